@@ -12,7 +12,7 @@ public static class FontCheck
     private const int MaxTables = 256;
 
     /// <summary>Null when the font can be read safely, else what is wrong with it.</summary>
-    public static string? Problem(ReadOnlySpan<byte> data)
+    public static string? Problem(ReadOnlySpan<byte> data, int faceIndex = 0)
     {
         if (data.Length < 12)
         {
@@ -22,15 +22,15 @@ public static class FontCheck
         uint version = U32(data, 0);
         if (version == Tag("ttcf"))
         {
-            // A collection: the first font is the one read.
-            if (data.Length < 16)
+            // A collection: the font at the face index is the one read.
+            if (data.Length < 16 || faceIndex < 0 || faceIndex >= U32(data, 8) || 16L + 4L * faceIndex > data.Length)
             {
-                return "a font collection without fonts";
+                return "a font collection without that font";
             }
-            long first = U32(data, 12);
+            long first = U32(data, 12 + 4 * faceIndex);
             if (first > data.Length - 12)
             {
-                return "the collection's first font lies outside the file";
+                return "the collection's font lies outside the file";
             }
             start = (int)first;
             version = U32(data, start);

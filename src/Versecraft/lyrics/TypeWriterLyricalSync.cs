@@ -1,6 +1,7 @@
 using Tuno.LyricalSync;
 using Versecraft;
 using Versecraft.Engine;
+using Versecraft.Engine.Text;
 using Versecraft.Engine.UI;
 
 namespace MyLyrics.LyricalSync;
@@ -113,7 +114,7 @@ public sealed class TypeWriterLyricalSync : Component
                 break;
         }
         float t = totalLyricTime;
-        int length = CurrentLyrics.Length;
+        int length = Graphemes.Count(CurrentLyrics);
         delay = t / length + t / length * -10 / 100;
         LineCount++;
         StartRoutine(WriteLyrics(), TypingRoutine);
@@ -138,12 +139,13 @@ public sealed class TypeWriterLyricalSync : Component
     {
         for (int i = 0; ; i++)
         {
-            if (i >= CurrentLyrics.Length)
+            // One user-perceived character at a time: never half a syllable or half an emoji.
+            if (i >= Graphemes.Count(CurrentLyrics))
             {
                 ChangeLyrics();
                 yield break;
             }
-            currentText = CurrentLyrics[..i];
+            currentText = Graphemes.Prefix(CurrentLyrics, i);
             SetAll(PreviousLyric + currentText);
             yield return Wait.Seconds(delay);
         }
