@@ -88,8 +88,10 @@ public static class FontCheck
                 return "a character map lies outside its table";
             }
             int format = U16(table, (int)offset);
-            // Formats 0, 2, 4 and 6 give their length in 16 bits, 8 and later in 32 bits after a reserved word.
+            // Formats 0, 2, 4 and 6 give their length in 16 bits, 8 to 13 in 32 bits after a reserved word, and 14
+            // (variation sequences, as in emoji and CJK fonts) in 32 bits right after the format.
             long length = format < 8 ? U16(table, (int)offset + 2)
+                : format == 14 ? offset + 6 <= table.Length ? U32(table, (int)offset + 2) : long.MaxValue
                 : offset + 8 <= table.Length ? U32(table, (int)offset + 4) : long.MaxValue;
             if (offset + length > table.Length)
             {
@@ -112,7 +114,9 @@ public static class FontCheck
         bool outlines = tables.ContainsKey(Tag("glyf")), compact = tables.ContainsKey(Tag("CFF "));
         if (!outlines)
         {
-            return compact ? null : "it has no glyph outlines ('glyf' or 'CFF ')";
+            // A font of colour pictures only (an emoji font) has bitmaps in place of outlines.
+            bool pictures = tables.ContainsKey(Tag("CBDT")) && tables.ContainsKey(Tag("CBLC"));
+            return compact || pictures ? null : "it has no glyph outlines ('glyf' or 'CFF ')";
         }
         if (!tables.TryGetValue(Tag("loca"), out var loca))
         {
