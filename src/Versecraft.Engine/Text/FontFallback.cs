@@ -34,6 +34,19 @@ public static class FontFallback
         }
     }
 
+    /// <summary>Takes a font out of the preferred ones (its bundle is gone).</summary>
+    public static void Forget(Font font)
+    {
+        lock (Gate)
+        {
+            if (Preferred.Remove(font))
+            {
+                Answers.Clear();
+                Misses.Clear();
+            }
+        }
+    }
+
     /// <summary>A font other than <paramref name="primary"/> with the character, or null when none is known.</summary>
     public static Font? For(Font primary, int codepoint, string language, bool emoji)
     {
