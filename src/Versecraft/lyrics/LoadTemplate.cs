@@ -54,13 +54,6 @@ public sealed class LoadTemplate : SceneController<LoadTemplate>
 
     private static SelectMusic? Music => SelectMusic.instance;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        SettingController.LyricsLocator = static (data, aspect) => data?.LyricsObjectOf(aspect);
-        SettingController.LyricsRestarter = static (template, aspect) => template?.GetComponent<TemplateData>()?.RestartLyrics(aspect);
-    }
-
     // ----- Host messages -----
 
     /// <summary>Loads song, lyrics and template: "?" fields song path, lyrics path, bundle path, template name.</summary>
