@@ -262,7 +262,9 @@ public sealed class TextLayout
             }
             return FontFallback.For(_font, first, "", emoji: true) ?? _font;
         }
-        if (previous is not null && !ReferenceEquals(previous, _font) && (script == Script.Common || TextScript.Of(FirstCodepoint(cluster)) is var own && (own == Script.Common || own == Script.Inherited)) && Covers(previous, cluster))
+        var own = TextScript.Of(FirstCodepoint(cluster));
+        bool neutral = own == Script.Common || own == Script.Inherited;
+        if (neutral && previous is not null && !ReferenceEquals(previous, _font) && Covers(previous, cluster))
         {
             return previous;
         }
