@@ -13,17 +13,12 @@ public sealed class MediaPlayerTests(MediaFixtures media)
         return host;
     }
 
-    /// <summary>Steps frames until background work is done, in wall time: frames alone run far faster than a decode.</summary>
-    internal static void StepUntilDone(HeadlessHost host, Func<bool> done, double seconds = 30)
-    {
-        var deadline = Environment.TickCount64 + (long)(seconds * 1000);
-        while (!done())
-        {
-            Assert.True(Environment.TickCount64 < deadline, "background work did not finish in time");
-            host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>
+    /// Steps frames until background work is done. On the fixed step that work finishes on the main thread in
+    /// the frame after it starts, so no waiting in wall time is needed.
+    /// </summary>
+    internal static void StepUntilDone(HeadlessHost host, Func<bool> done, int maxFrames = 600) =>
+        host.StepUntil(done, maxFrames, "background work");
 
     private static (MediaPlayer Player, List<MediaPlayerEvent> Events) Player(HeadlessHost host)
     {

@@ -16,17 +16,12 @@ public sealed class AudioSourceTests
         return source;
     }
 
-    /// <summary>Steps frames until background work is done, in wall time: frames alone run far faster than a load.</summary>
-    internal static void StepUntilDone(HeadlessHost host, Func<bool> done, double seconds = 20)
-    {
-        var deadline = Environment.TickCount64 + (long)(seconds * 1000);
-        while (!done())
-        {
-            Assert.True(Environment.TickCount64 < deadline, "background work did not finish in time");
-            host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    /// <summary>
+    /// Steps frames until background work is done. On the fixed step that work finishes on the main thread in
+    /// the frame after it starts, so no waiting in wall time is needed.
+    /// </summary>
+    internal static void StepUntilDone(HeadlessHost host, Func<bool> done, int maxFrames = 600) =>
+        host.StepUntil(done, maxFrames, "background work");
 
     [Fact]
     public void A_source_moves_with_the_fixed_clock_and_stands_still_while_paused()
