@@ -101,6 +101,9 @@ public sealed class EngineHost : IDisposable
         return null;
     }
 
+    /// <summary>Every system of a type, in the order they run.</summary>
+    public IEnumerable<T> GetSystems<T>() where T : class, IFrameSystem => _systems.OfType<T>().ToList();
+
     /// <summary>Runs one frame.</summary>
     /// <remarks>
     /// NOTE: sensitive. The order is what the module relies on:
