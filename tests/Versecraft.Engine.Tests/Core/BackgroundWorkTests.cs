@@ -7,11 +7,6 @@ namespace Versecraft.Engine.Tests.Core;
 
 public sealed class BackgroundWorkTests
 {
-    private sealed class FakeTime : ITimeSource
-    {
-        public double Seconds { get; set; }
-    }
-
     [Fact]
     public void OnTheFixedStep_WorkAndItsFinishRunOnTheMainThread_InTheNextFrame()
     {
@@ -43,7 +38,7 @@ public sealed class BackgroundWorkTests
     [Fact]
     public void OnWallTime_WorkRunsOnAWorker_AndItsFinishComesBackToTheMainThread()
     {
-        var time = new FakeTime();
+        var time = new ManualTimeSource();
         using var engine = new EngineHost(new RealtimeClock(time), new HostOptions { Exceptions = ExceptionPolicy.Rethrow });
         int main = Environment.CurrentManagedThreadId;
         int workThread = 0, doneThread = 0;
