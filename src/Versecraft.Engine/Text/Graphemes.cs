@@ -47,6 +47,35 @@ public static class Graphemes
         return i >= text.Length ? text : text[..i];
     }
 
+    /// <summary>The start of the cluster before <paramref name="index"/> (0 at the start).</summary>
+    public static int Before(ReadOnlySpan<char> text, int index)
+    {
+        int start = 0;
+        for (int i = 0; i < text.Length && i < index; i += LengthAt(text, i))
+        {
+            start = i;
+        }
+        return Math.Min(start, index);
+    }
+
+    /// <summary>The end of the cluster starting at <paramref name="index"/> (the text's length at the end).</summary>
+    public static int After(ReadOnlySpan<char> text, int index) => Math.Min(text.Length, index + LengthAt(text, index));
+
+    /// <summary>The longest start of the text made of whole clusters within <paramref name="maxLength"/> UTF-16 units.</summary>
+    public static string Fit(string text, int maxLength)
+    {
+        if (text.Length <= maxLength)
+        {
+            return text;
+        }
+        int end = 0;
+        while (end < text.Length && end + LengthAt(text, end) <= maxLength)
+        {
+            end += LengthAt(text, end);
+        }
+        return text[..end];
+    }
+
     private static bool LinksAt(ReadOnlySpan<char> text, int start, int end)
     {
         int last = end - 1;
