@@ -20,6 +20,7 @@ public sealed class FontAtlas
     private int _penX = Padding, _penY = Padding, _rowHeight;
     private byte[] _pixels;
     private bool _reportedFull;
+    private bool _reportedPicture;
     private bool _dirty;
 
     internal FontAtlas(Font font, int pixelSize)
@@ -199,9 +200,13 @@ public sealed class FontAtlas
         {
             image = ImageResult.FromMemory(picture.Png.ToArray(), ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        catch (Exception ex)
         {
-            _font.ReportMissing(-1);
+            if (!_reportedPicture)
+            {
+                _reportedPicture = true;
+                Log.Warn($"font '{_font.Name}' has a colour picture that is not a readable PNG ({ex.Message}); such glyphs are left out");
+            }
             return new Glyph(advance, 0, 0, 0, 0, default);
         }
         float k = (float)PixelSize / picture.Ppem;

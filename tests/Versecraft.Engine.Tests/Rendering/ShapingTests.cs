@@ -93,6 +93,28 @@ public sealed class ShapingTests
     }
 
     [Fact]
+    public void A_picture_that_is_not_a_png_is_left_out_with_one_log_line()
+    {
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var font = Font.FromFile(Noto + "NotoColorEmoji.ttf")!;
+            int glyph = font.GlyphIndex(0x1F600);
+            Assert.True(font.ColorBitmaps!.TryGet(glyph, 40, out var picture));
+            System.Runtime.InteropServices.MemoryMarshal.AsMemory(picture.Png).Span.Fill(0x42);
+            var atlas = font.GetAtlas(40);
+            Assert.True(atlas.GetGlyph(glyph).IsEmpty);
+            Assert.False(atlas.GetGlyph(font.GlyphIndex(0x1F601)).IsEmpty);
+            Assert.Single(sink.Entries, e => e.Message.Contains("not a readable PNG"));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
     public void The_same_run_is_shaped_once()
     {
         var font = Font.FromFile(Noto + "NotoSansDevanagari-Regular.ttf")!;
