@@ -13,6 +13,7 @@ public static class LineBreaks
     private enum Kind
     {
         Alphabetic,
+        Numeric,
         Space,
         Ideographic,
         Closing,
@@ -91,6 +92,8 @@ public static class LineBreaks
                 return Kind.ZeroWidthSpace;
             case '-' or 0x2010 or 0x2012 or 0x2013:
                 return Kind.Hyphen;
+            case >= '0' and <= '9':
+                return Kind.Numeric;
             case ')' or ']' or '}' or '!' or '?' or ',' or '.' or ':' or ';' or '%' or 0x00BB or 0x2019 or 0x201D or 0x2026
                 or 0x3001 or 0x3002 or 0x3009 or 0x300B or 0x300D or 0x300F or 0x3011 or 0x3015 or 0x3017 or 0x3019 or 0x301B
                 or 0x301E or 0x301F or 0x3005 or 0x303B or 0x309D or 0x309E or 0x30FB or 0x30FC or 0x30FD or 0x30FE

@@ -59,6 +59,7 @@ public sealed class BidiAndLineBreakTests
     [InlineData("你好。世界", "你|好。|世|界")]
     [InlineData("ちょっと待って", "ちょっ|と|待っ|て")]
     [InlineData("one two-three (four)", "one |two-|three |(four)")]
+    [InlineData("at -5 or 1-2", "at |-5 |or |1-2")]
     [InlineData("नमस्ते दुनिया", "नमस्ते |दुनिया")]
     public void Break_opportunities_follow_each_script(string text, string expected)
     {
