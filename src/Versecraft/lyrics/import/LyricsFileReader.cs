@@ -8,7 +8,7 @@ namespace Versecraft.Lyrics.Import;
 /// <remarks>
 /// The format is found from the content first ("{" starts JSON, "WEBVTT" a WebVTT file, an SRT time line an SRT
 /// file, an "[mm:ss" stamp or "[name:" tag an LRC file) and from the file's ending when the content does not
-/// say; anything else is plain text. A file is read as a whole or not at all: the first fault stops the read
+/// say; other text is plain text when its name ends in ".txt" and refused otherwise. A file is read as a whole or not at all: the first fault stops the read
 /// with a message naming its line.
 /// </remarks>
 public static partial class LyricsFileReader
@@ -38,7 +38,8 @@ public static partial class LyricsFileReader
         }
         string text = decoded.Text.TrimStart('\uFEFF');
         string ext = Path.GetExtension(path).ToLowerInvariant();
-        var format = Detect(text, ext);
+        var format = Detect(text, ext) ?? throw new LyricsReadException(
+            "it is not a lyrics file: it holds no JSON, LRC, SRT or WebVTT, and only a name ending in .txt is read as plain text");
         var byEnding = ext switch
         {
             ".json" => LyricsFormat.Json,
@@ -100,8 +101,11 @@ public static partial class LyricsFileReader
         }
     }
 
-    /// <summary>The format of a text by its content, or by the ending <paramref name="ext"/> (".lrc", ...) when the content does not say.</summary>
-    public static LyricsFormat Detect(string text, string ext)
+    /// <summary>
+    /// The format of a text by its content, or by the ending <paramref name="ext"/> (".lrc", ...) when the content
+    /// does not say; null when neither does (plain text has no mark of its own, so it needs a ".txt" name).
+    /// </summary>
+    public static LyricsFormat? Detect(string text, string ext)
     {
         string head = text.TrimStart();
         if (head.StartsWith('{'))
@@ -126,7 +130,8 @@ public static partial class LyricsFileReader
             ".lrc" => LyricsFormat.Lrc,
             ".srt" => LyricsFormat.Srt,
             ".vtt" => LyricsFormat.WebVtt,
-            _ => LyricsFormat.PlainText,
+            ".txt" => LyricsFormat.PlainText,
+            _ => null,
         };
     }
 
