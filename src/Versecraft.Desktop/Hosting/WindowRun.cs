@@ -43,7 +43,7 @@ internal static class WindowRun
             {
                 ModuleSetup.EnsureContent(session);
             }
-            var panel = HostPanel.Create(engine, desktop);
+            var panel = HostPanel.Create(engine, desktop, timingKeys: new WindowTimingKeys(window));
             window.PanelTexture = panel.Texture;
             engine.AddSystem(new InputSystem(new RaylibPanelInput(window), HostPanel.PanelInputFilter, static _ => HostPanel.Height));
             ToastView.Create(engine, desktop);

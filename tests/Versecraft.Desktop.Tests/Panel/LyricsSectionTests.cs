@@ -69,7 +69,7 @@ public sealed class LyricsSectionTests : IDisposable
         Assert.Equal(["Neon", "My Style"], lib.Templates.Select(t => t.ObjectName));
         Assert.Equal(["Song A", "my song"], lib.Songs.Select(s => s.Title));
         Assert.EndsWith("a.mp3", lib.Songs[0].Path, StringComparison.Ordinal);
-        Assert.Equal(["Song A", "my song"], lib.LyricsFiles.Select(s => s.Title));
+        Assert.Equal(["Song A", "my song", "notes (TXT)"], lib.LyricsFiles.Select(s => s.Title));
         Assert.True(lib.CanPlay);
     }
 
