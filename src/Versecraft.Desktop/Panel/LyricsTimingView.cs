@@ -360,8 +360,8 @@ public sealed class LyricsTimingView : Component
         var tap = UiKit.Button("TimingTap", _overlay, new Vector2(0.5f, 1), new Vector2(0, y - 40), new Vector2(inner, 80), Accent, "Tap  (Space)", radius: 20);
         tap.Clicked += Tap;
         y -= 96;
-        y = ButtonRow(y, inner, [("Take back", TakeBack), ("−0.1 s", () => Nudge(-1)), ("+0.1 s", () => Nudge(1)), ("Replay", () => Replay(Math.Max(0, (Session?.NextLine ?? 1) - 1)))]);
-        y = ButtonRow(y, inner, [("Snap to beats", Snap), ("Undo snap", UndoSnap)]);
+        y = ButtonRow(y, inner, [("Take back", TakeBack), ("−0.1 s", () => Nudge(-1)), ("+0.1 s", () => Nudge(1))]);
+        y = ButtonRow(y, inner, [("Replay", () => Replay(Math.Max(0, (Session?.NextLine ?? 1) - 1))), ("Snap", Snap), ("Undo snap", UndoSnap)]);
         y = ButtonRow(y, inner, [("Save", Save), ("Close", Close)]);
         var status = Rect("TimingStatus", _overlay, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y - 4), new Vector2(-48, 48));
         _status = Label(status, "", 16, AccentWarm, TextAnchor.UpperLeft);
