@@ -18,7 +18,7 @@ namespace Versecraft.Desktop.Panel;
 /// Covers the whole panel. Space (or a click anywhere on it) stamps, Backspace takes the last stamp back, the arrow
 /// keys move it by a tenth of a second, R (or a click on a line) replays from a few seconds before a line and times it
 /// again, S snaps the stamps to the song's onsets and U undoes that, Enter saves. Stamps come from the song's own
-/// audio clock, not the frame time. The preview is paused while the mode is open.
+/// audio clock as heard (see <see cref="HeardTime"/>), not the frame time. The preview is paused while the mode is open.
 /// </remarks>
 public sealed class LyricsTimingView : Component
 {
@@ -142,7 +142,7 @@ public sealed class LyricsTimingView : Component
         {
             return;
         }
-        double at = Song.Time;
+        double at = HeardTime();
         int line = s.NextLine;
         if (s.Tap(at))
         {
@@ -152,6 +152,25 @@ public sealed class LyricsTimingView : Component
         {
             Say(s.IsComplete ? "Every line is timed: Enter saves" : $"{Clock(at)} is before the last stamp: replay or take it back");
         }
+    }
+
+    /// <summary>
+    /// The song's time as it is heard: its playing position less what the mixer has rendered that the sound card has
+    /// not played yet, so a tap on a line's first sound stamps that sound and not one a buffer later.
+    /// </summary>
+    public double HeardTime()
+    {
+        if (Song is null)
+        {
+            return 0;
+        }
+        double t = Song.Time;
+        if (Engine.GetSystem<AudioMixerSystem>() is { } audio && Song.IsPlaying)
+        {
+            long queued = audio.Mixer.FramesRendered - audio.Output.FramesPlayed;
+            t -= Math.Max(0, queued) / (double)audio.Mixer.SampleRate;
+        }
+        return Math.Max(0, t);
     }
 
     public void TakeBack()
@@ -282,7 +301,7 @@ public sealed class LyricsTimingView : Component
         }
         if (_clock is not null && Song is not null)
         {
-            _clock.Text = $"{Clock(Song.Time)} / {Clock(Song.Clip?.LengthSeconds ?? 0)}    timed {s.NextLine} of {s.Lines.Count}";
+            _clock.Text = $"{Clock(HeardTime())} / {Clock(Song.Clip?.LengthSeconds ?? 0)}    timed {s.NextLine} of {s.Lines.Count}";
         }
         if (_status is not null)
         {

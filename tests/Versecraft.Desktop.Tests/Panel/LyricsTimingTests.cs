@@ -107,6 +107,45 @@ public sealed class LyricsTimingTests : IClassFixture<PaperLanternsClip>, IDispo
         Assert.Equal(lines.Take(4).Select(l => l.LyricsTime), lrc.Take(4).Select(l => l.LyricsTime));
     }
 
+    /// <summary>A sound card that plays what it is given 100 ms later.</summary>
+    private sealed class LaggingOutput(Func<double> clock) : IAudioOutput
+    {
+        private long _submitted;
+
+        public int SampleRate => AudioMixer.DefaultRate;
+
+        public int Channels => AudioMixer.DefaultChannels;
+
+        public int FramesWanted => (int)Math.Max(0, (long)Math.Round(clock() * SampleRate) - _submitted);
+
+        public long FramesPlayed => Math.Max(0, _submitted - SampleRate / 10);
+
+        public void Submit(ReadOnlySpan<float> interleaved) => _submitted += interleaved.Length / Channels;
+
+        public void Dispose()
+        {
+        }
+    }
+
+    [Fact]
+    public void ATap_StampsTheSoundAsHeard_NotWhatTheMixerHasAlreadyRendered()
+    {
+        using var host = new HeadlessHost();
+        RenderSystem.Install(host.Engine, new NullRenderer());
+        host.Engine.AddSystem(new AudioMixerSystem(new AudioMixer(), new LaggingOutput(() => host.Clock.UnscaledTime)));
+        host.Engine.Services.Add<IAudioClipDecoder>(_host.Engine.Services.GetOrNull<IAudioClipDecoder>()!);
+        var keys = new ScriptedTimingKeys();
+        var panel = HostPanel.Create(host.Engine, new DesktopHostApp(), _panel.Library, keys);
+        host.Step();
+        panel.TimeChosenLyrics();
+        host.StepUntil(() => panel.Timing!.IsOpen, 120, "the timing mode");
+        host.StepUntil(() => panel.Timing!.Song!.Time >= 3.0, 30 * 10, "song time 3");
+        double rendered = panel.Timing!.Song!.Time;
+        keys.Press(TimingKeys.Tap);
+        host.Step();
+        Assert.Equal(rendered - 0.1, panel.Timing.Session!.Stamps.Single(), 3);
+    }
+
     [Fact]
     public void TakeBack_Nudge_AndReplay_ChangeTheStamps()
     {
