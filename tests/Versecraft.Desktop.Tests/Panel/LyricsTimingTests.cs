@@ -34,8 +34,9 @@ public sealed class LyricsTimingTests : IClassFixture<PaperLanternsClip>, IDispo
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "versecraft-timing-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost _host = new();
     private readonly ScriptedTimingKeys _keys = new();
-    private readonly HostPanel _panel;
-    private readonly string _song;
+    private readonly AudioClip _clip;
+    private readonly string _song, _lyrics;
+    private HostPanel? _started;
 
     private sealed class Decoder(AudioClip clip) : IAudioClipDecoder
     {
@@ -47,23 +48,39 @@ public sealed class LyricsTimingTests : IClassFixture<PaperLanternsClip>, IDispo
         Directory.CreateDirectory(Path.Combine(_folder, "songs"));
         _song = Path.Combine(_folder, "songs", "paper-lanterns.wav");
         File.WriteAllText(_song, "decoded by the test's decoder");
-        string lyrics = Path.Combine(_folder, "songs", "paper-lanterns.txt");
-        File.WriteAllText(lyrics, "Paper lanterns on the water\ncarry every word we kept\n\nlittle fires in the evening\ndrifting where the river slept\n");
-        RenderSystem.Install(_host.Engine, new NullRenderer());
-        AudioMixerSystem.Of(_host.Engine);
-        _host.Engine.Services.Add<IAudioClipDecoder>(new Decoder(song.Clip));
-        var library = new LyricsLibrary(Path.Combine(_folder, "no-pack"), Path.Combine(_folder, "mine"));
-        library.Add(_song);
-        library.Add(lyrics);
-        _panel = HostPanel.Create(_host.Engine, new DesktopHostApp(), library, _keys);
-        _host.Step();
+        _lyrics = Path.Combine(_folder, "songs", "paper-lanterns.txt");
+        File.WriteAllText(_lyrics, "Paper lanterns on the water\ncarry every word we kept\n\nlittle fires in the evening\ndrifting where the river slept\n");
+        _clip = song.Clip;
     }
 
-    private LyricsTimingView Timing => _panel.Timing!;
+    /// <summary>The panel on the test's host, its sound going to <paramref name="output"/> (by default a silent one on the clock).</summary>
+    private HostPanel Start(IAudioOutput? output = null)
+    {
+        RenderSystem.Install(_host.Engine, new NullRenderer());
+        if (output is null)
+        {
+            AudioMixerSystem.Of(_host.Engine);
+        }
+        else
+        {
+            _host.Engine.AddSystem(new AudioMixerSystem(new AudioMixer(), output));
+        }
+        _host.Engine.Services.Add<IAudioClipDecoder>(new Decoder(_clip));
+        var library = new LyricsLibrary(Path.Combine(_folder, "no-pack"), Path.Combine(_folder, "mine"));
+        library.Add(_song);
+        library.Add(_lyrics);
+        _started = HostPanel.Create(_host.Engine, new DesktopHostApp(), library, _keys);
+        _host.Step();
+        return _started;
+    }
+
+    private HostPanel Panel => _started ?? Start();
+
+    private LyricsTimingView Timing => Panel.Timing!;
 
     private void OpenTiming()
     {
-        _panel.TimeChosenLyrics();
+        Panel.TimeChosenLyrics();
         _host.StepUntil(() => Timing.IsOpen, 120, "the timing mode");
     }
 
@@ -93,7 +110,7 @@ public sealed class LyricsTimingTests : IClassFixture<PaperLanternsClip>, IDispo
         Assert.Equal(saved, Timing.LastSaved);
         Assert.False(Timing.IsOpen);
         Assert.True(File.Exists(Path.Combine(_folder, "songs", "paper-lanterns.timed.lrc")));
-        Assert.Equal(saved, _panel.Library!.LyricsFiles[_panel.SelectedLyrics].Path);
+        Assert.Equal(saved, Panel.Library!.LyricsFiles[Panel.SelectedLyrics].Path);
 
         // Line i shows from the tap of line i: the record's time of the line before it.
         var lines = LyricsFileReader.Read(File.ReadAllBytes(saved), saved).Lyrics._LyricalContent;
@@ -130,20 +147,13 @@ public sealed class LyricsTimingTests : IClassFixture<PaperLanternsClip>, IDispo
     [Fact]
     public void ATap_StampsTheSoundAsHeard_NotWhatTheMixerHasAlreadyRendered()
     {
-        using var host = new HeadlessHost();
-        RenderSystem.Install(host.Engine, new NullRenderer());
-        host.Engine.AddSystem(new AudioMixerSystem(new AudioMixer(), new LaggingOutput(() => host.Clock.UnscaledTime)));
-        host.Engine.Services.Add<IAudioClipDecoder>(_host.Engine.Services.GetOrNull<IAudioClipDecoder>()!);
-        var keys = new ScriptedTimingKeys();
-        var panel = HostPanel.Create(host.Engine, new DesktopHostApp(), _panel.Library, keys);
-        host.Step();
-        panel.TimeChosenLyrics();
-        host.StepUntil(() => panel.Timing!.IsOpen, 120, "the timing mode");
-        host.StepUntil(() => panel.Timing!.Song!.Time >= 3.0, 30 * 10, "song time 3");
-        double rendered = panel.Timing!.Song!.Time;
-        keys.Press(TimingKeys.Tap);
-        host.Step();
-        Assert.Equal(rendered - 0.1, panel.Timing.Session!.Stamps.Single(), 3);
+        Start(new LaggingOutput(() => _host.Clock.UnscaledTime));
+        OpenTiming();
+        _host.StepUntil(() => Timing.Song!.Time >= 3.0, 30 * 10, "song time 3");
+        double rendered = Timing.Song!.Time;
+        _keys.Press(TimingKeys.Tap);
+        _host.Step();
+        Assert.Equal(rendered - 0.1, Timing.Session!.Stamps.Single(), 3);
     }
 
     [Fact]
