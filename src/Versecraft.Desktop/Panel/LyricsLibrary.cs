@@ -92,7 +92,7 @@ public sealed class LyricsLibrary
 
     /// <summary>
     /// Adds one of the user's files by its ending (a .bundle is a template whose object is named like the file, a song,
-    /// or a lyrics file: .json, .lrc, .srt, .vtt or .txt) and gives the list it joined and its place there; null for any other file. A file
+    /// or a lyrics file: .json, .lrc, .srt, .vtt or .txt, or another small file whose content is timed lyrics) and gives the list it joined and its place there; null for any other file. A file
     /// already listed is not added twice.
     /// </summary>
     public (List<Choice> List, int Index)? Add(string file)
@@ -104,6 +104,7 @@ public sealed class LyricsLibrary
             ".bundle" => (Templates, new Choice(name, file, name)),
             _ when LyricsFileReader.HasLyricsExtension(file) => (LyricsFiles, new Choice(LyricsTitle(file), file)),
             _ when SongExtensions.Contains(ext) => (Songs, new Choice(name, file)),
+            _ when IsTimedLyricsByContent(file) => (LyricsFiles, new Choice(name + " (" + (ext.Length > 1 ? ext[1..].ToUpperInvariant() : "lyrics") + ")", file)),
             _ => (null, null),
         };
         if (list is null || choice is null)
@@ -117,6 +118,27 @@ public sealed class LyricsLibrary
         }
         list.Add(choice);
         return (list, list.Count - 1);
+    }
+
+    /// <summary>Largest file of another ending that is looked into for lyrics.</summary>
+    private const long SniffLimitBytes = 1 << 20;
+
+    /// <summary>True for a small file of another ending whose content is lyrics JSON, LRC, SRT or WebVTT that reads whole.</summary>
+    private static bool IsTimedLyricsByContent(string file)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists || info.Length == 0 || info.Length > SniffLimitBytes)
+            {
+                return false;
+            }
+            return LyricsFileReader.TryRead(File.ReadAllBytes(file), file, out var read, out _) && read is { IsTimed: true };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>A lyrics file's title: its name without ".lyrics" and ending, with the format named for the other kinds than JSON.</summary>
