@@ -49,7 +49,7 @@ public static partial class LyricsFileReader
             ".txt" => LyricsFormat.PlainText,
             _ => (LyricsFormat?)null,
         };
-        if (byEnding is { } named && named != format && !(named == LyricsFormat.Json && format == LyricsFormat.PlainText && text.Trim().Length == 0))
+        if (byEnding is { } named && named != format)
         {
             notes.Add($"read as {Describe(format)} by its content, though its name ends in {ext}");
         }
