@@ -110,8 +110,9 @@ public sealed class LyricsTimingView : Component
         _songPath = songPath;
         _songTitle = title;
         _onsets = null;
-        // The preview pauses itself when its song stops playing.
+        // The preview pauses itself when its song stops playing; a panel text field under the mode stops taking keys.
         SelectMusic.instance?._AudioSource_LYRICS?.Pause();
+        _panel?.OverlayText?.Blur();
         _overlay?.SetActive(true);
         if (_title is not null)
         {
@@ -165,7 +166,8 @@ public sealed class LyricsTimingView : Component
             return 0;
         }
         double t = Song.Time;
-        if (Engine.GetSystem<AudioMixerSystem>() is { } audio && Song.IsPlaying)
+        // On the fixed step no sound card is fed: what is rendered is what is "heard".
+        if (!Engine.Clock.IsFixedStep && Engine.GetSystem<AudioMixerSystem>() is { } audio && Song.IsPlaying)
         {
             long queued = audio.Mixer.FramesRendered - audio.Output.FramesPlayed;
             t -= Math.Max(0, queued) / (double)audio.Mixer.SampleRate;

@@ -147,13 +147,26 @@ public sealed class LyricsTimingTests : IClassFixture<PaperLanternsClip>, IDispo
     [Fact]
     public void ATap_StampsTheSoundAsHeard_NotWhatTheMixerHasAlreadyRendered()
     {
-        Start(new LaggingOutput(() => _host.Clock.UnscaledTime));
-        OpenTiming();
-        _host.StepUntil(() => Timing.Song!.Time >= 3.0, 30 * 10, "song time 3");
-        double rendered = Timing.Song!.Time;
-        _keys.Press(TimingKeys.Tap);
-        _host.Step();
-        Assert.Equal(rendered - 0.1, Timing.Session!.Stamps.Single(), 3);
+        // The window's case: wall time, and a sound card that is 100 ms behind the mixer.
+        _host.Dispose();
+        var time = new ManualTimeSource();
+        using var engine = new EngineHost(new RealtimeClock(time), new HostOptions { Exceptions = ExceptionPolicy.Rethrow });
+        RenderSystem.Install(engine, new NullRenderer());
+        engine.AddSystem(new AudioMixerSystem(new AudioMixer(), new LaggingOutput(() => time.Seconds)));
+        var keys = new ScriptedTimingKeys();
+        var panel = HostPanel.Create(engine, new DesktopHostApp(), null, keys);
+        engine.RunFrame();
+        var lyrics = LyricsFileReader.Read("One\nTwo"u8, "x.txt").Lyrics;
+        panel.Timing!.Begin(_clip, lyrics, _song, "Paper Lanterns");
+        while (panel.Timing.Song!.Time < 3.0)
+        {
+            time.Seconds += 1 / 30.0;
+            engine.RunFrame();
+        }
+        double rendered = panel.Timing.Song.Time;
+        keys.Press(TimingKeys.Tap);
+        engine.RunFrame();
+        Assert.Equal(rendered - 0.1, panel.Timing.Session!.Stamps.Single(), 3);
     }
 
     [Fact]
