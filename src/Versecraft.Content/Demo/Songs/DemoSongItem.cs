@@ -6,8 +6,8 @@ namespace Versecraft.Content.Demo.Songs;
 /// <summary>A demo song as a pack item: MP3 and M4A audio, its lyrics file and a song info file with the kick times.</summary>
 /// <remarks>
 /// Files written, for a song with id "paper-lanterns": paper-lanterns.mp3, paper-lanterns.m4a,
-/// paper-lanterns.lyrics.json and paper-lanterns.song.json, and paper-lanterns.world-scripts.lyrics.json where the song
-/// has lyrics in other scripts. The intermediate WAV file is removed.
+/// paper-lanterns.lyrics.json, paper-lanterns.lrc (the same lyrics as enhanced LRC) and paper-lanterns.song.json, and
+/// paper-lanterns.world-scripts.lyrics.json where the song has lyrics in other scripts. The intermediate WAV file is removed.
 /// </remarks>
 public sealed class DemoSongItem : IDemoItem
 {
@@ -24,7 +24,10 @@ public sealed class DemoSongItem : IDemoItem
     public string Name => "song-" + Song.Id;
 
     /// <summary>The synthesiser's revision, the score's hash and the encoder arguments' hash: a change to any rebuilds the song.</summary>
-    public string Version => $"{SongSynthesizer.Revision}.{Song.ScoreHash()}.{EncodingHash()}";
+    public string Version => $"{SongSynthesizer.Revision}.{Song.ScoreHash()}.{EncodingHash()}.{FilesRevision}";
+
+    /// <summary>Raised when the item writes a new kind of file, so that packs built before get it.</summary>
+    private const int FilesRevision = 2;
 
     public string Mp3FileName => Song.Id + ".mp3";
 
@@ -33,6 +36,8 @@ public sealed class DemoSongItem : IDemoItem
     public string LyricsFileName => Song.Id + ".lyrics.json";
 
     public string InfoFileName => Song.Id + ".song.json";
+
+    public string LrcFileName => Song.Id + ".lrc";
 
     /// <summary>The lyrics in other scripts, for songs that have them ("paper-lanterns.world-scripts.lyrics.json").</summary>
     public string WorldLyricsFileName => Song.Id + ".world-scripts.lyrics.json";
@@ -58,6 +63,7 @@ public sealed class DemoSongItem : IDemoItem
         }
 
         File.WriteAllText(Path.Combine(folder, LyricsFileName), Song.Lyrics.ToJson());
+        File.WriteAllText(Path.Combine(folder, LrcFileName), Song.Lyrics.ToLrc(Song.Title, Song.Artist, Song.DurationSeconds));
         if (Song.WorldLyrics is { } world)
         {
             File.WriteAllText(Path.Combine(folder, WorldLyricsFileName), world.ToJson());
