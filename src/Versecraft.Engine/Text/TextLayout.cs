@@ -315,6 +315,9 @@ public sealed class TextLayout
         var glyphs = new RunGlyph[shaped.Length];
         float space = _font.Shaping.GetHorizontalGlyphAdvance((uint)_font.GlyphIndex(' ')) * size / _font.UnitsPerEm;
         int lastCluster = -1;
+        // Letters of these scripts connect to their neighbours: bold spacing goes only at word ends, not between them.
+        bool joined = script == Script.Arabic || script == Script.Syriac || script == Script.Nko || script == Script.Mongolian
+            || script == Script.Devanagari || script == Script.Bengali || script == Script.Gurmukhi;
         for (int i = 0; i < shaped.Length; i++)
         {
             var g = shaped[i];
@@ -327,7 +330,7 @@ public sealed class TextLayout
             {
                 advance = space * 4;
             }
-            if (style.Bold && cluster != lastCluster)
+            if (style.Bold && cluster != lastCluster && (!joined || EndsWord(cluster, end)))
             {
                 advance += style.Size * BoldOffset;
             }
@@ -336,6 +339,12 @@ public sealed class TextLayout
             _advance[cluster] += advance;
         }
         _runs.Add(new Run { Start = start, End = end, Font = font, Size = size, Level = level, Glyphs = glyphs });
+    }
+
+    private bool EndsWord(int cluster, int runEnd)
+    {
+        int next = cluster + Graphemes.LengthAt(_text, cluster);
+        return next >= runEnd || IsSpace(_text[next]);
     }
 
     private void PrepareAtlases(float ps)

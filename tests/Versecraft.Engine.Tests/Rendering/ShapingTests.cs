@@ -114,6 +114,21 @@ public sealed class ShapingTests
         }
     }
 
+    // Bold adds room after each Latin letter but inside an Arabic or Hindi word only at its end, where the letters
+    // do not connect.
+    [Theory]
+    [InlineData("abc", 3)]
+    [InlineData("بيت", 1)]
+    [InlineData("नमक", 1)]
+    public void Bold_spacing_keeps_joined_letters_together(string word, int gaps)
+    {
+        var s = TextSettings.Default;
+        s.FontSize = 40;
+        float plain = new TextLayout().Build(word, s).PreferredWidth;
+        float bold = new TextLayout().Build("<b>" + word + "</b>", s).PreferredWidth;
+        Assert.Equal(gaps * 40 * TextLayout.BoldOffset, bold - plain, 2);
+    }
+
     [Fact]
     public void The_same_run_is_shaped_once()
     {
