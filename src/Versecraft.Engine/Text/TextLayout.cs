@@ -83,6 +83,7 @@ public sealed class TextLayout
     private int[] _pieceOrder = [];
     private AnalysisKey? _analysed;
     private Font _font = null!;
+    private string _hanLanguage = "zh-cn";
 
     public IReadOnlyList<LaidGlyph> Glyphs => _glyphs;
 
@@ -186,6 +187,7 @@ public sealed class TextLayout
             bool rtl = BidiLevels.Resolve(span, _levels.AsSpan(start));
             LineBreaks.Find(span, _clusterStart.AsSpan(start, span.Length), _breakOk.AsSpan(start));
             _paragraphs.Add(new Paragraph { Start = start, End = contentEnd, RightToLeft = rtl });
+            _hanLanguage = HanLanguage(span);
             Itemise(start, contentEnd);
             start = end + 1;
         }
@@ -273,7 +275,7 @@ public sealed class TextLayout
             return _font;
         }
         int missing = FirstMissing(_font, cluster);
-        var fallback = FontFallback.For(_font, missing, TextScript.LanguageOf(script), emoji: false);
+        var fallback = FontFallback.For(_font, missing, LanguageOf(script), emoji: false);
         if (fallback is null)
         {
             _font.ReportMissing(missing);
@@ -310,7 +312,7 @@ public sealed class TextLayout
     private void AddRun(int start, int end, Font font, Script script, sbyte level, float size)
     {
         bool rtl = (level & 1) == 1;
-        var shaped = TextShaper.Shape(font, _text.Substring(start, end - start), script, rtl);
+        var shaped = TextShaper.Shape(font, _text.Substring(start, end - start), script, rtl, LanguageOf(script));
         float k = size / font.UnitsPerEm;
         var glyphs = new RunGlyph[shaped.Length];
         float space = _font.Shaping.GetHorizontalGlyphAdvance((uint)_font.GlyphIndex(' ')) * size / _font.UnitsPerEm;
@@ -339,6 +341,24 @@ public sealed class TextLayout
             _advance[cluster] += advance;
         }
         _runs.Add(new Run { Start = start, End = end, Font = font, Size = size, Level = level, Glyphs = glyphs });
+    }
+
+    private string LanguageOf(Script script) => script == Script.Han ? _hanLanguage : TextScript.LanguageOf(script);
+
+    /// <summary>Ideographs are Japanese beside kana, Korean beside hangul, else Chinese: each wants its own letter forms.</summary>
+    private static string HanLanguage(ReadOnlySpan<char> paragraph)
+    {
+        bool hangul = false;
+        foreach (char c in paragraph)
+        {
+            var script = TextScript.Of(c);
+            if (script == Script.Hiragana || script == Script.Katakana)
+            {
+                return "ja";
+            }
+            hangul |= script == Script.Hangul;
+        }
+        return hangul ? "ko" : "zh-cn";
     }
 
     private bool EndsWord(int cluster, int runEnd)

@@ -12,16 +12,18 @@ public static class TextShaper
 {
     private const int MaxCached = 4096;
 
-    private readonly record struct Key(Font Font, string Text, Script Script, bool RightToLeft);
+    private readonly record struct Key(Font Font, string Text, Script Script, bool RightToLeft, string Language);
 
     private static readonly object Gate = new();
     private static readonly Dictionary<Key, ShapedGlyph[]> Cache = new();
     private static readonly Buffer SharedBuffer = new();
 
-    /// <summary>Shaped glyphs in visual order (left to right) with clusters relative to the run's text.</summary>
-    public static ShapedGlyph[] Shape(Font font, string run, Script script, bool rightToLeft)
+    /// <summary>Shaped glyphs in visual order (left to right) with clusters relative to the run's text. The language
+    /// (the script's usual one when null) picks local letter forms, as Japanese or Chinese forms of one ideograph.</summary>
+    public static ShapedGlyph[] Shape(Font font, string run, Script script, bool rightToLeft, string? language = null)
     {
-        var key = new Key(font, run, script, rightToLeft);
+        language ??= TextScript.LanguageOf(script);
+        var key = new Key(font, run, script, rightToLeft, language);
         lock (Gate)
         {
             if (Cache.TryGetValue(key, out var cached))
@@ -33,7 +35,6 @@ public static class TextShaper
             buffer.AddUtf16(run);
             buffer.Direction = rightToLeft ? Direction.RightToLeft : Direction.LeftToRight;
             buffer.Script = script;
-            string language = TextScript.LanguageOf(script);
             if (language.Length > 0)
             {
                 buffer.Language = new Language(language);

@@ -45,6 +45,18 @@ public sealed class FontFallbackTests
     }
 
     [Fact]
+    public void Ideographs_take_the_japanese_face_beside_kana_and_the_chinese_one_alone()
+    {
+        var japanese = new TextLayout();
+        japanese.Build("紙灯籠の光", TextSettings.Default);
+        var chinese = new TextLayout();
+        chinese.Build("纸灯笼的光", TextSettings.Default);
+        var jaFonts = japanese.Glyphs.Select(g => g.Atlas.Font).Distinct().ToList();
+        Assert.Single(jaFonts);
+        Assert.DoesNotContain(chinese.Glyphs, g => ReferenceEquals(g.Atlas.Font, jaFonts[0]));
+    }
+
+    [Fact]
     public void A_preferred_font_comes_before_the_installed_ones()
     {
         var own = Font.FromFile("/usr/share/fonts/truetype/noto/NotoSerifDevanagari-Regular.ttf");
