@@ -1,3 +1,5 @@
+using Versecraft.Engine.Rendering;
+
 namespace Versecraft.Engine.Media;
 
 /// <summary>
@@ -50,6 +52,19 @@ public static class FileRequests
     /// <summary>Reads the file's bytes.</summary>
     public static FileRequest<byte[]> GetBytes(string url, EngineHost? host = null) =>
         Start(url, host, File.ReadAllBytes);
+
+    /// <summary>
+    /// Reads and decodes a picture (upright by its EXIF orientation, longer side at most <paramref name="maxSide"/>,
+    /// 0 for no limit); bytes that are not a picture fail the request with the reason.
+    /// </summary>
+    public static FileRequest<Texture2D> GetPicture(string url, int maxSide, EngineHost? host = null) =>
+        Start(url, host, path =>
+        {
+            var bytes = File.ReadAllBytes(path);
+            return ImageDecoder.TryDecode(bytes, Path.GetFileName(path), maxSide, out var texture, out string? error)
+                ? texture
+                : throw new InvalidDataException($"{Path.GetFileName(path)} is not a picture that can be read ({error})");
+        });
 
     /// <summary>Decodes the file into a clip with the engine's <see cref="IAudioClipDecoder"/> service.</summary>
     public static FileRequest<AudioClip> GetAudioClip(string url, EngineHost? host = null)

@@ -261,6 +261,11 @@ public sealed partial class ApplyExportSettings : Component
         WaterMark.instance?.SetWaterMark();
         SetTextSticker();
         var kind = record.Kind;
+        if (kind != ContentKind.LyricalVideo && ExportComposers.Of(Engine).TryGet(kind, out var composer))
+        {
+            composer.Compose(this, record);
+            return;
+        }
         if (kind != ContentKind.LyricalVideo)
         {
             if (OtherContent?.Invoke(this, kind) != true)
@@ -369,11 +374,11 @@ public sealed partial class ApplyExportSettings : Component
         {
             if (record._IsMultiTransaction)
             {
-                LyricsImageTransitionGenerate?.Invoke(this);
+                LyricsPicturesExport.PlaceTransition(this, record);
             }
             else if (record.IsSelectedWallpaper)
             {
-                LyricsImageFilter?.Invoke(this);
+                LyricsPicturesExport.PlaceFilter(this, record);
             }
         }
         yield return Wait.NextFrame;
@@ -390,6 +395,7 @@ public sealed partial class ApplyExportSettings : Component
             if (background)
             {
                 WaterMark.instance?.HideAll();
+                data.ShowBackdrops(false);
                 for (int i = 0; i < 3; i++)
                 {
                     if (data.SpectrumOf(i) is { Length: > 0 } bars)

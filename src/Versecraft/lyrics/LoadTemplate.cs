@@ -13,7 +13,7 @@ namespace Versecraft;
 /// bundle that cannot be read ends the load with a toast naming the file; the template that played before,
 /// if any, plays on.
 /// </remarks>
-public sealed class LoadTemplate : SceneController<LoadTemplate>
+public sealed partial class LoadTemplate : SceneController<LoadTemplate>
 {
 
     /// <summary>Extra space around the lyrics that the handle takes after a full load, in canvas units.</summary>
@@ -433,6 +433,11 @@ public sealed class LoadTemplate : SceneController<LoadTemplate>
         if (record is { _IsMultiTransaction: true })
         {
             Engine.Messages.Send("LyricsImageManager", "LoadImagesToSlideShow", aspect.ToString(CultureInfo.InvariantCulture));
+        }
+        else if (record is { IsSelectedWallpaper: true } && LyricsImageManager.instance is { } pictures &&
+                 Aspects.IsValid(aspect) && Aspects.Pick(aspect, record._UserWallpaperPortrait, record._UserWallpaperLandscape, record._UserWallpaperSquare).Count > 0)
+        {
+            pictures.SetImageInFilter(aspect);
         }
         WaterMark.instance?.SetWaterMark();
         bool background = record is not null && (record.IsSelectedVideoInLyrics || record.IsSelectedWallpaper || record.IsLiveWallPaperSelected);

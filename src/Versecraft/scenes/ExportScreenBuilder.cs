@@ -30,6 +30,9 @@ public static class ExportScreenBuilder
     {
         PreviewScreenBuilder.AddPersistentServices(scene);
         var composer = scene.Create("ApplyExportSettings").AddComponent<ApplyExportSettings>();
+        ExportComposers.Of(scene.Engine).Register(new SlideshowExportComposer());
+        scene.Create("SlideManager").AddComponent<SlideManager>();
+        PreviewScreenBuilder.AddFilterManager(scene);
 
         var mainObj = scene.Create("Main Camera");
         var main = mainObj.AddComponent<Camera>();
