@@ -200,6 +200,7 @@ public static class ExportRun
         preview.FinalExport();
         var bar = new ProgressBar(progress);
         bool entered = false;
+        double composed = 0;
         long limit = FrameRate * 60L * 60;
         for (long f = 0; f < limit; f++)
         {
@@ -212,6 +213,7 @@ public static class ExportRun
                 if (ApplyExportSettings.instance is { TotalLength: > 0 } composer)
                 {
                     bar.Show(composer.Percentage, composer.CurrentTimer, composer.TotalLength);
+                    composed = composer.TotalLength;
                 }
             }
             if (entered && scene == PreviewScreenBuilder.SceneName && engine.Scenes.PendingLoad is null)
@@ -226,7 +228,7 @@ public static class ExportRun
         }
         jobs.WaitForJob(TimeSpan.FromMinutes(10));
         bar.End();
-        double content = record.LyricalVideoLength;
+        double content = composed > 0 ? composed : record.LyricalVideoLength;
         // One more frame: the preview's controllers start and reset the project after the export.
         engine.RunFrame();
         string after = engine.Scenes.Active.Name;

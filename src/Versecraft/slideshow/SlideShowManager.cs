@@ -13,6 +13,9 @@ public sealed class SlideShowManager : Component
     /// <summary>Prefix of the animator's slide booleans ("Image 1", "Image 2", ...).</summary>
     public const string SlideBoolPrefix = "Image ";
 
+    /// <summary>Seconds of rounding that the frame-by-frame countdown may gather; a change due within it happens now.</summary>
+    private const float Tolerance = 1e-3f;
+
     public List<ImageManager> ImageList = new();
     public Animator? _Animator;
     public int TotalNoOfImage;
@@ -45,12 +48,12 @@ public sealed class SlideShowManager : Component
         {
             return;
         }
-        if (TotalDuration <= 0)
+        if (TotalDuration <= Tolerance)
         {
             GetComponent<ImagesManager>()?.SlideShowOver();
             return;
         }
-        if (TotalDuration <= NextTimeToChangeSlide)
+        if (TotalDuration <= NextTimeToChangeSlide + Tolerance)
         {
             if (!changeSlide)
             {

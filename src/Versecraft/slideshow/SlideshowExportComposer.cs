@@ -76,6 +76,9 @@ public sealed class SlideshowExportComposer : IExportComposer
         export.CurrentTime = length;
         export.LyricisReadyNow = false;
         export.startCalculate = true;
+        export.TotalSecond = export.CurrentSecond = length;
+        export.CurrentTimer = 0;
+        export.startTimeCalculation = true;
         export.StartRoutine(EnsureCapture(export, record), nameof(EnsureCapture));
     }
 
