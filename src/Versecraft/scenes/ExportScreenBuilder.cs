@@ -29,8 +29,8 @@ public static class ExportScreenBuilder
     public static void Build(Scene scene)
     {
         PreviewScreenBuilder.AddPersistentServices(scene);
+        RegisterComposers(ExportComposers.Of(scene.Engine));
         var composer = scene.Create("ApplyExportSettings").AddComponent<ApplyExportSettings>();
-        ExportComposers.Of(scene.Engine).Register(new SlideshowExportComposer());
         scene.Create("SlideManager").AddComponent<SlideManager>();
         PreviewScreenBuilder.AddFilterManager(scene);
 
@@ -62,6 +62,13 @@ public static class ExportScreenBuilder
             Layered(child, layer);
         }
         return obj;
+    }
+
+    /// <summary>The content kinds this module exports, one composer each; a new kind adds its composer here.</summary>
+    public static void RegisterComposers(ExportComposers composers)
+    {
+        composers.Register(new LyricalExportComposer());
+        composers.Register(new SlideshowExportComposer());
     }
 
     private static void BuildContent(Scene scene, ApplyExportSettings c, Camera main)
