@@ -169,6 +169,7 @@ public static class ExportRun
         var engine = session.Engine;
         var jobs = new ExportJobs(desktop, engine, Path.GetDirectoryName(outPath)!, outPath,
             trimStart: () => ExportController.instance is { CheckAudioWithTime: true } r ? r._AudioStartTime : 0).Register();
+        new PictureCrops(desktop, engine, session.Folders.DataFolder).Register();
         if (request.ScriptPath is not null)
         {
             var script = ScriptHost.Load(request.ScriptPath, Placeholders.Standard(session.Folders));

@@ -44,6 +44,7 @@ internal static class WindowRun
                 ModuleSetup.EnsureContent(session);
             }
             var panel = HostPanel.Create(engine, desktop);
+            panel.Crops = new PictureCrops(desktop, engine, session.Folders.DataFolder).Register();
             window.PanelTexture = panel.Texture;
             engine.AddSystem(new InputSystem(new RaylibPanelInput(window), HostPanel.PanelInputFilter, static _ => HostPanel.Height));
             ToastView.Create(engine, desktop);
