@@ -93,7 +93,8 @@ public sealed class SelectImage : SceneController<SelectImage>
                     Log.Warn($"The transition has no {Aspects.Names[aspect]} layout: nothing plays in that aspect");
                 }
             }
-            Aspects.Pick(aspect, settings?.LoadingPanel_Portrait, settings?.LoadingPanel_Landscape, settings?.LoadingPanel_Square)?.SetActive(false);
+            // The three panels share the preview area here (on the device each sits in its own aspect's preview).
+            settings?.ShowAspectLoadingPanels(null);
             settings?.ShowPreviewFrame(aspect);
         }
         else
