@@ -17,7 +17,7 @@ namespace Versecraft.Desktop.Panel;
 public sealed class HostPanel : Component
 {
     public const int Width = 420;
-    public const int Height = 900;
+    public const int Height = 1120;
     public const int PanelLayer = 30;
 
     private readonly List<Button> _actions = new();
@@ -179,14 +179,14 @@ public sealed class HostPanel : Component
             case "Lyrics":
                 SelectedLyrics = Wrap(SelectedLyrics + step, lib.LyricsFiles.Count);
                 break;
-            case "Transition":
+            case "Effect":
                 SelectedTransition = Wrap(SelectedTransition + step, lib.Transitions.Count);
                 break;
             case "Filter":
                 // One more than the filters: the scene's default filter.
                 SelectedFilter = Wrap(SelectedFilter + step, lib.Filters.Count + 1);
                 break;
-            case "Seconds":
+            case "Pace":
                 SelectedSeconds = Wrap(SelectedSeconds + step, SlideSeconds.Length);
                 break;
             default:
@@ -352,8 +352,8 @@ public sealed class HostPanel : Component
         }
         string Show(List<LyricsLibrary.Choice> list, int i) =>
             list.Count == 0 ? "(none)" : list.Count == 1 ? list[i].Title : $"{list[i].Title}  {i + 1}/{list.Count}";
-        y = ChoiceRow(ui, y, "Transition", () => Show(lib.Transitions, SelectedTransition));
-        y = ChoiceRow(ui, y, "Seconds", () => $"{SlideSeconds[SelectedSeconds].ToString(CultureInfo.InvariantCulture)} s per picture · {lib.Pictures.Count} pictures");
+        y = ChoiceRow(ui, y, "Effect", () => Show(lib.Transitions, SelectedTransition));
+        y = ChoiceRow(ui, y, "Pace", () => $"{SlideSeconds[SelectedSeconds].ToString(CultureInfo.InvariantCulture)} s · {lib.Pictures.Count} pictures");
         y = ChoiceRow(ui, y, "Filter", () => SelectedFilter == 0 || SelectedFilter > lib.Filters.Count ? "Default filter" : lib.Filters[SelectedFilter - 1].Title);
         Row(ui, y, [("Slideshow", PlaySlideshow), ("Pictures behind", PicturesBehindLyrics), ("One picture", OnePictureInFilter),
                     ("Clear", () => Send("LyricsImageManager", "ClearImages"))], height: 44);
