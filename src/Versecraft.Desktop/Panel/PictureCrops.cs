@@ -39,13 +39,27 @@ public sealed class PictureCrops
             string aspect = args.Length > 0 ? args[0]?.ToString() ?? "" : "";
             string joined = args.Length > 1 ? args[1]?.ToString() ?? "" : "";
             var originals = joined.Split('?', StringSplitOptions.RemoveEmptyEntries);
-            _ = Task.Run(() => Send(originals, aspect, "1"));
+            _ = Task.Run(() => Guarded(originals, aspect, "1"));
         });
         return this;
     }
 
     /// <summary>Crops the pictures for an aspect off the main thread and puts them behind the lyrics ("0": a new selection).</summary>
-    public Task PutBehindLyrics(IReadOnlyList<string> originals, string aspect) => Task.Run(() => Send(originals, aspect, "0"));
+    public Task PutBehindLyrics(IReadOnlyList<string> originals, string aspect) => Task.Run(() => Guarded(originals, aspect, "0"));
+
+    private void Guarded(IReadOnlyList<string> originals, string aspect, string manageFlag)
+    {
+        try
+        {
+            Send(originals, aspect, manageFlag);
+        }
+        catch (Exception ex)
+        {
+            // A background job: what went wrong goes to the log and a toast, never lost.
+            _host.Note("Cropping failed: " + ex.Message);
+            _host.ShowShortToast("The pictures could not be cropped: " + ex.Message);
+        }
+    }
 
     private void Send(IReadOnlyList<string> originals, string aspect, string manageFlag)
     {
