@@ -87,8 +87,8 @@ public static class ExportBench
         };
         File.WriteAllLines(script,
         [
-            JsonMapper.ToJson(new Dictionary<string, string> { ["send"] = "SlideManager.ChangeDuration", ["arg"] = SlideshowSeconds.ToString(CultureInfo.InvariantCulture) }),
-            JsonMapper.ToJson(new Dictionary<string, string> { ["send"] = "LoadTemplate.LoadSlideShowData", ["arg"] = JsonMapper.ToJson(request) }),
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["send"] = "SlideManager.ChangeDuration", ["arg"] = SlideshowSeconds.ToString(CultureInfo.InvariantCulture) }),
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["send"] = "LoadTemplate.LoadSlideShowData", ["arg"] = JsonMapper.ToJson(request) }),
             @"{""waitFor"": ""EnableFooter"", ""timeout"": 120}",
         ]);
         bool reset = ResetPeakMemory();
