@@ -237,35 +237,12 @@ public sealed partial class LoadTemplate
         {
             ExportController.UnloadBundle(ref record._TransitionAssetBundle, "transition");
         }
-        var open = Bundle.OpenAsync(bundlePath ?? string.Empty);
-        yield return open.UntilDone();
-        SceneObject? template = null;
-        if (open.Bundle is { } bundle)
-        {
-            template = bundle.Load(objectName);
-            if (record is not null)
-            {
-                record._TransitionAssetBundle = bundle;
-                record._TransitionTemplateName = objectName;
-            }
-            if (template?.GetComponent<SlideShowData>() is null)
-            {
-                string problem = template is null ? $"it holds no transition named \"{objectName}\"" : $"\"{objectName}\" is not a transition";
-                ShowToast.instance?.showToastOnUiThread($"Cannot open the transition {DisplayName(bundlePath!)}: {problem}");
-                Log.Warn($"Transition {bundlePath}: {problem}");
-                template = null;
-            }
-        }
-        else
-        {
-            ShowToast.instance?.showToastOnUiThread($"Cannot open the transition {DisplayName(bundlePath ?? string.Empty)}: {Problem(open.Error, bundlePath ?? string.Empty)}");
-        }
+        var transition = new TransitionBundle();
+        yield return Wait.For(StartRoutine(transition.Open(bundlePath ?? string.Empty, objectName)));
+        var template = transition.Template;
         if (template is not null && SlideShowTemplate is not null)
         {
-            var copy = Engine.Instantiate(template, SlideShowTemplate);
-            copy.Transform.LocalPosition = Vector3.Zero;
-            copy.Transform.LocalRotation = Quaternion.Identity;
-            copy.SetActive(true);
+            var copy = TransitionBundle.Place(Engine, template, SlideShowTemplate);
             if (settings is not null)
             {
                 settings.CurrentTemplate = copy;

@@ -240,15 +240,7 @@ public sealed class LyricsImageManager : SceneController<LyricsImageManager>
         }
         foreach (var path in paths)
         {
-            FileRequest<Texture2D>? request = null;
-            try
-            {
-                request = FileRequests.GetPicture(SelectMusic.ToFileUrl(path), SelectImage.PictureMaxSide, Engine);
-            }
-            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
-            {
-                Log.Warn($"Picture {path} cannot be requested: {ex.Message}");
-            }
+            var request = SelectImage.RequestPicture(path, Engine);
             if (request is not null)
             {
                 yield return Wait.Until(() => request.IsDone);
@@ -332,37 +324,13 @@ public sealed class LyricsImageManager : SceneController<LyricsImageManager>
             ExportController.UnloadBundle(ref record._TransitionAssetBundle, "transition");
             DestroyTransition();
         }
-        var open = Bundle.OpenAsync(bundlePath);
-        yield return open.UntilDone();
-        string name = Path.GetFileNameWithoutExtension(bundlePath);
-        SceneObject? template = null;
-        if (open.Bundle is { } bundle)
-        {
-            template = bundle.Load(name);
-            if (record is not null)
-            {
-                record._TransitionAssetBundle = bundle;
-                record._TransitionTemplateName = name;
-            }
-            if (template?.GetComponent<SlideShowData>() is null)
-            {
-                ShowToast.instance?.showToastOnUiThread($"Cannot open the transition {Path.GetFileName(bundlePath)}: it holds no transition named \"{name}\"");
-                template = null;
-            }
-        }
-        else
-        {
-            Log.Warn($"Transition {bundlePath} cannot be opened: {open.Error}");
-            ShowToast.instance?.showToastOnUiThread($"Cannot open the transition {Path.GetFileName(bundlePath)}");
-        }
+        var transition = new TransitionBundle();
+        yield return Wait.For(StartRoutine(transition.Open(bundlePath, Path.GetFileNameWithoutExtension(bundlePath))));
+        var template = transition.Template;
         if (template is not null && _TransitionParent is not null)
         {
             DestroyTransition();
-            var copy = Engine.Instantiate(template, _TransitionParent);
-            copy.Transform.LocalPosition = Vector3.Zero;
-            copy.Transform.LocalRotation = Quaternion.Identity;
-            copy.SetActive(true);
-            _CurrentTransition = copy;
+            _CurrentTransition = TransitionBundle.Place(Engine, template, _TransitionParent);
         }
         if (restart)
         {

@@ -156,15 +156,7 @@ public sealed class SelectImage : SceneController<SelectImage>
 
     private IEnumerator<Wait> LoadImagesFromSDCard(string path)
     {
-        FileRequest<Texture2D>? request = null;
-        try
-        {
-            request = FileRequests.GetPicture(SelectMusic.ToFileUrl(path), PictureMaxSide, Engine);
-        }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
-        {
-            Log.Warn($"Picture {path} cannot be requested: {ex.Message}");
-        }
+        var request = RequestPicture(path, Engine);
         yield return Wait.Seconds(StepSeconds);
         if (request is not null)
         {
@@ -178,6 +170,20 @@ public sealed class SelectImage : SceneController<SelectImage>
         else
         {
             IsImageLoadingDone = true;
+        }
+    }
+
+    /// <summary>Starts decoding a user picture at the size the module keeps; null when the path cannot even be requested.</summary>
+    public static FileRequest<Texture2D>? RequestPicture(string path, EngineHost engine)
+    {
+        try
+        {
+            return FileRequests.GetPicture(SelectMusic.ToFileUrl(path), PictureMaxSide, engine);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            Log.Warn($"Picture {path} cannot be requested: {ex.Message}");
+            return null;
         }
     }
 
