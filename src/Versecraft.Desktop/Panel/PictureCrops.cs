@@ -39,34 +39,44 @@ public sealed class PictureCrops
             string aspect = args.Length > 0 ? args[0]?.ToString() ?? "" : "";
             string joined = args.Length > 1 ? args[1]?.ToString() ?? "" : "";
             var originals = joined.Split('?', StringSplitOptions.RemoveEmptyEntries);
-            _ = Task.Run(() => Guarded(originals, aspect, "1"));
+            Start(originals, aspect, "1");
         });
         return this;
     }
 
-    /// <summary>Crops the pictures for an aspect off the main thread and puts them behind the lyrics ("0": a new selection).</summary>
-    public Task PutBehindLyrics(IReadOnlyList<string> originals, string aspect) => Task.Run(() => Guarded(originals, aspect, "0"));
+    /// <summary>Crops the pictures for an aspect off the main thread and puts them behind the lyrics (a new selection).</summary>
+    public void PutBehindLyrics(IReadOnlyList<string> originals, string aspect) => Start(originals, aspect, "0");
 
-    private void Guarded(IReadOnlyList<string> originals, string aspect, string manageFlag)
-    {
-        try
+    /// <summary>Crops as the engine's background work; the module gets the copies on the main thread.</summary>
+    private void Start(IReadOnlyList<string> originals, string aspect, string manageFlag) =>
+        _engine.Work.Run("crop pictures", () =>
         {
-            Send(originals, aspect, manageFlag);
-        }
-        catch (Exception ex)
+            try
+            {
+                return Request(originals, aspect, manageFlag);
+            }
+            catch (Exception ex)
+            {
+                // What went wrong goes to the log and a toast, never lost.
+                _host.Note("Cropping failed: " + ex.Message);
+                _host.ShowShortToast("The pictures could not be cropped: " + ex.Message);
+                return null;
+            }
+        }, json =>
         {
-            // A background job: what went wrong goes to the log and a toast, never lost.
-            _host.Note("Cropping failed: " + ex.Message);
-            _host.ShowShortToast("The pictures could not be cropped: " + ex.Message);
-        }
-    }
+            if (json is not null)
+            {
+                _engine.Messages.Send("LyricsImageManager", "LoadImageToLyrics", json);
+            }
+        });
 
-    private void Send(IReadOnlyList<string> originals, string aspect, string manageFlag)
+    /// <summary>Crops the pictures and gives the request that puts them behind the lyrics (null when none could be cropped).</summary>
+    private string? Request(IReadOnlyList<string> originals, string aspect, string manageFlag)
     {
         if (!Aspects.TryParse(aspect, out int a))
         {
             _host.Note($"AskForCrop: \"{aspect}\" is not an aspect");
-            return;
+            return null;
         }
         var cropped = new List<string>();
         var kept = new List<string>();
@@ -84,7 +94,7 @@ public sealed class PictureCrops
         }
         if (cropped.Count == 0)
         {
-            return;
+            return null;
         }
         var request = new TransitionData
         {
@@ -97,7 +107,7 @@ public sealed class PictureCrops
             FilterBundlePath = cropped.Count == 1 ? FilterPath : string.Empty,
         };
         _host.Note($"Cropped {cropped.Count} picture(s) for {Aspects.Names[a]}");
-        _engine.Messages.Send("LyricsImageManager", "LoadImageToLyrics", JsonMapper.ToJson(request));
+        return JsonMapper.ToJson(request);
     }
 
     /// <summary>Writes the centre of a picture in the aspect's shape as a JPEG and returns its path (made once per picture and aspect).</summary>

@@ -45,14 +45,8 @@ public sealed class PictureCropsTests
             new PictureCrops(app, host.Engine, folder) { TransitionPath = "/t/Soft Slide.bundle" }.Register();
 
             app.Call("AskForCrop", "0", picture + "?" + Path.Combine(folder, "missing.png"));
-            // The crop runs off the main thread: frames go on while it works.
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (receiver.Got.Count == 0 && DateTime.UtcNow < deadline)
-            {
-                host.Step();
-                Thread.Sleep(5);
-            }
-            Assert.True(receiver.Got.Count > 0, "no cropped pictures: " + string.Join(" | ", app.LogLines));
+            // Background work on the fixed step: cropped at the next frame, the message taken the frame after.
+            host.StepUntil(() => receiver.Got.Count > 0, 5, "the cropped pictures: " + string.Join(" | ", app.LogLines));
 
             var request = JsonMapper.FromJson<TransitionData>(receiver.Got[0]);
             Assert.Equal("0", request.videoSize);
