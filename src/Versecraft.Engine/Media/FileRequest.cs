@@ -61,9 +61,18 @@ public static class FileRequests
         Start(url, host, path =>
         {
             var bytes = File.ReadAllBytes(path);
-            return ImageDecoder.TryDecode(bytes, Path.GetFileName(path), maxSide, out var texture, out string? error)
-                ? texture
-                : throw new InvalidDataException($"{Path.GetFileName(path)} is not a picture that can be read ({error})");
+            if (!ImageDecoder.TryDecode(bytes, Path.GetFileName(path), maxSide, out var texture, out string? error))
+            {
+                throw new InvalidDataException($"{Path.GetFileName(path)} is not a picture that can be read ({error})");
+            }
+            if (maxSide > 0 && Math.Max(texture.Width, texture.Height) == maxSide)
+            {
+                // A shrunk photo left tens of megabytes of decode buffers behind: they go back at once, so a
+                // slideshow of phone photos holds what it keeps, not what it decoded.
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            }
+            return texture;
         });
 
     /// <summary>Decodes a picture file (PNG, JPEG, ...) into a texture; bytes that do not decode fail the request.</summary>

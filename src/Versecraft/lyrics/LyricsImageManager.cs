@@ -247,6 +247,7 @@ public sealed class LyricsImageManager : SceneController<LyricsImageManager>
             }
             if (request?.Result is { } texture)
             {
+                texture.KeepPixels = false;
                 list?.Add(Sprite.Create(texture, Path.GetFileName(path)));
             }
             else

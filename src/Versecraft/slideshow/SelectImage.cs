@@ -192,6 +192,7 @@ public sealed class SelectImage : SceneController<SelectImage>
         var record = Record;
         if (texture is not null)
         {
+            texture.KeepPixels = false;
             record?._Sprites.Add(Sprite.Create(texture, Path.GetFileName(path)));
         }
         else
