@@ -17,7 +17,7 @@ namespace Versecraft.Desktop.Panel;
 public sealed class HostPanel : Component
 {
     public const int Width = 420;
-    public const int Height = 1120;
+    public const int Height = 1240;
     public const int PanelLayer = 30;
 
     /// <summary>The name scripts give the panel's input ("target": "panel").</summary>
