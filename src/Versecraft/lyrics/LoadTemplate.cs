@@ -399,7 +399,13 @@ public sealed class LoadTemplate : SceneController<LoadTemplate>
         var settings = Settings;
         var record = Record;
         var source = Music?._AudioSource_LYRICS;
-        source?.Play();
+        if (source is not null)
+        {
+            // The song player starts the song as soon as it has loaded: the lyrics start from the first line, so
+            // the song starts again with them, or lyrics and time bar would run behind it.
+            source.Time = 0;
+            source.Play();
+        }
         SetButton();
         var handle = AudioStory.instance?.EnsureButton()?.RectTransform;
         int aspect = record?.CurrentSelectedSize ?? Aspects.Portrait;

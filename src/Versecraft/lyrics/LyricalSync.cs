@@ -10,8 +10,10 @@ namespace Tuno.LyricalSync;
 /// animation tags, and moves the layout's animator through a cycle of <see cref="TotalNoOfAnimation"/> slots.
 /// </summary>
 /// <remarks>
-/// The clock is its own: it counts scaled frame time from the last restart, so it stops while the preview is
-/// paused. Line i shows in slot i mod N; the animator's boolean of slot k is <see cref="AnimationKeyWord"/> + k,
+/// The clock follows the song's own playing time while the song plays (the lyrics audio in the preview, the
+/// export's audio while exporting); without a playing song it counts scaled frame time from the last restart, so
+/// it stops while the preview is paused. The clock moves in every frame, the frame of a line change included, so
+/// line changes cost no time and each line shows on the first frame at or after its time. Line i shows in slot i mod N; the animator's boolean of slot k is <see cref="AnimationKeyWord"/> + k,
 /// state "0" starts a cycle and "Final Out" ends it.
 /// </remarks>
 public sealed class LyricalSync : Component
@@ -138,7 +140,7 @@ public sealed class LyricalSync : Component
         }
         try
         {
-            Advance(Engine.Clock.DeltaTime);
+            Advance(Engine.Clock.DeltaTime, SongTime());
         }
         catch (Exception ex)
         {
@@ -147,16 +149,28 @@ public sealed class LyricalSync : Component
         }
     }
 
-    /// <summary>One step of the line advance, with this frame's scaled time.</summary>
-    internal void Advance(float deltaTime)
+    /// <summary>The playing time of the song these lyrics go with, or null while no song plays.</summary>
+    internal static double? SongTime()
+    {
+        var song = ExportController.instance is { IsExport: true }
+            ? ApplyExportSettings.instance?._Audio
+            : SelectMusic.instance?._AudioSource_LYRICS;
+        return song is { IsPlaying: true } ? song.Time : null;
+    }
+
+    /// <summary>
+    /// One step of the line advance: the clock takes the song's time when one plays, else grows by this frame's
+    /// scaled time; then the next line comes if the clock has reached the current line's time.
+    /// </summary>
+    internal void Advance(float deltaTime, double? songTime = null)
     {
         if (Lines is not { } lines || _CurrentLyricIndexNo >= lines.Count)
         {
             return;
         }
+        _CurrentGlobalTime = songTime is { } playing ? (float)playing : _CurrentGlobalTime + deltaTime;
         if (_CurrentGlobalTime < _CurrentLyricTime)
         {
-            _CurrentGlobalTime += deltaTime;
             return;
         }
         _CurrentLyricIndexNo++;

@@ -21,7 +21,7 @@ public sealed class LyricalSyncTests
 
     // Seconds after the restart; the line shown; the slot it is in; the booleans 1 and 2; the animator state.
     [Theory]
-    // A frame in which a line changes adds no time, so each change comes a frame later. The slot index passes N when the last cycle ends with no line to follow, and stays there.
+    // The slot index passes N when the last cycle ends with no line to follow, and stays there.
     [InlineData(1.0, "one", 0, 0, false, false, "0")]
     [InlineData(2.4, "one", 0, 0, false, false, "0")]
     [InlineData(2.6, "two", 1, 1, true, false, "0")]
