@@ -415,21 +415,27 @@ public sealed class LoadTemplate : SceneController<LoadTemplate>
             data.RestartLyrics(aspect);
             if (data.LyricsObjectOf(aspect) is { } lyrics && handle is not null)
             {
-                if (settings!.isResetLyricsPosition)
+                if (!settings!.isResetLyricsPosition)
                 {
-                    handle.LocalPosition = lyrics.LocalPosition;
-                    handle.LocalScale = lyrics.LocalScale;
-                    handle.LocalRotation = lyrics.LocalRotation;
-                    handle.SizeDelta = lyrics.Size + new Vector2(HandleMargin, HandleMargin);
-                }
-                else
-                {
+                    // The new lyrics take the user's placement: the handle's place, scale and turn, and the size
+                    // inside the handle's margin (the handle is the lyrics plus the margin each way).
                     lyrics.LocalPosition = handle.LocalPosition;
                     lyrics.LocalScale = handle.LocalScale;
                     lyrics.LocalRotation = handle.LocalRotation;
-                    lyrics.SetSizeWithCurrentAnchors(Axis.Horizontal, handle.Size.X);
-                    lyrics.SetSizeWithCurrentAnchors(Axis.Vertical, handle.Size.Y);
+                    var inner = handle.Size - new Vector2(HandleMargin, HandleMargin);
+                    lyrics.SetSizeWithCurrentAnchors(Axis.Horizontal, inner.X > 0 ? inner.X : handle.Size.X);
+                    lyrics.SetSizeWithCurrentAnchors(Axis.Vertical, inner.Y > 0 ? inner.Y : handle.Size.Y);
+                    if (record is { LyricsPositionFlag: "1" } && !isReadyTheme)
+                    {
+                        // A bottom position chosen before stays at the bottom, measured for the new lyrics.
+                        settings.SetPositionBottom(string.Empty);
+                    }
                 }
+                LyricsFit.FitInFrame(lyrics, aspect);
+                handle.LocalPosition = lyrics.LocalPosition;
+                handle.LocalScale = lyrics.LocalScale;
+                handle.LocalRotation = lyrics.LocalRotation;
+                handle.SizeDelta = lyrics.Size + new Vector2(HandleMargin, HandleMargin);
             }
         }
         if (source is not null)
