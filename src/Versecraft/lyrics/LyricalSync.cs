@@ -70,8 +70,9 @@ public sealed class LyricalSync : Component
                     continue;
                 }
                 rich.Text = plain;
-                TellPlayers(slot, newLyrics);
+                TellPlayers(slot, newLyrics, _CurrentLyricTime);
             }
+            FitTexts(slot);
         }
         // Every slot boolean is cleared, so a restart during the last slot of a cycle leaves none set.
         SetSlotBools(1, TotalNoOfAnimation - 1, false);
@@ -97,7 +98,7 @@ public sealed class LyricalSync : Component
         TagLine(lines[0].Lyrics ?? string.Empty, 0);
         if (SlotAt(0) is { } slot)
         {
-            ShowInSlot(slot, newLyrics, tellPlayers: true);
+            ShowInSlot(slot, newLyrics, tellPlayers: true, _CurrentLyricTime - _CurrentGlobalTime);
         }
         IsLyricalAnimationStarted = true;
     }
@@ -186,12 +187,13 @@ public sealed class LyricalSync : Component
         }
         var line = lines[_CurrentLyricIndexNo];
         TagLine(line.Lyrics ?? string.Empty, _CurrentAnimationIndexNo);
+        float next = ParseTime(line.LyricsTime);
         if (SlotAt(_CurrentAnimationIndexNo) is { } slot)
         {
-            ShowInSlot(slot, newLyrics, tellPlayers: true);
+            ShowInSlot(slot, newLyrics, tellPlayers: true, next - _CurrentGlobalTime);
         }
         _LyricalAnimator?.SetBool(BoolName(_CurrentAnimationIndexNo), true);
-        _CurrentLyricTime = ParseTime(line.LyricsTime);
+        _CurrentLyricTime = next;
     }
 
     private void EndCycle(List<LyricalContent> lines)
@@ -205,7 +207,7 @@ public sealed class LyricalSync : Component
         TagLine(line.Lyrics ?? string.Empty, 0);
         if (SlotAt(0) is { } slot)
         {
-            ShowInSlot(slot, newLyrics, tellPlayers: false);
+            ShowInSlot(slot, newLyrics, tellPlayers: false, 0);
         }
         SetSlotBools(1, TotalNoOfAnimation - 1, false);
         _CurrentLyricTime = ParseTime(line.LyricsTime);
@@ -232,8 +234,10 @@ public sealed class LyricalSync : Component
     private LyricalTextData? SlotAt(int index) =>
         index >= 0 && index < _LyricalTextData.Count ? _LyricalTextData[index] : null;
 
-    private static void ShowInSlot(LyricalTextData slot, string text, bool tellPlayers)
+    /// <summary>Shows a line in a slot; its players reveal it within nine tenths of <paramref name="time"/>, the time until the next line.</summary>
+    private static void ShowInSlot(LyricalTextData slot, string text, bool tellPlayers, float time)
     {
+        FitTexts(slot);
         foreach (var plain in slot._Text)
         {
             if (plain is not null)
@@ -250,16 +254,38 @@ public sealed class LyricalSync : Component
             rich.Text = text;
             if (tellPlayers)
             {
-                TellPlayers(slot, text);
+                TellPlayers(slot, text, time);
             }
         }
     }
 
-    private static void TellPlayers(LyricalTextData slot, string tagged)
+    /// <summary>The share of a line's time its reveal may take: the whole line is on screen a while before the next.</summary>
+    public const float RevealShare = 0.9f;
+
+    private static void TellPlayers(LyricalTextData slot, string tagged, float time)
     {
         foreach (var player in slot._TagPlayers)
         {
-            player?.ShowText(tagged);
+            player?.ShowText(tagged, time * RevealShare);
+        }
+    }
+
+    /// <summary>A line fits its slot: the slot's texts shrink down to a readable size, then wrap.</summary>
+    private static void FitTexts(LyricalTextData slot)
+    {
+        foreach (var plain in slot._Text)
+        {
+            if (plain is not null)
+            {
+                plain.ShrinkToFit = true;
+            }
+        }
+        foreach (var rich in slot._RichTexts)
+        {
+            if (rich is not null)
+            {
+                rich.ShrinkToFit = true;
+            }
         }
     }
 
