@@ -154,6 +154,29 @@ public sealed class LoadTemplateTests
         Assert.True(lyrics.Size.X * lyrics.LocalScale.X <= 720, $"lyrics {lyrics.Size.X} wide at scale {lyrics.LocalScale.X} in a 720-wide frame");
     }
 
+    [Theory]
+    [InlineData(Aspects.Square)]
+    [InlineData(Aspects.Landscape)]
+    public void TheThemePreview_GivesThePreviewBackItsAspect_AndReplayRestartsTheLayoutOnScreen(int aspect)
+    {
+        using var f = new LyricsLoadFixture(aspect);
+        f.FullLoad(f.Files.Song("s.mp3", 10), f.Files.Lyrics("s.json", ("one", "1"), ("two", "5")), f.Files.Template("Neon", LyricsSize, LyricsAt));
+        var theme = f.Host.Engine.Scenes.Active.Find("ThemePreview")!.GetComponent<ThemePreview>()!;
+        f.Host.StepSeconds(1.5);
+        Assert.Equal("two", ShownLine(aspect));
+
+        theme.OpenThemePreview();
+        Assert.Equal(Aspects.Portrait, Project.CurrentSelectedSize);
+        f.Host.Step(3);
+        theme.CloseThemePreview();
+        f.Host.Step();
+
+        Assert.Equal(aspect, Project.CurrentSelectedSize);
+        Assert.Same(Projector.instance!.TextureOf(aspect), Projector.instance.MainCamera!.TargetTexture);
+        Assert.Equal("one", ShownLine(aspect));
+        Assert.True(Settings.CurrentTemplateData!.LayoutOf(aspect)!.ActiveSelf);
+    }
+
     [Fact]
     public void StyleChange_WhileABundleOpens_IsRefused()
     {
