@@ -100,14 +100,12 @@ public sealed partial class LoadTemplate
             {
                 if (!settings!.isResetLyricsPosition)
                 {
-                    // The new lyrics take the user's placement: the handle's place, scale and turn, and the size
-                    // inside the handle's margin (the handle is the lyrics plus the margin each way).
+                    // The new lyrics take the user's placement: the handle's place, scale and turn. Their size stays
+                    // the one the new style was designed with, as the export places them: the handle's size is only
+                    // the old lyrics plus its margin, never the user's choice.
                     lyrics.LocalPosition = handle.LocalPosition;
                     lyrics.LocalScale = handle.LocalScale;
                     lyrics.LocalRotation = handle.LocalRotation;
-                    var inner = handle.Size - new Vector2(HandleMargin, HandleMargin);
-                    lyrics.SetSizeWithCurrentAnchors(Axis.Horizontal, inner.X > 0 ? inner.X : handle.Size.X);
-                    lyrics.SetSizeWithCurrentAnchors(Axis.Vertical, inner.Y > 0 ? inner.Y : handle.Size.Y);
                     if (record is { LyricsPositionFlag: "1" } && !isReadyTheme)
                     {
                         // A bottom position chosen before stays at the bottom, measured for the new lyrics.

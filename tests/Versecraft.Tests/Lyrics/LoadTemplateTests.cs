@@ -98,8 +98,9 @@ public sealed class LoadTemplateTests
         Assert.Equal(new Vector3(40, 200, 0), lyrics.LocalPosition);
         Assert.Equal(new Vector3(1.25f, 1.25f, 1), lyrics.LocalScale);
         Assert.Equal(handle.LocalRotation, lyrics.LocalRotation);
-        // The handle is the lyrics plus its margin each way: the new lyrics take the size inside it.
-        Assert.Equal(new Vector2(460, 110), lyrics.Size);
+        // The handle's size is the old lyrics plus its margin: the new lyrics keep the size of their design.
+        Assert.Equal(new Vector2(300, 90), lyrics.Size);
+        Assert.Equal(new Vector2(450, 240), handle.SizeDelta);
         Assert.Same(lyricsData, Project._CurrentLyricalJsonData);
         Assert.Equal("hello", ShownLine(Aspects.Portrait));
         Assert.Equal([" ", " "], f.Host.HostApp.Calls.Where(c => c.Name is "DisableFooter" or "EnableFooter").Select(c => c.Args[0]));
@@ -135,8 +136,8 @@ public sealed class LoadTemplateTests
         f.WaitForLoad();
 
         var lyrics = Settings.CurrentTemplateData!.LyricsObjectOf(Aspects.Portrait)!;
-        Assert.Equal(new Vector2(500, 120), lyrics.Size);
-        Assert.Equal(120f / 2 - 550, lyrics.LocalPosition.Y);
+        Assert.Equal(new Vector2(500, 200), lyrics.Size);
+        Assert.Equal(200f / 2 - 550, lyrics.LocalPosition.Y);
         Assert.Equal("1", Project.LyricsPositionFlag);
     }
 
