@@ -20,9 +20,6 @@ public sealed class SpectrumBars : Component
     /// <summary>Bins read from the mix: a window of twice as many samples (about 43 ms at 48 kHz).</summary>
     public const int FineBands = 1024;
 
-    // Equivalent noise bandwidth of the Hamming window, in bins (as in the spectrum source).
-    private const float HammingNoiseBandwidth = 1.3628f;
-
     public SceneObject[] Bars = [];
     public float MinFrequency = 40;
     public float MaxFrequency = 12000;
@@ -82,7 +79,7 @@ public sealed class SpectrumBars : Component
         {
             energy += _fine[k] * _fine[k];
         }
-        return MathF.Sqrt(energy / HammingNoiseBandwidth);
+        return MathF.Sqrt(energy / Spectrolizer.HammingNoiseBandwidth);
     }
 
     /// <summary>A magnitude on the bars' scale: 0 at <see cref="MinDecibels"/> and below, 1 at <see cref="MaxDecibels"/> and above.</summary>

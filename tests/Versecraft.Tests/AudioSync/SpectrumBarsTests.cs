@@ -8,18 +8,7 @@ namespace Versecraft.Tests.AudioSync;
 
 public sealed class SpectrumBarsTests
 {
-    private const int Rate = AudioMixer.DefaultRate;
-
-    private static AudioClip Sine(double hz, double seconds, float amplitude = 0.5f)
-    {
-        int n = (int)(seconds * Rate);
-        var data = new float[n * 2];
-        for (int i = 0; i < n; i++)
-        {
-            data[2 * i] = data[2 * i + 1] = amplitude * (float)Math.Sin(2 * Math.PI * hz * i / Rate);
-        }
-        return AudioClip.FromSamples(hz + " Hz", data, 2, Rate);
-    }
+    private static AudioClip Sine(double hz, double seconds) => SpectrolizerTests.Sine(hz, 0.5f, seconds);
 
     private static (HeadlessHost Host, SpectrumBars Bars, AudioSource Song) Playing(AudioClip clip)
     {
