@@ -85,6 +85,35 @@ public sealed class LyricalSyncTests
     }
 
     [Fact]
+    public void ManyLineChanges_KeepTheLyricsOnTheSongsTime()
+    {
+        using var host = NewHost();
+        var sync = Classic(host, 4);
+        // Forty lines half a second apart: a frame lost at every change would put the last one 40 frames late.
+        sync._LyricalData = Lines(Enumerable.Range(1, 40).Select(i => ("line " + i, (i * 0.5).ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray());
+        host.Step();
+        sync.RestartLyricAnimation();
+        long start = host.FrameIndex;
+        var changedAt = new List<long>();
+        int seen = 0;
+        while (host.FrameIndex - start < 30 * 21)
+        {
+            host.Step();
+            if (sync._CurrentLyricIndexNo != seen)
+            {
+                seen = sync._CurrentLyricIndexNo;
+                changedAt.Add(host.FrameIndex - start);
+            }
+        }
+        Assert.Equal(40, changedAt.Count);
+        for (int i = 0; i < changedAt.Count; i++)
+        {
+            // Line i + 1 comes in the first frame after the clock has reached line i's time.
+            Assert.InRange(changedAt[i], 15 * (i + 1), 15 * (i + 1) + 2);
+        }
+    }
+
+    [Fact]
     public void Pause_StopsTheClock_AndResumeContinuesFromIt()
     {
         using var host = NewHost();
