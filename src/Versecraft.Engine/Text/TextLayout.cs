@@ -290,12 +290,7 @@ public sealed class TextLayout
     {
         for (int i = 0; i < cluster.Length; i++)
         {
-            int cp = cluster[i];
-            if (char.IsHighSurrogate(cluster[i]) && i + 1 < cluster.Length && char.IsLowSurrogate(cluster[i + 1]))
-            {
-                cp = char.ConvertToUtf32(cluster[i], cluster[i + 1]);
-                i++;
-            }
+            int cp = CodepointAt(cluster, ref i);
             // Joiners, selectors and controls need no glyph of their own.
             if (cp < 32 || cp is 0x200B or 0x200C or 0x200D or 0x200E or 0x200F or 0x00AD || cp >= 0xFE00 && cp <= 0xFE0F || cp >= 0xE0000 && cp <= 0xE01EF)
             {
@@ -659,4 +654,18 @@ public sealed class TextLayout
 
     private static int FirstCodepoint(ReadOnlySpan<char> s) =>
         s.Length > 1 && char.IsHighSurrogate(s[0]) && char.IsLowSurrogate(s[1]) ? char.ConvertToUtf32(s[0], s[1]) : s.IsEmpty ? 0 : s[0];
+
+    /// <summary>
+    /// The character at <paramref name="i"/>: a surrogate pair as one code point (<paramref name="i"/> left on its
+    /// second half), and half of a pair on its own as U+FFFD, which every font path can draw or report.
+    /// </summary>
+    public static int CodepointAt(ReadOnlySpan<char> text, ref int i)
+    {
+        char c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            return char.ConvertToUtf32(c, text[++i]);
+        }
+        return char.IsSurrogate(c) ? 0xFFFD : c;
+    }
 }
