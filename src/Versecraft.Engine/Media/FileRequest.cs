@@ -47,18 +47,28 @@ public sealed class FileRequest<T> where T : class
 /// <summary>Starts "file://" requests for bytes and audio clips.</summary>
 public static class FileRequests
 {
-    /// <summary>Reads the file's bytes.</summary>
-    public static FileRequest<byte[]> GetBytes(string url, EngineHost? host = null) =>
-        Start(url, host, File.ReadAllBytes);
+    /// <summary>The largest file a byte request reads unless it names its own limit.</summary>
+    public const long DefaultMaxBytes = 256L * 1024 * 1024;
+
+    /// <summary>The largest song file handed to the decoder.</summary>
+    public const long MaxSongBytes = 2L * 1024 * 1024 * 1024;
+
+    /// <summary>Reads the file's bytes; a file over <paramref name="maxBytes"/> fails before it is read.</summary>
+    public static FileRequest<byte[]> GetBytes(string url, EngineHost? host = null, long maxBytes = DefaultMaxBytes) =>
+        Start(url, host, path => LocalFile.ReadAllBytes(path, maxBytes));
 
     /// <summary>Decodes the file into a clip with the engine's <see cref="IAudioClipDecoder"/> service.</summary>
     public static FileRequest<AudioClip> GetAudioClip(string url, EngineHost? host = null)
     {
         var engine = host ?? EngineHost.Current ?? throw new InvalidOperationException("no engine is running");
         var decoder = engine.Services.GetOrNull<IAudioClipDecoder>();
-        return Start(url, engine, path => decoder is null
-            ? throw new MediaException("no audio decoder is installed")
-            : decoder.Decode(path));
+        return Start(url, engine, path =>
+        {
+            if (decoder is null)
+                throw new MediaException("no audio decoder is installed");
+            LocalFile.CheckReadable(path, MaxSongBytes);
+            return decoder.Decode(path);
+        });
     }
 
     /// <summary>The local path of a "file://" URL (a plain absolute path is taken as it is).</summary>
@@ -69,9 +79,17 @@ public static class FileRequests
             throw new ArgumentException("empty URL");
         if (Path.IsPathRooted(url) && !url.Contains("://", StringComparison.Ordinal))
             return url;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsFile)
-            throw new ArgumentException($"not a file:// URL: {url}");
-        return uri.LocalPath;
+        string? local = null;
+        try
+        {
+            if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile)
+                local = uri.LocalPath;
+        }
+        catch (Exception ex) when (ex is UriFormatException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            // Some names (one starting with a direction mark) trip the URL parser itself.
+        }
+        return local ?? throw new ArgumentException($"its name is not a file path ({TextClip.Quote(url)})");
     }
 
     private static FileRequest<T> Start<T>(string url, EngineHost? host, Func<string, T> load) where T : class
@@ -103,14 +121,11 @@ public static class FileRequests
         // Any failure of the load, expected or not, ends the request with an error rather than leaving it open.
         try
         {
-            var path = LocalPath(url);
-            if (!File.Exists(path))
-                throw new FileNotFoundException($"{path}: file not found");
-            return (load(path), null);
+            return (load(LocalPath(url)), null);
         }
         catch (Exception ex)
         {
-            Log.Warn($"Request for {url} failed: {ex.Message}");
+            Log.Warn($"Request for {TextClip.Quote(url)} failed: {ex.Message}");
             return (null, ex.Message);
         }
     }

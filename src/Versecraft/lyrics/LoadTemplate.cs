@@ -609,7 +609,7 @@ public sealed class LoadTemplate : SceneController<LoadTemplate>
     {
         try
         {
-            using var stream = File.OpenRead(path);
+            using var stream = LocalFile.OpenRead(path, Versecraft.Engine.Media.FileRequests.DefaultMaxBytes);
             var info = StbImageSharp.ImageInfo.FromStream(stream);
             if (info is { } i)
             {

@@ -87,6 +87,9 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         GetSelectedMusicPath(parts[0], parts.Length > 1 ? parts[1] : string.Empty, true);
     }
 
+    /// <summary>The largest lyrics file read: far more than the words of any song.</summary>
+    public const long MaxLyricsFileBytes = 4L * 1024 * 1024;
+
     /// <summary>Reads the lyrics into the project, then loads the song into the lyrics source; clears <see cref="IsMusicLoading"/> when done.</summary>
     public void GetSelectedMusicPath(string musicPath, string LyricPath, bool IsRestartable)
     {
@@ -105,7 +108,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         FileRequest<byte[]>? request = null;
         try
         {
-            request = FileRequests.GetBytes(ToFileUrl(lyricPath));
+            request = FileRequests.GetBytes(ToFileUrl(lyricPath), maxBytes: MaxLyricsFileBytes);
         }
         catch (Exception ex)
         {
@@ -116,7 +119,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             yield return Wait.Until(() => request.IsDone);
             if (request.Result is null)
             {
-                error = ReadProblem(lyricPath, request.Error);
+                error = ReadProblem(request.Error);
             }
             else if (!JsonMapper.TryFromJson(Decode(request.Result), out lyrics, out var jsonError))
             {
@@ -160,7 +163,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             yield return Wait.Until(() => request.IsDone);
             if (request.Result is null)
             {
-                error = ReadProblem(path, request.Error);
+                error = ReadProblem(request.Error);
             }
         }
         var clip = request?.Result;
@@ -315,7 +318,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         var clip = request?.Result;
         if (clip is null)
         {
-            string reason = ReadProblem(path, request?.Error);
+            string reason = ReadProblem(request?.Error);
             ShowToast.instance?.showToastOnUiThread($"Cannot read the song {DisplayName(path)}: {reason}");
         }
         try
@@ -429,21 +432,8 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         return path.Contains("://", StringComparison.Ordinal) ? path : "file://" + path;
     }
 
-    private static string ReadProblem(string path, string? error)
-    {
-        try
-        {
-            if (!File.Exists(FileRequests.LocalPath(ToFileUrl(path))))
-            {
-                return "the file does not exist";
-            }
-        }
-        catch (ArgumentException ex)
-        {
-            return ex.Message;
-        }
-        return error ?? "it cannot be read";
-    }
+    // The request's own reason names what is wrong: missing, a folder, a pipe, too large, not a song.
+    private static string ReadProblem(string? error) => string.IsNullOrEmpty(error) ? "it cannot be read" : error;
 
     private static string DisplayName(string path) => string.IsNullOrWhiteSpace(path) ? "(none given)" : Path.GetFileName(path);
 
