@@ -101,7 +101,14 @@ public static partial class LocalFile
         int fd = Open(path, OpenReadOnly | OpenNonBlocking | OpenCloseOnExec);
         if (fd < 0)
         {
-            throw OpenError(path, Marshal.GetLastPInvokeError());
+            int errno = Marshal.GetLastPInvokeError();
+            var named = new byte[256];
+            // A socket cannot be opened at all: say what it is rather than how the open failed.
+            if (errno == NoSuchDeviceOrAddress && Statx(AtCurrentFolder, path, 0, StatxType, named) == 0 && KindProblem(named) is { } what)
+            {
+                throw new IOException(what);
+            }
+            throw OpenError(path, errno);
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
@@ -111,18 +118,7 @@ public static partial class LocalFile
             {
                 throw new IOException($"it cannot be examined (error {Marshal.GetLastPInvokeError()})");
             }
-            int mode = BitConverter.ToUInt16(info, ModeOffset);
-            string? kind = (mode & 0xF000) switch
-            {
-                0x8000 => null,
-                0x4000 => "it is a folder, not a file",
-                0x1000 => "it is a named pipe, not a file",
-                0x2000 => "it is a device, not a file",
-                0x6000 => "it is a device, not a file",
-                0xC000 => "it is a socket, not a file",
-                _ => "it is not a regular file",
-            };
-            if (kind is not null)
+            if (KindProblem(info) is { } kind)
             {
                 throw new IOException(kind);
             }
@@ -136,6 +132,66 @@ public static partial class LocalFile
         }
     }
 
+    private static string? KindProblem(byte[] statx) => (BitConverter.ToUInt16(statx, ModeOffset) & 0xF000) switch
+    {
+        0x8000 => null,
+        0x4000 => "it is a folder, not a file",
+        0x1000 => "it is a named pipe, not a file",
+        0x2000 or 0x6000 => "it is a device, not a file",
+        0xC000 => "it is a socket, not a file",
+        _ => "it is not a regular file",
+    };
+
+    /// <summary>
+    /// Appends the bytes to the file (made when missing) in one write on a file opened for appending, so that
+    /// writers in other processes appending at the same time never cut into them.
+    /// </summary>
+    public static long Append(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            stream.Write(bytes);
+            return stream.Length;
+        }
+        int fd = OpenMode(path, OpenWriteOnly | OpenCreate | OpenAppend | OpenCloseOnExec, 0x1A4);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            throw errno is 13 or 1 ? new UnauthorizedAccessException($"{path}: permission denied") : new IOException($"{path} cannot be opened for writing (error {errno})");
+        }
+        using var handle = new SafeFileHandle(fd, ownsHandle: true);
+        unsafe
+        {
+            fixed (byte* start = bytes)
+            {
+                long done = 0;
+                while (done < bytes.Length)
+                {
+                    long n = WriteBytes(fd, start + done, (nint)(bytes.Length - done));
+                    if (n < 0)
+                    {
+                        int errno = Marshal.GetLastPInvokeError();
+                        if (errno == Interrupted)
+                        {
+                            continue;
+                        }
+                        throw new IOException($"{path} could not be written (error {errno})");
+                    }
+                    done += n;
+                }
+            }
+        }
+        return RandomAccess.GetLength(handle);
+    }
+
+    private const int OpenWriteOnly = 1;
+    private const int OpenCreate = 0x40;
+    private const int OpenAppend = 0x400;
+    private const int Interrupted = 4;
+    private const int NoSuchDeviceOrAddress = 6;
+    private const int AtCurrentFolder = -100;
+
     private static Exception OpenError(string path, int errno) => errno switch
     {
         2 or 20 => new FileNotFoundException("the file does not exist", path),
@@ -147,6 +203,12 @@ public static partial class LocalFile
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int OpenMode(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static unsafe partial nint WriteBytes(int fd, byte* buffer, nint count);
 
     [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Statx(int dirFd, string path, int flags, uint mask, byte[] buffer);

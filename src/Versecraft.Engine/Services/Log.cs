@@ -163,9 +163,7 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
             long length;
             try
             {
-                using var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
-                stream.Write(bytes);
-                length = stream.Length;
+                length = LocalFile.Append(_path, bytes);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
