@@ -48,6 +48,12 @@ public sealed class LoadTemplate : SceneController<LoadTemplate>
     [Runtime] private int _loadsFinished;
     [Runtime] private int _loadsFailed;
 
+    // Said after a failed style's reason when the request had more "?" fields than it takes.
+    [Runtime] private string _splitNote = string.Empty;
+
+    /// <summary>The toast of the last load that failed since a load began; null when none failed.</summary>
+    [Runtime] public string? LastLoadError;
+
     private static ExportController? Record => ExportController.instance;
 
     private static SettingController? Settings => SettingController.instance;
@@ -67,6 +73,8 @@ public sealed class LoadTemplate : SceneController<LoadTemplate>
     [HostEntry]
     public void LoadAssetBundleWithSongBundleLyricAndTemplate(string payload)
     {
+        LastLoadError = null;
+        _splitNote = string.Empty;
         MemoryOptimize.CleanMomory();
         Engine.TimeScale = 1;
         IsDataLoading = true;
@@ -110,7 +118,7 @@ public sealed class LoadTemplate : SceneController<LoadTemplate>
             {
                 music.IsMusicLoading = false;
             }
-            FailLoad($"Cannot load the lyrics video: the request \"{payload}\" needs a song, a lyrics file, a style and its name");
+            FailLoad($"Cannot load the lyrics video: the request \"{TextClip.Quote(payload)}\" needs a song, a lyrics file, a style and its name");
             return;
         }
         StartRoutine(LoadMyMusicAndLyrics(fields), nameof(LoadMyMusicAndLyrics));
@@ -120,6 +128,8 @@ public sealed class LoadTemplate : SceneController<LoadTemplate>
     [HostEntry]
     public void LoadMySingleTemplate(string payload)
     {
+        LastLoadError = null;
+        _splitNote = string.Empty;
         MemoryOptimize.CleanMomory();
         if (isLyricsLoading)
         {
@@ -150,9 +160,10 @@ public sealed class LoadTemplate : SceneController<LoadTemplate>
         var fields = (payload ?? string.Empty).Split('?');
         if (fields.Length < 2 || string.IsNullOrWhiteSpace(fields[0]))
         {
-            FailLoad($"Cannot change the lyrics style: the request \"{payload}\" needs a style and its name");
+            FailLoad($"Cannot change the lyrics style: the request \"{TextClip.Quote(payload)}\" needs a style and its name");
             return;
         }
+        _splitNote = SelectMusic.SplitNoteOf(fields, 2);
         StartRoutine(LoadMyAssetBundle(fields[0], fields[1]), nameof(LoadMyAssetBundle));
     }
 
@@ -160,6 +171,8 @@ public sealed class LoadTemplate : SceneController<LoadTemplate>
     [HostEntry]
     public void LoadLyricsTemplete(string json)
     {
+        LastLoadError = null;
+        _splitNote = string.Empty;
         if (!JsonMapper.TryFromJson<LyricsTempleteData>(json, out var data, out var error))
         {
             Log.Warn("LoadLyricsTemplete: the project record cannot be read: " + error);
@@ -173,6 +186,8 @@ public sealed class LoadTemplate : SceneController<LoadTemplate>
     [HostEntry]
     public void LoadLyricsDraftTheme(string json)
     {
+        LastLoadError = null;
+        _splitNote = string.Empty;
         if (!JsonMapper.TryFromJson<LyricsDraftData>(json, out var draft, out var error))
         {
             Log.Warn("LoadLyricsDraftTheme: the draft cannot be read: " + error);
@@ -254,8 +269,10 @@ public sealed class LoadTemplate : SceneController<LoadTemplate>
         }
         else
         {
+            music.SplitNote = SelectMusic.SplitNoteOf(fields, 4);
             music.GetSelectedMusicPath(fields[0], fields[1], false);
         }
+        _splitNote = SelectMusic.SplitNoteOf(fields, 4);
         StartRoutine(LoadMyLyAssetBundle(fields[2], fields[3]), nameof(LoadMyLyAssetBundle));
     }
 
@@ -652,8 +669,11 @@ public sealed class LoadTemplate : SceneController<LoadTemplate>
     /// <summary>Ends a lyrics load that cannot go on: a toast says why, and the template that played before plays on.</summary>
     private void FailLoad(string message, bool toast = true)
     {
+        LastLoadError = message;
         if (toast)
         {
+            message += _splitNote;
+            LastLoadError = message;
             Log.Warn(message);
             ShowToast.instance?.showToastOnUiThread(message);
         }

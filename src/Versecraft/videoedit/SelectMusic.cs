@@ -54,6 +54,16 @@ public sealed class SelectMusic : SceneController<SelectMusic>
     /// <summary>Why the last lyrical song or lyrics load failed (naming the file), or null when it succeeded.</summary>
     [Runtime] public string? LastLoadError;
 
+    /// <summary>Said after a failed load's reason when its request had more "?" fields than it takes; else empty.</summary>
+    [Runtime] public string SplitNote = string.Empty;
+
+    /// <summary>
+    /// The note for a "?" request split into more fields than it takes: the protocol cannot carry a "?" inside a
+    /// file name, so a toast that names the wrong file says why.
+    /// </summary>
+    public static string SplitNoteOf(string[] fields, int expected) => fields.Length <= expected ? string.Empty
+        : $" (the request has {fields.Length} \"?\" fields where {expected} are taken: a \"?\" in a file name splits it)";
+
     private static ExportController? Record => ExportController.instance;
 
     private static SettingController? Settings => SettingController.instance;
@@ -84,6 +94,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             loader.IsDataLoading = true;
         }
         var parts = (payload ?? string.Empty).Split('?');
+        SplitNote = SplitNoteOf(parts, 2);
         GetSelectedMusicPath(parts[0], parts.Length > 1 ? parts[1] : string.Empty, true);
     }
 
@@ -125,10 +136,14 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             {
                 error = "it is not a lyrics file (" + jsonError + ")";
             }
-            else if (lyrics is not null && (lyrics._LyricalContent ??= []).IndexOf(null!) is int empty and >= 0)
+            else
             {
-                // A null line would stop the lyrics synchronizers at their first step.
-                error = $"it is not a lyrics file (line {empty + 1} is empty)";
+                var warnings = new List<string>();
+                error = LyricsCheck.Check(lyrics, warnings);
+                foreach (var w in warnings)
+                {
+                    Log.Warn($"Lyrics file {DisplayName(lyricPath)}: {w}");
+                }
             }
         }
         if (error is not null || lyrics is null)
@@ -167,6 +182,20 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             }
         }
         var clip = request?.Result;
+        string what = "song", failedPath = path;
+        if (clip is not null && record?._CurrentLyricalJsonData is { } read)
+        {
+            var warnings = new List<string>();
+            if (LyricsCheck.FitToSong(read, clip.Length, warnings) is { } misfit)
+            {
+                (what, failedPath, error) = ("lyrics file", LyricsPath, misfit);
+                clip = null;
+            }
+            foreach (var w in warnings)
+            {
+                Log.Warn($"Lyrics file {DisplayName(LyricsPath)}: {w}");
+            }
+        }
         if (clip is null)
         {
             // The previous song and lyrics stay.
@@ -174,8 +203,14 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             {
                 record._CurrentLyricalJsonData = previousLyrics;
             }
-            Fail("song", path, error ?? "it holds no sound", restartable);
+            Fail(what, failedPath, error ?? "it holds no sound", restartable);
             yield break;
+        }
+        if (clip.ShortOfSeconds > 0)
+        {
+            // A file cut short plays (and exports) only what could be decoded: say so rather than export less in silence.
+            ShowToast.instance?.showToastOnUiThread(
+                $"The song {DisplayName(path)} is cut short: only {TimeText.Mmss(clip.Length)} of its {TimeText.Mmss((float)clip.ShortOfSeconds)} could be read");
         }
         try
         {
@@ -229,7 +264,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
     /// <summary>A song or lyrics file could not be read: a toast names it, and a load of this player's own ends here.</summary>
     private void Fail(string what, string path, string reason, bool restartable)
     {
-        LastLoadError = $"Cannot read the {what} {DisplayName(path)}: {reason}";
+        LastLoadError = $"Cannot read the {what} {DisplayName(path)}: {reason}{SplitNote}";
         Log.Warn(LastLoadError);
         ShowToast.instance?.showToastOnUiThread(LastLoadError);
         IsMusicLoading = false;
