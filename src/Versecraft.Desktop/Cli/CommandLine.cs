@@ -78,7 +78,7 @@ internal static class CommandLine
             : WindowRun.Run(s, r.GetValue(script)));
         root.Subcommands.Add(run);
 
-        var benchWhat = new Argument<string>("what") { Description = "core, render or export", DefaultValueFactory = _ => "core" };
+        var benchWhat = new Argument<string>("what") { Description = "core, render, export or soak", DefaultValueFactory = _ => "core" };
         var bench = new Command("bench", "Print speed figures, one 'name: value unit' line each");
         bench.Arguments.Add(benchWhat);
         bench.SetAction(r => RunBench(r.GetValue(benchWhat) ?? "core"));
@@ -205,8 +205,10 @@ internal static class CommandLine
             case "export":
                 BenchExport.Run(Console.Out);
                 return ExportBench.Run(Console.Out);
+            case "soak":
+                return SoakBench.Run(Console.Out);
             default:
-                Console.Error.WriteLine($"Unknown bench '{what}' (known: core, render, export).");
+                Console.Error.WriteLine($"Unknown bench '{what}' (known: core, render, export, soak).");
                 return 2;
         }
     }

@@ -23,6 +23,9 @@ public sealed record ExportRequest(string? ScriptPath, string OutPath)
 
     /// <summary>Runs on the main thread every frame of the export (tests look at frames here).</summary>
     public Action<EngineHost>? EveryFrame { get; init; }
+
+    /// <summary>Runs on the main thread after each export of a series, with its number from 1 (the soak measures here).</summary>
+    public Action<int, ExportOutcome>? AfterEach { get; init; }
 }
 
 /// <summary>How an export went.</summary>
@@ -155,6 +158,7 @@ public static class ExportRun
                     : Path.Combine(Path.GetDirectoryName(outPath)!, $"{Path.GetFileNameWithoutExtension(outPath)}-{run + 1}{Path.GetExtension(outPath)}");
                 var outcome = ExportOnce(session, desktop, request, path, progress);
                 outcomes.Add(outcome);
+                request.AfterEach?.Invoke(run + 1, outcome);
                 if (!outcome.Succeeded)
                 {
                     break;

@@ -185,8 +185,11 @@ public sealed class StdioFuzz
         problem = null;
         // Let the loads the fuzz started finish first.
         Thread.Sleep(TimeSpan.FromSeconds(2));
+        // Copies under names no fuzz message used, so that a failure of this load is told from the others' by its names
+        // (standard error and standard output are read apart, so their order says nothing).
+        string song = Copy(_valid.Song, "final-song.mp3"), lyrics = Copy(_valid.Lyrics, "final-lyrics.json"), style = Copy(_valid.Style, "final-style.bundle");
         long mark = calls.Count, errorMark = errors.Count;
-        input.WriteLine(Line("LoadTemplate", "LoadAssetBundleWithSongBundleLyricAndTemplate", $"{_valid.Song}?{_valid.Lyrics}?{_valid.Style}?{_valid.Name}"));
+        input.WriteLine(Line("LoadTemplate", "LoadAssetBundleWithSongBundleLyricAndTemplate", $"{song}?{lyrics}?{style}?{_valid.Name}"));
         input.Flush();
         if (!calls.WaitFor(mark, l => l.Contains("\"EnableFooter\"", StringComparison.Ordinal), TimeSpan.FromSeconds(60)))
         {
@@ -194,12 +197,19 @@ public sealed class StdioFuzz
             return false;
         }
         Thread.Sleep(TimeSpan.FromSeconds(1));
-        if (errors.Since(errorMark).FirstOrDefault(l => l.Contains("Cannot ", StringComparison.Ordinal)) is { } failed)
+        if (errors.Since(Math.Max(0, errorMark - 1000)).FirstOrDefault(l => l.Contains("final-", StringComparison.Ordinal)) is { } failed)
         {
             problem = "the final load failed: " + failed;
             return false;
         }
         return true;
+    }
+
+    private string Copy(string from, string name)
+    {
+        string to = Path.Combine(_folder, name);
+        File.Copy(from, to, overwrite: true);
+        return to;
     }
 
     private static double RssMb(Process child)
