@@ -1,0 +1,36 @@
+using System.Diagnostics;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Versecraft.Desktop.Tests.Cli;
+
+[Collection("engine hosts")]
+public sealed class FuzzVerbTests(ITestOutputHelper log) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vc-fuzz-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public async Task A_short_seeded_fuzz_of_the_stdio_host_never_crashes_or_hangs_and_ends_with_a_working_load()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Versecraft.Desktop.dll"));
+        foreach (var a in new[] { "fuzz", "stdio", "--messages", "1000", "--seed", "3" })
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(_dir, "data");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config");
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(4));
+        await p.WaitForExitAsync(timeout.Token);
+        string output = await stdout;
+        log.WriteLine(output);
+        Assert.True(p.ExitCode == 0, output + await stderr);
+        Assert.Contains("0 crashes, 0 hangs", output);
+        Assert.Contains("final load worked", output);
+    }
+}
