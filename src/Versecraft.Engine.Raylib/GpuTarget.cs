@@ -10,6 +10,7 @@ internal sealed class GpuTarget
     public int Width;
     public int Height;
     public RenderTextureFormat Format;
+    public bool Freed;
 
     public Raylib_cs.RenderTexture2D ToRaylib() => new()
     {

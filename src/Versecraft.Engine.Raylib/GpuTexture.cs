@@ -7,4 +7,5 @@ internal sealed class GpuTexture
     public int Version = -1;
     public int Width;
     public int Height;
+    public bool Freed;
 }

@@ -24,16 +24,19 @@ public static class SoakBench
         }
         string folder = Directory.CreateTempSubdirectory("versecraft-soak-").FullName;
         var rss = new List<double>();
+        Engine.EngineHost? engine = null;
         try
         {
             var outcomes = ExportRun.ExportRuns(new ExportRequest(script, Path.Combine(folder, "soak.mp4"))
             {
                 Quality = 480,
+                Prepare = e => engine = e,
                 AfterEach = (n, outcome) =>
                 {
                     double mb = ResidentMb();
                     rss.Add(mb);
-                    output.WriteLine($"soak_export_{n}_rss: {mb.ToString("0.0", CultureInfo.InvariantCulture)} MB (managed {(GC.GetTotalMemory(false) / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture)} MB{(outcome.Succeeded ? "" : ", failed: " + outcome.Error)})");
+                    int gpu = engine?.Services.GetOrNull<Engine.Rendering.IRenderer>() is Engine.Raylib.RaylibRenderer r ? r.GpuObjectCount : -1;
+                    output.WriteLine($"soak_export_{n}_rss: {mb.ToString("0.0", CultureInfo.InvariantCulture)} MB (managed heap {Mb(GC.GetGCMemoryInfo().HeapSizeBytes)} MB, committed {Mb(GC.GetGCMemoryInfo().TotalCommittedBytes)} MB, {gpu} GPU textures{(outcome.Succeeded ? "" : ", failed: " + outcome.Error)})");
                     if (outcome.OutputPath is { } made)
                     {
                         File.Delete(made);
@@ -55,6 +58,8 @@ public static class SoakBench
         output.WriteLine($"soak_rss_growth_5th_to_last: {(growth * 100).ToString("0.0", CultureInfo.InvariantCulture)} % ({rss[from]:0} MB to {rss[^1]:0} MB, bound {GrowthBound * 100:0} %)");
         return growth < GrowthBound ? 0 : 1;
     }
+
+    private static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
 
     private static double ResidentMb()
     {

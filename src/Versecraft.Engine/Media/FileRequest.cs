@@ -126,7 +126,8 @@ public static class FileRequests
         catch (Exception ex)
         {
             Log.Warn($"Request for {TextClip.Quote(url)} failed: {ex.Message}");
-            return (null, ex.Message);
+            // A media file's reason without its path: the toast names the file itself.
+            return (null, ex is MediaFileException media ? media.Reason : ex.Message);
         }
     }
 }

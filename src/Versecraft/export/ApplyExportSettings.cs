@@ -483,7 +483,7 @@ public sealed partial class ApplyExportSettings : Component
         }
         else
         {
-            Log.Warn($"Export: no video playback controller to open '{path}'");
+            Log.Warn($"Export: no video playback controller to open '{TextClip.Quote(path)}'");
         }
     }
 

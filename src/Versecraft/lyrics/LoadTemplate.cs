@@ -632,11 +632,11 @@ public sealed class LoadTemplate : SceneController<LoadTemplate>
             {
                 return i.Height > i.Width ? "0" : i.Width > i.Height ? "1" : "2";
             }
-            Log.Warn($"Background picture {path} is not an image; taken as square");
+            Log.Warn($"Background picture {TextClip.Quote(path)} is not an image; taken as square");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warn($"Background picture {path} cannot be read ({ex.Message}); taken as square");
+            Log.Warn($"Background picture {TextClip.Quote(path)} cannot be read ({ex.Message}); taken as square");
         }
         return "2";
     }
@@ -700,7 +700,7 @@ public sealed class LoadTemplate : SceneController<LoadTemplate>
         HostCalls.Guard("Load Lyrics : ", () => AndroidPluginClass.EnableFooter(" "));
     }
 
-    private static string DisplayName(string path) => Path.GetFileName(path) is { Length: > 0 } name ? name : path;
+    private static string DisplayName(string path) => TextClip.Quote(Path.GetFileName(path) is { Length: > 0 } name ? name : path);
 
     private static string Problem(string? error, string path)
     {

@@ -527,7 +527,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         {
             return true;
         }
-        Log.Warn($"Not a whole number: \"{text}\"");
+        Log.Warn($"Not a whole number: \"{TextClip.Quote(text)}\"");
         return false;
     }
 
@@ -537,7 +537,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         {
             return true;
         }
-        Log.Warn($"Not a number: \"{text}\"");
+        Log.Warn($"Not a number: \"{TextClip.Quote(text)}\"");
         return false;
     }
 }

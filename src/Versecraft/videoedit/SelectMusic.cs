@@ -318,7 +318,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         {
             if (parts.Length > 1)
             {
-                Log.Warn($"Song payload \"{payload}\" has no start and end time; the whole song plays");
+                Log.Warn($"Song payload \"{TextClip.Quote(payload)}\" has no start and end time; the whole song plays");
             }
             _AudioStartTime = 0;
             _AudioEndTime = 0;
@@ -344,7 +344,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         }
         catch (Exception ex)
         {
-            Log.Warn($"Slideshow song {path} cannot be requested: {ex.Message}");
+            Log.Warn($"Slideshow song {TextClip.Quote(path)} cannot be requested: {ex.Message}");
         }
         if (request is not null)
         {
@@ -374,7 +374,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         }
         catch (Exception ex)
         {
-            Log.Warn($"Slideshow song {path} is not set: {ex.Message}");
+            Log.Warn($"Slideshow song {TextClip.Quote(path)} is not set: {ex.Message}");
         }
         if (record is not null && clip is not null)
         {
@@ -470,7 +470,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
     // The request's own reason names what is wrong: missing, a folder, a pipe, too large, not a song.
     private static string ReadProblem(string? error) => string.IsNullOrEmpty(error) ? "it cannot be read" : error;
 
-    private static string DisplayName(string path) => string.IsNullOrWhiteSpace(path) ? "(none given)" : Path.GetFileName(path);
+    private static string DisplayName(string path) => string.IsNullOrWhiteSpace(path) ? "(none given)" : TextClip.Quote(Path.GetFileName(path));
 
     private static string Decode(byte[] bytes)
     {
