@@ -10,7 +10,6 @@ internal sealed class GpuTarget
     public int Width;
     public int Height;
     public RenderTextureFormat Format;
-    public bool Freed;
 
     public Raylib_cs.RenderTexture2D ToRaylib() => new()
     {

@@ -7,5 +7,4 @@ internal sealed class GpuTexture
     public int Version = -1;
     public int Width;
     public int Height;
-    public bool Freed;
 }

@@ -76,7 +76,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             Free(native);
         }
-        SweepCollected();
         if (_screen is null || _screen.Width != screenWidth || _screen.Height != screenHeight)
         {
             if (_screen is not null)
@@ -179,7 +178,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         t = CreateTarget(rt.Width, rt.Height, rt.Format);
         rt.Native = t;
-        Track(rt, t);
         return t;
     }
 
@@ -229,11 +227,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 {
                     Rlgl.UnloadTexture(gpu.Id);
                 }
-                if (gpu is null)
-                {
-                    gpu = new GpuTexture();
-                    Track(t, gpu);
-                }
+                gpu ??= new GpuTexture();
                 gpu.Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
                 gpu.Width = t.Width;
                 gpu.Height = t.Height;
@@ -501,8 +495,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         switch (native)
         {
-            case GpuTexture { Freed: false } t:
-                t.Freed = true;
+            case GpuTexture t:
                 Rlgl.UnloadTexture(t.Id);
                 break;
             case GpuTarget g:
@@ -513,49 +506,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private static void Free(GpuTarget g)
     {
-        if (g.Freed)
-        {
-            return;
-        }
-        g.Freed = true;
         Rlgl.UnloadFramebuffer(g.Fbo);
         Rlgl.UnloadTexture(g.Texture);
     }
-
-    private static bool IsFreed(object native) => native is GpuTexture { Freed: true } or GpuTarget { Freed: true };
-
-    // Every GPU copy with the texture it belongs to, held weakly: a texture dropped without Destroy (a scene's
-    // generated pictures, a bundle's, a preview target) has its GPU copy freed once the texture is collected, so
-    // nothing piles up from one project or export to the next.
-    private readonly List<(WeakReference<object> Owner, object Native)> _tracked = new();
-    private int _sweepIn;
-
-    private void Track(object owner, object native) => _tracked.Add((new WeakReference<object>(owner), native));
-
-    private void SweepCollected()
-    {
-        if (--_sweepIn > 0)
-        {
-            return;
-        }
-        _sweepIn = 30;
-        _tracked.RemoveAll(e =>
-        {
-            if (IsFreed(e.Native))
-            {
-                return true;
-            }
-            if (e.Owner.TryGetTarget(out _))
-            {
-                return false;
-            }
-            Free(e.Native);
-            return true;
-        });
-    }
-
-    /// <summary>GPU textures and targets held for the module's textures (the device screen not counted).</summary>
-    public int GpuObjectCount => _tracked.Count(e => !IsFreed(e.Native));
 
     public void Dispose()
     {

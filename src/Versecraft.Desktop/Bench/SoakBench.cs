@@ -24,19 +24,16 @@ public static class SoakBench
         }
         string folder = Directory.CreateTempSubdirectory("versecraft-soak-").FullName;
         var rss = new List<double>();
-        Engine.EngineHost? engine = null;
         try
         {
             var outcomes = ExportRun.ExportRuns(new ExportRequest(script, Path.Combine(folder, "soak.mp4"))
             {
                 Quality = 480,
-                Prepare = e => engine = e,
                 AfterEach = (n, outcome) =>
                 {
                     double mb = ResidentMb();
                     rss.Add(mb);
-                    int gpu = engine?.Services.GetOrNull<Engine.Rendering.IRenderer>() is Engine.Raylib.RaylibRenderer r ? r.GpuObjectCount : -1;
-                    output.WriteLine($"soak_export_{n}_rss: {mb.ToString("0.0", CultureInfo.InvariantCulture)} MB (managed heap {Mb(GC.GetGCMemoryInfo().HeapSizeBytes)} MB, committed {Mb(GC.GetGCMemoryInfo().TotalCommittedBytes)} MB, {gpu} GPU textures{(outcome.Succeeded ? "" : ", failed: " + outcome.Error)})");
+                    output.WriteLine($"soak_export_{n}_rss: {mb.ToString("0.0", CultureInfo.InvariantCulture)} MB (managed heap {Mb(GC.GetGCMemoryInfo().HeapSizeBytes)} MB, committed {Mb(GC.GetGCMemoryInfo().TotalCommittedBytes)} MB{(outcome.Succeeded ? "" : ", failed: " + outcome.Error)})");
                     if (outcome.OutputPath is { } made)
                     {
                         File.Delete(made);
