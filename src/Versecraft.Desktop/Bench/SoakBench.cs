@@ -58,15 +58,5 @@ public static class SoakBench
 
     private static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
 
-    private static double ResidentMb()
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-        {
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-            {
-                return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
-            }
-        }
-        return Environment.WorkingSet / 1048576.0;
-    }
+    private static double ResidentMb() => StdioFuzz.ResidentMb("self") is > 0 and var mb ? mb : Environment.WorkingSet / 1048576.0;
 }

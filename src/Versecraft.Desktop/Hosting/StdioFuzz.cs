@@ -212,11 +212,14 @@ public sealed class StdioFuzz
         return to;
     }
 
-    private static double RssMb(Process child)
+    private static double RssMb(Process child) => ResidentMb(child.Id.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Resident memory of a process ("self" for this one) in MB, from /proc; 0 when it cannot be read.</summary>
+    public static double ResidentMb(string process)
     {
         try
         {
-            foreach (var line in File.ReadLines($"/proc/{child.Id}/status"))
+            foreach (var line in File.ReadLines($"/proc/{process}/status"))
             {
                 if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 {

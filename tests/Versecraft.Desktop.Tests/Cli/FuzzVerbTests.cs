@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -14,15 +13,7 @@ public sealed class FuzzVerbTests(ITestOutputHelper log) : IDisposable
     [Fact]
     public async Task A_short_seeded_fuzz_of_the_stdio_host_never_crashes_or_hangs_and_ends_with_a_working_load()
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Versecraft.Desktop.dll"));
-        foreach (var a in new[] { "fuzz", "stdio", "--messages", "1000", "--seed", "3" })
-        {
-            start.ArgumentList.Add(a);
-        }
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(_dir, "data");
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config");
-        using var p = Process.Start(start)!;
+        using var p = Verb.Start(_dir, "fuzz", "stdio", "--messages", "1000", "--seed", "3");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(4));
