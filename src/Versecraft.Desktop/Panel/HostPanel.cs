@@ -20,6 +20,9 @@ public sealed class HostPanel : Component
     public const int Height = 900;
     public const int PanelLayer = 30;
 
+    /// <summary>The name scripts give the panel's input ("target": "panel").</summary>
+    public const string InputTarget = "panel";
+
     private readonly List<Button> _actions = new();
     private readonly List<Slider> _sliders = new();
     private DesktopHostApp? _host;
@@ -39,7 +42,8 @@ public sealed class HostPanel : Component
     /// <param name="engine">The engine the panel lives in.</param>
     /// <param name="host">The desktop host whose footer and call log the panel shows.</param>
     /// <param name="library">What the lyrics section offers; by default the pack and own files of the user's data folder.</param>
-    public static HostPanel Create(EngineHost engine, DesktopHostApp host, LyricsLibrary? library = null)
+    /// <param name="timingKeys">The keys of the "Time lyrics" mode (the window's keyboard); without them only clicks time lyrics.</param>
+    public static HostPanel Create(EngineHost engine, DesktopHostApp host, LyricsLibrary? library = null, ITimingKeySource? timingKeys = null)
     {
         var root = engine.CreateObject("DesktopHostPanel");
         engine.DontDestroyOnLoad(root);
@@ -47,8 +51,41 @@ public sealed class HostPanel : Component
         panel._host = host;
         panel.Library = library ?? (engine.Services.GetOrNull<AppFolders>() is { } folders ? LyricsLibrary.ForFolders(folders) : null);
         panel.Build(engine, root);
+        panel.Timing = LyricsTimingView.Create(panel.PanelCanvas!.SceneObject, panel, timingKeys);
         return panel;
     }
+
+    /// <summary>The "Time lyrics" mode, drawn over the panel while it is open.</summary>
+    [Runtime] public LyricsTimingView? Timing;
+
+    /// <summary>Opens the "Time lyrics" mode on the chosen song and the lines of the chosen lyrics file.</summary>
+    public void TimeChosenLyrics()
+    {
+        if (Library is not { Songs.Count: > 0, LyricsFiles.Count: > 0 } lib || Timing is null)
+        {
+            return;
+        }
+        Timing.Open(lib.Songs[SelectedSong], lib.LyricsFiles[SelectedLyrics]);
+    }
+
+    /// <summary>Makes a lyrics file (a new one joins the library) the lyrics choice and plays the video with it.</summary>
+    public void UseLyrics(string path)
+    {
+        if (Library is not { } lib || lib.Add(path) is not { } added || !ReferenceEquals(added.List, lib.LyricsFiles))
+        {
+            return;
+        }
+        SelectedLyrics = added.Index;
+        _host?.Note("Lyrics " + path);
+        ShowChoices();
+        if (lib.CanPlay)
+        {
+            PlayChosen();
+        }
+    }
+
+    /// <summary>A short toast of the desktop host.</summary>
+    public void Toast(string text) => _host?.ShowShortToast(text);
 
     /// <summary>The templates, songs and lyrics files of the lyrics section.</summary>
     [Runtime] public LyricsLibrary? Library;
@@ -164,7 +201,7 @@ public sealed class HostPanel : Component
         }
         if (refused.Count > 0)
         {
-            _host?.ShowShortToast("Not a song, a lyrics file or a .bundle: " + string.Join(", ", refused));
+            _host?.ShowShortToast("Not a song, a lyrics file (.json, .lrc, .srt, .vtt, .txt) or a .bundle: " + string.Join(", ", refused));
         }
         ShowChoices();
         if (!couldPlay && lib.CanPlay)
@@ -210,6 +247,8 @@ public sealed class HostPanel : Component
 
         float y = -106;
         y = LyricsSection(ui, y);
+        y = Section(ui, "Overlay text · Enter sends it", y);
+        y = TextRow(ui, y);
         y = Section(ui, "Aspect", y);
         Row(ui, y, [("Portrait", () => Send("VideoSizeSelector", "PreviewLoader", "0")),
                     ("Landscape", () => Send("VideoSizeSelector", "PreviewLoader", "1")),
@@ -264,8 +303,36 @@ public sealed class HostPanel : Component
         y = ChoiceRow(ui, y, "Style", () => Show(lib.Templates, SelectedTemplate));
         y = ChoiceRow(ui, y, "Song", () => Show(lib.Songs, SelectedSong));
         y = ChoiceRow(ui, y, "Lyrics", () => Show(lib.LyricsFiles, SelectedLyrics));
-        Row(ui, y, [("Play video", PlayChosen), ("Change style", ChangeStyle), ("Draft", ReopenDraft)], height: 44);
+        Row(ui, y, [("Play video", PlayChosen), ("Change style", ChangeStyle), ("Draft", ReopenDraft), ("Time lyrics", TimeChosenLyrics)], height: 44);
         return y - 56;
+    }
+
+    /// <summary>The panel's text field: the host app's text editor for the selected overlay.</summary>
+    [Runtime] public TextField? OverlayText;
+
+    /// <summary>Sends a text to the selected overlay, as the host app's text editor answers.</summary>
+    public void SendOverlayText(string text)
+    {
+        var json = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["Bdate"] = "",
+            ["Bmonth"] = "",
+            ["data"] = new[] { text },
+        });
+        _host?.Note("Overlay text: " + text);
+        Send("SelectText", "EditText", json);
+    }
+
+    private float TextRow(SceneObject ui, float y)
+    {
+        const float h = 40;
+        var box = Rect("Overlay Text", ui, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(Width - 48, h));
+        Rounded(box, Surface, 12);
+        Label(Fill("Text", box, 10), "", 17, TextMain, TextAnchor.MiddleLeft);
+        OverlayText = box.AddComponent<TextField>();
+        OverlayText.Placeholder = "Click, type a text, press Enter";
+        OverlayText.Submitted += SendOverlayText;
+        return y - h - 10;
     }
 
     /// <summary>A row "label ‹ choice ›" whose arrows step through one list of the library.</summary>

@@ -4,6 +4,7 @@ using Tuno.LyricalSync;
 using Versecraft.Engine;
 using Versecraft.Engine.Media;
 using Versecraft.Engine.UI;
+using Versecraft.Lyrics.Import;
 
 namespace Versecraft;
 
@@ -132,12 +133,15 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             {
                 error = ReadProblem(request.Error);
             }
-            else if (!JsonMapper.TryFromJson(Decode(request.Result), out lyrics, out var jsonError))
+            else if (!LyricsFileReader.TryRead(request.Result, lyricPath, out var read, out var readError))
             {
-                error = "it is not a lyrics file (" + jsonError + ")";
+                error = readError;
             }
-            else
+            else if (read is not null)
             {
+                lyrics = read.Lyrics;
+                ReportNotes(lyricPath, read);
+                // Whatever the format, lyrics that would play as nothing are refused or read soundly here.
                 var warnings = new List<string>();
                 error = LyricsCheck.Check(lyrics, warnings);
                 foreach (var w in warnings)
@@ -259,6 +263,19 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         }
         Settings?._LoadingPanel?.SetActive(false);
         IsMusicLoading = false;
+    }
+
+    /// <summary>What the lyrics reader noticed goes to the log; a legacy encoding is also said in a toast.</summary>
+    private static void ReportNotes(string path, LyricsReadResult read)
+    {
+        foreach (var note in read.Notes)
+        {
+            Log.Info($"Lyrics file {DisplayName(path)} ({LyricsFileReader.Describe(read.Format)}): {note}");
+        }
+        if (read.EncodingName == LyricsTextDecoder.LegacyEncodingName)
+        {
+            ShowToast.instance?.showToastOnUiThread($"The lyrics file {DisplayName(path)} is not UTF-8: it was read as {LyricsTextDecoder.LegacyEncodingName}");
+        }
     }
 
     /// <summary>A song or lyrics file could not be read: a toast names it, and a load of this player's own ends here.</summary>
@@ -471,12 +488,6 @@ public sealed class SelectMusic : SceneController<SelectMusic>
     private static string ReadProblem(string? error) => string.IsNullOrEmpty(error) ? "it cannot be read" : error;
 
     private static string DisplayName(string path) => string.IsNullOrWhiteSpace(path) ? "(none given)" : TextClip.Quote(Path.GetFileName(path));
-
-    private static string Decode(byte[] bytes)
-    {
-        var text = Encoding.UTF8.GetString(bytes);
-        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
-    }
 
     private static bool TryFloat(string text, out float value) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);

@@ -11,16 +11,11 @@ public sealed class FuzzVerbTests(ITestOutputHelper log) : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public async Task A_short_seeded_fuzz_of_the_stdio_host_never_crashes_or_hangs_and_ends_with_a_working_load()
+    public void A_short_seeded_fuzz_of_the_stdio_host_never_crashes_or_hangs_and_ends_with_a_working_load()
     {
-        using var p = Verb.Start(_dir, "fuzz", "stdio", "--messages", "1000", "--seed", "3");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(4));
-        await p.WaitForExitAsync(timeout.Token);
-        string output = await stdout;
+        var (code, output) = VerbProcess.Run(_dir, "fuzz", "stdio", "--messages", "1000", "--seed", "3");
         log.WriteLine(output);
-        Assert.True(p.ExitCode == 0, output + await stderr);
+        Assert.True(code == 0, output);
         Assert.Contains("0 crashes, 0 hangs", output);
         Assert.Contains("final load worked", output);
     }

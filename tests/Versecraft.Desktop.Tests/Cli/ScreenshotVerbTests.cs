@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using Xunit;
 
 namespace Versecraft.Desktop.Tests.Cli;
@@ -9,14 +10,7 @@ public sealed class ScreenshotVerbTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private (int Code, string Output) RunVerb(params string[] args)
-    {
-        using var p = Verb.Start(_dir, args);
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromMinutes(2)), "the screenshot verb did not finish");
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private (int Code, string Output) RunVerb(params string[] args) => VerbProcess.Run(_dir, args);
 
     [Fact]
     public void Screenshot_SavesTheVirtualScreenAtTheAskedModuleTime()
