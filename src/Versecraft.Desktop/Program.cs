@@ -4,9 +4,5 @@ namespace Versecraft.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        Hosting.NativeHeap.LimitArenas();
-        return CommandLine.Build().Parse(args).Invoke();
-    }
+    private static int Main(string[] args) => CommandLine.Build().Parse(args).Invoke();
 }

@@ -4,31 +4,13 @@ namespace Versecraft.Desktop.Hosting;
 
 /// <summary>Keeps the C heap of a long run from growing with the number of threads that ever allocated.</summary>
 /// <remarks>
-/// glibc gives threads their own heaps (arenas), up to eight a core; the renderer's, the decoders' and the
-/// recorder's threads allocate and free large blocks in turn, and memory freed in one arena is kept by it, so
-/// resident memory crept up with every export (about 1.5 MB each). Few arenas, and the free pages of all of them
-/// handed back at each scene change, keep it flat.
+/// glibc gives threads their own heaps (arenas); the renderer's, the decoders' and the recorder's threads allocate
+/// and free large blocks in turn, and an arena keeps what was freed in it, so resident memory crept up with every
+/// export (about 1.5 MB each). Handing the free pages of all of them back at each scene change keeps it flat.
+/// (Fewer arenas were tried: the exports stayed as flat, but the stdio host held three times the memory.)
 /// </remarks>
 internal static partial class NativeHeap
 {
-    private const int ArenaMax = -8;
-
-    public static void LimitArenas()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-        try
-        {
-            _ = SetOption(ArenaMax, 2);
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Not glibc (musl has no arenas to limit).
-        }
-    }
-
     /// <summary>Hands the free pages of every C heap back to the system (after a collection of the managed heap).</summary>
     public static void Trim()
     {
@@ -52,6 +34,4 @@ internal static partial class NativeHeap
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int TrimHeaps(nuint pad);
 
-    [LibraryImport("libc", EntryPoint = "mallopt")]
-    private static partial int SetOption(int option, int value);
 }
