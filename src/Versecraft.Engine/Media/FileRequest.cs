@@ -52,6 +52,9 @@ public static class FileRequests
     /// <summary>The largest file a byte request reads unless it names its own limit.</summary>
     public const long DefaultMaxBytes = 256L * 1024 * 1024;
 
+    /// <summary>The largest picture file read.</summary>
+    public const long MaxPictureBytes = DefaultMaxBytes;
+
     /// <summary>The largest song file handed to the decoder.</summary>
     public const long MaxSongBytes = 2L * 1024 * 1024 * 1024;
 
@@ -66,7 +69,7 @@ public static class FileRequests
     public static FileRequest<Texture2D> GetPicture(string url, int maxSide, EngineHost? host = null) =>
         Start(url, host, path =>
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = LocalFile.ReadAllBytes(path, MaxPictureBytes);
             if (!ImageDecoder.TryDecode(bytes, Path.GetFileName(path), maxSide, out var texture, out string? error))
             {
                 throw new InvalidDataException($"{Path.GetFileName(path)} is not a picture that can be read ({error})");
@@ -83,7 +86,7 @@ public static class FileRequests
 
     /// <summary>Decodes a picture file (PNG, JPEG, ...) into a texture; bytes that do not decode fail the request.</summary>
     public static FileRequest<Texture2D> GetTexture(string url, EngineHost? host = null) =>
-        Start(url, host, path => ImageDecoder.TryDecode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), out var texture, out var error)
+        Start(url, host, path => ImageDecoder.TryDecode(LocalFile.ReadAllBytes(path, MaxPictureBytes), Path.GetFileNameWithoutExtension(path), out var texture, out var error)
             ? texture
             : throw new InvalidDataException($"{path}: not a picture ({error})"));
 
