@@ -7,7 +7,7 @@ namespace Versecraft.Desktop.Hosting;
 /// glibc gives threads their own heaps (arenas); the renderer's, the decoders' and the recorder's threads allocate
 /// and free large blocks in turn, and an arena keeps what was freed in it, so resident memory crept up with every
 /// export (about 1.5 MB each). Handing the free pages of all of them back at each scene change keeps it flat.
-/// (Fewer arenas were tried: the exports stayed as flat, but the stdio host held three times the memory.)
+/// (Two arenas were tried as well: the exports grew no less, and the stdio host held three times the memory.)
 /// </remarks>
 internal static partial class NativeHeap
 {
