@@ -160,10 +160,12 @@ public sealed class ExportJobs
             {
                 throw new FileNotFoundException($"the recording '{recording}' is missing");
             }
+            TemporaryFiles.Track(recording);
             string final = FinalPathFor(Path.GetFileName(recording));
             string folder = Path.GetDirectoryName(final)!;
             Directory.CreateDirectory(folder);
             temporary = Path.Combine(folder, "." + Path.GetFileName(final) + ".part");
+            TemporaryFiles.Track(temporary);
             if (joinSong)
             {
                 // The module passes the slideshow song, which a lyrical export leaves empty: the prepared song serves then.
@@ -180,8 +182,10 @@ public sealed class ExportJobs
                 File.Copy(recording, temporary, overwrite: true);
             }
             File.Move(temporary, final, overwrite: FixedOutput is not null);
+            TemporaryFiles.Untrack(temporary);
             temporary = null;
             File.Delete(recording);
+            TemporaryFiles.Untrack(recording);
             lock (_gate)
             {
                 LastOutputPath = final;
@@ -203,6 +207,11 @@ public sealed class ExportJobs
             _host.ShowShortToast("Export failed: " + reason);
             TryDelete(temporary);
             TryDelete(recording);
+            if (temporary is not null)
+            {
+                TemporaryFiles.Untrack(temporary);
+            }
+            TemporaryFiles.Untrack(recording);
         }
         // The module waits for this answer to go back to the preview, after a failure too.
         _engine.Messages.Send("AddAudioLoding", "addAudioSuccess", string.Empty);

@@ -54,6 +54,7 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
             throw new MediaFileException(settings.OutputPath, "the output folder does not exist");
         FinalPath = output;
         TemporaryPath = Path.Combine(folder, "." + Path.GetFileName(output) + ".part");
+        TemporaryFiles.Track(TemporaryPath);
 
         if (settings.HasAudio)
             _fifo = new Fifo();
@@ -297,6 +298,7 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
             try
             {
                 File.Move(TemporaryPath, FinalPath, overwrite: false);
+                TemporaryFiles.Untrack(TemporaryPath);
             }
             catch (IOException ex)
             {
@@ -330,6 +332,7 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
             try
             {
                 File.Delete(TemporaryPath);
+                TemporaryFiles.Untrack(TemporaryPath);
             }
             catch (IOException)
             {
