@@ -75,10 +75,11 @@ public static class TemporaryFiles
     }
 
     /// <summary>Removes the folders (and listed files) of processes that are no longer running. Returns how many.</summary>
-    public static int RemoveStale()
+    public static int RemoveStale() => RemoveStale(Root);
+
+    internal static int RemoveStale(string root)
     {
         int removed = 0;
-        string root = Root;
         if (!Directory.Exists(root))
             return 0;
         foreach (var folder in SafeFolders(root))

@@ -193,8 +193,13 @@ internal static class CommandLine
 
     private static Command BenchVerb()
     {
-        var what = new Argument<string>("what") { Description = "core, render or export", DefaultValueFactory = _ => "core" };
-        what.AcceptOnlyFromAmong("core", "render", "export");
+        var what = new Argument<string>("what")
+        {
+            Description = "core, render or export",
+            HelpName = "core|render|export",
+            DefaultValueFactory = _ => "core",
+            CustomParser = r => Numbers.OneOf(r, "core", "render", "export"),
+        };
         var bench = new Command("bench", "Print speed figures, one 'name: value unit' line each") { what };
         bench.SetAction(r => RunBench(r.GetValue(what) ?? "core"));
         return bench;

@@ -288,9 +288,9 @@ public static class ExportRun
         }
         if (record.isAudioStory)
         {
-            return record._AudioStoryTempleteAssetBundle is null ? "no audio-story template is loaded" : record.audioClip is null ? "no song is loaded" : null;
+            return record._AudioStoryTemplete is null ? "no audio-story template is loaded" : record.audioClip is null ? "no song is loaded" : null;
         }
-        if (record._LyricsTempleteAssetBundle is null)
+        if (record._LyricsTemplete is null)
         {
             return "no lyrics template is loaded";
         }
