@@ -224,7 +224,7 @@ public static class ExportRun
         {
             return new ExportOutcome(false, null, "the preview did not start", 0, 0, engine.Scenes.Active.Name);
         }
-        if (NothingToShow(record) is { } missing)
+        if (SettingController.MissingForExport(record) is { } missing)
         {
             string reason = LastToast(desktop) is { } toast ? $"{missing} (the module said: {toast})" : missing;
             return new ExportOutcome(false, null, "nothing to export: " + reason, 0, 0, engine.Scenes.Active.Name);
@@ -278,24 +278,6 @@ public static class ExportRun
         request.ScriptLines is { } lines ? string.Join('\n', lines)
         : request.ScriptPath is { } path ? File.ReadAllText(path)
         : string.Empty;
-
-    /// <summary>What the project lacks to make a video, or null: a lyrical video or story needs its song and template.</summary>
-    internal static string? NothingToShow(ExportController record)
-    {
-        if (record.IsSlideshow || record.isVideoEditing)
-        {
-            return null;
-        }
-        if (record.isAudioStory)
-        {
-            return record._AudioStoryTemplete is null ? "no audio-story template is loaded" : record.audioClip is null ? "no song is loaded" : null;
-        }
-        if (record._LyricsTemplete is null)
-        {
-            return "no lyrics template is loaded";
-        }
-        return record.audioClip is null ? "no song is loaded" : null;
-    }
 
     private static string? LastToast(DesktopHostApp desktop)
     {
