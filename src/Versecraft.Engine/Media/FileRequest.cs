@@ -61,14 +61,20 @@ public static class FileRequests
             : decoder.Decode(path));
     }
 
-    /// <summary>The local path of a "file://" URL (a plain absolute path is taken as it is).</summary>
+    /// <summary>
+    /// The local path of a "file://" URL (a plain absolute path is taken as it is). A relative path, plain or after
+    /// "file://", is taken from the working directory, as a user's relative paths on the command line are.
+    /// </summary>
     /// <exception cref="ArgumentException">Not a local file URL.</exception>
     public static string LocalPath(string url)
     {
         if (string.IsNullOrWhiteSpace(url))
             throw new ArgumentException("empty URL");
-        if (Path.IsPathRooted(url) && !url.Contains("://", StringComparison.Ordinal))
-            return url;
+        if (!url.Contains("://", StringComparison.Ordinal))
+            return Path.IsPathRooted(url) ? url : Path.GetFullPath(url);
+        const string scheme = "file://";
+        if (url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) && url.Length > scheme.Length && url[scheme.Length] != '/')
+            return Path.GetFullPath(url[scheme.Length..]);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsFile)
             throw new ArgumentException($"not a file:// URL: {url}");
         return uri.LocalPath;
