@@ -1,3 +1,4 @@
 global using Xunit;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests here make engine hosts, which share process-wide state (logging, controllers' instances): one at a time.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

@@ -13,18 +13,6 @@ public sealed class MediaPlayerTests(MediaFixtures media)
         return host;
     }
 
-    /// <summary>Steps frames until background work is done, in wall time: frames alone run far faster than a decode.</summary>
-    internal static void StepUntilDone(HeadlessHost host, Func<bool> done, double seconds = 30)
-    {
-        var deadline = Environment.TickCount64 + (long)(seconds * 1000);
-        while (!done())
-        {
-            Assert.True(Environment.TickCount64 < deadline, "background work did not finish in time");
-            host.Step();
-            Thread.Sleep(1);
-        }
-    }
-
     private static (MediaPlayer Player, List<MediaPlayerEvent> Events) Player(HeadlessHost host)
     {
         var player = host.Engine.CreateObject("video").AddComponent<MediaPlayer>();
@@ -41,7 +29,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
         using var host = Host();
         var (player, events) = Player(host);
         player.Open(media.IndexVideo, autoPlay: true);
-        StepUntilDone(host, () => events.Contains(MediaPlayerEvent.FirstFrameReady));
+        host.StepUntilDone(() => events.Contains(MediaPlayerEvent.FirstFrameReady));
 
         Assert.Equal(
             [MediaPlayerEvent.MetadataReady, MediaPlayerEvent.ReadyToPlay, MediaPlayerEvent.Started,
@@ -75,7 +63,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
         using var host = Host();
         var (player, events) = Player(host);
         player.Open(media.IndexVideo, autoPlay: false);
-        StepUntilDone(host, () => events.Contains(MediaPlayerEvent.FirstFrameReady));
+        host.StepUntilDone(() => events.Contains(MediaPlayerEvent.FirstFrameReady));
 
         player.Seek(ms);
         host.Step();
@@ -98,9 +86,9 @@ public sealed class MediaPlayerTests(MediaFixtures media)
         var (player, events) = Player(host);
         player.PlaybackRate = rate;
         player.Open(media.IndexVideo, autoPlay: true);
-        StepUntilDone(host, () => events.Contains(MediaPlayerEvent.Started));
+        host.StepUntilDone(() => events.Contains(MediaPlayerEvent.Started));
         var started = host.FrameIndex;
-        StepUntilDone(host, () => events.Contains(MediaPlayerEvent.FinishedPlaying));
+        host.StepUntilDone(() => events.Contains(MediaPlayerEvent.FinishedPlaying));
 
         Assert.InRange(host.FrameIndex - started, frames - 1, frames + 1);
     }
@@ -122,7 +110,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
         using var host = Host();
         var (player, events) = Player(host);
         player.Open(media.IndexVideo);
-        StepUntilDone(host, () => events.Contains(MediaPlayerEvent.FirstFrameReady));
+        host.StepUntilDone(() => events.Contains(MediaPlayerEvent.FirstFrameReady));
         host.Step(10);
         player.Pause();
         var held = player.TimeMs;
@@ -150,7 +138,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
             "missing" => media.Missing, "garbage" => media.Garbage, "truncated" => media.Truncated, _ => media.Mp3,
         };
         player.Open(path);
-        StepUntilDone(host, () => events.Contains(MediaPlayerEvent.Error));
+        host.StepUntilDone(() => events.Contains(MediaPlayerEvent.Error));
 
         Assert.NotNull(error);
         Assert.Equal([MediaPlayerEvent.Error], events);
@@ -165,7 +153,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
         using var host = Host();
         var (player, events) = Player(host);
         player.Open(media.IndexVideo, autoPlay: false);
-        StepUntilDone(host, () => events.Contains(MediaPlayerEvent.ReadyToPlay));
+        host.StepUntilDone(() => events.Contains(MediaPlayerEvent.ReadyToPlay));
 
         Assert.Equal(60, MediaFixtures.ReadIndex(player.ExtractFrame(2000).Pixels));
 
@@ -173,13 +161,13 @@ public sealed class MediaPlayerTests(MediaFixtures media)
         VideoFrame? later = null;
         int? thread = null;
         player.ExtractFrameAsync(1234, (frame, _) => (later, thread) = (frame, Environment.CurrentManagedThreadId));
-        StepUntilDone(host, () => later is not null);
+        host.StepUntilDone(() => later is not null);
         Assert.Equal(37, MediaFixtures.ReadIndex(later!.Pixels));
         Assert.Equal(main, thread);
 
         VideoFrame? next = null;
         player.ExtractNextFrameAsync((frame, _) => next = frame);
-        StepUntilDone(host, () => next is not null);
+        host.StepUntilDone(() => next is not null);
         Assert.Equal(1, MediaFixtures.ReadIndex(next!.Pixels));
     }
 
@@ -189,7 +177,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
         using var host = Host();
         var (player, events) = Player(host);
         player.Open(media.IndexVideo);
-        StepUntilDone(host, () => events.Contains(MediaPlayerEvent.FirstFrameReady));
+        host.StepUntilDone(() => events.Contains(MediaPlayerEvent.FirstFrameReady));
         host.Step(10);
         var bands = new float[128];
         AudioListener.GetSpectrumData(bands);
@@ -214,7 +202,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
         video.Url = new Uri(media.IndexVideo).AbsoluteUri;
         video.Time = 1.0;
         video.Play();
-        StepUntilDone(host, () => video.IsPrepared);
+        host.StepUntilDone(() => video.IsPrepared);
         // It starts where it was asked to, and plays on in the frame it became prepared.
         Assert.Equal(1.0 + 1 / 30.0, video.Time, 6);
         host.Step(30);
@@ -239,7 +227,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
         var video = host.Engine.CreateObject("engine video").AddComponent<VideoPlayer>();
         video.Url = silent;
         video.Prepare();
-        StepUntilDone(host, () => video.IsPrepared);
+        host.StepUntilDone(() => video.IsPrepared);
         Assert.Equal(3.0, video.Length, 1);
         video.Play();
         host.Step(15);
@@ -255,7 +243,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
         video.ErrorReceived += (_, e) => error = e;
         video.Url = media.Garbage;
         video.Prepare();
-        StepUntilDone(host, () => error is not null);
+        host.StepUntilDone(() => error is not null);
         Assert.False(video.IsPrepared);
     }
 
@@ -264,13 +252,13 @@ public sealed class MediaPlayerTests(MediaFixtures media)
     {
         using var host = Host();
         var request = FileRequests.GetAudioClip("file://" + media.M4a, host.Engine);
-        StepUntilDone(host, () => request.IsDone);
+        host.StepUntilDone(() => request.IsDone);
         Assert.Null(request.Error);
         Assert.Equal(48000, request.Result!.Frequency);
         Assert.InRange(request.Result.LengthSeconds, 2.49, 2.56);
 
         var broken = FileRequests.GetAudioClip("file://" + media.Text, host.Engine);
-        StepUntilDone(host, () => broken.IsDone);
+        host.StepUntilDone(() => broken.IsDone);
         Assert.NotNull(broken.Error);
     }
 }

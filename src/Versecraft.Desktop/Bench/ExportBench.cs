@@ -1,13 +1,9 @@
 using System.Globalization;
-using System.Numerics;
-using Tuno.LyricalSync;
+using Versecraft.Content.Templates;
 using Versecraft.Desktop.Hosting;
 using Versecraft.Engine;
 using Versecraft.Engine.FFmpeg;
 using Versecraft.Engine.Media;
-using Versecraft.Engine.Rendering;
-using Versecraft.Engine.UI;
-using Versecraft.Scenes;
 using VorelTuno;
 
 namespace Versecraft.Desktop.Bench;
@@ -66,25 +62,8 @@ public static class ExportBench
 
     private static ExportOutcome ExportOnce(string? script, string path, int quality)
     {
-        var oldLocator = SettingController.LyricsLocator;
-        var oldStarter = ApplyExportSettings.LyricsStarter;
-        try
-        {
-            Action<EngineHost>? prepare = null;
-            if (script is null)
-            {
-                SettingController.LyricsLocator ??= (data, aspect) => data?.LayoutOf(aspect)?.FindChild("Lyrics")?.RectTransform;
-                ApplyExportSettings.LyricsStarter ??= (data, aspect, lyrics) =>
-                    data.LayoutOf(aspect)!.FindChild("Lyrics")!.AddComponent<StandInLyrics>().Lines = lyrics;
-                prepare = _ => StandIn(ExportController.instance!);
-            }
-            return ExportRun.Export(new ExportRequest(script, path) { Quality = quality, Prepare = prepare }, null);
-        }
-        finally
-        {
-            SettingController.LyricsLocator = oldLocator;
-            ApplyExportSettings.LyricsStarter = oldStarter;
-        }
+        Action<EngineHost>? prepare = script is null ? _ => StandIn(ExportController.instance!) : null;
+        return ExportRun.Export(new ExportRequest(script, path) { Quality = quality, Prepare = prepare }, null);
     }
 
     private static void StandIn(ExportController record)
@@ -97,56 +76,7 @@ public static class ExportBench
             float t = i / (float)rate;
             samples[2 * i] = samples[2 * i + 1] = 0.2f * (MathF.Sin(2 * MathF.PI * 220 * t) + MathF.Sin(2 * MathF.PI * 277 * t) * (1 - t % 0.5f));
         }
-        var clip = AudioClip.FromSamples("bench song", samples, 2, rate);
-        record._LyricsTemplete = Template();
-        record._CurrentAudioClip = clip;
-        record.audioClip = clip;
-        record.AudioPath = string.Empty;
-        record.CurrentSelectedSize = Aspects.Portrait;
-        record._CurrentLyricalJsonData = new LyricalData
-        {
-            _LyricalContent = Enumerable.Range(0, 10)
-                .Select(i => new LyricalContent { Lyrics = $"Line {i + 1} of the bench song", LyricsTime = ((i + 1) * 2).ToString(CultureInfo.InvariantCulture) })
-                .ToList(),
-        };
-    }
-
-    private static SceneObject Template()
-    {
-        var root = new SceneObject("BenchTemplate", ui: true);
-        root.RectTransform!.AnchorMin = Vector2.Zero;
-        root.RectTransform.AnchorMax = Vector2.One;
-        var data = root.AddComponent<TemplateData>();
-        var layouts = new SceneObject[3];
-        for (int a = 0; a < 3; a++)
-        {
-            var layout = UiKit.Fill(Aspects.Names[a], root);
-            UiKit.Gradient(UiKit.Fill("Tint", layout), Color.FromBytes(40, 70, 160), Color.FromBytes(120, 20, 90));
-            UiKit.Label(UiKit.Centered("Lyrics", layout, Vector2.Zero, new Vector2(640, 160)), "", 60, Color.White);
-            layouts[a] = layout;
-        }
-        (data._PortraitObject, data._LandscapeObject, data._SquareObject) = (layouts[0], layouts[1], layouts[2]);
-        return root;
-    }
-
-    /// <summary>Shows each line of the stand-in lyrics until its time.</summary>
-    private sealed class StandInLyrics : Component
-    {
-        public LyricalData? Lines;
-
-        protected override void Update()
-        {
-            double t = Engine.Clock.Time;
-            string shown = string.Empty;
-            foreach (var line in Lines?._LyricalContent ?? [])
-            {
-                shown = line.Lyrics;
-                if (double.Parse(line.LyricsTime, CultureInfo.InvariantCulture) > t)
-                {
-                    break;
-                }
-            }
-            SceneObject.GetComponent<TextBase>()!.Text = shown;
-        }
+        var lines = Enumerable.Range(0, 10).Select(i => ($"Line {i + 1} of the bench song", (i + 1) * 2.0)).ToArray();
+        MinimalLyricsProject.Fill(record, AudioClip.FromSamples("bench song", samples, 2, rate), string.Empty, MinimalLyricsProject.Lines(lines));
     }
 }

@@ -17,7 +17,7 @@ internal static class TemplateObjects
         obj.DetachFromParentForDestroy();
         obj.MarkDestroyedRecursive();
         foreach (var c in components)
-            c._destroyed = true;
+            c._state = ComponentState.Destroyed;
     }
 
     public static void SetEuler(Transform t, Vector3 degrees) => t.LocalEulerAngles = degrees;

@@ -165,12 +165,12 @@ public sealed class EngineHost : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            c._startQueued = false;
-            if (c._started || c._destroyed || !c._enableCalled)
+            if (c._state != ComponentState.StartQueued)
             {
+                // Disabled or destroyed since it was queued, or queued twice.
                 continue;
             }
-            c._started = true;
+            c._state = ComponentState.Running;
             try
             {
                 c.Start();
@@ -189,7 +189,7 @@ public sealed class EngineHost : IDisposable
         for (int i = 0; i < count; i++)
         {
             var c = list[i];
-            if (!c._started || !c._enableCalled || c._destroyed)
+            if (c._state != ComponentState.Running)
             {
                 continue;
             }
@@ -302,7 +302,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>Destroys a component at the end of the frame.</summary>
     public void Destroy(Component? component)
     {
-        if (component is null || component._destroyed)
+        if (component is null || component.IsDestroyed)
         {
             return;
         }
@@ -337,7 +337,7 @@ public sealed class EngineHost : IDisposable
 
     public void DestroyImmediate(Component? component)
     {
-        if (component is null || component._destroyed)
+        if (component is null || component.IsDestroyed)
         {
             return;
         }
@@ -348,18 +348,18 @@ public sealed class EngineHost : IDisposable
         var owner = component._owner;
         if (owner is not null && owner.IsLive)
         {
-            if (component._enableCalled)
+            if (component.IsEnableCalled)
             {
-                component._enableCalled = false;
+                MarkDisabled(component);
                 Call(component, static c => c.OnDisable(), "OnDisable");
             }
             Routines.StopAll(component);
-            if (component._awoken)
+            if (component.IsAwoken)
             {
                 Call(component, static c => c.OnDestroy(), "OnDestroy");
             }
         }
-        component._destroyed = true;
+        component._state = ComponentState.Destroyed;
         owner?.RemoveComponent(component);
         _listsDirty = true;
     }
@@ -387,12 +387,13 @@ public sealed class EngineHost : IDisposable
         Routines.StopAllOf(obj);
         foreach (var c in obj.ComponentList.ToArray())
         {
-            if (c._destroyed)
+            if (c.IsDestroyed)
             {
                 continue;
             }
-            c._destroyed = true;
-            if (c._awoken)
+            bool awoken = c.IsAwoken;
+            c._state = ComponentState.Destroyed;
+            if (awoken)
             {
                 Call(c, static x => x.OnDestroy(), "OnDestroy");
             }
@@ -428,8 +429,8 @@ public sealed class EngineHost : IDisposable
             return;
         }
         _listsDirty = false;
-        _updaters.RemoveAll(static c => c._destroyed);
-        _lateUpdaters.RemoveAll(static c => c._destroyed);
+        _updaters.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
     }
 
     internal void OnSceneLoaded(Scene scene) => SceneLoaded?.Invoke(scene);
@@ -448,7 +449,7 @@ public sealed class EngineHost : IDisposable
     internal void OnComponentEnabledChanged(Component c)
     {
         var obj = c._owner!;
-        if (!obj.IsLive || !obj.ActiveInHierarchy || c._destroyed)
+        if (!obj.IsLive || !obj.ActiveInHierarchy || c.IsDestroyed)
         {
             return;
         }
@@ -456,9 +457,9 @@ public sealed class EngineHost : IDisposable
         {
             Activate(c);
         }
-        else if (c._enableCalled)
+        else if (c.IsEnableCalled)
         {
-            c._enableCalled = false;
+            MarkDisabled(c);
             Call(c, static x => x.OnDisable(), "OnDisable");
         }
     }
@@ -479,29 +480,30 @@ public sealed class EngineHost : IDisposable
 
     private void Activate(Component c)
     {
-        if (c._destroyed)
+        if (c.IsDestroyed)
         {
             return;
         }
-        if (!c._awoken)
+        if (c._state == ComponentState.Created)
         {
-            c._awoken = true;
+            c._state = ComponentState.Awake;
             Register(c);
             Call(c, static x => x.Awake(), "Awake");
-            if (c._destroyed || c._owner is null || !c._owner._activeInHierarchy)
+            if (c.IsDestroyed || c._owner is null || !c._owner._activeInHierarchy)
             {
                 return;
             }
         }
-        if (c.Enabled && !c._enableCalled)
+        if (c.Enabled && !c.IsEnableCalled)
         {
-            c._enableCalled = true;
+            bool started = c._state == ComponentState.Stopped;
+            if (!started)
+            {
+                // Queued first: if OnEnable disables or destroys the component, Start skips it by its state.
+                _pendingStart.Add(c);
+            }
+            c._state = started ? ComponentState.Running : ComponentState.StartQueued;
             Call(c, static x => x.OnEnable(), "OnEnable");
-        }
-        if (!c._started && !c._startQueued && c._enableCalled && !c._destroyed)
-        {
-            c._startQueued = true;
-            _pendingStart.Add(c);
         }
     }
 
@@ -512,14 +514,18 @@ public sealed class EngineHost : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c._enableCalled && !c._destroyed)
+            if (c.IsEnableCalled)
             {
-                c._enableCalled = false;
+                MarkDisabled(c);
                 Call(c, static x => x.OnDisable(), "OnDisable");
             }
         }
         Routines.StopAllOf(obj);
     }
+
+    /// <summary>OnDisable is about to run: a started component stops, one still waiting for Start goes back to awake.</summary>
+    private static void MarkDisabled(Component c) =>
+        c._state = c._state == ComponentState.Running ? ComponentState.Stopped : ComponentState.Awake;
 
     private void Register(Component c)
     {

@@ -12,6 +12,12 @@ namespace Versecraft.Engine;
 ///                  OnDisable (on deactivation or before destroy)
 ///                  OnDestroy (once, when destroyed, only if Awake ran)
 /// </code>
+/// The engine keeps where a component is in this cycle as one <see cref="ComponentState"/>:
+/// <code>
+/// Created ─Awake→ Awake ─OnEnable→ StartQueued ─Start→ Running ⇄ Stopped (OnDisable / OnEnable)
+///                   ↑ OnDisable before Start ┘
+/// any state ─destroy→ Destroyed
+/// </code>
 /// Update and LateUpdate are opt-in: only types that override them are put on the update lists.
 /// Routines started by a component stop when it is destroyed or its object is deactivated.
 /// </remarks>
@@ -19,11 +25,7 @@ public abstract class Component
 {
     internal SceneObject? _owner;
     private bool _enabled = true;
-    internal bool _awoken;
-    internal bool _enableCalled;
-    internal bool _started;
-    internal bool _startQueued;
-    internal bool _destroyed;
+    internal ComponentState _state;
     internal ComponentKind _kind;
 
     /// <summary>The object this component is attached to.</summary>
@@ -38,7 +40,13 @@ public abstract class Component
     /// <summary>The engine that runs this component's object.</summary>
     public EngineHost Engine => _owner?.Engine ?? EngineHost.Current ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' is not in a running engine");
 
-    public bool IsDestroyed => _destroyed;
+    public bool IsDestroyed => _state == ComponentState.Destroyed;
+
+    /// <summary>Awake has run (and, once destroyed, OnDestroy is due).</summary>
+    internal bool IsAwoken => _state is not (ComponentState.Created or ComponentState.Destroyed);
+
+    /// <summary>OnEnable has run and OnDisable not since.</summary>
+    internal bool IsEnableCalled => _state is ComponentState.StartQueued or ComponentState.Running;
 
     /// <summary>Whether this component takes part in updates when its object is active.</summary>
     public bool Enabled
@@ -56,7 +64,7 @@ public abstract class Component
     }
 
     /// <summary>True when the component is enabled and its object is active in a live scene.</summary>
-    public bool IsActiveAndEnabled => _enabled && !_destroyed && _owner is { IsLive: true, ActiveInHierarchy: true };
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _owner is { IsLive: true, ActiveInHierarchy: true };
 
     protected internal virtual void Awake() { }
 
@@ -78,7 +86,7 @@ public abstract class Component
     {
         var routine = new Routine(this, body, name);
         var engine = _owner?.Engine;
-        if (engine is null || _destroyed || !_owner!.ActiveInHierarchy)
+        if (engine is null || IsDestroyed || !_owner!.ActiveInHierarchy)
         {
             // As on any inactive object: the routine does not run.
             Log.Warn($"Routine '{name}' not started: {this} is not active in a running scene");
@@ -105,6 +113,28 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => _owner?.GetComponentInParent<T>();
 
     public override string ToString() => $"{GetType().Name} on '{_owner?.Path ?? "(detached)"}'";
+}
+
+/// <summary>Where a component is in its lifecycle; the cycle is drawn at the top of <see cref="Component"/>.</summary>
+internal enum ComponentState : byte
+{
+    /// <summary>Attached; Awake has not run.</summary>
+    Created,
+
+    /// <summary>Awake ran; not enabled and never started (also after OnDisable before its Start ran).</summary>
+    Awake,
+
+    /// <summary>OnEnable ran; Start runs at the start of the next frame.</summary>
+    StartQueued,
+
+    /// <summary>Started and enabled: receives Update and LateUpdate.</summary>
+    Running,
+
+    /// <summary>Started, then disabled or its object deactivated (OnDisable ran).</summary>
+    Stopped,
+
+    /// <summary>Destroyed; OnDestroy ran if Awake had.</summary>
+    Destroyed,
 }
 
 [Flags]

@@ -144,7 +144,7 @@ public sealed partial class SceneObject
     {
         for (int i = 0; i < _components.Count; i++)
         {
-            if (_components[i] is T t && !_components[i]._destroyed)
+            if (_components[i] is T t && !_components[i].IsDestroyed)
             {
                 return t;
             }
@@ -156,7 +156,7 @@ public sealed partial class SceneObject
     {
         for (int i = 0; i < _components.Count; i++)
         {
-            if (type.IsInstanceOfType(_components[i]) && !_components[i]._destroyed)
+            if (type.IsInstanceOfType(_components[i]) && !_components[i].IsDestroyed)
             {
                 return _components[i];
             }
@@ -181,7 +181,7 @@ public sealed partial class SceneObject
     {
         for (int i = 0; i < _components.Count; i++)
         {
-            if (_components[i] is T t && !_components[i]._destroyed)
+            if (_components[i] is T t && !_components[i].IsDestroyed)
             {
                 into.Add(t);
             }

@@ -12,7 +12,11 @@ namespace Versecraft;
 /// The composer of "ExportScreen": prepares the render targets of the chosen aspect and size class, rebuilds the
 /// project's content from the project record, and starts the recording once the content is ready.
 /// </summary>
-/// <remarks>The export tick (progress, running time, end of content) is in ApplyExportSettings.Progress.cs.</remarks>
+/// <remarks>
+/// The render targets and output are in ApplyExportSettings.Targets.cs, the text and sticker overlays in
+/// ApplyExportSettings.Overlays.cs, the export tick (progress, running time, end of content) in
+/// ApplyExportSettings.Progress.cs; each content kind is built by its <see cref="IExportComposer"/>.
+/// </remarks>
 public sealed partial class ApplyExportSettings : Component
 {
     public const string SceneName = "ExportScreen";
@@ -92,18 +96,6 @@ public sealed partial class ApplyExportSettings : Component
     public float _maximumRetries = 20;
     public Image? _AudioStory_UserImage;
 
-    /// <summary>Pauses the export's video playback controller (set by the video playback controller when it exists).</summary>
-    [Runtime] public Action? PauseVideo;
-
-    /// <summary>
-    /// Starts the lyrics of a placed template for an aspect, in place of its own synchronizers (for templates made in
-    /// code without them); null uses the template's classic synchronizer, else its typewriter.
-    /// </summary>
-    public static Action<TemplateData, int, Tuno.LyricalSync.LyricalData?>? LyricsStarter { get; set; }
-
-    /// <summary>Content kinds whose composition lives with their own subsystem (slideshow, video edit, audio story).</summary>
-    public static Func<ApplyExportSettings, ContentKind, bool>? OtherContent { get; set; }
-
     private static ExportController? Record => ExportController.instance;
 
     /// <summary>The aspect being exported.</summary>
@@ -163,97 +155,10 @@ public sealed partial class ApplyExportSettings : Component
         Apply();
     }
 
-    private void CreateTargets(RenderTextureFormat format)
-    {
-        RenderTexture Make(int w, int h, string name) => new(w, h, 100, format, name);
-        _Portrait_720 = Make(720, 1280, "_Portrait_720");
-        _Portrait_480 = Make(480, 854, "_Portrait_480");
-        _Landscape_720 = Make(1280, 720, "_Landscape_720");
-        _Landscape_480 = Make(854, 480, "_Landscape_480");
-        _Square_720 = Make(720, 720, "_Square_720");
-        _Square_480 = Make(480, 480, "_Square_480");
-        _Strechar_720 = Make(720, 1280, "_Strechar_720");
-        _Strechar_480 = Make(480, 854, "_Strechar_480");
-        // The video camera's targets for an edited video; a target takes GPU memory only once it is drawn into.
-        _720_VideoRendererPortrait = Make(720, 1280, "_720_VideoRendererPortrait");
-        _720_VideoRendererLandscape = Make(1280, 720, "_720_VideoRendererLandscape");
-        _720_VideoRendererSquare = Make(720, 720, "_720_VideoRendererSquare");
-        _480_VideoRendererPortrait = Make(480, 854, "_480_VideoRendererPortrait");
-        _480_VideoRendererLandscape = Make(854, 480, "_480_VideoRendererLandscape");
-        _480_VideoRendererSquare = Make(480, 480, "_480_VideoRendererSquare");
-    }
-
-    /// <summary>The composed texture of an aspect and size class (null for another class).</summary>
-    public RenderTexture? TextureOf(int aspect, int sizeClass) => sizeClass switch
-    {
-        720 => Aspects.Pick(aspect, _Portrait_720, _Landscape_720, _Square_720),
-        480 => Aspects.Pick(aspect, _Portrait_480, _Landscape_480, _Square_480),
-        _ => null,
-    };
-
-    private void PrepareOutput(int aspect, int sizeClass)
-    {
-        if (sizeClass is not (720 or 480))
-        {
-            Log.Warn($"Export size class {sizeClass} has no render targets: nothing is prepared");
-            return;
-        }
-        var canvas = sizeClass == 720 ? _720C : _480C;
-        var (screenW, screenH) = CanvasSize(canvas, Aspects.FrameSize(Aspects.Portrait, sizeClass));
-        try
-        {
-            Engine.Screen.SetResolution(screenW, screenH, fullScreen: true);
-        }
-        catch (ArgumentException ex)
-        {
-            Log.Error("Export screen size: " + ex.Message, ex);
-        }
-        var (w, h) = Aspects.FrameSize(aspect, sizeClass);
-        if (ReplayCam.instance is { } cam)
-        {
-            cam.videoWidth = w;
-            cam.videoHeight = h;
-        }
-        var texture = TextureOf(aspect, sizeClass);
-        if (MainCamera is not null)
-        {
-            MainCamera.TargetTexture = texture;
-        }
-        _720?.SetActive(sizeClass == 720);
-        _480?.SetActive(sizeClass == 480);
-        _360?.SetActive(false);
-        var finals = sizeClass == 720
-            ? new[] { _PortraitFinalOutPut_720, _LandscapeFinalOutPut_720, _SquareFinalOutPut_720 }
-            : new[] { _PortraitFinalOutPut_480, _LandscapeFinalOutPut_480, _SquareFinalOutPut_480 };
-        var previews = new[] { _Preview_PortraitFinalOutPut, _Preview_LandscapeFinalOutPut, _Preview_SquareFinalOutPut };
-        for (int a = 0; a < 3; a++)
-        {
-            if (finals[a] is { } final)
-            {
-                final.SceneObject.SetActive(a == aspect);
-                if (a == aspect)
-                {
-                    final.Texture = texture;
-                }
-            }
-            if (previews[a] is { } preview)
-            {
-                preview.SceneObject.SetActive(a == aspect);
-                if (a == aspect)
-                {
-                    preview.Texture = texture;
-                }
-            }
-        }
-    }
-
-    private static (int Width, int Height) CanvasSize(Canvas? canvas, (int Width, int Height) fallback)
-    {
-        var size = canvas?.RectTransform?.SizeDelta ?? Vector2.Zero;
-        return size.X >= 1 && size.Y >= 1 ? ((int)size.X, (int)size.Y) : fallback;
-    }
-
-    /// <summary>Rebuilds the project's content kind; lyrical content starts recording itself once it is set up.</summary>
+    /// <summary>
+    /// Rebuilds the project's content through the composer registered for its kind (<see cref="ExportComposers"/>);
+    /// a kind without one returns to the preview.
+    /// </summary>
     public void Apply()
     {
         var record = Record!;
@@ -261,275 +166,37 @@ public sealed partial class ApplyExportSettings : Component
         WaterMark.instance?.SetWaterMark();
         SetTextSticker();
         var kind = record.Kind;
-        if (kind != ContentKind.LyricalVideo)
+        if (!ExportComposers.Of(Engine).TryGet(kind, out var composer))
         {
-            if (OtherContent?.Invoke(this, kind) != true)
-            {
-                ReturnToPreview(Engine, $"Export of this content ({kind}) is not available in this build");
-            }
+            ReturnToPreview(Engine, $"Export of this content ({kind}) is not available in this build");
             return;
         }
-        _AudioStoryContain?.SetActive(false);
-        _SlideshowContain?.SetActive(false);
-        _LyricsContain?.SetActive(true);
-        float alpha = 255;
-        if (record.IsSelectedWallpaper && UserImage is not null)
-        {
-            UserImage.SceneObject.SetActive(true);
-            alpha = record.Transparensy;
-            if (UserImage.SceneObject.GetComponentInChildren<ToneEffect>(includeInactive: true) is { } tone)
-            {
-                tone.ToneLevel = record.Grayscale;
-            }
-        }
-        else if (record.IsLiveWallPaperSelected)
-        {
-            PlaceLiveWallpaper(record);
-            alpha = record.Transparensy;
-        }
-        if (BlackImage is not null)
-        {
-            BlackImage.Color = new Color(0, 0, 0, Math.Clamp(alpha, 0, 255) / 255f);
-        }
-        _AudioSlideshow?.SceneObject.SetActive(false);
-        if (record.IsSelectedVideoInLyrics)
-        {
-            // The video playback controller calls GenerateLyricalContent on the video's first frame.
-            _VideoRenderer?.SetActive(true);
-            VCR?.SetActive(true);
-            _MediaPlayer?.SetActive(true);
-            SlideShowParent?.SetActive(false);
-            LoadVideo(record.OriginalVidePath);
-            return;
-        }
-        GenerateLyricalContent();
+        composer.Compose(this, record);
     }
 
-    private void PlaceLiveWallpaper(ExportController record)
-    {
-        if (_LiveWallPaperParent is null || record._LiveWallpaperAssetBundle is not { IsLoaded: true } bundle)
-        {
-            Log.Warn("Export: the live wallpaper bundle is not open; the export goes on without it");
-            return;
-        }
-        _LiveWallPaperParent.SetActive(true);
-        try
-        {
-            if (bundle.Load(record._LiveWallpaperTemplateName) is not { } template)
-            {
-                Log.Warn($"Export: no live wallpaper '{record._LiveWallpaperTemplateName}' in its bundle");
-                return;
-            }
-            var copy = Engine.Instantiate(template, _LiveWallPaperParent);
-            copy.SetActive(true);
-            if (copy.GetComponent<LiveWallPaperData>() is { } data)
-            {
-                ShowAspectVariant(data._PortraitObject, data._LandscapeObject, data._SquareObject, Aspect);
-            }
-        }
-        catch (Exception ex)
-        {
-            Log.Error("Export live wallpaper: " + ex.Message, ex);
-        }
-    }
-
-    private static void ShowAspectVariant(SceneObject? portrait, SceneObject? landscape, SceneObject? square, int aspect)
-    {
-        portrait?.SetActive(aspect == Aspects.Portrait);
-        landscape?.SetActive(aspect == Aspects.Landscape);
-        square?.SetActive(aspect == Aspects.Square);
-    }
-
-    /// <summary>Places the lyrics template and, two frames later, starts its song, its lyrics and the recording.</summary>
+    /// <summary>Places the lyrics template and starts its song, lyrics and the recording (the video playback controller calls it on a video's first frame).</summary>
     public void GenerateLyricalContent()
     {
-        var record = Record;
-        _Audio?.SceneObject.SetActive(true);
-        CurrentTemplate = null;
-        if (record?._LyricsTemplete is { } template && TemplateParent is not null)
+        if (Record is not { } record)
         {
-            var copy = Engine.Instantiate(template, TemplateParent);
-            copy.Transform.LocalPosition = Vector3.Zero;
-            copy.Transform.LocalRotation = Quaternion.Identity;
-            copy.SetActive(true);
-            CurrentTemplate = copy;
+            return;
+        }
+        if (ExportComposers.Of(Engine).TryGet(ContentKind.LyricalVideo, out var composer) && composer is LyricalExportComposer lyrical)
+        {
+            lyrical.GenerateContent(this, record);
         }
         else
         {
-            Log.Warn("Export: no lyrics template in the project; the song and backgrounds are recorded alone");
-        }
-        StartRoutine(LyricsSetting(), nameof(LyricsSetting));
-    }
-
-    private IEnumerator<Wait> LyricsSetting()
-    {
-        var record = Record!;
-        var data = CurrentTemplate?.GetComponent<TemplateData>();
-        if (data is not null)
-        {
-            if (record._IsMultiTransaction)
-            {
-                LyricsImageTransitionGenerate?.Invoke(this);
-            }
-            else if (record.IsSelectedWallpaper)
-            {
-                LyricsImageFilter?.Invoke(this);
-            }
-        }
-        yield return Wait.NextFrame;
-
-        int a = Aspect;
-        if (BlackImage is not null)
-        {
-            BlackImage.Sprite = Aspects.Pick(a, _PortraitLayer, _LandscapeLayer, _SquareLayer);
-        }
-        if (data is not null)
-        {
-            ShowAspectVariant(data._PortraitObject, data._LandscapeObject, data._SquareObject, a);
-            bool background = record.IsSelectedVideoInLyrics || record.IsSelectedWallpaper || record.IsLiveWallPaperSelected;
-            if (background)
-            {
-                WaterMark.instance?.HideAll();
-                for (int i = 0; i < 3; i++)
-                {
-                    if (data.SpectrumOf(i) is { Length: > 0 } bars)
-                    {
-                        bars[0].Parent?.SetActive(false);
-                    }
-                }
-            }
-            if (data.SpectrumOf(a) is { Length: > 0 } spectrum && spectrum[0].Parent is { } bar)
-            {
-                var p = bar.Transform.LocalPosition;
-                bar.Transform.LocalPosition = new Vector3(p.X, Aspects.Pick(a, -580f, -300f, -320f), p.Z);
-            }
-            if ((data.LyricsObjectOf(a) ?? SettingController.LyricsLocator?.Invoke(data, a)) is { } lyrics)
-            {
-                lyrics.LocalPosition = record._LyricsPosition;
-                lyrics.LocalScale = record._LyricsSCale;
-                lyrics.LocalEulerAngles = record._LyricsRotation;
-            }
-        }
-        var clip = record._CurrentAudioClip;
-        if (clip is null || clip.Samples == 0)
-        {
-            ReturnToPreview(Engine, "The project has no song: there is nothing to export");
-            yield break;
-        }
-        if (_Audio is not null)
-        {
-            _Audio.Clip = clip;
-            _Audio.Mute = true;
-            _Audio.Time = 0;
-            _Audio.Play();
-        }
-        TotalLength = clip.Length;
-        CurrentTime = clip.Length;
-        LyricisReadyNow = false;
-        startCalculate = true;
-        RestartVideoTimeBar(clip);
-        if (data is not null)
-        {
-            if (LyricsStarter is { } start)
-            {
-                start(data, a, record._CurrentLyricalJsonData);
-            }
-            else
-            {
-                StartSynchronizer(data, a, record._CurrentLyricalJsonData);
-            }
-        }
-        if (CaptureController.instance is { } capture)
-        {
-            capture.IsCapturing = true;
-        }
-        string folder = Engine.Services.GetOrNull<AppFolders>()?.DataFolder ?? string.Empty;
-        ReplayCam.instance?.StartRecording(record.AudioPath, folder);
-    }
-
-    /// <summary>The aspect's classic synchronizer gets the lyrics and starts, else its typewriter restarts with them.</summary>
-    private static void StartSynchronizer(TemplateData data, int aspect, Tuno.LyricalSync.LyricalData? lyrics)
-    {
-        if (data.LyricSyncOf(aspect) is { } classic)
-        {
-            classic._LyricalData = lyrics;
-            classic.StartLyricAnimation();
-        }
-        else if (data.TypeWriterOf(aspect) is { } typewriter)
-        {
-            typewriter._LyricalData = lyrics;
-            typewriter.RestartLyricAnimation();
-        }
-        else
-        {
-            Log.Warn($"Export: the template has no lyric synchronizer for {Aspects.Names[aspect]}; it plays without its lyrics");
+            ReturnToPreview(Engine, $"Export of this content ({ContentKind.LyricalVideo}) is not available in this build");
         }
     }
-
-    /// <summary>Places the user images behind the lyrics through the image filter (set by the lyrics images subsystem).</summary>
-    public static Action<ApplyExportSettings>? LyricsImageFilter { get; set; }
-
-    /// <summary>Plays the user images behind the lyrics through their transition template (set by the lyrics images subsystem).</summary>
-    public static Action<ApplyExportSettings>? LyricsImageTransitionGenerate { get; set; }
 
     /// <summary>Opens the export's video: the trim window and the path go to the video playback controller.</summary>
     [HostEntry]
     public void LoadVideo(string path)
     {
-        var record = Record;
-        if (VideoLoader is { } load && record is not null)
-        {
-            load(path, record.videoStartTime, record.videoEndTime);
-        }
-        else
-        {
-            Log.Warn($"Export: no video playback controller to open '{path}'");
-        }
-    }
-
-    /// <summary>Opens a video with its trim window in milliseconds (set by the video playback controller).</summary>
-    public static Action<string, float, float>? VideoLoader { get; set; }
-
-    /// <summary>Places every text and sticker overlay of the project from its style bundle.</summary>
-    public void SetTextSticker()
-    {
-        var record = Record;
-        if (record is null || record.textData.Count == 0 || textParent is null || textSizeObject is null)
-        {
-            return;
-        }
-        foreach (var entry in record.textData)
-        {
-            var store = record._AssetBundleStores.FirstOrDefault(s => s.templateName == entry.templateName);
-            if (store?.assetBundle is not { IsLoaded: true } bundle)
-            {
-                continue;
-            }
-            try
-            {
-                if (bundle.Load(entry.templateName) is not { } style)
-                {
-                    Log.Warn($"Export: no object '{entry.templateName}' in its style bundle; the overlay is left out");
-                    continue;
-                }
-                textParent.SetActive(true);
-                var holder = Engine.Instantiate(textSizeObject, textParent);
-                holder.SetActive(true);
-                holder.Transform.LocalPosition = new Vector3(entry.textPosition, 0);
-                holder.Transform.Rotation = entry.Rotation;
-                holder.Transform.LocalScale = entry.localScale;
-                if (holder.RectTransform is { } rect)
-                {
-                    rect.SizeDelta = entry.textSize;
-                }
-                var copy = Engine.Instantiate(style, holder);
-                copy.SetActive(true);
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"Export overlay '{entry.templateName}': {ex.Message}", ex);
-            }
-        }
+        // The trim window (videoStartTime, videoEndTime) goes with the path once the video playback controller exists.
+        Log.Warn($"Export: no video playback controller to open '{path}'");
     }
 
     /// <summary>

@@ -51,10 +51,7 @@ public sealed class CaptureController : Component
         {
             slideshowSong.Mute = true;
         }
-        if (record is not null && (record.isVideoEditing || record.IsSelectedVideoInLyrics))
-        {
-            composer?.PauseVideo?.Invoke();
-        }
+        // A video behind the lyrics or an edited video is paused here by the video playback controller, once it exists.
         if (record is not null)
         {
             record.IsExport = false;

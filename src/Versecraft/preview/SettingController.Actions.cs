@@ -58,7 +58,7 @@ public sealed partial class SettingController
         else if (record.isAudioStory)
         {
             Engine.TimeScale = 1;
-            LyricsRestarter?.Invoke(CurrentTemplate, record.CurrentSelectedSize);
+            CurrentTemplate?.GetComponent<TemplateData>()?.RestartLyrics(record.CurrentSelectedSize);
             if (music?._AudioSource_LYRICS is { } song)
             {
                 song.Mute = false;
@@ -67,7 +67,7 @@ public sealed partial class SettingController
         }
         else
         {
-            LyricsRestarter?.Invoke(CurrentTemplate, record.CurrentSelectedSize);
+            CurrentTemplate?.GetComponent<TemplateData>()?.RestartLyrics(record.CurrentSelectedSize);
             if (music?._AudioSource_LYRICS is { } song)
             {
                 song.Time = 0;
@@ -76,9 +76,6 @@ public sealed partial class SettingController
         }
         ReplayButton_Portrait?.SetActive(false);
     }
-
-    /// <summary>Restarts the lyric synchronizer of a placed template's layout (set by the lyric synchronizers).</summary>
-    public static Action<SceneObject?, int>? LyricsRestarter { get; set; }
 
     /// <summary>A tap on the preview: two taps within <see cref="interval"/> on a playing slideshow show the motion menu.</summary>
     public void SlideShowDoubleTap()

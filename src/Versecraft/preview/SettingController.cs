@@ -319,10 +319,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
     }
 
     /// <summary>The lyric text object of an aspect's layout.</summary>
-    public RectTransform? LyricsObjectOf(int aspect) => LyricsLocator?.Invoke(CurrentTemplateData, aspect);
-
-    /// <summary>Finds the lyric text object of a template's layout (set by the lyric synchronizers).</summary>
-    public static Func<TemplateData?, int, RectTransform?>? LyricsLocator { get; set; }
+    public RectTransform? LyricsObjectOf(int aspect) => CurrentTemplateData?.LyricsObjectOf(aspect);
 
     /// <summary>Zoom of the framed video: width or height follows the value, the other keeps the base aspect.</summary>
     [HostEntry]
@@ -378,7 +375,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
     public void SendTextData(string nullParams)
     {
         _ = nullParams;
-        string json = EditableTexts?.Invoke() ?? string.Empty;
+        string json = EditableTextsJson();
         if (json.Length > 0)
         {
             HostCalls.Guard("Error Edit Text ", () => AndroidPluginClass.EditText(json));
@@ -389,14 +386,15 @@ public sealed partial class SettingController : SceneController<SettingControlle
         }
     }
 
-    /// <summary>Supplies the editable texts of the particle effect or the video template (empty: none).</summary>
-    public static Func<string>? EditableTexts { get; set; }
+    /// <summary>
+    /// The editable texts of the loaded particle effect or video template as JSON (empty: none). Neither content
+    /// kind is in this build yet, so there are none.
+    /// </summary>
+    private static string EditableTextsJson() => string.Empty;
 
-    /// <summary>Receives the texts edited by the host.</summary>
-    public static Action<string>? EditedTexts { get; set; }
-
+    /// <summary>Routes the texts edited by the host to the particle effect or the video template; with neither loaded, nothing.</summary>
     [HostEntry]
-    public void EditedTextData(string json) => EditedTexts?.Invoke(json);
+    public void EditedTextData(string json) => _ = json;
 
     /// <summary>"on" shows the lyrics overlay and spectrum of the current aspect; anything else hides them all.</summary>
     [HostEntry]

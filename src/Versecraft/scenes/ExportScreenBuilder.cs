@@ -29,6 +29,7 @@ public static class ExportScreenBuilder
     public static void Build(Scene scene)
     {
         PreviewScreenBuilder.AddPersistentServices(scene);
+        RegisterComposers(ExportComposers.Of(scene.Engine));
         var composer = scene.Create("ApplyExportSettings").AddComponent<ApplyExportSettings>();
 
         var mainObj = scene.Create("Main Camera");
@@ -59,6 +60,12 @@ public static class ExportScreenBuilder
             Layered(child, layer);
         }
         return obj;
+    }
+
+    /// <summary>The content kinds this module exports, one composer each; a new kind adds its composer here.</summary>
+    public static void RegisterComposers(ExportComposers composers)
+    {
+        composers.Register(new LyricalExportComposer());
     }
 
     private static void BuildContent(Scene scene, ApplyExportSettings c, Camera main)

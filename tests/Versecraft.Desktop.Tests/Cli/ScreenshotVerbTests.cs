@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Versecraft.Desktop.Tests.Cli;
 
-[Collection("engine hosts")]
 public sealed class ScreenshotVerbTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vc-shot-").FullName;

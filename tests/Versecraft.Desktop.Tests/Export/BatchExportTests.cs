@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 
 namespace Versecraft.Desktop.Tests.Export;
 
-[Collection("engine hosts")]
 public sealed class BatchExportTests(ITestOutputHelper output)
 {
     [Theory]

@@ -66,7 +66,6 @@ public sealed class DemoContentFolders : IDisposable
     }
 }
 
-[Collection("engine hosts")]
 public sealed class ExampleExportTests(DemoContentFolders folders, ITestOutputHelper output) : IClassFixture<DemoContentFolders>
 {
     private double SongSeconds()

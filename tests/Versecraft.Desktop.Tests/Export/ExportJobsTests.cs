@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Versecraft.Desktop.Tests.Export;
 
-[Collection("engine hosts")]
 public sealed class ExportJobsTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "versecraft-jobs-" + Guid.NewGuid().ToString("N")[..8]);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Tuno.LyricalSync;
+using Versecraft.Content.Templates;
 using Versecraft.Engine;
 using Versecraft.Engine.Media;
 using Versecraft.Engine.Rendering;
@@ -22,8 +23,6 @@ internal sealed class HandMadeProject : IDisposable
     public const double LineChange = 1.0;
 
     private readonly Dictionary<string, string?> _oldEnv = new();
-    private readonly Func<TemplateData?, int, RectTransform?>? _oldLocator;
-    private readonly Action<TemplateData, int, LyricalData?>? _oldStarter;
 
     public HandMadeProject(double seconds = 2.5)
     {
@@ -38,11 +37,6 @@ internal sealed class HandMadeProject : IDisposable
         }
         SongPath = Path.Combine(Root, "song.wav");
         WriteWav(SongPath, Samples(seconds), Rate);
-        _oldLocator = SettingController.LyricsLocator;
-        _oldStarter = ApplyExportSettings.LyricsStarter;
-        SettingController.LyricsLocator = (data, aspect) => data?.LayoutOf(aspect)?.FindChild("Lyrics")?.RectTransform;
-        ApplyExportSettings.LyricsStarter = (data, aspect, lyrics) =>
-            data.LayoutOf(aspect)!.FindChild("Lyrics")!.AddComponent<TimedLines>().Lines = lyrics;
     }
 
     public string Root { get; }
@@ -56,37 +50,13 @@ internal sealed class HandMadeProject : IDisposable
     /// <summary>Fills the project record (main thread, preview running).</summary>
     public void Prepare(EngineHost engine, int aspect)
     {
-        var record = ExportController.instance!;
-        record._LyricsTemplete = Template();
-        var clip = AudioClip.FromSamples("hand-made song", Samples(Seconds), 2, Rate);
-        record._CurrentAudioClip = clip;
-        record.audioClip = clip;
-        record.AudioPath = SongPath;
-        record._CurrentLyricalJsonData = new LyricalData
-        {
-            _LyricalContent =
-            [
-                new LyricalContent { Lyrics = "FIRST", LyricsTime = LineChange.ToString(CultureInfo.InvariantCulture) },
-                new LyricalContent { Lyrics = "SECOND LINE", LyricsTime = "99" },
-            ],
-        };
-        record.CurrentSelectedSize = aspect;
+        var record = MinimalLyricsProject.Fill(ExportController.instance!, AudioClip.FromSamples("hand-made song", Samples(Seconds), 2, Rate),
+            SongPath, MinimalLyricsProject.Lines(("FIRST", LineChange), ("SECOND LINE", 99)), aspect);
         record._LyricsPosition = new Vector3(0, 60, 0);
-        // The preview's template loader has installed the locator of real synchronizers; this template has none.
-        SettingController.LyricsLocator = (data, a) => data?.LayoutOf(a)?.FindChild("Lyrics")?.RectTransform;
         _ = engine;
     }
 
-    private static float[] Samples(double seconds)
-    {
-        int frames = (int)Math.Round(seconds * Rate);
-        var samples = new float[frames * 2];
-        for (int i = 0; i < frames; i++)
-        {
-            samples[2 * i] = samples[2 * i + 1] = 0.3f * MathF.Sin(2 * MathF.PI * 330 * i / Rate);
-        }
-        return samples;
-    }
+    private static float[] Samples(double seconds) => MinimalLyricsProject.Tone(seconds, Rate, 330);
 
     private static void WriteWav(string path, float[] interleaved, int rate)
     {
@@ -110,37 +80,8 @@ internal sealed class HandMadeProject : IDisposable
         }
     }
 
-    public static SceneObject Template()
-    {
-        var root = new SceneObject("HandTemplate", ui: true);
-        root.RectTransform!.AnchorMin = Vector2.Zero;
-        root.RectTransform.AnchorMax = Vector2.One;
-        var data = root.AddComponent<TemplateData>();
-        var layouts = new SceneObject[3];
-        var bars = new SceneObject[3][];
-        for (int a = 0; a < 3; a++)
-        {
-            var layout = UiKit.Fill(Aspects.Names[a], root);
-            UiKit.Gradient(UiKit.Fill("Tint", layout), Color.FromBytes(40, 70, 160), Color.FromBytes(120, 20, 90));
-            var lyrics = UiKit.Centered("Lyrics", layout, Vector2.Zero, new Vector2(640, 160));
-            UiKit.Label(lyrics, "", 72, Color.White);
-            var spectrum = UiKit.Centered("Spectrum", layout, new Vector2(0, -200), new Vector2(400, 100));
-            bars[a] = Enumerable.Range(0, 3).Select(i => UiKit.Centered("Bar" + i, spectrum, new Vector2(-100 + 100 * i, 0), new Vector2(40, 80))).ToArray();
-            foreach (var bar in bars[a])
-            {
-                UiKit.Paint(bar, UiKit.AccentWarm);
-            }
-            layouts[a] = layout;
-        }
-        (data._PortraitObject, data._LandscapeObject, data._SquareObject) = (layouts[0], layouts[1], layouts[2]);
-        (data._PortraitSpectrum, data._LandscapeSpectrum, data._SquareSpectrum) = (bars[0], bars[1], bars[2]);
-        return root;
-    }
-
     public void Dispose()
     {
-        SettingController.LyricsLocator = _oldLocator;
-        ApplyExportSettings.LyricsStarter = _oldStarter;
         foreach (var (name, value) in _oldEnv)
         {
             Environment.SetEnvironmentVariable(name, value);
@@ -154,32 +95,6 @@ internal sealed class HandMadeProject : IDisposable
         }
         catch (IOException)
         {
-        }
-    }
-
-    /// <summary>Shows each lyric line until its time, by scaled time since the lyrics started.</summary>
-    private sealed class TimedLines : Component
-    {
-        public LyricalData? Lines;
-        private double _start = double.NaN;
-
-        protected override void Update()
-        {
-            if (double.IsNaN(_start))
-            {
-                _start = Engine.Clock.Time;
-            }
-            double t = Engine.Clock.Time - _start;
-            string shown = string.Empty;
-            foreach (var line in Lines?._LyricalContent ?? [])
-            {
-                shown = line.Lyrics;
-                if (double.Parse(line.LyricsTime, CultureInfo.InvariantCulture) > t)
-                {
-                    break;
-                }
-            }
-            SceneObject.GetComponent<TextBase>()!.Text = shown;
         }
     }
 }

@@ -1,20 +1,16 @@
 using Versecraft.Desktop.Hosting;
 using Versecraft.Engine;
 using Xunit;
+using Versecraft.Testing;
 
 namespace Versecraft.Desktop.Tests.Export;
 
 public sealed class WindowClockTests
 {
-    private sealed class FakeTime : ITimeSource
-    {
-        public double Seconds { get; set; }
-    }
-
     [Fact]
     public void FixedStep_AdvancesExactlyOneThirtiethPerFrame_AndWallTimeResumesWithoutAJump()
     {
-        var time = new FakeTime { Seconds = 100 };
+        var time = new ManualTimeSource { Seconds = 100 };
         var clock = new WindowClock(time);
         clock.Advance();
         time.Seconds += 0.05;
@@ -44,7 +40,7 @@ public sealed class WindowClockTests
     [Fact]
     public void FixedStep_TimeScaleZero_FreezesScaledTimeOnly()
     {
-        var clock = new WindowClock(new FakeTime()) { FixedStep = true };
+        var clock = new WindowClock(new ManualTimeSource()) { FixedStep = true };
         clock.Advance();
         clock.TimeScale = 0;
         clock.Advance();

@@ -9,14 +9,8 @@ using Xunit;
 
 namespace Versecraft.Desktop.Tests.Export;
 
-[Collection("engine hosts")]
 public sealed class WindowExportTests
 {
-    private sealed class FakeTime : ITimeSource
-    {
-        public double Seconds { get; set; }
-    }
-
     /// <summary>A sound card that takes nothing: on its pace a song would never end.</summary>
     private sealed class StalledSpeakers : IAudioOutput
     {
@@ -32,7 +26,7 @@ public sealed class WindowExportTests
     public void WindowExport_RunsOnTheFixedStep_WithTheSongSampleExact_WhateverTheSpeakersTake()
     {
         using var project = new HandMadeProject(2.0);
-        var time = new FakeTime { Seconds = 10 };
+        var time = new ManualTimeSource { Seconds = 10 };
         var clock = new WindowClock(time);
         using var engine = new EngineHost(clock, new HostOptions { Exceptions = ExceptionPolicy.Rethrow });
         var host = new RecordingHostApp();

@@ -9,12 +9,6 @@ using Xunit;
 
 namespace Versecraft.Desktop.Tests.Panel;
 
-[CollectionDefinition("engine hosts", DisableParallelization = true)]
-public sealed class EngineHostCollection
-{
-}
-
-[Collection("engine hosts")]
 public sealed class HostPanelTests
 {
     private sealed class Receiver : Component

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Versecraft.Desktop.Tests.Panel;
 
-[Collection("engine hosts")]
 public sealed class LyricsSectionTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "versecraft-library-" + Guid.NewGuid().ToString("N"));

@@ -3,6 +3,7 @@ using Versecraft.Engine.Bundles;
 using Versecraft.Engine.Particles;
 using Xunit;
 using static Versecraft.Engine.Tests.Bundles.BundleFixtures;
+using Versecraft.Testing;
 
 namespace Versecraft.Engine.Tests.Animation;
 
@@ -54,9 +55,9 @@ public class AnimationBundleTests
     {
         var bundle = Versecraft.Engine.Bundles.Bundle.Open(Bundle(), "sparkle.bundle", Options());
         var template = bundle.LoadMain()!;
-        using var t = new TestHost();
-        var copy = t.Host.Instantiate(template);
-        t.Frames(1 + 3);
+        using var t = new HeadlessHost();
+        var copy = t.Engine.Instantiate(template);
+        t.Step(1 + 3);
 
         var animator = copy.GetComponent<Animator>()!;
         Assert.Same(template.GetComponent<Animator>()!.Controller, animator.Controller);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Versecraft.Engine.Animation;
 using Xunit;
 using static Versecraft.Engine.Tests.Animation.StateMachineFixtures;
+using Versecraft.Testing;
 
 namespace Versecraft.Engine.Tests.Animation;
 
@@ -54,7 +55,7 @@ public class AnimatorComponentTests
         Layers = [new LayerDef { States = [State("0", "in"), State("Final Out", "out")], Transitions = [OnBool("0", "Final Out", "Lyric 1")] }],
     };
 
-    private static (SceneObject Root, SceneObject Title, SceneObject Spark, Animator Animator) Build(TestHost t, AnimatorControllerDef def)
+    private static (SceneObject Root, SceneObject Title, SceneObject Spark, Animator Animator) Build(HeadlessHost t, AnimatorControllerDef def)
     {
         var root = new SceneObject("Layout", ui: true);
         var title = new SceneObject("Title", ui: true);
@@ -62,22 +63,22 @@ public class AnimatorComponentTests
         var spark = new SceneObject("Spark");
         spark.SetParent(title);
         var animator = root.AddComponent<Animator>();
-        animator.Controller = TestHost.Controller(def);
+        animator.Controller = AnimatorController.FromDef(def);
         root.AddComponent<EventProbe>();
-        t.Add(root);
+        t.Scene.AddRoot(root);
         return (root, title, spark, animator);
     }
 
     [Fact]
     public void Clip_MovesRectRotationAndActiveFlag_OfObjectsInTheTree()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var (_, title, spark, _) = Build(t, TitleController());
-        t.Frames(1);
+        t.Step(1);
         Assert.Equal(-100f, title.RectTransform!.AnchoredPosition.X, 3);
         Assert.False(spark.ActiveSelf);
 
-        t.Frames(15); // state time 15/30 s
+        t.Step(15); // state time 15/30 s
         Assert.Equal(0f, title.RectTransform.AnchoredPosition.X, 3);
         Assert.Equal(45f, title.Transform.LocalEulerAngles.Z, 2);
         Assert.True(spark.ActiveSelf);
@@ -86,18 +87,18 @@ public class AnimatorComponentTests
     [Fact]
     public void SetBool_MovesToTheNextState_AndPlayRestartsFromTheStart()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var (_, title, _, animator) = Build(t, TitleController());
-        t.Frames(10);
+        t.Step(10);
         animator.SetBool("Lyric 1", true);
         Assert.True(animator.GetBool("Lyric 1"));
-        t.Frames(1);
+        t.Step(1);
         Assert.True(animator.GetCurrentStateInfo(0).IsName("Final Out"));
         Assert.Equal(2f, title.Transform.LocalScale.Y);
 
         animator.SetBool("Lyric 1", false);
         Assert.True(animator.Play("0"));
-        t.Frames(1);
+        t.Step(1);
         Assert.Equal(-100f, title.RectTransform!.AnchoredPosition.X, 3);
         Assert.False(animator.Play("no such state"));
     }
@@ -105,7 +106,7 @@ public class AnimatorComponentTests
     [Fact]
     public void Events_CallOnlyMarkedMethods_WithTheirArgument()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var (root, _, _, _) = Build(t, TitleController(
             new ClipEventDef { Time = 0f, Function = "SetNextImage" },
             new ClipEventDef { Time = 0.2f, Function = "WithInt", IntParameter = 7 },
@@ -113,7 +114,7 @@ public class AnimatorComponentTests
             new ClipEventDef { Time = 0.4f, Function = "WithString", StringParameter = "hi" },
             new ClipEventDef { Time = 0.5f, Function = "Unmarked" },
             new ClipEventDef { Time = 0.6f, Function = "ToString" }));
-        t.Frames(31);
+        t.Step(31);
         Assert.Equal(["SetNextImage", "int 7", "float 0.5", "string hi"], root.GetComponent<EventProbe>()!.Calls);
     }
 
@@ -126,7 +127,7 @@ public class AnimatorComponentTests
             var root = new SceneObject("Layout", ui: true);
             new SceneObject("Title", ui: true).SetParent(root);
             var animator = root.AddComponent<Animator>();
-            animator.Controller = TestHost.Controller(TitleController(new ClipEventDef { Time = 0.1f, Function = "Throws" }, new ClipEventDef { Time = 0.2f, Function = "SetNextImage" }));
+            animator.Controller = AnimatorController.FromDef(TitleController(new ClipEventDef { Time = 0.1f, Function = "Throws" }, new ClipEventDef { Time = 0.2f, Function = "SetNextImage" }));
             var probe = root.AddComponent<EventProbe>();
             t.Scenes.Active.AddRoot(root);
             for (int i = 0; i < 10; i++) t.RunFrame();
@@ -142,15 +143,15 @@ public class AnimatorComponentTests
     [Fact]
     public void TimeScaleZero_FreezesTheAnimator()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var (_, title, _, animator) = Build(t, TitleController());
-        t.Frames(10);
+        t.Step(10);
         float x = title.RectTransform!.AnchoredPosition.X;
-        t.Host.TimeScale = 0f;
-        t.Frames(20);
+        t.Engine.TimeScale = 0f;
+        t.Step(20);
         Assert.Equal(x, title.RectTransform.AnchoredPosition.X);
-        t.Host.TimeScale = 1f;
-        t.Frames(1);
+        t.Engine.TimeScale = 1f;
+        t.Step(1);
         Assert.True(title.RectTransform.AnchoredPosition.X > x, $"x={title.RectTransform.AnchoredPosition.X} before={x}");
         Assert.Equal(10.0 / 30.0, animator.GetCurrentStateInfo(0).NormalizedTime, 4);
     }
@@ -158,21 +159,21 @@ public class AnimatorComponentTests
     [Fact]
     public void Reactivating_RestartsFromTheDefaultState_UnlessKeptOnDisable()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var (root, _, _, animator) = Build(t, TitleController());
         animator.SetBool("Lyric 1", true);
-        t.Frames(5);
+        t.Step(5);
         Assert.True(animator.GetCurrentStateInfo(0).IsName("Final Out"));
 
         root.SetActive(false);
-        t.Frames(2);
+        t.Step(2);
         root.SetActive(true);
         Assert.True(animator.GetCurrentStateInfo(0).IsName("0"));
         Assert.False(animator.GetBool("Lyric 1"));
 
         animator.KeepStateOnDisable = true;
         animator.SetBool("Lyric 1", true);
-        t.Frames(2);
+        t.Step(2);
         animator.Enabled = false;
         animator.Enabled = true;
         Assert.True(animator.GetCurrentStateInfo(0).IsName("Final Out"));
@@ -181,14 +182,14 @@ public class AnimatorComponentTests
     [Fact]
     public void Instantiate_SharesTheController_ButNotTheState()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var (root, _, _, animator) = Build(t, TitleController());
-        var copy = t.Host.Instantiate(root);
+        var copy = t.Engine.Instantiate(root);
         var copyAnimator = copy.GetComponent<Animator>()!;
         Assert.Same(animator.Controller, copyAnimator.Controller);
 
         copyAnimator.SetBool("Lyric 1", true);
-        t.Frames(2);
+        t.Step(2);
         Assert.True(copyAnimator.GetCurrentStateInfo(0).IsName("Final Out"));
         Assert.True(animator.GetCurrentStateInfo(0).IsName("0"));
         Assert.Equal(2f, copy.FindChild("Title")!.Transform.LocalScale.Y);
@@ -198,12 +199,12 @@ public class AnimatorComponentTests
     [Fact]
     public void FourLayerMotion_OnTheComponent_DrivesEachLayersOwnProperty()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var obj = new SceneObject("Motion");
         var animator = obj.AddComponent<Animator>();
         string[] states = ["Motion", "Motion", "Round_Right", "Round_Left"];
         string[] properties = ["localPosition.x", "localPosition.y", "localEulerAngles.z", "localScale.x"];
-        animator.Controller = TestHost.Controller(new AnimatorControllerDef
+        animator.Controller = AnimatorController.FromDef(new AnimatorControllerDef
         {
             Clips = Enumerable.Range(0, 4).Select(i => Clip($"c{i}", 1f, new CurveDef
             {
@@ -215,13 +216,13 @@ public class AnimatorComponentTests
                 Name = $"L{i}", DefaultState = "Off", States = [State("Off"), State(states[i], $"c{i}", loop: true)],
             }).ToArray(),
         });
-        t.Add(obj);
-        t.Frames(1);
+        t.Scene.AddRoot(obj);
+        t.Step(1);
         for (int l = 0; l < 4; l++) animator.Play(states[l], l);
-        t.Frames(11); // each layer's state time: 10 frames
+        t.Step(11); // each layer's state time: 10 frames
         animator.Play("Off", 1);
         animator.Play("Round_Left", 3);
-        t.Frames(6);
+        t.Step(6);
 
         // Values run 1 + 30 × state time: layers 0 and 2 at 16/30 s, layer 1 held at 10/30 s, layer 3 restarted 5 frames ago.
         var tr = obj.Transform;
@@ -234,11 +235,11 @@ public class AnimatorComponentTests
     [Fact]
     public void UnknownParameter_IsIgnored_AndReadsFalse()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var (_, _, _, animator) = Build(t, TitleController());
         animator.SetBool("Lyric 9", true);
         Assert.False(animator.GetBool("Lyric 9"));
-        t.Frames(2);
+        t.Step(2);
         Assert.True(animator.GetCurrentStateInfo(0).IsName("0"));
     }
 
@@ -246,17 +247,17 @@ public class AnimatorComponentTests
     public void RegisteredBinder_AnimatesAComponentOfAnotherSubsystem()
     {
         AnimationBinders.Register<FillProbe>("fillAmount", f => f.Fill, (f, v) => f.Fill = v);
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var obj = new SceneObject("Bar");
         var fill = obj.AddComponent<FillProbe>();
         var animator = obj.AddComponent<Animator>();
-        animator.Controller = TestHost.Controller(new AnimatorControllerDef
+        animator.Controller = AnimatorController.FromDef(new AnimatorControllerDef
         {
             Clips = [Clip("f", 1f, new CurveDef { Path = "", Component = "FillProbe", Property = "fillAmount", Keys = [new KeyDef { Time = 0, Value = 0, Interpolation = KeyInterpolation.Smooth }, new KeyDef { Time = 1, Value = 1 }] })],
             Layers = [new LayerDef { States = [State("S", "f")] }],
         });
-        t.Add(obj);
-        t.Frames(16);
+        t.Scene.AddRoot(obj);
+        t.Step(16);
         Assert.Equal(0.5f, fill.Fill, 3);
         Assert.True(AnimationBinders.IsRegistered("FillProbe", "fillAmount"));
     }

@@ -3,6 +3,7 @@ using Versecraft.Engine.Bundles;
 using Versecraft.Engine.Rendering;
 using Xunit;
 using static Versecraft.Engine.Tests.Bundles.BundleFixtures;
+using Versecraft.Testing;
 
 namespace Versecraft.Engine.Tests.Bundles;
 
@@ -167,7 +168,7 @@ public sealed class BundleLoadTests
     [Fact]
     public async Task OpenAsync_WithARealtimeClock_ReadsOnAWorkerThread()
     {
-        using var host = new EngineHost(new RealtimeClock(new ZeroTime()));
+        using var host = new EngineHost(new RealtimeClock(new ManualTimeSource()));
         var bundle = await Bundle.OpenAsync(ValidBundle(), "card.bundle", Options()).Task;
         Assert.Equal(["Card"], bundle!.ObjectNames);
     }
@@ -309,7 +310,3 @@ public sealed class BundleLoadTests
     }
 }
 
-internal sealed class ZeroTime : ITimeSource
-{
-    public double Seconds => 0;
-}

@@ -1,5 +1,6 @@
 using Versecraft.Engine;
 using Xunit;
+using Versecraft.Testing;
 
 namespace Versecraft.Engine.Tests.Core;
 
@@ -30,15 +31,10 @@ public sealed class ClockTests
         Assert.Equal(2 / 30.0, clock.UnscaledTime, 12);
     }
 
-    private sealed class FakeTime : ITimeSource
-    {
-        public double Seconds { get; set; }
-    }
-
     [Fact]
     public void Realtime_ClampsLongFrames()
     {
-        var t = new FakeTime();
+        var t = new ManualTimeSource();
         var clock = new RealtimeClock(t, maxDeltaTime: 0.1f);
         clock.Advance();
         t.Seconds = 0.016;

@@ -163,6 +163,27 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void DisabledBeforeItsStart_StartsOnceAfterItIsEnabledAgain()
+    {
+        using var host = new HeadlessHost();
+        var journal = new Journal();
+        var quick = AddProbe(host.Create("Q"), journal, "q");
+        var slow = AddProbe(host.Create("S"), journal, "s");
+        // Off and on again within the frame it was queued in: still one Start.
+        quick.Enabled = false;
+        quick.Enabled = true;
+        // Off across a frame: no Start until it is on again.
+        slow.Enabled = false;
+        host.Step();
+        slow.Enabled = true;
+        host.Step();
+
+        Assert.Single(journal.Lines, l => l.StartsWith("q.Start", StringComparison.Ordinal));
+        Assert.Equal(new[] { "s.Awake@0", "s.OnEnable@0", "s.OnDisable@0", "s.OnEnable@1", "s.Start@2", "s.Update@2", "s.LateUpdate@2" },
+            journal.Lines.Where(l => l.StartsWith("s.", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void DestroyImmediate_DuringAwake_StopsTheCopyAtOnce()
     {
         using var host = new HeadlessHost();

@@ -16,18 +16,6 @@ public sealed class AudioSourceTests
         return source;
     }
 
-    /// <summary>Steps frames until background work is done, in wall time: frames alone run far faster than a load.</summary>
-    internal static void StepUntilDone(HeadlessHost host, Func<bool> done, double seconds = 20)
-    {
-        var deadline = Environment.TickCount64 + (long)(seconds * 1000);
-        while (!done())
-        {
-            Assert.True(Environment.TickCount64 < deadline, "background work did not finish in time");
-            host.Step();
-            Thread.Sleep(2);
-        }
-    }
-
     [Fact]
     public void A_source_moves_with_the_fixed_clock_and_stands_still_while_paused()
     {
@@ -118,7 +106,7 @@ public sealed class AudioSourceTests
 
         var request = FileRequests.GetBytes(new Uri(path).AbsoluteUri, host.Engine);
         request.Completed += r => completedOn = Environment.CurrentManagedThreadId;
-        StepUntilDone(host, () => request.IsDone);
+        host.StepUntilDone(() => request.IsDone);
 
         Assert.Null(request.Error);
         Assert.Equal("{\"a\":1}", System.Text.Encoding.UTF8.GetString(request.Result!));
@@ -133,7 +121,7 @@ public sealed class AudioSourceTests
     {
         using var host = new HeadlessHost();
         var request = FileRequests.GetBytes(url, host.Engine);
-        StepUntilDone(host, () => request.IsDone);
+        host.StepUntilDone(() => request.IsDone);
 
         Assert.Null(request.Result);
         Assert.False(string.IsNullOrEmpty(request.Error));
@@ -147,7 +135,7 @@ public sealed class AudioSourceTests
         var path = Path.Combine(host.Folders.DataFolder, "song.mp3");
         File.WriteAllBytes(path, [1, 2, 3]);
         var request = FileRequests.GetAudioClip("file://" + path, host.Engine);
-        StepUntilDone(host, () => request.IsDone);
+        host.StepUntilDone(() => request.IsDone);
         Assert.Contains("decoder", request.Error);
     }
 }

@@ -72,7 +72,7 @@ public sealed class MediaPlayerLogicTests
         var events = new List<(MediaPlayerEvent, MediaException?)>();
         player.Events += (_, e, ex) => events.Add((e, ex));
         player.Open("video.mp4");
-        AudioSourceTests.StepUntilDone(host, () => player.CurrentFrame is not null || events.Any(e => e.Item1 == MediaPlayerEvent.Error));
+        host.StepUntilDone(() => player.CurrentFrame is not null || events.Any(e => e.Item1 == MediaPlayerEvent.Error));
         return (host, player, events);
     }
 
@@ -170,7 +170,7 @@ public sealed class MediaPlayerLogicTests
             player.Open("other.mp4", autoPlay: false);
             player.Close();
             var count = events.Count;
-            AudioSourceTests.StepUntilDone(host, () => host.FrameIndex > 200);
+            host.StepUntilDone(() => host.FrameIndex > 200);
             Assert.Equal(count, events.Count);
         }
     }

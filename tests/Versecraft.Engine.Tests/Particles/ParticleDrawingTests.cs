@@ -5,28 +5,12 @@ using Versecraft.Engine.Rendering;
 using Versecraft.Engine.Tests.Animation;
 using Versecraft.Engine.UI;
 using Xunit;
+using Versecraft.Testing;
 
 namespace Versecraft.Engine.Tests.Particles;
 
 public class ParticleDrawingTests
 {
-    /// <summary>Keeps the vertices and batches of every list drawn in the last frame.</summary>
-    private sealed class CapturingRenderer : IRenderer
-    {
-        public readonly List<(RenderTexture? Target, DrawVertex[] Vertices, DrawBatch[] Batches)> Lists = [];
-
-        public bool SupportsRenderTextureFormat(RenderTextureFormat format) => true;
-
-        public void BeginFrame(int screenWidth, int screenHeight) => Lists.Clear();
-
-        public void Draw(RenderTexture? target, ClearFlags clear, Color background, DrawList list) =>
-            Lists.Add((target, list.Vertices.ToArray(), list.Batches.ToArray()));
-
-        public void ApplyPass(RenderTexture? target, ImageEffectPass pass) { }
-
-        public void ReadPixels(RenderTexture? target, Span<byte> rgba, bool bottomUp = false) => rgba.Clear();
-    }
-
     private static ParticleSettings Burst() => new()
     {
         Seed = 5,
@@ -39,19 +23,19 @@ public class ParticleDrawingTests
     [Fact]
     public void Camera_DrawsOneTintedQuadPerParticle_OutwardFromTheBurst()
     {
-        using var t = new TestHost();
-        var renderer = new CapturingRenderer();
-        RenderSystem.Install(t.Host, renderer);
+        using var t = new HeadlessHost();
+        var renderer = new RecordingRenderer();
+        RenderSystem.Install(t.Engine, renderer);
         var cam = new SceneObject("Camera");
         cam.AddComponent<Camera>().OrthographicSize = 5f; // 1280 px / 10 units = 128 px per unit
-        t.Add(cam);
+        t.Scene.AddRoot(cam);
         var fx = new SceneObject("Burst");
         var ps = fx.AddComponent<ParticleSystem>();
         ps.Settings = Burst();
-        t.Add(fx);
+        t.Scene.AddRoot(fx);
         ps.Material.TintColor = new Color(1f, 1f, 1f, 0.5f);
 
-        t.Frames(1);
+        t.Step(1);
         var (_, early, batches) = renderer.Lists[0];
         Assert.Equal(16 * 6, early.Length);
         Assert.Contains(batches, b => b.Blend == BlendMode.Additive && b.VertexCount == 16 * 6);
@@ -60,7 +44,7 @@ public class ParticleDrawingTests
         var centre = new Vector2(360, 640);
         float Spread(DrawVertex[] vs) => vs.Chunk(6).Average(q => Vector2.Distance((q[0].Position + q[2].Position) / 2, centre));
         float before = Spread(early);
-        t.Frames(15);
+        t.Step(15);
         float after = Spread(renderer.Lists[0].Vertices);
         Assert.True(after > before + 50f, $"particles did not fly out: {before:F1} px then {after:F1} px");
         // 0.5 units at 128 px per unit.
@@ -71,16 +55,16 @@ public class ParticleDrawingTests
     [Fact]
     public void MinimumSize_GrowsTinyParticles_ToTheFractionOfTheView()
     {
-        using var t = new TestHost();
-        var renderer = new CapturingRenderer();
-        RenderSystem.Install(t.Host, renderer);
-        t.Add(new SceneObject("Camera")).AddComponent<Camera>();
+        using var t = new HeadlessHost();
+        var renderer = new RecordingRenderer();
+        RenderSystem.Install(t.Engine, renderer);
+        t.Scene.AddRoot(new SceneObject("Camera")).AddComponent<Camera>();
         var fx = new SceneObject("Burst");
         var ps = fx.AddComponent<ParticleSystem>();
         ps.Settings = Burst();
-        t.Add(fx);
+        t.Scene.AddRoot(fx);
         ps.Renderer.MinParticleSize = 0.1f;
-        t.Frames(1);
+        t.Step(1);
         var q = renderer.Lists[0].Vertices;
         Assert.Equal(128f, Vector2.Distance(q[0].Position, q[5].Position), 1);
     }
@@ -88,9 +72,9 @@ public class ParticleDrawingTests
     [Fact]
     public void AnimatedImageOnACanvas_MovesBetweenFrames()
     {
-        using var t = new TestHost();
-        var renderer = new CapturingRenderer();
-        RenderSystem.Install(t.Host, renderer);
+        using var t = new HeadlessHost();
+        var renderer = new RecordingRenderer();
+        RenderSystem.Install(t.Engine, renderer);
         var canvas = new SceneObject("Canvas", ui: true);
         canvas.AddComponent<Canvas>();
         var box = new SceneObject("Box", ui: true);
@@ -115,12 +99,12 @@ public class ParticleDrawingTests
             ],
             Layers = [new LayerDef { States = [new StateDef { Name = "Slide", Clip = "slide" }] }],
         });
-        t.Add(canvas);
+        t.Scene.AddRoot(canvas);
 
         var xs = new List<float>();
         for (int f = 0; f < 4; f++)
         {
-            t.Frames(8);
+            t.Step(8);
             var v = renderer.Lists.Single().Vertices;
             xs.Add(v.Average(p => p.Position.X));
         }

@@ -4,6 +4,7 @@ using Versecraft.Engine.Particles;
 using Versecraft.Engine.Tests.Animation;
 using Versecraft.Engine.Rendering;
 using Xunit;
+using Versecraft.Testing;
 
 namespace Versecraft.Engine.Tests.Particles;
 
@@ -19,39 +20,39 @@ public class ParticleSystemComponentTests
         SizeOverLifetime = new SizeOverLifetimeModule { Enabled = true },
     };
 
-    private static ParticleSystem AddSystem(TestHost t, string name = "Glitter", ParticleSettings? settings = null)
+    private static ParticleSystem AddSystem(HeadlessHost t, string name = "Glitter", ParticleSettings? settings = null)
     {
         var obj = new SceneObject(name);
         var ps = obj.AddComponent<ParticleSystem>();
         ps.Settings = settings ?? Settings();
-        t.Add(obj);
+        t.Scene.AddRoot(obj);
         return ps;
     }
 
     [Fact]
     public void TimeScaleZero_FreezesParticles()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var ps = AddSystem(t);
-        t.Frames(10);
+        t.Step(10);
         var before = ps.Particles.ToArray();
         double time = ps.Time;
-        t.Host.TimeScale = 0f;
-        t.Frames(30);
+        t.Engine.TimeScale = 0f;
+        t.Step(30);
         Assert.Equal(before, ps.Particles.ToArray());
         Assert.Equal(time, ps.Time);
-        t.Host.TimeScale = 1f;
-        t.Frames(1);
+        t.Engine.TimeScale = 1f;
+        t.Step(1);
         Assert.NotEqual(time, ps.Time);
     }
 
     [Fact]
     public void TwoSystemsWithTheSameSeed_RunTheSameInAHost()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var a = AddSystem(t, "A");
         var b = AddSystem(t, "B");
-        t.Frames(40);
+        t.Step(40);
         Assert.True(a.ParticleCount > 20, $"count={a.ParticleCount}");
         Assert.Equal(a.Particles.ToArray(), b.Particles.ToArray());
     }
@@ -72,15 +73,15 @@ public class ParticleSystemComponentTests
     [MemberData(nameof(DrivenProperties))]
     public void DrivenProperties_ReadBackWhatWasWritten_AcrossFrames_AndStayOnThisCopy(string what, Action<ParticleSystem> write, Func<ParticleSystem, object> read, object expected)
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var original = AddSystem(t);
-        var copy = t.Host.Instantiate(original.SceneObject).GetComponent<ParticleSystem>()!;
+        var copy = t.Engine.Instantiate(original.SceneObject).GetComponent<ParticleSystem>()!;
         Assert.Same(original.Settings, copy.Settings);
-        t.Frames(2);
+        t.Step(2);
         var untouched = read(original);
 
         write(copy);
-        t.Frames(3);
+        t.Step(3);
         Assert.Equal(expected, read(copy));
         Assert.True(Equals(untouched, read(original)), $"{what}: writing the copy changed the original ({read(original)})");
         Assert.True(Equals(untouched, read(new ParticleSystem { Settings = original.Settings })), $"{what}: writing the copy changed the shared settings");
@@ -89,12 +90,12 @@ public class ParticleSystemComponentTests
     [Fact]
     public void DrivenSimulationSpeedAndSize_ChangeTheSimulation()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var slow = AddSystem(t, "slow");
         var fast = AddSystem(t, "fast");
         fast.Main.SimulationSpeed = 2f;
         fast.SizeOverLifetime.SizeMultiplier = 3f;
-        t.Frames(10);
+        t.Step(10);
         Assert.Equal(2 * slow.Time, fast.Time, 5);
         Assert.Equal(3f * fast.Particles[0].StartSize, fast.Particles[0].Size.X, 4);
     }
@@ -102,39 +103,39 @@ public class ParticleSystemComponentTests
     [Fact]
     public void Reactivating_RestartsAPlayOnAwakeSystem_FromTheSameSeed()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var ps = AddSystem(t);
-        t.Frames(12);
+        t.Step(12);
         var first = ps.Particles.ToArray();
         ps.SceneObject.SetActive(false);
-        t.Frames(3);
+        t.Step(3);
         ps.SceneObject.SetActive(true);
         Assert.Equal(0, ps.ParticleCount);
-        t.Frames(12);
+        t.Step(12);
         Assert.Equal(first, ps.Particles.ToArray());
     }
 
     [Fact]
     public void SettingsAssignedOnALiveObject_AreTheOnesThatRun()
     {
-        using var t = new TestHost();
-        var obj = t.Add(new SceneObject("Late"));
+        using var t = new HeadlessHost();
+        var obj = t.Scene.AddRoot(new SceneObject("Late"));
         var ps = obj.AddComponent<ParticleSystem>();
         Assert.True(ps.IsPlaying);
         ps.Settings = new ParticleSettings { Emission = new EmissionModule { RateOverTime = 0f, Bursts = [new ParticleBurst { Count = 40f }] } };
-        t.Frames(1);
+        t.Step(1);
         Assert.Equal(40, ps.ParticleCount);
     }
 
     [Fact]
     public void DrawSpace_FollowsTheTransformInLocalSpace()
     {
-        using var t = new TestHost();
+        using var t = new HeadlessHost();
         var ps = AddSystem(t);
         ps.Transform.LocalPosition = new Vector3(5, 6, 0);
         Assert.Equal(Matrix4x4.CreateTranslation(5, 6, 0), ps.ParticleToWorld);
         ps.Main.SimulationSpace = SimulationSpace.World;
         Assert.Equal(Matrix4x4.Identity, ps.ParticleToWorld);
-        Assert.Contains(ps, AnimationFrameSystem.Of(t.Host).ParticleSystems);
+        Assert.Contains(ps, AnimationFrameSystem.Of(t.Engine).ParticleSystems);
     }
 }

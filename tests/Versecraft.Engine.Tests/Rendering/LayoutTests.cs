@@ -93,7 +93,7 @@ public sealed class LayoutTests
         host.Create("img", overlay, ui: true).AddComponent<Image>();
         host.Step();
         Assert.Equal(["b", "a", "screen"], renderer.Targets);
-        Assert.Equal(6, renderer.LastVertexCount);
+        Assert.Equal(6, renderer.Lists[^1].Vertices.Length);
     }
 
     [Fact]
@@ -124,27 +124,4 @@ public sealed class LayoutTests
         Assert.True(Vector3.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
     }
 
-    private sealed class RecordingRenderer : IRenderer
-    {
-        public List<string> Targets { get; } = new();
-        public int LastVertexCount { get; private set; }
-
-        public bool SupportsRenderTextureFormat(RenderTextureFormat format) => true;
-
-        public void BeginFrame(int screenWidth, int screenHeight) => Targets.Clear();
-
-        public void Draw(RenderTexture? target, ClearFlags clear, Color background, DrawList list)
-        {
-            Targets.Add(target?.Name ?? "screen");
-            LastVertexCount = list.VertexCount;
-        }
-
-        public void ApplyPass(RenderTexture? target, ImageEffectPass pass)
-        {
-        }
-
-        public void ReadPixels(RenderTexture? target, Span<byte> rgba, bool bottomUp = false)
-        {
-        }
-    }
 }

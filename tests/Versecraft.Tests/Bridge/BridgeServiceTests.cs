@@ -7,13 +7,6 @@ namespace Versecraft.Tests.Bridge;
 
 public sealed class BridgeServiceTests
 {
-    private sealed class Toasts : IToastPresenter
-    {
-        public readonly List<string> Shown = new();
-
-        public void ShowShortToast(string text) => Shown.Add(text);
-    }
-
     [Fact]
     public void SceneReload_KeepsTheFirstRecordAndItsValues_AndTheNewCopyLeavesNoTrace()
     {
@@ -70,7 +63,7 @@ public sealed class BridgeServiceTests
             bare.SendAndStep("ShowToast", "showToastOnUiThread", "no host");
             Assert.Equal("no host", ShowToast.instance!.toastString);
         }
-        var toasts = new Toasts();
+        var toasts = new ToastLog();
         using var host = ModuleFixture.Start();
         host.Engine.Services.Add<IToastPresenter>(toasts);
         host.SendAndStep("ShowToast", "showToastOnUiThread", "Saved");

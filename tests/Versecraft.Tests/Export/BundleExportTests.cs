@@ -39,7 +39,6 @@ public class BundleExportTests
     {
         ModuleComponents.RegisterDefaults();
         using var f = new ExportFixture();
-        ApplyExportSettings.LyricsStarter = null;
         var record = f.UseLyricsProject(Aspects.Portrait);
         var bundle = LyricsBundle();
         record._LyricsTempleteAssetBundle = bundle;

@@ -100,23 +100,3 @@ internal sealed class FakeRecorder : IMediaRecorder
 
     public void Dispose() => Disposed = true;
 }
-
-/// <summary>A wall clock that says what the test wants.</summary>
-internal sealed class FixedWallClock(DateTime now) : Versecraft.Engine.IWallClock
-{
-    public DateTime LocalNow { get; set; } = now;
-}
-
-/// <summary>Keeps the toasts shown.</summary>
-internal sealed class ToastLog : IToastPresenter
-{
-    public List<string> Shown { get; } = new();
-
-    public void ShowShortToast(string text)
-    {
-        lock (Shown)
-        {
-            Shown.Add(text);
-        }
-    }
-}

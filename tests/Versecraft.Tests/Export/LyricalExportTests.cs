@@ -90,9 +90,7 @@ public class LyricalExportTests
     public void Export_StartsTheTemplatesOwnSynchronizer_WithTheProjectLyrics()
     {
         using var f = new ExportFixture();
-        ApplyExportSettings.LyricsStarter = null;
         var record = f.UseLyricsProject(Aspects.Square);
-        record._LyricsTemplete = ExportFixture.Template(withSynchronizers: true);
         f.Host.Engine.Scenes.Load(ExportScreenBuilder.SceneName);
         f.Host.StepUntil(() => ReplayCam.instance is { IsRecording: true }, 10, "recording start");
 

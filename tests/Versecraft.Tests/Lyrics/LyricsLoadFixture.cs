@@ -7,13 +7,6 @@ namespace Versecraft.Tests.Lyrics;
 /// <summary>The real preview scene with a fake song decoder and a toast recorder.</summary>
 internal sealed class LyricsLoadFixture : IDisposable
 {
-    public sealed class Toasts : IToastPresenter
-    {
-        public readonly List<string> Shown = new();
-
-        public void ShowShortToast(string text) => Shown.Add(text);
-    }
-
     public LyricsLoadFixture(int aspect = Aspects.Portrait)
     {
         ModuleComponents.RegisterDefaults();
@@ -30,7 +23,7 @@ internal sealed class LyricsLoadFixture : IDisposable
 
     public LyricsFiles Files { get; } = new();
 
-    public Toasts ToastLog { get; } = new();
+    public ToastLog ToastLog { get; } = new();
 
     public static LoadTemplate Loader => LoadTemplate.instance!;
 

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Versecraft.Engine;
+using Versecraft.Engine.Rendering;
+using Versecraft.Engine.UI;
+
+namespace Versecraft;
+
+/// <summary>The text and sticker overlays of the export, placed from their style bundles.</summary>
+public sealed partial class ApplyExportSettings
+{
+    /// <summary>Places every text and sticker overlay of the project from its style bundle.</summary>
+    public void SetTextSticker()
+    {
+        var record = Record;
+        if (record is null || record.textData.Count == 0 || textParent is null || textSizeObject is null)
+        {
+            return;
+        }
+        foreach (var entry in record.textData)
+        {
+            var store = record._AssetBundleStores.FirstOrDefault(s => s.templateName == entry.templateName);
+            if (store?.assetBundle is not { IsLoaded: true } bundle)
+            {
+                continue;
+            }
+            try
+            {
+                if (bundle.Load(entry.templateName) is not { } style)
+                {
+                    Log.Warn($"Export: no object '{entry.templateName}' in its style bundle; the overlay is left out");
+                    continue;
+                }
+                textParent.SetActive(true);
+                var holder = Engine.Instantiate(textSizeObject, textParent);
+                holder.SetActive(true);
+                holder.Transform.LocalPosition = new Vector3(entry.textPosition, 0);
+                holder.Transform.Rotation = entry.Rotation;
+                holder.Transform.LocalScale = entry.localScale;
+                if (holder.RectTransform is { } rect)
+                {
+                    rect.SizeDelta = entry.textSize;
+                }
+                var copy = Engine.Instantiate(style, holder);
+                copy.SetActive(true);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Export overlay '{entry.templateName}': {ex.Message}", ex);
+            }
+        }
+    }
+}

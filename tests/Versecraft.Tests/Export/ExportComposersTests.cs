@@ -1,0 +1,59 @@
+using Versecraft.Scenes;
+using VorelTuno;
+using Xunit;
+
+namespace Versecraft.Tests.Export;
+
+public sealed class ExportComposersTests
+{
+    private sealed class CountingComposer(ContentKind kind) : IExportComposer
+    {
+        public List<ExportController> Composed { get; } = new();
+
+        public ContentKind Kind => kind;
+
+        public void Compose(ApplyExportSettings export, ExportController record) => Composed.Add(record);
+    }
+
+    private static void MarkKind(ExportController record, ContentKind kind)
+    {
+        record.IsSlideshow = kind == ContentKind.Slideshow;
+        record.isVideoEditing = kind == ContentKind.VideoEditing;
+        record.isAudioStory = kind == ContentKind.AudioStory;
+    }
+
+    [Theory]
+    [InlineData(ContentKind.Slideshow)]
+    [InlineData(ContentKind.VideoEditing)]
+    [InlineData(ContentKind.AudioStory)]
+    public void KindWithoutAComposer_ReturnsToThePreviewWithItsReason_AndRecordsNothing(ContentKind kind)
+    {
+        using var f = new ExportFixture();
+        MarkKind(f.UseLyricsProject(), kind);
+        f.Host.Engine.Scenes.Load(ExportScreenBuilder.SceneName);
+        f.Host.Step(2);
+        f.Host.StepUntil(() => f.ActiveScene == PreviewScreenBuilder.SceneName && ApplyExportSettings.instance is null, 20, "the preview");
+
+        Assert.Contains($"Export of this content ({kind}) is not available in this build", f.Toasts.Shown);
+        Assert.Empty(f.Recorders.Made);
+        Assert.True(f.Project.IsBackFromRecord);
+    }
+
+    [Fact]
+    public void RegisteredComposer_BuildsItsKind_AndTheLyricalOneIsNotCalled()
+    {
+        using var f = new ExportFixture();
+        var slideshow = new CountingComposer(ContentKind.Slideshow);
+        ExportComposers.Of(f.Host.Engine).Register(slideshow);
+        var record = f.UseLyricsProject();
+        MarkKind(record, ContentKind.Slideshow);
+        f.Host.Engine.Scenes.Load(ExportScreenBuilder.SceneName);
+        f.Host.Step(5);
+
+        Assert.Same(record, Assert.Single(slideshow.Composed));
+        Assert.Equal(ExportScreenBuilder.SceneName, f.ActiveScene);
+        // The lyrical composer would have placed the lyrics template.
+        Assert.Null(ApplyExportSettings.instance!.CurrentTemplate);
+        Assert.True(record.IsExport);
+    }
+}
