@@ -205,7 +205,10 @@ public static class ExportRun
     {
         var engine = session.Engine;
         var jobs = new ExportJobs(desktop, engine, Path.GetDirectoryName(outPath)!, outPath,
-            trimStart: () => ExportController.instance is { CheckAudioWithTime: true } r ? r._AudioStartTime : 0).Register();
+            trimStart: () => ExportController.instance is { CheckAudioWithTime: true } r ? r._AudioStartTime : 0)
+        {
+            ReplaceFixedOutput = !request.NoClobber,
+        }.Register();
         if (request.ScriptPath is not null || request.ScriptLines is not null)
         {
             var script = request.ScriptLines is { } lines

@@ -59,6 +59,9 @@ public sealed class ExportJobs
 
     public string? FixedOutput { get; }
 
+    /// <summary>Whether a file already at <see cref="FixedOutput"/> is replaced (false: the job fails instead).</summary>
+    public bool ReplaceFixedOutput { get; init; } = true;
+
     public ExportJobState State { get; private set; }
 
     /// <summary>The last finished video.</summary>
@@ -181,7 +184,11 @@ public sealed class ExportJobs
             {
                 File.Copy(recording, temporary, overwrite: true);
             }
-            File.Move(temporary, final, overwrite: FixedOutput is not null);
+            if (FixedOutput is not null && !ReplaceFixedOutput && File.Exists(final))
+            {
+                throw new IOException($"'{final}' exists and is not replaced (--no-clobber)");
+            }
+            File.Move(temporary, final, overwrite: FixedOutput is not null && ReplaceFixedOutput);
             TemporaryFiles.Untrack(temporary);
             temporary = null;
             File.Delete(recording);
