@@ -110,6 +110,7 @@ internal static class CommandLine
         root.Subcommands.Add(ScreenshotVerb());
         root.Subcommands.Add(ContentVerb());
         root.Subcommands.Add(BundleVerb());
+        root.Subcommands.Add(LyricsVerb());
         root.Subcommands.Add(BenchVerb());
         return root;
     }
@@ -189,6 +190,16 @@ internal static class CommandLine
         });
         var bundle = new Command("bundle", "Bundle files") { inspect };
         return bundle;
+    }
+
+    private static Command LyricsVerb()
+    {
+        var input = new Argument<FileInfo>("IN") { Description = "A lyrics file: .json, .lrc, .srt, .vtt or .txt" };
+        var output = new Option<string>("--out") { Description = "The lyrics JSON file to write (.lrc writes LRC)", HelpName = "OUT.json", Required = true };
+        var convert = new Command("convert", "Write any lyrics file the module reads as the lyrics JSON record") { input, output };
+        convert.SetAction(r => InputFile(r.GetValue(input)!, "lyrics file") is not { } path ? UsageExit
+            : LyricsConvert.Run(path, r.GetValue(output)!, Console.Out, Console.Error));
+        return new Command("lyrics", "Lyrics files") { convert };
     }
 
     private static Command BenchVerb()

@@ -9,7 +9,7 @@ namespace Versecraft.Desktop.Cli;
 /// files are removed, and the exit code is 128 + the signal (130, 143), as shells expect. Files at their final names
 /// are never touched here.
 /// </summary>
-internal static class Interrupts
+internal static partial class Interrupts
 {
     public const int InterruptedExit = 130;
     public const int TerminatedExit = 143;
@@ -47,6 +47,15 @@ internal static class Interrupts
         {
             // A closed terminal: nothing to tell.
         }
-        Environment.Exit(exitCode);
+        // Ends the process here and now: the main thread may be inside the graphics driver, whose exit handlers
+        // must not run under it. Everything this program must undo is undone above.
+        if (OperatingSystem.IsWindows())
+        {
+            Environment.Exit(exitCode);
+        }
+        ExitNow(exitCode);
     }
+
+    [LibraryImport("libc", EntryPoint = "_exit")]
+    private static partial void ExitNow(int status);
 }

@@ -42,7 +42,8 @@ public sealed class HostPanel : Component
     /// <param name="engine">The engine the panel lives in.</param>
     /// <param name="host">The desktop host whose footer and call log the panel shows.</param>
     /// <param name="library">What the lyrics section offers; by default the pack and own files of the user's data folder.</param>
-    public static HostPanel Create(EngineHost engine, DesktopHostApp host, LyricsLibrary? library = null)
+    /// <param name="timingKeys">The keys of the "Time lyrics" mode (the window's keyboard); without them only clicks time lyrics.</param>
+    public static HostPanel Create(EngineHost engine, DesktopHostApp host, LyricsLibrary? library = null, ITimingKeySource? timingKeys = null)
     {
         var root = engine.CreateObject("DesktopHostPanel");
         engine.DontDestroyOnLoad(root);
@@ -50,8 +51,41 @@ public sealed class HostPanel : Component
         panel._host = host;
         panel.Library = library ?? (engine.Services.GetOrNull<AppFolders>() is { } folders ? LyricsLibrary.ForFolders(folders) : null);
         panel.Build(engine, root);
+        panel.Timing = LyricsTimingView.Create(panel.PanelCanvas!.SceneObject, panel, timingKeys);
         return panel;
     }
+
+    /// <summary>The "Time lyrics" mode, drawn over the panel while it is open.</summary>
+    [Runtime] public LyricsTimingView? Timing;
+
+    /// <summary>Opens the "Time lyrics" mode on the chosen song and the lines of the chosen lyrics file.</summary>
+    public void TimeChosenLyrics()
+    {
+        if (Library is not { Songs.Count: > 0, LyricsFiles.Count: > 0 } lib || Timing is null)
+        {
+            return;
+        }
+        Timing.Open(lib.Songs[SelectedSong], lib.LyricsFiles[SelectedLyrics]);
+    }
+
+    /// <summary>Makes a lyrics file (a new one joins the library) the lyrics choice and plays the video with it.</summary>
+    public void UseLyrics(string path)
+    {
+        if (Library is not { } lib || lib.Add(path) is not { } added || !ReferenceEquals(added.List, lib.LyricsFiles))
+        {
+            return;
+        }
+        SelectedLyrics = added.Index;
+        _host?.Note("Lyrics " + path);
+        ShowChoices();
+        if (lib.CanPlay)
+        {
+            PlayChosen();
+        }
+    }
+
+    /// <summary>A short toast of the desktop host.</summary>
+    public void Toast(string text) => _host?.ShowShortToast(text);
 
     /// <summary>The templates, songs and lyrics files of the lyrics section.</summary>
     [Runtime] public LyricsLibrary? Library;
@@ -167,7 +201,7 @@ public sealed class HostPanel : Component
         }
         if (refused.Count > 0)
         {
-            _host?.ShowShortToast("Not a song, a lyrics file or a .bundle: " + string.Join(", ", refused));
+            _host?.ShowShortToast("Not a song, a lyrics file (.json, .lrc, .srt, .vtt, .txt) or a .bundle: " + string.Join(", ", refused));
         }
         ShowChoices();
         if (!couldPlay && lib.CanPlay)
@@ -269,7 +303,7 @@ public sealed class HostPanel : Component
         y = ChoiceRow(ui, y, "Style", () => Show(lib.Templates, SelectedTemplate));
         y = ChoiceRow(ui, y, "Song", () => Show(lib.Songs, SelectedSong));
         y = ChoiceRow(ui, y, "Lyrics", () => Show(lib.LyricsFiles, SelectedLyrics));
-        Row(ui, y, [("Play video", PlayChosen), ("Change style", ChangeStyle), ("Draft", ReopenDraft)], height: 44);
+        Row(ui, y, [("Play video", PlayChosen), ("Change style", ChangeStyle), ("Draft", ReopenDraft), ("Time lyrics", TimeChosenLyrics)], height: 44);
         return y - 56;
     }
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using Xunit;
 
 namespace Versecraft.Desktop.Tests.Cli;
@@ -9,11 +10,7 @@ public sealed class ScreenshotVerbTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private (int Code, string Output) RunVerb(params string[] args)
-    {
-        var result = new CliProcess(_dir).Run(_dir, args);
-        return (result.Code, result.Stdout + result.Stderr);
-    }
+    private (int Code, string Output) RunVerb(params string[] args) => VerbProcess.Run(_dir, args);
 
     [Fact]
     public void Screenshot_SavesTheVirtualScreenAtTheAskedModuleTime()
