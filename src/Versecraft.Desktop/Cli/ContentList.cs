@@ -12,8 +12,10 @@ internal static class ContentList
     private static readonly (string Kind, string Heading, string Use)[] Kinds =
     [
         (StyleKind, "styles", "export --style NAME"),
+        ("transition", "transitions", "export --pictures ... --transition NAME"),
+        ("filter", "filters", "an image filter"),
         ("song", "songs", "export --song FILE"),
-        ("picture", "pictures", "a background behind the lyrics"),
+        ("picture", "pictures", "export --pictures FILE..., or a background behind the lyrics"),
         ("sticker", "stickers", "an overlay"),
     ];
 

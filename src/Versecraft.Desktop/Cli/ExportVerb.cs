@@ -23,6 +23,15 @@ internal static class ExportVerb
         var song = new Option<FileInfo>("--song") { Description = "The song of a lyrical video (with --lyrics and --style)", HelpName = "FILE" };
         var lyrics = new Option<FileInfo>("--lyrics") { Description = "Its timed lyrics (.json)", HelpName = "FILE" };
         var style = new Option<string>("--style") { Description = "A lyrics style: its name in the content pack (see 'content list') or a .bundle file", HelpName = "NAME|FILE" };
+        var pictures = new Option<FileInfo[]>("--pictures")
+        {
+            Description = "The pictures of a slideshow, in order (with --song and --transition)",
+            HelpName = "FILE...",
+            AllowMultipleArgumentsPerToken = true,
+            Arity = ArgumentArity.OneOrMore,
+        };
+        var transition = new Option<string>("--transition") { Description = "A slideshow's transition: its name in the content pack or a .bundle file", HelpName = "NAME|FILE" };
+        var seconds = new Option<double?>("--seconds") { Description = "Seconds per picture of a slideshow", HelpName = "SECONDS", CustomParser = r => Numbers.Seconds(r) };
         var aspect = new Option<string>("--aspect") { Description = "The video's shape", HelpName = string.Join('|', Aspects), DefaultValueFactory = _ => Aspects[0], CustomParser = r => Numbers.OneOf(r, Aspects) };
         var position = new Option<string>("--position") { Description = "Where the lyrics sit", HelpName = string.Join('|', Positions), DefaultValueFactory = _ => Positions[0], CustomParser = r => Numbers.OneOf(r, Positions) };
         var output = new Option<string>("--out") { Description = "The MP4 file to write (replaced when it exists, unless --no-clobber)", HelpName = "FILE.mp4", Required = true };
@@ -36,22 +45,29 @@ internal static class ExportVerb
         var noClobber = new Option<bool>("--no-clobber") { Description = "Refuse to replace an existing --out file" };
         var export = new Command("export", "Export to MP4 with a hidden window; exit 0 only when the file is complete")
         {
-            script, song, lyrics, style, aspect, position, output, quality, noClobber,
+            script, song, lyrics, style, pictures, transition, seconds, aspect, position, output, quality, noClobber,
         };
         export.Validators.Add(r =>
         {
-            bool fromScript = r.GetResult(script) is not null;
-            var parts = new (Option Option, bool Given)[] { (song, r.GetResult(song) is not null), (lyrics, r.GetResult(lyrics) is not null), (style, r.GetResult(style) is not null) };
-            if (fromScript && parts.Any(p => p.Given))
+            bool Given(Option o) => r.GetResult(o) is not null;
+            bool fromScript = Given(script), lyrical = Given(lyrics) || Given(style), slideshow = Given(pictures) || Given(transition) || Given(seconds);
+            (Option Option, bool Given)[] Parts(params Option[] options) => [.. options.Select(o => (o, Given(o)))];
+            var parts = slideshow ? Parts(pictures, song, transition) : Parts(song, lyrics, style);
+            if (fromScript && (lyrical || slideshow || Given(song)))
             {
-                r.AddError("--script builds the whole project; it cannot be combined with --song, --lyrics or --style.");
+                r.AddError("--script builds the whole project; it cannot be combined with --song, --lyrics, --style, --pictures or --transition.");
+            }
+            else if (lyrical && slideshow)
+            {
+                r.AddError("--lyrics and --style make a lyrical video, --pictures and --transition a slideshow: choose one.");
             }
             else if (!fromScript && parts.Any(p => !p.Given))
             {
                 string missing = string.Join(", ", parts.Where(p => !p.Given).Select(p => p.Option.Name));
-                r.AddError(parts.Any(p => p.Given)
-                    ? $"a lyrical video needs --song, --lyrics and --style (missing: {missing})."
-                    : "say what to export: --script FILE, or --song FILE --lyrics FILE --style NAME.");
+                r.AddError(!lyrical && !slideshow && !Given(song)
+                    ? "say what to export: --script FILE, --song FILE --lyrics FILE --style NAME, or --pictures FILE... --song FILE --transition NAME."
+                    : slideshow ? $"a slideshow needs --pictures, --song and --transition (missing: {missing})."
+                    : $"a lyrical video needs --song, --lyrics and --style (missing: {missing}).");
             }
         });
         export.SetAction(r =>
@@ -82,6 +98,27 @@ internal static class ExportVerb
                 }
                 request = request with { ScriptPath = path };
             }
+            else if (r.GetValue(pictures) is { Length: > 0 } chosen)
+            {
+                var paths = chosen.Select(f => CommandLine.InputFile(f, "picture")).ToList();
+                if (paths.Any(p => p is null) || CommandLine.InputFile(r.GetValue(song)!, "song") is not { } songPath)
+                {
+                    return CommandLine.UsageExit;
+                }
+                if (CommandLine.NeedsDisplay("export") is { } code)
+                {
+                    return code;
+                }
+                if (PackItem(r.GetValue(transition)!, "transition", "transition") is not { } template)
+                {
+                    return 1;
+                }
+                request = request with
+                {
+                    ScriptLines = SlideshowScript(paths!, songPath, template.Bundle, template.Object, r.GetValue(aspect)!, r.GetValue(seconds)),
+                    ScriptName = "the command line",
+                };
+            }
             else
             {
                 if (CommandLine.InputFile(r.GetValue(song)!, "song") is not { } songPath
@@ -93,7 +130,7 @@ internal static class ExportVerb
                 {
                     return code;
                 }
-                if (Style(r.GetValue(style)!) is not { } template)
+                if (PackItem(r.GetValue(style)!, ContentList.StyleKind, "style") is not { } template)
                 {
                     return 1;
                 }
@@ -138,14 +175,36 @@ internal static class ExportVerb
         return lines;
     }
 
+    /// <summary>The host messages that build a slideshow, as script lines.</summary>
+    public static List<string> SlideshowScript(IReadOnlyList<string> pictures, string song, string bundle, string objectName, string aspect, double? seconds)
+    {
+        var lines = new List<string>();
+        if (seconds is { } s)
+        {
+            lines.Add(Send("SlideManager.ChangeDuration", s.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        var payload = new Dictionary<string, object>
+        {
+            ["imagesPath"] = pictures,
+            ["SongPath"] = song,
+            ["videoSize"] = Array.IndexOf(Aspects, aspect).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["SlideShowBundlePath"] = bundle,
+            ["PrefabName"] = objectName,
+        };
+        lines.Add(JsonSerializer.Serialize(new Dictionary<string, object> { ["send"] = "LoadTemplate.LoadSlideShowData", ["arg"] = payload }));
+        lines.Add("""{"waitFor": "EnableFooter", "timeout": 60}""");
+        lines.Add("""{"wait": 0.5}""");
+        return lines;
+    }
+
     private static string Send(string target, string arg) => JsonSerializer.Serialize(new Dictionary<string, string> { ["send"] = target, ["arg"] = arg });
 
-    /// <summary>A style by its name in the content pack (built first when missing) or a bundle file; null after saying why not.</summary>
-    private static (string Bundle, string Object)? Style(string given)
+    /// <summary>A template by its name in the content pack (built first when missing) or a bundle file; null after saying why not.</summary>
+    private static (string Bundle, string Object)? PackItem(string given, string kind, string what)
     {
         if (given.EndsWith(".bundle", StringComparison.OrdinalIgnoreCase) || given.Contains('/', StringComparison.Ordinal) || File.Exists(given))
         {
-            if (CommandLine.InputFile(new FileInfo(given), "style bundle") is not { } path)
+            if (CommandLine.InputFile(new FileInfo(given), what + " bundle") is not { } path)
             {
                 return null;
             }
@@ -165,14 +224,14 @@ internal static class ExportVerb
             }
             catch (BundleException ex)
             {
-                Console.Error.WriteLine($"{CommandLine.Name}: the style bundle '{given}' cannot be opened: {ex.Message}");
+                Console.Error.WriteLine($"{CommandLine.Name}: the {what} bundle '{given}' cannot be opened: {ex.Message}");
                 return null;
             }
         }
         var folders = AppFolders.ForUser();
         ModuleSetup.EnsureContent(folders);
         string pack = ContentList.PackFolder(folders);
-        var styles = PackManifest.Read(pack)?.OfKind(ContentList.StyleKind).ToList() ?? [];
+        var styles = PackManifest.Read(pack)?.OfKind(kind).ToList() ?? [];
         var found = styles.FirstOrDefault(e => ContentList.Title(e) == given);
         if (found is not null)
         {
@@ -180,9 +239,9 @@ internal static class ExportVerb
         }
         var near = styles.FirstOrDefault(e => string.Equals(ContentList.Title(e), given, StringComparison.OrdinalIgnoreCase));
         string hint = near is not null ? $" Did you mean \"{ContentList.Title(near)}\"?"
-            : styles.Count > 0 ? " Styles: " + string.Join(", ", styles.Select(e => $"\"{ContentList.Title(e)}\"")) + "."
+            : styles.Count > 0 ? $" Known: " + string.Join(", ", styles.Select(e => $"\"{ContentList.Title(e)}\"")) + "."
             : "";
-        Console.Error.WriteLine($"{CommandLine.Name}: no style named \"{given}\" in the content pack.{hint} ('{CommandLine.Name} content list' shows them.)");
+        Console.Error.WriteLine($"{CommandLine.Name}: no {what} named \"{given}\" in the content pack.{hint} ('{CommandLine.Name} content list' shows them.)");
         return null;
     }
 }
