@@ -157,6 +157,7 @@ public sealed class ExportJobs
     private void Run(string recording, bool joinSong, string song, (string Song, string FileName, double Length)? prepared)
     {
         string? temporary = null;
+        string? claimed = null;
         try
         {
             if (!File.Exists(recording))
@@ -165,6 +166,7 @@ public sealed class ExportJobs
             }
             TemporaryFiles.Track(recording);
             string final = FinalPathFor(Path.GetFileName(recording));
+            claimed = FixedOutput is null ? final : null;
             string folder = Path.GetDirectoryName(final)!;
             Directory.CreateDirectory(folder);
             temporary = Path.Combine(folder, "." + Path.GetFileName(final) + ".part");
@@ -188,9 +190,11 @@ public sealed class ExportJobs
             {
                 throw new IOException($"'{final}' exists and is not replaced (--no-clobber)");
             }
-            File.Move(temporary, final, overwrite: FixedOutput is not null && ReplaceFixedOutput);
+            // The final name is the caller's fixed output or a name this job has claimed: either may be replaced.
+            File.Move(temporary, final, overwrite: true);
             TemporaryFiles.Untrack(temporary);
             temporary = null;
+            claimed = null;
             File.Delete(recording);
             TemporaryFiles.Untrack(recording);
             lock (_gate)
@@ -213,6 +217,7 @@ public sealed class ExportJobs
             _host.Note("Export failed: " + reason);
             _host.ShowShortToast("Export failed: " + reason);
             TryDelete(temporary);
+            TryDelete(claimed);
             TryDelete(recording);
             if (temporary is not null)
             {
@@ -231,7 +236,8 @@ public sealed class ExportJobs
         {
             return Path.GetFullPath(FixedOutput);
         }
-        string name = RecordingPlan.UniqueName(fileName, n => RecordingPlan.IsTakenIn(Destination, n));
+        Directory.CreateDirectory(Destination);
+        string name = RecordingPlan.ReserveName(Destination, fileName);
         return Path.Combine(Destination, name);
     }
 

@@ -55,6 +55,10 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
         FinalPath = output;
         TemporaryPath = Path.Combine(folder, "." + Path.GetFileName(output) + ".part");
         TemporaryFiles.Track(TemporaryPath);
+        // A reserved final name is an empty placeholder until the recording is put there: the module's own, to be
+        // removed if the process is interrupted (the host's job takes it over once it is a finished recording).
+        if (settings.OutputReserved)
+            TemporaryFiles.Track(FinalPath);
 
         if (settings.HasAudio)
             _fifo = new Fifo();
@@ -297,7 +301,7 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
         {
             try
             {
-                File.Move(TemporaryPath, FinalPath, overwrite: false);
+                File.Move(TemporaryPath, FinalPath, overwrite: Settings.OutputReserved);
                 TemporaryFiles.Untrack(TemporaryPath);
             }
             catch (IOException ex)
