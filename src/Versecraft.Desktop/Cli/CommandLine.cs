@@ -112,7 +112,21 @@ internal static class CommandLine
         root.Subcommands.Add(BundleVerb());
         root.Subcommands.Add(LyricsVerb());
         root.Subcommands.Add(BenchVerb());
+        root.Subcommands.Add(FuzzVerb());
         return root;
+    }
+
+    private static Command FuzzVerb()
+    {
+        var target = new Argument<string>("target") { Description = "What to fuzz", HelpName = "stdio", CustomParser = r => Numbers.OneOf(r, "stdio") };
+        var messages = new Option<int>("--messages") { Description = "How many messages to send", HelpName = "N", DefaultValueFactory = _ => 2000, CustomParser = r => Numbers.Int(r, 1, int.MaxValue) };
+        var seed = new Option<int>("--seed") { Description = "The seed of the messages", HelpName = "N", DefaultValueFactory = _ => 1, CustomParser = r => Numbers.Int(r, int.MinValue, int.MaxValue) };
+        var fuzz = new Command("fuzz", "Send seeded hostile host messages through the stdio host; exit 0 when it stays up, answers and loads")
+        {
+            target, messages, seed,
+        };
+        fuzz.SetAction(r => FuzzRun.Run(r.GetValue(messages), r.GetValue(seed), Console.Out));
+        return fuzz;
     }
 
     private static Command RunVerb()
@@ -206,10 +220,10 @@ internal static class CommandLine
     {
         var what = new Argument<string>("what")
         {
-            Description = "core, render or export",
-            HelpName = "core|render|export",
+            Description = "core, render, export or soak",
+            HelpName = "core|render|export|soak",
             DefaultValueFactory = _ => "core",
-            CustomParser = r => Numbers.OneOf(r, "core", "render", "export"),
+            CustomParser = r => Numbers.OneOf(r, "core", "render", "export", "soak"),
         };
         var bench = new Command("bench", "Print speed figures, one 'name: value unit' line each") { what };
         bench.SetAction(r => RunBench(r.GetValue(what) ?? "core"));
@@ -225,6 +239,8 @@ internal static class CommandLine
                 return 0;
             case "render":
                 return NeedsDisplay("bench render") ?? RenderBench.Run(Console.Out);
+            case "soak":
+                return NeedsDisplay("bench soak") ?? SoakBench.Run(Console.Out);
             default:
                 if (NeedsDisplay("bench export") is { } code)
                 {

@@ -25,7 +25,8 @@ internal static class Numbers
         {
             return text;
         }
-        r.AddError($"{OptionName(r)} takes {string.Join(", ", allowed[..^1])} or {allowed[^1]} (got '{text}').");
+        string choices = allowed.Length == 1 ? allowed[0] : $"{string.Join(", ", allowed[..^1])} or {allowed[^1]}";
+        r.AddError($"{OptionName(r)} takes {choices} (got '{text}').");
         return allowed[0];
     }
 

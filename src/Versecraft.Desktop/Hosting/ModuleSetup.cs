@@ -16,7 +16,7 @@ internal static class ModuleSetup
     /// <summary>Builds the demo content pack when it holds no lyrics template yet (the first run).</summary>
     public static void EnsureContent(AppSession session) => EnsureContent(session.Folders);
 
-    /// <summary>Builds the demo content pack in <paramref name="folders"/>' data folder when it holds no lyrics template yet.</summary>
+    /// <summary>Builds the demo content pack into the data folder unless it is there.</summary>
     public static void EnsureContent(Versecraft.Engine.AppFolders folders)
     {
         var folder = Path.Combine(folders.DataFolder, "content");
