@@ -113,11 +113,18 @@ public static class FileRequests
     {
         if (string.IsNullOrWhiteSpace(url))
             throw new ArgumentException("empty URL");
-        if (!url.Contains("://", StringComparison.Ordinal))
-            return Path.IsPathRooted(url) ? url : Path.GetFullPath(url);
+        if (Path.IsPathRooted(url) && !url.Contains("://", StringComparison.Ordinal))
+            return url;
+        // A relative path, plain or after "file://", names a file from the working directory; one that starts with
+        // an invisible mark is not taken for a name.
         const string scheme = "file://";
-        if (url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) && url.Length > scheme.Length && url[scheme.Length] != '/')
-            return Path.GetFullPath(url[scheme.Length..]);
+        string relative = url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? url[scheme.Length..] : url;
+        if (!url.Contains("://", StringComparison.Ordinal) || !ReferenceEquals(relative, url))
+        {
+            if (relative.Length > 0 && relative[0] != '/' && !relative.Contains("://", StringComparison.Ordinal)
+                && char.GetUnicodeCategory(relative[0]) is not (System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.Control))
+                return Path.GetFullPath(relative);
+        }
         string? local = null;
         try
         {
