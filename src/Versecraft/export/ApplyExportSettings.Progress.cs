@@ -85,6 +85,10 @@ public sealed partial class ApplyExportSettings
         {
             startCalculate = false;
         }
+        if (Record is { Kind: ContentKind.VideoEditing } record)
+        {
+            VideoEditExportComposer.Tick(this, record);
+        }
     }
 
     private void ShowPercentage(string text)
