@@ -152,7 +152,7 @@ internal static class CommandLine
             return 2;
         }
         ModuleComponents.RegisterDefaults();
-        return ContentBuildCommand.Run(all.Skip(1).ToList(), DemoPack.Items(new FFmpegAudioEncoder()), Console.Out);
+        return ContentBuildCommand.Run(all.Skip(1).ToList(), DemoPack.Items(new FFmpegAudioEncoder(), new FFmpegVideoMaker()), Console.Out);
     }
 
     private static int BundleVerb(IReadOnlyList<string> args)

@@ -180,6 +180,8 @@ public static class ExportRun
                 engine.RunFrame();
             }
             engine.RemoveSystem(script);
+            // The messages of the script's last lines are delivered in the next frame.
+            engine.RunFrame();
             if (!script.IsFinished || script.Failed)
             {
                 return new ExportOutcome(false, null, "the script failed: " + (script.Failure ?? "it did not finish"), 0, 0, engine.Scenes.Active.Name);
@@ -226,7 +228,7 @@ public static class ExportRun
         }
         jobs.WaitForJob(TimeSpan.FromMinutes(10));
         bar.End();
-        double content = record.LyricalVideoLength;
+        double content = record.isVideoEditing ? record.VideoLenght : record.LyricalVideoLength;
         // One more frame: the preview's controllers start and reset the project after the export.
         engine.RunFrame();
         string after = engine.Scenes.Active.Name;

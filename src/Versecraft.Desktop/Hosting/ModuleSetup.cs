@@ -24,7 +24,7 @@ internal static class ModuleSetup
         Console.WriteLine("Building the demo content pack (first run)…");
         try
         {
-            ContentPackBuilder.Build(folder, DemoPack.Items(new FFmpegAudioEncoder()), Console.Out);
+            ContentPackBuilder.Build(folder, DemoPack.Items(new FFmpegAudioEncoder(), new FFmpegVideoMaker()), Console.Out);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {

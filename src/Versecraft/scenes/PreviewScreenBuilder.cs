@@ -61,7 +61,7 @@ public static class PreviewScreenBuilder
         music._CurrentTime = controls.TimebarLyrics.FindChild("Current")?.GetComponent<Text>();
         music._TotalTime = controls.TimebarLyrics.FindChild("Total")?.GetComponent<Text>();
 
-        scene.Create("SelectVideo").AddComponent<SelectVideo>();
+        VideoEditBuilder.Build(scene, content.SlideShowContent.Parent!, content.SlideShowContent.SiblingIndex + 1, ui, controls.BarsY);
         scene.Create("EditTextManager").AddComponent<EditTextManager>();
 
         var settings = scene.Create("SettingController").AddComponent<SettingController>();
@@ -170,6 +170,7 @@ public static class PreviewScreenBuilder
         public required Button Back;
         public required Slider Zoom;
         public required Button TapArea;
+        public required float BarsY;
     }
 
     private static SceneObject BuildControls(Scene scene, out Controls controls)
@@ -313,6 +314,7 @@ public static class PreviewScreenBuilder
             Back = back,
             Zoom = zoom,
             TapArea = tapArea,
+            BarsY = barsY,
         };
         return ui;
     }

@@ -230,6 +230,7 @@ public sealed class TimeLineManager : SceneController<TimeLineManager>
         {
             motion._MotionSelector = false;
             motion._EndMotinTime = (float)player.TimeMs;
+            Log.Info($"Motion bar: {motion._StartMotionTime:0}-{motion._EndMotinTime:0} ms at {motion._SpeedMotion}");
         }
         player?.Pause();
         PauseSound();

@@ -216,6 +216,9 @@ public sealed class VideoEditExportComposer : IExportComposer
         export.ExtraMotionTime = 0;
         float length = MotionTime.EditedLength(record.VideoLenght, record._VideoMotionData);
         export.ExtraMotionTime = length - record.VideoLenght;
+        Log.Info($"Export of an edited video: {record.VideoLenght:0.###} s trimmed, {record._VideoMotionData.Count} motion spans "
+            + string.Join(", ", record._VideoMotionData.Select(m => $"{m._MotionStartTime:0}-{m._MotionEndTime:0} ms x{m._MotionSpeed}"))
+            + $", {record._VideoEffectData.Count} timed effects: {length:0.###} s");
         export.TotalLength = length;
         record.VideoLenght = length;
         export.CurrentTime = length;
