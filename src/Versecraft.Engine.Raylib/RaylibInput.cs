@@ -16,6 +16,9 @@ public sealed class RaylibScreenInput : IInputSource
         window.BackPressed += () => _backPressed = true;
     }
 
+    /// <summary>True while a text field elsewhere (the panel's) takes the keyboard: its keys are not the screen's.</summary>
+    public Func<bool>? KeyboardTaken { get; set; }
+
     public void Poll(InputState state)
     {
         var p = _window.WindowToScreen(Raylib_cs.Raylib.GetMousePosition());
@@ -28,9 +31,14 @@ public sealed class RaylibScreenInput : IInputSource
         state.Wheel = inside ? Raylib_cs.Raylib.GetMouseWheelMove() : 0;
         state.Shift = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift);
         state.Control = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (_backPressed)
+        bool back = _backPressed;
+        _backPressed = false;
+        if (KeyboardTaken?.Invoke() == true)
         {
-            _backPressed = false;
+            return;
+        }
+        if (back)
+        {
             state.Press(Key.Back);
         }
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Space))
@@ -40,9 +48,16 @@ public sealed class RaylibScreenInput : IInputSource
     }
 }
 
-/// <summary>The mouse over the window's panel, in the pixels of its panel texture.</summary>
+/// <summary>The mouse over the window's panel, in the pixels of its panel texture, and the keyboard for its text fields.</summary>
 public sealed class RaylibPanelInput : IInputSource
 {
+    private static readonly (KeyboardKey Raylib, Key Key)[] EditingKeys =
+    [
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Back), (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+    ];
+
     private readonly RaylibWindow _window;
 
     public RaylibPanelInput(RaylibWindow window) => _window = window;
@@ -56,5 +71,24 @@ public sealed class RaylibPanelInput : IInputSource
         state.PrimaryDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
         state.PrimaryPressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
         state.PrimaryReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // Typed characters, then the editing keys (pressed or repeating while held).
+        for (int c = Raylib_cs.Raylib.GetCharPressed(); c > 0; c = Raylib_cs.Raylib.GetCharPressed())
+        {
+            if (c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF))
+            {
+                state.Type(char.ConvertFromUtf32(c));
+            }
+        }
+        foreach (var (raylibKey, key) in EditingKeys)
+        {
+            if (Raylib_cs.Raylib.IsKeyPressed(raylibKey))
+            {
+                state.Press(key);
+            }
+            else if (Raylib_cs.Raylib.IsKeyPressedRepeat(raylibKey))
+            {
+                state.Repeat(key);
+            }
+        }
     }
 }

@@ -211,6 +211,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return Rlgl.GetTextureIdDefault();
         }
         var gpu = t.Native as GpuTexture;
+        if (gpu is not null && gpu.Owner != this)
+        {
+            // Made for an earlier window: its GL context, and the copy with it, is gone.
+            gpu = null;
+        }
         if (gpu is not null && gpu.Version == t.Version)
         {
             return gpu.Id;
@@ -227,7 +232,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 {
                     Rlgl.UnloadTexture(gpu.Id);
                 }
-                gpu ??= new GpuTexture();
+                gpu ??= new GpuTexture { Owner = this };
                 gpu.Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
                 gpu.Width = t.Width;
                 gpu.Height = t.Height;
@@ -491,12 +496,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return new RlColor((byte)v, (byte)(v >> 8), (byte)(v >> 16), (byte)(v >> 24));
     }
 
-    private static void Free(object native)
+    private void Free(object native)
     {
         switch (native)
         {
             case GpuTexture t:
-                Rlgl.UnloadTexture(t.Id);
+                // An id of an earlier window's context may name a live texture of this one.
+                if (t.Owner == this)
+                {
+                    Rlgl.UnloadTexture(t.Id);
+                }
                 break;
             case GpuTarget g:
                 Free(g);

@@ -1,14 +1,13 @@
 using System.Diagnostics;
 using Versecraft.Engine;
-using Versecraft.Engine.Media;
 using Versecraft.Scenes;
 
 namespace Versecraft.Desktop.Hosting;
 
 /// <summary>
 /// Runs the window's frames: one per shown frame in the preview; during an export, on the fixed step and as many
-/// as fit in a shown frame, with the mixer on a silent output that takes exactly one frame of samples per frame
-/// (a sound card would take them at its own pace and the recorded song would drift from the pictures).
+/// as fit in a shown frame. The mixer follows the clock: on the fixed step it makes exactly one frame of samples
+/// per frame for the recording and leaves the sound card alone.
 /// </summary>
 public sealed class ExportPacing
 {
@@ -17,8 +16,6 @@ public sealed class ExportPacing
 
     private readonly EngineHost _engine;
     private readonly WindowClock _clock;
-    private AudioMixerSystem? _speakers;
-    private AudioMixerSystem? _silent;
     private SceneObject? _screen;
 
     public ExportPacing(EngineHost engine, WindowClock clock)
@@ -28,45 +25,19 @@ public sealed class ExportPacing
         engine.SceneLoaded += OnSceneLoaded;
     }
 
-    public bool Exporting => _clock.FixedStep;
+    public bool Exporting => _clock.IsFixedStep;
 
     private void OnSceneLoaded(Scene scene)
     {
         bool export = scene.Name == ExportScreenBuilder.SceneName;
         _screen = export ? scene.Find("ExportCanvas") : null;
-        if (export == _clock.FixedStep)
-        {
-            return;
-        }
-        _clock.FixedStep = export;
-        if (export)
-        {
-            _speakers = _engine.GetSystem<AudioMixerSystem>();
-            if (_speakers is not null && _speakers.Output is not SilentAudioOutput)
-            {
-                _engine.RemoveSystem(_speakers);
-                var clock = _clock;
-                _silent = new AudioMixerSystem(_speakers.Mixer, new SilentAudioOutput(() => clock.UnscaledTime, _speakers.Mixer.SampleRate, _speakers.Mixer.Channels));
-                _engine.AddSystem(_silent);
-            }
-            else
-            {
-                _speakers = null;
-            }
-        }
-        else if (_silent is not null && _speakers is not null)
-        {
-            _engine.RemoveSystem(_silent);
-            _engine.AddSystem(_speakers);
-            _silent = null;
-            _speakers = null;
-        }
+        _clock.IsFixedStep = export;
     }
 
     /// <summary>Runs the frames of one shown frame.</summary>
     public void RunFrames()
     {
-        if (!_clock.FixedStep)
+        if (!_clock.IsFixedStep)
         {
             _engine.RunFrame();
             return;
@@ -81,12 +52,12 @@ public sealed class ExportPacing
             _screen?.SetActive(shown);
             _engine.RunFrame();
             last = Stopwatch.GetElapsedTime(start) - elapsed;
-            if (shown || !_clock.FixedStep)
+            if (shown || !_clock.IsFixedStep)
             {
                 break;
             }
         }
-        if (!_clock.FixedStep)
+        if (!_clock.IsFixedStep)
         {
             _screen = null;
         }

@@ -23,6 +23,13 @@ public sealed record ExportRequest(string? ScriptPath, string OutPath)
 
     /// <summary>Runs on the main thread every frame of the export (tests look at frames here).</summary>
     public Action<EngineHost>? EveryFrame { get; init; }
+
+    /// <summary>
+    /// When set, frames run as the desktop window runs them: on the window's clock over this time source (wall time
+    /// in the preview, the fixed step from the export scene on) and paced as the window paces them. Without it
+    /// every frame is on the fixed step.
+    /// </summary>
+    public ITimeSource? WindowTime { get; init; }
 }
 
 /// <summary>How an export went.</summary>
@@ -97,8 +104,10 @@ public static class ExportRun
     {
         var settings = new GlobalSettings(request.ScreenWidth, request.ScreenHeight, request.ApiLevel, Verbose: false);
         var desktop = new DesktopHostApp();
-        using var session = new AppSession(settings, new FixedStepClock(FrameRate), desktop);
+        var windowClock = request.WindowTime is { } time ? new WindowClock(time, FrameRate) : null;
+        using var session = new AppSession(settings, windowClock ?? (IFrameClock)new FixedStepClock(FrameRate), desktop);
         var engine = session.Engine;
+        Action step = windowClock is null ? engine.RunFrame : new ExportPacing(engine, windowClock).RunFrames;
         engine.Services.Add<IToastPresenter>(desktop);
         string outPath = Path.GetFullPath(request.OutPath);
 
@@ -145,15 +154,15 @@ public static class ExportRun
             ModuleSetup.Start(session);
             engine.Messages.Send("SettingController", "checkAndroidVersion", request.ApiLevel.ToString(CultureInfo.InvariantCulture));
             // The preview's controllers start in the first frames; the project is set up after them.
-            engine.RunFrame();
-            engine.RunFrame();
+            step();
+            step();
 
             var outcomes = new List<ExportOutcome>();
             for (int run = 0; run < runs; run++)
             {
                 string path = run == 0 ? outPath
                     : Path.Combine(Path.GetDirectoryName(outPath)!, $"{Path.GetFileNameWithoutExtension(outPath)}-{run + 1}{Path.GetExtension(outPath)}");
-                var outcome = ExportOnce(session, desktop, request, path, progress);
+                var outcome = ExportOnce(session, desktop, request, path, progress, step);
                 outcomes.Add(outcome);
                 if (!outcome.Succeeded)
                 {
@@ -164,7 +173,7 @@ public static class ExportRun
         }
     }
 
-    private static ExportOutcome ExportOnce(AppSession session, DesktopHostApp desktop, ExportRequest request, string outPath, TextWriter? progress)
+    private static ExportOutcome ExportOnce(AppSession session, DesktopHostApp desktop, ExportRequest request, string outPath, TextWriter? progress, Action step)
     {
         var engine = session.Engine;
         var jobs = new ExportJobs(desktop, engine, Path.GetDirectoryName(outPath)!, outPath,
@@ -177,7 +186,7 @@ public static class ExportRun
             int frames = 0;
             while (!script.IsFinished && frames++ < FrameRate * 60 * 10)
             {
-                engine.RunFrame();
+                step();
             }
             engine.RemoveSystem(script);
             // The messages of the script's last lines are delivered in the next frame.
@@ -190,7 +199,7 @@ public static class ExportRun
         request.Prepare?.Invoke(engine);
         for (int i = 0; i < FrameRate * 30 && LoadTemplate.instance is { IsDataLoading: true }; i++)
         {
-            engine.RunFrame();
+            step();
         }
         if (ExportController.instance is not { } record || SettingController.instance is not { } preview)
         {
@@ -205,7 +214,7 @@ public static class ExportRun
         long limit = FrameRate * 60L * 60;
         for (long f = 0; f < limit; f++)
         {
-            engine.RunFrame();
+            step();
             string scene = engine.Scenes.Active.Name;
             entered |= scene == ExportScreenBuilder.SceneName;
             if (scene == ExportScreenBuilder.SceneName)
@@ -230,7 +239,7 @@ public static class ExportRun
         bar.End();
         double content = record.isVideoEditing ? record.VideoLenght : record.LyricalVideoLength;
         // One more frame: the preview's controllers start and reset the project after the export.
-        engine.RunFrame();
+        step();
         string after = engine.Scenes.Active.Name;
         bool reset = ExportController.instance is { IsBackFromRecord: false, CurrentSelectedSize: Aspects.Square, audioClip: null };
         if (jobs.State == ExportJobState.Done && File.Exists(outPath))

@@ -4,7 +4,7 @@ namespace Versecraft.Desktop.Hosting;
 
 /// <summary>
 /// The window's clock: wall time (delta clamped) in the preview, and a fixed step of 1/<see cref="FrameRate"/> s
-/// while <see cref="FixedStep"/> is set, so that the export scene makes every frame and every sample whatever the
+/// while <see cref="IsFixedStep"/> is set, so that the export scene makes every frame and every sample whatever the
 /// machine's speed and as fast as it allows.
 /// </summary>
 /// <remarks>Fixed-step time is counted from the switch, never summed, so a long export does not drift.</remarks>
@@ -32,7 +32,7 @@ public sealed class WindowClock(ITimeSource source, double frameRate = 30, float
     public float TimeScale { get; set; } = 1f;
 
     /// <summary>Frames step by exactly 1/<see cref="FrameRate"/> s, however long they take.</summary>
-    public bool FixedStep
+    public bool IsFixedStep
     {
         get => _fixedStep;
         set

@@ -38,14 +38,18 @@ internal static class WindowRun
                 engine.AddSystem(new AudioMixerSystem(new AudioMixer(), output));
             }
             FFmpegMediaServices.TryAddTo(engine);
-            InputSystem.Install(engine, new RaylibScreenInput(window));
+            var screenInput = new RaylibScreenInput(window);
+            InputSystem.Install(engine, screenInput);
             if (scriptPath is null)
             {
                 ModuleSetup.EnsureContent(session);
             }
             var panel = HostPanel.Create(engine, desktop);
             window.PanelTexture = panel.Texture;
-            engine.AddSystem(new InputSystem(new RaylibPanelInput(window), HostPanel.PanelInputFilter, static _ => HostPanel.Height));
+            var panelInput = new InputSystem(new RaylibPanelInput(window), HostPanel.PanelInputFilter, static _ => HostPanel.Height, HostPanel.InputTarget);
+            engine.AddSystem(panelInput);
+            // Typing into the panel's text field is not the preview's Space or back key.
+            screenInput.KeyboardTaken = () => panelInput.FocusedField is not null;
             ToastView.Create(engine, desktop);
             var jobs = new ExportJobs(desktop, engine, ExportJobs.UserDestination(),
                 trimStart: () => ExportController.instance is { CheckAudioWithTime: true } r ? r._AudioStartTime : 0).Register();

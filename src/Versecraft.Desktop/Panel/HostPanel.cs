@@ -20,6 +20,9 @@ public sealed class HostPanel : Component
     public const int Height = 900;
     public const int PanelLayer = 30;
 
+    /// <summary>The name scripts give the panel's input ("target": "panel").</summary>
+    public const string InputTarget = "panel";
+
     private readonly List<Button> _actions = new();
     private readonly List<Slider> _sliders = new();
     private DesktopHostApp? _host;
@@ -210,6 +213,8 @@ public sealed class HostPanel : Component
 
         float y = -106;
         y = LyricsSection(ui, y);
+        y = Section(ui, "Overlay text · Enter sends it", y);
+        y = TextRow(ui, y);
         y = Section(ui, "Aspect", y);
         Row(ui, y, [("Portrait", () => Send("VideoSizeSelector", "PreviewLoader", "0")),
                     ("Landscape", () => Send("VideoSizeSelector", "PreviewLoader", "1")),
@@ -266,6 +271,34 @@ public sealed class HostPanel : Component
         y = ChoiceRow(ui, y, "Lyrics", () => Show(lib.LyricsFiles, SelectedLyrics));
         Row(ui, y, [("Play video", PlayChosen), ("Change style", ChangeStyle), ("Draft", ReopenDraft)], height: 44);
         return y - 56;
+    }
+
+    /// <summary>The panel's text field: the host app's text editor for the selected overlay.</summary>
+    [Runtime] public TextField? OverlayText;
+
+    /// <summary>Sends a text to the selected overlay, as the host app's text editor answers.</summary>
+    public void SendOverlayText(string text)
+    {
+        var json = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["Bdate"] = "",
+            ["Bmonth"] = "",
+            ["data"] = new[] { text },
+        });
+        _host?.Note("Overlay text: " + text);
+        Send("SelectText", "EditText", json);
+    }
+
+    private float TextRow(SceneObject ui, float y)
+    {
+        const float h = 40;
+        var box = Rect("Overlay Text", ui, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(Width - 48, h));
+        Rounded(box, Surface, 12);
+        Label(Fill("Text", box, 10), "", 17, TextMain, TextAnchor.MiddleLeft);
+        OverlayText = box.AddComponent<TextField>();
+        OverlayText.Placeholder = "Click, type a text, press Enter";
+        OverlayText.Submitted += SendOverlayText;
+        return y - h - 10;
     }
 
     /// <summary>A row "label ‹ choice ›" whose arrows step through one list of the library.</summary>

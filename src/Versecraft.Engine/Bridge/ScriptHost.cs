@@ -1,11 +1,16 @@
+using System.Numerics;
 using System.Text.Json;
+using Versecraft.Engine.Input;
 
 namespace Versecraft.Engine;
 
 /// <summary>Plays a script of host messages and waits, one JSON object a line, against the running module.</summary>
 /// <remarks>
 /// Lines: <c>{"send": "Receiver.Method", "arg": "..."}</c>, <c>{"wait": seconds}</c> of module time, and
-/// <c>{"waitFor": "HostCall", "timeout": seconds}</c> (a timeout fails the script). Blank lines and lines
+/// <c>{"waitFor": "HostCall", "timeout": seconds}</c> (a timeout fails the script), and input:
+/// <c>{"pointer": "down"|"move"|"up", "x": px, "y": px}</c> at virtual-screen pixels (y down; <c>"target": "panel"</c>
+/// for the desktop panel's pixels), <c>{"type": "text"}</c> and <c>{"key": "Enter"}</c> for the focused text field.
+/// Input lines of one frame play in order in the next frame. Blank lines and lines
 /// starting with <c>#</c> or <c>//</c> are skipped. Placeholders such as <c>{demo}</c> in strings are expanded.
 /// A malformed line is reported with its number and skipped; the script goes on.
 /// </remarks>
@@ -108,8 +113,44 @@ public sealed class ScriptHost : IFrameSystem
             double timeout = e.TryGetProperty("timeout", out var t) ? t.GetDouble() : 30;
             return new ScriptStep(number, ScriptOp.WaitFor, waitFor.GetString() ?? "", "", "", timeout);
         }
-        throw new FormatException("expected one of \"send\", \"wait\", \"waitFor\"");
+        if (e.TryGetProperty("pointer", out var pointer))
+        {
+            var phase = pointer.GetString() switch
+            {
+                "down" => PointerPhase.Down,
+                "move" => PointerPhase.Move,
+                "up" => PointerPhase.Up,
+                var other => throw new FormatException($"\"pointer\" must be \"down\", \"move\" or \"up\" (got \"{other}\")"),
+            };
+            if (!e.TryGetProperty("x", out var x) || !e.TryGetProperty("y", out var y))
+            {
+                throw new FormatException("a pointer line needs \"x\" and \"y\"");
+            }
+            var position = new Vector2(x.GetSingle(), y.GetSingle());
+            if (!float.IsFinite(position.X) || !float.IsFinite(position.Y))
+            {
+                throw new FormatException("\"x\" and \"y\" must be numbers");
+            }
+            return new ScriptStep(number, ScriptOp.Pointer, Target(e), phase.ToString(), "", 0) { Position = position, Phase = phase };
+        }
+        if (e.TryGetProperty("type", out var type))
+        {
+            return new ScriptStep(number, ScriptOp.Type, Target(e), "", Expand(type.GetString() ?? "", placeholders), 0);
+        }
+        if (e.TryGetProperty("key", out var keyName))
+        {
+            var name = keyName.GetString() ?? "";
+            // Escape is the back key; only the keys of text entry are accepted.
+            var key = name == "Escape" ? Key.Back
+                : Enum.TryParse<Key>(name, ignoreCase: false, out var k) && k is not (Key.Screenshot or Key.Space or Key.Back) ? k
+                : throw new FormatException($"unknown key \"{name}\" (Enter, Escape, Backspace, Delete, Left, Right, Home, End)");
+            return new ScriptStep(number, ScriptOp.Key, Target(e), "", "", 0) { Key = key };
+        }
+        throw new FormatException("expected one of \"send\", \"wait\", \"waitFor\", \"pointer\", \"type\", \"key\"");
     }
+
+    private static string Target(JsonElement e) =>
+        e.TryGetProperty("target", out var t) ? t.GetString() ?? InputSystem.ScreenTarget : InputSystem.ScreenTarget;
 
     private static string Expand(string text, IReadOnlyDictionary<string, string>? placeholders)
     {
@@ -161,6 +202,10 @@ public sealed class ScriptHost : IFrameSystem
                     host.Messages.Send(step.Receiver, step.Method, step.Argument);
                     _index++;
                     continue;
+                case ScriptOp.Pointer or ScriptOp.Type or ScriptOp.Key:
+                    Inject(host, step);
+                    _index++;
+                    continue;
                 case ScriptOp.Wait:
                     if (double.IsNaN(_waitUntil))
                     {
@@ -204,6 +249,36 @@ public sealed class ScriptHost : IFrameSystem
         }
     }
 
+    private void Inject(EngineHost host, ScriptStep step)
+    {
+        string target = step.Receiver;
+        var input = host.GetSystems<InputSystem>().FirstOrDefault(s => s.Target == target);
+        if (input is null && target == InputSystem.ScreenTarget)
+        {
+            // Headless runs have no pointer of their own: the script's is the screen's.
+            input = InputSystem.Install(host, new ScriptedInput());
+        }
+        if (input is null)
+        {
+            string problem = $"{Name}:{step.Line}: no input \"{target}\" here — line skipped";
+            _problems.Add(problem);
+            Log.Warn("Script " + problem);
+            return;
+        }
+        switch (step.Op)
+        {
+            case ScriptOp.Pointer:
+                input.InjectPointer(step.Phase, step.Position);
+                break;
+            case ScriptOp.Type:
+                input.InjectText(step.Argument);
+                break;
+            default:
+                input.InjectKey(step.Key);
+                break;
+        }
+    }
+
     private void Fail(string message)
     {
         Failed = true;
@@ -217,7 +292,16 @@ public sealed class ScriptHost : IFrameSystem
         Send,
         Wait,
         WaitFor,
+        Pointer,
+        Type,
+        Key,
     }
 
-    private sealed record ScriptStep(int Line, ScriptOp Op, string Receiver, string Method, string Argument, double Seconds);
+    /// <remarks>For input lines <see cref="Receiver"/> is the input's target.</remarks>
+    private sealed record ScriptStep(int Line, ScriptOp Op, string Receiver, string Method, string Argument, double Seconds)
+    {
+        public Vector2 Position { get; init; }
+        public PointerPhase Phase { get; init; }
+        public Key Key { get; init; }
+    }
 }

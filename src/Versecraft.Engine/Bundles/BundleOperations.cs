@@ -2,10 +2,10 @@ namespace Versecraft.Engine.Bundles;
 
 /// <summary>A bundle being opened.</summary>
 /// <remarks>
-/// Poll <see cref="IsDone"/> from a routine; <see cref="Task"/> is for code that awaits. With a
-/// real-time clock the file is read on a worker thread and is done some frames later. Under a
-/// fixed-step clock (export, tests) it is read on the main thread at the start of the next frame,
-/// so that an export places its templates on the same frame every time.
+/// Poll <see cref="IsDone"/> from a routine; <see cref="Task"/> is for code that awaits. The file is read
+/// through the engine's <see cref="BackgroundWork"/>: on wall time on a worker, done on the main thread some
+/// frames later; on the fixed step (export, tests) on the main thread at the start of the next frame, so that
+/// an export places its templates on the same frame every time.
 /// </remarks>
 public sealed class BundleOpenOperation
 {
@@ -25,7 +25,10 @@ public sealed class BundleOpenOperation
     /// <summary>Why the bundle cannot be opened (names the file), or null.</summary>
     public string? Error { get; private set; }
 
-    /// <summary>Completes with the bundle, or null when it cannot be opened; never faults.</summary>
+    /// <summary>
+    /// Completes with the bundle, or null when it cannot be opened; never faults. It ends once the file is read,
+    /// which on wall time can be a frame before <see cref="IsDone"/> turns true on the main thread.
+    /// </summary>
     public Task<Bundle?> Task => _done.Task;
 
     /// <summary>A routine wait that ends once the open is done: <c>yield return op.UntilDone();</c>.</summary>
@@ -34,7 +37,7 @@ public sealed class BundleOpenOperation
     internal static BundleOpenOperation Start(string name, Func<Bundle> open)
     {
         var op = new BundleOpenOperation(name);
-        void Run()
+        void Open()
         {
             try
             {
@@ -50,13 +53,27 @@ public sealed class BundleOpenOperation
                 op.Error = $"Bundle \"{name}\" cannot be opened: {ex.Message}";
                 Log.Error(op.Error, ex);
             }
-            op._isDone = true;
+            // Code that awaits needs no frames to run: the task ends as soon as the file is read.
             op._done.SetResult(op.Bundle);
         }
-        if (EngineHost.Current is { Clock: FixedStepClock } host)
-            host.Scheduler.Schedule(Run);
+        void Finish() => op._isDone = true;
+        if (EngineHost.Current is { } host)
+        {
+            // The file is read away from the frame; the operation is done on the main thread.
+            host.Work.Run("open of bundle " + name, () =>
+            {
+                Open();
+                return Finish;
+            });
+        }
         else
-            System.Threading.Tasks.Task.Run(Run);
+        {
+            System.Threading.Tasks.Task.Run(() =>
+            {
+                Open();
+                Finish();
+            });
+        }
         return op;
     }
 }

@@ -28,6 +28,7 @@ public sealed class EngineHost : IDisposable
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
         Scheduler = new Scheduler(() => Clock.UnscaledTime, ReportException);
+        Work = new BackgroundWork(this);
         Messages = new HostMessageDispatcher(this);
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
         Current = this;
@@ -52,6 +53,9 @@ public sealed class EngineHost : IDisposable
     public RoutineRunner Routines { get; }
 
     public Scheduler Scheduler { get; }
+
+    /// <summary>Slow work away from the frame: on the main thread on the fixed step, on a worker on wall time.</summary>
+    public BackgroundWork Work { get; }
 
     public HostMessageDispatcher Messages { get; }
 
@@ -96,6 +100,9 @@ public sealed class EngineHost : IDisposable
         }
         return null;
     }
+
+    /// <summary>Every system of a type, in the order they run.</summary>
+    public IEnumerable<T> GetSystems<T>() where T : class, IFrameSystem => _systems.OfType<T>().ToList();
 
     /// <summary>Runs one frame.</summary>
     /// <remarks>

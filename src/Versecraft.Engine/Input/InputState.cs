@@ -9,6 +9,20 @@ public enum Key
     Back,
     Screenshot,
     Space,
+
+    /// <summary>Text entry: deletes the character before the caret.</summary>
+    Backspace,
+
+    /// <summary>Text entry: deletes the character after the caret.</summary>
+    Delete,
+
+    /// <summary>Text entry: submits the field.</summary>
+    Enter,
+
+    Left,
+    Right,
+    Home,
+    End,
 }
 
 /// <summary>The input of one frame, in virtual-screen pixels with y down (as windows report the mouse).</summary>
@@ -43,16 +57,40 @@ public sealed class InputState
     /// <summary>Keys pressed during this frame.</summary>
     public IReadOnlySet<Key> KeysPressed => _pressed;
 
-    public void Press(Key key) => _pressed.Add(key);
+    /// <summary>Typed text and key presses of this frame in the order they came (key repeats included), for text entry.</summary>
+    public IReadOnlyList<TextEntry> TextEntries => _entries;
+
+    private readonly List<TextEntry> _entries = new();
+
+    public void Press(Key key)
+    {
+        _pressed.Add(key);
+        _entries.Add(new TextEntry(null, key));
+    }
+
+    /// <summary>A key held down and repeating: for text entry only.</summary>
+    public void Repeat(Key key) => _entries.Add(new TextEntry(null, key));
+
+    public void Type(string text)
+    {
+        if (!string.IsNullOrEmpty(text))
+        {
+            _entries.Add(new TextEntry(text, null));
+        }
+    }
 
     public void ClearFrame()
     {
         _pressed.Clear();
+        _entries.Clear();
         Wheel = 0;
         PrimaryPressed = false;
         PrimaryReleased = false;
     }
 }
+
+/// <summary>One step of text entry: typed text, or a key.</summary>
+public readonly record struct TextEntry(string? Text, Key? Key);
 
 /// <summary>Where input comes from: the window, or a script in tests.</summary>
 public interface IInputSource

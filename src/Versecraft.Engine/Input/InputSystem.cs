@@ -3,19 +3,33 @@ using Versecraft.Engine.UI;
 
 namespace Versecraft.Engine.Input;
 
-/// <summary>Reads input once per frame and delivers pointer presses to the UI: buttons, sliders and tap areas.</summary>
+/// <summary>Reads input once per frame and delivers it to the UI: buttons, sliders, pointer handlers and text fields.</summary>
 /// <remarks>
-/// A press goes to the topmost active interactable element under the pointer (last drawn wins): a button is
-/// pressed when the pointer goes up over the element it went down on; a slider follows the pointer while held.
+/// A press goes to the topmost active interactable element under the pointer (last drawn wins). That element is
+/// told of the press (<see cref="IPointerDownHandler"/>), of moves while it is held (<see cref="IPointerMoveHandler"/>)
+/// and of its end wherever the pointer is then (<see cref="IPointerUpHandler"/>); a button is clicked when the
+/// pointer goes up over the element it went down on; a slider follows the pointer while held; a text field takes
+/// the focus and then the typed text. A press on no element raises <see cref="PressedOnNothing"/>. A press and a
+/// release inside one frame are both delivered, in order. Scripts drive the pointer and the keyboard with
+/// <see cref="InjectPointer"/>, <see cref="InjectText"/> and <see cref="InjectKey"/>, which take over from the
+/// source for the frames they cover.
 /// </remarks>
 public sealed class InputSystem : IFrameSystem
 {
+    /// <summary>The name of the input of the virtual screen.</summary>
+    public const string ScreenTarget = "screen";
+
     private readonly IInputSource _source;
     private readonly Func<Canvas, bool> _canvasFilter;
     private readonly Func<EngineHost, int> _targetHeight;
     private readonly List<(Component Target, int Order)> _candidates = new();
+    private readonly Queue<(PointerPhase Phase, Vector2 Position)> _injectedPointer = new();
+    private readonly List<TextEntry> _injectedText = new();
     private Component? _pressedOn;
+    private Vector2 _lastPosition;
     private bool _wasDown;
+    private bool _scriptHolds;
+    private Vector2 _scriptPosition;
 
     /// <summary>Input for the overlay canvases of the virtual screen.</summary>
     public InputSystem(IInputSource source)
@@ -24,12 +38,16 @@ public sealed class InputSystem : IFrameSystem
     }
 
     /// <summary>Input for the canvases that <paramref name="canvasFilter"/> accepts, on a target of the given height in pixels.</summary>
-    public InputSystem(IInputSource source, Func<Canvas, bool> canvasFilter, Func<EngineHost, int> targetHeight)
+    public InputSystem(IInputSource source, Func<Canvas, bool> canvasFilter, Func<EngineHost, int> targetHeight, string target = ScreenTarget)
     {
         _source = source;
         _canvasFilter = canvasFilter;
         _targetHeight = targetHeight;
+        Target = target;
     }
+
+    /// <summary>What this input serves ("screen", "panel"); scripts name it.</summary>
+    public string Target { get; }
 
     public InputState State { get; } = new();
 
@@ -38,6 +56,12 @@ public sealed class InputSystem : IFrameSystem
 
     /// <summary>The pointer went up this frame.</summary>
     public bool PointerReleasedThisFrame { get; private set; }
+
+    /// <summary>The text field that takes the keyboard, or null.</summary>
+    public TextField? FocusedField { get; private set; }
+
+    /// <summary>Raised with the pointer's position (y down) when a press lands on no interactive element.</summary>
+    public event Action<Vector2>? PressedOnNothing;
 
     public bool KeyPressed(Key key) => State.KeysPressed.Contains(key);
 
@@ -50,6 +74,15 @@ public sealed class InputSystem : IFrameSystem
         return system;
     }
 
+    /// <summary>Queues a pointer step at a position (pixels, y down) for the next frame; steps queued together play in order.</summary>
+    public void InjectPointer(PointerPhase phase, Vector2 position) => _injectedPointer.Enqueue((phase, position));
+
+    /// <summary>Queues typed text for the next frame.</summary>
+    public void InjectText(string text) => _injectedText.Add(new TextEntry(text, null));
+
+    /// <summary>Queues a key press for the next frame.</summary>
+    public void InjectKey(Key key) => _injectedText.Add(new TextEntry(null, key));
+
     public void OnFrame(EngineHost host, FramePhase phase)
     {
         if (phase != FramePhase.BeforeUpdate)
@@ -58,35 +91,203 @@ public sealed class InputSystem : IFrameSystem
         }
         State.ClearFrame();
         _source.Poll(State);
+        foreach (var entry in _injectedText)
+        {
+            if (entry.Key is { } key)
+            {
+                State.Press(key);
+            }
+            else
+            {
+                State.Type(entry.Text!);
+            }
+        }
+        _injectedText.Clear();
+        PointerPressedThisFrame = false;
+        PointerReleasedThisFrame = false;
+        if (_injectedPointer.Count > 0 || _scriptHolds)
+        {
+            PlayScript(host);
+        }
+        else
+        {
+            PlaySource(host);
+        }
+        if (FocusedField is { } field)
+        {
+            if (!field.IsFocused || !field.CanFocus)
+            {
+                field.Blur();
+                FocusedField = null;
+            }
+            else
+            {
+                foreach (var entry in State.TextEntries)
+                {
+                    field.Enter(entry);
+                    if (!field.IsFocused)
+                    {
+                        // Enter or Escape ended the entry: the rest of the frame's keys are not the field's.
+                        FocusedField = null;
+                        break;
+                    }
+                }
+            }
+        }
+    }
+
+    private void PlaySource(EngineHost host)
+    {
         bool down = State.PrimaryDown;
         // A click can go down and up between two frames: the source's edges count as well as the held state.
-        PointerPressedThisFrame = State.PrimaryPressed || (down && !_wasDown);
-        PointerReleasedThisFrame = State.PrimaryReleased || (!down && _wasDown);
+        bool pressed = State.PrimaryPressed || (down && !_wasDown);
+        bool released = State.PrimaryReleased || (!down && _wasDown);
         _wasDown = down;
         if (State.Pointer is not { } p)
         {
-            if (PointerReleasedThisFrame)
+            if (released && _pressedOn is not null)
             {
-                _pressedOn = null;
+                // Let go outside the screen: the press ends, over nothing.
+                Release(host, _lastPosition, outside: true);
             }
+            PointerReleasedThisFrame |= released;
             return;
         }
-        var screenPoint = new Vector2(p.X, _targetHeight(host) - p.Y);
-        if (PointerPressedThisFrame)
+        // Held from an earlier frame and let go and pressed again inside this one: the old press ends first.
+        if (pressed && released && down && _pressedOn is not null)
         {
-            _pressedOn = HitTest(host, screenPoint);
+            Release(host, p);
+            Press(host, p);
+            return;
         }
-        if (_pressedOn is Slider slider && down)
+        if (pressed)
         {
-            Drag(slider, screenPoint);
+            Press(host, p);
         }
-        if (PointerReleasedThisFrame)
+        else if (down)
         {
-            if (_pressedOn is Button button && HitTest(host, screenPoint) == button)
+            Move(host, p);
+        }
+        if (released)
+        {
+            Release(host, p);
+        }
+    }
+
+    private void PlayScript(EngineHost host)
+    {
+        while (_injectedPointer.TryDequeue(out var step))
+        {
+            var p = step.Position;
+            _scriptPosition = p;
+            switch (step.Phase)
             {
-                button.Press();
+                case PointerPhase.Down:
+                    if (_scriptHolds)
+                    {
+                        Release(host, p);
+                    }
+                    _scriptHolds = true;
+                    Press(host, p);
+                    break;
+                case PointerPhase.Move:
+                    if (_scriptHolds)
+                    {
+                        Move(host, p);
+                    }
+                    break;
+                case PointerPhase.Up:
+                    if (_scriptHolds)
+                    {
+                        _scriptHolds = false;
+                        Release(host, p);
+                    }
+                    break;
             }
-            _pressedOn = null;
+        }
+        // What the frame's systems (gestures) read: the scripted finger, not the mouse.
+        State.Pointer = _scriptPosition;
+        State.PrimaryDown = _scriptHolds;
+        State.PrimaryPressed = PointerPressedThisFrame;
+        State.PrimaryReleased = PointerReleasedThisFrame;
+        State.SecondaryDown = false;
+        _wasDown = _scriptHolds;
+    }
+
+    private Vector2 ToScreen(EngineHost host, Vector2 p) => new(p.X, _targetHeight(host) - p.Y);
+
+    private void Press(EngineHost host, Vector2 p)
+    {
+        PointerPressedThisFrame = true;
+        _lastPosition = p;
+        _pressedOn = HitTest(host, ToScreen(host, p));
+        if (FocusedField is { } focused && !ReferenceEquals(focused, _pressedOn))
+        {
+            focused.Blur();
+            FocusedField = null;
+        }
+        var e = new PointerEvent(p, Vector2.Zero, true);
+        switch (_pressedOn)
+        {
+            case null:
+                PressedOnNothing?.Invoke(p);
+                return;
+            case Slider slider:
+                slider.Press();
+                Drag(slider, ToScreen(host, p));
+                return;
+            case TextField field:
+                if (field.Focus())
+                {
+                    FocusedField = field;
+                }
+                return;
+            case IPointerDownHandler handler:
+                handler.OnPointerDown(e);
+                return;
+        }
+    }
+
+    private void Move(EngineHost host, Vector2 p)
+    {
+        if (p == _lastPosition)
+        {
+            return;
+        }
+        var delta = p - _lastPosition;
+        _lastPosition = p;
+        switch (_pressedOn)
+        {
+            case Slider slider:
+                Drag(slider, ToScreen(host, p));
+                break;
+            case IPointerMoveHandler handler:
+                handler.OnPointerMove(new PointerEvent(p, delta, HitTest(host, ToScreen(host, p)) == _pressedOn));
+                break;
+        }
+    }
+
+    private void Release(EngineHost host, Vector2 p, bool outside = false)
+    {
+        if (!outside)
+        {
+            Move(host, p);
+        }
+        PointerReleasedThisFrame = true;
+        var target = _pressedOn;
+        _pressedOn = null;
+        bool over = !outside && target is not null && HitTest(host, ToScreen(host, p)) == target;
+        switch (target)
+        {
+            case Button button when over:
+                button.Press();
+                break;
+            case Slider slider:
+                slider.Release();
+                break;
+            case IPointerUpHandler handler:
+                handler.OnPointerUp(new PointerEvent(p, Vector2.Zero, over));
+                break;
         }
     }
 
@@ -129,6 +330,9 @@ public sealed class InputSystem : IFrameSystem
             {
                 Button b => b.Interactable && b.IsActiveAndEnabled,
                 Slider s => s.Interactable && s.IsActiveAndEnabled,
+                TextField f => f.CanFocus,
+                PointerTrigger t => t.Interactable && t.IsActiveAndEnabled,
+                IPointerDownHandler or IPointerUpHandler or IPointerMoveHandler => c.IsActiveAndEnabled,
                 _ => false,
             };
             if (interactable && obj.RectTransform is { } rect && Contains(rect, point))
@@ -183,12 +387,26 @@ public sealed class InputSystem : IFrameSystem
     }
 }
 
+/// <summary>A step of a scripted pointer.</summary>
+public enum PointerPhase
+{
+    Down,
+    Move,
+    Up,
+}
+
 /// <summary>An input source that plays what a test sets, frame by frame.</summary>
 public sealed class ScriptedInput : IInputSource
 {
     public Vector2? Pointer { get; set; }
 
     public bool PrimaryDown { get; set; }
+
+    /// <summary>The primary button went down before the next frame (cleared once polled).</summary>
+    public bool PrimaryPressed { get; set; }
+
+    /// <summary>The primary button went up before the next frame (cleared once polled).</summary>
+    public bool PrimaryReleased { get; set; }
 
     public bool SecondaryDown { get; set; }
 
@@ -199,18 +417,30 @@ public sealed class ScriptedInput : IInputSource
     public float Wheel { get; set; }
 
     private readonly List<Key> _keys = new();
+    private readonly List<string> _typed = new();
 
     public void PressKey(Key key) => _keys.Add(key);
+
+    /// <summary>Text typed before the next frame.</summary>
+    public void TypeText(string text) => _typed.Add(text);
 
     public void Poll(InputState state)
     {
         state.Pointer = Pointer;
         state.PrimaryDown = PrimaryDown;
+        state.PrimaryPressed = PrimaryPressed;
+        state.PrimaryReleased = PrimaryReleased;
+        PrimaryPressed = PrimaryReleased = false;
         state.SecondaryDown = SecondaryDown;
         state.Shift = Shift;
         state.Control = Control;
         state.Wheel = Wheel;
         Wheel = 0;
+        foreach (var t in _typed)
+        {
+            state.Type(t);
+        }
+        _typed.Clear();
         foreach (var k in _keys)
         {
             state.Press(k);

@@ -1,9 +1,10 @@
 namespace Versecraft.Engine.Media;
 
 /// <summary>
-/// Runs the mixer once a frame, after LateUpdate: renders what the output wants and hands it over. On a fixed-step
-/// clock it renders exactly one frame of samples per frame (1600 at 48 kHz and 30 fps), whatever the output says,
-/// so export sound is sample-exact against the frames.
+/// Runs the mixer once a frame, after LateUpdate: renders what the output wants and hands it over. While the clock
+/// is on the fixed step it renders exactly one frame of samples per frame (1600 at 48 kHz and 30 fps), whatever the
+/// output says, so export sound is sample-exact against the frames; those samples go to the mixer's listeners (the
+/// recording, the spectrum) and not to the output: a sound card would play them at its own pace, garbled.
 /// </summary>
 public sealed class AudioMixerSystem : IFrameSystem, IDisposable
 {
@@ -44,23 +45,20 @@ public sealed class AudioMixerSystem : IFrameSystem, IDisposable
         if (phase != FramePhase.AfterLateUpdate)
             return;
         int frames;
-        if (host.Clock is FixedStepClock fixedStep)
-        {
-            frames = host.Clock.FrameIndex <= 0 ? 0 : FixedStepFrames(host.Clock.FrameIndex, fixedStep.FrameRate, Mixer.SampleRate);
-            // Keep the output's own count in step: it consumes what it is given.
-            _ = Output.FramesWanted;
-        }
+        var clock = host.Clock;
+        bool fixedStep = clock.IsFixedStep;
+        if (fixedStep)
+            frames = clock.FrameIndex <= 0 ? 0 : FixedStepFrames(clock.FrameIndex, clock.FrameRate, Mixer.SampleRate);
         else
-        {
             frames = Output.FramesWanted;
-        }
         if (frames <= 0)
             return;
         var length = frames * Mixer.Channels;
         if (_block.Length < length)
             _block = new float[length];
         Mixer.Render(_block, frames);
-        Output.Submit(_block.AsSpan(0, length));
+        if (!fixedStep)
+            Output.Submit(_block.AsSpan(0, length));
     }
 
     public void Dispose() => Output.Dispose();

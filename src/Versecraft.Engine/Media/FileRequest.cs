@@ -1,3 +1,5 @@
+using Versecraft.Engine.Rendering;
+
 namespace Versecraft.Engine.Media;
 
 /// <summary>
@@ -44,12 +46,18 @@ public sealed class FileRequest<T> where T : class
     }
 }
 
-/// <summary>Starts "file://" requests for bytes and audio clips.</summary>
+/// <summary>Starts "file://" requests for bytes, pictures and audio clips.</summary>
 public static class FileRequests
 {
     /// <summary>Reads the file's bytes.</summary>
     public static FileRequest<byte[]> GetBytes(string url, EngineHost? host = null) =>
         Start(url, host, File.ReadAllBytes);
+
+    /// <summary>Decodes a picture file (PNG, JPEG, ...) into a texture; bytes that do not decode fail the request.</summary>
+    public static FileRequest<Texture2D> GetTexture(string url, EngineHost? host = null) =>
+        Start(url, host, path => ImageDecoder.TryDecode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), out var texture, out var error)
+            ? texture
+            : throw new InvalidDataException($"{path}: not a picture ({error})"));
 
     /// <summary>Decodes the file into a clip with the engine's <see cref="IAudioClipDecoder"/> service.</summary>
     public static FileRequest<AudioClip> GetAudioClip(string url, EngineHost? host = null)
@@ -78,23 +86,9 @@ public static class FileRequests
     {
         var engine = host ?? EngineHost.Current ?? throw new InvalidOperationException("no engine is running");
         var request = new FileRequest<T>(url);
-        var scheduler = engine.Scheduler;
-        if (engine.Clock is FixedStepClock)
-        {
-            // On the fixed step (export, tests) the load runs on the main thread at the start of the next frame,
-            // so it finishes on the same frame every run, however busy the machine is.
-            scheduler.Schedule(() =>
-            {
-                var (result, error) = Load(url, load);
-                request.Finish(result, error);
-            });
-            return request;
-        }
-        _ = Task.Run(() =>
-        {
-            var (result, error) = Load(url, load);
-            scheduler.Schedule(() => request.Finish(result, error));
-        });
+        // On the fixed step (export, tests) the load runs on the main thread at the start of the next frame, so it
+        // finishes on the same frame every run; on wall time it runs on a worker.
+        engine.Work.Run("request for " + url, () => Load(url, load), outcome => request.Finish(outcome.Result, outcome.Error));
         return request;
     }
 

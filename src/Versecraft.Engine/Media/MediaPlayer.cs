@@ -98,7 +98,7 @@ public sealed class MediaPlayer : Component
     private IVideoBackend Backend => Engine.Services.GetOrNull<IVideoBackend>()
         ?? throw new InvalidOperationException(NoBackend);
 
-    private bool Exact => ExactFrames ?? Engine.Clock is FixedStepClock;
+    private bool Exact => ExactFrames ?? Engine.Clock.IsFixedStep;
 
     /// <summary>Opens a file; events follow on later frames. Any file already open is closed first.</summary>
     public void Open(string path, bool autoPlay = true)
@@ -113,7 +113,7 @@ public sealed class MediaPlayer : Component
             scheduler.Schedule(() => Fail(generation, new MediaException(NoBackend)));
             return;
         }
-        _ = Task.Run(() =>
+        Engine.Work.Run("open of video " + path, () =>
         {
             MediaInfo info;
             try
@@ -124,28 +124,20 @@ public sealed class MediaPlayer : Component
             }
             catch (Exception ex)
             {
-                scheduler.Schedule(() => Fail(generation, ex));
-                return;
+                return () => Fail(generation, ex);
             }
-            scheduler.Schedule(() =>
-            {
-                if (generation != _generation)
-                    return;
-                _info = info;
-                Raise(MediaPlayerEvent.MetadataReady);
-            });
-            IVideoFrameReader reader;
+            IVideoFrameReader? reader = null;
+            Exception? readerError = null;
             try
             {
                 reader = backend.OpenReader(info, 0);
             }
             catch (Exception ex)
             {
-                scheduler.Schedule(() => Fail(generation, ex));
-                return;
+                readerError = ex;
             }
             AudioClip? sound = null;
-            if (info.HasAudio)
+            if (reader is not null && info.HasAudio)
             {
                 try
                 {
@@ -156,7 +148,19 @@ public sealed class MediaPlayer : Component
                     Log.Warn($"Video {path}: its sound cannot be decoded, playing without it ({ex.Message})");
                 }
             }
-            scheduler.Schedule(() => BecomeReady(generation, reader, sound));
+            return () =>
+            {
+                // The metadata is known even when the pictures cannot be read.
+                if (generation == _generation)
+                {
+                    _info = info;
+                    Raise(MediaPlayerEvent.MetadataReady);
+                }
+                if (reader is null)
+                    Fail(generation, readerError!);
+                else
+                    BecomeReady(generation, reader, sound);
+            };
         });
     }
 
@@ -246,17 +250,17 @@ public sealed class MediaPlayer : Component
         }
         var backend = Backend;
         var index = FrameIndexAt(info, timeMs / 1000);
-        _ = Task.Run(() =>
+        Engine.Work.Run("frame of video " + info.Path, () =>
         {
             try
             {
                 var frame = backend.ExtractFrame(info, index);
-                scheduler.Schedule(() => done(frame, null));
+                return () => done(frame, null);
             }
             catch (Exception ex)
             {
                 var error = ex as MediaException ?? new MediaException(ex.Message, ex);
-                scheduler.Schedule(() => done(null, error));
+                return () => done(null, error);
             }
         });
     }
@@ -299,7 +303,7 @@ public sealed class MediaPlayer : Component
         // Time runs from the frame after the one that started playing, which shows the starting frame itself.
         if (_playing && Engine.Clock.FrameIndex > _playFrame)
         {
-            var delta = Engine.Clock is FixedStepClock fixedStep ? fixedStep.Step : Engine.Clock.UnscaledDeltaTime;
+            var delta = Engine.Clock.IsFixedStep ? 1.0 / Engine.Clock.FrameRate : Engine.Clock.UnscaledDeltaTime;
             _time += delta * _rate;
             if (_time >= duration - 1e-9)
             {

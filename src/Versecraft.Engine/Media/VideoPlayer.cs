@@ -83,8 +83,7 @@ public sealed class VideoPlayer : Component
         var generation = _generation;
         var url = _url;
         var backend = Engine.Services.GetOrNull<IVideoBackend>();
-        var scheduler = Engine.Scheduler;
-        _ = Task.Run(() =>
+        Engine.Work.Run("sound of video " + url, () =>
         {
             AudioClip? clip = null;
             MediaException? error = null;
@@ -103,7 +102,7 @@ public sealed class VideoPlayer : Component
             {
                 error = ex as MediaException ?? new MediaException(ex.Message, ex);
             }
-            scheduler.Schedule(() =>
+            return () =>
             {
                 if (generation != _generation)
                     return;
@@ -119,7 +118,7 @@ public sealed class VideoPlayer : Component
                 Prepared?.Invoke(this);
                 if (_playWhenPrepared)
                     Source.Play();
-            });
+            };
         });
     }
 

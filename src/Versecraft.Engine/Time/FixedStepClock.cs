@@ -20,6 +20,8 @@ public sealed class FixedStepClock : IFrameClock
 
     public double FrameRate { get; }
 
+    public bool IsFixedStep => true;
+
     public double Step => 1.0 / FrameRate;
 
     public long FrameIndex { get; private set; }

@@ -19,6 +19,16 @@ public interface IFrameClock
     /// <summary>Multiplier of scaled time; 0 freezes every scaled clock.</summary>
     float TimeScale { get; set; }
 
+    /// <summary>
+    /// True while every frame lasts exactly 1/<see cref="FrameRate"/> s, however long it takes to make (export,
+    /// screenshots, tests). Work that must land on a known frame (file loads, decodes, sound) asks this, never the
+    /// clock's type.
+    /// </summary>
+    bool IsFixedStep { get; }
+
+    /// <summary>Frames per second of the fixed step; on wall time, the rate the clock steps at when it is fixed.</summary>
+    double FrameRate { get; }
+
     /// <summary>Moves the clock to the next frame.</summary>
     void Advance();
 }

@@ -6,11 +6,16 @@ public sealed class RealtimeClock : IFrameClock
     private readonly ITimeSource _source;
     private double _last = double.NaN;
 
-    public RealtimeClock(ITimeSource source, float maxDeltaTime = 0.1f)
+    public RealtimeClock(ITimeSource source, float maxDeltaTime = 0.1f, double frameRate = 30)
     {
         _source = source;
         MaxDeltaTime = maxDeltaTime;
+        FrameRate = frameRate;
     }
+
+    public bool IsFixedStep => false;
+
+    public double FrameRate { get; }
 
     /// <summary>The longest frame step; a window drag or a stall does not teleport animations.</summary>
     public float MaxDeltaTime { get; set; }

@@ -12,6 +12,27 @@ public sealed class Slider : Component
     /// <summary>Raised with the new value when it changes.</summary>
     public event Action<float>? ValueChanged;
 
+    /// <summary>Raised when the pointer goes down on the slider (scrubbing starts), before the value follows it.</summary>
+    public event Action<Slider>? PointerDown;
+
+    /// <summary>Raised when the press that began on the slider ends, wherever the pointer is then.</summary>
+    public event Action<Slider>? PointerUp;
+
+    /// <summary>The slider is held (being scrubbed).</summary>
+    public bool IsHeld { get; private set; }
+
+    internal void Press()
+    {
+        IsHeld = true;
+        PointerDown?.Invoke(this);
+    }
+
+    internal void Release()
+    {
+        IsHeld = false;
+        PointerUp?.Invoke(this);
+    }
+
     public float Value
     {
         get => _value;

@@ -131,6 +131,13 @@ internal static class Media
         return ms.ToArray();
     }
 
+    /// <summary>A line per decoded frame of one stream ("v:0", "a:0"): its time stamps, size and the MD5 of its data.</summary>
+    public static string[] FrameHashes(string path, string stream) =>
+        Run("ffmpeg", ["-v", "error", "-i", path, "-map", "0:" + stream, "-f", "framemd5", "-"])
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(line => !line.StartsWith('#'))
+            .ToArray();
+
     private static string Run(string tool, string[] args)
     {
         var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -18,7 +18,7 @@ public sealed class WindowClockTests
         Assert.Equal(0.05, clock.UnscaledTime, 6);
 
         double switched = clock.UnscaledTime;
-        clock.FixedStep = true;
+        clock.IsFixedStep = true;
         for (int i = 0; i < 5400; i++)
         {
             // Frames take any wall time while exporting.
@@ -28,7 +28,7 @@ public sealed class WindowClockTests
         Assert.Equal(switched + 180.0, clock.UnscaledTime, 9);
         Assert.Equal(1 / 30f, clock.DeltaTime, 6);
 
-        clock.FixedStep = false;
+        clock.IsFixedStep = false;
         time.Seconds += 30;
         clock.Advance();
         Assert.Equal(switched + 180.0, clock.UnscaledTime, 9);
@@ -40,7 +40,7 @@ public sealed class WindowClockTests
     [Fact]
     public void FixedStep_TimeScaleZero_FreezesScaledTimeOnly()
     {
-        var clock = new WindowClock(new ManualTimeSource()) { FixedStep = true };
+        var clock = new WindowClock(new ManualTimeSource()) { IsFixedStep = true };
         clock.Advance();
         clock.TimeScale = 0;
         clock.Advance();

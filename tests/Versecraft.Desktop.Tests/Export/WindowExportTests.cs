@@ -11,14 +11,15 @@ namespace Versecraft.Desktop.Tests.Export;
 
 public sealed class WindowExportTests
 {
-    /// <summary>A sound card that takes nothing: on its pace a song would never end.</summary>
+    /// <summary>A sound card that takes a trickle: on its pace a song would hardly move. Counts what it is handed.</summary>
     private sealed class StalledSpeakers : IAudioOutput
     {
         public int SampleRate => AudioMixer.DefaultRate;
         public int Channels => AudioMixer.DefaultChannels;
-        public int FramesWanted => 0;
+        public int FramesWanted => 16;
         public long FramesPlayed => 0;
-        public void Submit(ReadOnlySpan<float> interleaved) { }
+        public long Submitted { get; private set; }
+        public void Submit(ReadOnlySpan<float> interleaved) => Submitted += interleaved.Length;
         public void Dispose() { }
     }
 
@@ -36,7 +37,8 @@ public sealed class WindowExportTests
         engine.Services.Add(new Preferences(Path.Combine(project.Root, "config", "prefs.json")));
         engine.Services.Add<IRenderer>(new NullRenderer());
         FFmpegMediaServices.AddTo(engine);
-        var speakers = new AudioMixerSystem(new AudioMixer(), new StalledSpeakers());
+        var card = new StalledSpeakers();
+        var speakers = new AudioMixerSystem(new AudioMixer(), card);
         engine.AddSystem(speakers);
         engine.Scenes.Register(PreviewScreenBuilder.SceneName, PreviewScreenBuilder.Build);
         engine.Scenes.Register(ExportScreenBuilder.SceneName, ExportScreenBuilder.Build);
@@ -49,6 +51,14 @@ public sealed class WindowExportTests
         }
         project.Prepare(engine, Aspects.Portrait);
         ExportController.instance!.androidVertion = 33;
+        long fedBefore = -1;
+        engine.SceneLoaded += scene =>
+        {
+            if (scene.Name == ExportScreenBuilder.SceneName)
+            {
+                fedBefore = card.Submitted;
+            }
+        };
         SettingController.instance!.FinalExport();
 
         for (int shown = 0; shown < 400 && !host.Names.Contains("WithAudiocreateVideo"); shown++)
@@ -60,7 +70,10 @@ public sealed class WindowExportTests
 
         var call = Assert.Single(host.Named("WithAudiocreateVideo"));
         Assert.True(pacing.Exporting);
-        Assert.DoesNotContain(speakers, new[] { engine.GetSystem<AudioMixerSystem>() });
+        Assert.True(engine.Clock.IsFixedStep);
+        // The song is recorded from the mixer at the frames' pace; the sound card is handed none of it.
+        Assert.Same(speakers, engine.GetSystem<AudioMixerSystem>());
+        Assert.Equal(fedBefore, card.Submitted);
         string file = Path.Combine((string)call.Args[0], (string)call.Args[1]);
         var probe = Media.Probe(file);
         double audio = Media.Seconds(Media.Stream(probe, "audio")), video = Media.Seconds(Media.Stream(probe, "video"));
@@ -75,6 +88,7 @@ public sealed class WindowExportTests
         }
         Assert.Equal(PreviewScreenBuilder.SceneName, engine.Scenes.Active.Name);
         Assert.False(pacing.Exporting);
-        Assert.Same(speakers, engine.GetSystem<AudioMixerSystem>());
+        Assert.False(engine.Clock.IsFixedStep);
+        Assert.True(card.Submitted > fedBefore, "back in the preview the sound card plays again");
     }
 }

@@ -92,6 +92,51 @@ public sealed class HostPanelTests
         Assert.Equal(new[] { "SelectQuality 480" }, receiver.Got);
     }
 
+    private sealed class TextReceiver : Component
+    {
+        public readonly List<string> Got = new();
+
+        [HostEntry]
+        public void EditText(string arg) => Got.Add(arg);
+    }
+
+    [Fact]
+    public void PanelTextField_TakesAScriptsClickAndTyping_AndEnterSendsTheTextAsTheHostsEditorDoes()
+    {
+        using var host = new HeadlessHost();
+        RenderSystem.Install(host.Engine, new NullRenderer());
+        var app = new DesktopHostApp();
+        var receiver = host.Create("SelectText").AddComponent<TextReceiver>();
+        var panel = HostPanel.Create(host.Engine, app);
+        var system = new InputSystem(new ScriptedInput(), HostPanel.PanelInputFilter, static _ => HostPanel.Height, HostPanel.InputTarget);
+        host.Engine.AddSystem(system);
+        host.Step();
+        // Empty and unfocused, the field says what it is for.
+        Assert.Equal(panel.OverlayText!.Placeholder, panel.OverlayText.Label!.Text);
+        Span<Vector3> c = stackalloc Vector3[4];
+        panel.OverlayText.RectTransform!.GetWorldCorners(c);
+        var centre = (c[0] + c[2]) / 2;
+        var script = ScriptHost.Parse("panel.jsonl",
+        [
+            $$"""{"pointer": "down", "x": {{(int)centre.X}}, "y": {{(int)(HostPanel.Height - centre.Y)}}, "target": "panel"}""",
+            $$"""{"pointer": "up", "x": {{(int)centre.X}}, "y": {{(int)(HostPanel.Height - centre.Y)}}, "target": "panel"}""",
+            """{"type": "Good \"night\"", "target": "panel"}""",
+            """{"key": "Backspace", "target": "panel"}""",
+            """{"key": "Enter", "target": "panel"}""",
+        ]);
+        host.Engine.AddSystem(script);
+        host.StepUntil(() => script.IsFinished, 30);
+        host.Step(2);
+
+        Assert.Empty(script.Problems);
+        using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(receiver.Got));
+        var sent = json.RootElement;
+        Assert.Equal(("", "", "Good \"night"), (sent.GetProperty("Bdate").GetString(), sent.GetProperty("Bmonth").GetString(),
+            Assert.Single(sent.GetProperty("data").EnumerateArray().ToArray()).GetString()));
+        Assert.False(panel.OverlayText.IsFocused);
+        Assert.Contains(app.LogLines, l => l.Contains("Overlay text: Good \"night", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Toasts_ShowForAboutTwoSeconds_OneAfterAnother()
     {

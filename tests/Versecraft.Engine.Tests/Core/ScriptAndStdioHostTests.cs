@@ -51,6 +51,37 @@ public sealed class ScriptAndStdioHostTests
         }
     }
 
+    [Theory]
+    [InlineData("""{"pointer": "tap", "x": 1, "y": 2}""", "\"pointer\" must be")]
+    [InlineData("""{"pointer": "down", "x": 1}""", "needs \"x\" and \"y\"")]
+    [InlineData("""{"pointer": "down", "x": "left", "y": 2}""", "")]
+    [InlineData("""{"key": "Space"}""", "unknown key")]
+    [InlineData("""{"key": "F13"}""", "unknown key")]
+    public void Script_MalformedInputLinesAreSkippedWithTheirNumber(string line, string reason)
+    {
+        var script = ScriptHost.Parse("t.jsonl", ["""{"type": "ok"}""", line, """{"key": "Escape"}"""]);
+        Assert.Equal(2, script.StepCount);
+        var problem = Assert.Single(script.Problems);
+        Assert.StartsWith("t.jsonl:2: ", problem);
+        Assert.Contains(reason, problem);
+    }
+
+    [Fact]
+    public void Script_InputForATargetThatIsNotHere_IsReportedAndTheScriptGoesOn()
+    {
+        var (host, loader, script) = Run(
+            """{"pointer": "down", "x": 10, "y": 10, "target": "panel"}""",
+            """{"send": "LoadTemplate.Load", "arg": "after"}""");
+        using (host)
+        {
+            host.StepUntil(() => script.IsFinished, 10);
+            host.Step();
+            Assert.False(script.Failed);
+            Assert.Contains(script.Problems, p => p.Contains("t.jsonl:1: no input \"panel\"", StringComparison.Ordinal));
+            Assert.Equal("after", Assert.Single(loader.Got).Arg);
+        }
+    }
+
     [Fact]
     public void Script_MalformedLinesAreReportedWithTheirNumber_AndSkipped()
     {

@@ -1,0 +1,126 @@
+using Versecraft.Engine;
+using Versecraft.Engine.Media;
+using Versecraft.Testing;
+using Xunit;
+
+namespace Versecraft.Engine.Tests.Core;
+
+public sealed class BackgroundWorkTests
+{
+    [Fact]
+    public void OnTheFixedStep_WorkAndItsFinishRunOnTheMainThread_InTheNextFrame()
+    {
+        using var host = new HeadlessHost();
+        host.Step(3);
+        int main = Environment.CurrentManagedThreadId;
+        int workThread = 0, doneThread = 0;
+        long workFrame = -1, doneFrame = -1;
+        host.Engine.Work.Run("sum", () =>
+        {
+            workThread = Environment.CurrentManagedThreadId;
+            workFrame = host.FrameIndex;
+            return 42;
+        }, result =>
+        {
+            Assert.Equal(42, result);
+            doneThread = Environment.CurrentManagedThreadId;
+            doneFrame = host.FrameIndex;
+        });
+        Assert.Equal(1, host.Engine.Work.Pending);
+        Assert.Equal(-1, workFrame);
+
+        host.Step();
+
+        Assert.Equal((main, main, 4L, 4L), (workThread, doneThread, workFrame, doneFrame));
+        Assert.Equal(0, host.Engine.Work.Pending);
+    }
+
+    [Fact]
+    public void OnWallTime_WorkRunsOnAWorker_AndItsFinishComesBackToTheMainThread()
+    {
+        var time = new ManualTimeSource();
+        using var engine = new EngineHost(new RealtimeClock(time), new HostOptions { Exceptions = ExceptionPolicy.Rethrow });
+        int main = Environment.CurrentManagedThreadId;
+        int workThread = 0, doneThread = 0;
+        using var release = new ManualResetEventSlim();
+        engine.Work.Run("blocked", () =>
+        {
+            workThread = Environment.CurrentManagedThreadId;
+            release.Wait(TimeSpan.FromSeconds(20));
+            return () => doneThread = Environment.CurrentManagedThreadId;
+        });
+
+        // Frames go on while the worker is busy.
+        for (int i = 0; i < 5; i++)
+        {
+            time.Seconds += 1 / 30.0;
+            engine.RunFrame();
+        }
+        Assert.Equal(0, doneThread);
+        Assert.Equal(1, engine.Work.Pending);
+
+        release.Set();
+        Assert.True(SpinWait.SpinUntil(() => engine.Scheduler.PendingCount > 0, TimeSpan.FromSeconds(20)), "the worker never finished");
+        engine.RunFrame();
+
+        Assert.NotEqual(main, workThread);
+        Assert.Equal(main, doneThread);
+        Assert.Equal(0, engine.Work.Pending);
+    }
+
+    [Fact]
+    public void A_failing_piece_of_work_is_a_frame_failure_that_names_it_and_leaves_nothing_pending()
+    {
+        using var host = new HeadlessHost();
+        bool finished = false;
+        host.Engine.Work.Run<int>("decode of broken.png", () => throw new InvalidDataException("bad header"), _ => finished = true);
+
+        var ex = Assert.Throws<EngineException>(() => host.Step());
+
+        Assert.Contains("decode of broken.png", ex.Message);
+        Assert.Contains("bad header", ex.Message);
+        Assert.False(finished);
+        Assert.Equal(0, host.Engine.Work.Pending);
+        host.Step();
+    }
+
+    [Fact]
+    public void A_picture_request_decodes_on_a_known_frame_and_a_file_that_is_no_picture_fails_it()
+    {
+        using var host = new HeadlessHost();
+        string good = Path.Combine(host.Folders.DataFolder, "dot.bmp");
+        File.WriteAllBytes(good, OnePixelBmp(10, 20, 30));
+        string bad = Path.Combine(host.Folders.DataFolder, "notes.png");
+        File.WriteAllText(bad, "not a picture");
+
+        var picture = FileRequests.GetTexture(good, host.Engine);
+        var broken = FileRequests.GetTexture(bad, host.Engine);
+        Assert.False(picture.IsDone);
+        host.Step();
+
+        Assert.True(picture.IsDone && broken.IsDone);
+        Assert.Equal((1, 1), (picture.Result!.Width, picture.Result.Height));
+        Assert.Null(broken.Result);
+        Assert.Contains("not a picture", broken.Error);
+    }
+
+    /// <summary>A 1 × 1 24-bit BMP of one colour.</summary>
+    private static byte[] OnePixelBmp(byte r, byte g, byte b)
+    {
+        var bytes = new byte[58];
+        bytes[0] = (byte)'B';
+        bytes[1] = (byte)'M';
+        BitConverter.GetBytes(58).CopyTo(bytes, 2);
+        BitConverter.GetBytes(54).CopyTo(bytes, 10);
+        BitConverter.GetBytes(40).CopyTo(bytes, 14);
+        BitConverter.GetBytes(1).CopyTo(bytes, 18);
+        BitConverter.GetBytes(1).CopyTo(bytes, 22);
+        BitConverter.GetBytes((short)1).CopyTo(bytes, 26);
+        BitConverter.GetBytes((short)24).CopyTo(bytes, 28);
+        BitConverter.GetBytes(4).CopyTo(bytes, 34);
+        bytes[54] = b;
+        bytes[55] = g;
+        bytes[56] = r;
+        return bytes;
+    }
+}
