@@ -85,6 +85,11 @@ public sealed partial class ApplyExportSettings
         {
             startCalculate = false;
         }
+    }
+
+    /// <summary>After every Update: the timed effects and motion spans of an edited video follow the time of the frame drawn now.</summary>
+    protected override void LateUpdate()
+    {
         if (Record is { Kind: ContentKind.VideoEditing } record)
         {
             VideoEditExportComposer.Tick(this, record);

@@ -86,6 +86,8 @@ public sealed class VCR : SceneController<VCR>
         if (_videoSeekSlider is not null)
         {
             _videoSeekSlider.ValueChanged += _ => OnVideoSeekSlider();
+            _videoSeekSlider.PointerDown += _ => OnVideoSliderDown();
+            _videoSeekSlider.PointerUp += _ => OnVideoSliderUp();
         }
     }
 
