@@ -879,27 +879,42 @@ public sealed class SelectVideo : SceneController<SelectVideo>
         TimeLineManager.instance?._TimeLineParent?.SetActive(false);
     }
 
-    /// <summary>The video could not be played: it is dropped from the project and the preview goes on.</summary>
+    /// <summary>
+    /// The video could not be played: it leaves the project (the overlay and the rest stay as the user set them), the
+    /// loading ends and the lyrics, if any, go on over the black layer.
+    /// </summary>
     public void VideoFailed()
     {
         var record = Record;
-        bool editing = record is { isVideoEditing: true };
         bool lyrics = record is { IsSelectedVideoInLyrics: true };
         if (LoadTemplate.instance is { } loader)
         {
             loader.IsDataLoading = false;
         }
         Settings?.ShowAspectLoadingPanels(null);
-        ClearVideo(string.Empty);
-        if (lyrics)
+        if (record is not null)
         {
-            // The lyrics go on over the black layer.
+            record.OriginalVidePath = string.Empty;
+            record.IsSelectedVideoInLyrics = false;
+        }
+        VideoRenderer?.SetActive(false);
+        _videoPlayer?.SceneObject.SetActive(false);
+        CloseVideoEditing();
+        if (_LastPlayer is not null)
+        {
+            Engine.Destroy(_LastPlayer);
+            _LastPlayer = null;
+        }
+        if (_LastFramExtractor is not null)
+        {
+            Engine.Destroy(_LastFramExtractor);
+            _LastFramExtractor = null;
+        }
+        if (lyrics && Settings?.CurrentTemplate is not null)
+        {
             LoadTemplate.instance?.StartLyrics();
         }
-        if (editing || lyrics)
-        {
-            HostCalls.Guard("EnableFooter Exception : ", () => AndroidPluginClass.EnableFooter(" "));
-        }
+        HostCalls.Guard("EnableFooter Exception : ", () => AndroidPluginClass.EnableFooter(" "));
     }
 
     private void Fail(string reason)

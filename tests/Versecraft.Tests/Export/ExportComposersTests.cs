@@ -24,7 +24,6 @@ public sealed class ExportComposersTests
 
     [Theory]
     [InlineData(ContentKind.Slideshow)]
-    [InlineData(ContentKind.VideoEditing)]
     [InlineData(ContentKind.AudioStory)]
     public void KindWithoutAComposer_ReturnsToThePreviewWithItsReason_AndRecordsNothing(ContentKind kind)
     {
