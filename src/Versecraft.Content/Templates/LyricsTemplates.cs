@@ -56,7 +56,7 @@ public static class LyricsTemplates
             var layout = root.Child(frame.Aspect, ui: true).Stretch();
             float w = frame.Width, h = frame.Height;
 
-            Backdrop(layout, Color.FromBytes(46, 10, 78), Color.FromBytes(88, 12, 70), Color.FromBytes(6, 8, 30), Color.FromBytes(10, 24, 58));
+            var backdrop = Backdrop(layout, Color.FromBytes(46, 10, 78), Color.FromBytes(88, 12, 70), Color.FromBytes(6, 8, 30), Color.FromBytes(10, 24, 58));
 
             var atmosphere = layout.Child("Atmosphere", ui: true).Stretch();
             atmosphere.Add<Animator>().Set("Controller", driftController);
@@ -115,6 +115,7 @@ public static class LyricsTemplates
 
             var bars = SpectrumBars(layout, frame, pill, Pink, Cyan, b, "neon");
             data.Set($"_{frame.Aspect}Object", layout)
+                .Set($"_{frame.Aspect}Backdrop", backdrop)
                 .Set($"_myLyricSynchronizer_{frame.Aspect}", sync)
                 .Set($"_{frame.Aspect}Spectrum", bars);
         }
@@ -140,7 +141,7 @@ public static class LyricsTemplates
             var layout = root.Child(frame.Aspect, ui: true).Stretch();
             float w = frame.Width, h = frame.Height;
 
-            Backdrop(layout, Color.FromBytes(30, 18, 62), Color.FromBytes(58, 22, 74), Color.FromBytes(214, 96, 70), Color.FromBytes(240, 140, 72));
+            var backdrop = Backdrop(layout, Color.FromBytes(30, 18, 62), Color.FromBytes(58, 22, 74), Color.FromBytes(214, 96, 70), Color.FromBytes(240, 140, 72));
 
             var atmosphere = layout.Child("Atmosphere", ui: true).Stretch();
             atmosphere.Add<Animator>().Set("Controller", driftController);
@@ -179,6 +180,7 @@ public static class LyricsTemplates
 
             var bars = SpectrumBars(layout, frame, pill, amber, rose, b, "golden");
             data.Set($"_{frame.Aspect}Object", layout)
+                .Set($"_{frame.Aspect}Backdrop", backdrop)
                 .Set($"_myLyricSynchronizer_{frame.Aspect}_t", sync)
                 .Set($"_{frame.Aspect}Spectrum", bars);
         }
@@ -202,12 +204,13 @@ public static class LyricsTemplates
             .Set("_TemplateData", data);
 
     /// <summary>The layout's full-frame background: a four-colour gradient.</summary>
-    private static void Backdrop(ObjectBuilder layout, Color c1, Color c2, Color c3, Color c4)
+    private static ObjectBuilder Backdrop(ObjectBuilder layout, Color c1, Color c2, Color c3, Color c4)
     {
         var background = layout.Child("Background", ui: true).Stretch();
         background.Add<Image>().Set("Color", Color.White).Set("RaycastTarget", false);
         background.Add<GradientEffect>().Set("Kind", GradientKind.FourColor)
             .Set("Color1", c1).Set("Color2", c2).Set("Color3", c3).Set("Color4", c4);
+        return background;
     }
 
     private static ObjectBuilder Picture(ObjectBuilder parent, string name, AssetRef sprite, Color color, Vector2 position, Vector2 size)

@@ -136,6 +136,7 @@ public sealed class LyricalExportComposer : IExportComposer
         {
             ShowAspectVariant(data._PortraitObject, data._LandscapeObject, data._SquareObject, a);
             bool background = record.IsSelectedVideoInLyrics || record.IsSelectedWallpaper || record.IsLiveWallPaperSelected;
+            data.ShowBackdrops(!background);
             if (background)
             {
                 WaterMark.instance?.HideAll();

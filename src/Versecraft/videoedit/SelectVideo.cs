@@ -568,6 +568,7 @@ public sealed class SelectVideo : SceneController<SelectVideo>
         {
             LoadTemplate.instance?.StartLyrics();
             ApplyDefaultEffect();
+            VCR.instance?.OnPlayButton();
         }
         checkVideoStop = true;
         if (_ChangeZoomValue)

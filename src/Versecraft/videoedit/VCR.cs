@@ -435,7 +435,17 @@ public sealed class VCR : SceneController<VCR>
     {
         try
         {
-            if (player is null || _loadingPlayer is null || !player.IsOpen || player.TimeMs < videoEndTime)
+            if (player is null || _loadingPlayer is null || !player.IsOpen)
+            {
+                return;
+            }
+            bool loops = record is not { isVideoEditing: true } || (record.isVideoTemplete && !IsExport);
+            if (loops && player.IsReady)
+            {
+                // The trim start is decoded ahead, so the jump back shows its frame at once.
+                player.KeepReadyAt(videoStartTime);
+            }
+            if (player.TimeMs < videoEndTime)
             {
                 return;
             }

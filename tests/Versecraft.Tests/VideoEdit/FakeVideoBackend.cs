@@ -12,6 +12,9 @@ internal sealed class FakeVideoBackend : IVideoBackend
 
     public int ReadersOpened { get; private set; }
 
+    /// <summary>The engine frame of every reader opened, and the first frame it reads from.</summary>
+    public List<(long Frame, int First)> Opened { get; } = new();
+
     /// <summary>Adds a video of the given upright size, rate and length; returns its path.</summary>
     public string Add(string name, int width, int height, double fps, double seconds, bool sound = true)
     {
@@ -37,6 +40,7 @@ internal sealed class FakeVideoBackend : IVideoBackend
     public IVideoFrameReader OpenReader(MediaInfo info, int firstFrame)
     {
         ReadersOpened++;
+        Opened.Add((Engine.EngineHost.Current?.Clock.FrameIndex ?? -1, firstFrame));
         return new Reader(info, firstFrame);
     }
 

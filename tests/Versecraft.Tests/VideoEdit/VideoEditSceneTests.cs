@@ -68,7 +68,7 @@ public sealed class VideoEditSceneTests
     }
 
     [Fact]
-    public void AVideoBehindTheLyrics_LoopsOverItsTrimWindow()
+    public void AVideoBehindTheLyrics_LoopsOverItsTrimWindow_FromAReaderKeptReadyAtItsStart()
     {
         using var f = new VideoEditFixture();
         string path = f.Videos.Add("loop", 96, 54, 30, 5);
@@ -77,15 +77,22 @@ public sealed class VideoEditSceneTests
         SelectVideo.instance!.LoadVideo(path, true);
         f.Host.StepUntil(() => VCR.instance!.PlayingPlayer?.CurrentFrame is not null, 60, "first frame");
         f.Player.Play();
-        var times = new List<double>();
+        var seen = new List<(long Frame, double Time, int Shown)>();
         for (int i = 0; i < 90; i++)
         {
             f.Host.Step();
-            times.Add(f.Player.TimeMs);
+            seen.Add((f.Host.FrameIndex, f.Player.TimeMs, f.Player.CurrentFrame!.Index));
         }
         Assert.True(f.Project.IsSelectedVideoInLyrics);
-        Assert.All(times, t => Assert.InRange(t, 500, 1500 + 1000 / 30.0 + 1));
-        Assert.True(times.Zip(times.Skip(1)).Count(p => p.Second < p.First) >= 2, "the video went back to its trim start at each end");
+        Assert.All(seen, s => Assert.InRange(s.Time, 500, 1500 + 1000 / 30.0 + 1));
+        var loops = seen.Zip(seen.Skip(1)).Where(p => p.Second.Time < p.First.Time).Select(p => p.Second).ToList();
+        Assert.True(loops.Count >= 2, "the video went back to its trim start at each end");
+        // At each loop the trim start's frame shows at once, from a reader opened before: none starts in that frame.
+        Assert.All(loops, l => Assert.InRange(l.Time, 500, 500 + 2000 / 30.0));
+        Assert.All(loops, l => Assert.Equal((int)Math.Floor(l.Time * 30 / 1000 + 1e-6), l.Shown));
+        Assert.All(loops, l => Assert.DoesNotContain(f.Videos.Opened, o => o.Frame == l.Frame && o.First != 15));
+        Assert.True(f.Videos.Opened.Count <= 2 + loops.Count, string.Join(", ", f.Videos.Opened));
+        Assert.Contains(f.Videos.Opened, o => o.First == 15);
     }
 
     [Fact]
