@@ -12,6 +12,7 @@ namespace Versecraft.Desktop.Panel;
 public sealed class LyricsLibrary
 {
     private static readonly string[] SongExtensions = [".mp3", ".m4a", ".wav", ".ogg", ".flac", ".aac"];
+    private static readonly string[] VideoExtensions = [".mp4", ".mov", ".m4v", ".mkv", ".webm"];
 
     /// <summary>One choice: what the panel shows, the file's path and, for templates, the object to load.</summary>
     public sealed record Choice(string Title, string Path, string ObjectName = "");
@@ -46,6 +47,13 @@ public sealed class LyricsLibrary
                     LyricsFiles.Add(new Choice(title, entry.PathIn(packFolder, lyrics.Path)));
                 }
             }
+            foreach (var entry in manifest.OfKind("video"))
+            {
+                if (entry.Files.FirstOrDefault(f => VideoExtensions.Contains(System.IO.Path.GetExtension(f.Path).ToLowerInvariant())) is { } video)
+                {
+                    Videos.Add(new Choice(System.IO.Path.GetFileNameWithoutExtension(video.Path), entry.PathIn(packFolder, video.Path)));
+                }
+            }
         }
         AddOwn();
     }
@@ -61,6 +69,9 @@ public sealed class LyricsLibrary
     public List<Choice> Songs { get; } = [];
 
     public List<Choice> LyricsFiles { get; } = [];
+
+    /// <summary>The videos to edit or to play behind the lyrics.</summary>
+    public List<Choice> Videos { get; } = [];
 
     /// <summary>True when a lyrical video can be loaded: a template, a song and a lyrics file.</summary>
     public bool CanPlay => Templates.Count > 0 && Songs.Count > 0 && LyricsFiles.Count > 0;
@@ -87,7 +98,7 @@ public sealed class LyricsLibrary
 
     /// <summary>
     /// Adds one of the user's files by its ending (a .bundle is a template whose object is named like the file, a song,
-    /// or a .json lyrics file) and gives the list it joined and its place there; null for any other file. A file
+    /// a .json lyrics file, or a video) and gives the list it joined and its place there; null for any other file. A file
     /// already listed is not added twice.
     /// </summary>
     public (List<Choice> List, int Index)? Add(string file)
@@ -99,6 +110,7 @@ public sealed class LyricsLibrary
             ".bundle" => (Templates, new Choice(name, file, name)),
             ".json" => (LyricsFiles, new Choice(name.Replace(".lyrics", "", StringComparison.OrdinalIgnoreCase), file)),
             _ when SongExtensions.Contains(ext) => (Songs, new Choice(name, file)),
+            _ when VideoExtensions.Contains(ext) => (Videos, new Choice(name, file)),
             _ => (null, null),
         };
         if (list is null || choice is null)

@@ -294,6 +294,11 @@ public sealed class VCR : SceneController<VCR>
                 }
                 OnVideoSeekSlider1();
                 Rebind();
+                if (IsExport && Record is { isVideoEditing: false })
+                {
+                    // A video behind the lyrics plays (and loops) from its trim start while the lyrics record.
+                    OnPlayButton();
+                }
                 break;
             case MediaPlayerEvent.FinishedPlaying:
                 Log.Info($"Video {path} finished playing");
