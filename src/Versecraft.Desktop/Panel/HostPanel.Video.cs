@@ -136,7 +136,17 @@ public sealed partial class HostPanel
         Bind(holds[0], down => HoldMotion("0.5", down));
         Bind(holds[1], down => HoldMotion("2", down));
         Bind(holds[2], HoldEffect);
-        return y - step;
+        y -= step;
+        // The zoom between the bounds the module reported for this video (the host's zoom slider).
+        SliderRow(page, y, 0, 1, 0, v =>
+        {
+            if (SettingController.instance is { MaxZoom: > 0 } settings)
+            {
+                float zoom = settings.MinZoom + v * (settings.MaxZoom - settings.MinZoom);
+                Send("SettingController", "VideoZoomValueChange", zoom.ToString("0.#", CultureInfo.InvariantCulture));
+            }
+        });
+        return y - 40;
     }
 
     /// <summary>A hold button: its press and its release, wherever the pointer is then.</summary>
