@@ -299,15 +299,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
     {
         var record = Record;
         _AudioSource_SLIDESHOW?.Pause();
-        FileRequest<AudioClip>? request = null;
-        try
-        {
-            request = FileRequests.GetAudioClip(ToFileUrl(path));
-        }
-        catch (Exception ex)
-        {
-            Log.Warn($"Slideshow song {path} cannot be requested: {ex.Message}");
-        }
+        var request = RequestSong(path, "Slideshow song");
         if (request is not null)
         {
             yield return Wait.Until(() => request.IsDone);
@@ -386,15 +378,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
     {
         var record = Record;
         _AudioSource_SLIDESHOW?.Stop();
-        FileRequest<AudioClip>? request = null;
-        try
-        {
-            request = FileRequests.GetAudioClip(ToFileUrl(path));
-        }
-        catch (Exception ex)
-        {
-            Log.Warn($"Video song {path} cannot be requested: {ex.Message}");
-        }
+        var request = RequestSong(path, "Video song");
         if (request is not null)
         {
             yield return Wait.Until(() => request.IsDone);
@@ -542,17 +526,9 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         {
             song.Mute = true;
         }
-        player.Url = record.OriginalVidePath;
-        player.Prepare();
-        _retryCount = 0;
-        while (!player.IsPrepared)
+        foreach (var wait in VideoSound.Prepare(player, record.OriginalVidePath, 0.1f, _maximumRetries))
         {
-            yield return Wait.SecondsRealtime(0.1f);
-            _retryCount++;
-            if (_retryCount >= _maximumRetries)
-            {
-                break;
-            }
+            yield return wait;
         }
         player.Time = record.videoStartTime / 1000.0;
         player.Play();
@@ -594,6 +570,20 @@ public sealed class SelectMusic : SceneController<SelectMusic>
 
     /// <summary>Asks the host to offer the song choices.</summary>
     public void ResetSong() => HostCalls.Guard("ResetSound Exception : ", AndroidPluginClass.ResetSound);
+
+    /// <summary>The "file://" request of a song, or null (logged) when it cannot be made.</summary>
+    private static FileRequest<AudioClip>? RequestSong(string path, string what)
+    {
+        try
+        {
+            return FileRequests.GetAudioClip(ToFileUrl(path));
+        }
+        catch (Exception ex)
+        {
+            Log.Warn($"{what} {path} cannot be requested: {ex.Message}");
+            return null;
+        }
+    }
 
     /// <summary>Restarts the lyrics time bar for a song of <paramref name="length"/> seconds.</summary>
     public void RestartVideoTimeBar(float length)

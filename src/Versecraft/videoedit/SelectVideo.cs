@@ -497,17 +497,9 @@ public sealed class SelectVideo : SceneController<SelectVideo>
         {
             song.Mute = true;
         }
-        player.Url = path;
-        player.Prepare();
-        _retryCount = 0;
-        while (!player.IsPrepared)
+        foreach (var wait in VideoSound.Prepare(player, path, 1, _maximumRetries))
         {
-            yield return Wait.SecondsRealtime(1);
-            _retryCount++;
-            if (_retryCount >= _maximumRetries)
-            {
-                break;
-            }
+            yield return wait;
         }
         if (player.IsPlaying)
         {
@@ -976,6 +968,24 @@ public static class SoundChoice
         (false, true) => SoundCase.NewerTemplate,
         _ => SoundCase.OwnSound,
     };
+}
+
+/// <summary>The engine video player that plays a video file's own sound.</summary>
+public static class VideoSound
+{
+    /// <summary>
+    /// Gives the player the file and prepares it, checking every <paramref name="waitSeconds"/> (wall time) and going on
+    /// unprepared after <paramref name="maximumRetries"/> checks.
+    /// </summary>
+    public static IEnumerable<Wait> Prepare(VideoPlayer player, string path, float waitSeconds, float maximumRetries)
+    {
+        player.Url = path;
+        player.Prepare();
+        for (int retries = 0; !player.IsPrepared && retries < maximumRetries; retries++)
+        {
+            yield return Wait.SecondsRealtime(waitSeconds);
+        }
+    }
 }
 
 /// <summary>Clears a selected live wallpaper before a video takes the background.</summary>

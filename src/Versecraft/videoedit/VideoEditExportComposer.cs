@@ -126,17 +126,9 @@ public sealed class VideoEditExportComposer : IExportComposer
             recorded.Mute = true;
             player.TargetAudioSource = recorded;
         }
-        player.Url = record.OriginalVidePath;
-        player.Prepare();
-        export._retryCount = 0;
-        while (!player.IsPrepared)
+        foreach (var wait in VideoSound.Prepare(player, record.OriginalVidePath, 0.5f, export._maximumRetries))
         {
-            yield return Wait.SecondsRealtime(0.5f);
-            export._retryCount++;
-            if (export._retryCount >= export._maximumRetries)
-            {
-                break;
-            }
+            yield return wait;
         }
         record._AudioStartTime = record.videoStartTime / 1000;
         export.LoadVideo(record.OriginalVidePath);
