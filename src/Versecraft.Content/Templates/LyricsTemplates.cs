@@ -51,12 +51,14 @@ public static class LyricsTemplates
 
         var root = b.AddObject(NeonName, ui: true).Stretch();
         var data = root.Add<TemplateData>();
+        // The layouts' own backgrounds step aside for pictures, a video or a wallpaper behind the lyrics.
+        var backdrops = new List<ObjectBuilder>();
         foreach (var frame in TemplateFrame.All)
         {
             var layout = root.Child(frame.Aspect, ui: true).Stretch();
             float w = frame.Width, h = frame.Height;
 
-            var backdrop = Backdrop(layout, Color.FromBytes(46, 10, 78), Color.FromBytes(88, 12, 70), Color.FromBytes(6, 8, 30), Color.FromBytes(10, 24, 58));
+            backdrops.Add(Backdrop(layout, Color.FromBytes(46, 10, 78), Color.FromBytes(88, 12, 70), Color.FromBytes(6, 8, 30), Color.FromBytes(10, 24, 58)));
 
             var atmosphere = layout.Child("Atmosphere", ui: true).Stretch();
             atmosphere.Add<Animator>().Set("Controller", driftController);
@@ -115,10 +117,10 @@ public static class LyricsTemplates
 
             var bars = SpectrumBars(layout, frame, pill, Pink, Cyan, b, "neon");
             data.Set($"_{frame.Aspect}Object", layout)
-                .Set($"_{frame.Aspect}Backdrop", backdrop)
                 .Set($"_myLyricSynchronizer_{frame.Aspect}", sync)
                 .Set($"_{frame.Aspect}Spectrum", bars);
         }
+        data.Set("_Backdrops", backdrops.ToArray());
         b.Main = root;
         return b;
     }
@@ -136,12 +138,14 @@ public static class LyricsTemplates
 
         var root = b.AddObject(TypewriterName, ui: true).Stretch();
         var data = root.Add<TemplateData>();
+        // The layouts' own backgrounds step aside for pictures, a video or a wallpaper behind the lyrics.
+        var backdrops = new List<ObjectBuilder>();
         foreach (var frame in TemplateFrame.All)
         {
             var layout = root.Child(frame.Aspect, ui: true).Stretch();
             float w = frame.Width, h = frame.Height;
 
-            var backdrop = Backdrop(layout, Color.FromBytes(30, 18, 62), Color.FromBytes(58, 22, 74), Color.FromBytes(214, 96, 70), Color.FromBytes(240, 140, 72));
+            backdrops.Add(Backdrop(layout, Color.FromBytes(30, 18, 62), Color.FromBytes(58, 22, 74), Color.FromBytes(214, 96, 70), Color.FromBytes(240, 140, 72)));
 
             var atmosphere = layout.Child("Atmosphere", ui: true).Stretch();
             atmosphere.Add<Animator>().Set("Controller", driftController);
@@ -180,10 +184,10 @@ public static class LyricsTemplates
 
             var bars = SpectrumBars(layout, frame, pill, amber, rose, b, "golden");
             data.Set($"_{frame.Aspect}Object", layout)
-                .Set($"_{frame.Aspect}Backdrop", backdrop)
                 .Set($"_myLyricSynchronizer_{frame.Aspect}_t", sync)
                 .Set($"_{frame.Aspect}Spectrum", bars);
         }
+        data.Set("_Backdrops", backdrops.ToArray());
         b.Main = root;
         return b;
     }

@@ -21,20 +21,10 @@ public sealed partial class TemplateData : Component
     public SceneObject? _SquareObject;
     public SceneObject[] _SquareSpectrum = [];
     public List<Camera> _Cameras = new();
+
+    /// <summary>The layouts' own backgrounds, hidden while pictures, a video or a wallpaper play behind the lyrics.</summary>
+    public SceneObject[] _Backdrops = [];
     public List<LensFlare> _LensFlares = new();
-
-    /// <summary>The layouts' own full-frame backgrounds, hidden while the user's video or pictures play behind the lyrics.</summary>
-    public SceneObject? _PortraitBackdrop;
-    public SceneObject? _LandscapeBackdrop;
-    public SceneObject? _SquareBackdrop;
-
-    /// <summary>Shows the layouts' own backgrounds, or hides them for a background of the user's.</summary>
-    public void ShowBackdrops(bool show)
-    {
-        _PortraitBackdrop?.SetActive(show);
-        _LandscapeBackdrop?.SetActive(show);
-        _SquareBackdrop?.SetActive(show);
-    }
 
     /// <summary>When true the preview controller does not move the lyrics to the bottom.</summary>
     public bool isSetLyricsPosition;
@@ -96,6 +86,15 @@ public sealed partial class TemplateData : Component
         else
         {
             TypeWriterOf(aspect)?.RestartLyricAnimation();
+        }
+    }
+
+    /// <summary>Shows or hides the layouts' own backgrounds.</summary>
+    public void ShowBackdrops(bool show)
+    {
+        foreach (var backdrop in _Backdrops)
+        {
+            backdrop?.SetActive(show);
         }
     }
 }

@@ -411,6 +411,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
                 return;
             }
             watermark?.ShowOnly(a);
+            data?.ShowBackdrops(true);
             if (data is not null && data.SpectrumOf(a) is { Length: > 0 } bars)
             {
                 bars[0].Parent?.SetActive(true);
@@ -422,6 +423,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         {
             return;
         }
+        data.ShowBackdrops(false);
         for (int a = 0; a < 3; a++)
         {
             if (data.SpectrumOf(a) is { Length: > 0 } bars)
