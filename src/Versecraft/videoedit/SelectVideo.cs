@@ -419,10 +419,8 @@ public sealed class SelectVideo : SceneController<SelectVideo>
         _VideoShow?.SetActive(true);
         VideoRenderer?.SetActive(true);
         VideoRendererBack?.SceneObject.SetActive(true);
-        if (Record is not { isVideoEditing: true } || !_VideoNewData)
-        {
-            _videoPlayer?.SceneObject.SetActive(false);
-        }
+        // The video's own sound is switched on again by the sound choice when it is wanted.
+        _videoPlayer?.SceneObject.SetActive(false);
         settings?.ShowPreviewFrames(false);
         settings?.ShowAspectLoadingPanels(lyrics);
         settings?.Timebar_Lyrics?.SetActive(false);
