@@ -212,7 +212,7 @@ public sealed partial class ApplyExportSettings : Component
     {
         if (VCR?.GetComponent<VCR>() is not { } vcr || Record is not { } record)
         {
-            ReturnToPreview(Engine, $"The export has no video player to open '{System.IO.Path.GetFileName(path)}'");
+            ReturnToPreview(Engine, $"The export has no video player to open '{TextClip.Quote(System.IO.Path.GetFileName(path))}'");
             return;
         }
         vcr.videoStartTime = record.videoStartTime;

@@ -81,7 +81,7 @@ public sealed class SelectVideo : SceneController<SelectVideo>
         }
         if (parts.Length > 1)
         {
-            Log.Warn($"Video payload \"{payload}\" has no usable start and end time; the whole video plays");
+            Log.Warn($"Video payload \"{TextClip.Quote(payload)}\" has no usable start and end time; the whole video plays");
         }
         return (parts[0], 0, float.MaxValue);
     }
@@ -109,7 +109,7 @@ public sealed class SelectVideo : SceneController<SelectVideo>
         _VideoNewData = true;
         if (!JsonMapper.TryFromJson(json, out Video_EditingData? data, out var error) || data is null)
         {
-            Fail($"The video data cannot be read ({error ?? "empty"})");
+            Fail($"The video data cannot be read ({TextClip.Quote(error ?? "empty")})");
             return;
         }
         var (path, start, end) = ParseVideoPath(data.VideoPath);
@@ -298,7 +298,7 @@ public sealed class SelectVideo : SceneController<SelectVideo>
     {
         if (!JsonMapper.TryFromJson(json, out VideoEditingDraftData? draft, out var error) || draft is null)
         {
-            Fail($"The video draft cannot be read ({error ?? "empty"})");
+            Fail($"The video draft cannot be read ({TextClip.Quote(error ?? "empty")})");
             return;
         }
         var data = new Video_EditingData { VideoPath = draft.VideoPath, Song = draft.Song };
@@ -975,13 +975,24 @@ public static class VideoSound
     /// Gives the player the file and prepares it, checking every <paramref name="waitSeconds"/> (wall time) and going on
     /// unprepared after <paramref name="maximumRetries"/> checks.
     /// </summary>
+    /// <remarks>A file the player reports it cannot read ends the wait at once.</remarks>
     public static IEnumerable<Wait> Prepare(VideoPlayer player, string path, float waitSeconds, float maximumRetries)
     {
-        player.Url = path;
-        player.Prepare();
-        for (int retries = 0; !player.IsPrepared && retries < maximumRetries; retries++)
+        bool failed = false;
+        void Failed(VideoPlayer p, MediaException e) => failed = true;
+        player.ErrorReceived += Failed;
+        try
         {
-            yield return Wait.SecondsRealtime(waitSeconds);
+            player.Url = path;
+            player.Prepare();
+            for (int retries = 0; !player.IsPrepared && !failed && retries < maximumRetries; retries++)
+            {
+                yield return Wait.SecondsRealtime(waitSeconds);
+            }
+        }
+        finally
+        {
+            player.ErrorReceived -= Failed;
         }
     }
 }

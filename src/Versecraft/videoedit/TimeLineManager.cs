@@ -177,7 +177,7 @@ public sealed class TimeLineManager : SceneController<TimeLineManager>
         }
         else
         {
-            Log.Warn($"SlowFastMotion: \"{speed}\" is not a speed");
+            Log.Warn($"SlowFastMotion: \"{TextClip.Quote(speed)}\" is not a speed");
         }
     }
 
@@ -264,7 +264,7 @@ public sealed class TimeLineManager : SceneController<TimeLineManager>
 
     /// <summary>Accepted for the host's sake: the named particle object is loaded and released again.</summary>
     [HostEntry]
-    public void ParticleEffectData(string payload) => Log.Info($"ParticleEffectData \"{payload}\": no effect on the project");
+    public void ParticleEffectData(string payload) => Log.Info($"ParticleEffectData \"{TextClip.Quote(payload)}\": no effect on the project");
 
     /// <summary>Removes the newest effect bar, its effect component and its name.</summary>
     public void UndoEffects()

@@ -301,7 +301,7 @@ public sealed class VCR : SceneController<VCR>
                 }
                 break;
             case MediaPlayerEvent.FinishedPlaying:
-                Log.Info($"Video {path} finished playing");
+                Log.Info($"Video {TextClip.Quote(path)} finished playing");
                 break;
             case MediaPlayerEvent.Error:
                 VideoFailed(error);
@@ -312,7 +312,7 @@ public sealed class VCR : SceneController<VCR>
     /// <summary>A video that cannot be played is named in a toast; the preview goes on without it.</summary>
     private void VideoFailed(MediaException? error)
     {
-        string name = string.IsNullOrEmpty(path) ? "the video" : System.IO.Path.GetFileName(path);
+        string name = string.IsNullOrEmpty(path) ? "the video" : TextClip.Quote(System.IO.Path.GetFileName(path));
         string reason = $"Cannot play {name}: {error?.Message ?? "it cannot be read"}";
         Log.Warn(reason);
         ShowToast.instance?.showToastOnUiThread(reason);

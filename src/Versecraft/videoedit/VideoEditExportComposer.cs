@@ -174,12 +174,12 @@ public sealed class VideoEditExportComposer : IExportComposer
                 }
                 catch (ArgumentException ex)
                 {
-                    Log.Warn($"Export: effect '{data._EffectName}' cannot be attached ({ex.Message})");
+                    Log.Warn($"Export: effect '{TextClip.Quote(data._EffectName)}' cannot be attached ({ex.Message})");
                 }
             }
             else
             {
-                Log.Warn($"Export: no video effect named '{data._EffectName}' in this build; its span is left out");
+                Log.Warn($"Export: no video effect named '{TextClip.Quote(data._EffectName)}' in this build; its span is left out");
             }
             export._TimedEffects.Add(attached);
         }

@@ -19,6 +19,9 @@ internal sealed class FakeVideoBackend : IVideoBackend
     public string Add(string name, int width, int height, double fps, double seconds, bool sound = true)
     {
         string path = Path.GetFullPath(Path.Combine(Path.GetTempPath(), "fake-videos", name + ".mp4"));
+        // A file is there, as the module checks before it reads one; what it holds comes from here.
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, [0]);
         _videos[path] = new MediaInfo
         {
             Path = path,
