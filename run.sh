@@ -13,7 +13,7 @@ case "$verb" in
   -*) verb="" ;;
 esac
 case "$verb" in
-  export|screenshot|bench|content|bundle) windowless=1 ;;
+  export|screenshot|bench|content|bundle|effects) windowless=1 ;;
   *) windowless=0 ;;
 esac
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then

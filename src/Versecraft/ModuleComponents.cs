@@ -55,6 +55,7 @@ public static class ModuleComponents
         typeof(MyLyrics.LyricalSync.TypeWriterLyricalSync),
         typeof(FilterData),
         .. AudioSyncTypes,
+        .. VideoEffectLibrary.Types,
     ];
 
     /// <summary>Registers the engine's animation support and the module's bundle components, once per process.</summary>

@@ -117,6 +117,14 @@ internal static class CommandLine
         screenshot.SetAction(r => Settings(r) is { } s ? ScreenshotRun.Run(s, r.GetValue(shotScript)!, r.GetValue(shotAt), r.GetValue(shotOut)!) : 2);
         root.Subcommands.Add(screenshot);
 
+        var sheetOut = new Option<string>("--out") { Description = "The picture to write (.png)", Required = true };
+        var sheet = new Command("sheet", "Every video effect applied to one demo frame, labelled, as one PNG");
+        sheet.Options.Add(sheetOut);
+        sheet.SetAction(r => Effects.EffectSheet.Run(r.GetValue(sheetOut)!, Console.Out));
+        var effects = new Command("effects", "Video effects: effects sheet --out sheet.png");
+        effects.Subcommands.Add(sheet);
+        root.Subcommands.Add(effects);
+
         root.Subcommands.Add(ExportVerb());
         return root;
     }
