@@ -54,6 +54,7 @@ public static class ModuleComponents
         typeof(Tuno.LyricalSync.LyricalSync),
         typeof(MyLyrics.LyricalSync.TypeWriterLyricalSync),
         typeof(FilterData),
+        typeof(ParticleEffectData),
         .. AudioSyncTypes,
         .. VideoEffectLibrary.Types,
     ];

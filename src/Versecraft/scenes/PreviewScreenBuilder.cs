@@ -62,6 +62,7 @@ public static class PreviewScreenBuilder
         music._TotalTime = controls.TimebarLyrics.FindChild("Total")?.GetComponent<Text>();
 
         scene.Create("SelectVideo").AddComponent<SelectVideo>();
+        scene.Create("ParticleEffects").AddComponent<ParticleEffects>().ParticleParent = content.ParticleParent;
         scene.Create("EditTextManager").AddComponent<EditTextManager>();
 
         var settings = scene.Create("SettingController").AddComponent<SettingController>();
@@ -83,6 +84,7 @@ public static class PreviewScreenBuilder
         public required SceneObject LyricalContent;
         public required SceneObject SlideShowContent;
         public required SceneObject TemplateParent;
+        public required SceneObject ParticleParent;
         public required Image BlackLayer;
         public required SceneObject WaterMarkRoot;
         public required Engine.Animation.Animator Motion;
@@ -109,6 +111,8 @@ public static class PreviewScreenBuilder
         var blackImage = Paint(black, new Color(0, 0, 0, 0));
         var lyrical = Fill("LyricalContent", canvasObj);
         var templateParent = Fill("TemplateParent", lyrical);
+        // Over the lyrics and the slideshow alike.
+        var particleParent = Fill("ParticleParent", canvasObj);
 
         var wmObj = scene.Create("WatermarkCanvas", ui: true);
         wmObj.Layer = ContentLayer;
@@ -138,6 +142,7 @@ public static class PreviewScreenBuilder
             LyricalContent = lyrical,
             SlideShowContent = slideshow,
             TemplateParent = templateParent,
+            ParticleParent = particleParent,
             BlackLayer = blackImage,
             WaterMarkRoot = watermarkRoot,
             Motion = motion,
