@@ -55,6 +55,8 @@ public static class ModuleComponents
         typeof(MyLyrics.LyricalSync.TypeWriterLyricalSync),
         typeof(FilterData),
         typeof(ParticleEffectData),
+        typeof(VideoData),
+        typeof(VideoTempleteData),
         .. AudioSyncTypes,
         .. VideoEffectLibrary.Types,
     ];

@@ -40,7 +40,7 @@ public static class ParticleTemplates
     {
         var b = new BundleBuilder();
         b.AddPicture("pictures/heart.png", TemplatePictures.Heart());
-        var texts = new TextGroups("Anna & James", "12 · 06 · 2027");
+        var texts = new EditableTextGroups("Anna & James", "12 · 06 · 2027");
         var root = Root(b, WeddingName, out var data);
         foreach (var frame in TemplateFrame.All)
         {
@@ -63,8 +63,8 @@ public static class ParticleTemplates
             Emitter(layout, "Sparkles", frame, top: false).Add<ParticleSystem>().Set("Settings", b.AddParticles($"particles/wedding-sparkles-{aspect}.json", sparkles));
 
             float y = NamesY(frame);
-            texts.Add(0, Label(layout, "Names", new Vector2(0, y), new Vector2(frame.Width * 0.9f, 110), frame.IsPortrait ? 64f : 58f, Color.White));
-            texts.Add(1, Label(layout, "Date", new Vector2(0, y - 80), new Vector2(frame.Width * 0.8f, 60), 34f, Gold));
+            texts.Add(0, EditableTextGroups.Label(layout, "Names", new Vector2(0, y), new Vector2(frame.Width * 0.9f, 110), frame.IsPortrait ? 64f : 58f, Color.White));
+            texts.Add(1, EditableTextGroups.Label(layout, "Date", new Vector2(0, y - 80), new Vector2(frame.Width * 0.8f, 60), 34f, Gold));
             data.Set($"{frame.Aspect}Particle", layout);
         }
         data.Set("EditableText", texts.ToArray());
@@ -75,7 +75,7 @@ public static class ParticleTemplates
     {
         var b = new BundleBuilder();
         b.AddPicture("pictures/confetti.png", TemplatePictures.Confetti());
-        var texts = new TextGroups("Happy Birthday", "Maya");
+        var texts = new EditableTextGroups("Happy Birthday", "Maya");
         var root = Root(b, BirthdayName, out var data);
         foreach (var frame in TemplateFrame.All)
         {
@@ -104,8 +104,8 @@ public static class ParticleTemplates
             }
 
             float y = NamesY(frame);
-            texts.Add(0, Label(layout, "Greeting", new Vector2(0, y), new Vector2(frame.Width * 0.9f, 90), frame.IsPortrait ? 58f : 52f, Color.FromBytes(255, 236, 120)));
-            texts.Add(1, Label(layout, "Name", new Vector2(0, y - 90), new Vector2(frame.Width * 0.8f, 100), 72f, Color.White));
+            texts.Add(0, EditableTextGroups.Label(layout, "Greeting", new Vector2(0, y), new Vector2(frame.Width * 0.9f, 90), frame.IsPortrait ? 58f : 52f, Color.FromBytes(255, 236, 120)));
+            texts.Add(1, EditableTextGroups.Label(layout, "Name", new Vector2(0, y - 90), new Vector2(frame.Width * 0.8f, 100), 72f, Color.White));
             data.Set($"{frame.Aspect}Particle", layout);
         }
         data.Set("EditableText", texts.ToArray());
@@ -125,36 +125,4 @@ public static class ParticleTemplates
 
     private static ObjectBuilder Emitter(ObjectBuilder layout, string name, TemplateFrame frame, bool top) =>
         layout.Child(name, ui: true).Rect(anchoredPosition: new Vector2(0, top ? frame.Height / 2 + 30 : 0), sizeDelta: new Vector2(10, 10));
-
-    /// <summary>A text with a soft dark shadow under it; both show the group's string.</summary>
-    private static ComponentBuilder[] Label(ObjectBuilder layout, string name, Vector2 at, Vector2 size, float fontSize, Color color)
-    {
-        var holder = layout.Child(name, ui: true).Rect(anchoredPosition: at, sizeDelta: size);
-        var shadow = holder.Child("Shadow", ui: true).Stretch().Rect(anchoredPosition: new Vector2(3, -3))
-            .Add<RichText>().Set("FontSize", fontSize).Set("Color", Color.Black.WithAlpha(0.55f)).Set("Alignment", TextAnchor.MiddleCenter).Set("RaycastTarget", false);
-        var text = holder.Child("Text", ui: true).Stretch()
-            .Add<RichText>().Set("FontSize", fontSize).Set("Color", color).Set("Alignment", TextAnchor.MiddleCenter).Set("RaycastTarget", false);
-        return [shadow, text];
-    }
-
-    /// <summary>The editable groups of an effect: each placeholder with the texts of every layout that show it.</summary>
-    private sealed class TextGroups(params string[] placeholders)
-    {
-        private readonly List<ComponentBuilder>[] _texts = placeholders.Select(_ => new List<ComponentBuilder>()).ToArray();
-
-        public void Add(int group, ComponentBuilder[] texts)
-        {
-            foreach (var t in texts)
-            {
-                t.Set("_text", placeholders[group]);
-            }
-            _texts[group].AddRange(texts);
-        }
-
-        public object[] ToArray() => placeholders.Select((p, i) => (object)new Dictionary<string, object?>
-        {
-            ["_PlaceHolder"] = p,
-            ["_RichText"] = _texts[i].Cast<object>().ToArray(),
-        }).ToArray();
-    }
 }

@@ -386,11 +386,15 @@ public sealed partial class SettingController : SceneController<SettingControlle
         }
     }
 
-    /// <summary>The editable texts of the loaded particle effect as JSON (empty: none, or no particle bundle loaded).</summary>
+    /// <summary>The editable texts of the loaded particle effect or video template as JSON (empty: none).</summary>
     private static string EditableTextsJson()
     {
-        // A video template's texts take this place once templates are in the preview.
-        if (Record?._ParticleAssetBundle is not null && ParticleEffects.instance is { } particles && particles._NewTextData.data.Count > 0)
+        var record = Record;
+        if (record?.isVideoTemplete == true && SelectVideo.instance is { } video && video._NewTextData.data.Count > 0)
+        {
+            return EditableTexts.ToJson(video._NewTextData);
+        }
+        if (record?._ParticleAssetBundle is not null && ParticleEffects.instance is { } particles && particles._NewTextData.data.Count > 0)
         {
             return EditableTexts.ToJson(particles._NewTextData);
         }
@@ -404,6 +408,10 @@ public sealed partial class SettingController : SceneController<SettingControlle
         if (Record?._ParticleAssetBundle is not null && ParticleEffects.instance is { } particles)
         {
             particles.ParticleEditTextData(json);
+        }
+        else if (Record?.isVideoTemplete == true && SelectVideo.instance is { } video)
+        {
+            video.VideoEditTextData(json);
         }
     }
 

@@ -61,7 +61,8 @@ public static class PreviewScreenBuilder
         music._CurrentTime = controls.TimebarLyrics.FindChild("Current")?.GetComponent<Text>();
         music._TotalTime = controls.TimebarLyrics.FindChild("Total")?.GetComponent<Text>();
 
-        scene.Create("SelectVideo").AddComponent<SelectVideo>();
+        var videoSelector = scene.Create("SelectVideo").AddComponent<SelectVideo>();
+        VideoTemplateBuilder.Build(scene, content.VideoEffectCanvas, videoSelector);
         scene.Create("ParticleEffects").AddComponent<ParticleEffects>().ParticleParent = content.ParticleParent;
         scene.Create("EditTextManager").AddComponent<EditTextManager>();
 
@@ -85,6 +86,7 @@ public static class PreviewScreenBuilder
         public required SceneObject SlideShowContent;
         public required SceneObject TemplateParent;
         public required SceneObject ParticleParent;
+        public required SceneObject VideoEffectCanvas;
         public required Image BlackLayer;
         public required SceneObject WaterMarkRoot;
         public required Engine.Animation.Animator Motion;
@@ -111,7 +113,8 @@ public static class PreviewScreenBuilder
         var blackImage = Paint(black, new Color(0, 0, 0, 0));
         var lyrical = Fill("LyricalContent", canvasObj);
         var templateParent = Fill("TemplateParent", lyrical);
-        // Over the lyrics and the slideshow alike.
+        // The video templates and effects, then the particles, over the lyrics and the slideshow alike.
+        var videoEffects = Fill("VideoEffects", canvasObj);
         var particleParent = Fill("ParticleParent", canvasObj);
 
         var wmObj = scene.Create("WatermarkCanvas", ui: true);
@@ -143,6 +146,7 @@ public static class PreviewScreenBuilder
             SlideShowContent = slideshow,
             TemplateParent = templateParent,
             ParticleParent = particleParent,
+            VideoEffectCanvas = videoEffects,
             BlackLayer = blackImage,
             WaterMarkRoot = watermarkRoot,
             Motion = motion,

@@ -3,7 +3,7 @@ using Versecraft.Engine;
 namespace Versecraft;
 
 /// <summary>Loads and frames the user's video, behind the lyrics or for editing.</summary>
-public sealed class SelectVideo : SceneController<SelectVideo>
+public sealed partial class SelectVideo : SceneController<SelectVideo>
 {
     /// <summary>The next preparation recomputes the zoom bounds.</summary>
     public bool _ChangeZoomValue;
@@ -15,6 +15,18 @@ public sealed class SelectVideo : SceneController<SelectVideo>
 
     /// <summary>The framed image in its original-size framing, sized by the zoom.</summary>
     public RectTransform? _SetOriginal;
+
+    public string _TempVideoEditData = string.Empty;
+    public string _videoTemplteSong = string.Empty;
+    public bool videoTempleteFirstTimeCall;
+    public bool isDraftVideo;
+    public bool isVideoDraftSong;
+    public SceneObject? _CurrentEffect;
+    public SceneObject? _DefaultVideoEffect;
+
+    private static ExportController? Record => ExportController.instance;
+
+    private static bool TemplateLoaded => Record?.isVideoTemplete == true;
 
     /// <summary>Marks the framed video for a new zoom after an aspect change.</summary>
     public static void MarkForRezoom()
@@ -33,4 +45,34 @@ public sealed class SelectVideo : SceneController<SelectVideo>
     {
         Log.Info($"Video framing requested for '{path}' (new: {isNew}); no video is loaded in this build");
     }
+
+    /// <summary>Starts video editing with the video of a <see cref="Video_EditingData"/> JSON.</summary>
+    [HostEntry]
+    public void VideoEditingData(string json)
+    {
+        Log.Info($"Video editing requested ({json}); no video is loaded in this build, the effect is applied at once");
+        ApplyDefaultEffect();
+    }
+
+    /// <summary>At a video's preparation: the template's effect (or the plain default effect when there is none yet).</summary>
+    private void ApplyDefaultEffect()
+    {
+        if (TemplateLoaded && Record?._VideoEffect is { } template)
+        {
+            ApplayEffect(template, true);
+            return;
+        }
+        if (_CurrentEffect is { IsDestroyed: false } || _DefaultVideoEffect is null)
+        {
+            return;
+        }
+        ApplayEffect(_DefaultVideoEffect, false);
+    }
+}
+
+/// <summary>A video to edit: "path?startMs?endMs" and the song payload.</summary>
+public sealed class Video_EditingData
+{
+    public string VideoPath = string.Empty;
+    public string Song = string.Empty;
 }
