@@ -17,7 +17,7 @@ namespace Versecraft.Desktop.Panel;
 public sealed class HostPanel : Component
 {
     public const int Width = 420;
-    public const int Height = 900;
+    public const int Height = 1240;
     public const int PanelLayer = 30;
 
     /// <summary>The name scripts give the panel's input ("target": "panel").</summary>
@@ -98,6 +98,63 @@ public sealed class HostPanel : Component
 
     private readonly List<(Text Label, Func<string> Show)> _choiceLabels = new();
 
+    /// <summary>Seconds per slide the slideshow section offers.</summary>
+    public static readonly float[] SlideSeconds = [1.5f, 2f, 2.5f, 3f, 4f];
+
+    /// <summary>The chosen transition, filter (0: the default) and seconds per slide (index into <see cref="SlideSeconds"/>).</summary>
+    [Runtime] public int SelectedTransition, SelectedFilter, SelectedSeconds = 1;
+
+    /// <summary>The host's cropping of pictures for the lyrics (and its answer to AskForCrop).</summary>
+    [Runtime] public PictureCrops? Crops;
+
+    /// <summary>Plays every picture of the library as a slideshow, through the chosen transition, over the chosen song.</summary>
+    public void PlaySlideshow()
+    {
+        if (Library is not { Transitions.Count: > 0, Pictures.Count: > 0, Songs.Count: > 0 } lib)
+        {
+            _host?.ShowShortToast("A slideshow needs pictures, a transition and a song");
+            return;
+        }
+        var transition = lib.Transitions[SelectedTransition];
+        var draft = new SlideshowDraftData
+        {
+            TransitionPath = transition.Path,
+            Music = lib.Songs[SelectedSong].Path,
+            Ratio = (ExportController.instance?.CurrentSelectedSize ?? 0).ToString(CultureInfo.InvariantCulture),
+            Duration = SlideSeconds[SelectedSeconds].ToString(CultureInfo.InvariantCulture),
+            ImagesPath = lib.Pictures.Select(p => p.Path).ToArray(),
+        };
+        Send("LoadTemplate", "LoadSlideshowDraftTheme", JsonMapper.ToJson(draft));
+    }
+
+    /// <summary>Puts every picture of the library behind the playing lyrics, through the chosen transition.</summary>
+    public void PicturesBehindLyrics() => SendPictures(Library?.Pictures.Select(p => p.Path).ToArray() ?? []);
+
+    /// <summary>Puts the first picture behind the playing lyrics, inside the chosen filter.</summary>
+    public void OnePictureInFilter() => SendPictures(Library?.Pictures.Take(1).Select(p => p.Path).ToArray() ?? []);
+
+    private void SendPictures(string[] pictures)
+    {
+        if (Library is not { } lib || Crops is null || pictures.Length == 0 || ExportController.instance is not { IsSlideshow: false } record)
+        {
+            _host?.ShowShortToast("Pictures go behind a lyrics video: play one first, and add pictures");
+            return;
+        }
+        Crops.TransitionPath = lib.Transitions.Count > 0 ? lib.Transitions[SelectedTransition].Path : string.Empty;
+        Crops.FilterPath = SelectedFilter > 0 && SelectedFilter <= lib.Filters.Count ? lib.Filters[SelectedFilter - 1].Path : string.Empty;
+        Crops.PutBehindLyrics(pictures, record.CurrentSelectedSize.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Switches the aspect; a slideshow then starts its layout of that aspect, as the host app does.</summary>
+    public void SwitchAspect(string aspect)
+    {
+        Send("VideoSizeSelector", "PreviewLoader", aspect);
+        if (ExportController.instance is { IsSlideshow: true })
+        {
+            Send("SelectImage", "LoadImagesToSlideShow", aspect);
+        }
+    }
+
     /// <summary>Loads the chosen song, lyrics file and template.</summary>
     public void PlayChosen()
     {
@@ -159,6 +216,16 @@ public sealed class HostPanel : Component
             case "Lyrics":
                 SelectedLyrics = Wrap(SelectedLyrics + step, lib.LyricsFiles.Count);
                 break;
+            case "Effect":
+                SelectedTransition = Wrap(SelectedTransition + step, lib.Transitions.Count);
+                break;
+            case "Filter":
+                // One more than the filters: the scene's default filter.
+                SelectedFilter = Wrap(SelectedFilter + step, lib.Filters.Count + 1);
+                break;
+            case "Pace":
+                SelectedSeconds = Wrap(SelectedSeconds + step, SlideSeconds.Length);
+                break;
             default:
                 SelectedTemplate = Wrap(SelectedTemplate + step, lib.Templates.Count);
                 break;
@@ -193,6 +260,10 @@ public sealed class HostPanel : Component
             {
                 SelectedLyrics = added.Index;
             }
+            else if (ReferenceEquals(added.List, lib.Pictures))
+            {
+                // A dropped picture joins the slideshow and the pictures behind the lyrics.
+            }
             else
             {
                 SelectedTemplate = added.Index;
@@ -201,7 +272,7 @@ public sealed class HostPanel : Component
         }
         if (refused.Count > 0)
         {
-            _host?.ShowShortToast("Not a song, a lyrics file (.json, .lrc, .srt, .vtt, .txt) or a .bundle: " + string.Join(", ", refused));
+            _host?.ShowShortToast("Not a song, a lyrics file (.json, .lrc, .srt, .vtt, .txt), a picture or a .bundle: " + string.Join(", ", refused));
         }
         ShowChoices();
         if (!couldPlay && lib.CanPlay)
@@ -247,12 +318,13 @@ public sealed class HostPanel : Component
 
         float y = -106;
         y = LyricsSection(ui, y);
+        y = SlideshowSection(ui, y);
         y = Section(ui, "Overlay text · Enter sends it", y);
         y = TextRow(ui, y);
         y = Section(ui, "Aspect", y);
-        Row(ui, y, [("Portrait", () => Send("VideoSizeSelector", "PreviewLoader", "0")),
-                    ("Landscape", () => Send("VideoSizeSelector", "PreviewLoader", "1")),
-                    ("Square", () => Send("VideoSizeSelector", "PreviewLoader", "2"))], height: 40);
+        Row(ui, y, [("Portrait", () => SwitchAspect("0")),
+                    ("Landscape", () => SwitchAspect("1")),
+                    ("Square", () => SwitchAspect("2"))], height: 40);
         y -= 50;
         y = Section(ui, "Export quality · lyrics position", y);
         Row(ui, y, [("720p", () => Send("SettingController", "SelectQuality", "720")),
@@ -304,6 +376,26 @@ public sealed class HostPanel : Component
         y = ChoiceRow(ui, y, "Song", () => Show(lib.Songs, SelectedSong));
         y = ChoiceRow(ui, y, "Lyrics", () => Show(lib.LyricsFiles, SelectedLyrics));
         Row(ui, y, [("Play video", PlayChosen), ("Change style", ChangeStyle), ("Draft", ReopenDraft), ("Time lyrics", TimeChosenLyrics)], height: 44);
+        return y - 56;
+    }
+
+    private float SlideshowSection(SceneObject ui, float y)
+    {
+        y = Section(ui, "Slideshow · pictures behind the lyrics", y);
+        var lib = Library;
+        if (lib is null || lib.Transitions.Count == 0)
+        {
+            var note = Rect("SlideshowNote", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 30));
+            Label(note, "No transitions in the pack: run ./run.sh content build", 16, TextDim, TextAnchor.MiddleLeft);
+            return y - 40;
+        }
+        string Show(List<LyricsLibrary.Choice> list, int i) =>
+            list.Count == 0 ? "(none)" : list.Count == 1 ? list[i].Title : $"{list[i].Title}  {i + 1}/{list.Count}";
+        y = ChoiceRow(ui, y, "Effect", () => Show(lib.Transitions, SelectedTransition));
+        y = ChoiceRow(ui, y, "Pace", () => $"{SlideSeconds[SelectedSeconds].ToString(CultureInfo.InvariantCulture)} s · {lib.Pictures.Count} pictures");
+        y = ChoiceRow(ui, y, "Filter", () => SelectedFilter == 0 || SelectedFilter > lib.Filters.Count ? "Default filter" : lib.Filters[SelectedFilter - 1].Title);
+        Row(ui, y, [("Slideshow", PlaySlideshow), ("Pictures behind", PicturesBehindLyrics), ("One picture", OnePictureInFilter),
+                    ("Clear", () => Send("LyricsImageManager", "ClearImages"))], height: 44);
         return y - 56;
     }
 

@@ -31,6 +31,22 @@ public sealed class LyricsLibrary
                 string name = entry.Properties.GetValueOrDefault("object") ?? System.IO.Path.GetFileNameWithoutExtension(file);
                 Templates.Add(new Choice(entry.Properties.GetValueOrDefault("title") ?? name, entry.PathIn(packFolder, file), name));
             }
+            foreach (var (kind, list) in new[] { ("transition", Transitions), ("filter", Filters) })
+            {
+                foreach (var entry in manifest.OfKind(kind))
+                {
+                    string file = entry.Properties.GetValueOrDefault("file") ?? entry.Files[0].Path;
+                    string name = entry.Properties.GetValueOrDefault("object") ?? System.IO.Path.GetFileNameWithoutExtension(file);
+                    list.Add(new Choice(entry.Properties.GetValueOrDefault("title") ?? name, entry.PathIn(packFolder, file), name));
+                }
+            }
+            foreach (var entry in manifest.OfKind("picture"))
+            {
+                foreach (var file in entry.Files.Where(f => PictureExtensions.Contains(System.IO.Path.GetExtension(f.Path).ToLowerInvariant())))
+                {
+                    Pictures.Add(new Choice(System.IO.Path.GetFileNameWithoutExtension(file.Path), entry.PathIn(packFolder, file.Path)));
+                }
+            }
             foreach (var entry in manifest.OfKind("song"))
             {
                 var song = entry.Files.FirstOrDefault(f => f.Path.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase))
@@ -67,6 +83,17 @@ public sealed class LyricsLibrary
 
     public List<Choice> LyricsFiles { get; } = [];
 
+    /// <summary>Transition templates for slideshows and pictures behind the lyrics.</summary>
+    public List<Choice> Transitions { get; } = [];
+
+    /// <summary>Image filters for one picture behind the lyrics.</summary>
+    public List<Choice> Filters { get; } = [];
+
+    /// <summary>Pictures of the pack and the user's own (JPEG, PNG).</summary>
+    public List<Choice> Pictures { get; } = [];
+
+    private static readonly HashSet<string> PictureExtensions = [".jpg", ".jpeg", ".png"];
+
     /// <summary>True when a lyrical video can be loaded: a template, a song and a lyrics file.</summary>
     public bool CanPlay => Templates.Count > 0 && Songs.Count > 0 && LyricsFiles.Count > 0;
 
@@ -92,7 +119,7 @@ public sealed class LyricsLibrary
 
     /// <summary>
     /// Adds one of the user's files by its ending (a .bundle is a template whose object is named like the file, a song,
-    /// or a lyrics file: .json, .lrc, .srt, .vtt or .txt, or another small file whose content is timed lyrics) and gives the list it joined and its place there; null for any other file. A file
+    /// or a lyrics file: .json, .lrc, .srt, .vtt or .txt, or another small file whose content is timed lyrics, or a JPEG or PNG picture) and gives the list it joined and its place there; null for any other file. A file
     /// already listed is not added twice.
     /// </summary>
     public (List<Choice> List, int Index)? Add(string file)
@@ -104,6 +131,7 @@ public sealed class LyricsLibrary
             ".bundle" => (Templates, new Choice(name, file, name)),
             _ when LyricsFileReader.HasLyricsExtension(file) => (LyricsFiles, new Choice(LyricsTitle(file), file)),
             _ when SongExtensions.Contains(ext) => (Songs, new Choice(name, file)),
+            _ when PictureExtensions.Contains(ext) => (Pictures, new Choice(name, file)),
             _ when IsTimedLyricsByContent(file) => (LyricsFiles, new Choice(name + " (" + (ext.Length > 1 ? ext[1..].ToUpperInvariant() : "lyrics") + ")", file)),
             _ => (null, null),
         };

@@ -31,6 +31,8 @@ public static class ExportScreenBuilder
         PreviewScreenBuilder.AddPersistentServices(scene);
         RegisterComposers(ExportComposers.Of(scene.Engine));
         var composer = scene.Create("ApplyExportSettings").AddComponent<ApplyExportSettings>();
+        scene.Create("SlideManager").AddComponent<SlideManager>();
+        PreviewScreenBuilder.AddFilterManager(scene);
 
         var mainObj = scene.Create("Main Camera");
         var main = mainObj.AddComponent<Camera>();
@@ -66,6 +68,7 @@ public static class ExportScreenBuilder
     public static void RegisterComposers(ExportComposers composers)
     {
         composers.Register(new LyricalExportComposer());
+        composers.Register(new SlideshowExportComposer());
     }
 
     private static void BuildContent(Scene scene, ApplyExportSettings c, Camera main)
@@ -112,12 +115,13 @@ public static class ExportScreenBuilder
         video.SetActive(false);
         c.BlackImage = Paint(Fill("BlackImage", lyrics), Color.Black);
         c.TemplateParent = Fill("TemplateParent", lyrics);
-        c.ParticleParent = Fill("ParticleParent", lyrics);
         c._VideoEffectParent = Fill("_VideoEffectParent", lyrics);
         c._LyricsContain = lyrics;
         c._SlideshowContain = slides;
         c._AudioStoryContain = story;
 
+        // Over every content kind.
+        c.ParticleParent = Fill("ParticleParent", canvasObj);
         c.textParent = Fill("textParent", canvasObj);
         c.textParent.SetActive(false);
         var holder = new SceneObject("textSizeObject", ui: true);

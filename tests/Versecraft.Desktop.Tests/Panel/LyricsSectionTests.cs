@@ -121,7 +121,7 @@ public sealed class LyricsSectionTests : IDisposable
         host.Step();
         var dropped = Path.Combine(_folder, "elsewhere");
         Directory.CreateDirectory(dropped);
-        string song = Path.Combine(dropped, "road trip.mp3"), style = Path.Combine(dropped, "Sunset.bundle"), other = Path.Combine(dropped, "photo.png");
+        string song = Path.Combine(dropped, "road trip.mp3"), style = Path.Combine(dropped, "Sunset.bundle"), other = Path.Combine(dropped, "notes.doc");
         foreach (var f in new[] { song, style, other })
         {
             File.WriteAllText(f, "");
@@ -136,7 +136,7 @@ public sealed class LyricsSectionTests : IDisposable
         Assert.Equal("Sunset", lib.Templates[2].ObjectName);
         Assert.Contains("road trip  3/3", host.Engine.Find("Song Choice")!.GetComponentInChildren<Text>()!.Text);
         Assert.True(app.TryTakeToast(out var toast));
-        Assert.Contains("photo.png, gone.mp3", toast);
+        Assert.Contains("notes.doc, gone.mp3", toast);
     }
 
     [Theory]

@@ -393,7 +393,7 @@ public sealed class LoadTemplateTests
         Project.Transparensy = 33;
         Project.Grayscale = 0.4f;
         // Pictures behind the lyrics set the default overlay when they first show; the draft's own value comes after.
-        f.Host.Create("LyricsImageManager").AddComponent<FirstShowing>();
+        crops = crops.Select(_ => Picture(f.Files.PathOf("crop.png"))).ToArray();
         var draft = new LyricsDraftData
         {
             Song = f.Files.Song("s.mp3", 10),
@@ -413,14 +413,11 @@ public sealed class LoadTemplateTests
         Assert.Equal(grayscale, Project.Grayscale, 3);
     }
 
-    private sealed class FirstShowing : Component
+    private static string Picture(string path)
     {
-        [HostEntry]
-        public void LoadImageToLyrics(string json)
-        {
-            _ = json;
-            Settings.BlackTransparancy("120");
-        }
+        using var stream = File.Create(path);
+        new StbImageWriteSharp.ImageWriter().WritePng(new byte[4 * 4 * 3], 4, 4, StbImageWriteSharp.ColorComponents.RedGreenBlue, stream);
+        return path;
     }
 
     [Theory]
