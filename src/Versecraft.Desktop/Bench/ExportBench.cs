@@ -49,7 +49,8 @@ public static class ExportBench
             int frames = (int)Math.Round(at720.ContentSeconds * 30);
             double bare = Engine.FFmpeg.Bench.BenchExport.BareSeconds(FFmpegTools.Default, folder, 720, 1280, RecordingPlan.Bitrate(720, true), frames);
             output.WriteLine(Line("export_vs_bare_720", at720.WallSeconds / bare, "x"));
-            return Slideshow(output, folder);
+            int effects = EffectBench.Run(output, script, folder);
+            return Math.Max(effects, Slideshow(output, folder));
         }
         finally
         {
