@@ -14,10 +14,10 @@ namespace Versecraft.Desktop.Panel;
 /// Built from the engine's own UI on a canvas that a camera of its own draws into <see cref="Texture"/>; the
 /// window shows that texture in its left part and feeds its pointer to <see cref="PanelInputFilter"/>.
 /// </remarks>
-public sealed class HostPanel : Component
+public sealed partial class HostPanel : Component
 {
     public const int Width = 420;
-    public const int Height = 1240;
+    public const int Height = 1420;
     public const int PanelLayer = 30;
 
     /// <summary>The name scripts give the panel's input ("target": "panel").</summary>
@@ -226,6 +226,15 @@ public sealed class HostPanel : Component
             case "Pace":
                 SelectedSeconds = Wrap(SelectedSeconds + step, SlideSeconds.Length);
                 break;
+            case "Frame":
+                SelectedVideoTemplate = Wrap(SelectedVideoTemplate + step, lib.VideoTemplates.Count);
+                break;
+            case "Fx":
+                SelectedVideoEffect = Wrap(SelectedVideoEffect + step, VideoEffectLibrary.Entries.Count);
+                break;
+            case "Sparks":
+                SelectedParticle = Wrap(SelectedParticle + step, lib.ParticleEffects.Count);
+                break;
             default:
                 SelectedTemplate = Wrap(SelectedTemplate + step, lib.Templates.Count);
                 break;
@@ -319,7 +328,8 @@ public sealed class HostPanel : Component
         float y = -106;
         y = LyricsSection(ui, y);
         y = SlideshowSection(ui, y);
-        y = Section(ui, "Overlay text · Enter sends it", y);
+        y = VideoFxSection(ui, y);
+        y = Section(ui, "Overlay text · Enter sends it · | between texts", y);
         y = TextRow(ui, y);
         y = Section(ui, "Aspect", y);
         Row(ui, y, [("Portrait", () => SwitchAspect("0")),
@@ -412,6 +422,10 @@ public sealed class HostPanel : Component
             ["data"] = new[] { text },
         });
         _host?.Note("Overlay text: " + text);
+        if (EditsEffectTexts(text))
+        {
+            return;
+        }
         Send("SelectText", "EditText", json);
     }
 

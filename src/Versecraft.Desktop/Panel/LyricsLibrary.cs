@@ -31,13 +31,20 @@ public sealed class LyricsLibrary
                 string name = entry.Properties.GetValueOrDefault("object") ?? System.IO.Path.GetFileNameWithoutExtension(file);
                 Templates.Add(new Choice(entry.Properties.GetValueOrDefault("title") ?? name, entry.PathIn(packFolder, file), name));
             }
-            foreach (var (kind, list) in new[] { ("transition", Transitions), ("filter", Filters) })
+            foreach (var (kind, list) in new[] { ("transition", Transitions), ("filter", Filters), ("particle-effect", ParticleEffects), ("video-template", VideoTemplates) })
             {
                 foreach (var entry in manifest.OfKind(kind))
                 {
                     string file = entry.Properties.GetValueOrDefault("file") ?? entry.Files[0].Path;
                     string name = entry.Properties.GetValueOrDefault("object") ?? System.IO.Path.GetFileNameWithoutExtension(file);
                     list.Add(new Choice(entry.Properties.GetValueOrDefault("title") ?? name, entry.PathIn(packFolder, file), name));
+                }
+            }
+            foreach (var entry in manifest.OfKind("video"))
+            {
+                if (entry.Files.FirstOrDefault(f => f.Path.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase)) is { } video)
+                {
+                    Videos.Add(new Choice(System.IO.Path.GetFileNameWithoutExtension(video.Path), entry.PathIn(packFolder, video.Path)));
                 }
             }
             foreach (var entry in manifest.OfKind("picture"))
@@ -88,6 +95,15 @@ public sealed class LyricsLibrary
 
     /// <summary>Image filters for one picture behind the lyrics.</summary>
     public List<Choice> Filters { get; } = [];
+
+    /// <summary>Particle effects over a slideshow, a lyrical video or a video.</summary>
+    public List<Choice> ParticleEffects { get; } = [];
+
+    /// <summary>Designed templates around the user's video.</summary>
+    public List<Choice> VideoTemplates { get; } = [];
+
+    /// <summary>Videos of the pack, for the templates.</summary>
+    public List<Choice> Videos { get; } = [];
 
     /// <summary>Pictures of the pack and the user's own (JPEG, PNG).</summary>
     public List<Choice> Pictures { get; } = [];
