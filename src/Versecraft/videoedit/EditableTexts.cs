@@ -84,4 +84,34 @@ public static class EditableTexts
     }
 
     public static string ToJson(TextData texts) => JsonMapper.ToJson(texts);
+
+    /// <summary>
+    /// Texts from the host's editor: parsed, kept as the project's texts JSON and shown; null (nothing changes) when
+    /// the JSON is not a texts record.
+    /// </summary>
+    public static TextData? Receive(string json, string what, IReadOnlyList<UserTextList>? groups)
+    {
+        if (Parse(json, what) is not { } texts)
+        {
+            return null;
+        }
+        if (ExportController.instance is { } record)
+        {
+            record._EditTextJson = json;
+        }
+        Show(texts, groups);
+        return texts;
+    }
+
+    /// <summary>Answers the host's text editor: "EditText" with the texts JSON, or "NoEditText" when there are none.</summary>
+    public static void SendToHost(TextData texts)
+    {
+        if (texts.data.Count == 0)
+        {
+            HostCalls.Guard("Error NoEdit Text ", AndroidPluginClass.NoEditText);
+            return;
+        }
+        string json = ToJson(texts);
+        HostCalls.Guard("Error Edit Text ", () => AndroidPluginClass.EditText(json));
+    }
 }

@@ -111,16 +111,10 @@ public sealed class ParticleEffects : SceneController<ParticleEffects>
     public void ParticleEditTextData(string json)
     {
         _JsonNameString = json;
-        if (EditableTexts.Parse(json, "Particle texts") is not { } texts)
+        if (EditableTexts.Receive(json, "Particle texts", CurrentData?.EditableText) is { } texts)
         {
-            return;
+            _NewTextData = texts;
         }
-        if (Record is { } record)
-        {
-            record._EditTextJson = json;
-        }
-        _NewTextData = texts;
-        EditableTexts.Show(texts, CurrentData?.EditableText);
     }
 
     /// <summary>Sends the current texts to the host app: "EditText" with the JSON, or "NoEditText" when there are none.</summary>
@@ -128,13 +122,7 @@ public sealed class ParticleEffects : SceneController<ParticleEffects>
     public void SendTextData(string nullParams)
     {
         _ = nullParams;
-        if (_NewTextData.data.Count == 0)
-        {
-            HostCalls.Guard("Error NoEdit Text ", AndroidPluginClass.NoEditText);
-            return;
-        }
-        string json = EditableTexts.ToJson(_NewTextData);
-        HostCalls.Guard("Error Edit Text ", () => AndroidPluginClass.EditText(json));
+        EditableTexts.SendToHost(_NewTextData);
     }
 
     /// <summary>Shows the layout of another output size (after an aspect change).</summary>

@@ -337,16 +337,10 @@ public sealed partial class SelectVideo
     public void VideoEditTextData(string json)
     {
         _JsonNameString = json;
-        if (EditableTexts.Parse(json, "Video template texts") is not { } texts)
+        if (EditableTexts.Receive(json, "Video template texts", CurrentTemplate?.EditableText) is { } texts)
         {
-            return;
+            _NewTextData = texts;
         }
-        if (Record is { } record)
-        {
-            record._EditTextJson = json;
-        }
-        _NewTextData = texts;
-        EditableTexts.Show(texts, CurrentTemplate?.EditableText);
     }
 
     /// <summary>Sends the template's texts to the host app's text editor ("EditText"), or "NoEditText" when it has none.</summary>
@@ -354,13 +348,7 @@ public sealed partial class SelectVideo
     public void SendTextData(string nullParams)
     {
         _ = nullParams;
-        if (_NewTextData.data.Count == 0)
-        {
-            HostCalls.Guard("Error NoEdit Text ", AndroidPluginClass.NoEditText);
-            return;
-        }
-        string json = EditableTexts.ToJson(_NewTextData);
-        HostCalls.Guard("Error Edit Text ", () => AndroidPluginClass.EditText(json));
+        EditableTexts.SendToHost(_NewTextData);
     }
 
     [HostEntry]
