@@ -196,9 +196,9 @@ public static class ExportRun
             }
         }
         request.Prepare?.Invoke(engine);
-        for (int i = 0; i < FrameRate * 30 && LoadTemplate.instance is { IsDataLoading: true }; i++)
+        if (!Settle(engine, step, (int)(FrameRate * 30)))
         {
-            step();
+            Console.Error.WriteLine("The project was still loading after 30 s; exporting what is there.");
         }
         if (ExportController.instance is not { } record || SettingController.instance is not { } preview)
         {
@@ -250,6 +250,28 @@ public static class ExportRun
         string error = jobs.LastError ?? LastToast(desktop) ?? "the export did not finish";
         return new ExportOutcome(false, null, error, content, watch.Elapsed.TotalSeconds, after);
     }
+
+    /// <summary>
+    /// Runs frames (with <paramref name="step"/>) until every message sent so far has been handled and the loads they
+    /// started have ended (at least one frame, at most <paramref name="maxFrames"/>): a script's last message reaches
+    /// the project before Export is pressed. False when the limit came first.
+    /// </summary>
+    public static bool Settle(EngineHost engine, Action step, int maxFrames)
+    {
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            step();
+            if (engine.Messages.QueuedCount == 0 && engine.Scenes.PendingLoad is null && !LoadsRunning())
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool LoadsRunning() =>
+        LoadTemplate.instance is { IsDataLoading: true } or { isLyricsLoading: true } or { ProjectsPending: > 0 }
+        || SelectMusic.instance is { IsMusicLoading: true };
 
     private static string? LastToast(DesktopHostApp desktop)
     {

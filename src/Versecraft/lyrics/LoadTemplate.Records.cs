@@ -22,6 +22,9 @@ public sealed partial class LoadTemplate
     [Runtime]
     private int _projectsPending;
 
+    /// <summary>Project records whose backgrounds are still to be requested.</summary>
+    public int ProjectsPending => _projectsPending;
+
     /// <summary>One second after a project record, and once its load has ended: its backgrounds, or it becomes the record to reset to.</summary>
     private IEnumerator<Wait> AfterProject(LyricsTempleteData data, int finishedBefore, int failedBefore)
     {

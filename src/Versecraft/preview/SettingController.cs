@@ -265,6 +265,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
             float h = lyrics.Size.Y;
             float k = record.CurrentSelectedSize == Aspects.Portrait ? 550 : 320;
             lyrics.LocalPosition = new Vector3(0, h / 2 - k, 0);
+            LyricsFit.FitInFrame(lyrics, record.CurrentSelectedSize);
             SetTypewriterPivot(data, record.CurrentSelectedSize, new Vector2(0.5f, 0));
         }
         if (record is not null)
@@ -287,6 +288,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
             lyrics.LocalPosition = Vector3.Zero;
             lyrics.LocalScale = Vector3.One;
             lyrics.LocalRotation = Quaternion.Identity;
+            LyricsFit.FitInFrame(lyrics, record.CurrentSelectedSize);
             SetTypewriterPivot(CurrentTemplateData, record.CurrentSelectedSize, new Vector2(0.5f, 0.5f));
         }
         record.LyricsPositionFlag = "0";

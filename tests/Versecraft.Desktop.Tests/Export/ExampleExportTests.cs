@@ -129,6 +129,26 @@ public sealed class ExampleExportTests(DemoContentFolders folders, ITestOutputHe
     }
 
     [Fact]
+    public void AScriptEndingInAPositionChange_ExportsTheLyricsWhereItPutThem()
+    {
+        string script = folders.Out("lyrics-bottom.jsonl");
+        File.WriteAllLines(script, [.. File.ReadAllLines(folders.Script), "{\"send\": \"SettingController.SetPositionBottom\", \"arg\": \"\"}"]);
+        string mp4 = folders.Out("lyrics-bottom.mp4");
+        System.Numerics.Vector3? placed = null;
+        string? flag = null;
+        var outcome = ExportRun.Export(new ExportRequest(script, mp4)
+        {
+            Quality = 480,
+            EveryFrame = _ => (placed, flag) = (placed ?? ExportController.instance?._LyricsPosition, flag ?? ExportController.instance?.LyricsPositionFlag),
+        }, new StringWriter());
+
+        Assert.True(outcome.Succeeded, outcome.Error);
+        Assert.Equal("1", flag);
+        // Centred lyrics sit at y 0; at the bottom of the portrait frame they sit well below it.
+        Assert.True(placed is { Y: < -300 }, $"the lyrics were exported at {placed}");
+    }
+
+    [Fact]
     public void LrcExample_ShowsEachLineAtItsLrcStamp_WithinOneFrame()
     {
         string lrc = Directory.GetFiles(Path.Combine(folders.Root, "data", "versecraft", "content", "songs"), "paper-lanterns.lrc", SearchOption.AllDirectories).Single();
