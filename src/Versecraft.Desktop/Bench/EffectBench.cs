@@ -6,7 +6,7 @@ namespace Versecraft.Desktop.Bench;
 
 /// <summary>
 /// <c>bench export</c> (effects): the demo lyrical video exported at 720 with the heaviest video effect (the blur,
-/// 49 texture reads a pixel) run over the whole frame, in content seconds per wall second.
+/// 17 texture reads a pixel) run over the whole frame, in content seconds per wall second.
 /// </summary>
 public static class EffectBench
 {

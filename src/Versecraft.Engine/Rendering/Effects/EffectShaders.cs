@@ -99,21 +99,23 @@ public static class EffectShaders
         }
         """;
 
-    /// <summary>A soft blur of <c>radius</c> pixels (a 7 by 7 Gaussian spread over the radius).</summary>
+    /// <summary>
+    /// A soft blur of <c>radius</c> pixels: the centre and two rings of eight taps (at a third and at the full radius,
+    /// the outer ring turned half a step), weighted like a Gaussian; the texture's own filtering smooths between taps.
+    /// </summary>
     public const string Blur = Common + """
         uniform float radius;
         void main() {
-            vec2 t = texel() * radius / 3.0;
-            vec4 sum = vec4(0.0);
-            float total = 0.0;
-            for (int y = -3; y <= 3; y++) {
-                for (int x = -3; x <= 3; x++) {
-                    float w = exp(-float(x * x + y * y) / 8.0);
-                    sum += texture(texture0, fragTexCoord + vec2(float(x), float(y)) * t) * w;
-                    total += w;
-                }
+            vec2 t = texel() * radius;
+            vec4 sum = texture(texture0, fragTexCoord) * 0.2;
+            for (int i = 0; i < 8; i++) {
+                float a = float(i) * 0.785398;
+                vec2 inner = vec2(cos(a), sin(a)) * 0.36;
+                vec2 outer = vec2(cos(a + 0.392699), sin(a + 0.392699));
+                sum += texture(texture0, fragTexCoord + inner * t) * 0.06;
+                sum += texture(texture0, fragTexCoord + outer * t) * 0.04;
             }
-            finalColor = sum / total;
+            finalColor = sum;
         }
         """;
 
