@@ -24,6 +24,9 @@ public sealed record ExportRequest(string? ScriptPath, string OutPath)
     /// <summary>Runs on the main thread every frame of the export (tests look at frames here).</summary>
     public Action<EngineHost>? EveryFrame { get; init; }
 
+    /// <summary>Runs on the main thread after each export of a series, with its number from 1 (the soak measures here).</summary>
+    public Action<int, ExportOutcome>? AfterEach { get; init; }
+
     /// <summary>
     /// When set, frames run as the desktop window runs them: on the window's clock over this time source (wall time
     /// in the preview, the fixed step from the export scene on) and paced as the window paces them. Without it
@@ -164,6 +167,7 @@ public static class ExportRun
                     : Path.Combine(Path.GetDirectoryName(outPath)!, $"{Path.GetFileNameWithoutExtension(outPath)}-{run + 1}{Path.GetExtension(outPath)}");
                 var outcome = ExportOnce(session, desktop, request, path, progress, step);
                 outcomes.Add(outcome);
+                request.AfterEach?.Invoke(run + 1, outcome);
                 if (!outcome.Succeeded)
                 {
                     break;
@@ -203,6 +207,11 @@ public static class ExportRun
         if (ExportController.instance is not { } record || SettingController.instance is not { } preview)
         {
             return new ExportOutcome(false, null, "the preview did not start", 0, 0, engine.Scenes.Active.Name);
+        }
+        if ((LoadTemplate.instance?.LastLoadError ?? SelectMusic.instance?.LastLoadError) is { } refused)
+        {
+            // The project's files were refused (its toast says why): exporting what played before would hide it.
+            return new ExportOutcome(false, null, refused, 0, 0, engine.Scenes.Active.Name);
         }
         record.QualityWidth = request.Quality;
 
