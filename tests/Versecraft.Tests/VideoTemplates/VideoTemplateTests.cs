@@ -163,16 +163,22 @@ public sealed class VideoTemplateTests : IDisposable
     {
         Load(Film());
         var bundles = new List<Engine.Bundles.Bundle> { Project._VideoEffectAsset! };
+        var textures = new List<Engine.Rendering.RenderTexture> { Selector._VideoRendererPortrait! };
         for (int i = 0; i < 12; i++)
         {
             _host.Send("SelectVideo", "ChangeVideoTemplete", (i % 2 == 0 ? Twin() : Film()) + "?song.mp3");
             WaitForTemplate();
             bundles.Add(Project._VideoEffectAsset!);
+            textures.Add(Selector._VideoRendererPortrait!);
             Assert.Equal(1, Selector.LiveVideoTextures);
             Assert.Single(Selector._VideoEffectParent!.Children);
         }
         Assert.All(bundles.SkipLast(1), b => Assert.False(b.IsLoaded));
         Assert.True(bundles[^1].IsLoaded);
+        // Each application makes its own texture and releases the one before.
+        Assert.Equal(textures.Count, textures.Distinct().Count());
+        Assert.All(textures.SkipLast(1), t => Assert.True(t.IsDestroyed));
+        Assert.False(textures[^1].IsDestroyed);
     }
 
     [Fact]
