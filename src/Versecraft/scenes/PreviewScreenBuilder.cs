@@ -72,8 +72,8 @@ public static class PreviewScreenBuilder
         pictures._UserWallpaper = content.UserWallpaper;
         pictures._TransitionParent = content.TransitionParent;
 
-        var videoSelector = scene.Create("SelectVideo").AddComponent<SelectVideo>();
-        VideoTemplateBuilder.Build(scene, content.VideoEffectCanvas, videoSelector);
+        VideoEditBuilder.Build(scene, content.SlideShowContent.Parent!, content.SlideShowContent.SiblingIndex + 1, ui, controls.BarsY);
+        VideoTemplateBuilder.Build(scene, content.VideoEffectCanvas, scene.FindIncludingInactive("SelectVideo")!.GetComponent<SelectVideo>()!);
         scene.Create("ParticleEffects").AddComponent<ParticleEffects>().ParticleParent = content.ParticleParent;
         scene.Create("EditTextManager").AddComponent<EditTextManager>();
 
@@ -212,6 +212,7 @@ public static class PreviewScreenBuilder
         public required Button Back;
         public required Slider Zoom;
         public required Button TapArea;
+        public required float BarsY;
     }
 
     private static SceneObject BuildControls(Scene scene, out Controls controls)
@@ -355,6 +356,7 @@ public static class PreviewScreenBuilder
             Back = back,
             Zoom = zoom,
             TapArea = tapArea,
+            BarsY = barsY,
         };
         return ui;
     }

@@ -268,7 +268,8 @@ public sealed partial class SelectVideo
         var template = effect.GetComponent<VideoData>();
         if (template is not null)
         {
-            template.Show(size, texture);
+            // The video's frame itself when the player has one; else what the video camera draws.
+            template.Show(size, (ITexture?)VCR.instance?.FrameTexture ?? texture);
         }
         else
         {
