@@ -22,7 +22,8 @@ public static class VideoTempleteExport
             return false;
         }
         var texture = VideoTextureOf(export, export.Aspect, export.SizeClass);
-        template.Show(export.Aspect, texture);
+        // The export's player's frame when it has one (the composer places the template at the video's first frame).
+        template.Show(export.Aspect, (ITexture?)export.VCR?.GetComponent<VCR>()?.FrameTexture ?? texture);
         if (export._VideoCamera is { } camera && texture is not null)
         {
             camera.TargetTexture = texture;
