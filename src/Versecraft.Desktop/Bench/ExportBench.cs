@@ -33,6 +33,8 @@ public static class ExportBench
             return 1;
         }
         string script = Path.GetFullPath(DemoScript);
+        // Built here, not in the first measured export: building the pack would count in its time and memory.
+        ModuleSetup.EnsureContent(AppFolders.ForUser());
         var folder = Path.Combine(Path.GetTempPath(), "versecraft-bench-export-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
         try
