@@ -103,6 +103,9 @@ public static class ExportBench
 
     private static Measured Measure(string script, string path, int quality)
     {
+        // What the benches before this one left (the encoder bench's pictures, an earlier export) is handed back
+        // first: the peak is reset to the resident size of now, and should count this export only.
+        NativeHeap.Trim();
         bool reset = ResetPeakMemory();
         using var children = new ChildMemorySampler("ffmpeg");
         var outcome = ExportRun.Export(new ExportRequest(script, path) { Quality = quality }, null);
