@@ -16,13 +16,16 @@ namespace Versecraft.Desktop.Hosting;
 /// </summary>
 internal static partial class KillFuzz
 {
-    /// <summary>The latest moment of a kill, from the start of the process.</summary>
-    private const double LatestKillSeconds = 7;
+    /// <summary>The latest moment of a kill, from the start of the process: past the start of recording on a busy machine.</summary>
+    private const double LatestKillSeconds = 12;
 
     /// <summary>How long the killed tree may take to be gone.</summary>
     private static readonly TimeSpan SettleBound = TimeSpan.FromSeconds(10);
 
     private enum Kind { NewOut, OverExisting, Script, VideosFolder }
+
+    /// <summary>The examples the script kind exports: pictures through transitions, and an edited video (more ffmpeg).</summary>
+    private static readonly string[] ScriptExamples = ["slideshow.jsonl", "video-edit.jsonl"];
 
     private sealed record FinalName(string What, Kind Kind, string Out, HashSet<string?> VideosBefore, bool Done);
 
@@ -55,7 +58,7 @@ internal static partial class KillFuzz
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             string candidate = Path.Combine(dir.FullName, "examples");
-            if (File.Exists(Path.Combine(candidate, "slideshow.jsonl")))
+            if (ScriptExamples.All(e => File.Exists(Path.Combine(candidate, e))))
                 return candidate;
         }
         return null;
@@ -79,6 +82,8 @@ internal static partial class KillFuzz
         private readonly List<int> _started = [];
         private readonly List<string> _problems = [];
         private readonly List<FinalName> _finals = [];
+        private int _whileRecording;
+        private string _lastErrors = "";
 
         public Runner(int seed, string scratch, string songs, string examples, string data, TextWriter output)
         {
@@ -129,7 +134,7 @@ internal static partial class KillFuzz
             CheckAfterNextStart();
 
             _output.WriteLine($"fuzz kills: {count} exports (SIGKILL {bySignal[0]}, SIGTERM {bySignal[1]}, SIGINT {bySignal[2]}), " +
-                $"{finished} finished before their kill, {_tree.Count} processes in the killed trees, {_handedOn.Count} temporary paths handed to their children, {_problems.Count} problems");
+                $"{finished} finished before their kill, {_whileRecording} killed while recording, {_tree.Count} processes in the killed trees, {_handedOn.Count} temporary paths handed to their children, {_problems.Count} problems");
             foreach (var p in _problems)
                 _output.WriteLine("fuzz kills: " + p);
             bool passed = _problems.Count == 0;
@@ -157,18 +162,22 @@ internal static partial class KillFuzz
             string[] args = kind switch
             {
                 Kind.NewOut or Kind.OverExisting => ["export", "--song", "song.mp3", "--lyrics", "song.json", "--style", "Neon Nights", "--out", outName],
-                Kind.Script => ["export", "--script", Path.Combine(_examples, "slideshow.jsonl"), "--out", outName],
+                Kind.Script => ["export", "--script", Path.Combine(_examples, ScriptExamples[_random.Next(ScriptExamples.Length)]), "--out", outName],
                 _ => ["--no-display"],
             };
             foreach (var a in args)
                 start.ArgumentList.Add(a);
             var videosBefore = Directory.GetFiles(_videos).Select(Path.GetFileName).ToHashSet(StringComparer.Ordinal);
+            int handedBefore = _handedOn.Count;
             var (code, pid) = Start(start, track: true, untilSeconds: at, signal.Number);
+            if (_handedOn.Count > handedBefore)
+                _whileRecording++;
             bool done = code == 0;
-            string what = $"kill {n}: {kind} SIG{signal.Name} at {at.ToString("0.00", CultureInfo.InvariantCulture)} s";
+            string script = kind == Kind.Script ? " " + Path.GetFileName(args[2]) : "";
+            string what = $"kill {n}: {kind}{script} SIG{signal.Name} at {at.ToString("0.00", CultureInfo.InvariantCulture)} s";
             _output.WriteLine($"{what}: exit {code}{(done ? " (finished first)" : "")}");
             if (!done && code != 128 + signal.Number)
-                _problems.Add($"{what}: unexpected exit {code}");
+                _problems.Add($"{what}: unexpected exit {code}: {_lastErrors}");
 
             var final = new FinalName(what, kind, outName, videosBefore, done);
             _finals.Add(final);
@@ -201,7 +210,19 @@ internal static partial class KillFuzz
             using var p = Process.Start(start)!;
             _started.Add(p.Id);
             p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
+            var errors = new Queue<string>();
+            p.ErrorDataReceived += (_, e) =>
+            {
+                lock (errors)
+                {
+                    if (e.Data is { Length: > 0 } line && !line.Contains(" % ", StringComparison.Ordinal))
+                    {
+                        errors.Enqueue(line.Length > 300 ? line[..300] : line);
+                        if (errors.Count > 2)
+                            errors.Dequeue();
+                    }
+                }
+            };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
             var clock = Stopwatch.StartNew();
@@ -226,6 +247,9 @@ internal static partial class KillFuzz
                 p.Kill(entireProcessTree: true);
                 p.WaitForExit();
             }
+            p.WaitForExit();
+            lock (errors)
+                _lastErrors = string.Join(" | ", errors);
             return (p.ExitCode, p.Id);
         }
 
@@ -256,12 +280,13 @@ internal static partial class KillFuzz
                 if (pid == root)
                     continue;
                 // The paths a child was given that are not the inputs: a pipe or a partial file, to be gone at the end.
-                foreach (var arg in Command(pid).Split('\0'))
+                foreach (var word in Command(pid).Split('\0'))
                 {
+                    string arg = word.StartsWith("file:", StringComparison.Ordinal) ? word["file:".Length..] : word;
                     if (Path.IsPathRooted(arg) && !arg.StartsWith(_work, StringComparison.Ordinal) && !arg.StartsWith(Path.Combine(_data, "content"), StringComparison.Ordinal)
                         && !arg.StartsWith(_examples, StringComparison.Ordinal) && !arg.StartsWith("/dev/", StringComparison.Ordinal) && !IsProgram(arg))
                     {
-                        _handedOn.Add(arg);
+                        _handedOn.Add(Path.GetFullPath(arg));
                         if (Path.GetFileName(arg) == "audio.f32" && Path.GetDirectoryName(arg) is { } pipeFolder)
                             _handedOn.Add(pipeFolder);
                     }
@@ -303,7 +328,7 @@ internal static partial class KillFuzz
             }
             if (Directory.Exists(Path.Combine(_data, "tmp", pid.ToString(CultureInfo.InvariantCulture))))
                 _problems.Add($"{when}: its temporary folder tmp/{pid} is still there");
-            foreach (var f in Debris())
+            foreach (var f in Debris().Distinct(StringComparer.Ordinal))
                 _problems.Add($"{when}: left {f}");
         }
 

@@ -16,7 +16,7 @@ public sealed class KillFuzzVerbTests(DemoContentFolders folders, ITestOutputHel
         Assert.True(result.Code == 0, result.ToString());
         // Four kinds of export and every signal, in a balanced seeded order.
         foreach (var kind in new[] { "NewOut", "OverExisting", "Script", "VideosFolder" })
-            Assert.Contains($": {kind} SIG", result.Stdout);
+            Assert.Contains($": {kind} ", result.Stdout);
         Assert.Contains("(SIGKILL ", result.Stdout);
         Assert.DoesNotContain("SIGKILL 0", result.Stdout);
         Assert.DoesNotContain("SIGTERM 0", result.Stdout);
