@@ -62,7 +62,7 @@ public static class ExportBench
                 return 1;
             }
             output.WriteLine(Line("video_edit_realtime_factor_720", edit.RealtimeFactor, "x"));
-            return 0;
+            return EffectBench.Run(output, script, folder);
         }
         finally
         {
