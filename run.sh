@@ -47,6 +47,7 @@ done
 # The verbs that draw into a hidden window get a private X server when there is no display.
 case "$verb" in
   export|screenshot|bench|effects|"") needs_x=1 ;;
+  fuzz) [[ " $* " == *" kills "* ]] && needs_x=1 || needs_x=0 ;;
   *) needs_x=0 ;;
 esac
 if [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ] || [ "$needs_x" = 0 ]; then
