@@ -72,6 +72,7 @@ public static class PreviewScreenBuilder
         pictures._UserWallpaper = content.UserWallpaper;
         pictures._TransitionParent = content.TransitionParent;
 
+        scene.Create("SelectWallPaper").AddComponent<SelectWallPaper>()._WallpaperParent = content.WallpaperParent;
         scene.Create("SelectVideo").AddComponent<SelectVideo>();
         scene.Create("EditTextManager").AddComponent<EditTextManager>();
 
@@ -106,6 +107,7 @@ public static class PreviewScreenBuilder
         public required SceneObject SlideShowTemplate;
         public required Image UserWallpaper;
         public required SceneObject TransitionParent;
+        public required SceneObject WallpaperParent;
         public required Image BlackLayer;
         public required SceneObject WaterMarkRoot;
         public required Engine.Animation.Animator Motion;
@@ -135,6 +137,8 @@ public static class PreviewScreenBuilder
         userWallpaper.RaycastTarget = false;
         userWallpaper.SceneObject.SetActive(false);
         var transitionParent = Fill("TransitionParent", lyrical);
+        var wallpaperParent = Fill("_WallpaperParent", lyrical);
+        wallpaperParent.SetActive(false);
         var black = Fill("BlackLayer", lyrical);
         var blackImage = Paint(black, new Color(0, 0, 0, 0));
         blackImage.RaycastTarget = false;
@@ -171,6 +175,7 @@ public static class PreviewScreenBuilder
             SlideShowTemplate = slideshowTemplate,
             UserWallpaper = userWallpaper,
             TransitionParent = transitionParent,
+            WallpaperParent = wallpaperParent,
             BlackLayer = blackImage,
             WaterMarkRoot = watermarkRoot,
             Motion = motion,
