@@ -53,7 +53,12 @@ public static class PreviewScreenBuilder
         var loader = scene.Create("LoadTemplate").AddComponent<LoadTemplate>();
         loader.TemplateParent = content.TemplateParent;
         loader.SlideShowTemplate = content.SlideShowTemplate;
-        LyricsHandleBuilder.Build(scene, controls.Backdrop, loader);
+        var story = LyricsHandleBuilder.Build(scene, controls.Backdrop, loader);
+        story._AudioStoryContain = content.StoryContain;
+        story._UserImage = content.StoryImage;
+        story._TempleteParent = content.StoryTemplateParent;
+        story._TextControllCanvas = content.StoryContain;
+        story._TextCanvas = content.StoryContain;
 
         var musicObj = scene.Create("SelectMusic");
         var music = musicObj.AddComponent<SelectMusic>();
@@ -108,6 +113,9 @@ public static class PreviewScreenBuilder
         public required Image UserWallpaper;
         public required SceneObject TransitionParent;
         public required SceneObject WallpaperParent;
+        public required SceneObject StoryContain;
+        public required Image StoryImage;
+        public required SceneObject StoryTemplateParent;
         public required Image BlackLayer;
         public required SceneObject WaterMarkRoot;
         public required Engine.Animation.Animator Motion;
@@ -143,6 +151,12 @@ public static class PreviewScreenBuilder
         var blackImage = Paint(black, new Color(0, 0, 0, 0));
         blackImage.RaycastTarget = false;
         var templateParent = Fill("TemplateParent", lyrical);
+        // The audio story: the picture in its filter, the story template over it.
+        var story = Fill("_AudioStoryContain", canvasObj);
+        var storyImage = Paint(Fill("_UserImage", story), new Color(0, 0, 0, 0));
+        storyImage.RaycastTarget = false;
+        var storyTemplate = Fill("_TempleteParent", story);
+        story.SetActive(false);
 
         var wmObj = scene.Create("WatermarkCanvas", ui: true);
         wmObj.Layer = ContentLayer;
@@ -176,6 +190,9 @@ public static class PreviewScreenBuilder
             UserWallpaper = userWallpaper,
             TransitionParent = transitionParent,
             WallpaperParent = wallpaperParent,
+            StoryContain = story,
+            StoryImage = storyImage,
+            StoryTemplateParent = storyTemplate,
             BlackLayer = blackImage,
             WaterMarkRoot = watermarkRoot,
             Motion = motion,
