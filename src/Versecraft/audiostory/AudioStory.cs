@@ -47,6 +47,9 @@ public sealed class AudioStory : SceneController<AudioStory>
 
     [Runtime] public bool _TempleteLoading;
 
+    /// <summary>A picture is on its way into the filter: the story counts as loading (no export) until it is placed.</summary>
+    [Runtime] public bool _PictureLoading;
+
     /// <summary>The filter copy under <see cref="_UserImage"/>.</summary>
     [Runtime] public SceneObject? currentFilter;
 
@@ -146,6 +149,7 @@ public sealed class AudioStory : SceneController<AudioStory>
             return;
         }
         music?.GetSelectedMusicPath(fields[1], fields[2], false);
+        _PictureLoading = true;
         StartRoutine(LoadTemplete(fields[0]), nameof(LoadTemplete));
         StartRoutine(LoadImage(fields[3], false, fields.Length > 5 ? fields[5] : string.Empty), nameof(LoadImage));
         if (record is not null)
@@ -249,6 +253,7 @@ public sealed class AudioStory : SceneController<AudioStory>
             song.Mute = true;
         }
         settings?.ShowPreviewFrames(false);
+        _PictureLoading = true;
         StartRoutine(LoadImage(path ?? string.Empty, true, string.Empty), nameof(LoadImage));
     }
 
@@ -363,7 +368,7 @@ public sealed class AudioStory : SceneController<AudioStory>
         {
             SelectMusic.instance?.RestartVideoTimeBar(record._AudioEndTime - record._AudioStartTime);
         }
-        if (LoadTemplate.instance is { } loader)
+        if (LoadTemplate.instance is { } loader && !_PictureLoading)
         {
             loader.IsDataLoading = false;
         }
@@ -371,6 +376,10 @@ public sealed class AudioStory : SceneController<AudioStory>
         if (Song is { } song)
         {
             song.SceneObject.SetActive(true);
+            if (record is { CheckAudioWithTime: true } && song.Time < record._AudioStartTime)
+            {
+                song.Time = record._AudioStartTime;
+            }
             song.Mute = false;
             song.Play();
         }
@@ -430,6 +439,22 @@ public sealed class AudioStory : SceneController<AudioStory>
         else if (FilterManager.instance is { } filters)
         {
             filters.ImageFilterData(filterPath);
+            yield return Wait.Until(() => !filters.isBundleLoading);
+        }
+        // A filter that could not be opened places nothing; the story plays on without its picture.
+        PictureDone();
+    }
+
+    private void PictureDone()
+    {
+        if (!_PictureLoading)
+        {
+            return;
+        }
+        _PictureLoading = false;
+        if (LoadTemplate.instance is { } loader && !_TempleteLoading)
+        {
+            loader.IsDataLoading = false;
         }
     }
 
@@ -456,8 +481,19 @@ public sealed class AudioStory : SceneController<AudioStory>
                 data.InstaPortrait?.SetActive(false);
             }
         }
+        if (_CurrentTemplete?.GetComponent<AudioStoryData>() is { HasLyricDriver: false } titleOnly)
+        {
+            // A template without lyrics shows the picture itself; it arrives after the template was shown.
+            titleOnly.ShowPicture(Record?._AudioStory_UserImage);
+        }
+        PictureDone();
         var settings = Settings;
         settings?._LoadingPanel?.SetActive(false);
+        if (SelectMusic.instance is { startTimeCalculation: true })
+        {
+            // The filter's load hid the running time bar.
+            settings?.Timebar_Lyrics?.SetActive(true);
+        }
         settings?.OnReplayButtonClick("0");
     }
 
@@ -513,6 +549,13 @@ public sealed class AudioStory : SceneController<AudioStory>
         if (restartable && Song is { } trimmed)
         {
             trimmed.Time = _AudioStartTime;
+            if (_CurrentTemplete is { IsDestroyed: false } && !_TempleteLoading)
+            {
+                // The template was shown before its song arrived: the song starts now.
+                trimmed.SceneObject.SetActive(true);
+                trimmed.Mute = false;
+                trimmed.Play();
+            }
         }
         if (music is not null)
         {
@@ -562,6 +605,7 @@ public sealed class AudioStory : SceneController<AudioStory>
     public void ClearAudioStory()
     {
         _TempleteLoading = false;
+        _PictureLoading = false;
         DestroyTemplate();
         var record = Record;
         if (record is not null)
