@@ -31,7 +31,7 @@ public sealed class LyricsLibrary
                 string name = entry.Properties.GetValueOrDefault("object") ?? System.IO.Path.GetFileNameWithoutExtension(file);
                 Templates.Add(new Choice(entry.Properties.GetValueOrDefault("title") ?? name, entry.PathIn(packFolder, file), name));
             }
-            foreach (var (kind, list) in new[] { ("transition", Transitions), ("filter", Filters) })
+            foreach (var (kind, list) in new[] { ("transition", Transitions), ("filter", Filters), ("wallpaper", Wallpapers), ("audio-story", AudioStories) })
             {
                 foreach (var entry in manifest.OfKind(kind))
                 {
@@ -88,6 +88,12 @@ public sealed class LyricsLibrary
 
     /// <summary>Image filters for one picture behind the lyrics.</summary>
     public List<Choice> Filters { get; } = [];
+
+    /// <summary>Live wallpapers behind the lyrics.</summary>
+    public List<Choice> Wallpapers { get; } = [];
+
+    /// <summary>Audio-story templates.</summary>
+    public List<Choice> AudioStories { get; } = [];
 
     /// <summary>Pictures of the pack and the user's own (JPEG, PNG).</summary>
     public List<Choice> Pictures { get; } = [];
