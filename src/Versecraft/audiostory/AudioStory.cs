@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Versecraft.Engine;
-using Versecraft.Engine.Bundles;
 using Versecraft.Engine.Media;
 using Versecraft.Engine.Rendering;
 using Versecraft.Engine.UI;
@@ -275,23 +274,15 @@ public sealed class AudioStory : SceneController<AudioStory>
             ExportController.UnloadBundle(ref record._AudioStoryTempleteAssetBundle, "audio story template");
         }
         yield return Wait.Seconds(0.5f);
-        var open = Bundle.OpenAsync(path);
-        yield return open.UntilDone();
         string name = Path.GetFileNameWithoutExtension(path);
-        SceneObject? template = null;
-        if (open.Bundle is { } bundle)
+        var load = new TemplateBundleLoad();
+        yield return Wait.For(StartRoutine(load.Open<AudioStoryData>(path, name, "story template")));
+        var template = load.Template;
+        if (record is not null)
         {
-            var load = bundle.LoadAsync(name);
-            yield return load.UntilDone();
-            template = load.Object;
-            if (record is not null)
-            {
-                record._AudioStoryTempleteAssetBundle = bundle;
-            }
+            record._AudioStoryTempleteAssetBundle = load.Bundle;
         }
-        string? problem = open.Bundle is null ? open.Error ?? "it cannot be opened"
-            : template is null ? $"it holds no story template named \"{name}\""
-            : template.GetComponent<AudioStoryData>() is null ? $"\"{name}\" is not an audio story template" : null;
+        string? problem = load.Problem;
         if (problem is not null)
         {
             // The loading panel stays: the host sends another template.
@@ -539,6 +530,15 @@ public sealed class AudioStory : SceneController<AudioStory>
             song.Stop();
         }
         var record = Record;
+        if (_AudioEndTime > clip.Length)
+        {
+            // A trim past the song's end ends with the song.
+            _AudioEndTime = clip.Length;
+            if (record is not null)
+            {
+                record._AudioEndTime = clip.Length;
+            }
+        }
         if (record is not null)
         {
             record.audioClip = clip;

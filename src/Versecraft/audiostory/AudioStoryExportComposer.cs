@@ -62,13 +62,7 @@ public sealed class AudioStoryExportComposer : IExportComposer
             data?.ShowPicture(record._AudioStory_UserImage);
         }
 
-        export.TotalLength = length;
-        export.CurrentTime = length;
-        export.LyricisReadyNow = false;
-        export.startCalculate = true;
-        export.TotalSecond = export.CurrentSecond = length;
-        export.CurrentTimer = 0;
-        export.startTimeCalculation = true;
+        export.StartProgress(length);
         string folder = export.Engine.Services.GetOrNull<AppFolders>()?.DataFolder ?? string.Empty;
         ReplayCam.instance?.StartRecording(record.AudioPath, folder);
     }

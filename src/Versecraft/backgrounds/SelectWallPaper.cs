@@ -1,6 +1,5 @@
 using System.Numerics;
 using Versecraft.Engine;
-using Versecraft.Engine.Bundles;
 
 namespace Versecraft;
 
@@ -114,37 +113,22 @@ public sealed class SelectWallPaper : SceneController<SelectWallPaper>
         {
             ExportController.UnloadBundle(ref record._LiveWallpaperAssetBundle, "live wallpaper");
         }
-        var open = Bundle.OpenAsync(path);
-        yield return open.UntilDone();
-        SceneObject? template = null;
-        if (open.Bundle is { } bundle)
+        var load = new TemplateBundleLoad();
+        yield return Wait.For(StartRoutine(load.Open<LiveWallPaperData>(path, name, "live wallpaper")));
+        var template = load.Template;
+        if (load.Bundle is { } bundle && record is not null)
         {
-            var load = bundle.LoadAsync(name);
-            yield return load.UntilDone();
-            template = load.Object;
-            if (record is not null)
+            // A request that completed meanwhile gives way to this one.
+            if (record._LiveWallpaperAssetBundle is { } other && other != bundle)
             {
-                // A request that completed meanwhile gives way to this one.
-                if (record._LiveWallpaperAssetBundle is { } other && other != bundle)
-                {
-                    ExportController.UnloadBundle(ref record._LiveWallpaperAssetBundle, "live wallpaper");
-                }
-                record._LiveWallpaperAssetBundle = bundle;
-                record._LiveWallpaperTemplateName = name;
+                ExportController.UnloadBundle(ref record._LiveWallpaperAssetBundle, "live wallpaper");
             }
-            if (template is null)
-            {
-                Fail(path, $"it holds no wallpaper named \"{name}\"");
-            }
-            else if (template.GetComponent<LiveWallPaperData>() is null)
-            {
-                Fail(path, $"\"{name}\" is not a live wallpaper");
-                template = null;
-            }
+            record._LiveWallpaperAssetBundle = bundle;
+            record._LiveWallpaperTemplateName = name;
         }
-        else
+        if (load.Problem is { } problem)
         {
-            Fail(path, open.Error ?? "it cannot be opened");
+            Fail(path, problem);
         }
 
         var settings = SettingController.instance;

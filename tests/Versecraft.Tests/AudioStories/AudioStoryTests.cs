@@ -273,6 +273,20 @@ public sealed class AudioStoryTests
         Assert.True(Song.IsPlaying);
     }
 
+    [Fact]
+    public void ALocalSongTrimmedPastItsEnd_EndsWithTheSong()
+    {
+        using var f = new SlideshowFixture();
+        f.Host.Send("AudioStory", "LoadSongFromLocal", string.Join("?", f.Files.Song("short.mp3", 4), "1", "30", Template(f, "Title Only")));
+        f.Host.Step();
+        f.Host.StepUntil(() => Story._CurrentTemplete is { IsDestroyed: false } && Song.IsPlaying, 300, "the story to play");
+
+        Assert.Equal(4f, Project._AudioEndTime, 2);
+        Assert.Equal(3f, Project.VideoLenght, 2);
+        f.Host.StepUntil(() => Settings.ReplayButton_Portrait!.ActiveSelf, 5 * 30, "the end of the song");
+        Assert.Equal(0f, f.Host.Engine.TimeScale);
+    }
+
     [Theory]
     [InlineData("song.mp3?x?42?t.bundle")]
     [InlineData("song.mp3?30?12?t.bundle")]
