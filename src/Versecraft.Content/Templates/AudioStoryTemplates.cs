@@ -29,10 +29,8 @@ public static class AudioStoryTemplates
         ModuleComponents.RegisterDefaults();
         return
         [
-            new BundlePackItem("audiostories/moonlit-lines", "audio-story", "1", $"audiostories/{LinesName}.bundle", MoonlitLines, BundleOptions.Default)
-                .WithProperty("title", LinesName).WithProperty("object", LinesName),
-            new BundlePackItem("audiostories/paper-diary", "audio-story", "1", $"audiostories/{TypedName}.bundle", PaperDiary, BundleOptions.Default)
-                .WithProperty("title", TypedName).WithProperty("object", TypedName),
+            BundlePackItem.Template("audiostories", "moonlit-lines", "audio-story", "1", LinesName, MoonlitLines),
+            BundlePackItem.Template("audiostories", "paper-diary", "audio-story", "1", TypedName, PaperDiary),
         ];
     }
 
@@ -148,10 +146,6 @@ public static class AudioStoryTemplates
         root.Child("Sparkles", ui: true).Stretch().Add<ParticleSystem>().Set("Settings", b.AddParticles($"particles/{prefix}-sparkles.json", settings));
     }
 
-    private static ObjectBuilder Picture(ObjectBuilder parent, string name, AssetRef sprite, Color color, Vector2 position, Vector2 size)
-    {
-        var obj = parent.Child(name, ui: true).Rect(anchoredPosition: position, sizeDelta: size);
-        obj.Add<Image>().Set("Sprite", sprite).Set("Color", color).Set("RaycastTarget", false);
-        return obj;
-    }
+    private static ObjectBuilder Picture(ObjectBuilder parent, string name, AssetRef sprite, Color color, Vector2 position, Vector2 size) =>
+        LyricsTemplates.Picture(parent, name, sprite, color, position, size);
 }

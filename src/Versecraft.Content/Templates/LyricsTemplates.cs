@@ -27,10 +27,8 @@ public static class LyricsTemplates
         ModuleComponents.RegisterDefaults();
         return
         [
-            new BundlePackItem("templates/neon-nights", "lyrics-template", "4", $"templates/{NeonName}.bundle", NeonNights, BundleOptions.Default)
-                .WithProperty("title", NeonName).WithProperty("object", NeonName),
-            new BundlePackItem("templates/golden-typewriter", "lyrics-template", "5", $"templates/{TypewriterName}.bundle", GoldenTypewriter, BundleOptions.Default)
-                .WithProperty("title", TypewriterName).WithProperty("object", TypewriterName),
+            BundlePackItem.Template("templates", "neon-nights", "lyrics-template", "4", NeonName, NeonNights),
+            BundlePackItem.Template("templates", "golden-typewriter", "lyrics-template", "5", TypewriterName, GoldenTypewriter),
         ];
     }
 
@@ -226,7 +224,8 @@ public static class LyricsTemplates
         return background;
     }
 
-    private static ObjectBuilder Picture(ObjectBuilder parent, string name, AssetRef sprite, Color color, Vector2 position, Vector2 size)
+    /// <summary>A picture of one sprite and colour at a place and size.</summary>
+    internal static ObjectBuilder Picture(ObjectBuilder parent, string name, AssetRef sprite, Color color, Vector2 position, Vector2 size)
     {
         var obj = parent.Child(name, ui: true).Rect(anchoredPosition: position, sizeDelta: size);
         obj.Add<Image>().Set("Sprite", sprite).Set("Color", color).Set("RaycastTarget", false);

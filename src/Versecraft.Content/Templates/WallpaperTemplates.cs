@@ -25,10 +25,8 @@ public static class WallpaperTemplates
         ModuleComponents.RegisterDefaults();
         return
         [
-            new BundlePackItem("wallpapers/aurora-drift", "wallpaper", "1", $"wallpapers/{AuroraName}.bundle", AuroraDrift, BundleOptions.Default)
-                .WithProperty("title", AuroraName).WithProperty("object", AuroraName),
-            new BundlePackItem("wallpapers/ember-glow", "wallpaper", "1", $"wallpapers/{EmberName}.bundle", EmberGlow, BundleOptions.Default)
-                .WithProperty("title", EmberName).WithProperty("object", EmberName),
+            BundlePackItem.Template("wallpapers", "aurora-drift", "wallpaper", "1", AuroraName, AuroraDrift),
+            BundlePackItem.Template("wallpapers", "ember-glow", "wallpaper", "1", EmberName, EmberGlow),
         ];
     }
 
@@ -138,12 +136,11 @@ public static class WallpaperTemplates
 
     private static ObjectBuilder Picture(ObjectBuilder parent, string name, AssetRef sprite, Color color, Vector2 position, Vector2 size, float angle)
     {
-        var obj = parent.Child(name, ui: true).Rect(anchoredPosition: position, sizeDelta: size);
+        var obj = LyricsTemplates.Picture(parent, name, sprite, color, position, size);
         if (angle != 0)
         {
             obj.Transform(rotation: new Vector3(0, 0, angle));
         }
-        obj.Add<Image>().Set("Sprite", sprite).Set("Color", color).Set("RaycastTarget", false);
         return obj;
     }
 }
