@@ -78,7 +78,7 @@ public static class PreviewScreenBuilder
         pictures._TransitionParent = content.TransitionParent;
 
         scene.Create("SelectWallPaper").AddComponent<SelectWallPaper>()._WallpaperParent = content.WallpaperParent;
-        scene.Create("SelectVideo").AddComponent<SelectVideo>();
+        VideoEditBuilder.Build(scene, content.SlideShowContent.Parent!, content.SlideShowContent.SiblingIndex + 1, ui, controls.BarsY);
         scene.Create("EditTextManager").AddComponent<EditTextManager>();
 
         var settings = scene.Create("SettingController").AddComponent<SettingController>();
@@ -225,6 +225,7 @@ public static class PreviewScreenBuilder
         public required Button Back;
         public required Slider Zoom;
         public required Button TapArea;
+        public required float BarsY;
     }
 
     private static SceneObject BuildControls(Scene scene, out Controls controls)
@@ -368,6 +369,7 @@ public static class PreviewScreenBuilder
             Back = back,
             Zoom = zoom,
             TapArea = tapArea,
+            BarsY = barsY,
         };
         return ui;
     }

@@ -102,6 +102,7 @@ public sealed class WallpaperAndStorySectionTests : IDisposable
         using var __ = host;
         var story = host.Engine.Find("AudioStory")!.GetComponent<Receiver>()!;
 
+        Press(host, "Story");
         Press(host, "Play story");
         Press(host, "Title only");
 

@@ -24,10 +24,17 @@ public sealed class ExportComposersTests
 
     [Theory]
     [InlineData(ContentKind.VideoEditing)]
+    [InlineData(ContentKind.AudioStory)]
     public void KindWithoutAComposer_ReturnsToThePreviewWithItsReason_AndRecordsNothing(ContentKind kind)
     {
         using var f = new ExportFixture();
         MarkKind(f.UseLyricsProject(), kind);
+        // A build without that kind: the export scene's composers lack it.
+        f.Host.Engine.Scenes.Register(ExportScreenBuilder.SceneName, scene =>
+        {
+            ExportScreenBuilder.Build(scene);
+            ExportComposers.Of(scene.Engine).Remove(kind);
+        });
         f.Host.Engine.Scenes.Load(ExportScreenBuilder.SceneName);
         f.Host.Step(2);
         f.Host.StepUntil(() => f.ActiveScene == PreviewScreenBuilder.SceneName && ApplyExportSettings.instance is null, 20, "the preview");
@@ -42,7 +49,11 @@ public sealed class ExportComposersTests
     {
         using var f = new ExportFixture();
         var edit = new CountingComposer(ContentKind.VideoEditing);
-        ExportComposers.Of(f.Host.Engine).Register(edit);
+        f.Host.Engine.Scenes.Register(ExportScreenBuilder.SceneName, scene =>
+        {
+            ExportScreenBuilder.Build(scene);
+            ExportComposers.Of(scene.Engine).Register(edit);
+        });
         var record = f.UseLyricsProject();
         MarkKind(record, ContentKind.VideoEditing);
         f.Host.Engine.Scenes.Load(ExportScreenBuilder.SceneName);
