@@ -19,6 +19,8 @@ public static class DemoPack
             .. Templates.FilterTemplates.PackItems(),
             .. Templates.WallpaperTemplates.PackItems(),
             .. Templates.AudioStoryTemplates.PackItems(),
+            .. Templates.ParticleTemplates.PackItems(),
+            .. Templates.VideoTemplates.PackItems(),
             .. videos is null ? [] : DemoVideoItem.All.Select(v => Wrap(new DemoVideoItem(v, videos))),
         ];
 

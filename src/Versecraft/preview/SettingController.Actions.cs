@@ -224,6 +224,7 @@ public sealed partial class SettingController
             record._ScaleMode = "ScaleToFit";
         }
         AudioStory.instance?.ClearAudioStory();
+        ParticleEffects.instance?.RemoveParticleEffect(string.Empty);
         _PinchInfo?.SetActive(false);
     }
 

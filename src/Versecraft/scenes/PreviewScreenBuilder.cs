@@ -79,6 +79,8 @@ public static class PreviewScreenBuilder
 
         scene.Create("SelectWallPaper").AddComponent<SelectWallPaper>()._WallpaperParent = content.WallpaperParent;
         VideoEditBuilder.Build(scene, content.SlideShowContent.Parent!, content.SlideShowContent.SiblingIndex + 1, ui, controls.BarsY);
+        VideoTemplateBuilder.Build(scene, content.VideoEffectCanvas, scene.FindIncludingInactive("SelectVideo")!.GetComponent<SelectVideo>()!);
+        scene.Create("ParticleEffects").AddComponent<ParticleEffects>().ParticleParent = content.ParticleParent;
         scene.Create("EditTextManager").AddComponent<EditTextManager>();
 
         var settings = scene.Create("SettingController").AddComponent<SettingController>();
@@ -116,6 +118,8 @@ public static class PreviewScreenBuilder
         public required SceneObject StoryContain;
         public required Image StoryImage;
         public required SceneObject StoryTemplateParent;
+        public required SceneObject ParticleParent;
+        public required SceneObject VideoEffectCanvas;
         public required Image BlackLayer;
         public required SceneObject WaterMarkRoot;
         public required Engine.Animation.Animator Motion;
@@ -157,6 +161,9 @@ public static class PreviewScreenBuilder
         storyImage.RaycastTarget = false;
         var storyTemplate = Fill("_TempleteParent", story);
         story.SetActive(false);
+        // The video templates and effects, then the particles, over the lyrics and the slideshow alike.
+        var videoEffects = Fill("VideoEffects", canvasObj);
+        var particleParent = Fill("ParticleParent", canvasObj);
 
         var wmObj = scene.Create("WatermarkCanvas", ui: true);
         wmObj.Layer = ContentLayer;
@@ -193,6 +200,8 @@ public static class PreviewScreenBuilder
             StoryContain = story,
             StoryImage = storyImage,
             StoryTemplateParent = storyTemplate,
+            ParticleParent = particleParent,
+            VideoEffectCanvas = videoEffects,
             BlackLayer = blackImage,
             WaterMarkRoot = watermarkRoot,
             Motion = motion,
