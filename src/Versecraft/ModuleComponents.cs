@@ -54,6 +54,7 @@ public static class ModuleComponents
         typeof(SlideShowManager),
         typeof(ImagesManager),
         typeof(LiveWallPaperData),
+        typeof(AudioStoryData),
         typeof(Tuno.LyricalSync.LyricalSync),
         typeof(MyLyrics.LyricalSync.TypeWriterLyricalSync),
         typeof(FilterData),

@@ -104,6 +104,62 @@ public sealed partial class HostPanel : Component
     /// <summary>The chosen transition, filter (0: the default) and seconds per slide (index into <see cref="SlideSeconds"/>).</summary>
     [Runtime] public int SelectedTransition, SelectedFilter, SelectedSeconds = 1;
 
+    /// <summary>The chosen wallpaper behind the lyrics (0: none), audio-story template and story picture (indices into the library).</summary>
+    [Runtime] public int SelectedWallpaper, SelectedStory, SelectedStoryPicture;
+
+    /// <summary>Shows the chosen wallpaper behind the playing lyrics, or removes it for "None".</summary>
+    public void ApplyWallpaper()
+    {
+        if (Library is not { } lib)
+        {
+            return;
+        }
+        if (SelectedWallpaper == 0 || SelectedWallpaper > lib.Wallpapers.Count)
+        {
+            Send("SelectWallPaper", "ClearLiveWallPaper");
+            return;
+        }
+        var wallpaper = lib.Wallpapers[SelectedWallpaper - 1];
+        Send("SelectWallPaper", "WallPaperData", wallpaper.Path + "?" + wallpaper.ObjectName);
+    }
+
+    /// <summary>Plays the chosen song as an audio story in the chosen template: its lyrics, the chosen picture and filter, its title.</summary>
+    public void PlayStory()
+    {
+        if (Library is not { AudioStories.Count: > 0, Songs.Count: > 0, LyricsFiles.Count: > 0, Pictures.Count: > 0 } lib)
+        {
+            _host?.ShowShortToast("An audio story needs a story template, a song with lyrics and a picture");
+            return;
+        }
+        var song = lib.Songs[SelectedSong];
+        string filter = SelectedFilter > 0 && SelectedFilter <= lib.Filters.Count ? lib.Filters[SelectedFilter - 1].Path : string.Empty;
+        Send("AudioStory", "AudioStoryData", string.Join("?", lib.AudioStories[SelectedStory].Path, song.Path, lib.LyricsFiles[SelectedLyrics].Path,
+            lib.Pictures[SelectedStoryPicture % lib.Pictures.Count].Path, song.Title, filter));
+    }
+
+    /// <summary>Plays the chosen song without its lyrics, as a song from the device: its first 30 seconds under the song's title.</summary>
+    public void PlayStoryTitleOnly()
+    {
+        if (Library is not { AudioStories.Count: > 0, Songs.Count: > 0 } lib)
+        {
+            _host?.ShowShortToast("An audio story needs a story template and a song");
+            return;
+        }
+        Send("AudioStory", "LoadSongFromLocal", string.Join("?", lib.Songs[SelectedSong].Path, "0", "30", lib.AudioStories[SelectedStory].Path));
+    }
+
+    /// <summary>Gives the playing story the next picture of the library.</summary>
+    public void NextStoryPicture()
+    {
+        if (Library is not { Pictures.Count: > 0 } lib || ExportController.instance is not { isAudioStory: true })
+        {
+            _host?.ShowShortToast("Play an audio story first");
+            return;
+        }
+        SelectedStoryPicture = (SelectedStoryPicture + 1) % lib.Pictures.Count;
+        Send("AudioStory", "LoadNewImage", lib.Pictures[SelectedStoryPicture].Path);
+    }
+
     /// <summary>The host's cropping of pictures for the lyrics (and its answer to AskForCrop).</summary>
     [Runtime] public PictureCrops? Crops;
 
@@ -230,6 +286,15 @@ public sealed partial class HostPanel : Component
             case "Pace":
                 SelectedSeconds = Wrap(SelectedSeconds + step, SlideSeconds.Length);
                 break;
+            case "Wallpaper":
+                // One more than the wallpapers: none.
+                SelectedWallpaper = Wrap(SelectedWallpaper + step, lib.Wallpapers.Count + 1);
+                ShowChoices();
+                ApplyWallpaper();
+                return;
+            case "Story":
+                SelectedStory = Wrap(SelectedStory + step, lib.AudioStories.Count);
+                break;
             case "Frame":
                 SelectedVideoTemplate = Wrap(SelectedVideoTemplate + step, lib.VideoTemplates.Count);
                 break;
@@ -339,9 +404,11 @@ public sealed partial class HostPanel : Component
         var lyricsPage = Fill("LyricsPage", ui);
         var slideshowPage = Fill("SlideshowPage", ui);
         var videoPage = Fill("VideoPage", ui);
+        var storyPage = Fill("StoryPage", ui);
         float top = y;
-        y = Math.Min(Math.Min(LyricsSection(lyricsPage, top), SlideshowSection(slideshowPage, top)), VideoFxSection(videoPage, VideoSection(videoPage, top)));
-        _pages = [lyricsPage, slideshowPage, videoPage];
+        y = Math.Min(Math.Min(LyricsSection(lyricsPage, top), SlideshowSection(slideshowPage, top)),
+            Math.Min(VideoFxSection(videoPage, VideoSection(videoPage, top)), StorySection(storyPage, top)));
+        _pages = [lyricsPage, slideshowPage, videoPage, storyPage];
         ShowPage(0);
         y = Section(ui, "Overlay text · Enter sends it · | between texts", y);
         y = TextRow(ui, y);
@@ -399,7 +466,23 @@ public sealed partial class HostPanel : Component
         y = ChoiceRow(ui, y, "Style", () => Show(lib.Templates, SelectedTemplate));
         y = ChoiceRow(ui, y, "Song", () => Show(lib.Songs, SelectedSong));
         y = ChoiceRow(ui, y, "Lyrics", () => Show(lib.LyricsFiles, SelectedLyrics));
+        y = ChoiceRow(ui, y, "Wallpaper", () => SelectedWallpaper == 0 || SelectedWallpaper > lib.Wallpapers.Count ? "None" : lib.Wallpapers[SelectedWallpaper - 1].Title);
         Row(ui, y, [("Play video", PlayChosen), ("Change style", ChangeStyle), ("Draft", ReopenDraft), ("Time lyrics", TimeChosenLyrics)], height: 44);
+        return y - 56;
+    }
+
+    private float StorySection(SceneObject ui, float y)
+    {
+        y = Section(ui, "Audio story · the song above, the filter", y);
+        var lib = Library;
+        if (lib is null || lib.AudioStories.Count == 0)
+        {
+            var note = Rect("StoryNote", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 30));
+            Label(note, "No story templates in the pack: run ./run.sh content build", 16, TextDim, TextAnchor.MiddleLeft);
+            return y - 40;
+        }
+        y = ChoiceRow(ui, y, "Story", () => lib.AudioStories.Count == 1 ? lib.AudioStories[SelectedStory].Title : $"{lib.AudioStories[SelectedStory].Title}  {SelectedStory + 1}/{lib.AudioStories.Count}");
+        Row(ui, y, [("Play story", PlayStory), ("Title only", PlayStoryTitleOnly), ("New picture", NextStoryPicture)], height: 44);
         return y - 56;
     }
 
@@ -461,7 +544,8 @@ public sealed partial class HostPanel : Component
         const float h = 40;
         float inner = Width - 48;
         var label = Rect(what + " Label", ui, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 1), new Vector2(-inner / 2, y), new Vector2(70, h));
-        Label(label, what, 17, TextDim, TextAnchor.MiddleLeft);
+        // Longer names take a smaller size so that they stay on one line.
+        Label(label, what, what.Length > 7 ? 14 : 17, TextDim, TextAnchor.MiddleLeft).Wrap = false;
         float left = -inner / 2 + 74;
         var back = UiKit.Button(what + " Previous", ui, new Vector2(0.5f, 1), new Vector2(left + 22, y - h / 2), new Vector2(44, h), SurfaceHigh, "<", radius: 12);
         back.Clicked += () => Choose(what, -1);
@@ -490,7 +574,7 @@ public sealed partial class HostPanel : Component
 
     private float Tabs(SceneObject ui, float y)
     {
-        Row(ui, y, [("Lyrics", () => ShowPage(0)), ("Slideshow", () => ShowPage(1)), ("Video", () => ShowPage(2))], height: 36);
+        Row(ui, y, [("Lyrics", () => ShowPage(0)), ("Slideshow", () => ShowPage(1)), ("Video", () => ShowPage(2)), ("Story", () => ShowPage(3))], height: 36);
         return y - 44;
     }
 

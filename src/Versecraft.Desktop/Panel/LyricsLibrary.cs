@@ -32,7 +32,8 @@ public sealed class LyricsLibrary
                 string name = entry.Properties.GetValueOrDefault("object") ?? System.IO.Path.GetFileNameWithoutExtension(file);
                 Templates.Add(new Choice(entry.Properties.GetValueOrDefault("title") ?? name, entry.PathIn(packFolder, file), name));
             }
-            foreach (var (kind, list) in new[] { ("transition", Transitions), ("filter", Filters), ("particle-effect", ParticleEffects), ("video-template", VideoTemplates) })
+            foreach (var (kind, list) in new[] { ("transition", Transitions), ("filter", Filters), ("wallpaper", Wallpapers), ("audio-story", AudioStories),
+                ("particle-effect", ParticleEffects), ("video-template", VideoTemplates) })
             {
                 foreach (var entry in manifest.OfKind(kind))
                 {
@@ -99,6 +100,12 @@ public sealed class LyricsLibrary
 
     /// <summary>Image filters for one picture behind the lyrics.</summary>
     public List<Choice> Filters { get; } = [];
+
+    /// <summary>Live wallpapers behind the lyrics.</summary>
+    public List<Choice> Wallpapers { get; } = [];
+
+    /// <summary>Audio-story templates.</summary>
+    public List<Choice> AudioStories { get; } = [];
 
     /// <summary>Particle effects over a slideshow, a lyrical video or a video.</summary>
     public List<Choice> ParticleEffects { get; } = [];

@@ -109,6 +109,18 @@ public sealed partial class ApplyExportSettings
     }
 
     /// <summary>The running-time display of a lyrical export starts: the overlay shows the song's length first.</summary>
+    /// <summary>Tracks the progress and the running time of a recording <paramref name="length"/> seconds long.</summary>
+    public void StartProgress(float length)
+    {
+        TotalLength = length;
+        CurrentTime = length;
+        LyricisReadyNow = false;
+        startCalculate = true;
+        TotalSecond = CurrentSecond = length;
+        CurrentTimer = 0;
+        startTimeCalculation = true;
+    }
+
     public void RestartVideoTimeBar(AudioClip clip)
     {
         float length = clip.Length;
