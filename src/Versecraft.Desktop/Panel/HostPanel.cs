@@ -49,6 +49,8 @@ public sealed class HostPanel : Component
         engine.DontDestroyOnLoad(root);
         var panel = root.AddComponent<HostPanel>();
         panel._host = host;
+        // The module's back (the Back button of the preview, Escape) asks the host to leave the project.
+        host.On("backToMain", _ => panel.BackToStart());
         panel.Library = library ?? (engine.Services.GetOrNull<AppFolders>() is { } folders ? LyricsLibrary.ForFolders(folders) : null);
         panel.Build(engine, root);
         panel.Timing = LyricsTimingView.Create(panel.PanelCanvas!.SceneObject, panel, timingKeys);
@@ -195,6 +197,32 @@ public sealed class HostPanel : Component
         Send("LoadTemplate", "LoadLyricsDraftTheme", JsonMapper.ToJson(LastDraft));
     }
 
+    /// <summary>
+    /// Back to the host's start state: the module drops the project, then the last choices play again in the aspect
+    /// shown before (the module's own reset would bring the next project back in square).
+    /// </summary>
+    public void BackToStart()
+    {
+        int aspect = ExportController.instance?.CurrentSelectedSize ?? 0;
+        Send("SettingController", "OnBackToStopAudio");
+        _host?.Note("Back: the last choices again");
+        if (Library is not { CanPlay: true } lib)
+        {
+            return;
+        }
+        var song = lib.Songs[SelectedSong];
+        var lyrics = lib.LyricsFiles[SelectedLyrics];
+        var template = lib.Templates[SelectedTemplate];
+        LastDraft = new LyricsDraftData
+        {
+            Song = song.Path,
+            SongJson = lyrics.Path,
+            LyricsStyle = template.Path,
+            Ratio = aspect.ToString(CultureInfo.InvariantCulture),
+        };
+        Send("LoadTemplate", "LoadLyricsDraftTheme", JsonMapper.ToJson(LastDraft));
+    }
+
     /// <summary>Moves a choice by <paramref name="step"/>; a new song brings its own lyrics file when there is one of that title.</summary>
     public void Choose(string what, int step)
     {
@@ -247,11 +275,18 @@ public sealed class HostPanel : Component
         var refused = new List<string>();
         foreach (var path in paths)
         {
-            if (!File.Exists(path) || lib.Add(path) is not { } added)
+            if (!File.Exists(path) || !lib.Accepts(path))
             {
                 refused.Add(System.IO.Path.GetFileName(path));
                 continue;
             }
+            // Kept in the user's own folder, the file is offered again at the next start.
+            string kept = lib.Keep(path, out var note);
+            if (note is not null)
+            {
+                _host?.Note(note);
+            }
+            var added = lib.Add(kept)!.Value;
             if (ReferenceEquals(added.List, lib.Songs))
             {
                 SelectedSong = added.Index;
@@ -268,7 +303,7 @@ public sealed class HostPanel : Component
             {
                 SelectedTemplate = added.Index;
             }
-            _host?.Note("Added " + path);
+            _host?.Note("Added " + kept);
         }
         if (refused.Count > 0)
         {
@@ -343,7 +378,7 @@ public sealed class HostPanel : Component
             (Action)(() => Send("SettingController", "MotionChange", i.ToString(CultureInfo.InvariantCulture))))).ToArray(), height: 40);
         y -= 50;
         Row(ui, y, [("Replay", () => Send("SettingController", "OnReplayButtonClick", "0")),
-                    ("Back", () => Send("SettingController", "OnBackToStopAudio"))], height: 44);
+                    ("Back", BackToStart)], height: 44);
         y -= 52;
 
         var statusObj = Rect("Status", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 30));
@@ -492,8 +527,29 @@ public sealed class HostPanel : Component
         };
     }
 
+    private bool _qualityApplied;
+
+    /// <summary>
+    /// The preview starts on 720 whatever was chosen before; as the host app keeps the user's choice, the stored
+    /// quality is sent once the preview has started (its Start runs before any Update of the frame).
+    /// </summary>
+    private void ApplyStoredQuality()
+    {
+        if (_qualityApplied || SettingController.instance is null || DatabaseManagement.instance is not { } db)
+        {
+            return;
+        }
+        _qualityApplied = true;
+        int stored = db.GetQuality();
+        if (stored > 0)
+        {
+            Send("SettingController", "SelectQuality", stored.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
     protected override void Update()
     {
+        ApplyStoredQuality();
         if (_host is null || _host.Version == _seenVersion)
         {
             return;
