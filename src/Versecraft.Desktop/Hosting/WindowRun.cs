@@ -76,6 +76,9 @@ internal static class WindowRun
             };
             window.FocusChanged += focused => VorelTuno.ReplayCam.instance?.OnApplicationFocus(focused);
             window.FilesDropped += panel.AddDropped;
+            // F12: the user sees where the screenshot went, or why it did not.
+            window.ScreenshotSaved += path => desktop.ShowShortToast("Screenshot saved: " + ExportStatusView.ShownPath(path));
+            window.ScreenshotFailed += reason => desktop.ShowShortToast("Screenshot not saved: " + reason);
             ModuleSetup.Install(session);
             ModuleSetup.Start(session);
             engine.Messages.Send("SettingController", "checkAndroidVersion", settings.ApiLevel.ToString(CultureInfo.InvariantCulture));
