@@ -91,6 +91,11 @@ internal static class WindowRun
             var pacing = new ExportPacing(engine, clock);
             while (window.BeginFrame())
             {
+                // Space pauses and resumes the preview, unless the panel's text field or the timing mode takes it.
+                if (window.SpacePressed && panelInput.FocusedField is null && panel.Timing is not { IsOpen: true } && PreviewPlayback.Toggle(engine))
+                {
+                    desktop.Note(PreviewPlayback.IsPaused ? "Paused" : "Playing");
+                }
                 pacing.RunFrames();
                 window.Present();
             }

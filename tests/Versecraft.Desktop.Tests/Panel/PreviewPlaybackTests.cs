@@ -1,0 +1,59 @@
+using Versecraft.Content.Templates;
+using Versecraft.Desktop.Panel;
+using Versecraft.Engine;
+using Versecraft.Engine.Rendering;
+using Versecraft.Scenes;
+using Versecraft.Testing;
+using Xunit;
+
+namespace Versecraft.Desktop.Tests.Panel;
+
+public sealed class PreviewPlaybackTests
+{
+    private static HeadlessHost PreviewWithSong(double seconds)
+    {
+        var host = new HeadlessHost();
+        RenderSystem.Install(host.Engine, new NullRenderer());
+        ModuleComponents.RegisterDefaults();
+        host.Engine.Scenes.Register(PreviewScreenBuilder.SceneName, PreviewScreenBuilder.Build);
+        host.Engine.Scenes.LoadNow(PreviewScreenBuilder.SceneName);
+        host.Step(2);
+        var song = SelectMusic.instance!._AudioSource_LYRICS!;
+        song.Clip = MinimalLyricsProject.Song(seconds);
+        song.Play();
+        return host;
+    }
+
+    [Fact]
+    public void Space_PausesTheSongAndTime_ThenPlaysOnFromWhereItStopped()
+    {
+        using var host = PreviewWithSong(5);
+        var song = SelectMusic.instance!._AudioSource_LYRICS!;
+        host.StepSeconds(1);
+        Assert.True(PreviewPlayback.Toggle(host.Engine));
+        double at = song.Time;
+        double scaled = host.Engine.Clock.Time;
+        host.StepSeconds(1);
+        Assert.True(PreviewPlayback.IsPaused);
+        Assert.Equal((at, scaled), (song.Time, host.Engine.Clock.Time));
+        Assert.Equal(0, host.Engine.TimeScale);
+
+        Assert.True(PreviewPlayback.Toggle(host.Engine));
+        host.StepSeconds(1);
+        Assert.False(PreviewPlayback.IsPaused);
+        Assert.Equal(1, host.Engine.TimeScale);
+        Assert.InRange(song.Time, at + 0.9, at + 1.1);
+    }
+
+    [Fact]
+    public void WithoutASong_OrWhileLoading_ThereIsNothingToToggle()
+    {
+        using var host = PreviewWithSong(5);
+        LoadTemplate.instance!.IsDataLoading = true;
+        Assert.False(PreviewPlayback.Toggle(host.Engine));
+        LoadTemplate.instance.IsDataLoading = false;
+        SelectMusic.instance!._AudioSource_LYRICS!.Clip = null;
+        Assert.False(PreviewPlayback.Toggle(host.Engine));
+        Assert.Equal(1, host.Engine.TimeScale);
+    }
+}
