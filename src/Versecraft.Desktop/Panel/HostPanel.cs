@@ -550,6 +550,7 @@ public sealed class HostPanel : Component
     protected override void Update()
     {
         ApplyStoredQuality();
+        TimeBarSeek.Attach();
         if (_host is null || _host.Version == _seenVersion)
         {
             return;

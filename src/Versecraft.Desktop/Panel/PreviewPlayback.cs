@@ -44,4 +44,27 @@ public static class PreviewPlayback
         song.Play();
         return true;
     }
+
+    /// <summary>
+    /// Moves a lyrics video to <paramref name="seconds"/> of its song: the song, the lyrics (started again from the
+    /// first line when going back, so they catch up to the new time) and the time bar, in step.
+    /// </summary>
+    /// <returns>False when there is no lyrics video to seek in.</returns>
+    public static bool SeekTo(double seconds)
+    {
+        if (!CanToggle || ExportController.instance is not { IsSlideshow: false, isVideoEditing: false, isAudioStory: false } record ||
+            SelectMusic.instance is not { } music || Song is not { Clip: { } clip } song)
+        {
+            return false;
+        }
+        double to = Math.Clamp(double.IsFinite(seconds) ? seconds : 0, 0, Math.Max(0, clip.Length - 0.05));
+        if (to < song.Time)
+        {
+            SettingController.instance?.CurrentTemplateData?.RestartLyrics(record.CurrentSelectedSize);
+        }
+        song.Time = to;
+        music.CurrentTimer = (float)to;
+        music.CurrentSecond = music.TotalSecond - (float)to;
+        return true;
+    }
 }

@@ -56,4 +56,26 @@ public sealed class PreviewPlaybackTests
         Assert.False(PreviewPlayback.Toggle(host.Engine));
         Assert.Equal(1, host.Engine.TimeScale);
     }
+
+    [Theory]
+    [InlineData(3.0, 3.0)]
+    [InlineData(-2.0, 0.0)]
+    [InlineData(99.0, 4.95)]
+    public void Seek_MovesTheSongAndTheTimeBarTogether(double to, double expected)
+    {
+        using var host = PreviewWithSong(5);
+        var music = SelectMusic.instance!;
+        music.RestartVideoTimeBar(5);
+        host.StepSeconds(1);
+
+        Assert.True(PreviewPlayback.SeekTo(to));
+        Assert.Equal(expected, music._AudioSource_LYRICS!.Time, 2);
+        Assert.Equal(expected, music.CurrentTimer, 2);
+        if (expected + 0.5 < 5)
+        {
+            // Both go on from there at the same pace.
+            host.StepSeconds(0.5);
+            Assert.Equal(music._AudioSource_LYRICS.Time, music.CurrentTimer, 1);
+        }
+    }
 }
