@@ -39,7 +39,7 @@ internal static class WindowRun
             }
             FFmpegMediaServices.TryAddTo(engine);
             var screenInput = new RaylibScreenInput(window);
-            InputSystem.Install(engine, screenInput);
+            var previewInput = InputSystem.Install(engine, screenInput);
             if (scriptPath is null)
             {
                 ModuleSetup.EnsureContent(session);
@@ -76,6 +76,14 @@ internal static class WindowRun
             };
             window.FocusChanged += focused => VorelTuno.ReplayCam.instance?.OnApplicationFocus(focused);
             window.FilesDropped += panel.AddDropped;
+            // A click on the preview where no control is pauses or resumes it, as Space does.
+            previewInput.PressedOnNothing += _ =>
+            {
+                if (PreviewPlayback.Toggle(engine))
+                {
+                    desktop.Note(PreviewPlayback.IsPaused ? "Paused" : "Playing");
+                }
+            };
             // F12: the user sees where the screenshot went, or why it did not.
             window.ScreenshotSaved += path => desktop.ShowShortToast("Screenshot saved: " + ExportStatusView.ShownPath(path));
             window.ScreenshotFailed += reason => desktop.ShowShortToast("Screenshot not saved: " + reason);
