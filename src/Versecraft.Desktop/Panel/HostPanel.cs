@@ -528,6 +528,24 @@ public sealed class HostPanel : Component
     }
 
     private bool _qualityApplied;
+    private Button? _tapArea;
+
+    /// <summary>A click on the preview of a lyrics video pauses or resumes it (slideshows keep their double tap).</summary>
+    private void AttachTapArea()
+    {
+        if (_tapArea is { IsDestroyed: false } || Engine.Find("TapArea")?.GetComponent<Button>() is not { } tap)
+        {
+            return;
+        }
+        _tapArea = tap;
+        tap.Clicked += () =>
+        {
+            if (ExportController.instance is { IsSlideshow: false, isVideoEditing: false } && PreviewPlayback.Toggle(Engine))
+            {
+                _host?.Note(PreviewPlayback.IsPaused ? "Paused" : "Playing");
+            }
+        };
+    }
 
     /// <summary>
     /// The preview starts on 720 whatever was chosen before; as the host app keeps the user's choice, the stored
@@ -551,6 +569,7 @@ public sealed class HostPanel : Component
     {
         ApplyStoredQuality();
         TimeBarSeek.Attach();
+        AttachTapArea();
         if (_host is null || _host.Version == _seenVersion)
         {
             return;
