@@ -31,6 +31,9 @@ public sealed class HostPanel : Component
     private int _seenVersion = -1;
     private int _logLineCount = 24;
 
+    /// <summary>Characters of a log line that fit the log box's width.</summary>
+    private const int LogLineChars = 52;
+
     /// <summary>The texture the panel is drawn into.</summary>
     [Runtime] public RenderTexture? Texture;
 
@@ -51,6 +54,9 @@ public sealed class HostPanel : Component
         panel._host = host;
         // The module's back (the Back button of the preview, Escape) asks the host to leave the project.
         host.On("backToMain", _ => panel.BackToStart());
+        // After an export the host's share screen leads back to the project: it plays again in its aspect.
+        host.On("hideUIWhenRecord", _ => panel._exportedAspect = ExportController.instance is { IsSlideshow: false, isVideoEditing: false, isAudioStory: false } r ? r.CurrentSelectedSize : -1);
+        host.On("LoadVideo", _ => panel._replayAfterExport = panel._exportedAspect >= 0);
         panel.Library = library ?? (engine.Services.GetOrNull<AppFolders>() is { } folders ? LyricsLibrary.ForFolders(folders) : null);
         panel.Build(engine, root);
         panel.Timing = LyricsTimingView.Create(panel.PanelCanvas!.SceneObject, panel, timingKeys);
@@ -206,6 +212,12 @@ public sealed class HostPanel : Component
         int aspect = ExportController.instance?.CurrentSelectedSize ?? 0;
         Send("SettingController", "OnBackToStopAudio");
         _host?.Note("Back: the last choices again");
+        PlayChoicesIn(aspect);
+    }
+
+    /// <summary>Plays the chosen song, lyrics file and template in that aspect (as a draft, which carries its aspect).</summary>
+    private void PlayChoicesIn(int aspect)
+    {
         if (Library is not { CanPlay: true } lib)
         {
             return;
@@ -528,6 +540,21 @@ public sealed class HostPanel : Component
     }
 
     private bool _qualityApplied;
+    private int _exportedAspect = -1;
+    private volatile bool _replayAfterExport;
+
+    /// <summary>Once the preview is back from an export, the exported lyrics video plays again in its aspect.</summary>
+    private void ReplayAfterExport()
+    {
+        if (!_replayAfterExport || ApplyExportSettings.instance is not null || SettingController.instance is null ||
+            LoadTemplate.instance is { IsDataLoading: true })
+        {
+            return;
+        }
+        _replayAfterExport = false;
+        _host?.Note("Back from the export: the project again");
+        PlayChoicesIn(_exportedAspect);
+    }
     private Button? _tapArea;
 
     /// <summary>A click on the preview of a lyrics video pauses or resumes it (slideshows keep their double tap).</summary>
@@ -570,6 +597,7 @@ public sealed class HostPanel : Component
         ApplyStoredQuality();
         TimeBarSeek.Attach();
         AttachTapArea();
+        ReplayAfterExport();
         if (_host is null || _host.Version == _seenVersion)
         {
             return;
@@ -591,7 +619,8 @@ public sealed class HostPanel : Component
         if (_log is not null)
         {
             var lines = _host.LogLines;
-            _log.Text = string.Join('\n', lines.Skip(Math.Max(0, lines.Count - _logLineCount)));
+            // A long call is cut to the box's width rather than running past the panel's edge.
+            _log.Text = string.Join('\n', lines.Skip(Math.Max(0, lines.Count - _logLineCount)).Select(l => l.Length > LogLineChars ? l[..(LogLineChars - 1)] + "…" : l));
         }
     }
 }

@@ -79,6 +79,33 @@ public sealed class DesktopEditorTests : IDisposable
         Assert.Equal(2, loader.Got.Count);
     }
 
+    [Fact]
+    public void AfterAnExport_TheSameProjectPlaysAgain_InTheAspectItWasExportedIn()
+    {
+        using var host = new HeadlessHost();
+        RenderSystem.Install(host.Engine, new NullRenderer());
+        var record = host.Create("ExportController").AddComponent<ExportController>();
+        var loader = host.Create("LoadTemplate").AddComponent<Module>();
+        var app = new DesktopHostApp();
+        var lib = Library();
+        HostPanel.Create(host.Engine, app, lib);
+        host.Step();
+        record.CurrentSelectedSize = Aspects.Landscape;
+
+        app.Call("hideUIWhenRecord");
+        // The module is back in its preview after the export, reset to square.
+        record.CurrentSelectedSize = Aspects.Square;
+        app.Call("RefressGellary", "Dovra_Lyrics-1.mp4");
+        app.Call("LoadVideo");
+        host.Step(2);
+        Assert.Empty(loader.Got);
+
+        host.Create("SettingController").AddComponent<SettingController>();
+        host.Step(3);
+        var draft = JsonMapper.FromJson<LyricsDraftData>(Assert.Single(loader.Got)["draft ".Length..]);
+        Assert.Equal(("1", lib.Songs[0].Path), (draft.Ratio, draft.Song));
+    }
+
     [Theory]
     [InlineData(480, 480)]
     [InlineData(720, 720)]
