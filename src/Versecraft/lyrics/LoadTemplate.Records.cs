@@ -95,17 +95,17 @@ public sealed partial class LoadTemplate
     {
         try
         {
-            using var stream = File.OpenRead(path);
+            using var stream = LocalFile.OpenRead(path, Versecraft.Engine.Media.FileRequests.DefaultMaxBytes);
             var info = StbImageSharp.ImageInfo.FromStream(stream);
             if (info is { } i)
             {
                 return i.Height > i.Width ? "0" : i.Width > i.Height ? "1" : "2";
             }
-            Log.Warn($"Background picture {path} is not an image; taken as square");
+            Log.Warn($"Background picture {TextClip.Quote(path)} is not an image; taken as square");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warn($"Background picture {path} cannot be read ({ex.Message}); taken as square");
+            Log.Warn($"Background picture {TextClip.Quote(path)} cannot be read ({ex.Message}); taken as square");
         }
         return "2";
     }

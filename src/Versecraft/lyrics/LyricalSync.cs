@@ -296,7 +296,7 @@ public sealed class LyricalSync : Component
         {
             return value;
         }
-        Log.Warn($"Lyrics time \"{text}\" is not a number; the line is passed over");
+        Log.Warn($"Lyrics time \"{TextClip.Quote(text)}\" is not a number; the line is passed over");
         return 0;
     }
 

@@ -33,14 +33,7 @@ public sealed partial class SettingController
         if (record.isVideoEditing)
         {
             Engine.TimeScale = 1;
-            if (SelectVideo.instance is { } video)
-            {
-                video.checkVideoStop = true;
-            }
-            if (music?._AudioSource_SLIDESHOW is { } song)
-            {
-                song.Mute = false;
-            }
+            ReplayVideo(record, music);
         }
         else if (record.IsSlideshow)
         {
@@ -96,6 +89,17 @@ public sealed partial class SettingController
     public void SlideShowDoubleTap()
     {
         var record = Record;
+        if (record is { isVideoEditing: true, isVideoTemplete: false } && SelectVideo.instance is { _MotionApplyOnLongClick: false } video
+            && VCR.instance?.PlayingPlayer is { IsPlaying: true } player)
+        {
+            if (record.androidVertion >= 29)
+            {
+                video._videoPlayer?.Pause();
+            }
+            player.Pause();
+            SelectMusic.instance?._AudioSource_SLIDESHOW?.Pause();
+            VideoReplayBtnOn();
+        }
         if (Engine.TimeScale == 0 || record is not { IsSlideshow: true })
         {
             return;
@@ -242,6 +246,56 @@ public sealed partial class SettingController
         SelectMusic.instance?._AudioSource_SLIDESHOW?.Play();
     }
 
+    /// <summary>Replays an edited video: from its trim start after it stopped at its end, else from where it is.</summary>
+    private void ReplayVideo(ExportController record, SelectMusic? music)
+    {
+        var video = SelectVideo.instance;
+        var vcr = VCR.instance;
+        var song = music?._AudioSource_SLIDESHOW;
+        var sound = video?._videoPlayer;
+        bool ownSound = record.androidVertion >= 29 && !record.isVideoAudioMute && sound is { SceneObject.ActiveSelf: true };
+        if (video is { _RestartVideo: true })
+        {
+            if (!ownSound && song is not null)
+            {
+                song.Time = record._AudioStartTime;
+                song.Mute = false;
+                song.Play();
+            }
+            else if (sound is not null)
+            {
+                sound.Time = record.videoStartTime / 1000.0;
+                sound.Pause();
+                sound.Play();
+                if (song is not null)
+                {
+                    song.Mute = false;
+                }
+            }
+            vcr?.OnVideoSeekSlider1();
+            vcr?.OnPlayButton();
+            video._RestartVideo = false;
+        }
+        else
+        {
+            vcr?.OnPlayButton();
+            if (ownSound && !record.isVideoTemplete)
+            {
+                sound!.Play();
+            }
+            if (song is not null)
+            {
+                song.Mute = false;
+                song.Play();
+            }
+        }
+        if (video is not null)
+        {
+            video.checkVideoStop = true;
+        }
+        ReplayButton_Portrait?.SetActive(false);
+    }
+
     /// <summary>The export button: refused while content loads.</summary>
     public void OpenExportPanel() => FinalExport();
 
@@ -253,12 +307,23 @@ public sealed partial class SettingController
             return;
         }
         var record = Record;
+        // A project without its template or song would record a black video and report it saved.
+        if (record is not null && MissingForExport(record) is { } missing)
+        {
+            Log.Warn("Export refused: " + missing);
+            ShowToast.instance?.showToastOnUiThread("Nothing to export yet: " + missing);
+            return;
+        }
         if (record is not null && !record.isVideoEditing && !record.isAudioStory && !record.IsSlideshow &&
             LyricsObjectOf(record.CurrentSelectedSize) is { } lyrics)
         {
             record._LyricsPosition = lyrics.LocalPosition;
             record._LyricsRotation = lyrics.LocalEulerAngles;
             record._LyricsSCale = lyrics.LocalScale;
+        }
+        if (record is { isVideoEditing: true } && TimeLineManager.instance is { } timeline)
+        {
+            timeline.WriteExportRecords(record);
         }
         HostCalls.Guard("hideUIWhenRecord Exception : ", AndroidPluginClass.hideUIWhenRecord);
         try
@@ -269,6 +334,20 @@ public sealed partial class SettingController
         {
             Log.Error("Export cannot start: " + ex.Message, ex);
         }
+    }
+
+    /// <summary>What the project lacks to make a video, or null: a lyrical video or an audio story needs its template and song.</summary>
+    public static string? MissingForExport(ExportController record)
+    {
+        if (record.IsSlideshow || record.isVideoEditing)
+        {
+            return null;
+        }
+        if (record.isAudioStory)
+        {
+            return record._AudioStoryTemplete is null ? "no audio-story template is loaded" : record.audioClip is null ? "no song is loaded" : null;
+        }
+        return record._LyricsTemplete is null ? "no lyrics template is loaded" : record.audioClip is null ? "no song is loaded" : null;
     }
 
     /// <summary>The reset button: loads the last lyrics project again (slideshows and video edits are left alone).</summary>

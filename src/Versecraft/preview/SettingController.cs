@@ -166,12 +166,17 @@ public sealed partial class SettingController : SceneController<SettingControlle
     [HostEntry]
     public void ManageMotion(string nullParams) => _ = nullParams;
 
-    /// <summary>Stores the quality as sent and makes it the export size class.</summary>
+    /// <summary>Stores the size class and makes it the export's; a number that is no size class (720, 480) changes nothing.</summary>
     [HostEntry]
     public void SelectQuality(string quality)
     {
         if (!TryInt(quality, out int value))
         {
+            return;
+        }
+        if (!DatabaseManagement.IsQuality(value))
+        {
+            Log.Warn($"SelectQuality {value}: not a size class (720 or 480); the quality stays as it was");
             return;
         }
         DatabaseManagement.instance?.SetQuality(value);
@@ -181,7 +186,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         }
     }
 
-    /// <summary>Stores the quality as sent; the export size class becomes 480 for 480 and 720 for anything else.</summary>
+    /// <summary>Stores the size class (only 720 or 480 are stored); the export's becomes 480 for 480 and 720 for anything else.</summary>
     [HostEntry]
     public void Export(string quality)
     {
@@ -333,7 +338,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         }
         _CurrentVideoZoomValue = v;
         var (width, height) = ZoomedSize(v, ZoomDependencyOnWidth, RawImageWidth, RawImageHeight);
-        if (SelectVideo.instance?._SetOriginal is { } framed)
+        if (SelectVideo.instance?._SetOriginal?.RectTransform is { } framed)
         {
             framed.SizeDelta = new Vector2(width, height);
         }
@@ -524,7 +529,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         {
             return true;
         }
-        Log.Warn($"Not a whole number: \"{text}\"");
+        Log.Warn($"Not a whole number: \"{TextClip.Quote(text)}\"");
         return false;
     }
 
@@ -534,7 +539,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         {
             return true;
         }
-        Log.Warn($"Not a number: \"{text}\"");
+        Log.Warn($"Not a number: \"{TextClip.Quote(text)}\"");
         return false;
     }
 }

@@ -72,7 +72,7 @@ public static class PreviewScreenBuilder
         pictures._UserWallpaper = content.UserWallpaper;
         pictures._TransitionParent = content.TransitionParent;
 
-        scene.Create("SelectVideo").AddComponent<SelectVideo>();
+        VideoEditBuilder.Build(scene, content.SlideShowContent.Parent!, content.SlideShowContent.SiblingIndex + 1, ui, controls.BarsY);
         scene.Create("EditTextManager").AddComponent<EditTextManager>();
 
         var settings = scene.Create("SettingController").AddComponent<SettingController>();
@@ -203,6 +203,7 @@ public static class PreviewScreenBuilder
         public required Button Back;
         public required Slider Zoom;
         public required Button TapArea;
+        public required float BarsY;
     }
 
     private static SceneObject BuildControls(Scene scene, out Controls controls)
@@ -346,6 +347,7 @@ public static class PreviewScreenBuilder
             Back = back,
             Zoom = zoom,
             TapArea = tapArea,
+            BarsY = barsY,
         };
         return ui;
     }

@@ -55,6 +55,16 @@ public sealed class SelectMusic : SceneController<SelectMusic>
     /// <summary>Why the last lyrical song or lyrics load failed (naming the file), or null when it succeeded.</summary>
     [Runtime] public string? LastLoadError;
 
+    /// <summary>Said after a failed load's reason when its request had more "?" fields than it takes; else empty.</summary>
+    [Runtime] public string SplitNote = string.Empty;
+
+    /// <summary>
+    /// The note for a "?" request split into more fields than it takes: the protocol cannot carry a "?" inside a
+    /// file name, so a toast that names the wrong file says why.
+    /// </summary>
+    public static string SplitNoteOf(string[] fields, int expected) => fields.Length <= expected ? string.Empty
+        : $" (the request has {fields.Length} \"?\" fields where {expected} are taken: a \"?\" in a file name splits it)";
+
     private static ExportController? Record => ExportController.instance;
 
     private static SettingController? Settings => SettingController.instance;
@@ -85,8 +95,12 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             loader.IsDataLoading = true;
         }
         var parts = (payload ?? string.Empty).Split('?');
+        SplitNote = SplitNoteOf(parts, 2);
         GetSelectedMusicPath(parts[0], parts.Length > 1 ? parts[1] : string.Empty, true);
     }
+
+    /// <summary>The largest lyrics file read: far more than the words of any song.</summary>
+    public const long MaxLyricsFileBytes = 4L * 1024 * 1024;
 
     /// <summary>Reads the lyrics into the project, then loads the song into the lyrics source; clears <see cref="IsMusicLoading"/> when done.</summary>
     public void GetSelectedMusicPath(string musicPath, string LyricPath, bool IsRestartable)
@@ -106,7 +120,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         FileRequest<byte[]>? request = null;
         try
         {
-            request = FileRequests.GetBytes(ToFileUrl(lyricPath));
+            request = FileRequests.GetBytes(ToFileUrl(lyricPath), maxBytes: MaxLyricsFileBytes);
         }
         catch (Exception ex)
         {
@@ -117,7 +131,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             yield return Wait.Until(() => request.IsDone);
             if (request.Result is null)
             {
-                error = ReadProblem(lyricPath, request.Error);
+                error = ReadProblem(request.Error);
             }
             else if (!LyricsFileReader.TryRead(request.Result, lyricPath, out var read, out var readError))
             {
@@ -127,6 +141,13 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             {
                 lyrics = read.Lyrics;
                 ReportNotes(lyricPath, read);
+                // Whatever the format, lyrics that would play as nothing are refused or read soundly here.
+                var warnings = new List<string>();
+                error = LyricsCheck.Check(lyrics, warnings);
+                foreach (var w in warnings)
+                {
+                    Log.Warn($"Lyrics file {DisplayName(lyricPath)}: {w}");
+                }
             }
         }
         if (error is not null || lyrics is null)
@@ -161,10 +182,24 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             yield return Wait.Until(() => request.IsDone);
             if (request.Result is null)
             {
-                error = ReadProblem(path, request.Error);
+                error = ReadProblem(request.Error);
             }
         }
         var clip = request?.Result;
+        string what = "song", failedPath = path;
+        if (clip is not null && record?._CurrentLyricalJsonData is { } read)
+        {
+            var warnings = new List<string>();
+            if (LyricsCheck.FitToSong(read, clip.Length, warnings) is { } misfit)
+            {
+                (what, failedPath, error) = ("lyrics file", LyricsPath, misfit);
+                clip = null;
+            }
+            foreach (var w in warnings)
+            {
+                Log.Warn($"Lyrics file {DisplayName(LyricsPath)}: {w}");
+            }
+        }
         if (clip is null)
         {
             // The previous song and lyrics stay.
@@ -172,8 +207,14 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             {
                 record._CurrentLyricalJsonData = previousLyrics;
             }
-            Fail("song", path, error ?? "it holds no sound", restartable);
+            Fail(what, failedPath, error ?? "it holds no sound", restartable);
             yield break;
+        }
+        if (clip.ShortOfSeconds > 0)
+        {
+            // A file cut short plays (and exports) only what could be decoded: say so rather than export less in silence.
+            ShowToast.instance?.showToastOnUiThread(
+                $"The song {DisplayName(path)} is cut short: only {TimeText.Mmss(clip.Length)} of its {TimeText.Mmss((float)clip.ShortOfSeconds)} could be read");
         }
         try
         {
@@ -240,7 +281,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
     /// <summary>A song or lyrics file could not be read: a toast names it, and a load of this player's own ends here.</summary>
     private void Fail(string what, string path, string reason, bool restartable)
     {
-        LastLoadError = $"Cannot read the {what} {DisplayName(path)}: {reason}";
+        LastLoadError = $"Cannot read the {what} {DisplayName(path)}: {reason}{SplitNote}";
         Log.Warn(LastLoadError);
         ShowToast.instance?.showToastOnUiThread(LastLoadError);
         IsMusicLoading = false;
@@ -294,7 +335,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         {
             if (parts.Length > 1)
             {
-                Log.Warn($"Song payload \"{payload}\" has no start and end time; the whole song plays");
+                Log.Warn($"Song payload \"{TextClip.Quote(payload)}\" has no start and end time; the whole song plays");
             }
             _AudioStartTime = 0;
             _AudioEndTime = 0;
@@ -313,15 +354,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
     {
         var record = Record;
         _AudioSource_SLIDESHOW?.Pause();
-        FileRequest<AudioClip>? request = null;
-        try
-        {
-            request = FileRequests.GetAudioClip(ToFileUrl(path));
-        }
-        catch (Exception ex)
-        {
-            Log.Warn($"Slideshow song {path} cannot be requested: {ex.Message}");
-        }
+        var request = RequestSong(path, "Slideshow song");
         if (request is not null)
         {
             yield return Wait.Until(() => request.IsDone);
@@ -329,7 +362,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         var clip = request?.Result;
         if (clip is null)
         {
-            string reason = ReadProblem(path, request?.Error);
+            string reason = ReadProblem(request?.Error);
             ShowToast.instance?.showToastOnUiThread($"Cannot read the song {DisplayName(path)}: {reason}");
         }
         try
@@ -350,7 +383,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         }
         catch (Exception ex)
         {
-            Log.Warn($"Slideshow song {path} is not set: {ex.Message}");
+            Log.Warn($"Slideshow song {TextClip.Quote(path)} is not set: {ex.Message}");
         }
         if (record is not null && clip is not null)
         {
@@ -363,6 +396,247 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             Settings?.OnReplayButtonClick("0");
             Settings?._LoadingPanel?.SetActive(false);
             _AudioSource_SLIDESHOW?.Play();
+        }
+    }
+
+    /// <summary>Puts a chosen song (path, or path "?" start "?" end in seconds) under a video project; the video restarts.</summary>
+    [HostEntry]
+    public void LoadVideoEditMusic(string payload)
+    {
+        HostCalls.Guard("Video Edit Music : ", () => AndroidPluginClass.DisableFooter(" "));
+        var settings = Settings;
+        settings?._LoadingPanel?.SetActive(true);
+        settings?.FalsePlayButton();
+        string path = SetTrim(payload);
+        _TempSongPath = path;
+        SelectVideo.instance?._videoPlayer?.SceneObject.SetActive(false);
+        if (Record is { } record)
+        {
+            record.isVideoAudioMute = true;
+        }
+        StartRoutine(VideoSongRoutine(path, true), "VideoSong");
+    }
+
+    /// <summary>Loads a song under a video project with its trimmed part, without choosing it as the user's song.</summary>
+    public void SongLoad(string songData, bool isRestart)
+    {
+        string path = SetTrim(songData);
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            Log.Info("SongLoad: no song given; the current sound stays");
+            return;
+        }
+        StartRoutine(VideoSongRoutine(path, isRestart), "VideoSong");
+    }
+
+    private IEnumerator<Wait> VideoSongRoutine(string path, bool restart)
+    {
+        var record = Record;
+        _AudioSource_SLIDESHOW?.Stop();
+        var request = RequestSong(path, "Video song");
+        if (request is not null)
+        {
+            yield return Wait.Until(() => request.IsDone);
+        }
+        var clip = request?.Result;
+        if (clip is null)
+        {
+            ShowToast.instance?.showToastOnUiThread($"Cannot read the song {DisplayName(path)}: {ReadProblem(request?.Error)}");
+        }
+        else
+        {
+            _myClip = clip;
+            if (_AudioSource_SLIDESHOW is { } source)
+            {
+                source.Clip = clip;
+                source.Time = _AudioStartTime;
+            }
+            if (record is not null)
+            {
+                record.audioClip = clip;
+            }
+        }
+        bool template = record is { isVideoTemplete: true };
+        if (template && record is not null)
+        {
+            record.VideoLenght = _AudioEndTime > 0 ? _AudioEndTime - _AudioStartTime
+                : _DefaultSong ? (record.videoEndTime - record.videoStartTime) / 1000
+                : clip?.Length ?? record.VideoLenght;
+        }
+        if (restart && !template)
+        {
+            SelectVideo.instance?.LoadVideo(string.Empty, false);
+        }
+        if (record is not null && clip is not null)
+        {
+            record.SlideshowAudio = path;
+        }
+        if (!template)
+        {
+            if (restart)
+            {
+                VCR.instance?.OnMuteChange(true);
+            }
+            if (_AudioEndTime > 0 && VCR.instance is { } vcr)
+            {
+                vcr._SongLenght = _AudioEndTime - _AudioStartTime;
+            }
+            if (restart && _AudioSource_SLIDESHOW is { } song)
+            {
+                song.Mute = false;
+                song.Play();
+            }
+            if (restart)
+            {
+                HostCalls.Guard("Video Edit Music : ", () => AndroidPluginClass.EnableFooter(" "));
+            }
+        }
+        else if (restart)
+        {
+            HostCalls.Guard("Video Edit Music : ", () => AndroidPluginClass.EnableFooter(" "));
+            Settings?.OnReplayButtonClick("0");
+        }
+        else if (_AudioSource_SLIDESHOW is { } song)
+        {
+            song.Mute = false;
+            song.Play();
+        }
+        if (restart)
+        {
+            Settings?._LoadingPanel?.SetActive(false);
+        }
+    }
+
+    /// <summary>A video project goes back to the video's own sound.</summary>
+    [HostEntry]
+    public void SetDefaultSong(string ignored)
+    {
+        _ = ignored;
+        Engine.TimeScale = 1;
+        _TempSongPath = string.Empty;
+        var video = SelectVideo.instance;
+        var settings = Settings;
+        video?._videoPlayer?.Stop();
+        settings?.FalsePlayButton();
+        if (_AudioSource_SLIDESHOW is { } song)
+        {
+            song.Mute = true;
+        }
+        settings?.ShowPreviewFrames(false);
+        settings?.Timebar_Slideshow?.SetActive(false);
+        _LocalSong = false;
+        _TempleteSong = false;
+        _DefaultSong = true;
+        var record = Record;
+        if ((record?.androidVertion ?? 0) < 29)
+        {
+            try
+            {
+                SongLoad(_VideoOrignalSongPath, true);
+            }
+            catch (Exception ex)
+            {
+                Log.Error("Default song Exception : " + ex.Message, ex);
+            }
+            video?.SlideshowVideoPreviewShow();
+        }
+        else
+        {
+            video?._videoPlayer?.SceneObject.SetActive(true);
+            if (record is not null && !string.IsNullOrEmpty(record.SlideshowAudio))
+            {
+                record.SlideshowAudio = string.Empty;
+                record.audioClip = null;
+                record._AudioStartTime = 0;
+                record._AudioEndTime = 0;
+            }
+            _AudioStartTime = _AudioEndTime = 0;
+            _CheckAudioWithTime = false;
+            if (record is not null)
+            {
+                record.CheckAudioWithTime = false;
+            }
+            if (_AudioSource_SLIDESHOW is { } silent)
+            {
+                silent.Clip = SelectVideo.SilentClip(Engine);
+            }
+            if (video?._videoPlayer is { } player && record is not null)
+            {
+                StartRoutine(VideoSoundRoutine(player, record), "VideoSound");
+            }
+            if (record is not null)
+            {
+                record.audioClip = null;
+            }
+        }
+        if (record is not null)
+        {
+            record.isVideoAudioMute = false;
+        }
+    }
+
+    private IEnumerator<Wait> VideoSoundRoutine(VideoPlayer player, ExportController record)
+    {
+        if (_AudioSource_SLIDESHOW is { } song)
+        {
+            song.Mute = true;
+        }
+        foreach (var wait in VideoSound.Prepare(player, record.OriginalVidePath, 0.1f, _maximumRetries))
+        {
+            yield return wait;
+        }
+        player.Time = record.videoStartTime / 1000.0;
+        player.Play();
+        record.VideoLenght = (record.videoEndTime - record.videoStartTime) / 1000;
+        // A video template reloads here once templates are in this build.
+        SelectVideo.instance?.SlideshowVideoPreviewShow();
+        if (!record.isVideoTemplete)
+        {
+            SelectVideo.instance?.LoadVideo(string.Empty, false);
+        }
+    }
+
+    /// <summary>A video template goes back to its own song.</summary>
+    [HostEntry]
+    public void SetTempleteSong(string ignored)
+    {
+        _ = ignored;
+        Engine.TimeScale = 1;
+        _LocalSong = false;
+        _TempleteSong = true;
+        _DefaultSong = false;
+        _TempSongPath = string.Empty;
+        Settings?.FalsePlayButton();
+        SelectVideo.instance?._videoPlayer?.SceneObject.SetActive(false);
+        SongLoad(SelectVideo.instance?._videoTemplteSong ?? string.Empty, true);
+        if (Record is { } record)
+        {
+            record.isVideoAudioMute = true;
+        }
+    }
+
+    /// <summary>The template's song is a song from the device.</summary>
+    public void SetectLocalSong()
+    {
+        _TempleteSong = false;
+        _DefaultSong = false;
+        _LocalSong = true;
+    }
+
+    /// <summary>Asks the host to offer the song choices.</summary>
+    public void ResetSong() => HostCalls.Guard("ResetSound Exception : ", AndroidPluginClass.ResetSound);
+
+    /// <summary>The "file://" request of a song, or null (logged) when it cannot be made.</summary>
+    private static FileRequest<AudioClip>? RequestSong(string path, string what)
+    {
+        try
+        {
+            return FileRequests.GetAudioClip(ToFileUrl(path));
+        }
+        catch (Exception ex)
+        {
+            Log.Warn($"{what} {TextClip.Quote(path)} cannot be requested: {ex.Message}");
+            return null;
         }
     }
 
@@ -443,23 +717,10 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         return path.Contains("://", StringComparison.Ordinal) ? path : "file://" + path;
     }
 
-    private static string ReadProblem(string path, string? error)
-    {
-        try
-        {
-            if (!File.Exists(FileRequests.LocalPath(ToFileUrl(path))))
-            {
-                return "the file does not exist";
-            }
-        }
-        catch (ArgumentException ex)
-        {
-            return ex.Message;
-        }
-        return error ?? "it cannot be read";
-    }
+    // The request's own reason names what is wrong: missing, a folder, a pipe, too large, not a song.
+    private static string ReadProblem(string? error) => string.IsNullOrEmpty(error) ? "it cannot be read" : error;
 
-    private static string DisplayName(string path) => string.IsNullOrWhiteSpace(path) ? "(none given)" : Path.GetFileName(path);
+    private static string DisplayName(string path) => string.IsNullOrWhiteSpace(path) ? "(none given)" : TextClip.Quote(Path.GetFileName(path));
 
     private static bool TryFloat(string text, out float value) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);

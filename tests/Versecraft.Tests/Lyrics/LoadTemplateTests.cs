@@ -261,7 +261,49 @@ public sealed class LoadTemplateTests
         { "lyrics", "half an lrc", "broken.lrc: line 2: the text \"no stamp here\" has no time stamp before it" },
         { "song", "missing", "the file does not exist" },
         { "song", "garbage", "no sound stream" },
+        // Names that are no readable file: each is refused at once, never read, never waited on.
+        { "bundle", "pipe", "it is a named pipe, not a file" },
+        { "lyrics", "pipe", "it is a named pipe, not a file" },
+        { "song", "pipe", "it is a named pipe, not a file" },
+        { "lyrics", "device", "it is a device, not a file" },
+        { "bundle", "device", "it is a device, not a file" },
+        { "lyrics", "folder", "it is a folder, not a file" },
+        { "song", "folder", "it is a folder, not a file" },
+        { "lyrics", "too large", "it is too large (5 MB; at most 4 MB is read)" },
+        { "lyrics", "direction mark", "its name is not a file path" },
+        { "song", "direction mark", "its name is not a file path" },
     };
+
+    private static string BadPath(LyricsFiles files, string which, string how)
+    {
+        switch (how)
+        {
+            case "missing":
+                return files.PathOf("nothing-here." + which);
+            case "pipe":
+                string pipe = files.PathOf("pipe." + which);
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", [pipe]))
+                {
+                    mk.WaitForExit();
+                }
+                return pipe;
+            case "device":
+                return "/dev/zero";
+            case "folder":
+                return Directory.CreateDirectory(files.PathOf("folder." + which)).FullName;
+            case "too large":
+                string large = files.Text("large." + which, "");
+                using (var stream = File.OpenWrite(large))
+                {
+                    stream.SetLength(5 * 1024 * 1024);
+                }
+                return large;
+            case "direction mark":
+                return "\u202E" + files.Text("marked." + which, "song 10");
+            default:
+                return files.Text("broken." + which, "this is not what it should be");
+        }
+    }
 
     [Fact]
     public void SubtitlesAndLegacyText_LoadAsLyrics_AndTheLegacyEncodingIsSaid()
@@ -293,7 +335,7 @@ public sealed class LoadTemplateTests
 
         string song = f.Files.Song("new.mp3", 40), lyrics = f.Files.Lyrics("new.json", ("new line", "20")), bundle = f.Files.Template("Neon", LyricsSize, LyricsAt);
         string name = "Neon";
-        string bad = how == "missing" ? f.Files.PathOf("nothing-here." + which) : f.Files.Text("broken." + which, "this is not what it should be");
+        string bad = BadPath(f.Files, which, how);
         switch (which, how)
         {
             case ("bundle", "wrong name"):

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Versecraft.Engine;
+using Versecraft.Engine.Media;
 using Versecraft.Engine.Rendering;
 using Xunit;
 using static Versecraft.Tests.Preview.PreviewFixture;
@@ -9,17 +10,39 @@ namespace Versecraft.Tests.Preview;
 public sealed class PreviewControllerTests
 {
     [Theory]
-    [InlineData("SelectQuality", "360", 360, 360)]
-    [InlineData("Export", "360", 360, 720)]
     [InlineData("Export", "480", 480, 480)]
     [InlineData("SelectQuality", "480", 480, 480)]
     [InlineData("Export", "720", 720, 720)]
-    public void Quality_IsStoredAsSent_AndBecomesTheExportSizeClass(string message, string arg, int stored, int qualityWidth)
+    // A number that is no size class is never stored: it would spoil every later export, in later runs too.
+    [InlineData("SelectQuality", "360", 720, 720)]
+    [InlineData("SelectQuality", "6", 720, 720)]
+    [InlineData("Export", "6", 720, 720)]
+    [InlineData("Export", "360", 720, 720)]
+    public void Quality_SizeClassIsStored_AndBecomesTheExportSizeClass(string message, string arg, int stored, int qualityWidth)
     {
         using var host = Start();
+        host.SendAndStep("SettingController", "SelectQuality", "480");
+        host.SendAndStep("SettingController", "SelectQuality", "720");
         host.SendAndStep("SettingController", message, arg);
         Assert.Equal(stored, host.Engine.Services.Get<Preferences>().GetInt("Quality"));
         Assert.Equal(qualityWidth, Project.QualityWidth);
+    }
+
+    [Theory]
+    [InlineData("""{"Quality": 6}""")]
+    [InlineData("""{"Quality": "720p"}""")]
+    [InlineData("""{"Quality": 1e40}""")]
+    public void StoredQuality_ThatIsNoSizeClass_FallsBackTo720_WithALogLine(string stored)
+    {
+        using var host = Start(beforeLoad: h =>
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(h.Preferences.FilePath!)!);
+            File.WriteAllText(h.Preferences.FilePath!, stored);
+            h.Engine.Services.Add(new Preferences(h.Preferences.FilePath!));
+        });
+        Assert.Equal(720, host.Engine.Services.Get<Preferences>().GetInt("Quality"));
+        Assert.Equal(720, Project.QualityWidth);
+        Assert.Contains(host.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("uality", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -230,12 +253,37 @@ public sealed class PreviewControllerTests
     public void FinalExport_TellsTheHost_AndLoadsTheExportScene_EvenWhenTheCallFails()
     {
         using var host = Start();
+        GiveContent();
         host.HostApp.Fail("hideUIWhenRecord");
         Settings.OpenExportPanel();
         host.Step();
         Assert.Equal(SettingController.ExportSceneName, host.Engine.Scenes.Active.Name);
         Assert.True(host.LogSink.Contains("hideUIWhenRecord Exception : "));
         Assert.Same(ExportController.instance, host.Engine.FindAll<ExportController>().Single());
+    }
+
+    /// <summary>A template and a song: what a lyrical video needs before it can be exported.</summary>
+    internal static void GiveContent()
+    {
+        ExportController.instance!._LyricsTemplete = new SceneObject("template");
+        ExportController.instance.audioClip = AudioClip.FromSamples("song", new float[2 * 100], 2, 44100);
+    }
+
+    [Theory]
+    [InlineData(false, true, "no lyrics template is loaded")]
+    [InlineData(true, false, "no song is loaded")]
+    public void FinalExport_OfAProjectWithNothingToShow_IsRefusedWithAToast(bool template, bool song, string missing)
+    {
+        using var host = Start();
+        var record = ExportController.instance!;
+        record._LyricsTemplete = template ? new SceneObject("template") : null;
+        record.audioClip = song ? AudioClip.FromSamples("song", new float[200], 2, 44100) : null;
+        Settings.OpenExportPanel();
+        host.Step();
+        Assert.Equal(Versecraft.Scenes.PreviewScreenBuilder.SceneName, host.Engine.Scenes.Active.Name);
+        Assert.Empty(host.HostApp.Named("hideUIWhenRecord"));
+        Assert.True(host.LogSink.Contains("Export refused: " + missing));
+        Assert.Equal("Nothing to export yet: " + missing, ShowToast.instance!.toastString);
     }
 
     [Fact]
