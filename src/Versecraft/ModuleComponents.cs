@@ -57,7 +57,11 @@ public static class ModuleComponents
         typeof(Tuno.LyricalSync.LyricalSync),
         typeof(MyLyrics.LyricalSync.TypeWriterLyricalSync),
         typeof(FilterData),
+        typeof(ParticleEffectData),
+        typeof(VideoData),
+        typeof(VideoTempleteData),
         .. AudioSyncTypes,
+        .. VideoEffectLibrary.Types,
     ];
 
     /// <summary>Registers the engine's animation support and the module's bundle components, once per process.</summary>

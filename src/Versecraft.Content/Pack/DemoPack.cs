@@ -17,6 +17,8 @@ public static class DemoPack
             .. Templates.LyricsTemplates.PackItems(),
             .. Templates.TransitionTemplates.PackItems(),
             .. Templates.FilterTemplates.PackItems(),
+            .. Templates.ParticleTemplates.PackItems(),
+            .. Templates.VideoTemplates.PackItems(),
             .. videos is null ? [] : DemoVideoItem.All.Select(v => Wrap(new DemoVideoItem(v, videos))),
         ];
 

@@ -208,7 +208,7 @@ public static class LyricsTemplates
             .Set("_TemplateData", data);
 
     /// <summary>The layout's full-frame background: a four-colour gradient.</summary>
-    private static ObjectBuilder Backdrop(ObjectBuilder layout, Color c1, Color c2, Color c3, Color c4)
+    internal static ObjectBuilder Backdrop(ObjectBuilder layout, Color c1, Color c2, Color c3, Color c4)
     {
         var background = layout.Child("Background", ui: true).Stretch();
         background.Add<Image>().Set("Color", Color.White).Set("RaycastTarget", false);

@@ -112,6 +112,7 @@ internal static class CommandLine
         root.Subcommands.Add(BundleVerb());
         root.Subcommands.Add(LyricsVerb());
         root.Subcommands.Add(BenchVerb());
+        root.Subcommands.Add(EffectsVerb());
         root.Subcommands.Add(FuzzVerb());
         return root;
     }
@@ -214,6 +215,16 @@ internal static class CommandLine
         convert.SetAction(r => InputFile(r.GetValue(input)!, "lyrics file") is not { } path ? UsageExit
             : LyricsConvert.Run(path, r.GetValue(output)!, Console.Out, Console.Error));
         return new Command("lyrics", "Lyrics files") { convert };
+    }
+
+    private static Command EffectsVerb()
+    {
+        var output = new Option<string>("--out") { Description = "The picture to write (.png)", Required = true };
+        var sheet = new Command("sheet", "Every video effect applied to one demo frame, labelled, as one PNG") { output };
+        sheet.SetAction(r => Effects.EffectSheet.Run(r.GetValue(output)!, Console.Out));
+        var effects = new Command("effects", "Video effects: effects sheet --out sheet.png");
+        effects.Subcommands.Add(sheet);
+        return effects;
     }
 
     private static Command BenchVerb()

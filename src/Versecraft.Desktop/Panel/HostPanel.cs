@@ -17,7 +17,7 @@ namespace Versecraft.Desktop.Panel;
 public sealed partial class HostPanel : Component
 {
     public const int Width = 420;
-    public const int Height = 1240;
+    public const int Height = 1420;
     public const int PanelLayer = 30;
 
     /// <summary>The name scripts give the panel's input ("target": "panel").</summary>
@@ -270,6 +270,15 @@ public sealed partial class HostPanel : Component
             case "Pace":
                 SelectedSeconds = Wrap(SelectedSeconds + step, SlideSeconds.Length);
                 break;
+            case "Frame":
+                SelectedVideoTemplate = Wrap(SelectedVideoTemplate + step, lib.VideoTemplates.Count);
+                break;
+            case "Fx":
+                SelectedVideoEffect = Wrap(SelectedVideoEffect + step, VideoEffectLibrary.Entries.Count);
+                break;
+            case "Sparks":
+                SelectedParticle = Wrap(SelectedParticle + step, lib.ParticleEffects.Count);
+                break;
             default:
                 SelectedTemplate = Wrap(SelectedTemplate + step, lib.Templates.Count);
                 break;
@@ -378,10 +387,10 @@ public sealed partial class HostPanel : Component
         var slideshowPage = Fill("SlideshowPage", ui);
         var videoPage = Fill("VideoPage", ui);
         float top = y;
-        y = Math.Min(Math.Min(LyricsSection(lyricsPage, top), SlideshowSection(slideshowPage, top)), VideoSection(videoPage, top));
+        y = Math.Min(Math.Min(LyricsSection(lyricsPage, top), SlideshowSection(slideshowPage, top)), VideoFxSection(videoPage, VideoSection(videoPage, top)));
         _pages = [lyricsPage, slideshowPage, videoPage];
         ShowPage(0);
-        y = Section(ui, "Overlay text · Enter sends it", y);
+        y = Section(ui, "Overlay text · Enter sends it · | between texts", y);
         y = TextRow(ui, y);
         y = Section(ui, "Aspect", y);
         Row(ui, y, [("Portrait", () => SwitchAspect("0")),
@@ -474,6 +483,10 @@ public sealed partial class HostPanel : Component
             ["data"] = new[] { text },
         });
         _host?.Note("Overlay text: " + text);
+        if (EditsEffectTexts(text))
+        {
+            return;
+        }
         Send("SelectText", "EditText", json);
     }
 

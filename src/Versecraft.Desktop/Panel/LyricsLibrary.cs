@@ -32,7 +32,7 @@ public sealed class LyricsLibrary
                 string name = entry.Properties.GetValueOrDefault("object") ?? System.IO.Path.GetFileNameWithoutExtension(file);
                 Templates.Add(new Choice(entry.Properties.GetValueOrDefault("title") ?? name, entry.PathIn(packFolder, file), name));
             }
-            foreach (var (kind, list) in new[] { ("transition", Transitions), ("filter", Filters) })
+            foreach (var (kind, list) in new[] { ("transition", Transitions), ("filter", Filters), ("particle-effect", ParticleEffects), ("video-template", VideoTemplates) })
             {
                 foreach (var entry in manifest.OfKind(kind))
                 {
@@ -99,6 +99,12 @@ public sealed class LyricsLibrary
 
     /// <summary>Image filters for one picture behind the lyrics.</summary>
     public List<Choice> Filters { get; } = [];
+
+    /// <summary>Particle effects over a slideshow, a lyrical video or a video.</summary>
+    public List<Choice> ParticleEffects { get; } = [];
+
+    /// <summary>Designed templates around the user's video.</summary>
+    public List<Choice> VideoTemplates { get; } = [];
 
     /// <summary>Pictures of the pack and the user's own (JPEG, PNG).</summary>
     public List<Choice> Pictures { get; } = [];

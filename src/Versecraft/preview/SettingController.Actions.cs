@@ -221,6 +221,7 @@ public sealed partial class SettingController
             record.IsLiveWallPaperSelected = false;
             record._ScaleMode = "ScaleToFit";
         }
+        ParticleEffects.instance?.RemoveParticleEffect(string.Empty);
         _PinchInfo?.SetActive(false);
     }
 

@@ -119,12 +119,13 @@ public static class ExportScreenBuilder
         video.SetActive(false);
         c.BlackImage = Paint(Fill("BlackImage", lyrics), Color.Black);
         c.TemplateParent = Fill("TemplateParent", lyrics);
-        c.ParticleParent = Fill("ParticleParent", lyrics);
         c._VideoEffectParent = Fill("_VideoEffectParent", lyrics);
         c._LyricsContain = lyrics;
         c._SlideshowContain = slides;
         c._AudioStoryContain = story;
 
+        // Over every content kind.
+        c.ParticleParent = Fill("ParticleParent", canvasObj);
         c.textParent = Fill("textParent", canvasObj);
         c.textParent.SetActive(false);
         var holder = new SceneObject("textSizeObject", ui: true);

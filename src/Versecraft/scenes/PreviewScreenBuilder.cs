@@ -73,6 +73,8 @@ public static class PreviewScreenBuilder
         pictures._TransitionParent = content.TransitionParent;
 
         VideoEditBuilder.Build(scene, content.SlideShowContent.Parent!, content.SlideShowContent.SiblingIndex + 1, ui, controls.BarsY);
+        VideoTemplateBuilder.Build(scene, content.VideoEffectCanvas, scene.FindIncludingInactive("SelectVideo")!.GetComponent<SelectVideo>()!);
+        scene.Create("ParticleEffects").AddComponent<ParticleEffects>().ParticleParent = content.ParticleParent;
         scene.Create("EditTextManager").AddComponent<EditTextManager>();
 
         var settings = scene.Create("SettingController").AddComponent<SettingController>();
@@ -106,6 +108,8 @@ public static class PreviewScreenBuilder
         public required SceneObject SlideShowTemplate;
         public required Image UserWallpaper;
         public required SceneObject TransitionParent;
+        public required SceneObject ParticleParent;
+        public required SceneObject VideoEffectCanvas;
         public required Image BlackLayer;
         public required SceneObject WaterMarkRoot;
         public required Engine.Animation.Animator Motion;
@@ -139,6 +143,9 @@ public static class PreviewScreenBuilder
         var blackImage = Paint(black, new Color(0, 0, 0, 0));
         blackImage.RaycastTarget = false;
         var templateParent = Fill("TemplateParent", lyrical);
+        // The video templates and effects, then the particles, over the lyrics and the slideshow alike.
+        var videoEffects = Fill("VideoEffects", canvasObj);
+        var particleParent = Fill("ParticleParent", canvasObj);
 
         var wmObj = scene.Create("WatermarkCanvas", ui: true);
         wmObj.Layer = ContentLayer;
@@ -171,6 +178,8 @@ public static class PreviewScreenBuilder
             SlideShowTemplate = slideshowTemplate,
             UserWallpaper = userWallpaper,
             TransitionParent = transitionParent,
+            ParticleParent = particleParent,
+            VideoEffectCanvas = videoEffects,
             BlackLayer = blackImage,
             WaterMarkRoot = watermarkRoot,
             Motion = motion,
