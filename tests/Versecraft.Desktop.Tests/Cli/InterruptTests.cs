@@ -50,7 +50,7 @@ public sealed class InterruptTests(DemoContentFolders folders) : IClassFixture<D
         Assert.Empty(Directory.GetFiles(Path.Combine(folders.Root, "data"), "*.part", SearchOption.AllDirectories));
         // The content pack ships demo videos; any other video in the data folder is a recording left behind.
         string pack = Path.Combine(folders.Root, "data", "versecraft", "content") + Path.DirectorySeparatorChar;
-        Assert.Empty(Directory.GetFiles(Path.Combine(folders.Root, "data"), "*.mp4", SearchOption.AllDirectories)
-            .Where(f => !f.StartsWith(pack, StringComparison.Ordinal)));
+        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(folders.Root, "data"), "*.mp4", SearchOption.AllDirectories),
+            f => !f.StartsWith(pack, StringComparison.Ordinal));
     }
 }
