@@ -31,6 +31,9 @@ public sealed partial class HostPanel : Component
     private int _seenVersion = -1;
     private int _logLineCount = 24;
 
+    /// <summary>Characters of a log line that fit the log box's width.</summary>
+    private const int LogLineChars = 52;
+
     /// <summary>The texture the panel is drawn into.</summary>
     [Runtime] public RenderTexture? Texture;
 
@@ -49,6 +52,11 @@ public sealed partial class HostPanel : Component
         engine.DontDestroyOnLoad(root);
         var panel = root.AddComponent<HostPanel>();
         panel._host = host;
+        // The module's back (the Back button of the preview, Escape) asks the host to leave the project.
+        host.On("backToMain", _ => panel.BackToStart());
+        // After an export the host's share screen leads back to the project: it plays again in its aspect.
+        host.On("hideUIWhenRecord", _ => panel._exportedAspect = ExportController.instance is { IsSlideshow: false, isVideoEditing: false, isAudioStory: false } r ? r.CurrentSelectedSize : -1);
+        host.On("LoadVideo", _ => panel._replayAfterExport = panel._exportedAspect >= 0);
         panel.Library = library ?? (engine.Services.GetOrNull<AppFolders>() is { } folders ? LyricsLibrary.ForFolders(folders) : null);
         panel.Build(engine, root);
         panel.Timing = LyricsTimingView.Create(panel.PanelCanvas!.SceneObject, panel, timingKeys);
@@ -251,6 +259,38 @@ public sealed partial class HostPanel : Component
         Send("LoadTemplate", "LoadLyricsDraftTheme", JsonMapper.ToJson(LastDraft));
     }
 
+    /// <summary>
+    /// Back to the host's start state: the module drops the project, then the last choices play again in the aspect
+    /// shown before (the module's own reset would bring the next project back in square).
+    /// </summary>
+    public void BackToStart()
+    {
+        int aspect = ExportController.instance?.CurrentSelectedSize ?? 0;
+        Send("SettingController", "OnBackToStopAudio");
+        _host?.Note("Back: the last choices again");
+        PlayChoicesIn(aspect);
+    }
+
+    /// <summary>Plays the chosen song, lyrics file and template in that aspect (as a draft, which carries its aspect).</summary>
+    private void PlayChoicesIn(int aspect)
+    {
+        if (Library is not { CanPlay: true } lib)
+        {
+            return;
+        }
+        var song = lib.Songs[SelectedSong];
+        var lyrics = lib.LyricsFiles[SelectedLyrics];
+        var template = lib.Templates[SelectedTemplate];
+        LastDraft = new LyricsDraftData
+        {
+            Song = song.Path,
+            SongJson = lyrics.Path,
+            LyricsStyle = template.Path,
+            Ratio = aspect.ToString(CultureInfo.InvariantCulture),
+        };
+        Send("LoadTemplate", "LoadLyricsDraftTheme", JsonMapper.ToJson(LastDraft));
+    }
+
     /// <summary>Moves a choice by <paramref name="step"/>; a new song brings its own lyrics file when there is one of that title.</summary>
     public void Choose(string what, int step)
     {
@@ -325,11 +365,18 @@ public sealed partial class HostPanel : Component
         var refused = new List<string>();
         foreach (var path in paths)
         {
-            if (!File.Exists(path) || lib.Add(path) is not { } added)
+            if (!File.Exists(path) || !lib.Accepts(path))
             {
                 refused.Add(System.IO.Path.GetFileName(path));
                 continue;
             }
+            // Kept in the user's own folder, the file is offered again at the next start.
+            string kept = lib.Keep(path, out var note);
+            if (note is not null)
+            {
+                _host?.Note(note);
+            }
+            var added = lib.Add(kept)!.Value;
             if (ReferenceEquals(added.List, lib.Songs))
             {
                 SelectedSong = added.Index;
@@ -351,7 +398,7 @@ public sealed partial class HostPanel : Component
             {
                 SelectedTemplate = added.Index;
             }
-            _host?.Note("Added " + path);
+            _host?.Note("Added " + kept);
         }
         if (refused.Count > 0)
         {
@@ -434,7 +481,7 @@ public sealed partial class HostPanel : Component
             (Action?)(() => Send("SettingController", "MotionChange", i.ToString(CultureInfo.InvariantCulture))))).ToArray(), height: 40);
         y -= 50;
         Row(ui, y, [("Replay", () => Send("SettingController", "OnReplayButtonClick", "0")),
-                    ("Back", () => Send("SettingController", "OnBackToStopAudio"))], height: 44);
+                    ("Back", BackToStart)], height: 44);
         y -= 52;
 
         var statusObj = Rect("Status", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 30));
@@ -626,8 +673,65 @@ public sealed partial class HostPanel : Component
         };
     }
 
+    private bool _qualityApplied;
+    private int _exportedAspect = -1;
+    private volatile bool _replayAfterExport;
+
+    /// <summary>Once the preview is back from an export, the exported lyrics video plays again in its aspect.</summary>
+    private void ReplayAfterExport()
+    {
+        if (!_replayAfterExport || ApplyExportSettings.instance is not null || SettingController.instance is null ||
+            LoadTemplate.instance is { IsDataLoading: true })
+        {
+            return;
+        }
+        _replayAfterExport = false;
+        _host?.Note("Back from the export: the project again");
+        PlayChoicesIn(_exportedAspect);
+    }
+    private Button? _tapArea;
+
+    /// <summary>A click on the preview of a lyrics video pauses or resumes it (slideshows keep their double tap).</summary>
+    private void AttachTapArea()
+    {
+        if (_tapArea is { IsDestroyed: false } || Engine.Find("TapArea")?.GetComponent<Button>() is not { } tap)
+        {
+            return;
+        }
+        _tapArea = tap;
+        tap.Clicked += () =>
+        {
+            if (ExportController.instance is { IsSlideshow: false, isVideoEditing: false } && PreviewPlayback.Toggle(Engine))
+            {
+                _host?.Note(PreviewPlayback.IsPaused ? "Paused" : "Playing");
+            }
+        };
+    }
+
+    /// <summary>
+    /// The preview starts on 720 whatever was chosen before; as the host app keeps the user's choice, the stored
+    /// quality is sent once the preview has started (its Start runs before any Update of the frame).
+    /// </summary>
+    private void ApplyStoredQuality()
+    {
+        if (_qualityApplied || SettingController.instance is null || DatabaseManagement.instance is not { } db)
+        {
+            return;
+        }
+        _qualityApplied = true;
+        int stored = db.GetQuality();
+        if (stored > 0)
+        {
+            Send("SettingController", "SelectQuality", stored.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
     protected override void Update()
     {
+        ApplyStoredQuality();
+        TimeBarSeek.Attach();
+        AttachTapArea();
+        ReplayAfterExport();
         if (_host is null || _host.Version == _seenVersion)
         {
             return;
@@ -649,7 +753,8 @@ public sealed partial class HostPanel : Component
         if (_log is not null)
         {
             var lines = _host.LogLines;
-            _log.Text = string.Join('\n', lines.Skip(Math.Max(0, lines.Count - _logLineCount)));
+            // A long call is cut to the box's width rather than running past the panel's edge.
+            _log.Text = string.Join('\n', lines.Skip(Math.Max(0, lines.Count - _logLineCount)).Select(l => l.Length > LogLineChars ? l[..(LogLineChars - 1)] + "…" : l));
         }
     }
 }
