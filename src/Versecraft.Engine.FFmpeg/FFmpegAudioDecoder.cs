@@ -36,21 +36,23 @@ public sealed class FFmpegAudioDecoder(FFmpegTools tools) : IAudioClipDecoder
         ];
         var estimate = (long)Math.Ceiling((info.DurationSeconds + 0.5) * sampleRate) * decodeChannels;
         float[] samples;
+        int count;
         try
         {
-            samples = ProcessExecution.Run(tools.Runner, tools.FFmpegPath, arguments, Timeout,
+            (samples, count) = ProcessExecution.Run(tools.Runner, tools.FFmpegPath, arguments, Timeout,
                 output => ReadFloats(output, estimate));
         }
         catch (MediaProcessFailedException ex)
         {
             throw new MediaFileException(path, "audio cannot be decoded (" + FFmpegProbe.FirstLine(ex.StderrTail) + ")");
         }
-        if (samples.Length == 0)
+        count -= count % decodeChannels;
+        if (count == 0)
             throw new MediaFileException(path, "no audio could be decoded");
-        double decoded = samples.Length / (double)decodeChannels / sampleRate;
+        double decoded = count / (double)decodeChannels / sampleRate;
         if (decodeChannels == 1)
-            samples = SpreadMono(samples);
-        var clip = AudioClip.FromSamples(name ?? Path.GetFileNameWithoutExtension(path), samples, OutputChannels, sampleRate);
+            (samples, count) = (SpreadMono(samples, count), count * 2);
+        var clip = AudioClip.FromSamples(name ?? Path.GetFileNameWithoutExtension(path), samples, count, OutputChannels, sampleRate);
         if (!IsShort(decoded, info.DurationSeconds))
             return clip;
         Log.Warn($"{Path.GetFileName(path)}: only {decoded:0.0} s of its {info.DurationSeconds:0.0} s could be decoded; the file may be cut short");
@@ -62,7 +64,12 @@ public sealed class FFmpegAudioDecoder(FFmpegTools tools) : IAudioClipDecoder
     public static bool IsShort(double decodedSeconds, double declaredSeconds) =>
         declaredSeconds - decodedSeconds > Math.Max(1.0, declaredSeconds * 0.05);
 
-    private static float[] ReadFloats(Stream output, long estimate)
+    /// <summary>
+    /// Reads the decoder's floats into one buffer of the estimated size (grown only when the estimate was short) and
+    /// hands it over untrimmed with the count read: a trimmed copy would hold the song twice for a moment, and the
+    /// first copy until the next full collection.
+    /// </summary>
+    private static (float[] Buffer, int Count) ReadFloats(Stream output, long estimate)
     {
         var buffer = new float[Math.Clamp(estimate, 4096, int.MaxValue / 8)];
         long bytes = 0;
@@ -81,16 +88,13 @@ public sealed class FFmpegAudioDecoder(FFmpegTools tools) : IAudioClipDecoder
                 break;
             bytes += read;
         }
-        var count = (int)(bytes / sizeof(float));
-        if (count != buffer.Length)
-            Array.Resize(ref buffer, count);
-        return buffer;
+        return (buffer, (int)(bytes / sizeof(float)));
     }
 
-    private static float[] SpreadMono(float[] mono)
+    private static float[] SpreadMono(float[] mono, int count)
     {
-        var stereo = new float[mono.Length * 2];
-        for (var i = 0; i < mono.Length; i++)
+        var stereo = new float[count * 2];
+        for (var i = 0; i < count; i++)
         {
             stereo[2 * i] = mono[i];
             stereo[2 * i + 1] = mono[i];

@@ -14,6 +14,7 @@ public static class TemporaryFiles
     private static readonly HashSet<string> Outside = new(StringComparer.Ordinal);
     private static string? _folder;
     private static FileStream? _lock;
+    private static bool _removedAtExit;
 
     /// <summary>Where the folders of every process go: the data folder's <c>tmp</c>.</summary>
     public static string Root => Path.Combine(AppFolders.ForUser().DataFolder, "tmp");
@@ -36,6 +37,12 @@ public static class TemporaryFiles
                 RemoveListed(Path.Combine(folder, ListName));
                 _folder = folder;
                 WriteList();
+                if (!_removedAtExit)
+                {
+                    // Every host ends by removing its own (test hosts and tools included), not only the program's Main.
+                    _removedAtExit = true;
+                    AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveAll();
+                }
                 return folder;
             }
         }
@@ -52,6 +59,17 @@ public static class TemporaryFiles
 
     /// <summary>A new path inside <see cref="Folder"/> (nothing is created there).</summary>
     public static string NewPath(string name) => Path.Combine(Folder, Guid.NewGuid().ToString("N")[..12] + "-" + name);
+
+    /// <summary>
+    /// The hidden partial name beside <paramref name="final"/> (<c>.NAME.part</c>), listed so that an interrupt or the
+    /// next start removes it; <see cref="Untrack"/> it once it is moved to its final name.
+    /// </summary>
+    public static string PartialBeside(string final)
+    {
+        string path = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(final)) ?? ".", "." + Path.GetFileName(final) + ".part");
+        Track(path);
+        return path;
+    }
 
     /// <summary>Lists a temporary file kept outside <see cref="Folder"/>, to be removed if this process is interrupted or dies.</summary>
     public static void Track(string path)

@@ -135,6 +135,9 @@ public sealed class RaylibWindow : IDisposable
 
     public event Action<string>? ScreenshotSaved;
 
+    /// <summary>Raised with the reason when a screenshot could not be saved.</summary>
+    public event Action<string>? ScreenshotFailed;
+
     public static RaylibWindow Open(WindowOptions options)
     {
         var window = new RaylibWindow(options);
@@ -313,11 +316,13 @@ public sealed class RaylibWindow : IDisposable
             else
             {
                 Log.Warn($"screenshot could not be written to {path}");
+                ScreenshotFailed?.Invoke($"it could not be written to {path}");
             }
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"screenshot failed: {ex.Message}");
+            ScreenshotFailed?.Invoke(ex.Message);
         }
     }
 

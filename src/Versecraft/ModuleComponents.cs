@@ -54,10 +54,15 @@ public static class ModuleComponents
         typeof(SlideShowManager),
         typeof(ImagesManager),
         typeof(LiveWallPaperData),
+        typeof(AudioStoryData),
         typeof(Tuno.LyricalSync.LyricalSync),
         typeof(MyLyrics.LyricalSync.TypeWriterLyricalSync),
         typeof(FilterData),
+        typeof(ParticleEffectData),
+        typeof(VideoData),
+        typeof(VideoTempleteData),
         .. AudioSyncTypes,
+        .. VideoEffectLibrary.Types,
     ];
 
     /// <summary>Registers the engine's animation support and the module's bundle components, once per process.</summary>

@@ -21,6 +21,8 @@ public sealed class DecodeTests(MediaFixtures media)
         Assert.Equal(2, clip.Channels);
         // MP3 and AAC add an encoder delay of a few hundred samples at most.
         Assert.InRange(clip.LengthSeconds, seconds - 0.01, seconds + 0.06);
+        // The decode buffer's spare room past the sound is not part of the clip.
+        Assert.Equal(clip.Samples * 2, clip.Data.Length);
     }
 
     [Fact]

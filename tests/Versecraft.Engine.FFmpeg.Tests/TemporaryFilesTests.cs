@@ -54,4 +54,23 @@ public sealed class TemporaryFilesTests : IDisposable
     [InlineData("clip.mp4", false)]
     public void PartialNames_AreTheHiddenOnesThisProgramGives(string name, bool partial) =>
         Assert.Equal(partial, TemporaryFiles.IsPartialName(name));
+
+    [Fact]
+    public void PartialBeside_IsAHiddenPartialNameNextToTheFinalOne_ListedUntilItIsUntracked()
+    {
+        string final = Path.Combine(_root, "out", "song.json");
+        string part = TemporaryFiles.PartialBeside(final);
+        try
+        {
+            Assert.Equal(Path.Combine(_root, "out", ".song.json.part"), part);
+            Assert.True(TemporaryFiles.IsPartialName(Path.GetFileName(part)));
+            // Listed in this process's folder, so that the next start removes it if this one is killed.
+            Assert.Contains(part, File.ReadAllLines(Path.Combine(TemporaryFiles.Folder, "outside.list")));
+        }
+        finally
+        {
+            TemporaryFiles.Untrack(part);
+        }
+        Assert.DoesNotContain(part, File.ReadAllLines(Path.Combine(TemporaryFiles.Folder, "outside.list")));
+    }
 }

@@ -26,6 +26,14 @@ public sealed class BundlePackItem(string id, string kind, string version, strin
 
     private BundleBuilder Authored => _bundle ??= author();
 
+    /// <summary>
+    /// A designed template of the pack: "<paramref name="folder"/>/<paramref name="name"/>.bundle", whose object is named
+    /// like the file, opened with the module's components when it is built; its title and object are the name.
+    /// </summary>
+    public static BundlePackItem Template(string folder, string slug, string kind, string version, string name, Func<BundleBuilder> author) =>
+        new BundlePackItem($"{folder}/{slug}", kind, version, $"{folder}/{name}.bundle", author, BundleOptions.Default)
+            .WithProperty("title", name).WithProperty("object", name);
+
     /// <summary>Adds a fact for the manifest (title, aspect...).</summary>
     public BundlePackItem WithProperty(string key, string value)
     {

@@ -5,7 +5,7 @@ using Versecraft.Content.Demo.Videos;
 
 namespace Versecraft.Content.Pack;
 
-/// <summary>The demo content made from code, as pack items: songs under songs/, pictures under pictures/, stickers under stickers/, lyrics templates under templates/, transitions under transitions/, image filters under filters/, videos under videos/.</summary>
+/// <summary>The demo content made from code, as pack items: songs under songs/, pictures under pictures/, stickers under stickers/, lyrics templates under templates/, transitions under transitions/, image filters under filters/, live wallpapers under wallpapers/, audio-story templates under audiostories/, videos under videos/.</summary>
 public static class DemoPack
 {
     /// <param name="encoder">Encodes the songs to MP3 and M4A.</param>
@@ -17,6 +17,10 @@ public static class DemoPack
             .. Templates.LyricsTemplates.PackItems(),
             .. Templates.TransitionTemplates.PackItems(),
             .. Templates.FilterTemplates.PackItems(),
+            .. Templates.WallpaperTemplates.PackItems(),
+            .. Templates.AudioStoryTemplates.PackItems(),
+            .. Templates.ParticleTemplates.PackItems(),
+            .. Templates.VideoTemplates.PackItems(),
             .. videos is null ? [] : DemoVideoItem.All.Select(v => Wrap(new DemoVideoItem(v, videos))),
         ];
 

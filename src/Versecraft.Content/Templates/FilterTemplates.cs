@@ -23,10 +23,8 @@ public static class FilterTemplates
         ModuleComponents.RegisterDefaults();
         return
         [
-            new BundlePackItem("filters/polaroid", "filter", "1", $"filters/{PolaroidName}.bundle", Polaroid, BundleOptions.Default)
-                .WithProperty("title", PolaroidName).WithProperty("object", PolaroidName),
-            new BundlePackItem("filters/cinema", "filter", "1", $"filters/{CinemaName}.bundle", Cinema, BundleOptions.Default)
-                .WithProperty("title", CinemaName).WithProperty("object", CinemaName),
+            BundlePackItem.Template("filters", "polaroid", "filter", "1", PolaroidName, Polaroid),
+            BundlePackItem.Template("filters", "cinema", "filter", "1", CinemaName, Cinema),
         ];
     }
 

@@ -27,10 +27,8 @@ public static class LyricsTemplates
         ModuleComponents.RegisterDefaults();
         return
         [
-            new BundlePackItem("templates/neon-nights", "lyrics-template", "4", $"templates/{NeonName}.bundle", NeonNights, BundleOptions.Default)
-                .WithProperty("title", NeonName).WithProperty("object", NeonName),
-            new BundlePackItem("templates/golden-typewriter", "lyrics-template", "5", $"templates/{TypewriterName}.bundle", GoldenTypewriter, BundleOptions.Default)
-                .WithProperty("title", TypewriterName).WithProperty("object", TypewriterName),
+            BundlePackItem.Template("templates", "neon-nights", "lyrics-template", "4", NeonName, NeonNights),
+            BundlePackItem.Template("templates", "golden-typewriter", "lyrics-template", "5", TypewriterName, GoldenTypewriter),
         ];
     }
 
@@ -83,37 +81,7 @@ public static class LyricsTemplates
             Title(layout, frame, "NEON NIGHTS", "lyric video", Color.FromBytes(255, 214, 244), Cyan, streak, Pink);
 
             var lyrics = layout.Child("Lyrics", ui: true).Rect(sizeDelta: frame.LyricsSize);
-            var animator = lyrics.Add<Animator>().Set("Controller", lyricsController);
-            var slots = new List<object>();
-            string[][] tags = [[], ["wave"], ["bounce"]];
-            for (int k = 0; k < 3; k++)
-            {
-                var slot = lyrics.Child("Slot " + k, ui: true).Rect(anchorMin: new Vector2(0, 0.5f), anchorMax: new Vector2(1, 0.5f),
-                    anchoredPosition: new Vector2(0, frame.LineGap * (1 - k)), sizeDelta: new Vector2(0, frame.TextSize * 2.6f));
-                var shadow = slot.Child("Glow", ui: true).Stretch().Rect(anchoredPosition: new Vector2(3, -3));
-                var text = slot.Child("Text", ui: true).Stretch();
-                var shadowText = LyricText(shadow, frame.TextSize, Pink.WithAlpha(0));
-                var mainText = LyricText(text, frame.TextSize, Color.White.WithAlpha(0));
-                var players = new List<object>();
-                // The first slot of a cycle also takes the first line of the next cycle, written straight
-                // into its texts: it carries no tags and no players, so what it shows is always plain.
-                if (k > 0)
-                {
-                    players.Add(shadow.Add<TextRevealPlayer>().Set("CharactersPerSecond", 26f));
-                    players.Add(text.Add<TextRevealPlayer>().Set("CharactersPerSecond", 26f));
-                }
-                slots.Add(new Dictionary<string, object?>
-                {
-                    ["_RichTexts"] = new object[] { shadowText, mainText },
-                    ["_TagPlayers"] = players.ToArray(),
-                    ["_AttributeList"] = tags[k].Select(t => (object)new Dictionary<string, object?> { ["AddAttribute"] = t }).ToArray(),
-                });
-            }
-            var sync = lyrics.Add<LyricalSync>()
-                .Set("_LyricalTextData", slots.ToArray())
-                .Set("TotalNoOfAnimation", 3)
-                .Set("_LyricalAnimator", animator)
-                .Set("_LyricalObject", lyrics);
+            var sync = ThreeLines(lyrics, lyricsController, frame.TextSize, frame.LineGap, Pink);
 
             var bars = SpectrumBars(layout, frame, pill, Pink, Cyan);
             data.Set($"_{frame.Aspect}Object", layout)
@@ -192,6 +160,45 @@ public static class LyricsTemplates
         return b;
     }
 
+    /// <summary>
+    /// Lines in three animated slots under <paramref name="lyrics"/>, driven by the controller of
+    /// <see cref="NeonLyricsController"/>: the first line of a cycle plain, the second waving in, the third bouncing in.
+    /// </summary>
+    internal static ComponentBuilder ThreeLines(ObjectBuilder lyrics, AssetRef lyricsController, float textSize, float lineGap, Color glowColor)
+    {
+        var animator = lyrics.Add<Animator>().Set("Controller", lyricsController);
+        var slots = new List<object>();
+        string[][] tags = [[], ["wave"], ["bounce"]];
+        for (int k = 0; k < 3; k++)
+        {
+            var slot = lyrics.Child("Slot " + k, ui: true).Rect(anchorMin: new Vector2(0, 0.5f), anchorMax: new Vector2(1, 0.5f),
+                anchoredPosition: new Vector2(0, lineGap * (1 - k)), sizeDelta: new Vector2(0, textSize * 2.6f));
+            var shadow = slot.Child("Glow", ui: true).Stretch().Rect(anchoredPosition: new Vector2(3, -3));
+            var text = slot.Child("Text", ui: true).Stretch();
+            var shadowText = LyricText(shadow, textSize, glowColor.WithAlpha(0));
+            var mainText = LyricText(text, textSize, Color.White.WithAlpha(0));
+            var players = new List<object>();
+            // The first slot of a cycle also takes the first line of the next cycle, written straight
+            // into its texts: it carries no tags and no players, so what it shows is always plain.
+            if (k > 0)
+            {
+                players.Add(shadow.Add<TextRevealPlayer>().Set("CharactersPerSecond", 26f));
+                players.Add(text.Add<TextRevealPlayer>().Set("CharactersPerSecond", 26f));
+            }
+            slots.Add(new Dictionary<string, object?>
+            {
+                ["_RichTexts"] = new object[] { shadowText, mainText },
+                ["_TagPlayers"] = players.ToArray(),
+                ["_AttributeList"] = tags[k].Select(t => (object)new Dictionary<string, object?> { ["AddAttribute"] = t }).ToArray(),
+            });
+        }
+        return lyrics.Add<LyricalSync>()
+            .Set("_LyricalTextData", slots.ToArray())
+            .Set("TotalNoOfAnimation", 3)
+            .Set("_LyricalAnimator", animator)
+            .Set("_LyricalObject", lyrics);
+    }
+
     /// <summary>Gain of the spectrum source: a demo song's kick reads about 0.3 to 0.6 in the lowest band.</summary>
     private const float SpectrumGain = 40f;
 
@@ -208,7 +215,7 @@ public static class LyricsTemplates
             .Set("_TemplateData", data);
 
     /// <summary>The layout's full-frame background: a four-colour gradient.</summary>
-    private static ObjectBuilder Backdrop(ObjectBuilder layout, Color c1, Color c2, Color c3, Color c4)
+    internal static ObjectBuilder Backdrop(ObjectBuilder layout, Color c1, Color c2, Color c3, Color c4)
     {
         var background = layout.Child("Background", ui: true).Stretch();
         background.Add<Image>().Set("Color", Color.White).Set("RaycastTarget", false);
@@ -217,7 +224,8 @@ public static class LyricsTemplates
         return background;
     }
 
-    private static ObjectBuilder Picture(ObjectBuilder parent, string name, AssetRef sprite, Color color, Vector2 position, Vector2 size)
+    /// <summary>A picture of one sprite and colour at a place and size.</summary>
+    internal static ObjectBuilder Picture(ObjectBuilder parent, string name, AssetRef sprite, Color color, Vector2 position, Vector2 size)
     {
         var obj = parent.Child(name, ui: true).Rect(anchoredPosition: position, sizeDelta: size);
         obj.Add<Image>().Set("Sprite", sprite).Set("Color", color).Set("RaycastTarget", false);
@@ -272,7 +280,7 @@ public static class LyricsTemplates
     }
 
     /// <summary>The lyrics animator: "0" brings in the first slot, "1" and "2" the others, "Final Out" clears the cycle and holds the next first line.</summary>
-    private static AnimationAuthoring.ControllerBuilder NeonLyricsController()
+    internal static AnimationAuthoring.ControllerBuilder NeonLyricsController()
     {
         const float max = 1f, glow = 0.6f;
         var intro = AnimationAuthoring.Clip("Intro", 0.6f).Smooth();
@@ -324,7 +332,7 @@ public static class LyricsTemplates
     }
 
     /// <summary>A slow eight-second drift of the glows.</summary>
-    private static AnimationAuthoring.ControllerBuilder DriftController()
+    internal static AnimationAuthoring.ControllerBuilder DriftController()
     {
         var drift = AnimationAuthoring.Clip("Drift", 8f).Smooth()
             .Scale("Glow A", (0f, 1f), (4f, 1.12f), (8f, 1f))

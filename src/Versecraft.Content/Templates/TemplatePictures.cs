@@ -40,6 +40,18 @@ internal static class TemplatePictures
         return Math.Clamp(0.5f - d, 0, 1);
     });
 
+    /// <summary>A white heart (tinted by the particle colour).</summary>
+    public static byte[] Heart(int size = 64) => Paint(size, size, (u, v) =>
+    {
+        float x = u * 1.25f, y = -v * 1.25f + 0.25f;
+        float f = MathF.Pow(x * x + y * y - 1, 3) - x * x * y * y * y;
+        return Math.Clamp(-f * 40f, 0f, 1f);
+    });
+
+    /// <summary>A white paper strip for confetti.</summary>
+    public static byte[] Confetti(int width = 24, int height = 12) => Paint(width, height, (u, v) =>
+        Math.Clamp((1 - MathF.Abs(u)) * width * 0.5f, 0f, 1f) * Math.Clamp((1 - MathF.Abs(v)) * height * 0.5f, 0f, 1f));
+
     /// <summary>Alpha from <paramref name="alpha"/> over u, v in -1..1 (pixel centres), white colour.</summary>
     private static byte[] Paint(int width, int height, Func<float, float, float> alpha)
     {

@@ -35,10 +35,8 @@ public static class TransitionTemplates
         ModuleComponents.RegisterDefaults();
         return
         [
-            new BundlePackItem("transitions/soft-slide", "transition", "1", $"transitions/{SoftSlideName}.bundle", SoftSlide, BundleOptions.Default)
-                .WithProperty("title", SoftSlideName).WithProperty("object", SoftSlideName),
-            new BundlePackItem("transitions/zoom-fade", "transition", "1", $"transitions/{ZoomFadeName}.bundle", ZoomFade, BundleOptions.Default)
-                .WithProperty("title", ZoomFadeName).WithProperty("object", ZoomFadeName),
+            BundlePackItem.Template("transitions", "soft-slide", "transition", "1", SoftSlideName, SoftSlide),
+            BundlePackItem.Template("transitions", "zoom-fade", "transition", "1", ZoomFadeName, ZoomFade),
         ];
     }
 

@@ -10,46 +10,66 @@ using VorelTuno;
 namespace Versecraft.Desktop.Bench;
 
 /// <summary>
-/// <c>bench export</c> (module part): the whole export of a lyrical video, script to finished file, in content
-/// seconds per wall second at 720 and 480, and its wall time against bare ffmpeg encoding the same number of frames.
+/// <c>bench export</c> (module part): the whole export of the demo lyrical video (<c>examples/lyrics.jsonl</c>),
+/// script to finished file, in content seconds per wall second at 720 and 480; its wall time against bare ffmpeg
+/// encoding the very frames that export made; the peak resident memory of the program and of its encoder during the
+/// 720 export, and the program's peak during the export of the same project with a four-minute song.
 /// </summary>
 /// <remarks>
-/// Uses <c>examples/lyrics.jsonl</c> when it is there and the demo content is built; otherwise a stand-in made in
-/// code (a gradient layout, a lyric line that changes, spectrum bars, a 20-second song).
+/// There is no stand-in: when the demo does not export (content pack not built, no display for the hidden window)
+/// the bench fails and says why, rather than printing figures of some other scene.
 /// </remarks>
 public static class ExportBench
 {
-    public const double StandInSeconds = 20;
+    public const string DemoScript = "examples/lyrics.jsonl";
+
+    /// <summary>Length of the long song of <c>export_4min_peak_rss_mb</c>, in seconds.</summary>
+    public const double LongSongSeconds = 240;
 
     public static int Run(TextWriter output)
     {
-        string? script = File.Exists("examples/lyrics.jsonl") ? Path.GetFullPath("examples/lyrics.jsonl") : null;
+        if (!File.Exists(DemoScript))
+        {
+            Console.Error.WriteLine($"bench export: no demo script at '{Path.GetFullPath(DemoScript)}'; run it from the repository.");
+            return 1;
+        }
+        string script = Path.GetFullPath(DemoScript);
+        // Built here, not in the first measured export: building the pack would count in its time and memory.
+        ModuleSetup.EnsureContent(AppFolders.ForUser());
         var folder = Path.Combine(Path.GetTempPath(), "versecraft-bench-export-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
         try
         {
-            var results = new Dictionary<int, ExportOutcome>();
+            var results = new Dictionary<int, Measured>();
             foreach (int quality in new[] { 720, 480 })
             {
-                var outcome = ExportOnce(script, Path.Combine(folder, $"bench-{quality}.mp4"), quality);
-                if (!outcome.Succeeded && script is not null)
+                var measured = Measure(script, Path.Combine(folder, $"bench-{quality}.mp4"), quality);
+                if (!measured.Outcome.Succeeded)
                 {
-                    Console.Error.WriteLine($"bench export: the demo lyrical video did not export ({outcome.Error}); is the content pack built? Using the stand-in.");
-                    script = null;
-                    outcome = ExportOnce(script, Path.Combine(folder, $"bench-{quality}.mp4"), quality);
-                }
-                if (!outcome.Succeeded)
-                {
-                    Console.Error.WriteLine($"bench export at {quality}: {outcome.Error}");
+                    Console.Error.WriteLine($"bench export at {quality}: the demo lyrical video did not export ({measured.Outcome.Error}); is the content pack built (./run.sh content build) and is there a display?");
                     return 1;
                 }
-                results[quality] = outcome;
-                output.WriteLine(Line($"export_realtime_factor_{quality}", outcome.RealtimeFactor, "x"));
+                results[quality] = measured;
+                output.WriteLine(Line($"export_realtime_factor_{quality}", measured.Outcome.RealtimeFactor, "x"));
             }
             var at720 = results[720];
-            int frames = (int)Math.Round(at720.ContentSeconds * 30);
-            double bare = Engine.FFmpeg.Bench.BenchExport.BareSeconds(FFmpegTools.Default, folder, 720, 1280, RecordingPlan.Bitrate(720, true), frames);
-            output.WriteLine(Line("export_vs_bare_720", at720.WallSeconds / bare, "x"));
+            double bare = Engine.FFmpeg.Bench.BenchExport.BareSecondsOfVideo(FFmpegTools.Default, folder, at720.Outcome.OutputPath!, RecordingPlan.Bitrate(720, true));
+            output.WriteLine(Line("export_vs_bare_720", at720.Outcome.WallSeconds / bare, "x"));
+            PrintMemory(output, "export_peak_rss_mb", at720.ProgramPeak);
+            PrintMemory(output, "encoder_peak_rss_mb", at720.EncoderPeak);
+
+            if (LongSong(script, folder) is not { } longScript)
+                return 1;
+            var longRun = Measure(longScript, Path.Combine(folder, "bench-4min-720.mp4"), 720);
+            if (!longRun.Outcome.Succeeded)
+            {
+                Console.Error.WriteLine($"bench export: the four-minute export failed ({longRun.Outcome.Error})");
+                return 1;
+            }
+            PrintMemory(output, "export_4min_peak_rss_mb", longRun.ProgramPeak);
+            PrintMemory(output, "encoder_4min_peak_rss_mb", longRun.EncoderPeak);
+            if (at720.ProgramPeak is > 0 && longRun.ProgramPeak is { } longPeak)
+                output.WriteLine(Line("export_4min_vs_demo_rss", longPeak / at720.ProgramPeak.Value, "x"));
             int slideshow = Slideshow(output, folder);
             if (slideshow != 0)
             {
@@ -62,12 +82,65 @@ public static class ExportBench
                 return 1;
             }
             output.WriteLine(Line("video_edit_realtime_factor_720", edit.RealtimeFactor, "x"));
-            return 0;
+            return EffectBench.Run(output, script, folder);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private static void PrintMemory(TextWriter output, string name, double? megabytes)
+    {
+        if (megabytes is { } value)
+            output.WriteLine(Line(name, value, "MB"));
+        else
+            Console.Error.WriteLine($"bench export: {name} is not known on this system");
+    }
+
+    /// <summary>An export with its peaks of resident memory: the program's (null where the peak cannot be reset) and its ffmpeg children's.</summary>
+    private sealed record Measured(ExportOutcome Outcome, double? ProgramPeak, double? EncoderPeak);
+
+    private static Measured Measure(string script, string path, int quality)
+    {
+        // What the benches before this one left (the encoder bench's pictures, an earlier export) is handed back
+        // first: the peak is reset to the resident size of now, and should count this export only.
+        NativeHeap.Trim();
+        bool reset = ResetPeakMemory();
+        using var children = new ChildMemorySampler("ffmpeg");
+        var outcome = ExportRun.Export(new ExportRequest(script, path) { Quality = quality }, null);
+        return new Measured(outcome, reset ? PeakResidentMegabytes() : null, children.Stop());
+    }
+
+    /// <summary>
+    /// The demo script with its song replaced by one of <see cref="LongSongSeconds"/>: the demo song played over
+    /// and over, made with ffmpeg in the bench's folder. The lyrics stay the demo's.
+    /// </summary>
+    private static string? LongSong(string script, string folder)
+    {
+        string demo = Placeholders.Standard(AppFolders.ForUser())["demo"];
+        string song = Path.Combine(demo, "songs", "song-paper-lanterns", "paper-lanterns.mp3");
+        string longSong = Path.Combine(folder, "paper-lanterns-4min.mp3");
+        try
+        {
+            Engine.FFmpeg.Bench.BenchExport.LoopSong(FFmpegTools.Default, song, longSong, LongSongSeconds);
+        }
+        catch (MediaException ex)
+        {
+            Console.Error.WriteLine($"bench export: cannot make the four-minute song from '{song}': {ex.Message}");
+            return null;
+        }
+        string text = File.ReadAllText(script);
+        const string demoSong = "{demo}/songs/song-paper-lanterns/paper-lanterns.mp3";
+        if (!text.Contains(demoSong, StringComparison.Ordinal))
+        {
+            Console.Error.WriteLine($"bench export: the demo script no longer plays '{demoSong}'; the four-minute export cannot swap its song");
+            return null;
+        }
+        string longScript = Path.Combine(folder, "lyrics-4min.jsonl");
+        File.WriteAllText(longScript, text.Replace(demoSong, longSong, StringComparison.Ordinal)
+            .Replace(@"""timeout"": 30", @"""timeout"": 120", StringComparison.Ordinal));
+        return longScript;
     }
 
     /// <summary>Phone-sized photos of the demo pack that the slideshow bench cycles through.</summary>
@@ -156,12 +229,6 @@ public static class ExportBench
     private static string Line(string name, double value, string unit) =>
         $"{name}: {value.ToString("0.###", CultureInfo.InvariantCulture)} {unit}";
 
-    private static ExportOutcome ExportOnce(string? script, string path, int quality)
-    {
-        Action<EngineHost>? prepare = script is null ? _ => StandIn(ExportController.instance!) : null;
-        return ExportRun.Export(new ExportRequest(script, path) { Quality = quality, Prepare = prepare }, null);
-    }
-
     /// <summary>A 1080p video with sound, 8 s of it edited with a fast span recorded on the timeline and a timed effect.</summary>
     private static ExportOutcome VideoEditOnce(string folder)
     {
@@ -209,19 +276,5 @@ public static class ExportBench
     {
         public string send = string.Empty;
         public string arg = string.Empty;
-    }
-
-    private static void StandIn(ExportController record)
-    {
-        const int rate = 48000;
-        int length = (int)(StandInSeconds * rate);
-        var samples = new float[length * 2];
-        for (int i = 0; i < length; i++)
-        {
-            float t = i / (float)rate;
-            samples[2 * i] = samples[2 * i + 1] = 0.2f * (MathF.Sin(2 * MathF.PI * 220 * t) + MathF.Sin(2 * MathF.PI * 277 * t) * (1 - t % 0.5f));
-        }
-        var lines = Enumerable.Range(0, 10).Select(i => ($"Line {i + 1} of the bench song", (i + 1) * 2.0)).ToArray();
-        MinimalLyricsProject.Fill(record, AudioClip.FromSamples("bench song", samples, 2, rate), string.Empty, MinimalLyricsProject.Lines(lines));
     }
 }

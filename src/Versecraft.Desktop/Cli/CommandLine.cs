@@ -112,20 +112,24 @@ internal static class CommandLine
         root.Subcommands.Add(BundleVerb());
         root.Subcommands.Add(LyricsVerb());
         root.Subcommands.Add(BenchVerb());
+        root.Subcommands.Add(EffectsVerb());
         root.Subcommands.Add(FuzzVerb());
         return root;
     }
 
     private static Command FuzzVerb()
     {
-        var target = new Argument<string>("target") { Description = "What to fuzz", HelpName = "stdio", CustomParser = r => Numbers.OneOf(r, "stdio") };
-        var messages = new Option<int>("--messages") { Description = "How many messages to send", HelpName = "N", DefaultValueFactory = _ => 2000, CustomParser = r => Numbers.Int(r, 1, int.MaxValue) };
-        var seed = new Option<int>("--seed") { Description = "The seed of the messages", HelpName = "N", DefaultValueFactory = _ => 1, CustomParser = r => Numbers.Int(r, int.MinValue, int.MaxValue) };
-        var fuzz = new Command("fuzz", "Send seeded hostile host messages through the stdio host; exit 0 when it stays up, answers and loads")
+        var target = new Argument<string>("target") { Description = "What to fuzz: the stdio host, or exports killed by signals", HelpName = "stdio|kills", CustomParser = r => Numbers.OneOf(r, "stdio", "kills") };
+        var messages = new Option<int>("--messages") { Description = "How many messages to send (stdio)", HelpName = "N", DefaultValueFactory = _ => 2000, CustomParser = r => Numbers.Int(r, 1, int.MaxValue) };
+        var count = new Option<int>("--count") { Description = "How many exports to kill (kills)", HelpName = "N", DefaultValueFactory = _ => 20, CustomParser = r => Numbers.Int(r, 1, 1000) };
+        var seed = new Option<int>("--seed") { Description = "The seed of the messages or of the kills", HelpName = "N", DefaultValueFactory = _ => 1, CustomParser = r => Numbers.Int(r, int.MinValue, int.MaxValue) };
+        var fuzz = new Command("fuzz", "Send seeded hostile host messages through the stdio host, or kill seeded exports; exit 0 when nothing broke and nothing is left behind")
         {
-            target, messages, seed,
+            target, messages, count, seed,
         };
-        fuzz.SetAction(r => FuzzRun.Run(r.GetValue(messages), r.GetValue(seed), Console.Out));
+        fuzz.SetAction(r => r.GetValue(target) == "kills"
+            ? NeedsDisplay("fuzz kills") ?? KillFuzz.Run(r.GetValue(count), r.GetValue(seed), Console.Out)
+            : FuzzRun.Run(r.GetValue(messages), r.GetValue(seed), Console.Out));
         return fuzz;
     }
 
@@ -214,6 +218,16 @@ internal static class CommandLine
         convert.SetAction(r => InputFile(r.GetValue(input)!, "lyrics file") is not { } path ? UsageExit
             : LyricsConvert.Run(path, r.GetValue(output)!, Console.Out, Console.Error));
         return new Command("lyrics", "Lyrics files") { convert };
+    }
+
+    private static Command EffectsVerb()
+    {
+        var output = new Option<string>("--out") { Description = "The picture to write (.png)", Required = true };
+        var sheet = new Command("sheet", "Every video effect applied to one demo frame, labelled, as one PNG") { output };
+        sheet.SetAction(r => Effects.EffectSheet.Run(r.GetValue(output)!, Console.Out));
+        var effects = new Command("effects", "Video effects: effects sheet --out sheet.png");
+        effects.Subcommands.Add(sheet);
+        return effects;
     }
 
     private static Command BenchVerb()

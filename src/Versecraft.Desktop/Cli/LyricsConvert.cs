@@ -1,4 +1,5 @@
 using Versecraft.Engine;
+using Versecraft.Engine.FFmpeg;
 using Versecraft.Lyrics.Import;
 
 namespace Versecraft.Desktop.Cli;
@@ -29,7 +30,7 @@ internal static class LyricsConvert
         }
         bool asLrc = output.EndsWith(".lrc", StringComparison.OrdinalIgnoreCase);
         string text = asLrc ? LrcWriter.Write(read.Lyrics) : JsonMapper.ToJson(read.Lyrics, indented: true) + "\n";
-        string temp = output + ".part";
+        string temp = TemporaryFiles.PartialBeside(output);
         try
         {
             File.WriteAllText(temp, text);
@@ -40,6 +41,10 @@ internal static class LyricsConvert
             File.Delete(temp);
             stderr.WriteLine($"Cannot write {output}: {ex.Message}");
             return 1;
+        }
+        finally
+        {
+            TemporaryFiles.Untrack(temp);
         }
         stdout.WriteLine($"{output}: {read.Lyrics._LyricalContent.Count} lines from {LyricsFileReader.Describe(read.Format)} ({read.EncodingName})");
         return 0;

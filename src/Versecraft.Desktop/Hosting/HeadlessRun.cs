@@ -21,6 +21,7 @@ internal static class HeadlessRun
                 Console.Error.WriteLine($"Script '{scriptPath}' does not exist.");
                 return 2;
             }
+            ModuleSetup.EnsureContentForScript(session, scriptPath);
             script = ScriptHost.Load(scriptPath, Placeholders.Standard(session.Folders));
             script.Observe(session.Tap);
             session.Engine.AddSystem(script);

@@ -16,6 +16,15 @@ internal static class ModuleSetup
     /// <summary>Builds the demo content pack when it holds no lyrics template yet (the first run).</summary>
     public static void EnsureContent(AppSession session) => EnsureContent(session.Folders);
 
+    /// <summary>Builds the demo content pack first when the script reaches it through the {demo} placeholder.</summary>
+    public static void EnsureContentForScript(AppSession session, string scriptPath)
+    {
+        if (File.Exists(scriptPath) && File.ReadAllText(scriptPath).Contains("{demo}", StringComparison.Ordinal))
+        {
+            EnsureContent(session);
+        }
+    }
+
     /// <summary>Builds the demo content pack into the data folder unless it is there.</summary>
     public static void EnsureContent(Versecraft.Engine.AppFolders folders)
     {

@@ -39,6 +39,7 @@ internal static class ScreenshotRun
         using (window)
         {
             FFmpegMediaServices.TryAddTo(engine);
+            ModuleSetup.EnsureContentForScript(session, scriptPath);
             var script = ScriptHost.Load(scriptPath, Placeholders.Standard(session.Folders));
             script.Observe(session.Tap);
             engine.AddSystem(script);

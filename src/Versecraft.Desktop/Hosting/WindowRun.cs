@@ -39,7 +39,7 @@ internal static class WindowRun
             }
             FFmpegMediaServices.TryAddTo(engine);
             var screenInput = new RaylibScreenInput(window);
-            InputSystem.Install(engine, screenInput);
+            var previewInput = InputSystem.Install(engine, screenInput);
             if (scriptPath is null)
             {
                 ModuleSetup.EnsureContent(session);
@@ -76,6 +76,17 @@ internal static class WindowRun
             };
             window.FocusChanged += focused => VorelTuno.ReplayCam.instance?.OnApplicationFocus(focused);
             window.FilesDropped += panel.AddDropped;
+            // A click on the preview where no control is pauses or resumes it, as Space does.
+            previewInput.PressedOnNothing += _ =>
+            {
+                if (PreviewPlayback.Toggle(engine))
+                {
+                    desktop.Note(PreviewPlayback.IsPaused ? "Paused" : "Playing");
+                }
+            };
+            // F12: the user sees where the screenshot went, or why it did not.
+            window.ScreenshotSaved += path => desktop.ShowShortToast("Screenshot saved: " + ExportStatusView.ShownPath(path));
+            window.ScreenshotFailed += reason => desktop.ShowShortToast("Screenshot not saved: " + reason);
             ModuleSetup.Install(session);
             ModuleSetup.Start(session);
             engine.Messages.Send("SettingController", "checkAndroidVersion", settings.ApiLevel.ToString(CultureInfo.InvariantCulture));
@@ -88,6 +99,11 @@ internal static class WindowRun
             var pacing = new ExportPacing(engine, clock);
             while (window.BeginFrame())
             {
+                // Space pauses and resumes the preview, unless the panel's text field or the timing mode takes it.
+                if (window.SpacePressed && panelInput.FocusedField is null && panel.Timing is not { IsOpen: true } && PreviewPlayback.Toggle(engine))
+                {
+                    desktop.Note(PreviewPlayback.IsPaused ? "Paused" : "Playing");
+                }
                 pacing.RunFrames();
                 window.Present();
             }

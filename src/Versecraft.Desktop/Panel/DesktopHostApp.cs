@@ -30,8 +30,9 @@ public sealed class DesktopHostApp : IHostApp, IToastPresenter
         }
     }
 
-    /// <summary>Handles a host call by name (the host's jobs: joining audio, placing the file, ...).</summary>
-    public void On(string name, Action<object[]> handler) => _handlers[name] = handler;
+    /// <summary>Handles a host call by name (the host's jobs: joining audio, placing the file, ...); each handler of a name runs, in order.</summary>
+    public void On(string name, Action<object[]> handler) =>
+        _handlers[name] = _handlers.TryGetValue(name, out var earlier) ? earlier + handler : handler;
 
     public void Call(string name, params object[] args)
     {

@@ -85,6 +85,18 @@ public sealed class ExportJobs
         return this;
     }
 
+    /// <summary>Puts a finished or failed job away: the panel closes its card.</summary>
+    public void Dismiss()
+    {
+        lock (_gate)
+        {
+            if (State is ExportJobState.Done or ExportJobState.Failed)
+            {
+                State = ExportJobState.Idle;
+            }
+        }
+    }
+
     /// <summary>Waits for the running job, if any (tests and the batch export).</summary>
     public bool WaitForJob(TimeSpan timeout)
     {

@@ -16,6 +16,12 @@ public sealed class ExportStatusView : Component
     private Text? _detail;
     private Image? _bar;
     private Button? _open;
+    private Button? _close;
+    private IToastPresenter? _toasts;
+    private float _shownFor;
+
+    /// <summary>Seconds the "Video saved" or "Export failed" card stays before it closes by itself.</summary>
+    public const float ShowSeconds = 8;
     private SceneObject? _card;
 
     private const float DetailSize = 15;
@@ -41,11 +47,13 @@ public sealed class ExportStatusView : Component
         view._bar = Paint(Fill("Fill", track), Accent, RoundedSprite(HostPanel.Width - 80, 10, 5));
         view._bar.Type = ImageType.Filled;
         view._bar.FillMethod = FillMethod.Horizontal;
-        view._open = UiKit.Button("OpenFolder", card, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(180, 40), Accent, "Open folder", radius: 12);
+        view._open = UiKit.Button("OpenFolder", card, new Vector2(0.5f, 0), new Vector2(-50, 28), new Vector2(180, 40), Accent, "Open folder", radius: 12);
         view._open.Clicked += view.OpenFolder;
+        view._close = UiKit.Button("CloseCard", card, new Vector2(0.5f, 0), new Vector2(110, 28), new Vector2(120, 40), SurfaceHigh, "Close", radius: 12);
+        view._close.Clicked += jobs.Dismiss;
+        view._toasts = engine.Services.GetOrNull<IToastPresenter>();
         SetLayer(holder, HostPanel.PanelLayer);
         card.SetActive(false);
-        _ = engine;
         return view;
     }
 
@@ -67,8 +75,17 @@ public sealed class ExportStatusView : Component
         var composer = ApplyExportSettings.instance;
         bool exporting = composer is not null;
         var state = _jobs.State;
+        bool finished = !exporting && state is ExportJobState.Done or ExportJobState.Failed;
+        // The wall time: the preview's pause (time scale 0) does not keep the card open.
+        _shownFor = finished ? _shownFor + EngineTime.UnscaledDeltaTime : 0;
+        if (finished && _shownFor >= ShowSeconds)
+        {
+            _jobs.Dismiss();
+            state = _jobs.State;
+        }
         bool visible = exporting || state is ExportJobState.Done or ExportJobState.Failed or ExportJobState.Finishing;
         _card?.SetActive(visible);
+        _close?.SceneObject.SetActive(state is ExportJobState.Done or ExportJobState.Failed && !exporting);
         if (!visible)
         {
             _title.Text = "";
@@ -117,6 +134,7 @@ public sealed class ExportStatusView : Component
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Warn($"Could not open '{folder}': {ex.Message}");
+            _toasts?.ShowShortToast("Could not open the folder (" + ex.Message + "): " + ShownPath(folder));
         }
     }
 

@@ -17,7 +17,7 @@ namespace Versecraft.Desktop.Panel;
 public sealed partial class HostPanel : Component
 {
     public const int Width = 420;
-    public const int Height = 1240;
+    public const int Height = 1420;
     public const int PanelLayer = 30;
 
     /// <summary>The name scripts give the panel's input ("target": "panel").</summary>
@@ -30,6 +30,9 @@ public sealed partial class HostPanel : Component
     private Text? _status;
     private int _seenVersion = -1;
     private int _logLineCount = 24;
+
+    /// <summary>Characters of a log line that fit the log box's width.</summary>
+    private const int LogLineChars = 52;
 
     /// <summary>The texture the panel is drawn into.</summary>
     [Runtime] public RenderTexture? Texture;
@@ -49,6 +52,11 @@ public sealed partial class HostPanel : Component
         engine.DontDestroyOnLoad(root);
         var panel = root.AddComponent<HostPanel>();
         panel._host = host;
+        // The module's back (the Back button of the preview, Escape) asks the host to leave the project.
+        host.On("backToMain", _ => panel.BackToStart());
+        // After an export the host's share screen leads back to the project: it plays again in its aspect.
+        host.On("hideUIWhenRecord", _ => panel._exportedAspect = ExportController.instance is { IsSlideshow: false, isVideoEditing: false, isAudioStory: false } r ? r.CurrentSelectedSize : -1);
+        host.On("LoadVideo", _ => panel._replayAfterExport = panel._exportedAspect >= 0);
         panel.Library = library ?? (engine.Services.GetOrNull<AppFolders>() is { } folders ? LyricsLibrary.ForFolders(folders) : null);
         panel.Build(engine, root);
         panel.Timing = LyricsTimingView.Create(panel.PanelCanvas!.SceneObject, panel, timingKeys);
@@ -103,6 +111,62 @@ public sealed partial class HostPanel : Component
 
     /// <summary>The chosen transition, filter (0: the default) and seconds per slide (index into <see cref="SlideSeconds"/>).</summary>
     [Runtime] public int SelectedTransition, SelectedFilter, SelectedSeconds = 1;
+
+    /// <summary>The chosen wallpaper behind the lyrics (0: none), audio-story template and story picture (indices into the library).</summary>
+    [Runtime] public int SelectedWallpaper, SelectedStory, SelectedStoryPicture;
+
+    /// <summary>Shows the chosen wallpaper behind the playing lyrics, or removes it for "None".</summary>
+    public void ApplyWallpaper()
+    {
+        if (Library is not { } lib)
+        {
+            return;
+        }
+        if (SelectedWallpaper == 0 || SelectedWallpaper > lib.Wallpapers.Count)
+        {
+            Send("SelectWallPaper", "ClearLiveWallPaper");
+            return;
+        }
+        var wallpaper = lib.Wallpapers[SelectedWallpaper - 1];
+        Send("SelectWallPaper", "WallPaperData", wallpaper.Path + "?" + wallpaper.ObjectName);
+    }
+
+    /// <summary>Plays the chosen song as an audio story in the chosen template: its lyrics, the chosen picture and filter, its title.</summary>
+    public void PlayStory()
+    {
+        if (Library is not { AudioStories.Count: > 0, Songs.Count: > 0, LyricsFiles.Count: > 0, Pictures.Count: > 0 } lib)
+        {
+            _host?.ShowShortToast("An audio story needs a story template, a song with lyrics and a picture");
+            return;
+        }
+        var song = lib.Songs[SelectedSong];
+        string filter = SelectedFilter > 0 && SelectedFilter <= lib.Filters.Count ? lib.Filters[SelectedFilter - 1].Path : string.Empty;
+        Send("AudioStory", "AudioStoryData", string.Join("?", lib.AudioStories[SelectedStory].Path, song.Path, lib.LyricsFiles[SelectedLyrics].Path,
+            lib.Pictures[SelectedStoryPicture % lib.Pictures.Count].Path, song.Title, filter));
+    }
+
+    /// <summary>Plays the chosen song without its lyrics, as a song from the device: its first 30 seconds under the song's title.</summary>
+    public void PlayStoryTitleOnly()
+    {
+        if (Library is not { AudioStories.Count: > 0, Songs.Count: > 0 } lib)
+        {
+            _host?.ShowShortToast("An audio story needs a story template and a song");
+            return;
+        }
+        Send("AudioStory", "LoadSongFromLocal", string.Join("?", lib.Songs[SelectedSong].Path, "0", "30", lib.AudioStories[SelectedStory].Path));
+    }
+
+    /// <summary>Gives the playing story the next picture of the library.</summary>
+    public void NextStoryPicture()
+    {
+        if (Library is not { Pictures.Count: > 0 } lib || ExportController.instance is not { isAudioStory: true })
+        {
+            _host?.ShowShortToast("Play an audio story first");
+            return;
+        }
+        SelectedStoryPicture = (SelectedStoryPicture + 1) % lib.Pictures.Count;
+        Send("AudioStory", "LoadNewImage", lib.Pictures[SelectedStoryPicture].Path);
+    }
 
     /// <summary>The host's cropping of pictures for the lyrics (and its answer to AskForCrop).</summary>
     [Runtime] public PictureCrops? Crops;
@@ -195,6 +259,38 @@ public sealed partial class HostPanel : Component
         Send("LoadTemplate", "LoadLyricsDraftTheme", JsonMapper.ToJson(LastDraft));
     }
 
+    /// <summary>
+    /// Back to the host's start state: the module drops the project, then the last choices play again in the aspect
+    /// shown before (the module's own reset would bring the next project back in square).
+    /// </summary>
+    public void BackToStart()
+    {
+        int aspect = ExportController.instance?.CurrentSelectedSize ?? 0;
+        Send("SettingController", "OnBackToStopAudio");
+        _host?.Note("Back: the last choices again");
+        PlayChoicesIn(aspect);
+    }
+
+    /// <summary>Plays the chosen song, lyrics file and template in that aspect (as a draft, which carries its aspect).</summary>
+    private void PlayChoicesIn(int aspect)
+    {
+        if (Library is not { CanPlay: true } lib)
+        {
+            return;
+        }
+        var song = lib.Songs[SelectedSong];
+        var lyrics = lib.LyricsFiles[SelectedLyrics];
+        var template = lib.Templates[SelectedTemplate];
+        LastDraft = new LyricsDraftData
+        {
+            Song = song.Path,
+            SongJson = lyrics.Path,
+            LyricsStyle = template.Path,
+            Ratio = aspect.ToString(CultureInfo.InvariantCulture),
+        };
+        Send("LoadTemplate", "LoadLyricsDraftTheme", JsonMapper.ToJson(LastDraft));
+    }
+
     /// <summary>Moves a choice by <paramref name="step"/>; a new song brings its own lyrics file when there is one of that title.</summary>
     public void Choose(string what, int step)
     {
@@ -230,6 +326,24 @@ public sealed partial class HostPanel : Component
             case "Pace":
                 SelectedSeconds = Wrap(SelectedSeconds + step, SlideSeconds.Length);
                 break;
+            case "Wallpaper":
+                // One more than the wallpapers: none.
+                SelectedWallpaper = Wrap(SelectedWallpaper + step, lib.Wallpapers.Count + 1);
+                ShowChoices();
+                ApplyWallpaper();
+                return;
+            case "Story":
+                SelectedStory = Wrap(SelectedStory + step, lib.AudioStories.Count);
+                break;
+            case "Frame":
+                SelectedVideoTemplate = Wrap(SelectedVideoTemplate + step, lib.VideoTemplates.Count);
+                break;
+            case "Fx":
+                SelectedVideoEffect = Wrap(SelectedVideoEffect + step, VideoEffectLibrary.Entries.Count);
+                break;
+            case "Sparks":
+                SelectedParticle = Wrap(SelectedParticle + step, lib.ParticleEffects.Count);
+                break;
             default:
                 SelectedTemplate = Wrap(SelectedTemplate + step, lib.Templates.Count);
                 break;
@@ -251,11 +365,18 @@ public sealed partial class HostPanel : Component
         var refused = new List<string>();
         foreach (var path in paths)
         {
-            if (!File.Exists(path) || lib.Add(path) is not { } added)
+            if (!File.Exists(path) || !lib.Accepts(path))
             {
                 refused.Add(System.IO.Path.GetFileName(path));
                 continue;
             }
+            // Kept in the user's own folder, the file is offered again at the next start.
+            string kept = lib.Keep(path, out var note);
+            if (note is not null)
+            {
+                _host?.Note(note);
+            }
+            var added = lib.Add(kept)!.Value;
             if (ReferenceEquals(added.List, lib.Songs))
             {
                 SelectedSong = added.Index;
@@ -277,7 +398,7 @@ public sealed partial class HostPanel : Component
             {
                 SelectedTemplate = added.Index;
             }
-            _host?.Note("Added " + path);
+            _host?.Note("Added " + kept);
         }
         if (refused.Count > 0)
         {
@@ -330,11 +451,13 @@ public sealed partial class HostPanel : Component
         var lyricsPage = Fill("LyricsPage", ui);
         var slideshowPage = Fill("SlideshowPage", ui);
         var videoPage = Fill("VideoPage", ui);
+        var storyPage = Fill("StoryPage", ui);
         float top = y;
-        y = Math.Min(Math.Min(LyricsSection(lyricsPage, top), SlideshowSection(slideshowPage, top)), VideoSection(videoPage, top));
-        _pages = [lyricsPage, slideshowPage, videoPage];
+        y = Math.Min(Math.Min(LyricsSection(lyricsPage, top), SlideshowSection(slideshowPage, top)),
+            Math.Min(VideoFxSection(videoPage, VideoSection(videoPage, top)), StorySection(storyPage, top)));
+        _pages = [lyricsPage, slideshowPage, videoPage, storyPage];
         ShowPage(0);
-        y = Section(ui, "Overlay text · Enter sends it", y);
+        y = Section(ui, "Overlay text · Enter sends it · | between texts", y);
         y = TextRow(ui, y);
         y = Section(ui, "Aspect", y);
         Row(ui, y, [("Portrait", () => SwitchAspect("0")),
@@ -358,7 +481,7 @@ public sealed partial class HostPanel : Component
             (Action?)(() => Send("SettingController", "MotionChange", i.ToString(CultureInfo.InvariantCulture))))).ToArray(), height: 40);
         y -= 50;
         Row(ui, y, [("Replay", () => Send("SettingController", "OnReplayButtonClick", "0")),
-                    ("Back", () => Send("SettingController", "OnBackToStopAudio"))], height: 44);
+                    ("Back", BackToStart)], height: 44);
         y -= 52;
 
         var statusObj = Rect("Status", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 30));
@@ -390,7 +513,23 @@ public sealed partial class HostPanel : Component
         y = ChoiceRow(ui, y, "Style", () => Show(lib.Templates, SelectedTemplate));
         y = ChoiceRow(ui, y, "Song", () => Show(lib.Songs, SelectedSong));
         y = ChoiceRow(ui, y, "Lyrics", () => Show(lib.LyricsFiles, SelectedLyrics));
+        y = ChoiceRow(ui, y, "Wallpaper", () => SelectedWallpaper == 0 || SelectedWallpaper > lib.Wallpapers.Count ? "None" : lib.Wallpapers[SelectedWallpaper - 1].Title);
         Row(ui, y, [("Play video", PlayChosen), ("Change style", ChangeStyle), ("Draft", ReopenDraft), ("Time lyrics", TimeChosenLyrics)], height: 44);
+        return y - 56;
+    }
+
+    private float StorySection(SceneObject ui, float y)
+    {
+        y = Section(ui, "Audio story · the song above, the filter", y);
+        var lib = Library;
+        if (lib is null || lib.AudioStories.Count == 0)
+        {
+            var note = Rect("StoryNote", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 30));
+            Label(note, "No story templates in the pack: run ./run.sh content build", 16, TextDim, TextAnchor.MiddleLeft);
+            return y - 40;
+        }
+        y = ChoiceRow(ui, y, "Story", () => lib.AudioStories.Count == 1 ? lib.AudioStories[SelectedStory].Title : $"{lib.AudioStories[SelectedStory].Title}  {SelectedStory + 1}/{lib.AudioStories.Count}");
+        Row(ui, y, [("Play story", PlayStory), ("Title only", PlayStoryTitleOnly), ("New picture", NextStoryPicture)], height: 44);
         return y - 56;
     }
 
@@ -427,6 +566,10 @@ public sealed partial class HostPanel : Component
             ["data"] = new[] { text },
         });
         _host?.Note("Overlay text: " + text);
+        if (EditsEffectTexts(text))
+        {
+            return;
+        }
         Send("SelectText", "EditText", json);
     }
 
@@ -448,7 +591,8 @@ public sealed partial class HostPanel : Component
         const float h = 40;
         float inner = Width - 48;
         var label = Rect(what + " Label", ui, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 1), new Vector2(-inner / 2, y), new Vector2(70, h));
-        Label(label, what, 17, TextDim, TextAnchor.MiddleLeft);
+        // Longer names take a smaller size so that they stay on one line.
+        Label(label, what, what.Length > 7 ? 14 : 17, TextDim, TextAnchor.MiddleLeft).Wrap = false;
         float left = -inner / 2 + 74;
         var back = UiKit.Button(what + " Previous", ui, new Vector2(0.5f, 1), new Vector2(left + 22, y - h / 2), new Vector2(44, h), SurfaceHigh, "<", radius: 12);
         back.Clicked += () => Choose(what, -1);
@@ -477,7 +621,7 @@ public sealed partial class HostPanel : Component
 
     private float Tabs(SceneObject ui, float y)
     {
-        Row(ui, y, [("Lyrics", () => ShowPage(0)), ("Slideshow", () => ShowPage(1)), ("Video", () => ShowPage(2))], height: 36);
+        Row(ui, y, [("Lyrics", () => ShowPage(0)), ("Slideshow", () => ShowPage(1)), ("Video", () => ShowPage(2)), ("Story", () => ShowPage(3))], height: 36);
         return y - 44;
     }
 
@@ -529,8 +673,65 @@ public sealed partial class HostPanel : Component
         };
     }
 
+    private bool _qualityApplied;
+    private int _exportedAspect = -1;
+    private volatile bool _replayAfterExport;
+
+    /// <summary>Once the preview is back from an export, the exported lyrics video plays again in its aspect.</summary>
+    private void ReplayAfterExport()
+    {
+        if (!_replayAfterExport || ApplyExportSettings.instance is not null || SettingController.instance is null ||
+            LoadTemplate.instance is { IsDataLoading: true })
+        {
+            return;
+        }
+        _replayAfterExport = false;
+        _host?.Note("Back from the export: the project again");
+        PlayChoicesIn(_exportedAspect);
+    }
+    private Button? _tapArea;
+
+    /// <summary>A click on the preview of a lyrics video pauses or resumes it (slideshows keep their double tap).</summary>
+    private void AttachTapArea()
+    {
+        if (_tapArea is { IsDestroyed: false } || Engine.Find("TapArea")?.GetComponent<Button>() is not { } tap)
+        {
+            return;
+        }
+        _tapArea = tap;
+        tap.Clicked += () =>
+        {
+            if (ExportController.instance is { IsSlideshow: false, isVideoEditing: false } && PreviewPlayback.Toggle(Engine))
+            {
+                _host?.Note(PreviewPlayback.IsPaused ? "Paused" : "Playing");
+            }
+        };
+    }
+
+    /// <summary>
+    /// The preview starts on 720 whatever was chosen before; as the host app keeps the user's choice, the stored
+    /// quality is sent once the preview has started (its Start runs before any Update of the frame).
+    /// </summary>
+    private void ApplyStoredQuality()
+    {
+        if (_qualityApplied || SettingController.instance is null || DatabaseManagement.instance is not { } db)
+        {
+            return;
+        }
+        _qualityApplied = true;
+        int stored = db.GetQuality();
+        if (stored > 0)
+        {
+            Send("SettingController", "SelectQuality", stored.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
     protected override void Update()
     {
+        ApplyStoredQuality();
+        TimeBarSeek.Attach();
+        AttachTapArea();
+        ReplayAfterExport();
         if (_host is null || _host.Version == _seenVersion)
         {
             return;
@@ -552,7 +753,8 @@ public sealed partial class HostPanel : Component
         if (_log is not null)
         {
             var lines = _host.LogLines;
-            _log.Text = string.Join('\n', lines.Skip(Math.Max(0, lines.Count - _logLineCount)));
+            // A long call is cut to the box's width rather than running past the panel's edge.
+            _log.Text = string.Join('\n', lines.Skip(Math.Max(0, lines.Count - _logLineCount)).Select(l => l.Length > LogLineChars ? l[..(LogLineChars - 1)] + "…" : l));
         }
     }
 }

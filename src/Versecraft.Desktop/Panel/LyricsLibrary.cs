@@ -32,7 +32,8 @@ public sealed class LyricsLibrary
                 string name = entry.Properties.GetValueOrDefault("object") ?? System.IO.Path.GetFileNameWithoutExtension(file);
                 Templates.Add(new Choice(entry.Properties.GetValueOrDefault("title") ?? name, entry.PathIn(packFolder, file), name));
             }
-            foreach (var (kind, list) in new[] { ("transition", Transitions), ("filter", Filters) })
+            foreach (var (kind, list) in new[] { ("transition", Transitions), ("filter", Filters), ("wallpaper", Wallpapers), ("audio-story", AudioStories),
+                ("particle-effect", ParticleEffects), ("video-template", VideoTemplates) })
             {
                 foreach (var entry in manifest.OfKind(kind))
                 {
@@ -100,6 +101,18 @@ public sealed class LyricsLibrary
     /// <summary>Image filters for one picture behind the lyrics.</summary>
     public List<Choice> Filters { get; } = [];
 
+    /// <summary>Live wallpapers behind the lyrics.</summary>
+    public List<Choice> Wallpapers { get; } = [];
+
+    /// <summary>Audio-story templates.</summary>
+    public List<Choice> AudioStories { get; } = [];
+
+    /// <summary>Particle effects over a slideshow, a lyrical video or a video.</summary>
+    public List<Choice> ParticleEffects { get; } = [];
+
+    /// <summary>Designed templates around the user's video.</summary>
+    public List<Choice> VideoTemplates { get; } = [];
+
     /// <summary>Pictures of the pack and the user's own (JPEG, PNG).</summary>
     public List<Choice> Pictures { get; } = [];
 
@@ -115,6 +128,70 @@ public sealed class LyricsLibrary
     /// <summary>The host message payload of a full load.</summary>
     public static string FullLoad(Choice song, Choice lyrics, Choice template) =>
         string.Join("?", song.Path, lyrics.Path, template.Path, template.ObjectName);
+
+    /// <summary>
+    /// Copies a file from elsewhere into <see cref="OwnFolder"/>, where the next start finds it again, and gives the
+    /// copy's path. A file already there, or one of the same name and content, is not copied again; when the name is
+    /// taken by another file or the copy fails, the file's own path is given and the reason in <paramref name="note"/>.
+    /// </summary>
+    public string Keep(string file, out string? note)
+    {
+        note = null;
+        string full = System.IO.Path.GetFullPath(file);
+        string own = System.IO.Path.GetFullPath(OwnFolder);
+        if (string.Equals(System.IO.Path.GetDirectoryName(full), own.TrimEnd('/'), StringComparison.Ordinal))
+        {
+            return file;
+        }
+        string target = System.IO.Path.Combine(own, System.IO.Path.GetFileName(full));
+        try
+        {
+            if (File.Exists(target))
+            {
+                if (SameContent(full, target))
+                {
+                    return target;
+                }
+                note = $"'{System.IO.Path.GetFileName(full)}' is not kept: {OwnFolder} has another file of that name";
+                return file;
+            }
+            Directory.CreateDirectory(own);
+            string part = target + ".part";
+            File.Copy(full, part, overwrite: true);
+            File.Move(part, target);
+            return target;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            note = $"'{System.IO.Path.GetFileName(full)}' is not kept in {OwnFolder}: {ex.Message}";
+            return file;
+        }
+    }
+
+    private static bool SameContent(string a, string b)
+    {
+        var (ia, ib) = (new FileInfo(a), new FileInfo(b));
+        if (ia.Length != ib.Length)
+        {
+            return false;
+        }
+        using var fa = File.OpenRead(a);
+        using var fb = File.OpenRead(b);
+        var (ba, bb) = (new byte[81920], new byte[81920]);
+        while (true)
+        {
+            int na = fa.ReadAtLeast(ba, ba.Length, throwOnEndOfStream: false);
+            int nb = fb.ReadAtLeast(bb, bb.Length, throwOnEndOfStream: false);
+            if (na != nb || !ba.AsSpan(0, na).SequenceEqual(bb.AsSpan(0, nb)))
+            {
+                return false;
+            }
+            if (na == 0)
+            {
+                return true;
+            }
+        }
+    }
 
     private void AddOwn()
     {
@@ -135,18 +212,7 @@ public sealed class LyricsLibrary
     /// </summary>
     public (List<Choice> List, int Index)? Add(string file)
     {
-        string ext = System.IO.Path.GetExtension(file).ToLowerInvariant();
-        string name = System.IO.Path.GetFileNameWithoutExtension(file);
-        var (list, choice) = ext switch
-        {
-            ".bundle" => (Templates, new Choice(name, file, name)),
-            _ when LyricsFileReader.HasLyricsExtension(file) => (LyricsFiles, new Choice(LyricsTitle(file), file)),
-            _ when SongExtensions.Contains(ext) => (Songs, new Choice(name, file)),
-            _ when PictureExtensions.Contains(ext) => (Pictures, new Choice(name, file)),
-            _ when VideoExtensions.Contains(ext) => (Videos, new Choice(name, file)),
-            _ when IsTimedLyricsByContent(file) => (LyricsFiles, new Choice(name + " (" + (ext.Length > 1 ? ext[1..].ToUpperInvariant() : "lyrics") + ")", file)),
-            _ => (null, null),
-        };
+        var (list, choice) = Classify(file);
         if (list is null || choice is null)
         {
             return null;
@@ -158,6 +224,26 @@ public sealed class LyricsLibrary
         }
         list.Add(choice);
         return (list, list.Count - 1);
+    }
+
+    /// <summary>True for a file that <see cref="Add"/> takes.</summary>
+    public bool Accepts(string file) => Classify(file).List is not null;
+
+    private (List<Choice>? List, Choice? Choice) Classify(string file)
+    {
+        string ext = System.IO.Path.GetExtension(file).ToLowerInvariant();
+        string name = System.IO.Path.GetFileNameWithoutExtension(file);
+        (List<Choice>? list, Choice? choice) = ext switch
+        {
+            ".bundle" => (Templates, new Choice(name, file, name)),
+            _ when LyricsFileReader.HasLyricsExtension(file) => (LyricsFiles, new Choice(LyricsTitle(file), file)),
+            _ when SongExtensions.Contains(ext) => (Songs, new Choice(name, file)),
+            _ when PictureExtensions.Contains(ext) => (Pictures, new Choice(name, file)),
+            _ when VideoExtensions.Contains(ext) => (Videos, new Choice(name, file)),
+            _ when IsTimedLyricsByContent(file) => (LyricsFiles, new Choice(name + " (" + (ext.Length > 1 ? ext[1..].ToUpperInvariant() : "lyrics") + ")", file)),
+            _ => (null, null),
+        };
+        return (list, choice);
     }
 
     /// <summary>Largest file of another ending that is looked into for lyrics.</summary>

@@ -99,6 +99,64 @@ public static class BenchExport
             YuvConverter.Convert(p, width, height, false, buffer);
             return buffer;
         }).ToArray();
+        return TimedBareEncode(tools, folder, width, height, bitrate, input =>
+        {
+            for (var i = 0; i < frames; i++)
+                input.Write(yuv[i % yuv.Length]);
+        });
+    }
+
+    /// <summary>
+    /// Wall seconds of ffmpeg encoding the frames of <paramref name="video"/> (an export) again with the recorder's
+    /// video settings, from yuv420p on its standard input: the bare encode of the same pictures. The frames are
+    /// decoded into a file first, outside the timing, and streamed from it.
+    /// </summary>
+    public static double BareSecondsOfVideo(FFmpegTools tools, string folder, string video, int bitrate)
+    {
+        var info = new FFmpegProbe(tools).Probe(video);
+        if (!info.HasVideo || info.Width <= 0 || info.Height <= 0)
+            throw new MediaFileException(video, "holds no picture to encode again");
+        var frames = Path.Combine(folder, "bare-frames.yuv");
+        string[] decode =
+        [
+            "-nostdin", "-v", "error", "-y", "-i", "file:" + video, "-map", "0:v:0", "-f", "rawvideo", "-pix_fmt", "yuv420p",
+            "file:" + frames,
+        ];
+        ProcessExecution.Run(tools.Runner, tools.FFmpegPath, decode, TimeSpan.FromMinutes(5), ProcessExecution.ReadAll);
+        try
+        {
+            var frameSize = YuvConverter.FrameSize(info.Width, info.Height);
+            // Read it once so that the timed run streams it from memory, as the recorder's pictures come.
+            using (var warm = File.OpenRead(frames))
+                warm.CopyTo(Stream.Null, 1 << 20);
+            return TimedBareEncode(tools, folder, info.Width, info.Height, bitrate, input =>
+            {
+                using var source = new FileStream(frames, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20);
+                var buffer = new byte[frameSize];
+                while (source.ReadAtLeast(buffer, frameSize, throwOnEndOfStream: false) == frameSize)
+                    input.Write(buffer);
+            });
+        }
+        finally
+        {
+            File.Delete(frames);
+        }
+    }
+
+    /// <summary>Writes <paramref name="song"/> played over and over for <paramref name="seconds"/> into an MP3.</summary>
+    /// <exception cref="MediaException">ffmpeg cannot read the song or write the file.</exception>
+    public static void LoopSong(FFmpegTools tools, string song, string output, double seconds)
+    {
+        string[] arguments =
+        [
+            "-nostdin", "-v", "error", "-y", "-stream_loop", "-1", "-i", "file:" + song, "-map", "0:a:0",
+            "-t", seconds.ToString(CultureInfo.InvariantCulture), "-c:a", "libmp3lame", "-b:a", "192k", "file:" + output,
+        ];
+        ProcessExecution.Run(tools.Runner, tools.FFmpegPath, arguments, TimeSpan.FromMinutes(2), ProcessExecution.ReadAll);
+    }
+
+    private static double TimedBareEncode(FFmpegTools tools, string folder, int width, int height, int bitrate, Action<Stream> writeFrames)
+    {
         var path = Path.Combine(folder, $"bare-{width}.mp4");
         List<string> arguments =
         [
@@ -112,8 +170,7 @@ public static class BenchExport
             RedirectStandardInput = true,
             RedirectStandardOutput = false,
         });
-        for (var i = 0; i < frames; i++)
-            process.StandardInput.Write(yuv[i % yuv.Length]);
+        writeFrames(process.StandardInput);
         process.StandardInput.Close();
         if (!process.WaitForExit(TimeSpan.FromMinutes(5)) || process.ExitCode != 0)
             throw new MediaProcessFailedException("ffmpeg", process.ExitCode, process.StderrTail);

@@ -18,12 +18,15 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
 
     private const int QueueDepth = 6;
 
+    /// <summary>Blocks of samples waiting for the audio pipe: a few seconds of sound, so a slow encoder holds the caller back instead of the queue growing with the song.</summary>
+    private const int SampleQueueDepth = 256;
+
     private readonly IRunningProcess _process;
     private readonly Fifo? _fifo;
     private readonly BlockingCollection<Picture> _frames = new(QueueDepth);
     private readonly ConcurrentBag<byte[]> _rgbaPool = new();
     private readonly ConcurrentBag<byte[]> _yuvPool = new();
-    private readonly BlockingCollection<byte[]> _samples = new();
+    private readonly BlockingCollection<byte[]> _samples = new(SampleQueueDepth);
     private readonly Thread _videoThread;
     private readonly Thread? _audioThread;
     private readonly TaskCompletionSource<string> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -171,7 +174,8 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
             throw new InvalidOperationException("this recording has no audio");
         if (interleaved.IsEmpty)
             return;
-        _samples.Add(MemoryMarshal.AsBytes(interleaved).ToArray());
+        if (!_samples.TryAdd(MemoryMarshal.AsBytes(interleaved).ToArray(), StallLimit))
+            throw Stalled("the encoder taking samples");
     }
 
     /// <summary>
@@ -196,12 +200,16 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
     {
         Interlocked.Add(ref _nextIndex, picture.Repeat);
         if (!_frames.TryAdd(picture, StallLimit))
-        {
-            var stall = new MediaTimeoutException("the encoder taking a frame", StallLimit);
-            _failure ??= stall;
-            _process.Kill();
-            throw stall;
-        }
+            throw Stalled("the encoder taking a frame");
+    }
+
+    /// <summary>Fails the recording after a commit waited <see cref="StallLimit"/>: the encoder is killed.</summary>
+    private MediaTimeoutException Stalled(string what)
+    {
+        var stall = new MediaTimeoutException(what, StallLimit);
+        _failure ??= stall;
+        _process.Kill();
+        return stall;
     }
 
     private void CheckOpen()

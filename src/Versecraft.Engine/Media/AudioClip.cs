@@ -8,6 +8,7 @@ namespace Versecraft.Engine.Media;
 public sealed class AudioClip : IAsset
 {
     private float[]? _data;
+    private readonly int _length;
 
     private AudioClip(string name, float[]? data, int frames, int channels, int frequency, bool streamed)
     {
@@ -17,6 +18,7 @@ public sealed class AudioClip : IAsset
             throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "a clip needs a positive sample rate");
         Name = name;
         _data = data;
+        _length = frames * channels;
         Samples = frames;
         Channels = channels;
         Frequency = frequency;
@@ -58,6 +60,20 @@ public sealed class AudioClip : IAsset
         return new AudioClip(name, interleaved, interleaved.Length / channels, channels, frequency, streamed: false);
     }
 
+    /// <summary>
+    /// Wraps the first <paramref name="length"/> interleaved samples of <paramref name="buffer"/>; the array is kept,
+    /// not copied, so a decoder that filled a buffer of its estimated size hands it over without trimming it.
+    /// </summary>
+    public static AudioClip FromSamples(string name, float[] buffer, int length, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if ((uint)length > (uint)buffer.Length)
+            throw new ArgumentOutOfRangeException(nameof(length), length, $"the buffer holds {buffer.Length} samples");
+        if (channels <= 0 || length % channels != 0)
+            throw new ArgumentException($"{length} samples do not split into {channels} channels", nameof(length));
+        return new AudioClip(name, buffer, length / channels, channels, frequency, streamed: false);
+    }
+
     /// <summary>A streamed clip of the given length that plays silence.</summary>
     public static AudioClip CreateSilent(string name, int lengthSamples, int channels, int frequency)
     {
@@ -79,13 +95,13 @@ public sealed class AudioClip : IAsset
         if (data is null)
             return false;
         var start = (long)offsetSamples * Channels;
-        if (start < 0 || start >= data.Length)
+        if (start < 0 || start >= _length)
             return true;
-        var count = (int)Math.Min(destination.Length, data.Length - start);
+        var count = (int)Math.Min(destination.Length, _length - start);
         data.AsSpan((int)start, count).CopyTo(destination);
         return true;
     }
 
     /// <summary>The interleaved samples, or an empty span when the clip has none.</summary>
-    public ReadOnlySpan<float> Data => _data;
+    public ReadOnlySpan<float> Data => _data is { } data ? data.AsSpan(0, _length) : default;
 }

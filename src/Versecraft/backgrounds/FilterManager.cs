@@ -145,7 +145,7 @@ public sealed class FilterManager : SceneController<FilterManager>
         var record = Record;
         if (record is { isAudioStory: true })
         {
-            Log.Info("The audio story places its own filter");
+            AudioStory.instance?.SetImageInFilter(record.CurrentSelectedSize);
             return;
         }
         LyricsImageManager.instance?.SetImageInFilter(record?.CurrentSelectedSize ?? Aspects.Portrait);

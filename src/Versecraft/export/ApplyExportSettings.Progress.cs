@@ -108,14 +108,27 @@ public sealed partial class ApplyExportSettings
         }
     }
 
-    /// <summary>The running-time display of a lyrical export starts: the overlay shows the song's length first.</summary>
+    /// <summary>Tracks the progress and the running time of a recording <paramref name="length"/> seconds long.</summary>
+    public void StartProgress(float length)
+    {
+        TotalLength = length;
+        CurrentTime = length;
+        LyricisReadyNow = false;
+        startCalculate = true;
+        TotalSecond = CurrentSecond = length;
+        CurrentTimer = 0;
+        startTimeCalculation = true;
+    }
+
+    /// <summary>The running-time display of a lyrical export starts: the overlay's chip counts from 00:00 in the first recorded frame.</summary>
     public void RestartVideoTimeBar(AudioClip clip)
     {
         float length = clip.Length;
         TotalSecond = length;
         CurrentSecond = length;
         CurrentTimer = 0;
-        WriteOverlayTime(Mmss(length));
+        // Showing the length here would put it into the video's first frame, before the count starts.
+        WriteOverlayTime(Mmss(0, 0));
         if (Record is { } record)
         {
             record.LyricalVideoLength = length;

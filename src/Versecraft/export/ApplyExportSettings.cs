@@ -171,6 +171,7 @@ public sealed partial class ApplyExportSettings : Component
         record.IsExport = true;
         WaterMark.instance?.SetWaterMark();
         SetTextSticker();
+        SetParticles();
         var kind = record.Kind;
         if (!ExportComposers.Of(Engine).TryGet(kind, out var composer))
         {

@@ -14,6 +14,9 @@ public sealed class ExportComposers
         _composers[composer.Kind] = composer;
     }
 
+    /// <summary>Takes the composer of a kind away (a build without that kind); false when there was none.</summary>
+    public bool Remove(ContentKind kind) => _composers.Remove(kind);
+
     public bool TryGet(ContentKind kind, out IExportComposer composer) => _composers.TryGetValue(kind, out composer!);
 
     /// <summary>The registry of an engine, created on first use.</summary>

@@ -239,7 +239,8 @@ public sealed class ReplayCam : Component
             composer?._Audio?.SceneObject.SetActive(true);
             composer?._AudioSlideshow?.SceneObject.SetActive(false);
             source.Clip = record.audioClip ?? record._CurrentAudioClip;
-            source.Time = 0;
+            // A story over a trimmed song records its part of the song, not the song's opening.
+            source.Time = kind == ContentKind.AudioStory && record.CheckAudioWithTime ? record._AudioStartTime : 0;
             source.Loop = false;
         }
         source.Mute = false;
@@ -252,7 +253,7 @@ public sealed class ReplayCam : Component
         float length = kind switch
         {
             ContentKind.Slideshow => record!.SlideshowVideoLength,
-            ContentKind.VideoEditing => record!.VideoLenght,
+            ContentKind.VideoEditing or ContentKind.AudioStory => record!.VideoLenght,
             _ => record?.LyricalVideoLength ?? 0,
         };
         string prefix = kind switch

@@ -58,7 +58,7 @@ public sealed partial class LoadTemplate
         LoadSlideShow(_SlideShowData);
         if (fields.Length > 1 && fields[1].Length > 0)
         {
-            Log.Info("This build has no particle effects: the slideshow's particle payload is left out");
+            ParticleEffects.instance?.LoadParticleNow(fields[1]);
         }
     }
 
@@ -99,6 +99,10 @@ public sealed partial class LoadTemplate
             }
         }
         LoadSlideShow(data);
+        if (!string.IsNullOrEmpty(draft.Partical))
+        {
+            ParticleEffects.instance?.LoadParticleNow(draft.Partical);
+        }
         StartRoutine(AfterSlideshowDraft(draft), nameof(AfterSlideshowDraft));
     }
 
@@ -210,6 +214,7 @@ public sealed partial class LoadTemplate
             settings.CurrentTemplate = null;
             settings.CurrentTemplateData = null;
         }
+        ParticleEffects.instance?.RemoveParticleEffect(string.Empty);
         MemoryOptimize.CleanMomory();
         var record = Record;
         if (record is null)
@@ -300,7 +305,7 @@ public sealed partial class LoadTemplate
         yield return Wait.SecondsRealtime(1f);
         if (!string.IsNullOrEmpty(draft.Text))
         {
-            Log.Info("This build has no particle effects: the draft's particle texts are left out");
+            ParticleEffects.instance?.ParticleEditTextData(draft.Text);
         }
         if (!string.IsNullOrEmpty(draft.Motion))
         {

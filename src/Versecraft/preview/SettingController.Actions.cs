@@ -55,9 +55,11 @@ public sealed partial class SettingController
         else if (record.isAudioStory)
         {
             Engine.TimeScale = 1;
-            CurrentTemplate?.GetComponent<TemplateData>()?.RestartLyrics(record.CurrentSelectedSize);
+            AudioStory.instance?.RestartLyrics();
             if (music?._AudioSource_LYRICS is { } song)
             {
+                // A trimmed song plays its part again from the trim start.
+                song.Time = record.CheckAudioWithTime ? record._AudioStartTime : 0;
                 song.Mute = false;
                 song.Play();
             }
@@ -221,6 +223,8 @@ public sealed partial class SettingController
             record.IsLiveWallPaperSelected = false;
             record._ScaleMode = "ScaleToFit";
         }
+        AudioStory.instance?.ClearAudioStory();
+        ParticleEffects.instance?.RemoveParticleEffect(string.Empty);
         _PinchInfo?.SetActive(false);
     }
 
@@ -320,6 +324,10 @@ public sealed partial class SettingController
             record._LyricsPosition = lyrics.LocalPosition;
             record._LyricsRotation = lyrics.LocalEulerAngles;
             record._LyricsSCale = lyrics.LocalScale;
+        }
+        else if (record is { isAudioStory: true, IsSlideshow: false, isVideoEditing: false })
+        {
+            AudioStory.instance?.CapturePlacement();
         }
         if (record is { isVideoEditing: true } && TimeLineManager.instance is { } timeline)
         {

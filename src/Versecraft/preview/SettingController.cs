@@ -393,15 +393,34 @@ public sealed partial class SettingController : SceneController<SettingControlle
         }
     }
 
-    /// <summary>
-    /// The editable texts of the loaded particle effect or video template as JSON (empty: none). Neither content
-    /// kind is in this build yet, so there are none.
-    /// </summary>
-    private static string EditableTextsJson() => string.Empty;
+    /// <summary>The editable texts of the loaded particle effect or video template as JSON (empty: none).</summary>
+    private static string EditableTextsJson()
+    {
+        var record = Record;
+        if (record?.isVideoTemplete == true && SelectVideo.instance is { } video && video._NewTextData.data.Count > 0)
+        {
+            return EditableTexts.ToJson(video._NewTextData);
+        }
+        if (record?._ParticleAssetBundle is not null && ParticleEffects.instance is { } particles && particles._NewTextData.data.Count > 0)
+        {
+            return EditableTexts.ToJson(particles._NewTextData);
+        }
+        return string.Empty;
+    }
 
     /// <summary>Routes the texts edited by the host to the particle effect or the video template; with neither loaded, nothing.</summary>
     [HostEntry]
-    public void EditedTextData(string json) => _ = json;
+    public void EditedTextData(string json)
+    {
+        if (Record?._ParticleAssetBundle is not null && ParticleEffects.instance is { } particles)
+        {
+            particles.ParticleEditTextData(json);
+        }
+        else if (Record?.isVideoTemplete == true && SelectVideo.instance is { } video)
+        {
+            video.VideoEditTextData(json);
+        }
+    }
 
     /// <summary>"on" shows the lyrics overlay and spectrum of the current aspect; anything else hides them all.</summary>
     [HostEntry]

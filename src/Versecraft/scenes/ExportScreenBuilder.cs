@@ -70,6 +70,7 @@ public static class ExportScreenBuilder
         composers.Register(new LyricalExportComposer());
         composers.Register(new SlideshowExportComposer());
         composers.Register(new VideoEditExportComposer());
+        composers.Register(new AudioStoryExportComposer());
     }
 
     private static void BuildContent(Scene scene, ApplyExportSettings c, Camera main)
@@ -85,10 +86,9 @@ public static class ExportScreenBuilder
         c._UICanvasScaler = scaler;
 
         var story = Fill("_AudioStoryContain", canvasObj);
-        c._TempleteParent = Fill("_TempleteParent", story);
         var storyImage = Fill("_AudioStory_UserImage", story);
-        c._AudioStory_UserImage = Paint(storyImage, Color.White);
-        storyImage.SetActive(false);
+        c._AudioStory_UserImage = Paint(storyImage, new Color(0, 0, 0, 0));
+        c._TempleteParent = Fill("_TempleteParent", story);
         story.SetActive(false);
 
         var slides = Fill("_SlideshowContain", canvasObj);
@@ -119,12 +119,13 @@ public static class ExportScreenBuilder
         video.SetActive(false);
         c.BlackImage = Paint(Fill("BlackImage", lyrics), Color.Black);
         c.TemplateParent = Fill("TemplateParent", lyrics);
-        c.ParticleParent = Fill("ParticleParent", lyrics);
         c._VideoEffectParent = Fill("_VideoEffectParent", lyrics);
         c._LyricsContain = lyrics;
         c._SlideshowContain = slides;
         c._AudioStoryContain = story;
 
+        // Over every content kind.
+        c.ParticleParent = Fill("ParticleParent", canvasObj);
         c.textParent = Fill("textParent", canvasObj);
         c.textParent.SetActive(false);
         var holder = new SceneObject("textSizeObject", ui: true);

@@ -53,7 +53,12 @@ public static class PreviewScreenBuilder
         var loader = scene.Create("LoadTemplate").AddComponent<LoadTemplate>();
         loader.TemplateParent = content.TemplateParent;
         loader.SlideShowTemplate = content.SlideShowTemplate;
-        LyricsHandleBuilder.Build(scene, controls.Backdrop, loader);
+        var story = LyricsHandleBuilder.Build(scene, controls.Backdrop, loader);
+        story._AudioStoryContain = content.StoryContain;
+        story._UserImage = content.StoryImage;
+        story._TempleteParent = content.StoryTemplateParent;
+        story._TextControllCanvas = content.StoryContain;
+        story._TextCanvas = content.StoryContain;
 
         var musicObj = scene.Create("SelectMusic");
         var music = musicObj.AddComponent<SelectMusic>();
@@ -72,7 +77,10 @@ public static class PreviewScreenBuilder
         pictures._UserWallpaper = content.UserWallpaper;
         pictures._TransitionParent = content.TransitionParent;
 
+        scene.Create("SelectWallPaper").AddComponent<SelectWallPaper>()._WallpaperParent = content.WallpaperParent;
         VideoEditBuilder.Build(scene, content.SlideShowContent.Parent!, content.SlideShowContent.SiblingIndex + 1, ui, controls.BarsY);
+        VideoTemplateBuilder.Build(scene, content.VideoEffectCanvas, scene.FindIncludingInactive("SelectVideo")!.GetComponent<SelectVideo>()!);
+        scene.Create("ParticleEffects").AddComponent<ParticleEffects>().ParticleParent = content.ParticleParent;
         scene.Create("EditTextManager").AddComponent<EditTextManager>();
 
         var settings = scene.Create("SettingController").AddComponent<SettingController>();
@@ -106,6 +114,12 @@ public static class PreviewScreenBuilder
         public required SceneObject SlideShowTemplate;
         public required Image UserWallpaper;
         public required SceneObject TransitionParent;
+        public required SceneObject WallpaperParent;
+        public required SceneObject StoryContain;
+        public required Image StoryImage;
+        public required SceneObject StoryTemplateParent;
+        public required SceneObject ParticleParent;
+        public required SceneObject VideoEffectCanvas;
         public required Image BlackLayer;
         public required SceneObject WaterMarkRoot;
         public required Engine.Animation.Animator Motion;
@@ -135,10 +149,21 @@ public static class PreviewScreenBuilder
         userWallpaper.RaycastTarget = false;
         userWallpaper.SceneObject.SetActive(false);
         var transitionParent = Fill("TransitionParent", lyrical);
+        var wallpaperParent = Fill("_WallpaperParent", lyrical);
+        wallpaperParent.SetActive(false);
         var black = Fill("BlackLayer", lyrical);
         var blackImage = Paint(black, new Color(0, 0, 0, 0));
         blackImage.RaycastTarget = false;
         var templateParent = Fill("TemplateParent", lyrical);
+        // The audio story: the picture in its filter, the story template over it.
+        var story = Fill("_AudioStoryContain", canvasObj);
+        var storyImage = Paint(Fill("_UserImage", story), new Color(0, 0, 0, 0));
+        storyImage.RaycastTarget = false;
+        var storyTemplate = Fill("_TempleteParent", story);
+        story.SetActive(false);
+        // The video templates and effects, then the particles, over the lyrics and the slideshow alike.
+        var videoEffects = Fill("VideoEffects", canvasObj);
+        var particleParent = Fill("ParticleParent", canvasObj);
 
         var wmObj = scene.Create("WatermarkCanvas", ui: true);
         wmObj.Layer = ContentLayer;
@@ -171,6 +196,12 @@ public static class PreviewScreenBuilder
             SlideShowTemplate = slideshowTemplate,
             UserWallpaper = userWallpaper,
             TransitionParent = transitionParent,
+            WallpaperParent = wallpaperParent,
+            StoryContain = story,
+            StoryImage = storyImage,
+            StoryTemplateParent = storyTemplate,
+            ParticleParent = particleParent,
+            VideoEffectCanvas = videoEffects,
             BlackLayer = blackImage,
             WaterMarkRoot = watermarkRoot,
             Motion = motion,

@@ -72,13 +72,7 @@ public sealed class SlideshowExportComposer : IExportComposer
                 motion.Play(states[l], l, 0f);
             }
         }
-        export.TotalLength = length;
-        export.CurrentTime = length;
-        export.LyricisReadyNow = false;
-        export.startCalculate = true;
-        export.TotalSecond = export.CurrentSecond = length;
-        export.CurrentTimer = 0;
-        export.startTimeCalculation = true;
+        export.StartProgress(length);
         export.StartRoutine(EnsureCapture(export, record), nameof(EnsureCapture));
     }
 

@@ -229,7 +229,23 @@ public sealed class SelectMusic : SceneController<SelectMusic>
                 record.audioClip = clip;
                 record.VideoLenght = clip.Length;
             }
-            if (restartable)
+            bool story = record is { isAudioStory: true };
+            if (story)
+            {
+                AudioStory.instance?.SetSongWindow(0, clip.Length);
+                if (_AudioSource_LYRICS is { } storySong)
+                {
+                    storySong.Time = 0;
+                }
+            }
+            if (restartable && story)
+            {
+                if (record?._AudioStoryTemplete is { IsDestroyed: false } storyTemplate)
+                {
+                    AudioStory.instance?.SetLyricTemplete(storyTemplate);
+                }
+            }
+            else if (restartable)
             {
                 var settings = Settings;
                 if (settings?.CurrentTemplateData is { } data && record is not null)

@@ -18,7 +18,7 @@ namespace Versecraft;
 /// payload without both times (or with times that are not numbers) plays the whole video. A video that cannot be
 /// played is named in a toast and the preview goes on without it.
 /// </remarks>
-public sealed class SelectVideo : SceneController<SelectVideo>
+public sealed partial class SelectVideo : SceneController<SelectVideo>
 {
     public SceneObject? VideoRenderer;
     public SceneObject? _VideoShow;
@@ -575,6 +575,12 @@ public sealed class SelectVideo : SceneController<SelectVideo>
     /// <summary>The current effect instance stays; without one the plain default effect is placed.</summary>
     private void ApplyDefaultEffect()
     {
+        if (TemplateLoaded && Record?._VideoEffect is { } template)
+        {
+            // A template frames the video: its layout for the size and the video in its places.
+            ApplayEffect(template, true);
+            return;
+        }
         if (_CurrentEffect is { IsDestroyed: false } || _DefaultVideoEffect is null)
         {
             return;

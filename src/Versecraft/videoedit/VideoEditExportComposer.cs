@@ -161,6 +161,7 @@ public sealed class VideoEditExportComposer : IExportComposer
         }
         effect.SetActive(true);
         export._CurrentEffect = effect;
+        VideoTempleteExport.Show(effect, export, record);
         var slot = effect.ChildCount > 0 ? effect.GetChild(0) : engine.CreateObject("Effects", effect, ui: true);
         foreach (var data in record._VideoEffectData)
         {

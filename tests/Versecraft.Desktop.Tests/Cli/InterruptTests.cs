@@ -48,6 +48,8 @@ public sealed class InterruptTests(DemoContentFolders folders) : IClassFixture<D
         Assert.Equal(["my.json", "my.mp3", "my.mp4"], Directory.GetFileSystemEntries(work).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(folders.Root, "data", "versecraft", "tmp", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))));
         Assert.Empty(Directory.GetFiles(Path.Combine(folders.Root, "data"), "*.part", SearchOption.AllDirectories));
-        Assert.Empty(Directory.GetFiles(Path.Combine(folders.Root, "data"), "*.mp4", SearchOption.AllDirectories));
+        // The content pack holds videos of its own; any other video in the data folder is a recording left behind.
+        string content = Path.Combine(folders.Root, "data", "versecraft", "content") + Path.DirectorySeparatorChar;
+        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(folders.Root, "data"), "*.mp4", SearchOption.AllDirectories), f => !f.StartsWith(content, StringComparison.Ordinal));
     }
 }

@@ -161,6 +161,38 @@ public sealed class ExportJobsTests : IDisposable
     }
 
     [Fact]
+    public void SavedCard_ClosesWithItsButton_AndByItselfAfterAWhile_EvenWhileThePreviewIsPaused()
+    {
+        var panel = HostPanel.Create(_host.Engine, _app);
+        var jobs = Jobs();
+        var view = ExportStatusView.Create(_host.Engine, panel, jobs)!;
+        var card = view.SceneObject.FindChild("Card")!;
+        void Save(string name)
+        {
+            Recording(name, withAudio: true);
+            _app.Call("WithAudiocreateVideo", Data, name);
+            Finish(jobs);
+            _host.Step();
+            Assert.True(card.ActiveSelf);
+        }
+
+        Save("Dovra_Lyrics-5.mp4");
+        Assert.True(card.FindChild("CloseCard")!.GetComponent<Engine.UI.Button>()!.Press());
+        _host.Step();
+        Assert.False(card.ActiveSelf);
+        Assert.Equal(ExportJobState.Idle, jobs.State);
+
+        Save("Dovra_Lyrics-6.mp4");
+        _host.Engine.TimeScale = 0;
+        _host.StepSeconds(ExportStatusView.ShowSeconds - 1);
+        Assert.True(card.ActiveSelf);
+        _host.StepSeconds(2);
+        Assert.False(card.ActiveSelf);
+        // The file stays where it was saved; only the card went away.
+        Assert.True(File.Exists(Path.Combine(Videos, "Dovra_Lyrics-6.mp4")));
+    }
+
+    [Fact]
     public void FolderNotWritable_ToastWithTheReason_RecordingRemoved_ModuleStillAnswered()
     {
         Directory.CreateDirectory(Path.Combine(_root, "Videos"));

@@ -168,7 +168,8 @@ public sealed class LyricsSectionTests : IDisposable
             Assert.Contains(name, toast);
             return;
         }
-        Assert.Equal((title, file), (lib.LyricsFiles[panel.SelectedLyrics].Title, lib.LyricsFiles[panel.SelectedLyrics].Path));
+        // The choice is the copy kept in the user's own folder.
+        Assert.Equal((title, Path.Combine(lib.OwnFolder, name)), (lib.LyricsFiles[panel.SelectedLyrics].Title, lib.LyricsFiles[panel.SelectedLyrics].Path));
     }
 
     [Fact]

@@ -311,6 +311,35 @@ public sealed class AudioModelTests
         Assert.Equal(0, clock.TimestampNs);
     }
 
+    [Fact]
+    public void A_clip_over_part_of_a_buffer_ends_where_its_length_does()
+    {
+        // A decoder's buffer of its estimated size: six samples decoded, the rest of it left over.
+        var buffer = new float[] { 1, 2, 3, 4, 5, 6, 9, 9, 9, 9 };
+        var clip = AudioClip.FromSamples("part", buffer, 6, 2, Rate);
+
+        Assert.Equal(3, clip.Samples);
+        Assert.Equal([1f, 2f, 3f, 4f, 5f, 6f], clip.Data.ToArray());
+        var tail = new float[4];
+        Assert.True(clip.GetData(tail, 2));
+        Assert.Equal([5f, 6f, 0f, 0f], tail);
+
+        var playback = new AudioPlayback { Clip = clip };
+        playback.Play();
+        var block = new float[8];
+        playback.Render(block, 4, Rate, 2);
+        Assert.DoesNotContain(9f, block);
+    }
+
+    [Theory]
+    [InlineData(11, 2)]
+    [InlineData(-1, 2)]
+    [InlineData(5, 2)]
+    public void A_length_the_buffer_cannot_hold_or_split_is_refused(int length, int channels)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => AudioClip.FromSamples("bad", new float[10], length, channels, Rate));
+    }
+
     private sealed class CollectingTap : IAudioTap
     {
         public List<float> Samples { get; } = [];

@@ -23,11 +23,18 @@ public sealed class ExportComposersTests
     }
 
     [Theory]
+    [InlineData(ContentKind.VideoEditing)]
     [InlineData(ContentKind.AudioStory)]
     public void KindWithoutAComposer_ReturnsToThePreviewWithItsReason_AndRecordsNothing(ContentKind kind)
     {
         using var f = new ExportFixture();
         MarkKind(f.UseLyricsProject(), kind);
+        // A build without that kind: the export scene's composers lack it.
+        f.Host.Engine.Scenes.Register(ExportScreenBuilder.SceneName, scene =>
+        {
+            ExportScreenBuilder.Build(scene);
+            ExportComposers.Of(scene.Engine).Remove(kind);
+        });
         f.Host.Engine.Scenes.Load(ExportScreenBuilder.SceneName);
         f.Host.Step(2);
         f.Host.StepUntil(() => f.ActiveScene == PreviewScreenBuilder.SceneName && ApplyExportSettings.instance is null, 20, "the preview");
@@ -41,14 +48,18 @@ public sealed class ExportComposersTests
     public void RegisteredComposer_BuildsItsKind_AndTheLyricalOneIsNotCalled()
     {
         using var f = new ExportFixture();
-        var story = new CountingComposer(ContentKind.AudioStory);
-        ExportComposers.Of(f.Host.Engine).Register(story);
+        var edit = new CountingComposer(ContentKind.VideoEditing);
+        f.Host.Engine.Scenes.Register(ExportScreenBuilder.SceneName, scene =>
+        {
+            ExportScreenBuilder.Build(scene);
+            ExportComposers.Of(scene.Engine).Register(edit);
+        });
         var record = f.UseLyricsProject();
-        MarkKind(record, ContentKind.AudioStory);
+        MarkKind(record, ContentKind.VideoEditing);
         f.Host.Engine.Scenes.Load(ExportScreenBuilder.SceneName);
         f.Host.Step(5);
 
-        Assert.Same(record, Assert.Single(story.Composed));
+        Assert.Same(record, Assert.Single(edit.Composed));
         Assert.Equal(ExportScreenBuilder.SceneName, f.ActiveScene);
         // The lyrical composer would have placed the lyrics template.
         Assert.Null(ApplyExportSettings.instance!.CurrentTemplate);

@@ -116,7 +116,8 @@ public class LyricalExportTests
         var composer = ApplyExportSettings.instance!;
         string OverlayTime() => WaterMark.instance!._LyricsWaterMark!.GetChild(0).FindChild("Chip/Time")!.GetComponent<Engine.UI.TextBase>()!.Text;
 
-        Assert.Equal("03:05", OverlayTime());
+        // The first recorded frames count from zero, never the song's length.
+        Assert.Equal("00:00", OverlayTime());
         Assert.Equal(185, f.Project.LyricalVideoLength, 3);
         f.Host.StepSeconds(92.5);
         Assert.Equal("50 %", composer.PercentageView!.Text);

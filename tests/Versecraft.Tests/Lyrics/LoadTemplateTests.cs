@@ -491,7 +491,8 @@ public sealed class LoadTemplateTests
         f.Send("LoadLyricsTemplete", JsonMapper.ToJson(record));
         f.WaitForLoad();
         f.Host.StepSeconds(1.5);
-        Assert.True(f.Host.LogSink.Contains("SelectWallPaper"));
+        // The wallpaper is asked for (this one is not on disk, so it is named in a toast); pictures and video are not.
+        Assert.Contains(f.ToastLog.Shown, t => t.StartsWith("Cannot show the wallpaper Aurora.bundle", StringComparison.Ordinal));
         Assert.False(f.Host.LogSink.Contains("LoadVideoToLyrics"));
         Assert.False(f.Host.LogSink.Contains("LoadImageToLyrics"));
         Assert.Null(Loader._OldLyricTempleteData);

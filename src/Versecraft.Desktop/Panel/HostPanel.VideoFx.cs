@@ -1,0 +1,75 @@
+using Versecraft.Engine;
+using Versecraft.Engine.Text;
+using Versecraft.Engine.UI;
+using static Versecraft.Scenes.UiKit;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Versecraft.Desktop.Panel;
+
+/// <summary>The panel's video templates, video effects and particle effects, and their editable texts.</summary>
+public sealed partial class HostPanel
+{
+    public int SelectedVideoTemplate { get; private set; }
+    public int SelectedVideoEffect { get; private set; }
+    public int SelectedParticle { get; private set; }
+
+    private float VideoFxSection(SceneObject ui, float y)
+    {
+        y = Section(ui, "Video templates · effects · particles", y);
+        if (Library is not { } lib)
+        {
+            return y;
+        }
+        static string Show(List<LyricsLibrary.Choice> list, int i) =>
+            list.Count == 0 ? "(none: content build)" : list.Count == 1 ? list[i].Title : $"{list[i].Title}  {i + 1}/{list.Count}";
+        y = ChoiceRow(ui, y, "Frame", () => Show(lib.VideoTemplates, SelectedVideoTemplate));
+        y = ChoiceRow(ui, y, "Fx", () => $"{VideoEffectLibrary.Entries[SelectedVideoEffect].Title}  {SelectedVideoEffect + 1}/{VideoEffectLibrary.Entries.Count}");
+        y = ChoiceRow(ui, y, "Sparks", () => Show(lib.ParticleEffects, SelectedParticle));
+        Row(ui, y, [("Frame", LoadChosenVideoTemplate), ("Add fx", () => Send("SelectVideo", "videoEffectData", VideoEffectLibrary.Entries[SelectedVideoEffect].Key)),
+                    ("No fx", () => Send("SelectVideo", "RemoveVideoEffectData")), ("Sparks", LoadChosenParticle),
+                    ("None", () => Send("ParticleEffects", "RemoveParticleEffect"))], height: 44);
+        return y - 56;
+    }
+
+    /// <summary>Puts the pack's first video (or the one the host last chose) into the chosen template, with the template's song.</summary>
+    private void LoadChosenVideoTemplate()
+    {
+        if (Library is not { VideoTemplates.Count: > 0 } lib)
+        {
+            _host?.Note("No video templates in the pack: run ./run.sh content build");
+            return;
+        }
+        var template = lib.VideoTemplates[SelectedVideoTemplate];
+        string video = lib.Videos.FirstOrDefault()?.Path ?? string.Empty;
+        if (video.Length == 0)
+        {
+            _host?.Note("No video in the library: the template plays with empty places");
+        }
+        string song = lib.Songs.Count > 0 ? lib.Songs[Math.Min(SelectedSong, lib.Songs.Count - 1)].Path : string.Empty;
+        Send("SelectVideo", "LoadVideoTemplete", JsonMapper.ToJson(new Video_TempleteData { VideoPath = video, VideoTemplete = template.Path, Song = song }));
+    }
+
+    private void LoadChosenParticle()
+    {
+        if (Library is { ParticleEffects.Count: > 0 } lib)
+        {
+            Send("ParticleEffects", "LoadParticleNow", lib.ParticleEffects[SelectedParticle].Path);
+        }
+    }
+
+    /// <summary>
+    /// With a particle effect or a video template showing, the panel's text is its editable texts, "|" between the
+    /// groups (as the host app's text editor answers); true when it went there.
+    /// </summary>
+    private bool EditsEffectTexts(string text)
+    {
+        var record = ExportController.instance;
+        if (record is null || (record._ParticleAssetBundle is null && !record.isVideoTemplete))
+        {
+            return false;
+        }
+        var texts = new TextData { data = text.Split('|').Select(t => t.Trim()).ToList() };
+        Send("SettingController", "EditedTextData", EditableTexts.ToJson(texts));
+        return true;
+    }
+}

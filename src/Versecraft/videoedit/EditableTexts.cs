@@ -1,0 +1,117 @@
+using Versecraft.Engine;
+using Versecraft.Engine.UI;
+
+namespace Versecraft;
+
+/// <summary>One editable text group of a particle effect or video template: every element shows the same string.</summary>
+public sealed class UserTextList
+{
+    /// <summary>The group's default text.</summary>
+    public string _PlaceHolder = string.Empty;
+    public Text[] _Text = [];
+    public RichText[] _RichText = [];
+
+    public void Show(string text)
+    {
+        foreach (var t in _Text)
+        {
+            if (t is { IsDestroyed: false })
+            {
+                t.Text = text;
+            }
+        }
+        foreach (var t in _RichText)
+        {
+            if (t is { IsDestroyed: false })
+            {
+                t.Text = text;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// The editable texts exchanged with the host app's text editor for particle effects and video templates: one
+/// string per group in "data"; "Bdate" and "Bmonth" are kept for the host and written empty.
+/// </summary>
+public sealed class TextData
+{
+    public string Bdate = string.Empty;
+    public string Bmonth = string.Empty;
+    public List<string> data = new();
+}
+
+/// <summary>Reading, filling and showing the editable texts of a loaded effect.</summary>
+public static class EditableTexts
+{
+    /// <summary>Clears <paramref name="texts"/> and fills it with every group's placeholder, in order.</summary>
+    public static void FillPlaceholders(TextData texts, IReadOnlyList<UserTextList>? groups)
+    {
+        texts.data.Clear();
+        if (groups is null)
+        {
+            return;
+        }
+        foreach (var group in groups)
+        {
+            texts.data.Add(group?._PlaceHolder ?? string.Empty);
+        }
+    }
+
+    /// <summary>Parses a texts JSON; null (with a log line) when it is not one.</summary>
+    public static TextData? Parse(string json, string what)
+    {
+        if (JsonMapper.TryFromJson<TextData>(json, out var texts, out var error) && texts is not null)
+        {
+            texts.data ??= new();
+            return texts;
+        }
+        Log.Warn($"{what}: the texts are not a texts record ({error}); the texts stay as they are");
+        return null;
+    }
+
+    /// <summary>Group i shows data[i]; with no data nothing changes; groups past the data keep their text.</summary>
+    public static void Show(TextData texts, IReadOnlyList<UserTextList>? groups)
+    {
+        if (texts.data.Count == 0 || groups is null)
+        {
+            return;
+        }
+        for (int i = 0; i < groups.Count && i < texts.data.Count; i++)
+        {
+            groups[i]?.Show(texts.data[i] ?? string.Empty);
+        }
+    }
+
+    public static string ToJson(TextData texts) => JsonMapper.ToJson(texts);
+
+    /// <summary>
+    /// Texts from the host's editor: parsed, kept as the project's texts JSON and shown; null (nothing changes) when
+    /// the JSON is not a texts record.
+    /// </summary>
+    public static TextData? Receive(string json, string what, IReadOnlyList<UserTextList>? groups)
+    {
+        if (Parse(json, what) is not { } texts)
+        {
+            return null;
+        }
+        if (ExportController.instance is { } record)
+        {
+            record._EditTextJson = json;
+        }
+        Show(texts, groups);
+        return texts;
+    }
+
+    /// <summary>Answers the host's text editor: "EditText" with the texts JSON, or "NoEditText" when there are none.</summary>
+    public static void SendToHost(TextData texts)
+    {
+        if (texts.data.Count == 0)
+        {
+            HostCalls.Guard("Error NoEdit Text ", AndroidPluginClass.NoEditText);
+            return;
+        }
+        string json = ToJson(texts);
+        HostCalls.Guard("Error Edit Text ", () => AndroidPluginClass.EditText(json));
+    }
+}

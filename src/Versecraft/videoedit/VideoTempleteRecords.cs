@@ -1,0 +1,64 @@
+using Versecraft.Engine;
+using Versecraft.Engine.Rendering;
+using Versecraft.Engine.UI;
+
+namespace Versecraft;
+
+/// <summary>A video template request: the user's video ("path?startMs?endMs"), the template bundle and its song.</summary>
+public sealed class Video_TempleteData
+{
+    public string VideoPath = string.Empty;
+    public string VideoTemplete = string.Empty;
+    public string Song = string.Empty;
+    public string VideoOrignalSong = string.Empty;
+}
+
+/// <summary>A saved video-template project: the request plus the output size, the zoom and the texts.</summary>
+public sealed class VideoTempleteDraftData
+{
+    public string VideoPath = string.Empty;
+    public string VideoTemplete = string.Empty;
+    public string Song = string.Empty;
+    public string VideoOrignalSong = string.Empty;
+    public string Ratio = string.Empty;
+    public string VideoZoom = string.Empty;
+    public string Text = string.Empty;
+}
+
+/// <summary>The root component of a video template bundle: a layout per output size and the editable texts.</summary>
+public sealed class VideoData : Component
+{
+    public SceneObject? PortraitTemplate;
+    public SceneObject? LandscapeTemplate;
+    public SceneObject? SquareTemplate;
+    public List<UserTextList> EditableText = new();
+    public List<Camera> Cameras = new();
+    public List<LensFlare> LensFlares = new();
+
+    public SceneObject? LayoutOf(int aspect) => Aspects.Pick(aspect, PortraitTemplate, LandscapeTemplate, SquareTemplate);
+
+    /// <summary>Shows the layout of <paramref name="aspect"/> alone; its places show <paramref name="video"/>.</summary>
+    public void Show(int aspect, ITexture? video)
+    {
+        for (int a = 0; a < 3; a++)
+        {
+            LayoutOf(a)?.SetActive(a == aspect);
+        }
+        if (LayoutOf(aspect)?.GetComponent<VideoTempleteData>() is { } places)
+        {
+            foreach (var image in places.RawImageList)
+            {
+                if (image is { IsDestroyed: false })
+                {
+                    image.Texture = video;
+                }
+            }
+        }
+    }
+}
+
+/// <summary>On each template layout: the places that show the user's video.</summary>
+public sealed class VideoTempleteData : Component
+{
+    public RawImage[] RawImageList = [];
+}
