@@ -34,6 +34,7 @@ internal sealed class AppSession : IDisposable
         Engine.Services.Add<IWallClock>(new SystemWallClock());
         // A scene change leaves the last scene's textures, songs and recordings behind: give their memory back.
         Engine.SceneLoaded += _ => NativeHeap.Trim();
+        NativeHeap.MapLargeBlocks();
     }
 
     public GlobalSettings Settings { get; }

@@ -11,6 +11,32 @@ namespace Versecraft.Desktop.Hosting;
 /// </remarks>
 internal static partial class NativeHeap
 {
+    /// <summary>Blocks from this size up are mapped on their own and go back to the system as soon as they are freed.</summary>
+    public const int MapThresholdBytes = 1 << 20;
+
+    /// <summary>
+    /// Gives every large C block its own mapping: a picture decoder's buffers (tens of megabytes each) otherwise, once
+    /// the first was freed, came from the heap and stayed resident there until the next trim, which added some 30 MB to
+    /// the peak of an export of phone photos. A fixed threshold also stops glibc raising it after each such free.
+    /// </summary>
+    public static void MapLargeBlocks()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            _ = SetOption(MmapThreshold, MapThresholdBytes);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not glibc.
+        }
+    }
+
+    private const int MmapThreshold = -3;
+
     /// <summary>Hands the free pages of every C heap back to the system (after a collection of the managed heap).</summary>
     public static void Trim()
     {
@@ -30,6 +56,9 @@ internal static partial class NativeHeap
             // Not glibc.
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int SetOption(int option, int value);
 
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int TrimHeaps(nuint pad);

@@ -67,22 +67,27 @@ public static class FileRequests
     /// 0 for no limit); bytes that are not a picture fail the request with the reason.
     /// </summary>
     public static FileRequest<Texture2D> GetPicture(string url, int maxSide, EngineHost? host = null) =>
-        Start(url, host, path =>
+        Start(url, host, path => LoadPicture(path, maxSide));
+
+    /// <summary>What <see cref="GetPicture"/> does, at once on the calling thread, from a local path.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a picture.</exception>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public static Texture2D LoadPicture(string path, int maxSide)
+    {
+        var bytes = LocalFile.ReadAllBytes(path, MaxPictureBytes);
+        if (!ImageDecoder.TryDecode(bytes, Path.GetFileName(path), maxSide, out var texture, out string? error))
         {
-            var bytes = LocalFile.ReadAllBytes(path, MaxPictureBytes);
-            if (!ImageDecoder.TryDecode(bytes, Path.GetFileName(path), maxSide, out var texture, out string? error))
-            {
-                throw new InvalidDataException($"{Path.GetFileName(path)} is not a picture that can be read ({error})");
-            }
-            if (maxSide > 0 && Math.Max(texture.Width, texture.Height) == maxSide)
-            {
-                // A shrunk photo left tens of megabytes of decode buffers behind: they go back at once, so a
-                // slideshow of phone photos holds what it keeps, not what it decoded.
-                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-            }
-            return texture;
-        });
+            throw new InvalidDataException($"{Path.GetFileName(path)} is not a picture that can be read ({error})");
+        }
+        if (maxSide > 0 && Math.Max(texture.Width, texture.Height) == maxSide)
+        {
+            // A shrunk photo left tens of megabytes of decode buffers behind: they go back at once, so a
+            // slideshow of phone photos holds what it keeps, not what it decoded.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
+        return texture;
+    }
 
     /// <summary>Decodes a picture file (PNG, JPEG, ...) into a texture; bytes that do not decode fail the request.</summary>
     public static FileRequest<Texture2D> GetTexture(string url, EngineHost? host = null) =>

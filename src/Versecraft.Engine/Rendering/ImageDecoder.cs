@@ -42,16 +42,19 @@ public static class ImageDecoder
             return false;
         }
         ImageResult image;
+        // A JPEG has no alpha: decoded as RGB it needs three quarters of the memory, and alpha is opaque anyway.
+        bool opaque = bytes.Length > 2 && bytes[0] == 0xFF && bytes[1] == 0xD8;
+        int channels = opaque ? 3 : 4;
         try
         {
-            image = ImageResult.FromMemory(bytes.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            image = ImageResult.FromMemory(bytes.ToArray(), opaque ? ColorComponents.RedGreenBlue : ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception ex)
         {
             error = ex.Message;
             return false;
         }
-        if (image.Width <= 0 || image.Height <= 0 || image.Data is null)
+        if (image.Width <= 0 || image.Height <= 0 || image.Data is null || image.Data.Length < image.Width * image.Height * channels)
         {
             error = "empty image";
             return false;
@@ -62,8 +65,12 @@ public static class ImageDecoder
         {
             float scale = (float)maxSide / Math.Max(sw, sh);
             int dw = Math.Max(1, (int)MathF.Round(sw * scale)), dh = Math.Max(1, (int)MathF.Round(sh * scale));
-            pixels = Shrink(pixels, sw, sh, dw, dh);
+            pixels = Shrink(pixels, sw, sh, dw, dh, channels);
             (sw, sh) = (dw, dh);
+        }
+        else if (channels == 3)
+        {
+            pixels = Opaque(pixels, sw * sh);
         }
         int orientation = ExifOrientation.Read(bytes);
         var (w, h, rgba) = ExifOrientation.Apply(sw, sh, pixels, orientation);
@@ -72,7 +79,24 @@ public static class ImageDecoder
     }
 
     /// <summary>Averages RGBA pixels down to a smaller size (each target pixel is the mean of the source pixels it covers).</summary>
-    public static byte[] Shrink(byte[] src, int sw, int sh, int dw, int dh)
+    public static byte[] Shrink(byte[] src, int sw, int sh, int dw, int dh) => Shrink(src, sw, sh, dw, dh, 4);
+
+    /// <summary>RGB pixels with an opaque alpha added.</summary>
+    private static byte[] Opaque(byte[] rgb, int count)
+    {
+        var rgba = new byte[count * 4];
+        for (int i = 0; i < count; i++)
+        {
+            rgba[i * 4] = rgb[i * 3];
+            rgba[i * 4 + 1] = rgb[i * 3 + 1];
+            rgba[i * 4 + 2] = rgb[i * 3 + 2];
+            rgba[i * 4 + 3] = 255;
+        }
+        return rgba;
+    }
+
+    /// <summary>Shrinks RGBA (<paramref name="channels"/> 4) or RGB (3, read as opaque) pixels into RGBA.</summary>
+    private static byte[] Shrink(byte[] src, int sw, int sh, int dw, int dh, int channels)
     {
         var dst = new byte[dw * dh * 4];
         Span<int> sum = stackalloc int[4];
@@ -88,11 +112,11 @@ public static class ImageDecoder
                     int row = sy * sw;
                     for (int sx = x0; sx < x1; sx++)
                     {
-                        int i = (row + sx) * 4;
+                        int i = (row + sx) * channels;
                         sum[0] += src[i];
                         sum[1] += src[i + 1];
                         sum[2] += src[i + 2];
-                        sum[3] += src[i + 3];
+                        sum[3] += channels == 4 ? src[i + 3] : 255;
                     }
                 }
                 int n = (y1 - y0) * (x1 - x0), d = (y * dw + x) * 4;

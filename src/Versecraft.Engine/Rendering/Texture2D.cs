@@ -57,6 +57,37 @@ public sealed class Texture2D : ITexture, IAsset
         }
     }
 
+    /// <summary>
+    /// Lets both copies of an unkept picture go: the CPU pixels now, a renderer's copy at its next frame. The size
+    /// stays, so sprites made of it keep their shape; <see cref="Restore"/> brings the pixels back.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The texture keeps its pixels (<see cref="KeepPixels"/>).</exception>
+    public void Evict()
+    {
+        if (KeepPixels)
+        {
+            throw new InvalidOperationException($"{this} keeps its pixels: it cannot be evicted");
+        }
+        Pixels = [];
+        PixelsReleased = true;
+        GraphicsResources.Release(this);
+    }
+
+    /// <summary>True while neither the CPU pixels nor a renderer's copy are held (after <see cref="Evict"/>).</summary>
+    public bool IsEvicted => PixelsReleased && Native is null;
+
+    /// <summary>Gives an evicted texture its pixels back (the same size); the renderer uploads them at the next draw.</summary>
+    public void Restore(byte[] rgba)
+    {
+        if (rgba.Length != Width * Height * 4)
+        {
+            throw new ArgumentException($"expected {Width * Height * 4} bytes of RGBA, got {rgba.Length}", nameof(rgba));
+        }
+        Pixels = rgba;
+        PixelsReleased = false;
+        Version++;
+    }
+
     /// <summary>Bilinear sampling when true (the default), nearest otherwise.</summary>
     public bool Smooth { get; set; } = true;
 

@@ -85,6 +85,9 @@ public sealed class ExportController : PersistentController<ExportController>
 
     // Slideshow.
     public List<Sprite> _Sprites = new();
+
+    /// <summary>Where the pictures of <see cref="_Sprites"/> come from, to keep only those near the current slide.</summary>
+    [Runtime] public SlidePictures _SlidePictures = new();
     public float Duration = 2;
     public bool IsMotionOn;
     public int _MotionIndex;

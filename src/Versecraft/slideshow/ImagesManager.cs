@@ -33,6 +33,7 @@ public sealed class ImagesManager : Component
         }
         CurrentImage = 0;
         CurrentSlide = 0;
+        KeepNear(-1);
         Beat?._Animator?.Play("0", 0, 0f);
     }
 
@@ -72,6 +73,7 @@ public sealed class ImagesManager : Component
         {
             var group = groups[CurrentSlide % groups.Count];
             var sprite = CurrentImage < pictures.Count ? pictures[CurrentImage] : null;
+            KeepNear(CurrentImage, sprite);
             if (sprite is not null)
             {
                 foreach (var image in group.ImageList)
@@ -85,6 +87,34 @@ public sealed class ImagesManager : Component
         }
         CurrentSlide++;
         CurrentImage++;
+    }
+
+    /// <summary>
+    /// Keeps the pictures near picture <paramref name="current"/> (the one going in now, -1 before the first) and those
+    /// the slide groups still show, with <paramref name="incoming"/> counted as shown already; the others are let go.
+    /// </summary>
+    private void KeepNear(int current, Sprite? incoming = null)
+    {
+        if (Record is not { } record || UserPictures(record) is not { } pictures || !ReferenceEquals(pictures, record._Sprites))
+        {
+            return;
+        }
+        var shown = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        if (incoming is not null)
+        {
+            shown.Add(incoming);
+        }
+        foreach (var group in Beat?.ImageList ?? [])
+        {
+            foreach (var image in group.ImageList)
+            {
+                if (image?.Sprite is { } s)
+                {
+                    shown.Add(s);
+                }
+            }
+        }
+        record._SlidePictures.Around(pictures, current, shown, Engine);
     }
 
     /// <summary>Animation event at the start of each repeated cycle: the slide groups are filled again from the first.</summary>

@@ -141,6 +141,7 @@ public sealed class SelectImage : SceneController<SelectImage>
         if (Record is { } record)
         {
             record._Sprites = new List<Sprite>();
+            record._SlidePictures.Clear();
         }
         if (paths.Length == 0)
         {
@@ -193,7 +194,11 @@ public sealed class SelectImage : SceneController<SelectImage>
         if (texture is not null)
         {
             texture.KeepPixels = false;
-            record?._Sprites.Add(Sprite.Create(texture, Path.GetFileName(path)));
+            if (record is not null)
+            {
+                record._SlidePictures.Add(texture, SelectMusic.ToFileUrl(path), PictureMaxSide, record._Sprites.Count);
+                record._Sprites.Add(Sprite.Create(texture, Path.GetFileName(path)));
+            }
         }
         else
         {

@@ -26,6 +26,39 @@ public sealed class PictureDecodeTests
         return orientation == 1 ? bytes : DemoPictureItem.WithOrientation(bytes, orientation);
     }
 
+    /// <summary>A JPEG of colour noise, so that every channel of every pixel counts.</summary>
+    private static byte[] NoisyJpeg(int width, int height, bool grey)
+    {
+        var random = new Random(7);
+        int channels = grey ? 1 : 3;
+        var pixels = new byte[width * height * channels];
+        random.NextBytes(pixels);
+        using var stream = new MemoryStream();
+        new ImageWriter().WriteJpg(pixels, width, height, grey ? ColorComponents.Grey : ColorComponents.RedGreenBlue, stream, 90);
+        return stream.ToArray();
+    }
+
+    [Theory]
+    [InlineData(300, 200, false, 128)]
+    [InlineData(300, 200, false, 0)]
+    [InlineData(301, 199, true, 128)]
+    [InlineData(64, 48, true, 0)]
+    public void AJpeg_DecodesToTheSamePixels_AsAFullRgbaDecodeShrunk(int width, int height, bool grey, int maxSide)
+    {
+        var bytes = NoisyJpeg(width, height, grey);
+        var full = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        byte[] expected = full.Data;
+        if (maxSide > 0)
+        {
+            float scale = (float)maxSide / Math.Max(width, height);
+            expected = ImageDecoder.Shrink(full.Data, width, height, (int)MathF.Round(width * scale), (int)MathF.Round(height * scale));
+        }
+
+        Assert.True(ImageDecoder.TryDecode(bytes, "noise.jpg", maxSide, out var texture, out string? error), error);
+
+        Assert.Equal(expected, texture.Pixels);
+    }
+
     [Theory]
     [InlineData(4000, 3000, 1, 1280, 960)]
     [InlineData(4000, 3000, 6, 960, 1280)]

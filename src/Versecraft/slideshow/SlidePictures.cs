@@ -1,0 +1,151 @@
+using Versecraft.Engine;
+using Versecraft.Engine.Media;
+using Versecraft.Engine.Rendering;
+
+namespace Versecraft;
+
+/// <summary>
+/// Holds in memory only the slideshow pictures near the one being shown: the pictures still in a slide group, the
+/// one going in now and the next <see cref="Ahead"/>. The others are evicted (their size stays, so their sprites keep
+/// their shape) and decoded again from their file when their turn comes near.
+/// </summary>
+/// <remarks>
+/// The next pictures are decoded ahead on the background-work service: in the window on a worker, on the fixed step at
+/// the start of the next frame, so an export is ready at the same frame every run. A picture whose turn comes before
+/// its decode is done is decoded at once, so no slide is ever shown without its picture. The decode is the chain's
+/// own, so a picture decoded again is the same picture.
+/// </remarks>
+public sealed class SlidePictures
+{
+    /// <summary>Pictures decoded ahead of the one going into a slide group.</summary>
+    public const int Ahead = 2;
+
+    private readonly Dictionary<Texture2D, Source> _sources = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class Source(string url, int maxSide)
+    {
+        public string Url { get; } = url;
+        public int MaxSide { get; } = maxSide;
+        public FileRequest<Texture2D>? Loading;
+    }
+
+    /// <summary>Pictures this keeps track of.</summary>
+    public int Count => _sources.Count;
+
+    /// <summary>Pictures of <paramref name="pictures"/> whose pixels are held (CPU or renderer copy).</summary>
+    public int Held(IEnumerable<Sprite> pictures) =>
+        pictures.Count(p => _sources.ContainsKey(p.Texture) && !p.Texture.IsEvicted);
+
+    /// <summary>Forgets every picture (a new chain starts).</summary>
+    public void Clear() => _sources.Clear();
+
+    /// <summary>
+    /// Tracks a picture decoded from <paramref name="url"/> at <paramref name="maxSide"/>; one that is not among the
+    /// first <see cref="Ahead"/> + 1 of the show (<paramref name="index"/>) is evicted at once.
+    /// </summary>
+    public void Add(Texture2D texture, string url, int maxSide, int index)
+    {
+        texture.KeepPixels = false;
+        _sources[texture] = new Source(url, maxSide);
+        if (index > Ahead)
+        {
+            texture.Evict();
+        }
+    }
+
+    /// <summary>
+    /// Picture <paramref name="current"/> of <paramref name="pictures"/> goes into a slide group now (-1: the show
+    /// restarts, nothing goes in yet): it is made ready at once if it is not, the next <see cref="Ahead"/> start
+    /// decoding, and those that are neither near nor in <paramref name="shown"/> are evicted.
+    /// </summary>
+    public void Around(IReadOnlyList<Sprite> pictures, int current, IReadOnlySet<Sprite> shown, EngineHost engine)
+    {
+        for (int j = 0; j < pictures.Count; j++)
+        {
+            var texture = pictures[j].Texture;
+            if (!_sources.TryGetValue(texture, out var source))
+            {
+                continue;
+            }
+            if (j == current)
+            {
+                ReadyNow(texture, source);
+            }
+            else if (j > current && j <= current + Ahead)
+            {
+                Prefetch(texture, source, engine);
+            }
+            else if (!shown.Contains(pictures[j]))
+            {
+                source.Loading = null;
+                texture.Evict();
+            }
+        }
+    }
+
+    private static void ReadyNow(Texture2D texture, Source source)
+    {
+        if (!texture.IsEvicted)
+        {
+            return;
+        }
+        if (source.Loading is { IsDone: true, Result: { } done } && Fits(texture, done))
+        {
+            source.Loading = null;
+            texture.Restore(done.Pixels);
+            return;
+        }
+        source.Loading = null;
+        try
+        {
+            var fresh = FileRequests.LoadPicture(FileRequests.LocalPath(source.Url), source.MaxSide);
+            if (Fits(texture, fresh))
+            {
+                texture.Restore(fresh.Pixels);
+            }
+            else
+            {
+                Log.Warn($"Picture {texture.Name} changed on disk since it was loaded; its slide stays blank");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warn($"Picture {texture.Name} cannot be read again: {ex.Message}; its slide stays blank");
+        }
+    }
+
+    private static void Prefetch(Texture2D texture, Source source, EngineHost engine)
+    {
+        if (!texture.IsEvicted || source.Loading is not null)
+        {
+            return;
+        }
+        FileRequest<Texture2D> request;
+        try
+        {
+            request = FileRequests.GetPicture(source.Url, source.MaxSide, engine);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            Log.Warn($"Picture {texture.Name} cannot be requested again: {ex.Message}");
+            return;
+        }
+        source.Loading = request;
+        request.Completed += r =>
+        {
+            // A request given up (the picture was evicted again or made ready at once) is dropped.
+            if (!ReferenceEquals(source.Loading, r))
+            {
+                return;
+            }
+            source.Loading = null;
+            if (r.Result is { } done && texture.IsEvicted && Fits(texture, done))
+            {
+                texture.Restore(done.Pixels);
+            }
+        };
+    }
+
+    private static bool Fits(Texture2D texture, Texture2D decoded) =>
+        decoded.Width == texture.Width && decoded.Height == texture.Height && !decoded.PixelsReleased;
+}
