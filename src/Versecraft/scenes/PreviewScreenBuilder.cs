@@ -1,3 +1,4 @@
+using sticker.EditText;
 using System.Numerics;
 using Versecraft.Engine;
 using Versecraft.Engine.Media;
