@@ -54,6 +54,8 @@ public static class ModuleComponents
         typeof(Tuno.LyricalSync.LyricalSync),
         typeof(MyLyrics.LyricalSync.TypeWriterLyricalSync),
         typeof(FilterData),
+        typeof(sticker.EditText.EditTextData),
+        typeof(sticker.EditText.StickerData),
         .. AudioSyncTypes,
     ];
 

@@ -42,10 +42,28 @@ public sealed partial class ApplyExportSettings
                 }
                 var copy = Engine.Instantiate(style, holder);
                 copy.SetActive(true);
+                ShowTypedText(copy, entry._TextString);
             }
             catch (Exception ex)
             {
                 Log.Error($"Export overlay '{entry.templateName}': {ex.Message}", ex);
+            }
+        }
+    }
+
+    /// <summary>A text overlay shows what the user typed, not its style's placeholder.</summary>
+    private static void ShowTypedText(SceneObject copy, string text)
+    {
+        if (string.IsNullOrEmpty(text) || copy.GetComponent<sticker.EditText.EditTextData>() is not { _Text.Count: > 0 } data)
+        {
+            return;
+        }
+        var group = data._Text[0];
+        foreach (var t in group._Text.Cast<TextBase>().Concat(group._RichText))
+        {
+            if (t is not null)
+            {
+                t.Text = text;
             }
         }
     }

@@ -3,6 +3,7 @@ using Versecraft;
 using Versecraft.Engine;
 using Versecraft.Engine.Input;
 using Versecraft.Engine.Input.Gestures;
+using Versecraft.Engine.UI;
 
 namespace sticker.EditText;
 
@@ -34,6 +35,14 @@ public sealed class EditTextButtonClick : Component, IPointerDownHandler, IPoint
         var obj = Engine.CreateObject("StickerMovementManager");
         _MovementManager = obj.AddComponent<MovementManager>();
         _MovementManager.ScreenSpace = SceneObject.Parent?.Transform;
+        if (rotateObject?.FindChild("Delete")?.GetComponent<Button>() is { } delete)
+        {
+            delete.Clicked += DeleteSticker;
+        }
+        if (rotateObject?.FindChild("Edit")?.GetComponent<Button>() is { } edit)
+        {
+            edit.Clicked += EditTextdata;
+        }
     }
 
     protected override void OnDestroy()

@@ -60,8 +60,29 @@ public sealed partial class EditTextManager : SceneController<EditTextManager>
     /// <summary>How many overlays there are.</summary>
     public int Count => _EditTextChildParentList.Count;
 
-    protected override void Start() =>
+    private Versecraft.Engine.Input.InputSystem? _input;
+
+    protected override void Start()
+    {
         GenerateRenderTexture((ExportController.instance?.CurrentSelectedSize ?? Aspects.Portrait).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // A press on nothing at all is a tap outside the overlays too.
+        _input = Engine.Services.GetOrNull<Versecraft.Engine.Input.InputSystem>();
+        if (_input is not null)
+        {
+            _input.PressedOnNothing += OnPressedOnNothing;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_input is not null)
+        {
+            _input.PressedOnNothing -= OnPressedOnNothing;
+        }
+        base.OnDestroy();
+    }
+
+    private void OnPressedOnNothing(Vector2 _) => TapOutside();
 
     /// <summary>Adds a text overlay in the style of the bundle at <paramref name="path"/>.</summary>
     [HostEntry]
@@ -414,6 +435,17 @@ public sealed partial class EditTextManager : SceneController<EditTextManager>
         }
         DeSelectedEditText();
         _SelectedEditText = false;
+    }
+
+    /// <summary>A tap on the preview outside every overlay, handled by the selected overlay's move button.</summary>
+    public void TapOutside()
+    {
+        if (Count == 0)
+        {
+            return;
+        }
+        int i = HasSelection ? _CurrentTextIndex : 0;
+        _EditTextOutline[i].SceneObject.GetComponent<EditTextButtonClick>()?.RawImageClick();
     }
 
     /// <summary>Sizes the selected move button to the selected text.</summary>

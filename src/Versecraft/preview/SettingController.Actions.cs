@@ -246,6 +246,8 @@ public sealed partial class SettingController
             record._LyricsRotation = lyrics.LocalEulerAngles;
             record._LyricsSCale = lyrics.LocalScale;
         }
+        // The timeline's effect and motion records are written here once the video timeline exists.
+        EditTextManager.instance?.Export();
         HostCalls.Guard("hideUIWhenRecord Exception : ", AndroidPluginClass.hideUIWhenRecord);
         try
         {

@@ -63,7 +63,7 @@ public static class PreviewScreenBuilder
         music._TotalTime = controls.TimebarLyrics.FindChild("Total")?.GetComponent<Text>();
 
         scene.Create("SelectVideo").AddComponent<SelectVideo>();
-        scene.Create("EditTextManager").AddComponent<EditTextManager>();
+        OverlayLayerBuilder.Build(scene, content.ContentCanvas, controls.Backdrop);
 
         var settings = scene.Create("SettingController").AddComponent<SettingController>();
         WireSettings(settings, controls, content);
@@ -81,6 +81,7 @@ public static class PreviewScreenBuilder
 
     internal sealed class ContentObjects
     {
+        public required SceneObject ContentCanvas;
         public required SceneObject LyricalContent;
         public required SceneObject SlideShowContent;
         public required SceneObject TemplateParent;
@@ -136,6 +137,7 @@ public static class PreviewScreenBuilder
 
         return new ContentObjects
         {
+            ContentCanvas = canvasObj,
             LyricalContent = lyrical,
             SlideShowContent = slideshow,
             TemplateParent = templateParent,
@@ -404,5 +406,6 @@ public static class PreviewScreenBuilder
         c.PinchButton.Clicked += s.PinchInfoHide;
         c.Zoom.ValueChanged += _ => s.SliderUpdate();
         c.TapArea.Clicked += s.SlideShowDoubleTap;
+        c.TapArea.Clicked += () => EditTextManager.instance?.TapOutside();
     }
 }
