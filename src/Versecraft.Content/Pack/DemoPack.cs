@@ -9,7 +9,7 @@ public static class DemoPack
 {
     /// <param name="encoder">Encodes the songs to MP3 and M4A.</param>
     public static IReadOnlyList<IPackItem> Items(IAudioEncoder encoder)
-        => [.. DemoContent.Items(encoder).Select(Wrap), .. Templates.LyricsTemplates.PackItems()];
+        => [.. DemoContent.Items(encoder).Select(Wrap), .. Templates.LyricsTemplates.PackItems(), .. Templates.OverlayStyles.PackItems()];
 
     /// <summary>Gives a demo item its kind and folder in the pack.</summary>
     public static IPackItem Wrap(IDemoItem item) => item switch
