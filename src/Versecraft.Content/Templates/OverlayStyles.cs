@@ -38,9 +38,9 @@ public static class OverlayStyles
             Style("classic-serif", ClassicSerif, ClassicSerifStyle),
             Style("bold-outline", BoldOutline, BoldOutlineStyle),
             Style("neon-pulse", NeonPulse, NeonPulseStyle),
-            StickerItem("star", Star, () => StickerBundle(Star, DemoPictures.StarSticker(256))),
-            StickerItem("heart", Heart, () => StickerBundle(Heart, DemoPictures.HeartSticker(256))),
-            StickerItem("music-note", MusicNote, () => StickerBundle(MusicNote, DemoPictures.MusicNoteSticker(256))),
+            StickerItem("star", Star, () => Sticker(Star)),
+            StickerItem("heart", Heart, () => Sticker(Heart)),
+            StickerItem("music-note", MusicNote, () => Sticker(MusicNote)),
         ];
     }
 
@@ -132,6 +132,15 @@ public static class OverlayStyles
         Group(data, main.Object, [glow, main], animator);
         return b;
     }
+
+    /// <summary>The sticker bundle of <see cref="Star"/>, <see cref="Heart"/> or <see cref="MusicNote"/>.</summary>
+    public static BundleBuilder Sticker(string name) => StickerBundle(name, name switch
+    {
+        Star => DemoPictures.StarSticker(256),
+        Heart => DemoPictures.HeartSticker(256),
+        MusicNote => DemoPictures.MusicNoteSticker(256),
+        _ => throw new ArgumentException("No sticker named " + name, nameof(name)),
+    });
 
     /// <summary>A sticker: one picture, its rectangle the move button's.</summary>
     internal static BundleBuilder StickerBundle(string name, Demo.Pictures.Canvas picture)
