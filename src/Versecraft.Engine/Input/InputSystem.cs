@@ -82,6 +82,17 @@ public sealed class InputSystem : IFrameSystem
     public void InjectPointer(PointerPhase phase, Vector2 position, PointerModifiers with = PointerModifiers.None) =>
         _injectedPointer.Enqueue((phase, position, with));
 
+    /// <summary>Gives <paramref name="field"/> the keyboard as a press on it would (a host opening its editor); false when it takes no input.</summary>
+    public bool Focus(TextField field)
+    {
+        if (FocusedField is { } focused && !ReferenceEquals(focused, field))
+        {
+            focused.Blur();
+        }
+        FocusedField = field.Focus() ? field : null;
+        return FocusedField is not null;
+    }
+
     /// <summary>Queues typed text for the next frame.</summary>
     public void InjectText(string text) => _injectedText.Add(new TextEntry(text, null));
 

@@ -524,6 +524,15 @@ public sealed partial class EditTextManager : SceneController<EditTextManager>
         ReSetButtonSize();
     }
 
+    /// <summary>Deletes the selected overlay, as its delete control does.</summary>
+    public void DeleteSelected()
+    {
+        if (HasSelection)
+        {
+            DeleteOverlay(_EditTextOutline[_CurrentTextIndex]);
+        }
+    }
+
     /// <summary>Deletes the overlay whose move button is <paramref name="button"/>.</summary>
     public void DeleteOverlay(Transform button)
     {
