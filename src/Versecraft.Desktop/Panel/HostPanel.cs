@@ -300,9 +300,9 @@ public sealed class HostPanel : Component
     /// <summary>Add a text in the next style, add the next sticker, restyle, delete the selected overlay, remove all; then the text editor.</summary>
     private float OverlaysSection(SceneObject ui, float y)
     {
-        y = Section(ui, "Overlays · Enter sends the text, Esc cancels", y);
-        Row(ui, y, [("+ Text", () => SendNext("AddText", "textstyles", ref _textsAdded)),
-                    ("+ Sticker", () => SendNext("AddSticker", "stickers", ref _stickersAdded)),
+        y = Section(ui, "Overlays · Enter sends, Esc cancels", y);
+        Row(ui, y, [("Text", () => SendNext("AddText", "textstyles", ref _textsAdded)),
+                    ("Sticker", () => SendNext("AddSticker", "stickers", ref _stickersAdded)),
                     ("Restyle", () => SendNext("changeThemeStyle", "textstyles", ref _restyles)),
                     ("Delete", () => sticker.EditText.EditTextManager.instance?.DeleteSelected()),
                     ("Clear", () => Send("EditTextManager", "RemoveAllText"))], height: 40);
