@@ -220,6 +220,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             return gpu.Id;
         }
+        if (t.PixelsReleased)
+        {
+            // Its pixels went after an upload to another window: nothing left to upload.
+            return Rlgl.GetTextureIdDefault();
+        }
         fixed (byte* p = t.Pixels)
         {
             if (gpu is not null && gpu.Width == t.Width && gpu.Height == t.Height)
@@ -243,6 +248,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
         }
         gpu.Version = t.Version;
+        t.ReleasePixelsIfUnkept();
         return gpu.Id;
     }
 

@@ -82,6 +82,17 @@ public sealed class RaylibWindow : IDisposable
 
     public bool EnterPressed => Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter);
 
+    /// <summary>Space, the arrow keys (held arrows repeat) and letter keys pressed this frame (the panel's lyrics timing).</summary>
+    public bool SpacePressed => Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Space);
+
+    public bool LeftPressed => Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Left);
+
+    public bool RightPressed => Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Right);
+
+    /// <summary>The letter key <paramref name="letter"/> ('A' to 'Z') went down this frame.</summary>
+    public bool LetterPressed(char letter) =>
+        char.IsAsciiLetter(letter) && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.A + (char.ToUpperInvariant(letter) - 'A'));
+
     /// <summary>Characters typed this frame (for text fields of the panel), in order.</summary>
     public string TypedText()
     {

@@ -50,6 +50,8 @@ public static class ModuleComponents
     [
         typeof(TemplateData),
         typeof(SlideShowData),
+        typeof(SlideShowManager),
+        typeof(ImagesManager),
         typeof(LiveWallPaperData),
         typeof(Tuno.LyricalSync.LyricalSync),
         typeof(MyLyrics.LyricalSync.TypeWriterLyricalSync),

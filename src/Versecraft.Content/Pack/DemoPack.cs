@@ -4,12 +4,14 @@ using Versecraft.Content.Demo.Songs;
 
 namespace Versecraft.Content.Pack;
 
-/// <summary>The demo content made from code, as pack items: songs under songs/, backgrounds under pictures/, stickers under stickers/.</summary>
+/// <summary>The demo content made from code, as pack items: songs under songs/, pictures under pictures/, stickers under stickers/, lyrics templates under templates/, transitions under transitions/, image filters under filters/.</summary>
 public static class DemoPack
 {
     /// <param name="encoder">Encodes the songs to MP3 and M4A.</param>
     public static IReadOnlyList<IPackItem> Items(IAudioEncoder encoder)
-        => [.. DemoContent.Items(encoder).Select(Wrap), .. Templates.LyricsTemplates.PackItems(), .. Templates.OverlayStyles.PackItems()];
+        => [.. DemoContent.Items(encoder).Select(Wrap), .. Templates.LyricsTemplates.PackItems(),
+            .. Templates.TransitionTemplates.PackItems(), .. Templates.FilterTemplates.PackItems(),
+            .. Templates.OverlayStyles.PackItems()];
 
     /// <summary>Gives a demo item its kind and folder in the pack.</summary>
     public static IPackItem Wrap(IDemoItem item) => item switch

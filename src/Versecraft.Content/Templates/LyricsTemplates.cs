@@ -51,12 +51,14 @@ public static class LyricsTemplates
 
         var root = b.AddObject(NeonName, ui: true).Stretch();
         var data = root.Add<TemplateData>();
+        // The layouts' own backgrounds step aside for pictures, a video or a wallpaper behind the lyrics.
+        var backdrops = new List<ObjectBuilder>();
         foreach (var frame in TemplateFrame.All)
         {
             var layout = root.Child(frame.Aspect, ui: true).Stretch();
             float w = frame.Width, h = frame.Height;
 
-            Backdrop(layout, Color.FromBytes(46, 10, 78), Color.FromBytes(88, 12, 70), Color.FromBytes(6, 8, 30), Color.FromBytes(10, 24, 58));
+            backdrops.Add(Backdrop(layout, Color.FromBytes(46, 10, 78), Color.FromBytes(88, 12, 70), Color.FromBytes(6, 8, 30), Color.FromBytes(10, 24, 58)));
 
             var atmosphere = layout.Child("Atmosphere", ui: true).Stretch();
             atmosphere.Add<Animator>().Set("Controller", driftController);
@@ -118,6 +120,7 @@ public static class LyricsTemplates
                 .Set($"_myLyricSynchronizer_{frame.Aspect}", sync)
                 .Set($"_{frame.Aspect}Spectrum", bars);
         }
+        data.Set("_Backdrops", backdrops.ToArray());
         b.Main = root;
         return b;
     }
@@ -135,12 +138,14 @@ public static class LyricsTemplates
 
         var root = b.AddObject(TypewriterName, ui: true).Stretch();
         var data = root.Add<TemplateData>();
+        // The layouts' own backgrounds step aside for pictures, a video or a wallpaper behind the lyrics.
+        var backdrops = new List<ObjectBuilder>();
         foreach (var frame in TemplateFrame.All)
         {
             var layout = root.Child(frame.Aspect, ui: true).Stretch();
             float w = frame.Width, h = frame.Height;
 
-            Backdrop(layout, Color.FromBytes(30, 18, 62), Color.FromBytes(58, 22, 74), Color.FromBytes(214, 96, 70), Color.FromBytes(240, 140, 72));
+            backdrops.Add(Backdrop(layout, Color.FromBytes(30, 18, 62), Color.FromBytes(58, 22, 74), Color.FromBytes(214, 96, 70), Color.FromBytes(240, 140, 72)));
 
             var atmosphere = layout.Child("Atmosphere", ui: true).Stretch();
             atmosphere.Add<Animator>().Set("Controller", driftController);
@@ -182,6 +187,7 @@ public static class LyricsTemplates
                 .Set($"_myLyricSynchronizer_{frame.Aspect}_t", sync)
                 .Set($"_{frame.Aspect}Spectrum", bars);
         }
+        data.Set("_Backdrops", backdrops.ToArray());
         b.Main = root;
         return b;
     }
@@ -202,12 +208,13 @@ public static class LyricsTemplates
             .Set("_TemplateData", data);
 
     /// <summary>The layout's full-frame background: a four-colour gradient.</summary>
-    private static void Backdrop(ObjectBuilder layout, Color c1, Color c2, Color c3, Color c4)
+    private static ObjectBuilder Backdrop(ObjectBuilder layout, Color c1, Color c2, Color c3, Color c4)
     {
         var background = layout.Child("Background", ui: true).Stretch();
         background.Add<Image>().Set("Color", Color.White).Set("RaycastTarget", false);
         background.Add<GradientEffect>().Set("Kind", GradientKind.FourColor)
             .Set("Color1", c1).Set("Color2", c2).Set("Color3", c3).Set("Color4", c4);
+        return background;
     }
 
     private static ObjectBuilder Picture(ObjectBuilder parent, string name, AssetRef sprite, Color color, Vector2 position, Vector2 size)

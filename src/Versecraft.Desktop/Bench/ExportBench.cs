@@ -49,12 +49,95 @@ public static class ExportBench
             int frames = (int)Math.Round(at720.ContentSeconds * 30);
             double bare = Engine.FFmpeg.Bench.BenchExport.BareSeconds(FFmpegTools.Default, folder, 720, 1280, RecordingPlan.Bitrate(720, true), frames);
             output.WriteLine(Line("export_vs_bare_720", at720.WallSeconds / bare, "x"));
-            return 0;
+            return Slideshow(output, folder);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>Phone-sized photos of the demo pack that the slideshow bench cycles through.</summary>
+    public static readonly string[] LargePhotos =
+    [
+        "photo-sunset-4000x3000/photo-sunset-4000x3000.jpg",
+        "photo-bokeh-3024x4032/photo-bokeh-3024x4032.jpg",
+        "photo-waves-rotated/photo-waves-rotated.jpg",
+    ];
+
+    /// <summary>Pictures in the slideshow bench, and seconds each.</summary>
+    public const int SlideshowPictures = 30;
+    public const double SlideshowSeconds = 0.5;
+
+    /// <summary>
+    /// A slideshow of 30 phone photos (4000 × 3000 and alike) exported at 720: content seconds per wall second, and the
+    /// peak resident memory of the process during that export (the peak is reset just before it, where Linux allows).
+    /// </summary>
+    private static int Slideshow(TextWriter output, string folder)
+    {
+        string script = Path.Combine(folder, "slideshow-bench.jsonl");
+        var pictures = Enumerable.Range(0, SlideshowPictures).Select(i => "{demo}/pictures/" + LargePhotos[i % LargePhotos.Length]).ToArray();
+        var request = new SlideShowUserData
+        {
+            imagesPath = pictures,
+            SongPath = "{demo}/songs/song-paper-lanterns/paper-lanterns.mp3",
+            videoSize = "0",
+            SlideShowBundlePath = "{demo}/transitions/" + TransitionTemplates.SoftSlideName + ".bundle",
+            PrefabName = TransitionTemplates.SoftSlideName,
+        };
+        File.WriteAllLines(script,
+        [
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["send"] = "SlideManager.ChangeDuration", ["arg"] = SlideshowSeconds.ToString(CultureInfo.InvariantCulture) }),
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["send"] = "LoadTemplate.LoadSlideShowData", ["arg"] = JsonMapper.ToJson(request) }),
+            @"{""waitFor"": ""EnableFooter"", ""timeout"": 120}",
+        ]);
+        bool reset = ResetPeakMemory();
+        var outcome = ExportRun.Export(new ExportRequest(script, Path.Combine(folder, "bench-slideshow-720.mp4")) { Quality = 720 }, null);
+        if (!outcome.Succeeded)
+        {
+            Console.Error.WriteLine($"bench export: the slideshow of large photos did not export ({outcome.Error}); is the content pack built (./run.sh content build)?");
+            return 1;
+        }
+        output.WriteLine(Line("slideshow_realtime_factor_720", outcome.RealtimeFactor, "x"));
+        if (PeakResidentMegabytes() is { } peak)
+        {
+            output.WriteLine(Line(reset ? "slideshow_peak_rss_720" : "process_peak_rss", peak, "MB"));
+        }
+        return 0;
+    }
+
+    /// <summary>Resets the kernel's peak resident size of this process (Linux: "5" into clear_refs).</summary>
+    private static bool ResetPeakMemory()
+    {
+        try
+        {
+            File.WriteAllText("/proc/self/clear_refs", "5");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The peak resident size of this process in MB (VmHWM), where the system tells it.</summary>
+    private static double? PeakResidentMegabytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal) &&
+                    long.TryParse(line[6..].Trim().Split(' ')[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long kb))
+                {
+                    return kb / 1024.0;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+        return Environment.WorkingSet / (1024.0 * 1024.0);
     }
 
     private static string Line(string name, double value, string unit) =>

@@ -97,6 +97,16 @@ internal static class CommandLine
         bundle.SetAction(r => BundleVerb(r.GetValue(bundleArgs) ?? []));
         root.Subcommands.Add(bundle);
 
+        var lyricsIn = new Argument<string>("in") { Description = "A lyrics file: .json, .lrc, .srt, .vtt or .txt" };
+        var lyricsOut = new Option<string>("--out") { Description = "The lyrics JSON file to write (.lrc writes LRC)", Required = true };
+        var convert = new Command("convert", "Write any lyrics file the module reads as the lyrics JSON record");
+        convert.Arguments.Add(lyricsIn);
+        convert.Options.Add(lyricsOut);
+        convert.SetAction(r => LyricsConvert.Run(r.GetValue(lyricsIn)!, r.GetValue(lyricsOut)!, Console.Out, Console.Error));
+        var lyrics = new Command("lyrics", "Lyrics files: lyrics convert IN --out OUT.json");
+        lyrics.Subcommands.Add(convert);
+        root.Subcommands.Add(lyrics);
+
         var shotScript = new Option<string>("--script") { Description = "A JSON-lines script of host messages and waits", Required = true };
         var shotAt = new Option<double>("--at") { Description = "Seconds of module time", Required = true };
         var shotOut = new Option<string>("--out") { Description = "The picture to write (.png)", Required = true };

@@ -178,6 +178,7 @@ public static class ExportRun
         var engine = session.Engine;
         var jobs = new ExportJobs(desktop, engine, Path.GetDirectoryName(outPath)!, outPath,
             trimStart: () => ExportController.instance is { CheckAudioWithTime: true } r ? r._AudioStartTime : 0).Register();
+        new PictureCrops(desktop, engine, session.Folders.DataFolder).Register();
         if (request.ScriptPath is not null)
         {
             var script = ScriptHost.Load(request.ScriptPath, Placeholders.Standard(session.Folders));
@@ -209,6 +210,7 @@ public static class ExportRun
         preview.FinalExport();
         var bar = new ProgressBar(progress);
         bool entered = false;
+        double composed = 0;
         long limit = FrameRate * 60L * 60;
         for (long f = 0; f < limit; f++)
         {
@@ -221,6 +223,7 @@ public static class ExportRun
                 if (ApplyExportSettings.instance is { TotalLength: > 0 } composer)
                 {
                     bar.Show(composer.Percentage, composer.CurrentTimer, composer.TotalLength);
+                    composed = composer.TotalLength;
                 }
             }
             if (entered && scene == PreviewScreenBuilder.SceneName && engine.Scenes.PendingLoad is null)
@@ -235,7 +238,7 @@ public static class ExportRun
         }
         jobs.WaitForJob(TimeSpan.FromMinutes(10));
         bar.End();
-        double content = record.LyricalVideoLength;
+        double content = composed > 0 ? composed : record.LyricalVideoLength;
         // One more frame: the preview's controllers start and reset the project after the export.
         step();
         string after = engine.Scenes.Active.Name;

@@ -44,7 +44,8 @@ internal static class WindowRun
             {
                 ModuleSetup.EnsureContent(session);
             }
-            var panel = HostPanel.Create(engine, desktop);
+            var panel = HostPanel.Create(engine, desktop, timingKeys: new WindowTimingKeys(window));
+            panel.Crops = new PictureCrops(desktop, engine, session.Folders.DataFolder).Register();
             window.PanelTexture = panel.Texture;
             var panelInput = new InputSystem(new RaylibPanelInput(window), HostPanel.PanelInputFilter, static _ => HostPanel.Height, HostPanel.InputTarget);
             engine.AddSystem(panelInput);

@@ -17,7 +17,7 @@ namespace Versecraft.Desktop.Panel;
 public sealed class HostPanel : Component
 {
     public const int Width = 420;
-    public const int Height = 900;
+    public const int Height = 1240;
     public const int PanelLayer = 30;
 
     /// <summary>The name scripts give the panel's input ("target": "panel").</summary>
@@ -42,7 +42,8 @@ public sealed class HostPanel : Component
     /// <param name="engine">The engine the panel lives in.</param>
     /// <param name="host">The desktop host whose footer and call log the panel shows.</param>
     /// <param name="library">What the lyrics section offers; by default the pack and own files of the user's data folder.</param>
-    public static HostPanel Create(EngineHost engine, DesktopHostApp host, LyricsLibrary? library = null)
+    /// <param name="timingKeys">The keys of the "Time lyrics" mode (the window's keyboard); without them only clicks time lyrics.</param>
+    public static HostPanel Create(EngineHost engine, DesktopHostApp host, LyricsLibrary? library = null, ITimingKeySource? timingKeys = null)
     {
         var root = engine.CreateObject("DesktopHostPanel");
         engine.DontDestroyOnLoad(root);
@@ -50,8 +51,41 @@ public sealed class HostPanel : Component
         panel._host = host;
         panel.Library = library ?? (engine.Services.GetOrNull<AppFolders>() is { } folders ? LyricsLibrary.ForFolders(folders) : null);
         panel.Build(engine, root);
+        panel.Timing = LyricsTimingView.Create(panel.PanelCanvas!.SceneObject, panel, timingKeys);
         return panel;
     }
+
+    /// <summary>The "Time lyrics" mode, drawn over the panel while it is open.</summary>
+    [Runtime] public LyricsTimingView? Timing;
+
+    /// <summary>Opens the "Time lyrics" mode on the chosen song and the lines of the chosen lyrics file.</summary>
+    public void TimeChosenLyrics()
+    {
+        if (Library is not { Songs.Count: > 0, LyricsFiles.Count: > 0 } lib || Timing is null)
+        {
+            return;
+        }
+        Timing.Open(lib.Songs[SelectedSong], lib.LyricsFiles[SelectedLyrics]);
+    }
+
+    /// <summary>Makes a lyrics file (a new one joins the library) the lyrics choice and plays the video with it.</summary>
+    public void UseLyrics(string path)
+    {
+        if (Library is not { } lib || lib.Add(path) is not { } added || !ReferenceEquals(added.List, lib.LyricsFiles))
+        {
+            return;
+        }
+        SelectedLyrics = added.Index;
+        _host?.Note("Lyrics " + path);
+        ShowChoices();
+        if (lib.CanPlay)
+        {
+            PlayChosen();
+        }
+    }
+
+    /// <summary>A short toast of the desktop host.</summary>
+    public void Toast(string text) => _host?.ShowShortToast(text);
 
     /// <summary>The templates, songs and lyrics files of the lyrics section.</summary>
     [Runtime] public LyricsLibrary? Library;
@@ -63,6 +97,64 @@ public sealed class HostPanel : Component
     [Runtime] public LyricsDraftData? LastDraft;
 
     private readonly List<(Text Label, Func<string> Show)> _choiceLabels = new();
+
+    /// <summary>Seconds per slide the slideshow section offers.</summary>
+    public static readonly float[] SlideSeconds = [1.5f, 2f, 2.5f, 3f, 4f];
+
+    /// <summary>The chosen transition, filter (0: the default) and seconds per slide (index into <see cref="SlideSeconds"/>).</summary>
+    [Runtime] public int SelectedTransition, SelectedFilter, SelectedSeconds = 1;
+
+    /// <summary>The host's cropping of pictures for the lyrics (and its answer to AskForCrop).</summary>
+    [Runtime] public PictureCrops? Crops;
+
+    /// <summary>Plays every picture of the library as a slideshow, through the chosen transition, over the chosen song.</summary>
+    public void PlaySlideshow()
+    {
+        if (Library is not { Transitions.Count: > 0, Pictures.Count: > 0, Songs.Count: > 0 } lib)
+        {
+            _host?.ShowShortToast("A slideshow needs pictures, a transition and a song");
+            return;
+        }
+        var transition = lib.Transitions[SelectedTransition];
+        var draft = new SlideshowDraftData
+        {
+            TransitionPath = transition.Path,
+            Music = lib.Songs[SelectedSong].Path,
+            Ratio = (ExportController.instance?.CurrentSelectedSize ?? 0).ToString(CultureInfo.InvariantCulture),
+            Duration = SlideSeconds[SelectedSeconds].ToString(CultureInfo.InvariantCulture),
+            ImagesPath = lib.Pictures.Select(p => p.Path).ToArray(),
+        };
+        Send("LoadTemplate", "LoadSlideshowDraftTheme", JsonMapper.ToJson(draft));
+    }
+
+    /// <summary>Puts every picture of the library behind the playing lyrics, through the chosen transition.</summary>
+    public void PicturesBehindLyrics() => SendPictures(Library?.Pictures.Select(p => p.Path).ToArray() ?? []);
+
+    /// <summary>Puts the first picture behind the playing lyrics, inside the chosen filter.</summary>
+    public void OnePictureInFilter() => SendPictures(Library?.Pictures.Take(1).Select(p => p.Path).ToArray() ?? []);
+
+    private void SendPictures(string[] pictures)
+    {
+        if (Library is not { } lib || Crops is null || pictures.Length == 0 || ExportController.instance is not { IsSlideshow: false } record)
+        {
+            _host?.ShowShortToast("Pictures go behind a lyrics video: play one first, and add pictures");
+            return;
+        }
+        Crops.TransitionPath = lib.Transitions.Count > 0 ? lib.Transitions[SelectedTransition].Path : string.Empty;
+        Crops.FilterPath = SelectedFilter > 0 && SelectedFilter <= lib.Filters.Count ? lib.Filters[SelectedFilter - 1].Path : string.Empty;
+        Crops.PutBehindLyrics(pictures, record.CurrentSelectedSize.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Switches the aspect; a slideshow then starts its layout of that aspect, as the host app does.</summary>
+    public void SwitchAspect(string aspect)
+    {
+        Send("VideoSizeSelector", "PreviewLoader", aspect);
+        Send("EditTextManager", "GenerateRenderTexture", aspect);
+        if (ExportController.instance is { IsSlideshow: true })
+        {
+            Send("SelectImage", "LoadImagesToSlideShow", aspect);
+        }
+    }
 
     /// <summary>Loads the chosen song, lyrics file and template.</summary>
     public void PlayChosen()
@@ -125,6 +217,16 @@ public sealed class HostPanel : Component
             case "Lyrics":
                 SelectedLyrics = Wrap(SelectedLyrics + step, lib.LyricsFiles.Count);
                 break;
+            case "Effect":
+                SelectedTransition = Wrap(SelectedTransition + step, lib.Transitions.Count);
+                break;
+            case "Filter":
+                // One more than the filters: the scene's default filter.
+                SelectedFilter = Wrap(SelectedFilter + step, lib.Filters.Count + 1);
+                break;
+            case "Pace":
+                SelectedSeconds = Wrap(SelectedSeconds + step, SlideSeconds.Length);
+                break;
             default:
                 SelectedTemplate = Wrap(SelectedTemplate + step, lib.Templates.Count);
                 break;
@@ -159,6 +261,10 @@ public sealed class HostPanel : Component
             {
                 SelectedLyrics = added.Index;
             }
+            else if (ReferenceEquals(added.List, lib.Pictures))
+            {
+                // A dropped picture joins the slideshow and the pictures behind the lyrics.
+            }
             else
             {
                 SelectedTemplate = added.Index;
@@ -167,7 +273,7 @@ public sealed class HostPanel : Component
         }
         if (refused.Count > 0)
         {
-            _host?.ShowShortToast("Not a song, a lyrics file or a .bundle: " + string.Join(", ", refused));
+            _host?.ShowShortToast("Not a song, a lyrics file (.json, .lrc, .srt, .vtt, .txt), a picture or a .bundle: " + string.Join(", ", refused));
         }
         ShowChoices();
         if (!couldPlay && lib.CanPlay)
@@ -213,11 +319,12 @@ public sealed class HostPanel : Component
 
         float y = -106;
         y = LyricsSection(ui, y);
+        y = SlideshowSection(ui, y);
         y = OverlaysSection(ui, y);
         y = Section(ui, "Aspect", y);
-        Row(ui, y, [("Portrait", () => Send("VideoSizeSelector", "PreviewLoader", "0")),
-                    ("Landscape", () => Send("VideoSizeSelector", "PreviewLoader", "1")),
-                    ("Square", () => Send("VideoSizeSelector", "PreviewLoader", "2"))], height: 40);
+        Row(ui, y, [("Portrait", () => SwitchAspect("0")),
+                    ("Landscape", () => SwitchAspect("1")),
+                    ("Square", () => SwitchAspect("2"))], height: 40);
         y -= 50;
         y = Section(ui, "Export quality · lyrics position", y);
         Row(ui, y, [("720p", () => Send("SettingController", "SelectQuality", "720")),
@@ -268,7 +375,27 @@ public sealed class HostPanel : Component
         y = ChoiceRow(ui, y, "Style", () => Show(lib.Templates, SelectedTemplate));
         y = ChoiceRow(ui, y, "Song", () => Show(lib.Songs, SelectedSong));
         y = ChoiceRow(ui, y, "Lyrics", () => Show(lib.LyricsFiles, SelectedLyrics));
-        Row(ui, y, [("Play video", PlayChosen), ("Change style", ChangeStyle), ("Draft", ReopenDraft)], height: 44);
+        Row(ui, y, [("Play video", PlayChosen), ("Change style", ChangeStyle), ("Draft", ReopenDraft), ("Time lyrics", TimeChosenLyrics)], height: 44);
+        return y - 56;
+    }
+
+    private float SlideshowSection(SceneObject ui, float y)
+    {
+        y = Section(ui, "Slideshow · pictures behind the lyrics", y);
+        var lib = Library;
+        if (lib is null || lib.Transitions.Count == 0)
+        {
+            var note = Rect("SlideshowNote", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 30));
+            Label(note, "No transitions in the pack: run ./run.sh content build", 16, TextDim, TextAnchor.MiddleLeft);
+            return y - 40;
+        }
+        string Show(List<LyricsLibrary.Choice> list, int i) =>
+            list.Count == 0 ? "(none)" : list.Count == 1 ? list[i].Title : $"{list[i].Title}  {i + 1}/{list.Count}";
+        y = ChoiceRow(ui, y, "Effect", () => Show(lib.Transitions, SelectedTransition));
+        y = ChoiceRow(ui, y, "Pace", () => $"{SlideSeconds[SelectedSeconds].ToString(CultureInfo.InvariantCulture)} s · {lib.Pictures.Count} pictures");
+        y = ChoiceRow(ui, y, "Filter", () => SelectedFilter == 0 || SelectedFilter > lib.Filters.Count ? "Default filter" : lib.Filters[SelectedFilter - 1].Title);
+        Row(ui, y, [("Slideshow", PlaySlideshow), ("Pictures behind", PicturesBehindLyrics), ("One picture", OnePictureInFilter),
+                    ("Clear", () => Send("LyricsImageManager", "ClearImages"))], height: 44);
         return y - 56;
     }
 

@@ -1,12 +1,13 @@
 using System.Text.Json;
 using Versecraft.Content.Pack;
 using Versecraft.Engine;
+using Versecraft.Lyrics.Import;
 
 namespace Versecraft.Desktop.Panel;
 
 /// <summary>The lyrics templates, songs and lyrics files the desktop host offers: the content pack's, then the user's own.</summary>
 /// <remarks>
-/// The user's own files go into the "mine" folder beside the pack (any *.bundle, song and *.json lyrics file):
+/// The user's own files go into the "mine" folder beside the pack (any *.bundle, song and lyrics file):
 /// they are listed after the pack's, named by their file names.
 /// </remarks>
 public sealed class LyricsLibrary
@@ -30,6 +31,22 @@ public sealed class LyricsLibrary
                 string name = entry.Properties.GetValueOrDefault("object") ?? System.IO.Path.GetFileNameWithoutExtension(file);
                 Templates.Add(new Choice(entry.Properties.GetValueOrDefault("title") ?? name, entry.PathIn(packFolder, file), name));
             }
+            foreach (var (kind, list) in new[] { ("transition", Transitions), ("filter", Filters) })
+            {
+                foreach (var entry in manifest.OfKind(kind))
+                {
+                    string file = entry.Properties.GetValueOrDefault("file") ?? entry.Files[0].Path;
+                    string name = entry.Properties.GetValueOrDefault("object") ?? System.IO.Path.GetFileNameWithoutExtension(file);
+                    list.Add(new Choice(entry.Properties.GetValueOrDefault("title") ?? name, entry.PathIn(packFolder, file), name));
+                }
+            }
+            foreach (var entry in manifest.OfKind("picture"))
+            {
+                foreach (var file in entry.Files.Where(f => PictureExtensions.Contains(System.IO.Path.GetExtension(f.Path).ToLowerInvariant())))
+                {
+                    Pictures.Add(new Choice(System.IO.Path.GetFileNameWithoutExtension(file.Path), entry.PathIn(packFolder, file.Path)));
+                }
+            }
             foreach (var entry in manifest.OfKind("song"))
             {
                 var song = entry.Files.FirstOrDefault(f => f.Path.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase))
@@ -44,6 +61,10 @@ public sealed class LyricsLibrary
                 if (lyrics is not null)
                 {
                     LyricsFiles.Add(new Choice(title, entry.PathIn(packFolder, lyrics.Path)));
+                }
+                if (entry.Files.FirstOrDefault(f => f.Path.EndsWith(".lrc", StringComparison.OrdinalIgnoreCase)) is { } lrc)
+                {
+                    LyricsFiles.Add(new Choice(title + " (LRC)", entry.PathIn(packFolder, lrc.Path)));
                 }
             }
         }
@@ -61,6 +82,17 @@ public sealed class LyricsLibrary
     public List<Choice> Songs { get; } = [];
 
     public List<Choice> LyricsFiles { get; } = [];
+
+    /// <summary>Transition templates for slideshows and pictures behind the lyrics.</summary>
+    public List<Choice> Transitions { get; } = [];
+
+    /// <summary>Image filters for one picture behind the lyrics.</summary>
+    public List<Choice> Filters { get; } = [];
+
+    /// <summary>Pictures of the pack and the user's own (JPEG, PNG).</summary>
+    public List<Choice> Pictures { get; } = [];
+
+    private static readonly HashSet<string> PictureExtensions = [".jpg", ".jpeg", ".png"];
 
     /// <summary>True when a lyrical video can be loaded: a template, a song and a lyrics file.</summary>
     public bool CanPlay => Templates.Count > 0 && Songs.Count > 0 && LyricsFiles.Count > 0;
@@ -87,7 +119,7 @@ public sealed class LyricsLibrary
 
     /// <summary>
     /// Adds one of the user's files by its ending (a .bundle is a template whose object is named like the file, a song,
-    /// or a .json lyrics file) and gives the list it joined and its place there; null for any other file. A file
+    /// or a lyrics file: .json, .lrc, .srt, .vtt or .txt, or another small file whose content is timed lyrics, or a JPEG or PNG picture) and gives the list it joined and its place there; null for any other file. A file
     /// already listed is not added twice.
     /// </summary>
     public (List<Choice> List, int Index)? Add(string file)
@@ -97,8 +129,10 @@ public sealed class LyricsLibrary
         var (list, choice) = ext switch
         {
             ".bundle" => (Templates, new Choice(name, file, name)),
-            ".json" => (LyricsFiles, new Choice(name.Replace(".lyrics", "", StringComparison.OrdinalIgnoreCase), file)),
+            _ when LyricsFileReader.HasLyricsExtension(file) => (LyricsFiles, new Choice(LyricsTitle(file), file)),
             _ when SongExtensions.Contains(ext) => (Songs, new Choice(name, file)),
+            _ when PictureExtensions.Contains(ext) => (Pictures, new Choice(name, file)),
+            _ when IsTimedLyricsByContent(file) => (LyricsFiles, new Choice(name + " (" + (ext.Length > 1 ? ext[1..].ToUpperInvariant() : "lyrics") + ")", file)),
             _ => (null, null),
         };
         if (list is null || choice is null)
@@ -112,6 +146,35 @@ public sealed class LyricsLibrary
         }
         list.Add(choice);
         return (list, list.Count - 1);
+    }
+
+    /// <summary>Largest file of another ending that is looked into for lyrics.</summary>
+    private const long SniffLimitBytes = 1 << 20;
+
+    /// <summary>True for a small file of another ending whose content is lyrics JSON, LRC, SRT or WebVTT that reads whole.</summary>
+    private static bool IsTimedLyricsByContent(string file)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists || info.Length == 0 || info.Length > SniffLimitBytes)
+            {
+                return false;
+            }
+            return LyricsFileReader.TryRead(File.ReadAllBytes(file), file, out var read, out _) && read is { IsTimed: true };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A lyrics file's title: its name without ".lyrics" and ending, with the format named for the other kinds than JSON.</summary>
+    private static string LyricsTitle(string file)
+    {
+        string name = System.IO.Path.GetFileNameWithoutExtension(file).Replace(".lyrics", "", StringComparison.OrdinalIgnoreCase);
+        string ext = System.IO.Path.GetExtension(file).ToLowerInvariant();
+        return ext == ".json" ? name : $"{name} ({ext[1..].ToUpperInvariant()})";
     }
 
     private static string? SongTitle(string? infoPath)

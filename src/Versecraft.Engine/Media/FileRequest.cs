@@ -53,6 +53,28 @@ public static class FileRequests
     public static FileRequest<byte[]> GetBytes(string url, EngineHost? host = null) =>
         Start(url, host, File.ReadAllBytes);
 
+    /// <summary>
+    /// Reads and decodes a picture (upright by its EXIF orientation, longer side at most <paramref name="maxSide"/>,
+    /// 0 for no limit); bytes that are not a picture fail the request with the reason.
+    /// </summary>
+    public static FileRequest<Texture2D> GetPicture(string url, int maxSide, EngineHost? host = null) =>
+        Start(url, host, path =>
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (!ImageDecoder.TryDecode(bytes, Path.GetFileName(path), maxSide, out var texture, out string? error))
+            {
+                throw new InvalidDataException($"{Path.GetFileName(path)} is not a picture that can be read ({error})");
+            }
+            if (maxSide > 0 && Math.Max(texture.Width, texture.Height) == maxSide)
+            {
+                // A shrunk photo left tens of megabytes of decode buffers behind: they go back at once, so a
+                // slideshow of phone photos holds what it keeps, not what it decoded.
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            }
+            return texture;
+        });
+
     /// <summary>Decodes a picture file (PNG, JPEG, ...) into a texture; bytes that do not decode fail the request.</summary>
     public static FileRequest<Texture2D> GetTexture(string url, EngineHost? host = null) =>
         Start(url, host, path => ImageDecoder.TryDecode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), out var texture, out var error)

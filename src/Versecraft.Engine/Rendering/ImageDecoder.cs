@@ -25,7 +25,14 @@ public static class ImageDecoder
 
     public static Texture2D Blank(string name = "") => Texture2D.Solid(BlankSize, BlankSize, Color.White, name);
 
-    public static bool TryDecode(ReadOnlySpan<byte> bytes, string name, out Texture2D texture, out string? error)
+    public static bool TryDecode(ReadOnlySpan<byte> bytes, string name, out Texture2D texture, out string? error) =>
+        TryDecode(bytes, name, 0, out texture, out error);
+
+    /// <summary>
+    /// Decodes a picture and, when its longer side is above <paramref name="maxSide"/> (0: no limit), shrinks it to
+    /// that size by averaging, before it is turned upright: a phone photo keeps a few megabytes, not 48.
+    /// </summary>
+    public static bool TryDecode(ReadOnlySpan<byte> bytes, string name, int maxSide, out Texture2D texture, out string? error)
     {
         texture = null!;
         error = null;
@@ -49,9 +56,52 @@ public static class ImageDecoder
             error = "empty image";
             return false;
         }
+        int sw = image.Width, sh = image.Height;
+        byte[] pixels = image.Data;
+        if (maxSide > 0 && Math.Max(sw, sh) > maxSide)
+        {
+            float scale = (float)maxSide / Math.Max(sw, sh);
+            int dw = Math.Max(1, (int)MathF.Round(sw * scale)), dh = Math.Max(1, (int)MathF.Round(sh * scale));
+            pixels = Shrink(pixels, sw, sh, dw, dh);
+            (sw, sh) = (dw, dh);
+        }
         int orientation = ExifOrientation.Read(bytes);
-        var (w, h, rgba) = ExifOrientation.Apply(image.Width, image.Height, image.Data, orientation);
+        var (w, h, rgba) = ExifOrientation.Apply(sw, sh, pixels, orientation);
         texture = new Texture2D(w, h, rgba, name);
         return true;
+    }
+
+    /// <summary>Averages RGBA pixels down to a smaller size (each target pixel is the mean of the source pixels it covers).</summary>
+    public static byte[] Shrink(byte[] src, int sw, int sh, int dw, int dh)
+    {
+        var dst = new byte[dw * dh * 4];
+        Span<int> sum = stackalloc int[4];
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = (int)((long)y * sh / dh), y1 = Math.Max(y0 + 1, (int)((long)(y + 1) * sh / dh));
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = (int)((long)x * sw / dw), x1 = Math.Max(x0 + 1, (int)((long)(x + 1) * sw / dw));
+                sum.Clear();
+                for (int sy = y0; sy < y1; sy++)
+                {
+                    int row = sy * sw;
+                    for (int sx = x0; sx < x1; sx++)
+                    {
+                        int i = (row + sx) * 4;
+                        sum[0] += src[i];
+                        sum[1] += src[i + 1];
+                        sum[2] += src[i + 2];
+                        sum[3] += src[i + 3];
+                    }
+                }
+                int n = (y1 - y0) * (x1 - x0), d = (y * dw + x) * 4;
+                for (int c = 0; c < 4; c++)
+                {
+                    dst[d + c] = (byte)((sum[c] + n / 2) / n);
+                }
+            }
+        }
+        return dst;
     }
 }

@@ -38,6 +38,25 @@ public sealed class Texture2D : ITexture, IAsset
     /// <summary>Bumped by every change of the pixels; the renderer re-uploads when it differs from its copy.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// False for a picture that is only ever drawn (a user's photo): once a renderer has its copy, the CPU pixels are
+    /// let go, so a slideshow does not hold every photo twice. Such a texture cannot be uploaded again nor read.
+    /// </summary>
+    public bool KeepPixels { get; set; } = true;
+
+    /// <summary>True once the CPU pixels were let go after an upload (see <see cref="KeepPixels"/>).</summary>
+    public bool PixelsReleased { get; private set; }
+
+    /// <summary>Lets the CPU pixels go when <see cref="KeepPixels"/> is false (renderers call it after an upload).</summary>
+    public void ReleasePixelsIfUnkept()
+    {
+        if (!KeepPixels && !PixelsReleased)
+        {
+            Pixels = [];
+            PixelsReleased = true;
+        }
+    }
+
     /// <summary>Bilinear sampling when true (the default), nearest otherwise.</summary>
     public bool Smooth { get; set; } = true;
 
@@ -63,6 +82,10 @@ public sealed class Texture2D : ITexture, IAsset
 
     public Color GetPixel(int x, int y)
     {
+        if (PixelsReleased)
+        {
+            throw new InvalidOperationException($"{this}: its pixels were let go after the upload");
+        }
         int i = (y * Width + x) * 4;
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }

@@ -21,13 +21,32 @@ public sealed class Image : Graphic
     public float FillAmount = 1;
     public bool PreserveAspect;
 
+    /// <summary>Fills the whole rectangle with the sprite at its own aspect, cutting off what overflows (centred); ignored with <see cref="PreserveAspect"/>.</summary>
+    public bool CropToFill;
+
     public override ITexture? MainTexture => Sprite?.Texture;
+
+    /// <summary>The centred part of <paramref name="uv"/> that has the rectangle's aspect.</summary>
+    public static RectF CroppedUv(RectF uv, float spriteAspect, float rectAspect)
+    {
+        if (spriteAspect > rectAspect)
+        {
+            float w = uv.Width * rectAspect / spriteAspect;
+            return new RectF(uv.X + (uv.Width - w) / 2, uv.Y, w, uv.Height);
+        }
+        float h = uv.Height * spriteAspect / rectAspect;
+        return new RectF(uv.X, uv.Y + (uv.Height - h) / 2, uv.Width, h);
+    }
 
     protected override void Populate(UiMesh mesh, RectF rect, float time)
     {
         var uv = Sprite?.UvRect ?? new RectF(0, 0, 1, 1);
         // Normalised drawing area within the rectangle.
         float x0 = 0, y0 = 0, x1 = 1, y1 = 1;
+        if (CropToFill && !PreserveAspect && Sprite is { } c && c.Rect.Width > 0 && c.Rect.Height > 0 && rect.Width > 0 && rect.Height > 0)
+        {
+            uv = CroppedUv(uv, c.Rect.Width / c.Rect.Height, rect.Width / rect.Height);
+        }
         if (PreserveAspect && Sprite is { } s && s.Rect.Width > 0 && s.Rect.Height > 0)
         {
             float spriteAspect = s.Rect.Width / s.Rect.Height, rectAspect = rect.Width / rect.Height;

@@ -58,6 +58,7 @@ public sealed class ExportController : PersistentController<ExportController>
     public float Transparensy;
     public float Grayscale;
     public SceneObject? _ImageFilter;
+    public string _ImageFilterAssetTemplateName = string.Empty;
     public Bundle? _ImageFilterAsset;
     public Bundle? _TransitionAssetBundle;
     public string _TransitionTemplateName = string.Empty;

@@ -117,6 +117,11 @@ public sealed partial class LoadTemplate
         {
             Engine.Messages.Send("LyricsImageManager", "LoadImagesToSlideShow", aspect.ToString(CultureInfo.InvariantCulture));
         }
+        else if (record is { IsSelectedWallpaper: true } && LyricsImageManager.instance is { } pictures &&
+                 Aspects.IsValid(aspect) && Aspects.Pick(aspect, record._UserWallpaperPortrait, record._UserWallpaperLandscape, record._UserWallpaperSquare).Count > 0)
+        {
+            pictures.SetImageInFilter(aspect);
+        }
         WaterMark.instance?.SetWaterMark();
         bool background = record is not null && (record.IsSelectedVideoInLyrics || record.IsSelectedWallpaper || record.IsLiveWallPaperSelected);
         settings?.SetLyricsSpectrum(background ? "off" : "on");

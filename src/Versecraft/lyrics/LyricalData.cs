@@ -11,4 +11,7 @@ public sealed class LyricalContent
 {
     public string Lyrics = string.Empty;
     public string LyricsTime = string.Empty;
+
+    /// <summary>When each word of the line starts, for templates that reveal words; empty when the file gave none.</summary>
+    public List<LyricalWord> Words = new();
 }

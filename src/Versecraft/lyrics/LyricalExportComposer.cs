@@ -115,11 +115,11 @@ public sealed class LyricalExportComposer : IExportComposer
         {
             if (record._IsMultiTransaction)
             {
-                LyricsImageTransitionGenerate();
+                LyricsPicturesExport.PlaceTransition(export, record);
             }
             else if (record.IsSelectedWallpaper)
             {
-                LyricsImageFilter();
+                LyricsPicturesExport.PlaceFilter(export, record);
             }
         }
         yield return Wait.NextFrame;
@@ -136,6 +136,7 @@ public sealed class LyricalExportComposer : IExportComposer
             if (background)
             {
                 WaterMark.instance?.HideAll();
+                data.ShowBackdrops(false);
                 for (int i = 0; i < 3; i++)
                 {
                     if (data.SpectrumOf(i) is { Length: > 0 } bars)
@@ -204,12 +205,4 @@ public sealed class LyricalExportComposer : IExportComposer
             Log.Warn($"Export: the template has no lyric synchronizer for {Aspects.Names[aspect]}; it plays without its lyrics");
         }
     }
-
-    // The user images behind the lyrics (through an image filter, or through a transition template) come with the
-    // lyrics images subsystem; until then the lyrics play over the black layer alone.
-    private static void LyricsImageFilter() =>
-        Log.Warn("Export: user images behind the lyrics are not available in this build; the lyrics play without them");
-
-    private static void LyricsImageTransitionGenerate() =>
-        Log.Warn("Export: user image transitions behind the lyrics are not available in this build; the lyrics play without them");
 }

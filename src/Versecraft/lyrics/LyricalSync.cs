@@ -159,6 +159,9 @@ public sealed class LyricalSync : Component
             _CurrentGlobalTime += deltaTime;
             return;
         }
+        // The frame in which a line changes still passes: without it every change would put the lyrics one more
+        // frame behind the song.
+        _CurrentGlobalTime += deltaTime;
         _CurrentLyricIndexNo++;
         _CurrentAnimationIndexNo++;
         if (_CurrentAnimationIndexNo == TotalNoOfAnimation)

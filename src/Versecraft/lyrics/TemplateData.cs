@@ -21,6 +21,9 @@ public sealed partial class TemplateData : Component
     public SceneObject? _SquareObject;
     public SceneObject[] _SquareSpectrum = [];
     public List<Camera> _Cameras = new();
+
+    /// <summary>The layouts' own backgrounds, hidden while pictures, a video or a wallpaper play behind the lyrics.</summary>
+    public SceneObject[] _Backdrops = [];
     public List<LensFlare> _LensFlares = new();
 
     /// <summary>When true the preview controller does not move the lyrics to the bottom.</summary>
@@ -83,6 +86,15 @@ public sealed partial class TemplateData : Component
         else
         {
             TypeWriterOf(aspect)?.RestartLyricAnimation();
+        }
+    }
+
+    /// <summary>Shows or hides the layouts' own backgrounds.</summary>
+    public void ShowBackdrops(bool show)
+    {
+        foreach (var backdrop in _Backdrops)
+        {
+            backdrop?.SetActive(show);
         }
     }
 }

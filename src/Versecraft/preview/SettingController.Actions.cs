@@ -48,7 +48,11 @@ public sealed partial class SettingController
             if (flag == "0")
             {
                 Engine.TimeScale = 1;
+                var slides = SlideManager.instance;
+                slides?.RestartVideoTimeBar();
                 ReplayButton_Portrait?.SetActive(false);
+                CurrentTemplate?.GetComponent<SlideShowData>()?.StartLayout(record.CurrentSelectedSize,
+                    slides?.TotalSecond ?? record.Duration * record._Sprites.Count, record.Duration, 0, record._Sprites.Count);
             }
             if (music?._AudioSource_SLIDESHOW is { } song)
             {
@@ -69,6 +73,17 @@ public sealed partial class SettingController
         else
         {
             CurrentTemplate?.GetComponent<TemplateData>()?.RestartLyrics(record.CurrentSelectedSize);
+            var pictures = LyricsImageManager.instance;
+            if (record.IsSelectedWallpaper && !record._IsMultiTransaction && pictures?.currentFilter is { IsDestroyed: false } filter)
+            {
+                // The filter's own animation starts again with the lyrics.
+                filter.SetActive(false);
+                filter.SetActive(true);
+            }
+            if (record._IsMultiTransaction)
+            {
+                pictures?.LoadImagesToSlideShow(record.CurrentSelectedSize.ToString(CultureInfo.InvariantCulture));
+            }
             if (music?._AudioSource_LYRICS is { } song)
             {
                 song.Time = 0;

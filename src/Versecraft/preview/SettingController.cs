@@ -412,6 +412,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
                 return;
             }
             watermark?.ShowOnly(a);
+            data?.ShowBackdrops(true);
             if (data is not null && data.SpectrumOf(a) is { Length: > 0 } bars)
             {
                 bars[0].Parent?.SetActive(true);
@@ -423,6 +424,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         {
             return;
         }
+        data.ShowBackdrops(false);
         for (int a = 0; a < 3; a++)
         {
             if (data.SpectrumOf(a) is { Length: > 0 } bars)

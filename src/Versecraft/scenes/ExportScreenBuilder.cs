@@ -31,6 +31,8 @@ public static class ExportScreenBuilder
         PreviewScreenBuilder.AddPersistentServices(scene);
         RegisterComposers(ExportComposers.Of(scene.Engine));
         var composer = scene.Create("ApplyExportSettings").AddComponent<ApplyExportSettings>();
+        scene.Create("SlideManager").AddComponent<SlideManager>();
+        PreviewScreenBuilder.AddFilterManager(scene);
 
         var mainObj = scene.Create("Main Camera");
         var main = mainObj.AddComponent<Camera>();
@@ -66,6 +68,7 @@ public static class ExportScreenBuilder
     public static void RegisterComposers(ExportComposers composers)
     {
         composers.Register(new LyricalExportComposer());
+        composers.Register(new SlideshowExportComposer());
     }
 
     private static void BuildContent(Scene scene, ApplyExportSettings c, Camera main)

@@ -53,6 +53,7 @@ public static class PreviewScreenBuilder
 
         var loader = scene.Create("LoadTemplate").AddComponent<LoadTemplate>();
         loader.TemplateParent = content.TemplateParent;
+        loader.SlideShowTemplate = content.SlideShowTemplate;
         LyricsHandleBuilder.Build(scene, controls.Backdrop, loader);
 
         var musicObj = scene.Create("SelectMusic");
@@ -62,12 +63,31 @@ public static class PreviewScreenBuilder
         music._CurrentTime = controls.TimebarLyrics.FindChild("Current")?.GetComponent<Text>();
         music._TotalTime = controls.TimebarLyrics.FindChild("Total")?.GetComponent<Text>();
 
+        var images = scene.Create("SelectImage").AddComponent<SelectImage>();
+        images._UserWallpaper = content.UserWallpaper;
+        var slides = scene.Create("SlideManager").AddComponent<SlideManager>();
+        slides._CurrentTime = controls.TimebarSlideshow.FindChild("Current")?.GetComponent<Text>();
+        slides._TotalTime = controls.TimebarSlideshow.FindChild("Total")?.GetComponent<Text>();
+        AddFilterManager(scene);
+        var pictures = scene.Create("LyricsImageManager").AddComponent<LyricsImageManager>();
+        pictures._UserWallpaper = content.UserWallpaper;
+        pictures._TransitionParent = content.TransitionParent;
+
         scene.Create("SelectVideo").AddComponent<SelectVideo>();
         OverlayLayerBuilder.Build(scene, content.ContentCanvas, controls.Backdrop);
 
         var settings = scene.Create("SettingController").AddComponent<SettingController>();
         WireSettings(settings, controls, content);
         BuildThemePreview(scene, ui, controls);
+    }
+
+    /// <summary>The filter manager with the scene's default filter, kept under an object that is never drawn.</summary>
+    public static FilterManager AddFilterManager(Scene scene)
+    {
+        var filters = scene.Create("FilterManager").AddComponent<FilterManager>();
+        var templates = scene.Create("FilterTemplates", ui: true);
+        filters._DefaultFilter = DefaultFilterBuilder.Build(templates);
+        return filters;
     }
 
     /// <summary>The services that outlive scene loads; later copies remove themselves.</summary>
@@ -85,6 +105,9 @@ public static class PreviewScreenBuilder
         public required SceneObject LyricalContent;
         public required SceneObject SlideShowContent;
         public required SceneObject TemplateParent;
+        public required SceneObject SlideShowTemplate;
+        public required Image UserWallpaper;
+        public required SceneObject TransitionParent;
         public required Image BlackLayer;
         public required SceneObject WaterMarkRoot;
         public required Engine.Animation.Animator Motion;
@@ -107,9 +130,16 @@ public static class PreviewScreenBuilder
         var motion = slideshow.AddComponent<Engine.Animation.Animator>();
         motion.Controller = MotionController.Create();
         slideshow.SetActive(false);
-        var black = Fill("BlackLayer", canvasObj);
-        var blackImage = Paint(black, new Color(0, 0, 0, 0));
+        var slideshowTemplate = Fill("SlideShowTemplate", slideshow);
+        // Behind the lyrics, under the black layer: the user's picture in its filter, or the pictures' transition.
         var lyrical = Fill("LyricalContent", canvasObj);
+        var userWallpaper = Paint(Fill("UserWallpaper", lyrical), Color.White);
+        userWallpaper.RaycastTarget = false;
+        userWallpaper.SceneObject.SetActive(false);
+        var transitionParent = Fill("TransitionParent", lyrical);
+        var black = Fill("BlackLayer", lyrical);
+        var blackImage = Paint(black, new Color(0, 0, 0, 0));
+        blackImage.RaycastTarget = false;
         var templateParent = Fill("TemplateParent", lyrical);
 
         var wmObj = scene.Create("WatermarkCanvas", ui: true);
@@ -141,6 +171,9 @@ public static class PreviewScreenBuilder
             LyricalContent = lyrical,
             SlideShowContent = slideshow,
             TemplateParent = templateParent,
+            SlideShowTemplate = slideshowTemplate,
+            UserWallpaper = userWallpaper,
+            TransitionParent = transitionParent,
             BlackLayer = blackImage,
             WaterMarkRoot = watermarkRoot,
             Motion = motion,

@@ -4,6 +4,7 @@ using Tuno.LyricalSync;
 using Versecraft.Engine;
 using Versecraft.Engine.Media;
 using Versecraft.Engine.UI;
+using Versecraft.Lyrics.Import;
 
 namespace Versecraft;
 
@@ -118,14 +119,14 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             {
                 error = ReadProblem(lyricPath, request.Error);
             }
-            else if (!JsonMapper.TryFromJson(Decode(request.Result), out lyrics, out var jsonError))
+            else if (!LyricsFileReader.TryRead(request.Result, lyricPath, out var read, out var readError))
             {
-                error = "it is not a lyrics file (" + jsonError + ")";
+                error = readError;
             }
-            else if (lyrics is not null && (lyrics._LyricalContent ??= []).IndexOf(null!) is int empty and >= 0)
+            else if (read is not null)
             {
-                // A null line would stop the lyrics synchronizers at their first step.
-                error = $"it is not a lyrics file (line {empty + 1} is empty)";
+                lyrics = read.Lyrics;
+                ReportNotes(lyricPath, read);
             }
         }
         if (error is not null || lyrics is null)
@@ -221,6 +222,19 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         }
         Settings?._LoadingPanel?.SetActive(false);
         IsMusicLoading = false;
+    }
+
+    /// <summary>What the lyrics reader noticed goes to the log; a legacy encoding is also said in a toast.</summary>
+    private static void ReportNotes(string path, LyricsReadResult read)
+    {
+        foreach (var note in read.Notes)
+        {
+            Log.Info($"Lyrics file {DisplayName(path)} ({LyricsFileReader.Describe(read.Format)}): {note}");
+        }
+        if (read.EncodingName == LyricsTextDecoder.LegacyEncodingName)
+        {
+            ShowToast.instance?.showToastOnUiThread($"The lyrics file {DisplayName(path)} is not UTF-8: it was read as {LyricsTextDecoder.LegacyEncodingName}");
+        }
     }
 
     /// <summary>A song or lyrics file could not be read: a toast names it, and a load of this player's own ends here.</summary>
@@ -446,12 +460,6 @@ public sealed class SelectMusic : SceneController<SelectMusic>
     }
 
     private static string DisplayName(string path) => string.IsNullOrWhiteSpace(path) ? "(none given)" : Path.GetFileName(path);
-
-    private static string Decode(byte[] bytes)
-    {
-        var text = Encoding.UTF8.GetString(bytes);
-        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
-    }
 
     private static bool TryFloat(string text, out float value) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);

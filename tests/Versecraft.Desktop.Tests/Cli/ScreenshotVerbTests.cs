@@ -10,22 +10,7 @@ public sealed class ScreenshotVerbTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private (int Code, string Output) RunVerb(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Versecraft.Desktop.dll"));
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(_dir, "data");
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config");
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromMinutes(2)), "the screenshot verb did not finish");
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private (int Code, string Output) RunVerb(params string[] args) => VerbProcess.Run(_dir, args);
 
     [Fact]
     public void Screenshot_SavesTheVirtualScreenAtTheAskedModuleTime()

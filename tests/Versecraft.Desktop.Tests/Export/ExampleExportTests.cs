@@ -128,6 +128,55 @@ public sealed class ExampleExportTests(DemoContentFolders folders, ITestOutputHe
         AssertVideo(mp4, 854, 480);
     }
 
+    [Fact]
+    public void LrcExample_ShowsEachLineAtItsLrcStamp_WithinOneFrame()
+    {
+        string lrc = Directory.GetFiles(Path.Combine(folders.Root, "data", "versecraft", "content", "songs"), "paper-lanterns.lrc", SearchOption.AllDirectories).Single();
+        var stamps = File.ReadAllLines(lrc).Where(l => l.Length > 9 && char.IsAsciiDigit(l[1]))
+            .Select(l => int.Parse(l[1..3], System.Globalization.CultureInfo.InvariantCulture) * 60 + double.Parse(l[4..9], System.Globalization.CultureInfo.InvariantCulture))
+            .Where(t => t > 0).ToList();
+        // Each frame of the export from the one in which the song and the recording start (video time 0): the line the lyrics show.
+        var changes = new List<(double VideoTime, string Line)>();
+        string shown = "";
+        long first = -1;
+        string mp4 = folders.Out("lyrics-lrc-480.mp4");
+        var outcome = ExportRun.Export(new ExportRequest(Path.Combine(Path.GetDirectoryName(folders.Script)!, "lyrics-lrc.jsonl"), mp4)
+        {
+            Quality = 480,
+            Prepare = engine => engine.Messages.Send("VideoSizeSelector", "PreviewLoader", "0"),
+            EveryFrame = engine =>
+            {
+                if (ApplyExportSettings.instance?._Audio is not { IsPlaying: true }
+                    || engine.FindAll<Tuno.LyricalSync.LyricalSync>().FirstOrDefault(s => s.IsLyricalAnimationStarted) is not { } sync
+                    || sync._LyricalData is not { } data || sync._CurrentLyricIndexNo >= data._LyricalContent.Count)
+                {
+                    return;
+                }
+                if (first < 0)
+                {
+                    first = engine.Clock.FrameIndex;
+                }
+                string line = data._LyricalContent[sync._CurrentLyricIndexNo].Lyrics;
+                if (line != shown)
+                {
+                    shown = line;
+                    changes.Add(((engine.Clock.FrameIndex - first) / 30.0, line));
+                }
+            },
+        }, new StringWriter());
+
+        Assert.True(outcome.Succeeded, outcome.Error);
+        AssertVideo(mp4, 480, 854);
+        // The first line is there from the start; every later stamp brings a line (the last stamp a blank).
+        Assert.Equal(stamps.Count, changes.Count - 1);
+        for (int i = 0; i < stamps.Count; i++)
+        {
+            double late = changes[i + 1].VideoTime - stamps[i];
+            output.WriteLine($"stamp {stamps[i]:0.00} s: \"{changes[i + 1].Line}\" from {changes[i + 1].VideoTime:0.000} s of the video ({late * 1000:0} ms)");
+            Assert.InRange(late, -0.001, 1 / 30.0 + 0.001);
+        }
+    }
+
     /// <summary>Frames at two lyric times show different lines in the lyrics area (the middle half of the picture).</summary>
     private void AssertLyricsChange(string mp4, int width, int height)
     {

@@ -68,7 +68,7 @@ public sealed class LyricsSectionTests : IDisposable
         Assert.Equal(["Neon", "My Style"], lib.Templates.Select(t => t.ObjectName));
         Assert.Equal(["Song A", "my song"], lib.Songs.Select(s => s.Title));
         Assert.EndsWith("a.mp3", lib.Songs[0].Path, StringComparison.Ordinal);
-        Assert.Equal(["Song A", "my song"], lib.LyricsFiles.Select(s => s.Title));
+        Assert.Equal(["Song A", "my song", "notes (TXT)"], lib.LyricsFiles.Select(s => s.Title));
         Assert.True(lib.CanPlay);
     }
 
@@ -121,7 +121,7 @@ public sealed class LyricsSectionTests : IDisposable
         host.Step();
         var dropped = Path.Combine(_folder, "elsewhere");
         Directory.CreateDirectory(dropped);
-        string song = Path.Combine(dropped, "road trip.mp3"), style = Path.Combine(dropped, "Sunset.bundle"), other = Path.Combine(dropped, "photo.png");
+        string song = Path.Combine(dropped, "road trip.mp3"), style = Path.Combine(dropped, "Sunset.bundle"), other = Path.Combine(dropped, "notes.doc");
         foreach (var f in new[] { song, style, other })
         {
             File.WriteAllText(f, "");
@@ -136,7 +136,39 @@ public sealed class LyricsSectionTests : IDisposable
         Assert.Equal("Sunset", lib.Templates[2].ObjectName);
         Assert.Contains("road trip  3/3", host.Engine.Find("Song Choice")!.GetComponentInChildren<Text>()!.Text);
         Assert.True(app.TryTakeToast(out var toast));
-        Assert.Contains("photo.png, gone.mp3", toast);
+        Assert.Contains("notes.doc, gone.mp3", toast);
+    }
+
+    [Theory]
+    [InlineData("song.lrc", "[00:01.00]One", "song (LRC)")]
+    [InlineData("song.srt", "1\n00:00:01,000 --> 00:00:02,000\nOne", "song (SRT)")]
+    [InlineData("song.vtt", "WEBVTT\n\n00:01.000 --> 00:02.000\nOne", "song (VTT)")]
+    [InlineData("song.txt", "One\nTwo", "song (TXT)")]
+    [InlineData("song.lyric", "[00:01.00]One", "song (LYRIC)")]
+    [InlineData("song.dat", "{\"_LyricalContent\":[]}", "song (DAT)")]
+    [InlineData("song.dat", "just words", null)]
+    [InlineData("song.lyric", "[00:01.00]One\nno stamp", null)]
+    public void ADroppedLyricsFile_OfAnyKind_BecomesTheLyricsChoice(string name, string content, string? title)
+    {
+        using var host = new HeadlessHost();
+        RenderSystem.Install(host.Engine, new NullRenderer());
+        var app = new DesktopHostApp();
+        var lib = new LyricsLibrary(Path.Combine(_folder, "content"), Path.Combine(_folder, "nothing"));
+        var panel = HostPanel.Create(host.Engine, app, lib);
+        host.Step();
+        string file = Path.Combine(_folder, name);
+        File.WriteAllText(file, content);
+
+        panel.AddDropped([file]);
+
+        if (title is null)
+        {
+            Assert.DoesNotContain(lib.LyricsFiles, l => l.Path == file);
+            Assert.True(app.TryTakeToast(out var toast));
+            Assert.Contains(name, toast);
+            return;
+        }
+        Assert.Equal((title, file), (lib.LyricsFiles[panel.SelectedLyrics].Title, lib.LyricsFiles[panel.SelectedLyrics].Path));
     }
 
     [Fact]

@@ -23,7 +23,6 @@ public sealed class ExportComposersTests
     }
 
     [Theory]
-    [InlineData(ContentKind.Slideshow)]
     [InlineData(ContentKind.VideoEditing)]
     [InlineData(ContentKind.AudioStory)]
     public void KindWithoutAComposer_ReturnsToThePreviewWithItsReason_AndRecordsNothing(ContentKind kind)
@@ -43,14 +42,14 @@ public sealed class ExportComposersTests
     public void RegisteredComposer_BuildsItsKind_AndTheLyricalOneIsNotCalled()
     {
         using var f = new ExportFixture();
-        var slideshow = new CountingComposer(ContentKind.Slideshow);
-        ExportComposers.Of(f.Host.Engine).Register(slideshow);
+        var story = new CountingComposer(ContentKind.AudioStory);
+        ExportComposers.Of(f.Host.Engine).Register(story);
         var record = f.UseLyricsProject();
-        MarkKind(record, ContentKind.Slideshow);
+        MarkKind(record, ContentKind.AudioStory);
         f.Host.Engine.Scenes.Load(ExportScreenBuilder.SceneName);
         f.Host.Step(5);
 
-        Assert.Same(record, Assert.Single(slideshow.Composed));
+        Assert.Same(record, Assert.Single(story.Composed));
         Assert.Equal(ExportScreenBuilder.SceneName, f.ActiveScene);
         // The lyrical composer would have placed the lyrics template.
         Assert.Null(ApplyExportSettings.instance!.CurrentTemplate);

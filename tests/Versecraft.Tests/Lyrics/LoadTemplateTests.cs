@@ -184,9 +184,26 @@ public sealed class LoadTemplateTests
         { "lyrics", "missing", "the file does not exist" },
         { "lyrics", "garbage", "is not a lyrics file" },
         { "lyrics", "empty line", "is not a lyrics file (line 2 is empty)" },
+        { "lyrics", "half an lrc", "broken.lrc: line 2: the text \"no stamp here\" has no time stamp before it" },
         { "song", "missing", "the file does not exist" },
         { "song", "garbage", "no sound stream" },
     };
+
+    [Fact]
+    public void SubtitlesAndLegacyText_LoadAsLyrics_AndTheLegacyEncodingIsSaid()
+    {
+        using var f = new LyricsLoadFixture();
+        var srt = f.Files.Text("song.srt", "1\n00:00:01,000 --> 00:00:03,000\n<i>first</i>\n\n2\n00:00:03,000 --> 00:00:06,000\nsecond\n");
+        f.FullLoad(f.Files.Song("song.mp3", 30), srt, f.Files.Template("Neon", LyricsSize, LyricsAt));
+        Assert.Equal(["@1", "first@3", "second@6"], Project._CurrentLyricalJsonData!._LyricalContent.Select(l => l.Lyrics + "@" + l.LyricsTime));
+        Assert.Empty(f.ToastLog.Shown);
+
+        var legacy = f.Files.PathOf("legacy.lrc");
+        File.WriteAllBytes(legacy, [.. "[00:02.00]caf"u8, 0xE9]);
+        f.FullLoad(f.Files.Song("song2.mp3", 30), legacy, f.Files.Template("Neon2", LyricsSize, LyricsAt));
+        Assert.Equal("café", Project._CurrentLyricalJsonData!._LyricalContent[1].Lyrics);
+        Assert.Contains(f.ToastLog.Shown, t => t.Contains("legacy.lrc is not UTF-8", StringComparison.Ordinal));
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]
@@ -214,6 +231,9 @@ public sealed class LoadTemplateTests
                 break;
             case ("bundle", _):
                 bundle = bad;
+                break;
+            case ("lyrics", "half an lrc"):
+                lyrics = f.Files.Text("broken.lrc", "[00:01.00]one\nno stamp here\n[00:03.00]three\n");
                 break;
             case ("lyrics", "empty line"):
                 lyrics = f.Files.Text("broken.json", """{"_LyricalContent":[{"Lyrics":"one","LyricsTime":"2"},null]}""");
@@ -373,7 +393,7 @@ public sealed class LoadTemplateTests
         Project.Transparensy = 33;
         Project.Grayscale = 0.4f;
         // Pictures behind the lyrics set the default overlay when they first show; the draft's own value comes after.
-        f.Host.Create("LyricsImageManager").AddComponent<FirstShowing>();
+        crops = crops.Select(_ => Picture(f.Files.PathOf("crop.png"))).ToArray();
         var draft = new LyricsDraftData
         {
             Song = f.Files.Song("s.mp3", 10),
@@ -393,14 +413,11 @@ public sealed class LoadTemplateTests
         Assert.Equal(grayscale, Project.Grayscale, 3);
     }
 
-    private sealed class FirstShowing : Component
+    private static string Picture(string path)
     {
-        [HostEntry]
-        public void LoadImageToLyrics(string json)
-        {
-            _ = json;
-            Settings.BlackTransparancy("120");
-        }
+        using var stream = File.Create(path);
+        new StbImageWriteSharp.ImageWriter().WritePng(new byte[4 * 4 * 3], 4, 4, StbImageWriteSharp.ColorComponents.RedGreenBlue, stream);
+        return path;
     }
 
     [Theory]

@@ -21,7 +21,7 @@ public sealed class LyricalSyncTests
 
     // Seconds after the restart; the line shown; the slot it is in; the booleans 1 and 2; the animator state.
     [Theory]
-    // A frame in which a line changes adds no time, so each change comes a frame later. The slot index passes N when the last cycle ends with no line to follow, and stays there.
+    // The slot index passes N when the last cycle ends with no line to follow, and stays there.
     [InlineData(1.0, "one", 0, 0, false, false, "0")]
     [InlineData(2.4, "one", 0, 0, false, false, "0")]
     [InlineData(2.6, "two", 1, 1, true, false, "0")]
@@ -82,6 +82,35 @@ public sealed class LyricalSyncTests
         sync.RestartLyricAnimation();
         host.StepSeconds(1.2);
         Assert.Equal("one", sync._LyricalTextData[0]._Text[0].Text);
+    }
+
+    [Fact]
+    public void ManyLineChanges_KeepTheLyricsOnTheSongsTime()
+    {
+        using var host = NewHost();
+        var sync = Classic(host, 4);
+        // Forty lines half a second apart: a frame lost at every change would put the last one 40 frames late.
+        sync._LyricalData = Lines(Enumerable.Range(1, 40).Select(i => ("line " + i, (i * 0.5).ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray());
+        host.Step();
+        sync.RestartLyricAnimation();
+        long start = host.FrameIndex;
+        var changedAt = new List<long>();
+        int seen = 0;
+        while (host.FrameIndex - start < 30 * 21)
+        {
+            host.Step();
+            if (sync._CurrentLyricIndexNo != seen)
+            {
+                seen = sync._CurrentLyricIndexNo;
+                changedAt.Add(host.FrameIndex - start);
+            }
+        }
+        Assert.Equal(40, changedAt.Count);
+        for (int i = 0; i < changedAt.Count; i++)
+        {
+            // Line i + 1 comes in the first frame after the clock has reached line i's time.
+            Assert.InRange(changedAt[i], 15 * (i + 1), 15 * (i + 1) + 2);
+        }
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Versecraft.Content.Demo.Songs;
 /// <summary>A demo song as a pack item: MP3 and M4A audio, its lyrics file and a song info file with the kick times.</summary>
 /// <remarks>
 /// Files written, for a song with id "paper-lanterns": paper-lanterns.mp3, paper-lanterns.m4a,
-/// paper-lanterns.lyrics.json and paper-lanterns.song.json. The intermediate WAV file is removed.
+/// paper-lanterns.lyrics.json, paper-lanterns.lrc (the same lyrics as enhanced LRC) and paper-lanterns.song.json. The intermediate WAV file is removed.
 /// </remarks>
 public sealed class DemoSongItem : IDemoItem
 {
@@ -23,7 +23,10 @@ public sealed class DemoSongItem : IDemoItem
     public string Name => "song-" + Song.Id;
 
     /// <summary>The synthesiser's revision, the score's hash and the encoder arguments' hash: a change to any rebuilds the song.</summary>
-    public string Version => $"{SongSynthesizer.Revision}.{Song.ScoreHash()}.{EncodingHash()}";
+    public string Version => $"{SongSynthesizer.Revision}.{Song.ScoreHash()}.{EncodingHash()}.{FilesRevision}";
+
+    /// <summary>Raised when the item writes a new kind of file, so that packs built before get it.</summary>
+    private const int FilesRevision = 2;
 
     public string Mp3FileName => Song.Id + ".mp3";
 
@@ -32,6 +35,8 @@ public sealed class DemoSongItem : IDemoItem
     public string LyricsFileName => Song.Id + ".lyrics.json";
 
     public string InfoFileName => Song.Id + ".song.json";
+
+    public string LrcFileName => Song.Id + ".lrc";
 
     private static string EncodingHash()
     {
@@ -54,6 +59,7 @@ public sealed class DemoSongItem : IDemoItem
         }
 
         File.WriteAllText(Path.Combine(folder, LyricsFileName), Song.Lyrics.ToJson());
+        File.WriteAllText(Path.Combine(folder, LrcFileName), Song.Lyrics.ToLrc(Song.Title, Song.Artist, Song.DurationSeconds));
         var info = new DemoSongInfo
         {
             Title = Song.Title,

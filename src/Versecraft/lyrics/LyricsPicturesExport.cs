@@ -1,0 +1,53 @@
+using Versecraft.Engine;
+using Versecraft.Engine.Rendering;
+using Versecraft.Engine.UI;
+
+namespace Versecraft;
+
+/// <summary>The user's pictures behind the lyrics in "ExportScreen": one inside the image filter, or several through the transition.</summary>
+public static class LyricsPicturesExport
+{
+    /// <summary>Places a copy of the project's filter under the export's picture holder with the aspect's first picture.</summary>
+    public static void PlaceFilter(ApplyExportSettings export, ExportController record)
+    {
+        // The preview's default filter goes with its scene: the export scene has its own copy of it.
+        var filter = record._ImageFilter is { IsDestroyed: false } kept ? kept : FilterManager.instance?._DefaultFilter;
+        if (filter is null || export.UserImage is null)
+        {
+            Log.Warn("Export: no image filter to place; the picture is left out");
+            return;
+        }
+        var copy = export.Engine.Instantiate(filter, export.UserImage.SceneObject);
+        copy.SetActive(true);
+        int a = export.Aspect;
+        var pictures = PicturesOf(record, a);
+        copy.GetComponent<FilterData>()?.ShowPicture(a, pictures.Count > 0 ? pictures[0] : null);
+        if (copy.GetComponentInChildren<ToneEffect>(includeInactive: true) is { } tone)
+        {
+            tone.ToneLevel = record.Grayscale;
+        }
+    }
+
+    /// <summary>Places the transition under the export's picture holder and plays the aspect's pictures over the whole song.</summary>
+    public static void PlaceTransition(ApplyExportSettings export, ExportController record)
+    {
+        if (record._TransitionAssetBundle is not { IsLoaded: true } bundle || bundle.Load(record._TransitionTemplateName) is not { } template || export.UserImage is null)
+        {
+            Log.Warn("Export: the pictures' transition is not open; the lyrics are recorded without pictures");
+            return;
+        }
+        var copy = export.Engine.Instantiate(template, export.UserImage.SceneObject);
+        copy.SetActive(true);
+        float length = record.audioClip?.Length ?? record._CurrentAudioClip?.Length ?? 0;
+        var plan = LyricsImageManager.ManageTransaction(LyricsImageManager.SlidesPerPass, length);
+        int a = export.Aspect;
+        int count = PicturesOf(record, a).Count;
+        if (copy.GetComponent<SlideShowData>()?.StartLayout(a, length, plan[2], count, count) is null)
+        {
+            Log.Warn($"Export: the transition has no {Aspects.Names[a]} layout; the lyrics are recorded without pictures");
+        }
+    }
+
+    private static IReadOnlyList<Sprite> PicturesOf(ExportController record, int aspect) =>
+        Aspects.IsValid(aspect) ? Aspects.Pick(aspect, record._UserWallpaperPortrait, record._UserWallpaperLandscape, record._UserWallpaperSquare) : [];
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+using Tuno.LyricalSync;
+
+namespace Versecraft.Lyrics.Import;
+
+/// <summary>Turns lines with start times into the lyrics record, whose times say when each line is replaced.</summary>
+/// <remarks>
+/// Lines are put in time order (lines with the same start keep the file's order and are joined into one, one per
+/// row). Nothing shows before the first line: a blank line leads up to it. A line with an end of its own
+/// (subtitles) that comes before the next start leaves a blank line for the gap. The last line lasts until its
+/// own end, the song's end, or <see cref="LastLineSeconds"/> after it starts, in that order.
+/// </remarks>
+public static class LyricsRecordBuilder
+{
+    /// <summary>How long the last line lasts when nothing says where it ends.</summary>
+    public const double LastLineSeconds = 5;
+
+    /// <summary>How far apart untimed lines are placed until they are timed.</summary>
+    public const double UntimedLineSeconds = 4;
+
+    private const double Epsilon = 0.0005;
+
+    public static LyricalData FromTimed(IEnumerable<TimedLyric> lines, double? songEnd, List<string>? notes = null)
+    {
+        var sorted = MergeSameStart(lines.OrderBy(l => l.Start).ToList(), notes);
+        var record = new LyricalData();
+        if (sorted.Count == 0)
+        {
+            return record;
+        }
+        if (sorted[0].Start > Epsilon)
+        {
+            Add(record, "", sorted[0].Start, []);
+        }
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            var line = sorted[i];
+            double? next = i + 1 < sorted.Count ? sorted[i + 1].Start : null;
+            if (next is { } nextStart)
+            {
+                if (line.End is { } end && end < nextStart - Epsilon)
+                {
+                    Add(record, line.Text, Math.Max(end, line.Start), line.Words);
+                    Add(record, "", nextStart, []);
+                }
+                else
+                {
+                    if (line.End is { } overlapEnd && overlapEnd > nextStart + Epsilon)
+                    {
+                        notes?.Add($"line {line.SourceLine} still shows when line {sorted[i + 1].SourceLine} starts: it gives way then");
+                    }
+                    Add(record, line.Text, nextStart, line.Words);
+                }
+                continue;
+            }
+            double last = line.End ?? (songEnd is { } songLength && songLength > line.Start + Epsilon ? songLength : line.Start + LastLineSeconds);
+            Add(record, line.Text, last, line.Words);
+        }
+        return record;
+    }
+
+    /// <summary>Untimed lines, <see cref="UntimedLineSeconds"/> apart.</summary>
+    public static LyricalData FromUntimed(IEnumerable<string> lines)
+    {
+        var record = new LyricalData();
+        int i = 0;
+        foreach (var line in lines)
+        {
+            Add(record, line, ++i * UntimedLineSeconds, []);
+        }
+        return record;
+    }
+
+    /// <summary>Seconds as the shortest decimal text, to the millisecond ("4", "8.8", "12.345").</summary>
+    public static string FormatSeconds(double seconds) =>
+        Math.Round(seconds, 3, MidpointRounding.AwayFromZero).ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static void Add(LyricalData record, string text, double time, IReadOnlyList<(string Word, double Time)> words)
+    {
+        var lines = record._LyricalContent;
+        // Two blanks in a row are one blank.
+        if (text.Length == 0 && lines.Count > 0 && lines[^1].Lyrics.Length == 0)
+        {
+            lines[^1].LyricsTime = FormatSeconds(time);
+            return;
+        }
+        lines.Add(new LyricalContent
+        {
+            Lyrics = text,
+            LyricsTime = FormatSeconds(time),
+            Words = words.Select(w => new LyricalWord { Word = w.Word, WordTime = FormatSeconds(w.Time) }).ToList(),
+        });
+    }
+
+    private static List<TimedLyric> MergeSameStart(List<TimedLyric> sorted, List<string>? notes)
+    {
+        var merged = new List<TimedLyric>();
+        foreach (var line in sorted)
+        {
+            if (merged.Count > 0 && Math.Abs(merged[^1].Start - line.Start) < Epsilon)
+            {
+                var first = merged[^1];
+                if (line.Text.Length == 0)
+                {
+                    continue;
+                }
+                if (first.Text.Length == 0)
+                {
+                    merged[^1] = line;
+                    continue;
+                }
+                notes?.Add($"lines {first.SourceLine} and {line.SourceLine} start at the same time: they show together");
+                merged[^1] = first with
+                {
+                    Text = first.Text + "\n" + line.Text,
+                    End = first.End is { } a && line.End is { } b ? Math.Max(a, b) : first.End ?? line.End,
+                    Words = [.. first.Words, .. line.Words],
+                };
+                continue;
+            }
+            merged.Add(line);
+        }
+        return merged;
+    }
+}

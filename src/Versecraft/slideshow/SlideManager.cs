@@ -1,0 +1,138 @@
+using System.Globalization;
+using Versecraft.Engine;
+using Versecraft.Engine.UI;
+
+namespace Versecraft;
+
+/// <summary>The slideshow clock of a scene: seconds per slide, the time bar and its clock texts.</summary>
+/// <remarks>
+/// The layouts' beats (<see cref="SlideShowManager"/>) run only while <see cref="IsSlideshowStarted"/> is set; the
+/// time bar only while <see cref="startTimeCalculation"/> is. Both run on scaled time, so a paused preview stops them.
+/// </remarks>
+public sealed class SlideManager : SceneController<SlideManager>
+{
+    /// <summary>Seconds per slide when the preview starts or is reset.</summary>
+    public const float DefaultSlideSpeed = 2;
+
+    public float CurrentSlideSpeed = DefaultSlideSpeed;
+    public float TotalSecond;
+    public float CurrentSecond;
+    public float CurrentTimer;
+    public bool startTimeCalculation;
+    public bool IsSlideshowStarted;
+    public TextBase? _CurrentTime;
+    public TextBase? _TotalTime;
+    public TextBase? _TimeLineTime;
+
+    private static ExportController? Record => ExportController.instance;
+
+    private static SettingController? Settings => SettingController.instance;
+
+    /// <summary>Seconds per slide from a decimal number ("3.5"); the show replays from its first picture.</summary>
+    [HostEntry]
+    public void ChangeDuration(string text)
+    {
+        if (!float.TryParse(text?.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds) || seconds <= 0)
+        {
+            Log.Warn($"ChangeDuration: \"{text}\" is not a positive number of seconds; the slides keep {CurrentSlideSpeed} s");
+            return;
+        }
+        CurrentSlideSpeed = seconds;
+        if (Record is { } record)
+        {
+            record.Duration = seconds;
+        }
+        Settings?.OnReplayButtonClick("0");
+    }
+
+    /// <summary>Computes the show's length (seconds per slide times the pictures) and restarts the time bar.</summary>
+    public void RestartVideoTimeBar()
+    {
+        var settings = Settings;
+        settings?.Timebar_Lyrics?.SetActive(false);
+        settings?.Timebar_Slideshow?.SetActive(true);
+        _CurrentTime?.SceneObject.SetActive(true);
+        _TotalTime?.SceneObject.SetActive(true);
+        var record = Record;
+        CurrentTimer = 0;
+        TotalSecond = CurrentSecond = CurrentSlideSpeed * (record?._Sprites.Count ?? 0);
+        if (record is not null)
+        {
+            record.SlideshowVideoLength = TotalSecond;
+        }
+        if (settings?.CurrentTemplate?.GetComponent<SlideShowData>() is { } data)
+        {
+            foreach (var layout in data.Layouts())
+            {
+                if (layout.GetComponent<SlideShowManager>() is { } beat)
+                {
+                    beat.TotalDuration = TotalSecond;
+                }
+            }
+        }
+        if (_TotalTime is not null)
+        {
+            _TotalTime.Text = TimeText.Mmss(TotalSecond);
+        }
+        if (_CurrentTime is not null)
+        {
+            _CurrentTime.Text = TimeText.Mmss(0);
+        }
+        startTimeCalculation = true;
+    }
+
+    /// <summary>Empties the time bar and both clock texts.</summary>
+    public void ResetTimeBar()
+    {
+        if (Bar is { } fill)
+        {
+            fill.FillAmount = 0;
+        }
+        if (_CurrentTime is not null)
+        {
+            _CurrentTime.Text = string.Empty;
+        }
+        if (_TotalTime is not null)
+        {
+            _TotalTime.Text = string.Empty;
+        }
+    }
+
+    /// <summary>Stops the time bar and the layouts' beats (a new load or a cleared slideshow).</summary>
+    public void StopTimeCounting()
+    {
+        startTimeCalculation = false;
+        IsSlideshowStarted = false;
+    }
+
+    private static Image? Bar => Settings?.VideoBar_Slideshow?.GetComponent<Image>();
+
+    protected override void Update()
+    {
+        var record = Record;
+        if (!startTimeCalculation || record is null || !(record.IsSlideshow || record.isVideoTemplete))
+        {
+            return;
+        }
+        float dt = Engine.Clock.DeltaTime;
+        CurrentSecond -= dt;
+        if (Bar is { } fill && TotalSecond > 0)
+        {
+            fill.FillAmount = Math.Clamp(1 - CurrentSecond / TotalSecond, 0, 1);
+        }
+        CurrentTimer += dt;
+        // As on the device: the text follows while the total is not below the seconds part of the elapsed time.
+        if (TotalSecond >= MathF.Floor(CurrentTimer % 60))
+        {
+            string elapsed = TimeText.Mmss(CurrentTimer);
+            if (_CurrentTime is not null)
+            {
+                _CurrentTime.Text = elapsed;
+            }
+            if (_TimeLineTime is not null)
+            {
+                _TimeLineTime.Text = elapsed;
+            }
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using System.Text;
+using Versecraft.Lyrics.Import;
+using Xunit;
+
+namespace Versecraft.Tests.Lyrics.Import;
+
+public sealed class LyricsFileReaderTests
+{
+    /// <summary>The record as "text@time" entries, "|" between lines: the shape every case is checked in.</summary>
+    private static string Shape(LyricsReadResult read) =>
+        string.Join(" | ", read.Lyrics._LyricalContent.Select(l => l.Lyrics.Replace("\n", "/") + "@" + l.LyricsTime));
+
+    private static LyricsReadResult Read(string text, string name) => LyricsFileReader.Read(Encoding.UTF8.GetBytes(text), name);
+
+    public static TheoryData<string, string, string> GoodFiles => new()
+    {
+        // LRC: a blank leads up to the first line; each line gives way where the next starts; the last holds 5 s.
+        { "plain stamps", "[00:01.50]One\n[00:04.00]Two\n", "@1.5 | One@4 | Two@9" },
+        { "colon before the hundredths, no fraction, thousandths", "[00:01:50]One\n[00:04]Two\n[00:06.125]Three", "@1.5 | One@4 | Two@6.125 | Three@11.125" },
+        { "several stamps on one line", "[00:02.00][00:10.00]Chorus\n[00:06.00]Verse\n[00:14.00]", "@2 | Chorus@6 | Verse@10 | Chorus@14 | @19" },
+        { "out of order lines are sorted", "[00:09.00]Three\n[00:01.00]One\n[00:05.00]Two", "@1 | One@5 | Two@9 | Three@14" },
+        { "a positive offset brings the lyrics sooner", "[offset:+500]\n[00:02.00]One\n[00:04.00]Two", "@1.5 | One@3.5 | Two@8.5" },
+        { "a negative offset makes them later", "[offset:-250]\n[00:02.00]One", "@2.25 | One@7.25" },
+        { "metadata tags are skipped, length ends the last line", "[ti:Song]\n[ar:Someone]\n[length:0:30]\n[by:me]\n[00:00.00]One\n[00:20.00]Two", "One@20 | Two@30" },
+        { "a stamp without text is a gap", "[00:01.00]One\n[00:03.00]\n[00:05.00]Two", "@1 | One@3 | @5 | Two@10" },
+        { "lines at the same time show together", "[00:01.00]Hello\n[00:01.00]Hola\n[00:03.00]Bye", "@1 | Hello/Hola@3 | Bye@8" },
+        { "blank rows and CRLF endings", "\r\n[00:01.00]One\r\n\r\n[00:02.00]Two\r\n", "@1 | One@2 | Two@7" },
+        // SRT: cue text lines joined, styling stripped, a gap between cues is a blank line.
+        { "srt cues with a gap", "1\n00:00:01,000 --> 00:00:03,000\nOne\n\n2\n00:00:05,500 --> 00:00:08,000\nTwo\n", "@1 | One@3 | @5.5 | Two@8" },
+        { "srt multi-line cue and styling", "1\n00:00:00,000 --> 00:00:02,000\n<i>Hello</i> <font color=\"red\">there</font>\n{\\an8}second &amp; row\n", "Hello there second & row@2" },
+        { "srt overlapping cues give way at the next start", "1\n00:00:01,000 --> 00:00:05,000\nOne\n\n2\n00:00:03,000 --> 00:00:06,000\nTwo\n", "@1 | One@3 | Two@6" },
+        { "srt without cue numbers", "00:00:01,000 --> 00:00:02,000\nOne\n\n00:00:02,000 --> 00:00:04,000\nTwo", "@1 | One@2 | Two@4" },
+        // WebVTT: header, notes, cue ids and settings, short times, voice and class tags.
+        { "vtt", "WEBVTT - lyrics\nKind: captions\n\nNOTE made by hand\nover two rows\n\nintro\n00:01.000 --> 00:02.500 align:center\n<v Singer>One</v>\n\n00:00:02.500 --> 00:00:04.000\n<c.yellow>Two</c> <b>more</b>\n", "@1 | One@2.5 | Two more@4" },
+        // Plain text: one lyric a row, blank rows skipped, spaced evenly until timed.
+        { "plain text", "First line\n\n  Second line  \nThird", "First line@4 | Second line@8 | Third@12" },
+        // JSON: the module's own record.
+        { "json", "{\"_LyricalContent\":[{\"Lyrics\":\"A\",\"LyricsTime\":\"2\"}]}", "A@2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodFiles))]
+    public void GoodFiles_BecomeTheRecordInTimeOrder(string what, string text, string expected)
+    {
+        string name = what.StartsWith("srt", StringComparison.Ordinal) ? "x.srt" : what.StartsWith("vtt", StringComparison.Ordinal) ? "x.vtt"
+            : what.StartsWith("plain", StringComparison.Ordinal) ? "x.txt" : what == "json" ? "x.json" : "x.lrc";
+        Assert.Equal(expected, Shape(Read(text, name)));
+    }
+
+    public static TheoryData<string, string, string> BadFiles => new()
+    {
+        { "x.lrc", "[00:01.00]One\nTwo without a stamp\n", "line 2: the text \"Two without a stamp\" has no time stamp before it" },
+        { "x.lrc", "[00:01.00]One\n[00:7x.00]Two\n", "line 2: \"[00:7x.00]\" is not a time stamp like [01:23.45]" },
+        { "x.lrc", "[00:75.00]One\n", "line 1: \"[00:75.00]\" has 75 seconds; seconds go up to 59" },
+        { "x.lrc", "[offset:soon]\n[00:01.00]One\n", "line 1: the offset \"soon\" is not a whole number of milliseconds" },
+        { "x.lrc", "[ti:Only tags]\n[ar:Someone]\n", "it holds only metadata tags and no timed lines" },
+        { "x.lrc", "[00:01.00]<00:01.00>One <0x:02.00>Two\n", "line 1: \"<0x:02.00>\" is not a word stamp like <01:23.45>" },
+        { "x.srt", "1\n00:00:01,000 --> 00:00:02,000\nOne\n\n2\n00:00:03,000 -> 00:00:04,000\nTwo\n", "line 6: \"00:00:03,000 -> 00:00:04,000\" is not a cue time line like 00:00:01,000 --> 00:00:04,000" },
+        { "x.srt", "1\n00:00:05,000 --> 00:00:02,000\nOne\n", "line 2: the cue ends before it starts" },
+        { "x.srt", "1\n00:00:01,000 --> 00:00:02,000\nOne\n\nA\n00:00:03,000 --> 00:00:04,000\nTwo\n", "line 5: \"A\" is not a cue number" },
+        { "x.srt", "1\n00:00:01,000 --> 00:00:02,000\nOne\n\n2\n00:00:03,000 --> 00:01:61,000\nTwo\n", "line 6: \"00:01:61,000\" has minutes or seconds above 59" },
+        { "x.vtt", "00:01.000 --> 00:02.000\nOne\n", "line 1: a WebVTT file starts with \"WEBVTT\"" },
+        { "x.txt", "\n  \n", "it holds no text" },
+        { "x.lyrics", "Just words", "it is not a lyrics file: it holds no JSON, LRC, SRT or WebVTT, and only a name ending in .txt is read as plain text" },
+        { "x.json", "{\"_LyricalContent\":[null]}", "it is not a lyrics file (line 1 is empty)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void BadFiles_AreRefusedWholly_NamingTheLineAndTheFault(string name, string text, string message)
+    {
+        Assert.False(LyricsFileReader.TryRead(Encoding.UTF8.GetBytes(text), name, out var read, out var error));
+        Assert.Null(read);
+        Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void BrokenJson_IsRefusedWithTheMappersReason()
+    {
+        Assert.False(LyricsFileReader.TryRead("{\"_LyricalContent\": [ {"u8, "x.json", out _, out var error));
+        Assert.StartsWith("it is not a lyrics file (", error);
+    }
+
+    [Fact]
+    public void EnhancedLrc_KeepsEachWordsStart_AndShowsTheLineWithoutStamps()
+    {
+        var read = Read("[offset:100]\n[00:01.00]<00:01.00>Paper <00:01.40>lanterns  <00:02.10>rise\n[00:03.00]Plain", "x.lrc");
+        var line = read.Lyrics._LyricalContent[1];
+        Assert.Equal("Paper lanterns rise", line.Lyrics);
+        Assert.Equal(new[] { "Paper@0.9", "lanterns@1.3", "rise@2" }, line.Words.Select(w => w.Word + "@" + w.WordTime));
+        Assert.Empty(read.Lyrics._LyricalContent[2].Words);
+    }
+
+    [Fact]
+    public void VttCueTimestamps_AreWordStarts()
+    {
+        var read = Read("WEBVTT\n\n00:01.000 --> 00:04.000\nSing <00:01.500>it <00:02.250><c>loud</c>\n", "x.vtt");
+        Assert.Equal("Sing it loud", read.Lyrics._LyricalContent[1].Lyrics);
+        Assert.Equal(new[] { "Sing@1", "it@1.5", "loud@2.25" }, read.Lyrics._LyricalContent[1].Words.Select(w => w.Word + "@" + w.WordTime));
+    }
+
+    [Theory]
+    [InlineData("x.txt", "[00:01.00]One", LyricsFormat.Lrc, true)]
+    [InlineData("x.lrc", "1\n00:00:01,000 --> 00:00:02,000\nOne", LyricsFormat.Srt, true)]
+    [InlineData("x.json", "WEBVTT\n\n00:01.000 --> 00:02.000\nOne", LyricsFormat.WebVtt, true)]
+    [InlineData("lyrics", "{\"_LyricalContent\":[]}", LyricsFormat.Json, false)]
+    [InlineData("x.srt", "1\n00:00:01,000 --> 00:00:02,000\nOne", LyricsFormat.Srt, false)]
+    [InlineData("notes.txt", "Just words", LyricsFormat.PlainText, false)]
+    public void TheContentDecidesTheFormat_AndAMismatchedNameIsNoted(string name, string text, LyricsFormat format, bool noted)
+    {
+        var read = Read(text, name);
+        Assert.Equal(format, read.Format);
+        Assert.Equal(noted, read.Notes.Any(n => n.Contains("by its content", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void PlainText_IsMarkedUntimed()
+    {
+        var read = Read("One\nTwo", "x.txt");
+        Assert.False(read.IsTimed);
+        Assert.True(Read("[00:01.00]One", "x.lrc").IsTimed);
+    }
+}
