@@ -37,6 +37,15 @@ internal static class OverlayFixture
         });
     }
 
+    /// <summary>A preview with a "Classic Serif" text (overlay 0) and a star sticker (overlay 1, selected).</summary>
+    public static HeadlessHost StartWithTextAndSticker()
+    {
+        var host = Start();
+        Add(host, "AddText", OverlayStyles.ClassicSerif);
+        Add(host, "AddSticker", OverlayStyles.Star);
+        return host;
+    }
+
     public static EditTextManager Manager => EditTextManager.instance!;
 
     /// <summary>Sends an add or restyle message and steps until its bundle is open and the overlay placed.</summary>

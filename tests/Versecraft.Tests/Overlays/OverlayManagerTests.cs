@@ -49,9 +49,7 @@ public sealed class OverlayManagerTests
     [Fact]
     public void Selection_moves_with_clicks_and_a_tap_outside_leaves_nothing_selected()
     {
-        using var host = Start();
-        Add(host, "AddText", OverlayStyles.ClassicSerif);
-        Add(host, "AddSticker", OverlayStyles.Star);
+        using var host = StartWithTextAndSticker();
         bool[] Handles() => Manager._EditTextOutline.Select(b => b.SceneObject.GetComponent<EditTextButtonClick>()!.rotateObject!.ActiveSelf).ToArray();
 
         Assert.Equal([false, true], Handles());
@@ -69,9 +67,7 @@ public sealed class OverlayManagerTests
     [Fact]
     public void Deleting_one_of_two_keeps_the_other_and_deleting_the_last_tells_the_host_no_text_is_left()
     {
-        using var host = Start();
-        Add(host, "AddText", OverlayStyles.ClassicSerif);
-        Add(host, "AddSticker", OverlayStyles.Star);
+        using var host = StartWithTextAndSticker();
         var text = Manager._EditTextChildParentList[0];
 
         Manager._EditTextOutline[1].SceneObject.GetComponent<EditTextButtonClick>()!.DeleteSticker();
@@ -194,9 +190,7 @@ public sealed class OverlayManagerTests
     [Fact]
     public void Removing_all_clears_every_overlay_without_a_host_call()
     {
-        using var host = Start();
-        Add(host, "AddText", OverlayStyles.ClassicSerif);
-        Add(host, "AddSticker", OverlayStyles.Star);
+        using var host = StartWithTextAndSticker();
         host.HostApp.Clear();
 
         host.SendAndStep("EditTextManager", "RemoveAllText");

@@ -159,9 +159,7 @@ public sealed class OverlayMovementTests
     [Fact]
     public void A_finger_drag_on_a_move_button_moves_its_overlay_by_the_distance_on_the_screen_and_the_button_follows()
     {
-        using var host = Start();
-        Add(host, "AddText", OverlayStyles.ClassicSerif);
-        Add(host, "AddSticker", OverlayStyles.Star);
+        using var host = StartWithTextAndSticker();
         var (x, y) = ScreenPointOf(host, Manager._EditTextOutline[1]);
 
         var script = ScriptHost.Parse("drag.jsonl",
