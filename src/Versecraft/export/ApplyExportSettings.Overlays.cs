@@ -18,7 +18,7 @@ public sealed partial class ApplyExportSettings
         }
         foreach (var entry in record.textData)
         {
-            var store = record._AssetBundleStores.FirstOrDefault(s => s.templateName == entry.templateName);
+            var store = record._AssetBundleStores.FirstOrDefault(s => s.templateName == entry.templateName && s.assetBundle is { IsLoaded: true });
             if (store?.assetBundle is not { IsLoaded: true } bundle)
             {
                 continue;
