@@ -47,10 +47,20 @@ public sealed class FFmpegAudioDecoder(FFmpegTools tools) : IAudioClipDecoder
         }
         if (samples.Length == 0)
             throw new MediaFileException(path, "no audio could be decoded");
+        double decoded = samples.Length / (double)decodeChannels / sampleRate;
         if (decodeChannels == 1)
             samples = SpreadMono(samples);
-        return AudioClip.FromSamples(name ?? Path.GetFileNameWithoutExtension(path), samples, OutputChannels, sampleRate);
+        var clip = AudioClip.FromSamples(name ?? Path.GetFileNameWithoutExtension(path), samples, OutputChannels, sampleRate);
+        if (!IsShort(decoded, info.DurationSeconds))
+            return clip;
+        Log.Warn($"{Path.GetFileName(path)}: only {decoded:0.0} s of its {info.DurationSeconds:0.0} s could be decoded; the file may be cut short");
+        clip.ShortOfSeconds = info.DurationSeconds;
+        return clip;
     }
+
+    /// <summary>Whether a decode came out shorter than the file said: by more than a second and more than a twentieth.</summary>
+    public static bool IsShort(double decodedSeconds, double declaredSeconds) =>
+        declaredSeconds - decodedSeconds > Math.Max(1.0, declaredSeconds * 0.05);
 
     private static float[] ReadFloats(Stream output, long estimate)
     {

@@ -154,9 +154,22 @@ public sealed class FFmpegProbe(FFmpegTools tools)
         return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var plain) ? plain : 0;
     }
 
+    /// <summary>
+    /// The first line of a tool's error output as words for a person: without the "[mp3 @ 0x5608…]" that names the
+    /// tool's internals, and bounded in length.
+    /// </summary>
     internal static string FirstLine(string text)
     {
         var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        return lines.Length == 0 ? "no details" : lines[0];
+        if (lines.Length == 0)
+        {
+            return "no details";
+        }
+        string line = System.Text.RegularExpressions.Regex.Replace(lines[0], @"^(\[[^\]]*\]\s*)+", "");
+        if (line.Length == 0)
+        {
+            return "no details";
+        }
+        return TextClip.Clip(char.ToLowerInvariant(line[0]) + line[1..], 120);
     }
 }

@@ -29,6 +29,7 @@ public static class ModuleComponents
         typeof(AudioSynchronizer.SynchronizeUIGradient),
         typeof(AudioSynchronizer.SynchronizeUiEffectToneMode),
         typeof(AudioSynchronizer.SynchronizeVibration),
+        typeof(AudioSynchronizer.SpectrumBars),
         typeof(AddInSpectrolizer),
         typeof(AddInSynchronizeColor),
         typeof(AddInSynchronizeFlare),

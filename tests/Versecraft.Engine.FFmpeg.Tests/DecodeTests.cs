@@ -96,6 +96,29 @@ public sealed class DecodeTests(MediaFixtures media)
         Assert.Contains("garbage.mp4", error.Message);
     }
 
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void The_reason_is_words_without_the_tools_internals(string kind)
+    {
+        var error = Assert.ThrowsAny<MediaException>(() => new FFmpegAudioDecoder(Tools).Decode(Broken(kind)));
+        Assert.DoesNotMatch(@"\[[^\]]* @ 0x[0-9a-f]+\]", error.Message);
+    }
+
+    [Fact]
+    public void A_song_cut_short_says_how_much_of_it_was_decoded()
+    {
+        // The encoder's header declares the whole length; the cut file holds about a third of it.
+        var whole = media.Make("long.mp3", "-f", "lavfi", "-i", "sine=frequency=440:duration=12", "-c:a", "libmp3lame", "-b:a", "128k");
+        var bytes = File.ReadAllBytes(whole);
+        string cut = Path.Combine(Path.GetDirectoryName(whole)!, "cut.mp3");
+        File.WriteAllBytes(cut, bytes[..(bytes.Length / 3)]);
+
+        var clip = new FFmpegAudioDecoder(Tools).Decode(cut);
+        Assert.InRange(clip.Length, 2, 6);
+        Assert.InRange(clip.ShortOfSeconds, 11, 13);
+        Assert.Equal(0, new FFmpegAudioDecoder(Tools).Decode(whole).ShortOfSeconds);
+    }
+
     [Fact]
     public void A_video_without_sound_is_an_audio_error()
     {

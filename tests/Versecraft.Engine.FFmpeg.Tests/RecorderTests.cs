@@ -244,4 +244,18 @@ public sealed class RecorderTests(MediaFixtures media)
         Assert.Equal("precious", File.ReadAllText(path));
         Assert.NotNull(reported);
     }
+
+    [Fact]
+    public void A_reserved_output_is_replaced_by_the_finished_recording()
+    {
+        var path = Output("reserved.mp4");
+        File.WriteAllBytes(path, []);
+        using (var recorder = new FFmpegRecorder(Tools, new RecordingSettings(W, H, 30, 0, 0, 1_000_000, 1, path) { OutputReserved = true }))
+        {
+            for (var i = 0; i < 3; i++)
+                recorder.CommitFrame(Pattern(W, H, false), false, Ns(i));
+            Assert.Equal(path, Finished(recorder));
+        }
+        Assert.True(new FileInfo(path).Length > 1000);
+    }
 }

@@ -13,8 +13,8 @@ using Tuno.LyricalSync;
 namespace Versecraft.Content.Templates;
 
 /// <summary>
-/// The demo lyrics templates: "Neon Nights" (lines in three animated slots over a neon dusk, with a beat-paced
-/// spectrum) and "Golden Typewriter" (lines typed onto a card over a sunset). Each has a layout per aspect.
+/// The demo lyrics templates: "Neon Nights" (lines in three animated slots over a neon dusk, with spectrum bars
+/// that follow the song) and "Golden Typewriter" (lines typed onto a card over a sunset). Each has a layout per aspect.
 /// </summary>
 public static class LyricsTemplates
 {
@@ -115,7 +115,7 @@ public static class LyricsTemplates
                 .Set("_LyricalAnimator", animator)
                 .Set("_LyricalObject", lyrics);
 
-            var bars = SpectrumBars(layout, frame, pill, Pink, Cyan, b, "neon");
+            var bars = SpectrumBars(layout, frame, pill, Pink, Cyan);
             data.Set($"_{frame.Aspect}Object", layout)
                 .Set($"_myLyricSynchronizer_{frame.Aspect}", sync)
                 .Set($"_{frame.Aspect}Spectrum", bars);
@@ -182,7 +182,7 @@ public static class LyricsTemplates
                 .Set("_LyricsPivot", LyricsPivot.NotChange)
                 .Set("_LyricalObject", lyrics);
 
-            var bars = SpectrumBars(layout, frame, pill, amber, rose, b, "golden");
+            var bars = SpectrumBars(layout, frame, pill, amber, rose);
             data.Set($"_{frame.Aspect}Object", layout)
                 .Set($"_myLyricSynchronizer_{frame.Aspect}_t", sync)
                 .Set($"_{frame.Aspect}Spectrum", bars);
@@ -242,39 +242,32 @@ public static class LyricsTemplates
             .Add<RichText>().Set("_text", subtitle).Set("FontSize", 20f).Set("Color", subtitleColor.WithAlpha(0.85f)).Set("Alignment", TextAnchor.MiddleLeft).Set("RaycastTarget", false);
     }
 
-    /// <summary>Bars under a group at the bottom, coloured from one end to the other, pulsing on the beat of a 120 bpm song.</summary>
-    private static ObjectBuilder[] SpectrumBars(ObjectBuilder layout, TemplateFrame frame, AssetRef pill, Color from, Color to, BundleBuilder b, string prefix)
+    /// <summary>
+    /// Bars under a group at the bottom, coloured from one end to the other, each the height of one band of the
+    /// spectrum of what plays: bass on the left, treble on the right.
+    /// </summary>
+    private static ObjectBuilder[] SpectrumBars(ObjectBuilder layout, TemplateFrame frame, AssetRef pill, Color from, Color to)
     {
         var group = layout.Child("Spectrum", ui: true).Rect(pivot: new Vector2(0.5f, 0), sizeDelta: new Vector2(frame.BarsWidth, frame.BarHeight));
         float step = frame.BarsWidth / frame.Bars;
         float barWidth = MathF.Min(18, step * 0.55f);
+        float rest = frame.BarHeight * 0.12f;
         var bars = new ObjectBuilder[frame.Bars];
-        var pulse = AnimationAuthoring.Clip("Pulse", 2f).Smooth();
-        var random = new Random(frame.Bars * 7 + prefix.Length);
         for (int i = 0; i < frame.Bars; i++)
         {
             float t = frame.Bars == 1 ? 0 : (float)i / (frame.Bars - 1);
-            // Low bars (the left) move most, as a song's bass does.
-            float reach = frame.BarHeight * (0.95f - 0.6f * t) * (0.7f + 0.3f * (float)random.NextDouble());
-            float rest = frame.BarHeight * 0.12f;
-            string name = "Bar " + i;
-            bars[i] = group.Child(name, ui: true).Rect(anchorMin: new Vector2(0.5f, 0), anchorMax: new Vector2(0.5f, 0), pivot: new Vector2(0.5f, 0),
+            bars[i] = group.Child("Bar " + i, ui: true).Rect(anchorMin: new Vector2(0.5f, 0), anchorMax: new Vector2(0.5f, 0), pivot: new Vector2(0.5f, 0),
                 anchoredPosition: new Vector2(-frame.BarsWidth / 2 + step * (i + 0.5f), frame.BarLift), sizeDelta: new Vector2(barWidth, rest));
             bars[i].Add<Image>().Set("Sprite", pill).Set("Color", Color.Lerp(from, to, t).WithAlpha(0.9f)).Set("RaycastTarget", false);
-            var keys = new List<(float, float)>();
-            for (int beat = 0; beat < 4; beat++)
-            {
-                float at = beat * 0.5f;
-                float peak = rest + reach * (beat % 2 == 0 ? 1f : 0.6f + 0.3f * (float)random.NextDouble());
-                keys.Add((at, rest + reach * 0.25f));
-                keys.Add((at + 0.06f, peak));
-                keys.Add((at + 0.42f, rest + reach * 0.15f * (float)random.NextDouble()));
-            }
-            keys.Add((2f, rest + reach * 0.25f));
-            pulse.Height(name, keys.ToArray());
         }
-        var controller = AnimationAuthoring.Controller("Spectrum").Clip(pulse).Layer("Base", l => l.State("Pulse", "Pulse", loop: true));
-        group.Add<Animator>().Set("Controller", b.AddController($"animations/{prefix}-spectrum-{frame.Aspect.ToLowerInvariant()}.json", controller));
+        group.Add<AudioSynchronizer.SpectrumBars>()
+            .Set("Bars", bars)
+            .Set("RestHeight", rest)
+            .Set("MaxHeight", frame.BarHeight * 0.95f)
+            .Set("MinFrequency", 40f)
+            .Set("MaxFrequency", 10000f)
+            .Set("MinDecibels", -66f)
+            .Set("MaxDecibels", -12f);
         return bars;
     }
 

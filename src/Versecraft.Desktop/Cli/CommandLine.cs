@@ -78,7 +78,7 @@ internal static class CommandLine
             : WindowRun.Run(s, r.GetValue(script)));
         root.Subcommands.Add(run);
 
-        var benchWhat = new Argument<string>("what") { Description = "core, render or export", DefaultValueFactory = _ => "core" };
+        var benchWhat = new Argument<string>("what") { Description = "core, render, export or soak", DefaultValueFactory = _ => "core" };
         var bench = new Command("bench", "Print speed figures, one 'name: value unit' line each");
         bench.Arguments.Add(benchWhat);
         bench.SetAction(r => RunBench(r.GetValue(benchWhat) ?? "core"));
@@ -118,7 +118,34 @@ internal static class CommandLine
         root.Subcommands.Add(screenshot);
 
         root.Subcommands.Add(ExportVerb());
+        root.Subcommands.Add(FuzzVerb());
         return root;
+    }
+
+    private static Command FuzzVerb()
+    {
+        var target = new Argument<string>("target") { Description = "what to fuzz: stdio" };
+        var messages = new Option<int>("--messages") { Description = "How many messages to send (default 2000)", DefaultValueFactory = _ => 2000 };
+        var seed = new Option<int>("--seed") { Description = "The seed of the messages (default 1)", DefaultValueFactory = _ => 1 };
+        var fuzz = new Command("fuzz", "Send seeded hostile host messages through the stdio host; exit 0 when it stays up, answers and loads");
+        fuzz.Arguments.Add(target);
+        fuzz.Options.Add(messages);
+        fuzz.Options.Add(seed);
+        fuzz.SetAction(r =>
+        {
+            if (r.GetValue(target) != "stdio")
+            {
+                Console.Error.WriteLine($"fuzz takes the target stdio (got {r.GetValue(target)}).");
+                return 2;
+            }
+            if (r.GetValue(messages) < 1)
+            {
+                Console.Error.WriteLine("--messages takes a number above 0.");
+                return 2;
+            }
+            return FuzzRun.Run(r.GetValue(messages), r.GetValue(seed), Console.Out);
+        });
+        return fuzz;
     }
 
     private static Command ExportVerb()
@@ -188,8 +215,10 @@ internal static class CommandLine
             case "export":
                 BenchExport.Run(Console.Out);
                 return ExportBench.Run(Console.Out);
+            case "soak":
+                return SoakBench.Run(Console.Out);
             default:
-                Console.Error.WriteLine($"Unknown bench '{what}' (known: core, render, export).");
+                Console.Error.WriteLine($"Unknown bench '{what}' (known: core, render, export, soak).");
                 return 2;
         }
     }

@@ -32,6 +32,8 @@ internal sealed class AppSession : IDisposable
         Engine.Services.Add(Folders);
         Engine.Services.Add(new Preferences(Path.Combine(Folders.ConfigFolder, "preferences.json")));
         Engine.Services.Add<IWallClock>(new SystemWallClock());
+        // A scene change leaves the last scene's textures, songs and recordings behind: give their memory back.
+        Engine.SceneLoaded += _ => NativeHeap.Trim();
     }
 
     public GlobalSettings Settings { get; }

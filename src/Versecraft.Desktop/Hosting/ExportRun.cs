@@ -24,6 +24,9 @@ public sealed record ExportRequest(string? ScriptPath, string OutPath)
     /// <summary>Runs on the main thread every frame of the export (tests look at frames here).</summary>
     public Action<EngineHost>? EveryFrame { get; init; }
 
+    /// <summary>Runs on the main thread after each export of a series, with its number from 1 (the soak measures here).</summary>
+    public Action<int, ExportOutcome>? AfterEach { get; init; }
+
     /// <summary>
     /// When set, frames run as the desktop window runs them: on the window's clock over this time source (wall time
     /// in the preview, the fixed step from the export scene on) and paced as the window paces them. Without it
@@ -164,6 +167,7 @@ public static class ExportRun
                     : Path.Combine(Path.GetDirectoryName(outPath)!, $"{Path.GetFileNameWithoutExtension(outPath)}-{run + 1}{Path.GetExtension(outPath)}");
                 var outcome = ExportOnce(session, desktop, request, path, progress, step);
                 outcomes.Add(outcome);
+                request.AfterEach?.Invoke(run + 1, outcome);
                 if (!outcome.Succeeded)
                 {
                     break;
@@ -196,13 +200,18 @@ public static class ExportRun
             }
         }
         request.Prepare?.Invoke(engine);
-        for (int i = 0; i < FrameRate * 30 && LoadTemplate.instance is { IsDataLoading: true }; i++)
+        if (!Settle(engine, step, (int)(FrameRate * 30)))
         {
-            step();
+            Console.Error.WriteLine("The project was still loading after 30 s; exporting what is there.");
         }
         if (ExportController.instance is not { } record || SettingController.instance is not { } preview)
         {
             return new ExportOutcome(false, null, "the preview did not start", 0, 0, engine.Scenes.Active.Name);
+        }
+        if ((LoadTemplate.instance?.LastLoadError ?? SelectMusic.instance?.LastLoadError) is { } refused)
+        {
+            // The project's files were refused (its toast says why): exporting what played before would hide it.
+            return new ExportOutcome(false, null, refused, 0, 0, engine.Scenes.Active.Name);
         }
         record.QualityWidth = request.Quality;
 
@@ -250,6 +259,28 @@ public static class ExportRun
         string error = jobs.LastError ?? LastToast(desktop) ?? "the export did not finish";
         return new ExportOutcome(false, null, error, content, watch.Elapsed.TotalSeconds, after);
     }
+
+    /// <summary>
+    /// Runs frames (with <paramref name="step"/>) until every message sent so far has been handled and the loads they
+    /// started have ended (at least one frame, at most <paramref name="maxFrames"/>): a script's last message reaches
+    /// the project before Export is pressed. False when the limit came first.
+    /// </summary>
+    public static bool Settle(EngineHost engine, Action step, int maxFrames)
+    {
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            step();
+            if (engine.Messages.QueuedCount == 0 && engine.Scenes.PendingLoad is null && !LoadsRunning())
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool LoadsRunning() =>
+        LoadTemplate.instance is { IsDataLoading: true } or { isLyricsLoading: true } or { ProjectsPending: > 0 }
+        || SelectMusic.instance is { IsMusicLoading: true };
 
     private static string? LastToast(DesktopHostApp desktop)
     {

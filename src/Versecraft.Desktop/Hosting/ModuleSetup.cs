@@ -14,9 +14,12 @@ internal static class ModuleSetup
     }
 
     /// <summary>Builds the demo content pack when it holds no lyrics template yet (the first run).</summary>
-    public static void EnsureContent(AppSession session)
+    public static void EnsureContent(AppSession session) => EnsureContent(session.Folders);
+
+    /// <summary>Builds the demo content pack into the data folder unless it is there.</summary>
+    public static void EnsureContent(Versecraft.Engine.AppFolders folders)
     {
-        var folder = Path.Combine(session.Folders.DataFolder, "content");
+        var folder = Path.Combine(folders.DataFolder, "content");
         if (PackManifest.Read(folder) is { } manifest && manifest.OfKind("lyrics-template").Any())
         {
             return;

@@ -154,6 +154,7 @@ public sealed class ExportJobs
     private void Run(string recording, bool joinSong, string song, (string Song, string FileName, double Length)? prepared)
     {
         string? temporary = null;
+        string? claimed = null;
         try
         {
             if (!File.Exists(recording))
@@ -161,6 +162,7 @@ public sealed class ExportJobs
                 throw new FileNotFoundException($"the recording '{recording}' is missing");
             }
             string final = FinalPathFor(Path.GetFileName(recording));
+            claimed = FixedOutput is null ? final : null;
             string folder = Path.GetDirectoryName(final)!;
             Directory.CreateDirectory(folder);
             temporary = Path.Combine(folder, "." + Path.GetFileName(final) + ".part");
@@ -179,8 +181,10 @@ public sealed class ExportJobs
             {
                 File.Copy(recording, temporary, overwrite: true);
             }
-            File.Move(temporary, final, overwrite: FixedOutput is not null);
+            // The final name is the caller's fixed output or a name this job has claimed: either may be replaced.
+            File.Move(temporary, final, overwrite: true);
             temporary = null;
+            claimed = null;
             File.Delete(recording);
             lock (_gate)
             {
@@ -202,6 +206,7 @@ public sealed class ExportJobs
             _host.Note("Export failed: " + reason);
             _host.ShowShortToast("Export failed: " + reason);
             TryDelete(temporary);
+            TryDelete(claimed);
             TryDelete(recording);
         }
         // The module waits for this answer to go back to the preview, after a failure too.
@@ -215,7 +220,8 @@ public sealed class ExportJobs
         {
             return Path.GetFullPath(FixedOutput);
         }
-        string name = RecordingPlan.UniqueName(fileName, n => RecordingPlan.IsTakenIn(Destination, n));
+        Directory.CreateDirectory(Destination);
+        string name = RecordingPlan.ReserveName(Destination, fileName);
         return Path.Combine(Destination, name);
     }
 

@@ -296,7 +296,7 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
         {
             try
             {
-                File.Move(TemporaryPath, FinalPath, overwrite: false);
+                File.Move(TemporaryPath, FinalPath, overwrite: Settings.OutputReserved);
             }
             catch (IOException ex)
             {

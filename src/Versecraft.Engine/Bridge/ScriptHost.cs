@@ -49,7 +49,16 @@ public sealed class ScriptHost : IFrameSystem
     public event Action<ScriptHost>? Finished;
 
     public static ScriptHost Load(string path, IReadOnlyDictionary<string, string>? placeholders = null) =>
-        Parse(Path.GetFileName(path), File.ReadAllLines(path), placeholders);
+        Parse(Path.GetFileName(path), ReadLines(path), placeholders);
+
+    /// <summary>The largest script file read.</summary>
+    public const long MaxScriptBytes = 64L * 1024 * 1024;
+
+    private static string[] ReadLines(string path)
+    {
+        using var reader = new StreamReader(LocalFile.OpenRead(path, MaxScriptBytes));
+        return reader.ReadToEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+    }
 
     public static ScriptHost Parse(string name, IEnumerable<string> lines, IReadOnlyDictionary<string, string>? placeholders = null)
     {

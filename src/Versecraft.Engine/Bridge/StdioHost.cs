@@ -31,46 +31,73 @@ public sealed class StdioHost : IHostApp, IDisposable
         _reader.Start();
     }
 
+    /// <summary>The longest input line taken as a message, in characters; a longer one is answered as an error.</summary>
+    public const int MaxLineLength = 8 * 1024 * 1024;
+
     /// <summary>Reads input lines until the input ends, queuing each message; blocks the calling thread.</summary>
     public void Pump(HostMessageDispatcher messages)
     {
+        var lines = new BoundedLineReader(_input, MaxLineLength);
         int number = 0;
-        while (!_stopping)
+        try
         {
-            string? line;
-            try
+            while (!_stopping)
             {
-                line = _input.ReadLine();
-            }
-            catch (IOException)
-            {
-                break;
-            }
-            if (line is null)
-            {
-                break;
-            }
-            number++;
-            if (string.IsNullOrWhiteSpace(line))
-            {
-                continue;
-            }
-            if (TryParse(line, out var message, out var error))
-            {
-                messages.Send(message);
-            }
-            else
-            {
-                Log.Warn($"stdio line {number}: {error}");
-                WriteLine(writer =>
+                string? line;
+                bool tooLong;
+                try
                 {
-                    writer.WriteStartObject();
-                    writer.WriteString("error", $"line {number}: {error}");
-                    writer.WriteEndObject();
-                });
+                    line = lines.ReadLine(out tooLong);
+                }
+                catch (IOException)
+                {
+                    break;
+                }
+                if (line is null)
+                {
+                    break;
+                }
+                number++;
+                try
+                {
+                    Take(messages, number, line, tooLong);
+                }
+                catch (Exception ex)
+                {
+                    // Whatever one line holds, the reader goes on with the next.
+                    Log.Error($"stdio line {number} could not be taken", ex);
+                }
             }
         }
-        InputClosed = true;
+        finally
+        {
+            InputClosed = true;
+        }
+    }
+
+    private void Take(HostMessageDispatcher messages, int number, string line, bool tooLong)
+    {
+        string error;
+        if (tooLong)
+        {
+            error = $"longer than {MaxLineLength:N0} characters";
+        }
+        else if (string.IsNullOrWhiteSpace(line))
+        {
+            return;
+        }
+        else if (TryParse(line, out var message, out error))
+        {
+            messages.Send(message);
+            return;
+        }
+        Log.Warn($"stdio line {number}: {error}");
+        WriteLine(writer =>
+        {
+            writer.WriteStartObject();
+            writer.WriteString("error", TextClip.Scrub($"line {number}: {error}"));
+            writer.WriteEndObject();
+        });
     }
 
     /// <summary>Reads one input line; false with the reason when it is not a message.</summary>
@@ -104,24 +131,30 @@ public sealed class StdioHost : IHostApp, IDisposable
             error = "malformed JSON: " + ex.Message;
             return false;
         }
+        catch (InvalidOperationException ex)
+        {
+            // Well-formed JSON whose string is not text, such as a lone surrogate ("\ud800").
+            error = "not a text string: " + ex.Message;
+            return false;
+        }
     }
 
     public void Call(string name, params object[] args) => WriteLine(writer =>
     {
         writer.WriteStartObject();
-        writer.WriteString("call", name);
+        writer.WriteString("call", TextClip.Scrub(name));
         writer.WriteStartArray("args");
         foreach (var a in args)
         {
             switch (a)
             {
-                case string s: writer.WriteStringValue(s); break;
+                case string s: writer.WriteStringValue(TextClip.Scrub(s)); break;
                 case bool b: writer.WriteBooleanValue(b); break;
                 case int i: writer.WriteNumberValue(i); break;
                 case float f: writer.WriteNumberValue(f); break;
                 case double d: writer.WriteNumberValue(d); break;
                 case long l: writer.WriteNumberValue(l); break;
-                default: writer.WriteStringValue(a?.ToString() ?? ""); break;
+                default: writer.WriteStringValue(TextClip.Scrub(a?.ToString() ?? "")); break;
             }
         }
         writer.WriteEndArray();

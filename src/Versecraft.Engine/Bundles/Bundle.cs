@@ -61,7 +61,7 @@ public sealed class Bundle
         options ??= BundleOptions.Default;
         try
         {
-            using var stream = File.OpenRead(path);
+            using var stream = LocalFile.OpenRead(path, options.Limits.MaxFileBytes);
             return OpenCore(path, stream, options);
         }
         catch (BundleFormatException ex)

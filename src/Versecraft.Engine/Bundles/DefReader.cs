@@ -299,7 +299,7 @@ internal sealed class DefReader
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "an array",
-        JsonValueKind.String => $"the string \"{Shorten(e.GetString()!)}\"",
+        JsonValueKind.String => $"the string {Shorten(e.GetRawText())}",
         JsonValueKind.Number => $"the number {e.GetRawText()}",
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",
@@ -307,7 +307,7 @@ internal sealed class DefReader
         _ => "nothing",
     };
 
-    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "...";
+    private static string Shorten(string s) => TextClip.Clip(s, 40);
 
     internal static string ReadString(JsonElement e, At at)
     {

@@ -41,6 +41,11 @@ public sealed class AudioClip : IAsset
 
     public bool IsStreamed { get; }
 
+    /// <summary>
+    /// The length the file declared when less of it could be decoded (a file cut short), in seconds; else 0.
+    /// </summary>
+    public double ShortOfSeconds { get; set; }
+
     /// <summary>True when the clip holds sample data (not streamed and not released).</summary>
     public bool HasData => _data is not null;
 

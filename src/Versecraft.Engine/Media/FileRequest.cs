@@ -49,9 +49,18 @@ public sealed class FileRequest<T> where T : class
 /// <summary>Starts "file://" requests for bytes, pictures and audio clips.</summary>
 public static class FileRequests
 {
-    /// <summary>Reads the file's bytes.</summary>
-    public static FileRequest<byte[]> GetBytes(string url, EngineHost? host = null) =>
-        Start(url, host, File.ReadAllBytes);
+    /// <summary>The largest file a byte request reads unless it names its own limit.</summary>
+    public const long DefaultMaxBytes = 256L * 1024 * 1024;
+
+    /// <summary>The largest picture file read.</summary>
+    public const long MaxPictureBytes = DefaultMaxBytes;
+
+    /// <summary>The largest song file handed to the decoder.</summary>
+    public const long MaxSongBytes = 2L * 1024 * 1024 * 1024;
+
+    /// <summary>Reads the file's bytes; a file over <paramref name="maxBytes"/> fails before it is read.</summary>
+    public static FileRequest<byte[]> GetBytes(string url, EngineHost? host = null, long maxBytes = DefaultMaxBytes) =>
+        Start(url, host, path => LocalFile.ReadAllBytes(path, maxBytes));
 
     /// <summary>
     /// Reads and decodes a picture (upright by its EXIF orientation, longer side at most <paramref name="maxSide"/>,
@@ -60,7 +69,7 @@ public static class FileRequests
     public static FileRequest<Texture2D> GetPicture(string url, int maxSide, EngineHost? host = null) =>
         Start(url, host, path =>
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = LocalFile.ReadAllBytes(path, MaxPictureBytes);
             if (!ImageDecoder.TryDecode(bytes, Path.GetFileName(path), maxSide, out var texture, out string? error))
             {
                 throw new InvalidDataException($"{Path.GetFileName(path)} is not a picture that can be read ({error})");
@@ -77,7 +86,7 @@ public static class FileRequests
 
     /// <summary>Decodes a picture file (PNG, JPEG, ...) into a texture; bytes that do not decode fail the request.</summary>
     public static FileRequest<Texture2D> GetTexture(string url, EngineHost? host = null) =>
-        Start(url, host, path => ImageDecoder.TryDecode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), out var texture, out var error)
+        Start(url, host, path => ImageDecoder.TryDecode(LocalFile.ReadAllBytes(path, MaxPictureBytes), Path.GetFileNameWithoutExtension(path), out var texture, out var error)
             ? texture
             : throw new InvalidDataException($"{path}: not a picture ({error})"));
 
@@ -86,9 +95,13 @@ public static class FileRequests
     {
         var engine = host ?? EngineHost.Current ?? throw new InvalidOperationException("no engine is running");
         var decoder = engine.Services.GetOrNull<IAudioClipDecoder>();
-        return Start(url, engine, path => decoder is null
-            ? throw new MediaException("no audio decoder is installed")
-            : decoder.Decode(path));
+        return Start(url, engine, path =>
+        {
+            if (decoder is null)
+                throw new MediaException("no audio decoder is installed");
+            LocalFile.CheckReadable(path, MaxSongBytes);
+            return decoder.Decode(path);
+        });
     }
 
     /// <summary>The local path of a "file://" URL (a plain absolute path is taken as it is).</summary>
@@ -99,9 +112,17 @@ public static class FileRequests
             throw new ArgumentException("empty URL");
         if (Path.IsPathRooted(url) && !url.Contains("://", StringComparison.Ordinal))
             return url;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsFile)
-            throw new ArgumentException($"not a file:// URL: {url}");
-        return uri.LocalPath;
+        string? local = null;
+        try
+        {
+            if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile)
+                local = uri.LocalPath;
+        }
+        catch (Exception ex) when (ex is UriFormatException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            // Some names (one starting with a direction mark) trip the URL parser itself.
+        }
+        return local ?? throw new ArgumentException($"its name is not a file path ({TextClip.Quote(url)})");
     }
 
     private static FileRequest<T> Start<T>(string url, EngineHost? host, Func<string, T> load) where T : class
@@ -119,15 +140,13 @@ public static class FileRequests
         // Any failure of the load, expected or not, ends the request with an error rather than leaving it open.
         try
         {
-            var path = LocalPath(url);
-            if (!File.Exists(path))
-                throw new FileNotFoundException($"{path}: file not found");
-            return (load(path), null);
+            return (load(LocalPath(url)), null);
         }
         catch (Exception ex)
         {
-            Log.Warn($"Request for {url} failed: {ex.Message}");
-            return (null, ex.Message);
+            Log.Warn($"Request for {TextClip.Quote(url)} failed: {ex.Message}");
+            // A media file's reason without its path: the toast names the file itself.
+            return (null, ex is MediaFileException media ? media.Reason : ex.Message);
         }
     }
 }

@@ -145,7 +145,7 @@ public sealed class MediaPlayer : Component
                 }
                 catch (Exception ex)
                 {
-                    Log.Warn($"Video {path}: its sound cannot be decoded, playing without it ({ex.Message})");
+                    Log.Warn($"Video {TextClip.Quote(path)}: its sound cannot be decoded, playing without it ({ex.Message})");
                 }
             }
             return () =>

@@ -17,6 +17,12 @@ public sealed record RecordingSettings(
 {
     public bool HasAudio => AudioSampleRate > 0 && AudioChannels > 0;
 
+    /// <summary>
+    /// The caller has claimed <see cref="OutputPath"/> with an empty file of its own: the finished recording replaces
+    /// it. Otherwise an existing file there is never replaced and the recording fails instead.
+    /// </summary>
+    public bool OutputReserved { get; init; }
+
     /// <exception cref="ArgumentException">A size, rate or path that no encoder can take.</exception>
     public void Validate()
     {

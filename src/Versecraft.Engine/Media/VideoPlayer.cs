@@ -7,6 +7,9 @@ namespace Versecraft.Engine.Media;
 /// </summary>
 public sealed class VideoPlayer : Component
 {
+    /// <summary>The largest video file opened.</summary>
+    public const long VideoMaxBytes = 16L * 1024 * 1024 * 1024;
+
     [Designer] private string _url = "";
     [Designer] private bool _playOnAwake;
     [Designer] private AudioSource? _targetAudioSource;
@@ -92,6 +95,7 @@ public sealed class VideoPlayer : Component
                 if (backend is null)
                     throw new MediaException("no video backend is installed");
                 var path = FileRequests.LocalPath(url);
+                LocalFile.CheckReadable(path, VideoMaxBytes);
                 var info = backend.Probe(path);
                 clip = info.HasAudio
                     ? backend.DecodeAudio(path)

@@ -218,7 +218,7 @@ public static class JsonMapper
     private static JsonMappingException Wrong(string path, string expected, JsonElement got) =>
         new($"{path}: expected {expected}, got {got.ValueKind} {Shorten(got.GetRawText())}");
 
-    private static string Shorten(string s) => s.Length > 40 ? s[..40] + "…" : s;
+    private static string Shorten(string s) => TextClip.Clip(s, 40);
 
     /// <summary>Writes a record's public fields as a JSON object (strings never null).</summary>
     public static string ToJson(object record, bool indented = false)

@@ -29,6 +29,9 @@ public static class Log
 
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>The longest message a log line keeps; the rest is cut (callers quote outside text far shorter).</summary>
+    public const int MaxMessageLength = 2_000;
+
     public static void AddSink(ILogSink sink)
     {
         lock (Gate)
@@ -59,16 +62,17 @@ public static class Log
         {
             return;
         }
-        var entry = new LogEntry(DateTime.UtcNow, level, message, ex);
+        var entry = new LogEntry(DateTime.UtcNow, level, TextClip.Clip(message ?? string.Empty, MaxMessageLength), ex);
         foreach (var sink in _sinks)
         {
             try
             {
                 sink.Write(entry);
             }
-            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+            catch (Exception)
             {
-                // A full disk or a log file the user may not write must not take the module down with it.
+                // No log line is worth the process: a full disk, a log file the user may not write or text a sink
+                // cannot encode is dropped, and the other sinks go on.
             }
         }
     }
@@ -117,13 +121,19 @@ public sealed class MemoryLogSink : ILogSink
 }
 
 /// <summary>Writes the log to a file, starting a new one past a size limit and keeping a few old ones.</summary>
+/// <remarks>
+/// Several processes may share the file: each line is one append (one write call on a file opened for appending),
+/// so lines from processes running at once never cut into each other, and the file is opened for each line, so
+/// every process follows a rotation made by another.
+/// </remarks>
 public sealed class RotatingFileLogSink : ILogSink, IDisposable
 {
+    // Never throws on text it cannot encode: a lone surrogate becomes U+FFFD.
+    private static readonly System.Text.Encoding Utf8 = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
     private readonly object _gate = new();
     private readonly string _path;
     private readonly long _maxBytes;
     private readonly int _keep;
-    private StreamWriter? _writer;
     private bool _unwritable;
 
     public RotatingFileLogSink(string path, long maxBytes = 2 * 1024 * 1024, int keep = 3)
@@ -138,15 +148,22 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
+        string text = entry.ToString() + "\n";
+        if (entry.Exception is not null && entry.Level == LogLevel.Error)
+        {
+            text += entry.Exception + "\n";
+        }
+        byte[] bytes = Utf8.GetBytes(text);
         lock (_gate)
         {
             if (_unwritable)
             {
                 return;
             }
+            long length;
             try
             {
-                _writer ??= Open();
+                length = LocalFile.Append(_path, bytes);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -155,22 +172,19 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
                 Console.Error.WriteLine($"The log file '{_path}' cannot be written ({ex.Message}); logging goes on without it.");
                 return;
             }
-            _writer.WriteLine(entry.ToString());
-            if (entry.Exception is not null && entry.Level == LogLevel.Error)
+            if (length > _maxBytes)
             {
-                _writer.WriteLine(entry.Exception.ToString());
-            }
-            _writer.Flush();
-            if (_writer.BaseStream.Length > _maxBytes)
-            {
-                _writer.Dispose();
-                _writer = null;
-                Rotate();
+                try
+                {
+                    Rotate();
+                }
+                catch (IOException)
+                {
+                    // Another process rotated it first.
+                }
             }
         }
     }
-
-    private StreamWriter Open() => new(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
 
     private void Rotate()
     {
@@ -192,10 +206,5 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
 
     public void Dispose()
     {
-        lock (_gate)
-        {
-            _writer?.Dispose();
-            _writer = null;
-        }
     }
 }

@@ -59,18 +59,33 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>The largest preferences file read.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private void Load()
     {
-        if (_path is null || !File.Exists(_path))
+        if (_path is null || !Path.Exists(_path))
         {
             return;
         }
         try
         {
-            var map = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(_path));
-            foreach (var (k, v) in map ?? new())
+            using var doc = JsonDocument.Parse(LocalFile.ReadAllBytes(_path, MaxFileBytes));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                _values[k] = v;
+                throw new JsonException("the file does not hold an object");
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                // One bad value costs its own key, not the other preferences.
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v))
+                {
+                    _values[p.Name] = v;
+                }
+                else
+                {
+                    Log.Warn($"Preference \"{TextClip.Quote(p.Name)}\" holds {TextClip.Quote(p.Value.GetRawText())}, not a whole number; its default is used");
+                }
             }
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)

@@ -1,3 +1,4 @@
+using System.Text;
 using StbTrueTypeSharp;
 
 namespace Versecraft.Engine.Text;
@@ -137,7 +138,8 @@ public sealed class Font : IAsset
     {
         if (_reportedMissing.Add(codepoint))
         {
-            Log.Warn($"font '{Name}' has no glyph for U+{codepoint:X4} '{char.ConvertFromUtf32(codepoint)}'");
+            string shown = Rune.IsValid(codepoint) ? char.ConvertFromUtf32(codepoint) : "?";
+            Log.Warn($"font '{Name}' has no glyph for U+{codepoint:X4} '{shown}'");
         }
     }
 

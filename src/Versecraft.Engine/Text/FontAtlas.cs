@@ -74,12 +74,7 @@ public sealed class FontAtlas
         bool added = false;
         for (int i = 0; i < text.Length; i++)
         {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                cp = char.ConvertToUtf32(text[i], text[i + 1]);
-                i++;
-            }
+            int cp = TextLayout.CodepointAt(text, ref i);
             if (cp < 32 || _glyphs.ContainsKey(cp))
             {
                 continue;

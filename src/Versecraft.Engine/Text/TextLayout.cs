@@ -147,12 +147,7 @@ public sealed class TextLayout
                 i += tag.Length - 1;
                 continue;
             }
-            int cp = c;
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                cp = char.ConvertToUtf32(c, text[i + 1]);
-                i++;
-            }
+            int cp = CodepointAt(text, ref i);
             float adv = 0;
             if (c != '\n' && c != '\r')
             {
@@ -340,5 +335,19 @@ public sealed class TextLayout
             }
             y += line.Height * spacing;
         }
+    }
+
+    /// <summary>
+    /// The character at <paramref name="i"/>: a surrogate pair as one code point (<paramref name="i"/> left on its
+    /// second half), and half of a pair on its own as U+FFFD, which every font path can draw or report.
+    /// </summary>
+    public static int CodepointAt(ReadOnlySpan<char> text, ref int i)
+    {
+        char c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            return char.ConvertToUtf32(c, text[++i]);
+        }
+        return char.IsSurrogate(c) ? 0xFFFD : c;
     }
 }

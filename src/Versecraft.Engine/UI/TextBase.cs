@@ -18,15 +18,34 @@ public abstract class TextBase : Graphic
     public float LineSpacing = 1;
     public bool SupportRichText = true;
 
+    /// <summary>
+    /// Shrinks the font size, down to <see cref="MinFontSize"/>, until the text fits the rectangle's height (wrapped
+    /// at its width); a text still too long at the smallest size wraps at that size.
+    /// </summary>
+    public bool ShrinkToFit;
+
+    /// <summary>The smallest size <see cref="ShrinkToFit"/> goes down to (never above <see cref="FontSize"/>).</summary>
+    public float MinFontSize = 18;
+
+    /// <summary>The text the size is chosen for when it is not the one shown (a line being typed is sized for the whole line).</summary>
+    [Runtime]
+    public string? FitText;
+
     [Designer]
     private string _text = "";
 
     [Runtime]
     private TextLayout? _layout;
 
+    [Runtime]
+    private TextLayout? _fitLayout;
+
     private LayoutKey _key;
 
-    private readonly record struct LayoutKey(string Text, Font? Font, float Size, Color Color, TextAnchor Alignment, bool Wrap, float LineSpacing, bool Rich, Vector2 RectSize, float PixelScale, int Rebuilds);
+    private float _shownSize;
+
+    private readonly record struct LayoutKey(string Text, Font? Font, float Size, Color Color, TextAnchor Alignment, bool Wrap, float LineSpacing, bool Rich, Vector2 RectSize, float PixelScale, int Rebuilds,
+        bool Shrink, float MinSize, string? FitText);
 
     protected TextBase()
     {
@@ -49,18 +68,30 @@ public abstract class TextBase : Graphic
 
     public TextMetrics Measure() => Layout(1).Metrics;
 
+    /// <summary>The size the text is laid out at: <see cref="FontSize"/>, or smaller with <see cref="ShrinkToFit"/>.</summary>
+    public float ShownFontSize
+    {
+        get
+        {
+            Layout(1);
+            return _shownSize;
+        }
+    }
+
     private Vector2 RectSize => RectTransform?.Rect.Size ?? Vector2.Zero;
 
     private TextLayout Layout(float pixelScale)
     {
         _layout ??= new TextLayout();
-        var key = new LayoutKey(_text, Font ?? Font.Default, FontSize, Color, Alignment, Wrap, LineSpacing, SupportRichText, RectSize, pixelScale, FontAtlasRebuilds.Count);
+        var key = new LayoutKey(_text, Font ?? Font.Default, FontSize, Color, Alignment, Wrap, LineSpacing, SupportRichText, RectSize, pixelScale, FontAtlasRebuilds.Count,
+            ShrinkToFit, MinFontSize, FitText);
         if (key != _key || _layout.Metrics.CharCount == 0 && _text.Length > 0)
         {
+            _shownSize = ShrinkToFit ? FittedSize(FitText ?? _text, key.Font, key.RectSize) : FontSize;
             var s = new TextSettings
             {
                 Font = key.Font,
-                FontSize = FontSize,
+                FontSize = _shownSize,
                 Color = Color,
                 Alignment = Alignment,
                 Wrap = Wrap,
@@ -74,6 +105,61 @@ public abstract class TextBase : Graphic
             _key = key with { Rebuilds = FontAtlasRebuilds.Count };
         }
         return _layout;
+    }
+
+    /// <summary>
+    /// The largest size from <see cref="FontSize"/> down to <see cref="MinFontSize"/> at which the text, wrapped at the
+    /// rectangle's width, is no taller than the rectangle. Sizes are tried on a layout at the designer's size in a
+    /// rectangle scaled the other way, so only that size's glyphs are made; whole sizes only, so few atlases are made.
+    /// </summary>
+    private float FittedSize(string text, Font? font, Vector2 rect)
+    {
+        float full = FontSize;
+        float min = Math.Min(MinFontSize > 0 ? MinFontSize : 1, full);
+        if (text.Length == 0 || rect.X <= 0 || rect.Y <= 0 || full <= 0 || Fits(text, font, rect, full))
+        {
+            return full;
+        }
+        float low = MathF.Floor(min), high = MathF.Floor(full);
+        if (!Fits(text, font, rect, low))
+        {
+            return min;
+        }
+        // low fits, high does not.
+        while (high - low > 1)
+        {
+            float mid = MathF.Floor((low + high) / 2);
+            if (Fits(text, font, rect, mid))
+            {
+                low = mid;
+            }
+            else
+            {
+                high = mid;
+            }
+        }
+        return Math.Max(low, min);
+    }
+
+    private bool Fits(string text, Font? font, Vector2 rect, float size)
+    {
+        _fitLayout ??= new TextLayout();
+        float k = FontSize / size;
+        var scaled = rect * k;
+        _fitLayout.Build(text, new TextSettings
+        {
+            Font = font,
+            FontSize = FontSize,
+            Color = Color,
+            Alignment = Alignment,
+            Wrap = Wrap,
+            LineSpacing = LineSpacing,
+            RichText = SupportRichText,
+            RectSize = scaled,
+            PixelScale = 1,
+        });
+        var m = _fitLayout.Metrics;
+        return m.PreferredHeight <= scaled.Y + 0.01f && (Wrap || m.PreferredWidth <= scaled.X + 0.01f);
     }
 
     protected override void Populate(UiMesh mesh, RectF rect, float time)

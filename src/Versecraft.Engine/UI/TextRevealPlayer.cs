@@ -31,6 +31,10 @@ public sealed class TextRevealPlayer : Component, ITextAnimator
     [Runtime]
     private string _source = "";
 
+    /// <summary>The typing speed of the text shown (faster than <see cref="CharactersPerSecond"/> for a long text in a short time).</summary>
+    [Runtime]
+    private float _speed;
+
     /// <summary>Raised once when the last character has appeared.</summary>
     public event Action? TextShowed;
 
@@ -46,11 +50,28 @@ public sealed class TextRevealPlayer : Component, ITextAnimator
     public int VisibleCharacters => _playing ? _animator.VisibleCount(_time) : 0;
 
     /// <summary>Shows a tagged text from its start.</summary>
-    public void ShowText(string? tagged)
+    public void ShowText(string? tagged) => ShowText(tagged, float.PositiveInfinity);
+
+    /// <summary>
+    /// Shows a tagged text from its start, typed fast enough that the last character has appeared within
+    /// <paramref name="within"/> seconds (the typing speeds up for a long text; waits of its own stay as they are).
+    /// </summary>
+    public void ShowText(string? tagged, float within)
     {
         _source = tagged ?? "";
         var script = RevealScript.Parse(_source);
         _animator.Set(script, Typewriter, CharactersPerSecond);
+        if (Typewriter && within > 0 && float.IsFinite(within) && _animator.RevealDuration > within)
+        {
+            // Typing time scales with the speed; the waits do not, so a second try takes them out.
+            float speed = CharactersPerSecond;
+            for (int attempt = 0; attempt < 3 && _animator.RevealDuration > within; attempt++)
+            {
+                speed *= _animator.RevealDuration / within * 1.01f;
+                _animator.Set(script, Typewriter, speed);
+            }
+        }
+        _speed = _animator.CharactersPerSecond;
         if (GetComponent<TextBase>() is { } text)
         {
             text.Text = script.ShownText;
@@ -62,7 +83,7 @@ public sealed class TextRevealPlayer : Component, ITextAnimator
 
     public void StartShowingText()
     {
-        _animator.Set(_animator.Script, Typewriter, CharactersPerSecond);
+        _animator.Set(_animator.Script, Typewriter, _speed > 0 ? _speed : CharactersPerSecond);
         _time = 0;
         _finishedRaised = false;
         _playing = true;

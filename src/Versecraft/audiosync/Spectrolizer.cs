@@ -26,7 +26,7 @@ public sealed class Spectrolizer : Component
 
     // Equivalent noise bandwidth of the Hamming window, in bins: the sum of squared bin magnitudes of a sine is
     // this many times its peak bin squared, whatever its frequency.
-    private const float HammingNoiseBandwidth = 1.3628f;
+    internal const float HammingNoiseBandwidth = 1.3628f;
 
     private float[] _fine = [];
 

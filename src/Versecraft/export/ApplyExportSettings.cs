@@ -196,7 +196,7 @@ public sealed partial class ApplyExportSettings : Component
     public void LoadVideo(string path)
     {
         // The trim window (videoStartTime, videoEndTime) goes with the path once the video playback controller exists.
-        Log.Warn($"Export: no video playback controller to open '{path}'");
+        Log.Warn($"Export: no video playback controller to open '{TextClip.Quote(path)}'");
     }
 
     /// <summary>

@@ -74,6 +74,32 @@ public static class RecordingPlan
     public static bool IsTakenIn(string folder, string name) =>
         File.Exists(Path.Combine(folder, name)) || File.Exists(Path.Combine(folder, "." + name + ".part"));
 
+    /// <summary>
+    /// Reserves a free name in <paramref name="folder"/>: the base name or the first free numbered one, claimed by
+    /// creating an empty file of that name exclusively, so two exports (two processes, or the window and the command
+    /// line) can never be handed one name. The empty file holds the name until the finished recording replaces it;
+    /// whoever gives the recording up deletes it.
+    /// </summary>
+    /// <exception cref="IOException">The folder cannot be written.</exception>
+    public static string ReserveName(string folder, string baseName)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            string name = UniqueName(baseName, n => IsTakenIn(folder, n));
+            try
+            {
+                using (new FileStream(Path.Combine(folder, name), FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                }
+                return name;
+            }
+            catch (IOException) when (File.Exists(Path.Combine(folder, name)) && attempt < 10_000)
+            {
+                // Another export claimed it between the look and the claim: look again.
+            }
+        }
+    }
+
     /// <summary>Bits per second by size class; a capable device reports a gyroscope or a shader level of 31 or more.</summary>
     public static int Bitrate(int sizeClass, bool capableDevice) => sizeClass switch
     {

@@ -46,6 +46,9 @@ public sealed class ReplayCam : Component
     private float _timeScaleBeforePause = 1;
     private string? _temporaryPath;
 
+    /// <summary>The output name claimed for the running recording (an empty file until the recording replaces it).</summary>
+    private string? _reservedPath;
+
     /// <summary>The file name of the last recording, kept after the export scene is gone.</summary>
     public static string LastFileName { get; private set; } = string.Empty;
 
@@ -123,10 +126,10 @@ public sealed class ReplayCam : Component
             Directory.CreateDirectory(RecordingFolder);
             var now = Engine.Services.GetOrNull<IWallClock>()?.LocalNow ?? DateTime.UnixEpoch;
             string folder = RecordingFolder;
-            SetFileName(RecordingPlan.UniqueName(
+            SetFileName(RecordingPlan.ReserveName(folder,
                 RecordingPlan.BaseName(record is null ? ContentKind.LyricalVideo
-                    : RecordingPlan.NameKind(record.isVideoEditing, record.isAudioStory, record.IsSlideshow), now),
-                name => RecordingPlan.IsTakenIn(folder, name)));
+                    : RecordingPlan.NameKind(record.isVideoEditing, record.isAudioStory, record.IsSlideshow), now)));
+            _reservedPath = Path.Combine(folder, CurrentFileName);
             CreateRecorder(record);
         }
         catch (Exception ex)
@@ -172,7 +175,10 @@ public sealed class ReplayCam : Component
             recordMicrophone ? mixer.Channels : 0,
             RecordingPlan.Bitrate(sizeClass, facts.IsCapable),
             RecordingPlan.KeyFrameIntervalSeconds,
-            Path.Combine(RecordingFolder, CurrentFileName));
+            Path.Combine(RecordingFolder, CurrentFileName))
+        {
+            OutputReserved = true,
+        };
         recordingClock = RecordingClock.ForFrameClock(Engine.Clock);
         bool withSound = recordMicrophone;
         string folder = RecordingFolder;
@@ -279,9 +285,11 @@ public sealed class ReplayCam : Component
     {
         var engine = EngineHost.Current;
         string? temporary = _temporaryPath;
+        string? reserved = _reservedPath;
         engine?.Scheduler.Schedule(() =>
         {
             TryDelete(temporary);
+            ReleaseReservation(reserved);
             string reason = "The export failed: " + failure.Message;
             Log.Error(reason, failure);
             ApplyExportSettings.ReturnToPreview(engine, reason);
@@ -438,8 +446,25 @@ public sealed class ReplayCam : Component
             }
             TryDelete(temporary);
         }
+        ReleaseReservation(_reservedPath);
         IsRecording = false;
         ApplyExportSettings.ReturnToPreview(Engine, reason);
+    }
+
+    /// <summary>Gives a claimed name back: its empty file goes, a finished recording in its place stays.</summary>
+    private static void ReleaseReservation(string? path)
+    {
+        try
+        {
+            if (!string.IsNullOrEmpty(path) && new FileInfo(path) is { Exists: true, Length: 0 })
+            {
+                TryDelete(path);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Could not look at the claimed recording name '{path}': {ex.Message}");
+        }
     }
 
     private static void TryDelete(string? path)

@@ -9,8 +9,11 @@ public sealed partial class LoadTemplate
     /// <summary>Ends a lyrics load that cannot go on: a toast says why, and the template that played before plays on.</summary>
     private void FailLoad(string message, bool toast = true)
     {
+        LastLoadError = message;
         if (toast)
         {
+            message += _splitNote;
+            LastLoadError = message;
             Log.Warn(message);
             ShowToast.instance?.showToastOnUiThread(message);
         }
@@ -37,7 +40,7 @@ public sealed partial class LoadTemplate
         HostCalls.Guard("Load Lyrics : ", () => AndroidPluginClass.EnableFooter(" "));
     }
 
-    private static string DisplayName(string path) => Path.GetFileName(path) is { Length: > 0 } name ? name : path;
+    private static string DisplayName(string path) => TextClip.Quote(Path.GetFileName(path) is { Length: > 0 } name ? name : path);
 
     private static string Problem(string? error, string path)
     {

@@ -10,6 +10,8 @@ public sealed partial class LoadTemplate
     [HostEntry]
     public void LoadAssetBundleWithSongBundleLyricAndTemplate(string payload)
     {
+        LastLoadError = null;
+        _splitNote = string.Empty;
         MemoryOptimize.CleanMomory();
         Engine.TimeScale = 1;
         IsDataLoading = true;
@@ -53,7 +55,7 @@ public sealed partial class LoadTemplate
             {
                 music.IsMusicLoading = false;
             }
-            FailLoad($"Cannot load the lyrics video: the request \"{payload}\" needs a song, a lyrics file, a style and its name");
+            FailLoad($"Cannot load the lyrics video: the request \"{TextClip.Quote(payload)}\" needs a song, a lyrics file, a style and its name");
             return;
         }
         StartRoutine(LoadMyMusicAndLyrics(fields), nameof(LoadMyMusicAndLyrics));
@@ -63,6 +65,8 @@ public sealed partial class LoadTemplate
     [HostEntry]
     public void LoadMySingleTemplate(string payload)
     {
+        LastLoadError = null;
+        _splitNote = string.Empty;
         MemoryOptimize.CleanMomory();
         if (isLyricsLoading)
         {
@@ -93,9 +97,10 @@ public sealed partial class LoadTemplate
         var fields = (payload ?? string.Empty).Split('?');
         if (fields.Length < 2 || string.IsNullOrWhiteSpace(fields[0]))
         {
-            FailLoad($"Cannot change the lyrics style: the request \"{payload}\" needs a style and its name");
+            FailLoad($"Cannot change the lyrics style: the request \"{TextClip.Quote(payload)}\" needs a style and its name");
             return;
         }
+        _splitNote = SelectMusic.SplitNoteOf(fields, 2);
         StartRoutine(LoadMyAssetBundle(fields[0], fields[1]), nameof(LoadMyAssetBundle));
     }
 
@@ -103,6 +108,8 @@ public sealed partial class LoadTemplate
     [HostEntry]
     public void LoadLyricsTemplete(string json)
     {
+        LastLoadError = null;
+        _splitNote = string.Empty;
         if (!JsonMapper.TryFromJson<LyricsTempleteData>(json, out var data, out var error))
         {
             Log.Warn("LoadLyricsTemplete: the project record cannot be read: " + error);
@@ -116,6 +123,8 @@ public sealed partial class LoadTemplate
     [HostEntry]
     public void LoadLyricsDraftTheme(string json)
     {
+        LastLoadError = null;
+        _splitNote = string.Empty;
         if (!JsonMapper.TryFromJson<LyricsDraftData>(json, out var draft, out var error))
         {
             Log.Warn("LoadLyricsDraftTheme: the draft cannot be read: " + error);

@@ -82,7 +82,13 @@ public sealed partial class LoadTemplate
         var settings = Settings;
         var record = Record;
         var source = Music?._AudioSource_LYRICS;
-        source?.Play();
+        if (source is not null)
+        {
+            // The song player starts the song as soon as it has loaded: the lyrics start from the first line, so
+            // the song starts again with them, or lyrics and time bar would run behind it.
+            source.Time = 0;
+            source.Play();
+        }
         SetButton();
         var handle = AudioStory.instance?.EnsureButton()?.RectTransform;
         int aspect = record?.CurrentSelectedSize ?? Aspects.Portrait;
@@ -92,21 +98,25 @@ public sealed partial class LoadTemplate
             data.RestartLyrics(aspect);
             if (data.LyricsObjectOf(aspect) is { } lyrics && handle is not null)
             {
-                if (settings!.isResetLyricsPosition)
+                if (!settings!.isResetLyricsPosition)
                 {
-                    handle.LocalPosition = lyrics.LocalPosition;
-                    handle.LocalScale = lyrics.LocalScale;
-                    handle.LocalRotation = lyrics.LocalRotation;
-                    handle.SizeDelta = lyrics.Size + new Vector2(HandleMargin, HandleMargin);
-                }
-                else
-                {
+                    // The new lyrics take the user's placement: the handle's place, scale and turn. Their size stays
+                    // the one the new style was designed with, as the export places them: the handle's size is only
+                    // the old lyrics plus its margin, never the user's choice.
                     lyrics.LocalPosition = handle.LocalPosition;
                     lyrics.LocalScale = handle.LocalScale;
                     lyrics.LocalRotation = handle.LocalRotation;
-                    lyrics.SetSizeWithCurrentAnchors(Axis.Horizontal, handle.Size.X);
-                    lyrics.SetSizeWithCurrentAnchors(Axis.Vertical, handle.Size.Y);
+                    if (record is { LyricsPositionFlag: "1" } && !isReadyTheme)
+                    {
+                        // A bottom position chosen before stays at the bottom, measured for the new lyrics.
+                        settings.SetPositionBottom(string.Empty);
+                    }
                 }
+                LyricsFit.FitInFrame(lyrics, aspect);
+                handle.LocalPosition = lyrics.LocalPosition;
+                handle.LocalScale = lyrics.LocalScale;
+                handle.LocalRotation = lyrics.LocalRotation;
+                handle.SizeDelta = lyrics.Size + new Vector2(HandleMargin, HandleMargin);
             }
         }
         if (source is not null)

@@ -22,6 +22,9 @@ public sealed partial class LoadTemplate
     [Runtime]
     private int _projectsPending;
 
+    /// <summary>Project records whose backgrounds are still to be requested.</summary>
+    public int ProjectsPending => _projectsPending;
+
     /// <summary>One second after a project record, and once its load has ended: its backgrounds, or it becomes the record to reset to.</summary>
     private IEnumerator<Wait> AfterProject(LyricsTempleteData data, int finishedBefore, int failedBefore)
     {
@@ -92,17 +95,17 @@ public sealed partial class LoadTemplate
     {
         try
         {
-            using var stream = File.OpenRead(path);
+            using var stream = LocalFile.OpenRead(path, Versecraft.Engine.Media.FileRequests.DefaultMaxBytes);
             var info = StbImageSharp.ImageInfo.FromStream(stream);
             if (info is { } i)
             {
                 return i.Height > i.Width ? "0" : i.Width > i.Height ? "1" : "2";
             }
-            Log.Warn($"Background picture {path} is not an image; taken as square");
+            Log.Warn($"Background picture {TextClip.Quote(path)} is not an image; taken as square");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warn($"Background picture {path} cannot be read ({ex.Message}); taken as square");
+            Log.Warn($"Background picture {TextClip.Quote(path)} cannot be read ({ex.Message}); taken as square");
         }
         return "2";
     }

@@ -16,8 +16,10 @@ public sealed partial class LoadTemplate
         }
         else
         {
+            music.SplitNote = SelectMusic.SplitNoteOf(fields, 4);
             music.GetSelectedMusicPath(fields[0], fields[1], false);
         }
+        _splitNote = SelectMusic.SplitNoteOf(fields, 4);
         StartRoutine(LoadMyLyAssetBundle(fields[2], fields[3]), nameof(LoadMyLyAssetBundle));
     }
 

@@ -47,6 +47,12 @@ public sealed partial class LoadTemplate : SceneController<LoadTemplate>
     [Runtime] private int _loadsFinished;
     [Runtime] private int _loadsFailed;
 
+    // Said after a failed style's reason when the request had more "?" fields than it takes.
+    [Runtime] private string _splitNote = string.Empty;
+
+    /// <summary>The toast of the last load that failed since a load began; null when none failed.</summary>
+    [Runtime] public string? LastLoadError;
+
     private static ExportController? Record => ExportController.instance;
 
     private static SettingController? Settings => SettingController.instance;

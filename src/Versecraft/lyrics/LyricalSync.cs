@@ -10,8 +10,10 @@ namespace Tuno.LyricalSync;
 /// animation tags, and moves the layout's animator through a cycle of <see cref="TotalNoOfAnimation"/> slots.
 /// </summary>
 /// <remarks>
-/// The clock is its own: it counts scaled frame time from the last restart, so it stops while the preview is
-/// paused. Line i shows in slot i mod N; the animator's boolean of slot k is <see cref="AnimationKeyWord"/> + k,
+/// The clock follows the song's own playing time while the song plays (the lyrics audio in the preview, the
+/// export's audio while exporting); without a playing song it counts scaled frame time from the last restart, so
+/// it stops while the preview is paused. The clock moves in every frame, the frame of a line change included, so
+/// line changes cost no time and each line shows on the first frame at or after its time. Line i shows in slot i mod N; the animator's boolean of slot k is <see cref="AnimationKeyWord"/> + k,
 /// state "0" starts a cycle and "Final Out" ends it.
 /// </remarks>
 public sealed class LyricalSync : Component
@@ -68,8 +70,9 @@ public sealed class LyricalSync : Component
                     continue;
                 }
                 rich.Text = plain;
-                TellPlayers(slot, newLyrics);
+                TellPlayers(slot, newLyrics, _CurrentLyricTime);
             }
+            FitTexts(slot);
         }
         // Every slot boolean is cleared, so a restart during the last slot of a cycle leaves none set.
         SetSlotBools(1, TotalNoOfAnimation - 1, false);
@@ -95,7 +98,7 @@ public sealed class LyricalSync : Component
         TagLine(lines[0].Lyrics ?? string.Empty, 0);
         if (SlotAt(0) is { } slot)
         {
-            ShowInSlot(slot, newLyrics, tellPlayers: true);
+            ShowInSlot(slot, newLyrics, tellPlayers: true, _CurrentLyricTime - _CurrentGlobalTime);
         }
         IsLyricalAnimationStarted = true;
     }
@@ -138,7 +141,7 @@ public sealed class LyricalSync : Component
         }
         try
         {
-            Advance(Engine.Clock.DeltaTime);
+            Advance(Engine.Clock.DeltaTime, SongTime());
         }
         catch (Exception ex)
         {
@@ -147,21 +150,30 @@ public sealed class LyricalSync : Component
         }
     }
 
-    /// <summary>One step of the line advance, with this frame's scaled time.</summary>
-    internal void Advance(float deltaTime)
+    /// <summary>The playing time of the song these lyrics go with, or null while no song plays.</summary>
+    internal static double? SongTime()
+    {
+        var song = ExportController.instance is { IsExport: true }
+            ? ApplyExportSettings.instance?._Audio
+            : SelectMusic.instance?._AudioSource_LYRICS;
+        return song is { IsPlaying: true } ? song.Time : null;
+    }
+
+    /// <summary>
+    /// One step of the line advance: the clock takes the song's time when one plays, else grows by this frame's
+    /// scaled time; then the next line comes if the clock has reached the current line's time.
+    /// </summary>
+    internal void Advance(float deltaTime, double? songTime = null)
     {
         if (Lines is not { } lines || _CurrentLyricIndexNo >= lines.Count)
         {
             return;
         }
+        _CurrentGlobalTime = songTime is { } playing ? (float)playing : _CurrentGlobalTime + deltaTime;
         if (_CurrentGlobalTime < _CurrentLyricTime)
         {
-            _CurrentGlobalTime += deltaTime;
             return;
         }
-        // The frame in which a line changes still passes: without it every change would put the lyrics one more
-        // frame behind the song.
-        _CurrentGlobalTime += deltaTime;
         _CurrentLyricIndexNo++;
         _CurrentAnimationIndexNo++;
         if (_CurrentAnimationIndexNo == TotalNoOfAnimation)
@@ -175,12 +187,13 @@ public sealed class LyricalSync : Component
         }
         var line = lines[_CurrentLyricIndexNo];
         TagLine(line.Lyrics ?? string.Empty, _CurrentAnimationIndexNo);
+        float next = ParseTime(line.LyricsTime);
         if (SlotAt(_CurrentAnimationIndexNo) is { } slot)
         {
-            ShowInSlot(slot, newLyrics, tellPlayers: true);
+            ShowInSlot(slot, newLyrics, tellPlayers: true, next - _CurrentGlobalTime);
         }
         _LyricalAnimator?.SetBool(BoolName(_CurrentAnimationIndexNo), true);
-        _CurrentLyricTime = ParseTime(line.LyricsTime);
+        _CurrentLyricTime = next;
     }
 
     private void EndCycle(List<LyricalContent> lines)
@@ -194,7 +207,7 @@ public sealed class LyricalSync : Component
         TagLine(line.Lyrics ?? string.Empty, 0);
         if (SlotAt(0) is { } slot)
         {
-            ShowInSlot(slot, newLyrics, tellPlayers: false);
+            ShowInSlot(slot, newLyrics, tellPlayers: false, 0);
         }
         SetSlotBools(1, TotalNoOfAnimation - 1, false);
         _CurrentLyricTime = ParseTime(line.LyricsTime);
@@ -221,8 +234,10 @@ public sealed class LyricalSync : Component
     private LyricalTextData? SlotAt(int index) =>
         index >= 0 && index < _LyricalTextData.Count ? _LyricalTextData[index] : null;
 
-    private static void ShowInSlot(LyricalTextData slot, string text, bool tellPlayers)
+    /// <summary>Shows a line in a slot; its players reveal it within nine tenths of <paramref name="time"/>, the time until the next line.</summary>
+    private static void ShowInSlot(LyricalTextData slot, string text, bool tellPlayers, float time)
     {
+        FitTexts(slot);
         foreach (var plain in slot._Text)
         {
             if (plain is not null)
@@ -239,16 +254,38 @@ public sealed class LyricalSync : Component
             rich.Text = text;
             if (tellPlayers)
             {
-                TellPlayers(slot, text);
+                TellPlayers(slot, text, time);
             }
         }
     }
 
-    private static void TellPlayers(LyricalTextData slot, string tagged)
+    /// <summary>The share of a line's time its reveal may take: the whole line is on screen a while before the next.</summary>
+    public const float RevealShare = 0.9f;
+
+    private static void TellPlayers(LyricalTextData slot, string tagged, float time)
     {
         foreach (var player in slot._TagPlayers)
         {
-            player?.ShowText(tagged);
+            player?.ShowText(tagged, time * RevealShare);
+        }
+    }
+
+    /// <summary>A line fits its slot: the slot's texts shrink down to a readable size, then wrap.</summary>
+    private static void FitTexts(LyricalTextData slot)
+    {
+        foreach (var plain in slot._Text)
+        {
+            if (plain is not null)
+            {
+                plain.ShrinkToFit = true;
+            }
+        }
+        foreach (var rich in slot._RichTexts)
+        {
+            if (rich is not null)
+            {
+                rich.ShrinkToFit = true;
+            }
         }
     }
 
@@ -259,7 +296,7 @@ public sealed class LyricalSync : Component
         {
             return value;
         }
-        Log.Warn($"Lyrics time \"{text}\" is not a number; the line is passed over");
+        Log.Warn($"Lyrics time \"{TextClip.Quote(text)}\" is not a number; the line is passed over");
         return 0;
     }
 

@@ -9,7 +9,12 @@ namespace MyLyrics.LyricalSync;
 /// Types the song's lines letter by letter: each line over nine tenths of its time, the next one as soon as it
 /// is done, keeping one to five lines (or all) on screen.
 /// </summary>
-/// <remarks>The typing waits run on scaled time, so a paused preview pauses the typing.</remarks>
+/// <remarks>
+/// The typing follows scaled time, so a paused preview pauses the typing. Characters are due at whole multiples of
+/// <see cref="delay"/> from the start of the line, however many fall in one frame, so a long line is typed within its
+/// time; the time a line's last frame runs over is carried into the next. A character is never split: the two
+/// halves of a surrogate pair appear together. The texts shrink (down to a readable size) to fit the whole line.
+/// </remarks>
 public sealed class TypeWriterLyricalSync : Component
 {
     private const string TypingRoutine = "WriteLyrics";
@@ -32,6 +37,9 @@ public sealed class TypeWriterLyricalSync : Component
     [Runtime] public int LineCount;
     [Runtime] public bool isStartTypeLyrics;
 
+    /// <summary>Typing time the previous line's last frame ran past its end, carried into the next line.</summary>
+    [Runtime] private float _carried;
+
     /// <summary>Clears the texts and types again from the first line.</summary>
     public void RestartLyricAnimation()
     {
@@ -49,6 +57,7 @@ public sealed class TypeWriterLyricalSync : Component
         PreviousLyric = string.Empty;
         currentText = string.Empty;
         CurrentLyrics = string.Empty;
+        _carried = 0;
         StopRoutine(TypingRoutine);
         try
         {
@@ -115,6 +124,7 @@ public sealed class TypeWriterLyricalSync : Component
         float t = totalLyricTime;
         int length = CurrentLyrics.Length;
         delay = t / length + t / length * -10 / 100;
+        SizeFor(PreviousLyric + CurrentLyrics);
         LineCount++;
         StartRoutine(WriteLyrics(), TypingRoutine);
         isStartTypeLyrics = true;
@@ -136,16 +146,53 @@ public sealed class TypeWriterLyricalSync : Component
 
     private IEnumerator<Wait> WriteLyrics()
     {
-        for (int i = 0; ; i++)
+        float typed = _carried;
+        _carried = 0;
+        int shown = -1;
+        while (true)
         {
-            if (i >= CurrentLyrics.Length)
+            int length = CurrentLyrics.Length;
+            int due = delay > 0 && float.IsFinite(delay) ? (int)Math.Min(length, MathF.Floor(typed / delay + 1e-4f)) : length;
+            if (due >= length && shown >= 0)
             {
+                _carried = delay > 0 && float.IsFinite(delay) ? Math.Max(0, typed - length * delay) : 0;
                 ChangeLyrics();
                 yield break;
             }
-            currentText = CurrentLyrics[..i];
-            SetAll(PreviousLyric + currentText);
-            yield return Wait.Seconds(delay);
+            int count = WholeCharacters(CurrentLyrics, Math.Min(due, length - 1));
+            if (count != shown)
+            {
+                currentText = CurrentLyrics[..count];
+                SetAll(PreviousLyric + currentText);
+                shown = count;
+            }
+            yield return Wait.NextFrame;
+            typed += Engine.Clock.DeltaTime;
+        }
+    }
+
+    /// <summary>The count, moved past the second half of a surrogate pair it would cut in two.</summary>
+    internal static int WholeCharacters(string text, int count) =>
+        count > 0 && count < text.Length && char.IsHighSurrogate(text[count - 1]) && char.IsLowSurrogate(text[count]) ? count + 1 : count;
+
+    /// <summary>Sizes every text for what it shows at the end of the line, so the size holds while the line is typed.</summary>
+    private void SizeFor(string whole)
+    {
+        foreach (var text in Lyric_text)
+        {
+            if (text is not null)
+            {
+                text.ShrinkToFit = true;
+                text.FitText = whole;
+            }
+        }
+        foreach (var rich in Lyric_RichText)
+        {
+            if (rich is not null)
+            {
+                rich.ShrinkToFit = true;
+                rich.FitText = whole;
+            }
         }
     }
 

@@ -38,9 +38,31 @@ public sealed class DatabaseManagement : PersistentController<DatabaseManagement
         Prefs.SetInt(ShowLyricsInfoPanelKey, 0);
     }
 
-    public void SetQuality(int quality) => Prefs.SetInt(QualityKey, quality);
+    /// <summary>The size classes an export can be made in.</summary>
+    public static bool IsQuality(int quality) => quality is 720 or 480;
 
-    public int GetQuality() => Prefs.GetInt(QualityKey);
+    /// <summary>Stores a size class; any other value is refused with a log line, so a bad message cannot spoil later exports.</summary>
+    public void SetQuality(int quality)
+    {
+        if (!IsQuality(quality))
+        {
+            Log.Warn($"Quality {quality} is not a size class (720 or 480); the stored quality stays {GetQuality()}");
+            return;
+        }
+        Prefs.SetInt(QualityKey, quality);
+    }
+
+    /// <summary>The stored size class; 0 when none is stored, and 0 with a log line for a stored value that is none.</summary>
+    public int GetQuality()
+    {
+        int stored = Prefs.GetInt(QualityKey);
+        if (stored != 0 && !IsQuality(stored))
+        {
+            Log.Warn($"Stored quality {stored} is not a size class (720 or 480); taken as none stored");
+            return 0;
+        }
+        return stored;
+    }
 
     /// <summary>Stores the current screen size as the native size, once.</summary>
     public void StoreScreenSize()

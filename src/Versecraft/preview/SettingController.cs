@@ -167,12 +167,17 @@ public sealed partial class SettingController : SceneController<SettingControlle
     [HostEntry]
     public void ManageMotion(string nullParams) => _ = nullParams;
 
-    /// <summary>Stores the quality as sent and makes it the export size class.</summary>
+    /// <summary>Stores the size class and makes it the export's; a number that is no size class (720, 480) changes nothing.</summary>
     [HostEntry]
     public void SelectQuality(string quality)
     {
         if (!TryInt(quality, out int value))
         {
+            return;
+        }
+        if (!DatabaseManagement.IsQuality(value))
+        {
+            Log.Warn($"SelectQuality {value}: not a size class (720 or 480); the quality stays as it was");
             return;
         }
         DatabaseManagement.instance?.SetQuality(value);
@@ -182,7 +187,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         }
     }
 
-    /// <summary>Stores the quality as sent; the export size class becomes 480 for 480 and 720 for anything else.</summary>
+    /// <summary>Stores the size class (only 720 or 480 are stored); the export's becomes 480 for 480 and 720 for anything else.</summary>
     [HostEntry]
     public void Export(string quality)
     {
@@ -266,6 +271,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
             float h = lyrics.Size.Y;
             float k = record.CurrentSelectedSize == Aspects.Portrait ? 550 : 320;
             lyrics.LocalPosition = new Vector3(0, h / 2 - k, 0);
+            LyricsFit.FitInFrame(lyrics, record.CurrentSelectedSize);
             SetTypewriterPivot(data, record.CurrentSelectedSize, new Vector2(0.5f, 0));
         }
         if (record is not null)
@@ -288,6 +294,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
             lyrics.LocalPosition = Vector3.Zero;
             lyrics.LocalScale = Vector3.One;
             lyrics.LocalRotation = Quaternion.Identity;
+            LyricsFit.FitInFrame(lyrics, record.CurrentSelectedSize);
             SetTypewriterPivot(CurrentTemplateData, record.CurrentSelectedSize, new Vector2(0.5f, 0.5f));
         }
         record.LyricsPositionFlag = "0";
@@ -523,7 +530,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         {
             return true;
         }
-        Log.Warn($"Not a whole number: \"{text}\"");
+        Log.Warn($"Not a whole number: \"{TextClip.Quote(text)}\"");
         return false;
     }
 
@@ -533,7 +540,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         {
             return true;
         }
-        Log.Warn($"Not a number: \"{text}\"");
+        Log.Warn($"Not a number: \"{TextClip.Quote(text)}\"");
         return false;
     }
 }

@@ -55,6 +55,16 @@ public sealed class SelectMusic : SceneController<SelectMusic>
     /// <summary>Why the last lyrical song or lyrics load failed (naming the file), or null when it succeeded.</summary>
     [Runtime] public string? LastLoadError;
 
+    /// <summary>Said after a failed load's reason when its request had more "?" fields than it takes; else empty.</summary>
+    [Runtime] public string SplitNote = string.Empty;
+
+    /// <summary>
+    /// The note for a "?" request split into more fields than it takes: the protocol cannot carry a "?" inside a
+    /// file name, so a toast that names the wrong file says why.
+    /// </summary>
+    public static string SplitNoteOf(string[] fields, int expected) => fields.Length <= expected ? string.Empty
+        : $" (the request has {fields.Length} \"?\" fields where {expected} are taken: a \"?\" in a file name splits it)";
+
     private static ExportController? Record => ExportController.instance;
 
     private static SettingController? Settings => SettingController.instance;
@@ -85,8 +95,12 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             loader.IsDataLoading = true;
         }
         var parts = (payload ?? string.Empty).Split('?');
+        SplitNote = SplitNoteOf(parts, 2);
         GetSelectedMusicPath(parts[0], parts.Length > 1 ? parts[1] : string.Empty, true);
     }
+
+    /// <summary>The largest lyrics file read: far more than the words of any song.</summary>
+    public const long MaxLyricsFileBytes = 4L * 1024 * 1024;
 
     /// <summary>Reads the lyrics into the project, then loads the song into the lyrics source; clears <see cref="IsMusicLoading"/> when done.</summary>
     public void GetSelectedMusicPath(string musicPath, string LyricPath, bool IsRestartable)
@@ -106,7 +120,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         FileRequest<byte[]>? request = null;
         try
         {
-            request = FileRequests.GetBytes(ToFileUrl(lyricPath));
+            request = FileRequests.GetBytes(ToFileUrl(lyricPath), maxBytes: MaxLyricsFileBytes);
         }
         catch (Exception ex)
         {
@@ -117,7 +131,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             yield return Wait.Until(() => request.IsDone);
             if (request.Result is null)
             {
-                error = ReadProblem(lyricPath, request.Error);
+                error = ReadProblem(request.Error);
             }
             else if (!LyricsFileReader.TryRead(request.Result, lyricPath, out var read, out var readError))
             {
@@ -127,6 +141,13 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             {
                 lyrics = read.Lyrics;
                 ReportNotes(lyricPath, read);
+                // Whatever the format, lyrics that would play as nothing are refused or read soundly here.
+                var warnings = new List<string>();
+                error = LyricsCheck.Check(lyrics, warnings);
+                foreach (var w in warnings)
+                {
+                    Log.Warn($"Lyrics file {DisplayName(lyricPath)}: {w}");
+                }
             }
         }
         if (error is not null || lyrics is null)
@@ -161,10 +182,24 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             yield return Wait.Until(() => request.IsDone);
             if (request.Result is null)
             {
-                error = ReadProblem(path, request.Error);
+                error = ReadProblem(request.Error);
             }
         }
         var clip = request?.Result;
+        string what = "song", failedPath = path;
+        if (clip is not null && record?._CurrentLyricalJsonData is { } read)
+        {
+            var warnings = new List<string>();
+            if (LyricsCheck.FitToSong(read, clip.Length, warnings) is { } misfit)
+            {
+                (what, failedPath, error) = ("lyrics file", LyricsPath, misfit);
+                clip = null;
+            }
+            foreach (var w in warnings)
+            {
+                Log.Warn($"Lyrics file {DisplayName(LyricsPath)}: {w}");
+            }
+        }
         if (clip is null)
         {
             // The previous song and lyrics stay.
@@ -172,8 +207,14 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             {
                 record._CurrentLyricalJsonData = previousLyrics;
             }
-            Fail("song", path, error ?? "it holds no sound", restartable);
+            Fail(what, failedPath, error ?? "it holds no sound", restartable);
             yield break;
+        }
+        if (clip.ShortOfSeconds > 0)
+        {
+            // A file cut short plays (and exports) only what could be decoded: say so rather than export less in silence.
+            ShowToast.instance?.showToastOnUiThread(
+                $"The song {DisplayName(path)} is cut short: only {TimeText.Mmss(clip.Length)} of its {TimeText.Mmss((float)clip.ShortOfSeconds)} could be read");
         }
         try
         {
@@ -240,7 +281,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
     /// <summary>A song or lyrics file could not be read: a toast names it, and a load of this player's own ends here.</summary>
     private void Fail(string what, string path, string reason, bool restartable)
     {
-        LastLoadError = $"Cannot read the {what} {DisplayName(path)}: {reason}";
+        LastLoadError = $"Cannot read the {what} {DisplayName(path)}: {reason}{SplitNote}";
         Log.Warn(LastLoadError);
         ShowToast.instance?.showToastOnUiThread(LastLoadError);
         IsMusicLoading = false;
@@ -294,7 +335,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         {
             if (parts.Length > 1)
             {
-                Log.Warn($"Song payload \"{payload}\" has no start and end time; the whole song plays");
+                Log.Warn($"Song payload \"{TextClip.Quote(payload)}\" has no start and end time; the whole song plays");
             }
             _AudioStartTime = 0;
             _AudioEndTime = 0;
@@ -320,7 +361,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         }
         catch (Exception ex)
         {
-            Log.Warn($"Slideshow song {path} cannot be requested: {ex.Message}");
+            Log.Warn($"Slideshow song {TextClip.Quote(path)} cannot be requested: {ex.Message}");
         }
         if (request is not null)
         {
@@ -329,7 +370,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         var clip = request?.Result;
         if (clip is null)
         {
-            string reason = ReadProblem(path, request?.Error);
+            string reason = ReadProblem(request?.Error);
             ShowToast.instance?.showToastOnUiThread($"Cannot read the song {DisplayName(path)}: {reason}");
         }
         try
@@ -350,7 +391,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         }
         catch (Exception ex)
         {
-            Log.Warn($"Slideshow song {path} is not set: {ex.Message}");
+            Log.Warn($"Slideshow song {TextClip.Quote(path)} is not set: {ex.Message}");
         }
         if (record is not null && clip is not null)
         {
@@ -443,23 +484,10 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         return path.Contains("://", StringComparison.Ordinal) ? path : "file://" + path;
     }
 
-    private static string ReadProblem(string path, string? error)
-    {
-        try
-        {
-            if (!File.Exists(FileRequests.LocalPath(ToFileUrl(path))))
-            {
-                return "the file does not exist";
-            }
-        }
-        catch (ArgumentException ex)
-        {
-            return ex.Message;
-        }
-        return error ?? "it cannot be read";
-    }
+    // The request's own reason names what is wrong: missing, a folder, a pipe, too large, not a song.
+    private static string ReadProblem(string? error) => string.IsNullOrEmpty(error) ? "it cannot be read" : error;
 
-    private static string DisplayName(string path) => string.IsNullOrWhiteSpace(path) ? "(none given)" : Path.GetFileName(path);
+    private static string DisplayName(string path) => string.IsNullOrWhiteSpace(path) ? "(none given)" : TextClip.Quote(Path.GetFileName(path));
 
     private static bool TryFloat(string text, out float value) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);

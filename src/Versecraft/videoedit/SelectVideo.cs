@@ -31,6 +31,6 @@ public sealed class SelectVideo : SceneController<SelectVideo>
     /// <summary>Prepares the current video (or the one at <paramref name="path"/>) and frames it.</summary>
     public void LoadVideo(string path, bool isNew)
     {
-        Log.Info($"Video framing requested for '{path}' (new: {isNew}); no video is loaded in this build");
+        Log.Info($"Video framing requested for '{TextClip.Quote(path)}' (new: {isNew}); no video is loaded in this build");
     }
 }

@@ -115,6 +115,27 @@ public sealed class ExampleExportTests(DemoContentFolders folders, ITestOutputHe
     }
 
     [Fact]
+    public void A_lyrics_file_refused_on_load_fails_the_export_with_its_reason()
+    {
+        string lyrics = folders.Out("milliseconds.lyrics.json");
+        File.WriteAllText(lyrics, """{"_LyricalContent": [{"Lyrics": "a", "LyricsTime": "2000"}, {"Lyrics": "b", "LyricsTime": "4000"}]}""");
+        string script = folders.Out("bad-lyrics.jsonl");
+        string load = "{demo}/songs/song-paper-lanterns/paper-lanterns.mp3?" + lyrics + "?{demo}/templates/Neon Nights.bundle?Neon Nights";
+        File.WriteAllLines(script,
+        [
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["send"] = "LoadTemplate.LoadAssetBundleWithSongBundleLyricAndTemplate", ["arg"] = load }),
+            """{"waitFor": "EnableFooter", "timeout": 30}""",
+        ]);
+        string mp4 = folders.Out("bad-lyrics.mp4");
+
+        var outcome = ExportRun.Export(new ExportRequest(script, mp4) { Quality = 480 }, new StringWriter());
+
+        Assert.False(outcome.Succeeded);
+        Assert.StartsWith("Cannot read the lyrics file milliseconds.lyrics.json: the first line lasts past the song's end", outcome.Error, StringComparison.Ordinal);
+        Assert.False(File.Exists(mp4));
+    }
+
+    [Fact]
     public void LyricsExample_480Landscape()
     {
         string mp4 = folders.Out("lyrics-480-landscape.mp4");
@@ -126,6 +147,26 @@ public sealed class ExampleExportTests(DemoContentFolders folders, ITestOutputHe
 
         Assert.True(outcome.Succeeded, outcome.Error);
         AssertVideo(mp4, 854, 480);
+    }
+
+    [Fact]
+    public void AScriptEndingInAPositionChange_ExportsTheLyricsWhereItPutThem()
+    {
+        string script = folders.Out("lyrics-bottom.jsonl");
+        File.WriteAllLines(script, [.. File.ReadAllLines(folders.Script), "{\"send\": \"SettingController.SetPositionBottom\", \"arg\": \"\"}"]);
+        string mp4 = folders.Out("lyrics-bottom.mp4");
+        System.Numerics.Vector3? placed = null;
+        string? flag = null;
+        var outcome = ExportRun.Export(new ExportRequest(script, mp4)
+        {
+            Quality = 480,
+            EveryFrame = _ => (placed, flag) = (placed ?? ExportController.instance?._LyricsPosition, flag ?? ExportController.instance?.LyricsPositionFlag),
+        }, new StringWriter());
+
+        Assert.True(outcome.Succeeded, outcome.Error);
+        Assert.Equal("1", flag);
+        // Centred lyrics sit at y 0; at the bottom of the portrait frame they sit well below it.
+        Assert.True(placed is { Y: < -300 }, $"the lyrics were exported at {placed}");
     }
 
     [Fact]

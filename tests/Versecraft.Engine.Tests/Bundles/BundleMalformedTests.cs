@@ -32,6 +32,9 @@ public sealed class BundleMalformedTests
         ["cyclic parent"] = (() => WithCard("""{"name": "Card", "nodes": [{"id": "a", "name": "A", "parent": "b"}, {"id": "b", "name": "B", "parent": "a"}]}"""), "cyclic parent: \"a\" -> \"b\" -> \"a\""),
         ["parent chain too deep"] = (() => WithCard(Chain(19000)), "more than 100 levels of parents"),
         ["wrong field type"] = (() => WithCard("""{"name": "Card", "components": [{"type": "Test.Holder", "fields": {"count": "three"}}]}"""), "$.components[0].fields.count: wrong type: the field is Int32 and needs a whole number, found the string \"three\""),
+        // Quoted values are cut at a character boundary, and a string that is no text is quoted as written.
+        ["string cut inside an emoji"] = (() => WithCard("{\"name\": \"Card\", \"components\": [{\"type\": \"Test.Holder\", \"fields\": {\"count\": \"" + new string('a', 38) + "\U0001F600bbbb\"}}]}"), "found the string \"" + new string('a', 38) + "…"),
+        ["lone surrogate in a string"] = (() => WithCard("""{"name": "Card", "components": [{"type": "Test.Holder", "fields": {"count": "\ud800"}}]}"""), "found the string \"\\ud800\""),
         ["number out of range"] = (() => WithCard("""{"name": "Card", "components": [{"type": "Test.Holder", "fields": {"count": 1e12}}]}"""), "fields.count"),
         ["unknown enum name"] = (() => WithCard("""{"name": "Card", "components": [{"type": "Test.Holder", "fields": {"mood": "Angry"}}]}"""), "\"Angry\" is not a Mood"),
         ["duplicate id"] = (() => WithCard("""{"id": "x", "name": "Card", "children": [{"id": "x", "name": "B"}]}"""), "id \"x\" is used twice"),

@@ -104,6 +104,25 @@ public sealed class BackgroundWorkTests
         Assert.Contains("not a picture", broken.Error);
     }
 
+    [Fact]
+    public void A_picture_request_on_a_pipe_or_a_device_fails_in_its_frame_instead_of_blocking_it()
+    {
+        using var host = new HeadlessHost();
+        string pipe = Path.Combine(host.Folders.DataFolder, "photo.jpg");
+        Directory.CreateDirectory(host.Folders.DataFolder);
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", [pipe]))
+        {
+            mk.WaitForExit();
+        }
+        var fromPipe = FileRequests.GetPicture(pipe, 1024, host.Engine);
+        var fromDevice = FileRequests.GetTexture("/dev/zero", host.Engine);
+        host.Step();
+
+        Assert.True(fromPipe.IsDone && fromDevice.IsDone);
+        Assert.Equal("it is a named pipe, not a file", fromPipe.Error);
+        Assert.Equal("it is a device, not a file", fromDevice.Error);
+    }
+
     /// <summary>A 1 × 1 24-bit BMP of one colour.</summary>
     private static byte[] OnePixelBmp(byte r, byte g, byte b)
     {

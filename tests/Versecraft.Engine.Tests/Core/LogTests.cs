@@ -52,3 +52,65 @@ public sealed class LogTests : IDisposable
         Assert.Contains("line 29", newest + File.ReadAllText(path + ".1"));
     }
 }
+
+public sealed class LogSafetyTests
+{
+    private sealed class Throwing : ILogSink
+    {
+        public void Write(in LogEntry entry) => throw new InvalidOperationException("sink broke");
+    }
+
+    [Fact]
+    public void A_sink_that_throws_anything_never_reaches_the_caller()
+    {
+        var broken = new Throwing();
+        var memory = new MemoryLogSink();
+        Log.AddSink(broken);
+        Log.AddSink(memory);
+        try
+        {
+            Log.Warn("still logged");
+        }
+        finally
+        {
+            Log.RemoveSink(broken);
+            Log.RemoveSink(memory);
+        }
+        Assert.True(memory.Contains("still logged"));
+    }
+
+    [Fact]
+    public void A_huge_message_is_cut_to_the_line_limit()
+    {
+        var memory = new MemoryLogSink();
+        Log.AddSink(memory);
+        try
+        {
+            Log.Warn("big " + new string('x', 1_000_000));
+        }
+        finally
+        {
+            Log.RemoveSink(memory);
+        }
+        Assert.InRange(Assert.Single(memory.Entries, e => e.Message.StartsWith("big ", StringComparison.Ordinal)).Message.Length, 10, Log.MaxMessageLength + 1);
+    }
+
+    [Fact]
+    public void Writers_sharing_one_log_file_never_cut_into_each_others_lines()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "versecraft-share-" + Guid.NewGuid().ToString("N")[..8]);
+        string path = Path.Combine(folder, "versecraft.log");
+        // Two sinks on one file stand for two processes: each keeps its own handle.
+        var sinks = new[] { new RotatingFileLogSink(path, maxBytes: long.MaxValue), new RotatingFileLogSink(path, maxBytes: long.MaxValue) };
+        string long1 = new('a', 6000), long2 = new('b', 6000);
+        Parallel.For(0, 400, i =>
+        {
+            var sink = sinks[i % 2];
+            sink.Write(new LogEntry(DateTime.UtcNow, LogLevel.Info, $"<{i}>" + (i % 2 == 0 ? long1 : long2) + $"</{i}>", null));
+        });
+        var lines = File.ReadAllLines(path);
+        Directory.Delete(folder, recursive: true);
+        Assert.Equal(400, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"<(\d+)>(a{6000}|b{6000})</\1>$", l));
+    }
+}

@@ -138,3 +138,64 @@ public sealed class ScriptAndStdioHostTests
         Assert.Contains("{\"call\":\"EnableFooter\",\"args\":[\" \"]}", lines);
     }
 }
+
+public sealed class StdioHostHostileInputTests
+{
+    private sealed class Echo : Component
+    {
+        public readonly List<string> Got = new();
+
+        [HostEntry]
+        public void Load(string arg)
+        {
+            Got.Add(arg);
+            // The text goes back out as it came in: a host call must encode whatever a message held.
+            HostCalls.Call("Echo", arg);
+        }
+    }
+
+    private static (List<string> Lines, Echo Echo) Pump(string input)
+    {
+        using var host = new HeadlessHost();
+        var echo = host.Create("LoadTemplate").AddComponent<Echo>();
+        var output = new StringWriter();
+        var stdio = new StdioHost(new StringReader(input), output);
+        host.Engine.Services.Add<IHostApp>(stdio);
+        stdio.Pump(host.Engine.Messages);
+        Assert.True(stdio.InputClosed);
+        host.Step();
+        return (output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList(), echo);
+    }
+
+    private const string Good = """{"receiver":"LoadTemplate","method":"Load","arg":"after"}""";
+
+    [Theory]
+    [InlineData("""{"receiver":"LoadTemplate","method":"Load","arg":"\ud800"}""")]
+    [InlineData("""{"receiver":"\udfff","method":"Load","arg":"x"}""")]
+    [InlineData("""{"receiver":"LoadTemplate","method":"Lo\ud800ad","arg":"x"}""")]
+    public void A_lone_surrogate_is_answered_as_a_bad_line_and_the_reader_goes_on(string line)
+    {
+        var (lines, echo) = Pump(line + "\n" + Good + "\n");
+        Assert.StartsWith("{\"error\":\"line 1: ", lines[0], StringComparison.Ordinal);
+        Assert.Equal(["after"], echo.Got);
+    }
+
+    [Fact]
+    public void A_line_over_the_limit_is_refused_unread_and_the_next_line_is_taken()
+    {
+        string huge = new('x', StdioHost.MaxLineLength + 10);
+        var (lines, echo) = Pump(huge + "\n" + Good);
+        Assert.StartsWith("{\"error\":\"line 1: longer than", lines[0], StringComparison.Ordinal);
+        Assert.Equal(["after"], echo.Got);
+    }
+
+    [Fact]
+    public void Text_with_a_cut_surrogate_pair_goes_out_as_valid_json()
+    {
+        // A raw (unescaped) high surrogate alone in a .NET string, as a script or another caller may hand over.
+        var output = new StringWriter();
+        new StdioHost(new StringReader(""), output).Call("Echo", "a\ud83d", 3);
+        using var doc = System.Text.Json.JsonDocument.Parse(output.ToString());
+        Assert.Equal("a\uFFFD", doc.RootElement.GetProperty("args")[0].GetString());
+    }
+}

@@ -117,4 +117,36 @@ public sealed class RevealTests
         Assert.Equal(6, player.VisibleCharacters);
         Assert.True(done);
     }
+
+    [Theory]
+    [InlineData("", 2f)]
+    [InlineData("<waitfor 0.5>", 2f)]
+    [InlineData("", 0.4f)]
+    public void A_long_text_given_a_time_has_appeared_within_it(string wait, float within)
+    {
+        using var host = new HeadlessHost(frameRate: 30);
+        var obj = host.Create("lyric", ui: true);
+        obj.AddComponent<RichText>();
+        var player = obj.AddComponent<TextRevealPlayer>();
+        string line = string.Concat(Enumerable.Repeat("a long line ", 17));
+        player.ShowText(wait + "<fade>" + line + "</fade>" + (wait.Length > 0 ? "</waitfor>" : ""), within);
+
+        host.StepSeconds(within);
+
+        Assert.Equal(line.Length, player.VisibleCharacters);
+        Assert.False(player.IsRevealing);
+    }
+
+    [Fact]
+    public void A_short_text_given_a_time_keeps_its_own_speed()
+    {
+        using var host = new HeadlessHost(frameRate: 10);
+        var obj = host.Create("lyric", ui: true);
+        obj.AddComponent<RichText>();
+        var player = obj.AddComponent<TextRevealPlayer>();
+        player.CharactersPerSecond = 10;
+        player.ShowText("abcdef", 5f);
+        host.Step(3);
+        Assert.InRange(player.VisibleCharacters, 2, 4);
+    }
 }

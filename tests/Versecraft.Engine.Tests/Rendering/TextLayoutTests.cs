@@ -141,4 +141,21 @@ public sealed class TextLayoutTests
             Log.RemoveSink(sink);
         }
     }
+
+    [Theory]
+    [InlineData("x\uD83Dy")]
+    [InlineData("\uDE00 alone")]
+    [InlineData("end \uD83D")]
+    public void Half_a_surrogate_pair_is_laid_out_as_a_replacement_character(string text)
+    {
+        var m = Measure(text);
+        Assert.Equal(text.Length, m.CharCount);
+        Assert.True(m.PreferredWidth > 0);
+    }
+
+    [Fact]
+    public void A_whole_surrogate_pair_is_one_character()
+    {
+        Assert.Equal(3, Measure("a\U0001F600b").CharCount);
+    }
 }

@@ -135,7 +135,7 @@ public sealed class SpectrolizerTests
 {
     private const int Rate = AudioMixer.DefaultRate;
 
-    private static AudioClip Sine(double hz, float amplitude, double seconds = 1)
+    internal static AudioClip Sine(double hz, float amplitude, double seconds = 1)
     {
         int n = (int)(seconds * Rate);
         var data = new float[n * 2];

@@ -87,7 +87,7 @@ internal sealed class FakeRecorder : IMediaRecorder
                 done.SetException(failure);
                 return;
             }
-            File.Move(TemporaryPath, Settings.OutputPath);
+            File.Move(TemporaryPath, Settings.OutputPath, overwrite: Settings.OutputReserved);
             _onComplete?.Invoke(Settings.OutputPath);
             done.SetResult(Settings.OutputPath);
         });

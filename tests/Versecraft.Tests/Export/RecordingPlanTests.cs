@@ -25,6 +25,56 @@ public class RecordingPlanTests
         Assert.Equal("Dovra_Lyrics-231226-020509-3.mp4", RecordingPlan.UniqueName(night, taken.Contains));
     }
 
+    [Fact]
+    public void ReserveName_InParallel_NeverHandsOutOneNameTwice()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "versecraft-reserve-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            const string baseName = "Dovra_Lyrics-241226-103000.mp4";
+            var names = new System.Collections.Concurrent.ConcurrentBag<string>();
+            using var start = new Barrier(8);
+            var threads = Enumerable.Range(0, 8).Select(_ => new Thread(() =>
+            {
+                start.SignalAndWait();
+                for (int i = 0; i < 10; i++)
+                {
+                    names.Add(RecordingPlan.ReserveName(folder, baseName));
+                }
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+
+            Assert.Equal(80, names.Count);
+            Assert.Equal(80, names.Distinct().Count());
+            Assert.Contains(baseName, names);
+            Assert.All(names, n => Assert.True(File.Exists(Path.Combine(folder, n))));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void ReserveName_PassesOverAFileAndARecordingStillBeingWritten()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "versecraft-reserve-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "a.mp4"), "done");
+            File.WriteAllText(Path.Combine(folder, ".a-2.mp4.part"), "writing");
+            Assert.Equal("a-3.mp4", RecordingPlan.ReserveName(folder, "a.mp4"));
+            Assert.Equal("done", File.ReadAllText(Path.Combine(folder, "a.mp4")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(false, false, false, ContentKind.LyricalVideo)]
     [InlineData(false, false, true, ContentKind.Slideshow)]

@@ -115,4 +115,34 @@ public sealed class DemoTemplateTests
         Assert.True(onTime >= 0.9 * kicks.Count, $"{onTime} of {kicks.Count} kicks have a beat within a frame");
         Assert.True(stray <= 0.05 * beats.Count, $"{stray} of {beats.Count} beats away from kicks");
     }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void TheSpectrumBars_FollowTheSong_AndStayLowOverSilence(string name)
+    {
+        float[] Heights(string song)
+        {
+            using var f = new LyricsLoadFixture();
+            f.FullLoad(song.StartsWith("kicks", StringComparison.Ordinal) ? f.Files.Kicks("k.mp3", 10) : f.Files.Song("s.mp3", 10),
+                f.Files.Lyrics("k.json", ("beat", "9")), Write(f.Files, name));
+            var bars = Settings.CurrentTemplateData!.SpectrumOf(Aspects.Portrait);
+            var mean = new float[bars.Length];
+            for (int i = 0; i < 60; i++)
+            {
+                f.Host.Step();
+                for (int b = 0; b < bars.Length; b++)
+                {
+                    mean[b] += bars[b].RectTransform!.Size.Y / 60;
+                }
+            }
+            return mean;
+        }
+
+        var kicks = Heights("kicks");
+        var silence = Heights("silence");
+        // A 60 Hz kick lifts the bass bars (the left) far above the treble ones (its clicks reach them a little); silence lifts none.
+        Assert.True(kicks[0] > silence[0] * 3, $"bass bar {kicks[0]} over kicks, {silence[0]} over silence");
+        Assert.True(kicks[^1] < silence[^1] + (kicks[0] - silence[0]) / 3, $"treble bar {kicks[^1]}, bass bar {kicks[0]} over kicks: {string.Join(" ", kicks.Select(k => k.ToString("0")))}");
+        Assert.True(silence.Max() - silence.Min() < 1, "bars move over silence");
+    }
 }

@@ -98,10 +98,84 @@ public sealed class LoadTemplateTests
         Assert.Equal(new Vector3(40, 200, 0), lyrics.LocalPosition);
         Assert.Equal(new Vector3(1.25f, 1.25f, 1), lyrics.LocalScale);
         Assert.Equal(handle.LocalRotation, lyrics.LocalRotation);
-        Assert.Equal(new Vector2(610, 260), lyrics.Size);
+        // The handle's size is the old lyrics plus its margin: the new lyrics keep the size of their design.
+        Assert.Equal(new Vector2(300, 90), lyrics.Size);
+        Assert.Equal(new Vector2(450, 240), handle.SizeDelta);
         Assert.Same(lyricsData, Project._CurrentLyricalJsonData);
         Assert.Equal("hello", ShownLine(Aspects.Portrait));
         Assert.Equal([" ", " "], f.Host.HostApp.Calls.Where(c => c.Name is "DisableFooter" or "EnableFooter").Select(c => c.Args[0]));
+    }
+
+    [Fact]
+    public void StyleChange_KeepsTheLyricsSize_InsideTheFrame()
+    {
+        using var f = new LyricsLoadFixture();
+        var wide = new Vector2(600, 120);
+        f.FullLoad(f.Files.Song("s.mp3", 10), f.Files.Lyrics("s.json", ("hello", "5")), f.Files.Template("Neon", wide, Vector3.Zero));
+
+        f.Send("LoadMySingleTemplate", f.Files.Template("Waves", wide, Vector3.Zero) + "?Waves");
+        f.WaitForLoad();
+        f.Send("LoadMySingleTemplate", f.Files.Template("Neon", wide, Vector3.Zero) + "?Neon");
+        f.WaitForLoad();
+
+        var lyrics = Settings.CurrentTemplateData!.LyricsObjectOf(Aspects.Portrait)!;
+        Assert.Equal(wide, lyrics.Size);
+        Assert.Equal(Vector3.Zero, lyrics.LocalPosition);
+        Assert.Equal(wide + new Vector2(150, 150), AudioStory.instance!._TempButton!.RectTransform!.SizeDelta);
+    }
+
+    [Fact]
+    public void StyleChange_AfterTheBottomPosition_KeepsTheLyricsAtTheBottom()
+    {
+        using var f = new LyricsLoadFixture();
+        f.FullLoad(f.Files.Song("s.mp3", 10), f.Files.Lyrics("s.json", ("hello", "5")), f.Files.Template("Neon", new Vector2(500, 120), Vector3.Zero));
+        f.Host.SendAndStep("SettingController", "SetPositionBottom", "");
+        Assert.Equal(120f / 2 - 550, Settings.CurrentTemplateData!.LyricsObjectOf(Aspects.Portrait)!.LocalPosition.Y);
+
+        f.Send("LoadMySingleTemplate", f.Files.Template("Waves", new Vector2(500, 200), Vector3.Zero) + "?Waves");
+        f.WaitForLoad();
+
+        var lyrics = Settings.CurrentTemplateData!.LyricsObjectOf(Aspects.Portrait)!;
+        Assert.Equal(new Vector2(500, 200), lyrics.Size);
+        Assert.Equal(200f / 2 - 550, lyrics.LocalPosition.Y);
+        Assert.Equal("1", Project.LyricsPositionFlag);
+    }
+
+    [Fact]
+    public void AnAspectSwitch_FitsLyricsWiderThanTheNewFrame()
+    {
+        using var f = new LyricsLoadFixture(Aspects.Landscape);
+        f.FullLoad(f.Files.Song("s.mp3", 10), f.Files.Lyrics("s.json", ("wide", "5")), f.Files.Template("Neon", new Vector2(1000, 120), Vector3.Zero));
+        Assert.Equal(1000, Settings.CurrentTemplateData!.LyricsObjectOf(Aspects.Landscape)!.Size.X);
+
+        f.Host.Send("VideoSizeSelector", "PreviewLoader", "2");
+        f.WaitForLoad();
+
+        var lyrics = Settings.CurrentTemplateData!.LyricsObjectOf(Aspects.Square)!;
+        Assert.True(lyrics.Size.X * lyrics.LocalScale.X <= 720, $"lyrics {lyrics.Size.X} wide at scale {lyrics.LocalScale.X} in a 720-wide frame");
+    }
+
+    [Theory]
+    [InlineData(Aspects.Square)]
+    [InlineData(Aspects.Landscape)]
+    public void TheThemePreview_GivesThePreviewBackItsAspect_AndReplayRestartsTheLayoutOnScreen(int aspect)
+    {
+        using var f = new LyricsLoadFixture(aspect);
+        f.FullLoad(f.Files.Song("s.mp3", 10), f.Files.Lyrics("s.json", ("one", "1"), ("two", "5")), f.Files.Template("Neon", LyricsSize, LyricsAt));
+        var theme = f.Host.Engine.Scenes.Active.Find("ThemePreview")!.GetComponent<ThemePreview>()!;
+        f.Host.StepSeconds(1.5);
+        Assert.Equal("two", ShownLine(aspect));
+
+        theme.OpenThemePreview();
+        Assert.Equal(Aspects.Portrait, Project.CurrentSelectedSize);
+        f.Host.Step(3);
+        theme.CloseThemePreview();
+        f.Host.Step();
+
+        Assert.Equal(aspect, Project.CurrentSelectedSize);
+        Assert.Same(Projector.instance!.TextureOf(aspect), Projector.instance.MainCamera!.TargetTexture);
+        Assert.Equal("one", ShownLine(aspect));
+        Assert.True(Settings.CurrentTemplateData!.LayoutOf(aspect)!.ActiveSelf);
     }
 
     [Fact]
@@ -187,7 +261,49 @@ public sealed class LoadTemplateTests
         { "lyrics", "half an lrc", "broken.lrc: line 2: the text \"no stamp here\" has no time stamp before it" },
         { "song", "missing", "the file does not exist" },
         { "song", "garbage", "no sound stream" },
+        // Names that are no readable file: each is refused at once, never read, never waited on.
+        { "bundle", "pipe", "it is a named pipe, not a file" },
+        { "lyrics", "pipe", "it is a named pipe, not a file" },
+        { "song", "pipe", "it is a named pipe, not a file" },
+        { "lyrics", "device", "it is a device, not a file" },
+        { "bundle", "device", "it is a device, not a file" },
+        { "lyrics", "folder", "it is a folder, not a file" },
+        { "song", "folder", "it is a folder, not a file" },
+        { "lyrics", "too large", "it is too large (5 MB; at most 4 MB is read)" },
+        { "lyrics", "direction mark", "its name is not a file path" },
+        { "song", "direction mark", "its name is not a file path" },
     };
+
+    private static string BadPath(LyricsFiles files, string which, string how)
+    {
+        switch (how)
+        {
+            case "missing":
+                return files.PathOf("nothing-here." + which);
+            case "pipe":
+                string pipe = files.PathOf("pipe." + which);
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", [pipe]))
+                {
+                    mk.WaitForExit();
+                }
+                return pipe;
+            case "device":
+                return "/dev/zero";
+            case "folder":
+                return Directory.CreateDirectory(files.PathOf("folder." + which)).FullName;
+            case "too large":
+                string large = files.Text("large." + which, "");
+                using (var stream = File.OpenWrite(large))
+                {
+                    stream.SetLength(5 * 1024 * 1024);
+                }
+                return large;
+            case "direction mark":
+                return "\u202E" + files.Text("marked." + which, "song 10");
+            default:
+                return files.Text("broken." + which, "this is not what it should be");
+        }
+    }
 
     [Fact]
     public void SubtitlesAndLegacyText_LoadAsLyrics_AndTheLegacyEncodingIsSaid()
@@ -219,7 +335,7 @@ public sealed class LoadTemplateTests
 
         string song = f.Files.Song("new.mp3", 40), lyrics = f.Files.Lyrics("new.json", ("new line", "20")), bundle = f.Files.Template("Neon", LyricsSize, LyricsAt);
         string name = "Neon";
-        string bad = how == "missing" ? f.Files.PathOf("nothing-here." + which) : f.Files.Text("broken." + which, "this is not what it should be");
+        string bad = BadPath(f.Files, which, how);
         switch (which, how)
         {
             case ("bundle", "wrong name"):

@@ -241,4 +241,23 @@ public sealed class LyricalSyncTests
         Assert.Equal(1, sync._CurrentLyricIndexNo);
         Assert.True(host.LogSink.Contains("\"soon\" is not a number"));
     }
+
+    [Fact]
+    public void ALongLine_IsRevealedBeforeTheNextLine_AndFitsItsSlot()
+    {
+        using var host = NewHost();
+        var sync = Classic(host, 2);
+        string line = string.Concat(Enumerable.Repeat("word ", 40)).Trim();
+        sync._LyricalData = Lines(("short", "1"), (line, "4"), ("after", "9"));
+        host.Step();
+        sync.RestartLyricAnimation();
+        host.StepSeconds(1.1);
+        var player = sync._LyricalTextData[1]._TagPlayers[0];
+        Assert.Equal(line, player.SourceText);
+
+        host.StepSeconds(2.8);
+
+        Assert.Equal(line.Length, player.VisibleCharacters);
+        Assert.All(sync._LyricalTextData, slot => Assert.True(slot._RichTexts[0].ShrinkToFit && slot._Text[0].ShrinkToFit));
+    }
 }

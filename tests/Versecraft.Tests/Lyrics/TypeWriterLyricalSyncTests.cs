@@ -136,4 +136,47 @@ public sealed class TypeWriterLyricalSyncTests
         Assert.False(sync.isStartTypeLyrics);
         Assert.Equal("", Shown(sync));
     }
+
+    [Fact]
+    public void ALongLine_AtThirtyFramesASecond_IsTypedWithinItsTime_AndTheNextLineStartsOnTime()
+    {
+        using var host = new HeadlessHost(frameRate: 30, options: new HostOptions { Exceptions = ExceptionPolicy.Rethrow });
+        var sync = TypeWriter(host, ShowNoOfLyrics.One);
+        string line = string.Concat(Enumerable.Repeat("word ", 40)).Trim();
+        sync._LyricalData = Lines(("hi", "1"), (line, "4"), ("after", "6"));
+        host.Step();
+        sync.RestartLyricAnimation();
+
+        // Typing runs on nine tenths of each line's time: the long line from 0.9 s, done by 0.9 x 4 = 3.6 s.
+        host.StepSeconds(3.55);
+        Assert.Equal(1, sync.CurrentLyric);
+        host.StepSeconds(0.1);
+        Assert.Equal(2, sync.CurrentLyric);
+        Assert.True(Shown(sync).Length <= 1, $"the next line shows \"{Shown(sync)}\"");
+    }
+
+    [Fact]
+    public void AnEmojiIsNeverSplit_WhileALineIsTyped()
+    {
+        using var host = NewHost();
+        var sync = TypeWriter(host, ShowNoOfLyrics.One);
+        sync._LyricalData = Lines(("a\U0001F600b\U0001F3B6", "2"));
+        host.Step();
+        sync.RestartLyricAnimation();
+        var seen = new HashSet<string>();
+        for (int frame = 0; frame < 400; frame++)
+        {
+            host.Step();
+            string text = Shown(sync);
+            seen.Add(text);
+            for (int i = 0; i < text.Length; i++)
+            {
+                bool paired = char.IsHighSurrogate(text[i]) ? i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])
+                    : !char.IsLowSurrogate(text[i]) || i > 0 && char.IsHighSurrogate(text[i - 1]);
+                Assert.True(paired, $"half a character shown in \"{text}\"");
+            }
+        }
+        Assert.Contains("a\U0001F600", seen);
+        Assert.Contains("a\U0001F600b\U0001F3B6", seen);
+    }
 }

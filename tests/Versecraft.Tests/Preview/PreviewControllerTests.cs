@@ -9,17 +9,39 @@ namespace Versecraft.Tests.Preview;
 public sealed class PreviewControllerTests
 {
     [Theory]
-    [InlineData("SelectQuality", "360", 360, 360)]
-    [InlineData("Export", "360", 360, 720)]
     [InlineData("Export", "480", 480, 480)]
     [InlineData("SelectQuality", "480", 480, 480)]
     [InlineData("Export", "720", 720, 720)]
-    public void Quality_IsStoredAsSent_AndBecomesTheExportSizeClass(string message, string arg, int stored, int qualityWidth)
+    // A number that is no size class is never stored: it would spoil every later export, in later runs too.
+    [InlineData("SelectQuality", "360", 720, 720)]
+    [InlineData("SelectQuality", "6", 720, 720)]
+    [InlineData("Export", "6", 720, 720)]
+    [InlineData("Export", "360", 720, 720)]
+    public void Quality_SizeClassIsStored_AndBecomesTheExportSizeClass(string message, string arg, int stored, int qualityWidth)
     {
         using var host = Start();
+        host.SendAndStep("SettingController", "SelectQuality", "480");
+        host.SendAndStep("SettingController", "SelectQuality", "720");
         host.SendAndStep("SettingController", message, arg);
         Assert.Equal(stored, host.Engine.Services.Get<Preferences>().GetInt("Quality"));
         Assert.Equal(qualityWidth, Project.QualityWidth);
+    }
+
+    [Theory]
+    [InlineData("""{"Quality": 6}""")]
+    [InlineData("""{"Quality": "720p"}""")]
+    [InlineData("""{"Quality": 1e40}""")]
+    public void StoredQuality_ThatIsNoSizeClass_FallsBackTo720_WithALogLine(string stored)
+    {
+        using var host = Start(beforeLoad: h =>
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(h.Preferences.FilePath!)!);
+            File.WriteAllText(h.Preferences.FilePath!, stored);
+            h.Engine.Services.Add(new Preferences(h.Preferences.FilePath!));
+        });
+        Assert.Equal(720, host.Engine.Services.Get<Preferences>().GetInt("Quality"));
+        Assert.Equal(720, Project.QualityWidth);
+        Assert.Contains(host.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("uality", StringComparison.Ordinal));
     }
 
     [Fact]

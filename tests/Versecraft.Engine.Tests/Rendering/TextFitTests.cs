@@ -1,0 +1,65 @@
+using System.Numerics;
+using Versecraft.Engine.UI;
+using Versecraft.Testing;
+using Xunit;
+
+namespace Versecraft.Engine.Tests.Rendering;
+
+public sealed class TextFitTests
+{
+    private static readonly string LongLine = string.Concat(Enumerable.Repeat("a line that goes on ", 10)).Trim();
+
+    private static RichText InRect(HeadlessHost host, Vector2 size, string text)
+    {
+        var obj = host.Create("text", ui: true);
+        obj.RectTransform!.SizeDelta = size;
+        var rich = obj.AddComponent<RichText>();
+        rich.FontSize = 40;
+        rich.Text = text;
+        return rich;
+    }
+
+    [Fact]
+    public void A_long_text_shrinks_until_it_fits_its_rectangle()
+    {
+        using var host = new HeadlessHost();
+        var rich = InRect(host, new Vector2(600, 140), LongLine);
+        Assert.True(rich.PreferredHeight > 140, "the fixture's text overflows at its own size");
+
+        rich.ShrinkToFit = true;
+
+        Assert.True(rich.PreferredHeight <= 140, $"{rich.PreferredHeight} tall in 140");
+        Assert.InRange(rich.ShownFontSize, rich.MinFontSize, 39);
+        // As large as fits: one size up would not.
+        rich.FontSize = rich.ShownFontSize + 1;
+        rich.MinFontSize = rich.FontSize;
+        Assert.True(rich.PreferredHeight > 140);
+    }
+
+    [Fact]
+    public void A_text_that_fits_keeps_its_size_and_one_too_long_stops_at_the_smallest()
+    {
+        using var host = new HeadlessHost();
+        var shortText = InRect(host, new Vector2(600, 140), "short");
+        shortText.ShrinkToFit = true;
+        Assert.Equal(40, shortText.ShownFontSize);
+
+        var tooLong = InRect(host, new Vector2(100, 30), LongLine);
+        tooLong.ShrinkToFit = true;
+        tooLong.MinFontSize = 18;
+        Assert.Equal(18, tooLong.ShownFontSize);
+    }
+
+    [Fact]
+    public void The_size_can_be_chosen_for_a_longer_text_than_the_one_shown()
+    {
+        using var host = new HeadlessHost();
+        var rich = InRect(host, new Vector2(600, 140), "a line");
+        rich.ShrinkToFit = true;
+        rich.FitText = LongLine;
+        float forWhole = rich.ShownFontSize;
+        Assert.True(forWhole < 40);
+        rich.Text = LongLine[..100];
+        Assert.Equal(forWhole, rich.ShownFontSize);
+    }
+}
