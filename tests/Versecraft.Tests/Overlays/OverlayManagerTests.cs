@@ -128,12 +128,14 @@ public sealed class OverlayManagerTests
         Assert.Equal(OverlayStyles.Placeholder, Shown(0));
     }
 
-    [Fact]
-    public void Restyling_keeps_the_typed_text_and_the_place_and_changes_the_style()
+    [Theory]
+    [InlineData("Hello", "Hello")]
+    [InlineData("", EditTextManager.EmptyTextStandIn)]
+    public void Restyling_keeps_the_typed_text_and_the_place_and_changes_the_style(string typed, string shown)
     {
         using var host = Start();
         Add(host, "AddText", OverlayStyles.ClassicSerif);
-        host.SendAndStep("SelectText", "EditText", """{"data": ["Hello"]}""");
+        host.SendAndStep("SelectText", "EditText", $$"""{"data": ["{{typed}}"]}""");
         var holder = Manager._EditTextChildParentList[0];
         holder.Transform.LocalPosition = new Vector3(120, -80, 0);
 
@@ -143,8 +145,8 @@ public sealed class OverlayManagerTests
         Assert.Same(holder, Manager._EditTextChildParentList[0]);
         Assert.Single(holder.Children);
         Assert.Equal(OverlayStyles.BoldOutline, Manager._TextAssetList[0].Name);
-        Assert.Equal("Hello", Manager._TextString[0]);
-        Assert.Equal("Hello", Shown(0));
+        Assert.Equal(typed, Manager._TextString[0]);
+        Assert.Equal(shown, Shown(0));
         Assert.Equal(new Vector3(120, -80, 0), Holder(0));
     }
 
