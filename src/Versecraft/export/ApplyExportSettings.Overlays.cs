@@ -58,13 +58,6 @@ public sealed partial class ApplyExportSettings
         {
             return;
         }
-        var group = data._Text[0];
-        foreach (var t in group._Text.Cast<TextBase>().Concat(group._RichText))
-        {
-            if (t is not null)
-            {
-                t.Text = text;
-            }
-        }
+        sticker.EditText.EditTextManager.SetGroupText(data._Text[0], text);
     }
 }

@@ -370,16 +370,10 @@ public sealed partial class EditTextManager : SceneController<EditTextManager>
     /// <summary>The move button's size for a text: its preferred size with a margin to grab.</summary>
     private static Vector2 PreferredSize(TextBase text) => new(text.PreferredWidth + 24, text.PreferredHeight + 16);
 
-    private static void SetGroupText(TextDetails group, string text)
+    /// <summary>Every text element of a placeholder group shows <paramref name="text"/>.</summary>
+    internal static void SetGroupText(TextDetails group, string text)
     {
-        foreach (var t in group._Text)
-        {
-            if (t is not null)
-            {
-                t.Text = text;
-            }
-        }
-        foreach (var t in group._RichText)
+        foreach (var t in group._Text.Cast<TextBase>().Concat(group._RichText))
         {
             if (t is not null)
             {
