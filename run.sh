@@ -1,27 +1,92 @@
 #!/usr/bin/env bash
 # Builds if needed and runs Versecraft: ./run.sh [verb] [options]. See README.md.
+# Paths on the command line are taken from the folder you run it in, as with any other command.
 set -euo pipefail
-cd "$(dirname "$0")"
-scripts/prereqs.sh run
-dotnet build src/Versecraft.Desktop/Versecraft.Desktop.csproj -c Release -nologo -v q -clp:ErrorsOnly >/dev/null \
-  || dotnet build src/Versecraft.Desktop/Versecraft.Desktop.csproj -c Release -nologo -v q -clp:ErrorsOnly
-exe=src/Versecraft.Desktop/bin/Release/net10.0/versecraft
-verb=${1:-}
-# Global options before any verb (./run.sh --api 23) mean the main job, as no arguments do.
-case "$verb" in
-  --stdio) ;;
-  -*) verb="" ;;
-esac
-case "$verb" in
-  export|screenshot|bench|content|bundle) windowless=1 ;;
-  *) windowless=0 ;;
-esac
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  if [ "$windowless" = 1 ]; then
-    exec xvfb-run -a -s "-screen 0 1920x1080x24" "$exe" "$@"
-  elif [ -z "$verb" ]; then
-    # No display: do the main job without a window.
-    exec xvfb-run -a -s "-screen 0 1920x1080x24" "$exe" --no-display "$@"
+repo=$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)
+exe=$repo/src/Versecraft.Desktop/bin/Release/net10.0/versecraft
+stamp=$repo/src/Versecraft.Desktop/bin/Release/.run-stamp
+
+# Up to date when the program and its stamp exist and no source is newer than the stamp (a few ms, no dotnet).
+up_to_date() {
+  [ -x "$exe" ] && [ -f "$stamp" ] || return 1
+  local newer
+  newer=$(find "$repo/src" "$repo/Directory.Build.props" "$repo/Directory.Packages.props" "$repo/global.json" \
+    "$repo/CodeAnalysis" \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit 2>/dev/null)
+  [ -z "$newer" ]
+}
+
+if ! up_to_date; then
+  "$repo/scripts/prereqs.sh" run >&2
+  mkdir -p "$(dirname "$stamp")"
+  # Taken before the build, so that a source saved during the build makes the next call build again.
+  touch "$stamp.new"
+  if ! dotnet build "$repo/src/Versecraft.Desktop/Versecraft.Desktop.csproj" -c Release -nologo -v q -clp:ErrorsOnly >/dev/null 2>&1; then
+    rm -f "$stamp.new"
+    dotnet build "$repo/src/Versecraft.Desktop/Versecraft.Desktop.csproj" -c Release -nologo -v q -clp:ErrorsOnly >&2
+    exit 1
   fi
+  mv "$stamp.new" "$stamp"
 fi
-exec "$exe" "$@"
+
+# A local display (":N") is usable only when its server's socket is there; a stale DISPLAY counts as none.
+if [ -n "${DISPLAY:-}" ] && [[ "$DISPLAY" =~ ^:([0-9]+)(\.[0-9]+)?$ ]] && [ ! -S "/tmp/.X11-unix/X${BASH_REMATCH[1]}" ]; then
+  unset DISPLAY
+fi
+
+verb="" skip=0
+for a in "$@"; do
+  if [ "$skip" = 1 ]; then skip=0; continue; fi
+  case "$a" in
+    --help|-h|-\?|--version) verb=info; break ;;
+    --stdio) verb=stdio; break ;;
+    --screen|--api) skip=1 ;;
+    -*) ;;
+    *) verb=$a; break ;;
+  esac
+done
+# The verbs that draw into a hidden window get a private X server when there is no display.
+case "$verb" in
+  export|screenshot|bench|"") needs_x=1 ;;
+  *) needs_x=0 ;;
+esac
+if [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ] || [ "$needs_x" = 0 ]; then
+  exec "$exe" "$@"
+fi
+# No display: the main job is done without a window.
+[ -z "$verb" ] && set -- "$@" --no-display
+
+command -v Xvfb >/dev/null 2>&1 || "$repo/scripts/prereqs.sh" test >&2
+# Xvfb runs in a session of its own, so that Ctrl-C reaches the program (which then cleans up) and not the
+# server under it; it picks a free display number and writes it to the pipe.
+xvfb_pid="" child=""
+cleanup() {
+  [ -n "$child" ] && kill -TERM "$child" 2>/dev/null && wait "$child" 2>/dev/null
+  [ -n "$xvfb_pid" ] && kill -TERM "$xvfb_pid" 2>/dev/null && wait "$xvfb_pid" 2>/dev/null
+  true
+}
+trap cleanup EXIT
+displayfd=$(mktemp -u "${TMPDIR:-/tmp}/versecraft-xvfb.XXXXXX")
+mkfifo -m 600 "$displayfd"
+setsid Xvfb -displayfd 3 -nolisten tcp -screen 0 1920x1080x24 3>"$displayfd" >/dev/null 2>&1 &
+xvfb_pid=$!
+display=""
+read -r -t 10 display <"$displayfd" || true
+rm -f "$displayfd"
+if [ -z "$display" ]; then
+  echo "run.sh: could not start a virtual display (Xvfb)" >&2
+  exit 1
+fi
+# An asynchronous command of a script ignores SIGINT unless told otherwise; the program handles it itself.
+DISPLAY=:$display env --default-signal=INT "$exe" "$@" &
+child=$!
+trap 'kill -INT "$child" 2>/dev/null' INT
+trap 'kill -TERM "$child" 2>/dev/null' TERM
+trap 'kill -HUP "$child" 2>/dev/null' HUP
+status=0
+while :; do
+  wait "$child" && status=0 || status=$?
+  # wait returns early (above 128) when a trap ran; the program is still finishing then.
+  kill -0 "$child" 2>/dev/null || break
+done
+child=""
+exit "$status"

@@ -6,10 +6,15 @@ mode=${1:-run}
 
 need_cmds=(ffmpeg ffprobe fc-match)
 need_pkgs=(ffmpeg ffmpeg fontconfig)
-need_files=(/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf /usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf)
-file_pkgs=(fonts-dejavu-core fonts-dejavu-core)
-libs=(libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1)
-lib_pkgs=(libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1)
+# Fonts for every script lyrics are sung in (Indic, Arabic, Hebrew, Thai, CJK) and a colour emoji font: texts fall
+# back to them through fontconfig when a template's font lacks a script.
+need_files=(/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf /usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf
+  /usr/share/fonts/truetype/noto/NotoSansDevanagari-Regular.ttf /usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc
+  /usr/share/fonts/truetype/noto/NotoColorEmoji.ttf)
+file_pkgs=(fonts-dejavu-core fonts-dejavu-core fonts-noto-core fonts-noto-cjk fonts-noto-color-emoji)
+# Text: bidirectional order (fribidi), Thai word breaks (libthai), font fallback (fontconfig).
+libs=(libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1 libfribidi.so.0 libthai.so.0 libfontconfig.so.1)
+lib_pkgs=(libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libfribidi0 libthai0 libfontconfig1)
 if [ "$mode" = test ] || [ -z "${DISPLAY:-}" ]; then
   need_cmds+=(xvfb-run xauth)
   need_pkgs+=(xvfb xauth)

@@ -179,6 +179,35 @@ public sealed class UiPixelTests
     }
 
     [Fact]
+    public void An_emoji_keeps_its_own_colours_in_green_text()
+    {
+        _gl.Run(() =>
+        {
+            using var scene = new PixelScene(_gl, 200, 80);
+            var text = scene.Place("emoji", 0, 0, 200, 80).AddComponent<RichText>();
+            text.Color = Color.Green;
+            text.FontSize = 60;
+            text.Text = "😀";
+            scene.Render();
+            scene.Save(Shot("emoji"));
+            // The face is yellow: red and green high, blue low; tinting it green would leave no red.
+            int yellow = 0;
+            for (int y = 0; y < 80; y++)
+            {
+                for (int x = 0; x < 200; x++)
+                {
+                    var p = scene.At(x, y);
+                    if (p.R > 180 && p.G > 140 && p.B < 100)
+                    {
+                        yellow++;
+                    }
+                }
+            }
+            Assert.True(yellow > 200, $"{yellow} yellow pixels");
+        });
+    }
+
+    [Fact]
     public void Raw_image_shows_a_render_texture_upright()
     {
         _gl.Run(() =>

@@ -7,7 +7,7 @@ public static class BundleInspect
 {
     /// <summary>Opens <paramref name="path"/> with <paramref name="options"/> (the shared registries when null) and prints its contents.</summary>
     /// <returns>0 when the bundle opens, 1 when it cannot be opened.</returns>
-    public static int Run(string path, TextWriter output, BundleOptions? options = null)
+    public static int Run(string path, TextWriter output, BundleOptions? options = null, TextWriter? errors = null)
     {
         Bundle bundle;
         try
@@ -16,7 +16,7 @@ public static class BundleInspect
         }
         catch (BundleException ex)
         {
-            output.WriteLine(ex.Message);
+            (errors ?? output).WriteLine(ex.Message);
             return 1;
         }
 

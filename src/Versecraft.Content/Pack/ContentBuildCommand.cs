@@ -7,9 +7,11 @@ public static class ContentBuildCommand
     /// <param name="args">The arguments after "content build".</param>
     /// <param name="items">Everything the pack holds.</param>
     /// <param name="output">Progress and the summary.</param>
+    /// <param name="errors">Bad arguments and failures (<paramref name="output"/> when not given).</param>
     /// <returns>0 when every item is built or up to date, 1 when an item failed, 2 for bad arguments.</returns>
-    public static int Run(IReadOnlyList<string> args, IEnumerable<IPackItem> items, TextWriter output)
+    public static int Run(IReadOnlyList<string> args, IEnumerable<IPackItem> items, TextWriter output, TextWriter? errors = null)
     {
+        errors ??= output;
         string? folder = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -17,7 +19,7 @@ public static class ContentBuildCommand
                 folder = args[++i];
             else
             {
-                output.WriteLine($"content build: unexpected argument \"{args[i]}\"; usage: content build [--out DIR]");
+                errors.WriteLine($"content build: unexpected argument \"{args[i]}\"; usage: content build [--out DIR]");
                 return 2;
             }
         }
@@ -30,7 +32,7 @@ public static class ContentBuildCommand
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            output.WriteLine($"content build: {ex.Message}");
+            errors.WriteLine($"content build: {ex.Message}");
             return 1;
         }
         output.WriteLine($"{report.Built.Count} built, {report.Reused.Count} up to date, {report.Removed.Count} removed, {report.Failed.Count} failed in {report.Elapsed.TotalSeconds:0.0} s");

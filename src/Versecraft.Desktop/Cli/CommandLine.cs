@@ -1,28 +1,39 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using Versecraft.Content.Authoring;
 using Versecraft.Content.Pack;
 using Versecraft.Desktop.Bench;
 using Versecraft.Desktop.Hosting;
+using Versecraft.Engine.FFmpeg;
 using Versecraft.Engine.FFmpeg.Bench;
 using Versecraft.Engine.Raylib.Bench;
 using Versecraft.Engine;
 
 namespace Versecraft.Desktop.Cli;
 
-/// <summary>The verbs and options of the <c>versecraft</c> executable.</summary>
+/// <summary>
+/// The verbs and options of the <c>versecraft</c> executable. Usage errors are one short message on standard error
+/// and exit code 2; results (such as a saved file's path) go to standard output, progress and messages to standard error.
+/// </summary>
 internal static class CommandLine
 {
+    public const string Name = "versecraft";
+    public const int UsageExit = 2;
+
     private static readonly Option<string> Screen = new("--screen")
     {
-        Description = "The virtual device screen, WxH (default 720x1280)",
+        Description = "The virtual device screen, WxH",
+        HelpName = "WxH",
         DefaultValueFactory = _ => "720x1280",
         Recursive = true,
     };
 
     private static readonly Option<int> Api = new("--api")
     {
-        Description = "The Android API level the desktop host reports (default 33)",
+        Description = "The Android API level the desktop host reports",
+        HelpName = "N",
         DefaultValueFactory = _ => 33,
+        CustomParser = r => Numbers.Int(r, 1, 1000),
         Recursive = true,
     };
 
@@ -34,7 +45,7 @@ internal static class CommandLine
 
     private static readonly Option<bool> NoDisplay = new("--no-display")
     {
-        Description = "Do the main job without a window (used by run.sh when there is no display)",
+        Description = "Do the main job without a window (what run.sh passes when there is no display)",
     };
 
     private static readonly Option<bool> Stdio = new("--stdio")
@@ -42,9 +53,36 @@ internal static class CommandLine
         Description = "Host messages in, host calls out, as JSON lines on standard input and output",
     };
 
-    public static RootCommand Build()
+    /// <summary>Parses and runs one command line; the process's exit code.</summary>
+    public static int Run(string[] args)
     {
-        var root = new RootCommand("Versecraft: the rendering and export module of a music-video maker.");
+        var root = Build();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0 && result.Action is not { ClearsParseErrors: true })
+        {
+            // One line for the first fault, as other command-line tools do, and where to read more.
+            Console.Error.WriteLine($"{Name}: {result.Errors[0].Message}");
+            Console.Error.WriteLine($"Try '{Name} {string.Join(' ', CommandPath(result))}--help'.");
+            return UsageExit;
+        }
+        return result.Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null, EnableDefaultExceptionHandler = true });
+    }
+
+    private static IEnumerable<string> CommandPath(ParseResult result)
+    {
+        var names = new List<string>();
+        for (var c = result.CommandResult; c.Parent is System.CommandLine.Parsing.CommandResult parent; c = parent)
+        {
+            names.Insert(0, c.Command.Name + " ");
+        }
+        return names;
+    }
+
+    public static Command Build()
+    {
+        var root = new Command(Name, "Versecraft: the rendering and export module of a music-video maker.");
+        root.Options.Add(new System.CommandLine.Help.HelpOption());
+        root.Options.Add(new VersionOption());
         root.Options.Add(Screen);
         root.Options.Add(Api);
         root.Options.Add(Verbose);
@@ -52,10 +90,9 @@ internal static class CommandLine
         root.Options.Add(Stdio);
         root.SetAction(r =>
         {
-            var settings = Settings(r);
-            if (settings is null)
+            if (Settings(r) is not { } settings)
             {
-                return 2;
+                return UsageExit;
             }
             if (r.GetValue(Stdio))
             {
@@ -63,144 +100,134 @@ internal static class CommandLine
             }
             if (r.GetValue(NoDisplay))
             {
-                return ExportRun.ExportDemo(settings.ApiLevel, Console.Out);
+                return NeedsDisplay("the demo export") ?? ExportRun.ExportDemo(settings, Console.Out, Console.Error);
             }
-            return WindowRun.Run(settings, null);
+            return NeedsDisplay("the window", "run it through run.sh, which exports the demo video without one") ?? WindowRun.Run(settings, null);
         });
 
-        var script = new Option<string>("--script") { Description = "A JSON-lines script of host messages and waits", Required = true };
-        var run = new Command("run", "Run the module driven by a script");
-        run.Options.Add(script);
-        var headless = new Option<bool>("--headless") { Description = "Run without a window, as fast as frames go" };
-        run.Options.Add(headless);
-        run.SetAction(r => Settings(r) is not { } s ? 2
-            : r.GetValue(headless) ? HeadlessRun.Run(s, r.GetValue(script), 0, Console.Out)
-            : WindowRun.Run(s, r.GetValue(script)));
-        root.Subcommands.Add(run);
-
-        var benchWhat = new Argument<string>("what") { Description = "core, render, export or soak", DefaultValueFactory = _ => "core" };
-        var bench = new Command("bench", "Print speed figures, one 'name: value unit' line each");
-        bench.Arguments.Add(benchWhat);
-        bench.SetAction(r => RunBench(r.GetValue(benchWhat) ?? "core"));
-        root.Subcommands.Add(bench);
-
-        var contentArgs = new Argument<string[]>("args") { Arity = ArgumentArity.ZeroOrMore, Description = "build [--out DIR]" };
-        var content = new Command("content", "Build the demo content pack: content build [--out DIR]");
-        content.Arguments.Add(contentArgs);
-        content.TreatUnmatchedTokensAsErrors = false;
-        content.SetAction(r => ContentVerb(r.GetValue(contentArgs) ?? [], r.UnmatchedTokens));
-        root.Subcommands.Add(content);
-
-        var bundleArgs = new Argument<string[]>("args") { Arity = ArgumentArity.ZeroOrMore, Description = "inspect FILE" };
-        var bundle = new Command("bundle", "Inspect a bundle file: bundle inspect FILE");
-        bundle.Arguments.Add(bundleArgs);
-        bundle.SetAction(r => BundleVerb(r.GetValue(bundleArgs) ?? []));
-        root.Subcommands.Add(bundle);
-
-        var lyricsIn = new Argument<string>("in") { Description = "A lyrics file: .json, .lrc, .srt, .vtt or .txt" };
-        var lyricsOut = new Option<string>("--out") { Description = "The lyrics JSON file to write (.lrc writes LRC)", Required = true };
-        var convert = new Command("convert", "Write any lyrics file the module reads as the lyrics JSON record");
-        convert.Arguments.Add(lyricsIn);
-        convert.Options.Add(lyricsOut);
-        convert.SetAction(r => LyricsConvert.Run(r.GetValue(lyricsIn)!, r.GetValue(lyricsOut)!, Console.Out, Console.Error));
-        var lyrics = new Command("lyrics", "Lyrics files: lyrics convert IN --out OUT.json");
-        lyrics.Subcommands.Add(convert);
-        root.Subcommands.Add(lyrics);
-
-        var shotScript = new Option<string>("--script") { Description = "A JSON-lines script of host messages and waits", Required = true };
-        var shotAt = new Option<double>("--at") { Description = "Seconds of module time", Required = true };
-        var shotOut = new Option<string>("--out") { Description = "The picture to write (.png)", Required = true };
-        var screenshot = new Command("screenshot", "The preview at a moment of module time, as a PNG");
-        screenshot.Options.Add(shotScript);
-        screenshot.Options.Add(shotAt);
-        screenshot.Options.Add(shotOut);
-        screenshot.SetAction(r => Settings(r) is { } s ? ScreenshotRun.Run(s, r.GetValue(shotScript)!, r.GetValue(shotAt), r.GetValue(shotOut)!) : 2);
-        root.Subcommands.Add(screenshot);
-
-        root.Subcommands.Add(ExportVerb());
+        root.Subcommands.Add(RunVerb());
+        root.Subcommands.Add(ExportVerb.Build(Settings));
+        root.Subcommands.Add(ScreenshotVerb());
+        root.Subcommands.Add(ContentVerb());
+        root.Subcommands.Add(BundleVerb());
+        root.Subcommands.Add(LyricsVerb());
+        root.Subcommands.Add(BenchVerb());
         root.Subcommands.Add(FuzzVerb());
         return root;
     }
 
     private static Command FuzzVerb()
     {
-        var target = new Argument<string>("target") { Description = "what to fuzz: stdio" };
-        var messages = new Option<int>("--messages") { Description = "How many messages to send (default 2000)", DefaultValueFactory = _ => 2000 };
-        var seed = new Option<int>("--seed") { Description = "The seed of the messages (default 1)", DefaultValueFactory = _ => 1 };
-        var fuzz = new Command("fuzz", "Send seeded hostile host messages through the stdio host; exit 0 when it stays up, answers and loads");
-        fuzz.Arguments.Add(target);
-        fuzz.Options.Add(messages);
-        fuzz.Options.Add(seed);
-        fuzz.SetAction(r =>
+        var target = new Argument<string>("target") { Description = "What to fuzz", HelpName = "stdio", CustomParser = r => Numbers.OneOf(r, "stdio") };
+        var messages = new Option<int>("--messages") { Description = "How many messages to send", HelpName = "N", DefaultValueFactory = _ => 2000, CustomParser = r => Numbers.Int(r, 1, int.MaxValue) };
+        var seed = new Option<int>("--seed") { Description = "The seed of the messages", HelpName = "N", DefaultValueFactory = _ => 1, CustomParser = r => Numbers.Int(r, int.MinValue, int.MaxValue) };
+        var fuzz = new Command("fuzz", "Send seeded hostile host messages through the stdio host; exit 0 when it stays up, answers and loads")
         {
-            if (r.GetValue(target) != "stdio")
-            {
-                Console.Error.WriteLine($"fuzz takes the target stdio (got {r.GetValue(target)}).");
-                return 2;
-            }
-            if (r.GetValue(messages) < 1)
-            {
-                Console.Error.WriteLine("--messages takes a number above 0.");
-                return 2;
-            }
-            return FuzzRun.Run(r.GetValue(messages), r.GetValue(seed), Console.Out);
-        });
+            target, messages, seed,
+        };
+        fuzz.SetAction(r => FuzzRun.Run(r.GetValue(messages), r.GetValue(seed), Console.Out));
         return fuzz;
     }
 
-    private static Command ExportVerb()
+    private static Command RunVerb()
     {
-        var script = new Option<string>("--script") { Description = "A JSON-lines script that builds the project", Required = true };
-        var output = new Option<string>("--out") { Description = "The MP4 file to write", Required = true };
-        var quality = new Option<int>("--quality") { Description = "Size class: 720 or 480 (default 720)", DefaultValueFactory = _ => 720 };
-        var export = new Command("export", "Batch export of a script's project to MP4, with a hidden window; exit 0 only when the file is complete");
-        export.Options.Add(script);
-        export.Options.Add(output);
-        export.Options.Add(quality);
-        export.SetAction(r =>
+        var script = new Option<FileInfo>("--script") { Description = "A JSON-lines script of host messages and waits", HelpName = "FILE", Required = true };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, as fast as frames go" };
+        var run = new Command("run", "Run the module driven by a script") { script, headless };
+        run.SetAction(r =>
         {
-            if (Settings(r) is not { } s)
+            if (Settings(r) is not { } s || InputFile(r.GetValue(script)!, "script") is not { } path)
             {
-                return 2;
+                return UsageExit;
             }
-            int q = r.GetValue(quality);
-            if (q is not (720 or 480))
+            if (!r.GetValue(headless) && DisplayProbe.Problem() is { } problem)
             {
-                Console.Error.WriteLine($"--quality takes 720 or 480 (got {q}).");
-                return 2;
+                Console.Error.WriteLine($"{Name}: {problem}: running the script headless.");
+                return HeadlessRun.Run(s, path, 0, Console.Out);
             }
-            return ExportRun.Run(new ExportRequest(r.GetValue(script), r.GetValue(output)!)
-            {
-                Quality = q,
-                ApiLevel = s.ApiLevel,
-                ScreenWidth = s.ScreenWidth,
-                ScreenHeight = s.ScreenHeight,
-            }, Console.Out);
+            return r.GetValue(headless) ? HeadlessRun.Run(s, path, 0, Console.Out) : WindowRun.Run(s, path);
         });
-        return export;
+        return run;
     }
 
-    private static int ContentVerb(IReadOnlyList<string> args, IReadOnlyList<string> unmatched)
+    private static Command ScreenshotVerb()
     {
-        var all = args.Concat(unmatched).ToList();
-        if (all.Count == 0 || all[0] != "build")
+        var script = new Option<FileInfo>("--script") { Description = "A JSON-lines script of host messages and waits", HelpName = "FILE", Required = true };
+        var at = new Option<double>("--at") { Description = "Seconds of module time (a dot for decimals: 1.5)", HelpName = "SECONDS", Required = true, CustomParser = r => Numbers.Seconds(r) };
+        var output = new Option<FileInfo>("--out") { Description = "The picture to write (.png)", HelpName = "FILE", Required = true };
+        var screenshot = new Command("screenshot", "The preview at a moment of module time, as a PNG") { script, at, output };
+        screenshot.SetAction(r =>
         {
-            Console.Error.WriteLine("usage: content build [--out DIR]");
-            return 2;
-        }
-        ModuleComponents.RegisterDefaults();
-        return ContentBuildCommand.Run(all.Skip(1).ToList(), DemoPack.Items(new FFmpegAudioEncoder()), Console.Out);
+            if (Settings(r) is not { } s || InputFile(r.GetValue(script)!, "script") is not { } path)
+            {
+                return UsageExit;
+            }
+            if (OutputCheck.Problem(r.GetValue(output)!.ToString(), ".png", noClobber: false) is { } problem)
+            {
+                return problem.Report();
+            }
+            return NeedsDisplay("screenshot") ?? ScreenshotRun.Run(s, path, r.GetValue(at), r.GetValue(output)!.ToString());
+        });
+        return screenshot;
     }
 
-    private static int BundleVerb(IReadOnlyList<string> args)
+    private static Command ContentVerb()
     {
-        if (args.Count != 2 || args[0] != "inspect")
+        var content = new Command("content", "The content pack: build it, or list what it holds");
+        var folder = new Option<DirectoryInfo>("--out") { Description = "The folder to build into (default ~/.local/share/versecraft/content)", HelpName = "DIR" };
+        var build = new Command("build", "Build the demo content pack; a second run reuses what is up to date") { folder };
+        build.SetAction(r =>
         {
-            Console.Error.WriteLine("usage: bundle inspect FILE");
-            return 2;
-        }
-        ModuleComponents.RegisterDefaults();
-        return BundleInspect.Run(args[1], Console.Out);
+            ModuleComponents.RegisterDefaults();
+            var args = r.GetValue(folder) is { } dir ? new[] { "--out", dir.ToString() } : [];
+            return ContentBuildCommand.Run(args, DemoPack.Items(new FFmpegAudioEncoder()), Console.Out, Console.Error);
+        });
+        content.Subcommands.Add(build);
+        var list = new Command("list", "What the content pack holds, by kind, with the names to pass to export");
+        list.SetAction(_ => ContentList.Run(AppFolders.ForUser(), Console.Out, Console.Error));
+        content.Subcommands.Add(list);
+        return content;
+    }
+
+    private static Command BundleVerb()
+    {
+        var file = new Argument<FileInfo>("FILE") { Description = "The bundle file" };
+        var inspect = new Command("inspect", "Print a bundle's objects, components and assets, or why it cannot be opened") { file };
+        inspect.SetAction(r =>
+        {
+            if (InputFile(r.GetValue(file)!, "bundle") is not { } path)
+            {
+                return UsageExit;
+            }
+            ModuleComponents.RegisterDefaults();
+            return BundleInspect.Run(path, Console.Out, errors: Console.Error);
+        });
+        var bundle = new Command("bundle", "Bundle files") { inspect };
+        return bundle;
+    }
+
+    private static Command LyricsVerb()
+    {
+        var input = new Argument<FileInfo>("IN") { Description = "A lyrics file: .json, .lrc, .srt, .vtt or .txt" };
+        var output = new Option<string>("--out") { Description = "The lyrics JSON file to write (.lrc writes LRC)", HelpName = "OUT.json", Required = true };
+        var convert = new Command("convert", "Write any lyrics file the module reads as the lyrics JSON record") { input, output };
+        convert.SetAction(r => InputFile(r.GetValue(input)!, "lyrics file") is not { } path ? UsageExit
+            : LyricsConvert.Run(path, r.GetValue(output)!, Console.Out, Console.Error));
+        return new Command("lyrics", "Lyrics files") { convert };
+    }
+
+    private static Command BenchVerb()
+    {
+        var what = new Argument<string>("what")
+        {
+            Description = "core, render, export or soak",
+            HelpName = "core|render|export|soak",
+            DefaultValueFactory = _ => "core",
+            CustomParser = r => Numbers.OneOf(r, "core", "render", "export", "soak"),
+        };
+        var bench = new Command("bench", "Print speed figures, one 'name: value unit' line each") { what };
+        bench.SetAction(r => RunBench(r.GetValue(what) ?? "core"));
+        return bench;
     }
 
     private static int RunBench(string what)
@@ -211,25 +238,53 @@ internal static class CommandLine
                 CoreBench.Run(Console.Out);
                 return 0;
             case "render":
-                return RenderBench.Run(Console.Out);
-            case "export":
+                return NeedsDisplay("bench render") ?? RenderBench.Run(Console.Out);
+            case "soak":
+                return NeedsDisplay("bench soak") ?? SoakBench.Run(Console.Out);
+            default:
+                if (NeedsDisplay("bench export") is { } code)
+                {
+                    return code;
+                }
                 BenchExport.Run(Console.Out);
                 return ExportBench.Run(Console.Out);
-            case "soak":
-                return SoakBench.Run(Console.Out);
-            default:
-                Console.Error.WriteLine($"Unknown bench '{what}' (known: core, render, export, soak).");
-                return 2;
         }
     }
 
-    private static GlobalSettings? Settings(ParseResult r)
+    /// <summary>Null when a window can be opened; else says in one line what <paramref name="what"/> needs, and the exit code.</summary>
+    public static int? NeedsDisplay(string what, string hint = "run it through run.sh, which starts a virtual display (Xvfb)")
+    {
+        if (DisplayProbe.Problem() is not { } problem)
+        {
+            return null;
+        }
+        Console.Error.WriteLine($"{Name}: {what} needs an X display, and {problem}; {hint}.");
+        return 1;
+    }
+
+    /// <summary>The full path of an existing regular file, or null after saying what is wrong with it.</summary>
+    public static string? InputFile(FileSystemInfo given, string what)
+    {
+        string shown = given.ToString();
+        if (Directory.Exists(given.FullName))
+        {
+            Console.Error.WriteLine($"{Name}: the {what} '{shown}' is a folder, not a file.");
+            return null;
+        }
+        if (!File.Exists(given.FullName))
+        {
+            Console.Error.WriteLine($"{Name}: the {what} '{shown}' does not exist.");
+            return null;
+        }
+        return given.FullName;
+    }
+
+    internal static GlobalSettings? Settings(ParseResult r)
     {
         string screen = r.GetValue(Screen) ?? "720x1280";
-        var parts = screen.Split('x', 'X');
-        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 64 || h < 64 || w > 8192 || h > 8192)
+        if (!Numbers.TrySize(screen, out int w, out int h) || w < 64 || h < 64 || w > 8192 || h > 8192)
         {
-            Console.Error.WriteLine($"--screen takes WxH between 64 and 8192 pixels a side (got '{screen}').");
+            Console.Error.WriteLine($"{Name}: --screen takes WxH between 64 and 8192 pixels a side (got '{screen}').");
             return null;
         }
         return new GlobalSettings(w, h, r.GetValue(Api), r.GetValue(Verbose));

@@ -18,6 +18,18 @@ public sealed record ExportRequest(string? ScriptPath, string OutPath)
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
 
+    /// <summary>The script as lines, instead of a file (exports built from command-line options).</summary>
+    public IReadOnlyList<string>? ScriptLines { get; init; }
+
+    /// <summary>How problems of <see cref="ScriptLines"/> name their source.</summary>
+    public string ScriptName { get; init; } = "script";
+
+    /// <summary>Info lines of the log on the terminal too.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Never replace a file at the output path (checked again when the video is put in place).</summary>
+    public bool NoClobber { get; init; }
+
     /// <summary>Runs on the main thread once the preview is up and the script has played (tests build projects here).</summary>
     public Action<EngineHost>? Prepare { get; init; }
 
@@ -54,26 +66,28 @@ public static class ExportRun
 {
     private const int FrameRate = 30;
 
-    public static int Run(ExportRequest request, TextWriter output)
+    /// <summary>Runs the export: the saved file's full path on <paramref name="results"/>, progress and faults on <paramref name="messages"/>.</summary>
+    public static int Run(ExportRequest request, TextWriter results, TextWriter messages)
     {
         if (request.ScriptPath is not null && !File.Exists(request.ScriptPath))
         {
-            Console.Error.WriteLine($"Script '{request.ScriptPath}' does not exist.");
+            messages.WriteLine($"Script '{request.ScriptPath}' does not exist.");
             return 2;
         }
         string? folder = Path.GetDirectoryName(Path.GetFullPath(request.OutPath));
         if (folder is null || !Directory.Exists(folder))
         {
-            Console.Error.WriteLine($"The folder of '{request.OutPath}' does not exist.");
+            messages.WriteLine($"The folder of '{request.OutPath}' does not exist.");
             return 2;
         }
-        var outcome = Export(request, output);
+        var outcome = Export(request, messages);
         if (!outcome.Succeeded)
         {
-            Console.Error.WriteLine("Export failed: " + outcome.Error);
+            messages.WriteLine("Export failed: " + outcome.Error);
             return 1;
         }
-        output.WriteLine($"Saved {outcome.OutputPath} ({outcome.ContentSeconds:0.0} s of video in {outcome.WallSeconds:0.0} s, {outcome.RealtimeFactor:0.0}x real time)");
+        messages.WriteLine($"Saved {outcome.ContentSeconds:0.0} s of video in {outcome.WallSeconds:0.0} s ({outcome.RealtimeFactor:0.0}x real time):");
+        results.WriteLine(outcome.OutputPath);
         return 0;
     }
 
@@ -81,19 +95,33 @@ public static class ExportRun
     /// Without a display: the demo lyrical video (examples/lyrics.jsonl) exported into the user's videos folder,
     /// under a name no other file there has; prints its path.
     /// </summary>
-    public static int ExportDemo(int apiLevel, TextWriter output)
+    internal static int ExportDemo(GlobalSettings settings, TextWriter results, TextWriter messages)
     {
-        string script = Path.GetFullPath(Path.Combine("examples", "lyrics.jsonl"));
-        if (!File.Exists(script))
+        string? script = DemoScript();
+        if (script is null)
         {
-            Console.Error.WriteLine($"No display, and no demo script at '{script}' to export.");
+            messages.WriteLine("No display, and no demo script (examples/lyrics.jsonl) next to the program to export.");
             return 2;
         }
         string folder = ExportJobs.UserDestination();
         Directory.CreateDirectory(folder);
         string name = RecordingPlan.UniqueName("Versecraft-demo.mp4", n => RecordingPlan.IsTakenIn(folder, n));
-        output.WriteLine("No display: exporting the demo lyrical video instead of opening the window.");
-        return Run(new ExportRequest(script, Path.Combine(folder, name)) { ApiLevel = apiLevel }, output);
+        messages.WriteLine("No display: exporting the demo lyrical video instead of opening the window.");
+        return Run(new ExportRequest(script, Path.Combine(folder, name)) { ApiLevel = settings.ApiLevel, Verbose = settings.Verbose }, results, messages);
+    }
+
+    /// <summary>The demo script of the source tree the program was built in (found upwards from the program's folder).</summary>
+    private static string? DemoScript()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "examples", "lyrics.jsonl");
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
     }
 
     public static ExportOutcome Export(ExportRequest request, TextWriter? progress) => ExportRuns(request, 1, progress)[0];
@@ -105,7 +133,7 @@ public static class ExportRun
     /// </summary>
     public static IReadOnlyList<ExportOutcome> ExportRuns(ExportRequest request, int runs, TextWriter? progress)
     {
-        var settings = new GlobalSettings(request.ScreenWidth, request.ScreenHeight, request.ApiLevel, Verbose: false);
+        var settings = new GlobalSettings(request.ScreenWidth, request.ScreenHeight, request.ApiLevel, request.Verbose);
         var desktop = new DesktopHostApp();
         var windowClock = request.WindowTime is { } time ? new WindowClock(time, FrameRate) : null;
         using var session = new AppSession(settings, windowClock ?? (IFrameClock)new FixedStepClock(FrameRate), desktop);
@@ -149,7 +177,7 @@ public static class ExportRun
                     scene.Find("ExportCanvas")?.SetActive(false);
                 }
             };
-            if (request.ScriptPath is not null && File.ReadAllText(request.ScriptPath).Contains("{demo}", StringComparison.Ordinal))
+            if (ScriptText(request).Contains("{demo}", StringComparison.Ordinal))
             {
                 ModuleSetup.EnsureContent(session);
             }
@@ -181,11 +209,16 @@ public static class ExportRun
     {
         var engine = session.Engine;
         var jobs = new ExportJobs(desktop, engine, Path.GetDirectoryName(outPath)!, outPath,
-            trimStart: () => ExportController.instance is { CheckAudioWithTime: true } r ? r._AudioStartTime : 0).Register();
-        new PictureCrops(desktop, engine, session.Folders.DataFolder).Register();
-        if (request.ScriptPath is not null)
+            trimStart: () => ExportController.instance is { CheckAudioWithTime: true } r ? r._AudioStartTime : 0)
         {
-            var script = ScriptHost.Load(request.ScriptPath, Placeholders.Standard(session.Folders));
+            ReplaceFixedOutput = !request.NoClobber,
+        }.Register();
+        new PictureCrops(desktop, engine, session.Folders.DataFolder).Register();
+        if (request.ScriptPath is not null || request.ScriptLines is not null)
+        {
+            var script = request.ScriptLines is { } lines
+                ? ScriptHost.Parse(request.ScriptName, lines, Placeholders.Standard(session.Folders))
+                : ScriptHost.Load(request.ScriptPath!, Placeholders.Standard(session.Folders));
             script.Observe(session.Tap);
             engine.AddSystem(script);
             int frames = 0;
@@ -212,6 +245,11 @@ public static class ExportRun
         {
             // The project's files were refused (its toast says why): exporting what played before would hide it.
             return new ExportOutcome(false, null, refused, 0, 0, engine.Scenes.Active.Name);
+        }
+        if (SettingController.MissingForExport(record) is { } missing)
+        {
+            string reason = LastToast(desktop) is { } toast ? $"{missing} (the module said: {toast})" : missing;
+            return new ExportOutcome(false, null, "nothing to export: " + reason, 0, 0, engine.Scenes.Active.Name);
         }
         record.QualityWidth = request.Quality;
 
@@ -260,6 +298,11 @@ public static class ExportRun
         return new ExportOutcome(false, null, error, content, watch.Elapsed.TotalSeconds, after);
     }
 
+    private static string ScriptText(ExportRequest request) =>
+        request.ScriptLines is { } lines ? string.Join('\n', lines)
+        : request.ScriptPath is { } path ? File.ReadAllText(path)
+        : string.Empty;
+
     /// <summary>
     /// Runs frames (with <paramref name="step"/>) until every message sent so far has been handled and the loads they
     /// started have ended (at least one frame, at most <paramref name="maxFrames"/>): a script's last message reaches
@@ -296,7 +339,7 @@ public static class ExportRun
     private sealed class ProgressBar(TextWriter? output)
     {
         private const int Width = 30;
-        private readonly bool _interactive = output == Console.Out && !Console.IsOutputRedirected;
+        private readonly bool _interactive = output == Console.Error && !Console.IsErrorRedirected;
         private int _shown = -1;
 
         public void Show(int percent, float elapsed, float total)

@@ -10,6 +10,7 @@ internal sealed class FFmpegAudioEncoder : IAudioEncoder
     {
         string ext = Path.GetExtension(outPath);
         string temp = Path.Combine(Path.GetDirectoryName(outPath) ?? ".", $".{Path.GetFileNameWithoutExtension(outPath)}.part{ext}");
+        TemporaryFiles.Track(temp);
         try
         {
             FFmpegCommand.Run(DemoAudioEncoding.FfmpegArguments(wavPath, temp), TimeSpan.FromMinutes(2));
@@ -21,6 +22,7 @@ internal sealed class FFmpegAudioEncoder : IAudioEncoder
             {
                 File.Delete(temp);
             }
+            TemporaryFiles.Untrack(temp);
         }
     }
 }

@@ -40,7 +40,7 @@ internal static class HeadlessRun
         {
             foreach (var p in script.Problems)
             {
-                output.WriteLine("script: " + p);
+                Console.Error.WriteLine("script: " + p);
             }
             return script.Failed ? 1 : 0;
         }

@@ -24,10 +24,10 @@ internal static class ModuleSetup
         {
             return;
         }
-        Console.WriteLine("Building the demo content pack (first run)…");
+        Console.Error.WriteLine("Building the demo content pack (first run)…");
         try
         {
-            ContentPackBuilder.Build(folder, DemoPack.Items(new FFmpegAudioEncoder()), Console.Out);
+            ContentPackBuilder.Build(folder, DemoPack.Items(new FFmpegAudioEncoder()), Console.Error);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -67,7 +67,8 @@ internal static class ScreenshotRun
                 Console.Error.WriteLine($"Could not write '{outPath}'.");
                 return 1;
             }
-            Console.WriteLine($"Saved the preview at {clock.UnscaledTime:0.###} s of module time ({w}x{h}) to {Path.GetFullPath(outPath)}");
+            Console.Error.WriteLine($"Saved the preview at {clock.UnscaledTime:0.###} s of module time ({w}x{h}):");
+            Console.WriteLine(Path.GetFullPath(outPath));
             return 0;
         }
     }

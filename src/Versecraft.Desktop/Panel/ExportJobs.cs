@@ -59,6 +59,9 @@ public sealed class ExportJobs
 
     public string? FixedOutput { get; }
 
+    /// <summary>Whether a file already at <see cref="FixedOutput"/> is replaced (false: the job fails instead).</summary>
+    public bool ReplaceFixedOutput { get; init; } = true;
+
     public ExportJobState State { get; private set; }
 
     /// <summary>The last finished video.</summary>
@@ -161,11 +164,13 @@ public sealed class ExportJobs
             {
                 throw new FileNotFoundException($"the recording '{recording}' is missing");
             }
+            TemporaryFiles.Track(recording);
             string final = FinalPathFor(Path.GetFileName(recording));
             claimed = FixedOutput is null ? final : null;
             string folder = Path.GetDirectoryName(final)!;
             Directory.CreateDirectory(folder);
             temporary = Path.Combine(folder, "." + Path.GetFileName(final) + ".part");
+            TemporaryFiles.Track(temporary);
             if (joinSong)
             {
                 // The module passes the slideshow song, which a lyrical export leaves empty: the prepared song serves then.
@@ -181,11 +186,17 @@ public sealed class ExportJobs
             {
                 File.Copy(recording, temporary, overwrite: true);
             }
+            if (FixedOutput is not null && !ReplaceFixedOutput && File.Exists(final))
+            {
+                throw new IOException($"'{final}' exists and is not replaced (--no-clobber)");
+            }
             // The final name is the caller's fixed output or a name this job has claimed: either may be replaced.
             File.Move(temporary, final, overwrite: true);
+            TemporaryFiles.Untrack(temporary);
             temporary = null;
             claimed = null;
             File.Delete(recording);
+            TemporaryFiles.Untrack(recording);
             lock (_gate)
             {
                 LastOutputPath = final;
@@ -208,6 +219,11 @@ public sealed class ExportJobs
             TryDelete(temporary);
             TryDelete(claimed);
             TryDelete(recording);
+            if (temporary is not null)
+            {
+                TemporaryFiles.Untrack(temporary);
+            }
+            TemporaryFiles.Untrack(recording);
         }
         // The module waits for this answer to go back to the preview, after a failure too.
         _engine.Messages.Send("AddAudioLoding", "addAudioSuccess", string.Empty);

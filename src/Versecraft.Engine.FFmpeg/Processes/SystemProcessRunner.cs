@@ -9,6 +9,28 @@ public sealed class SystemProcessRunner : IProcessRunner
 {
     public const int StderrLinesKept = 50;
 
+    private static readonly HashSet<RunningProcess> Live = new();
+
+    /// <summary>How many started processes have not been disposed yet.</summary>
+    public static int LiveCount
+    {
+        get
+        {
+            lock (Live)
+                return Live.Count;
+        }
+    }
+
+    /// <summary>Kills every process started here and not yet disposed (an interrupted program ends its children first).</summary>
+    public static void KillAll()
+    {
+        RunningProcess[] all;
+        lock (Live)
+            all = [.. Live];
+        foreach (var p in all)
+            p.Kill();
+    }
+
     public IRunningProcess Start(ProcessRequest request)
     {
         var info = new ProcessStartInfo(request.FileName)
@@ -35,6 +57,8 @@ public sealed class SystemProcessRunner : IProcessRunner
             throw new MediaToolMissingException(
                 $"Cannot start {request.FileName}: {ex.Message}. {FFmpegTools.InstallHint}");
         }
+        lock (Live)
+            Live.Add(running);
         process.BeginErrorReadLine();
         return running;
     }
@@ -99,6 +123,8 @@ public sealed class SystemProcessRunner : IProcessRunner
         {
             if (Interlocked.Exchange(ref _disposed, 1) == 1)
                 return;
+            lock (Live)
+                Live.Remove(this);
             Kill();
             process.Dispose();
         }

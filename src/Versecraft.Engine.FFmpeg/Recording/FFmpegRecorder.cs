@@ -54,6 +54,11 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
             throw new MediaFileException(settings.OutputPath, "the output folder does not exist");
         FinalPath = output;
         TemporaryPath = Path.Combine(folder, "." + Path.GetFileName(output) + ".part");
+        TemporaryFiles.Track(TemporaryPath);
+        // A reserved final name is an empty placeholder until the recording is put there: the module's own, to be
+        // removed if the process is interrupted (the host's job takes it over once it is a finished recording).
+        if (settings.OutputReserved)
+            TemporaryFiles.Track(FinalPath);
 
         if (settings.HasAudio)
             _fifo = new Fifo();
@@ -297,6 +302,7 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
             try
             {
                 File.Move(TemporaryPath, FinalPath, overwrite: Settings.OutputReserved);
+                TemporaryFiles.Untrack(TemporaryPath);
             }
             catch (IOException ex)
             {
@@ -330,6 +336,7 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
             try
             {
                 File.Delete(TemporaryPath);
+                TemporaryFiles.Untrack(TemporaryPath);
             }
             catch (IOException)
             {

@@ -9,8 +9,8 @@ internal sealed partial class Fifo : IDisposable
 
     public Fifo()
     {
-        _folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "versecraft-rec-" + Guid.NewGuid().ToString("N")[..12]);
-        Directory.CreateDirectory(_folder);
+        _folder = TemporaryFiles.NewPath("rec");
+        TemporaryFiles.CreatePrivateFolder(_folder);
         Path = System.IO.Path.Combine(_folder, "audio.f32");
         if (MakeFifo(Path, 0x180) != 0) // 0600
             throw new IOException($"cannot create the audio pipe {Path} (errno {Marshal.GetLastPInvokeError()})");

@@ -79,12 +79,29 @@ public sealed class ScriptHost : IFrameSystem
             }
             catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
             {
-                string problem = $"{name}:{number}: {ex.Message} — line skipped";
+                string problem = $"{name}:{number}: {Describe(ex)} — line skipped";
                 problems.Add(problem);
                 Log.Warn("Script " + problem);
             }
         }
         return new ScriptHost(name, steps, problems);
+    }
+
+    /// <summary>The fault in words: a JSON reader's message without its internal positions, and the column instead.</summary>
+    private static string Describe(Exception ex)
+    {
+        if (ex is not JsonException json)
+        {
+            return ex.Message;
+        }
+        string text = json.Message;
+        int cut = text.IndexOf(" LineNumber:", StringComparison.Ordinal) is var l and >= 0 ? l : text.IndexOf(" Path:", StringComparison.Ordinal);
+        if (cut >= 0)
+        {
+            text = text[..cut];
+        }
+        text = text.TrimEnd().TrimEnd('.');
+        return json.BytePositionInLine is { } column ? $"not valid JSON at column {column + 1}: {text}" : "not valid JSON: " + text;
     }
 
     private static ScriptStep ParseLine(string line, int number, IReadOnlyDictionary<string, string>? placeholders)

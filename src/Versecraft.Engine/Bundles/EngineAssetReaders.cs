@@ -17,10 +17,17 @@ internal static class EngineAssetReaders
         r.Register(s => Sprite.Create(s.ReadAsset<Texture2D>(s.EntryName), s.EntryName), BundlePicture.Extensions);
         r.Register(s => FontCheck.Problem(s.Bytes) is { } problem
             ? throw new InvalidDataException("not a usable font: " + problem)
-            : Font.FromBytes(s.Bytes, s.EntryName) ?? throw new InvalidDataException("not a TrueType or OpenType font"), BundleFont.Extensions);
+            : Preferred(Font.FromBytes(s.Bytes, s.EntryName) ?? throw new InvalidDataException("not a TrueType or OpenType font")), BundleFont.Extensions);
         r.Register(s => Animation(() => AnimationJson.ReadController(Utf8(s), name => Resolve(s, name))), ".json");
         r.Register(s => Animation(() => AnimationJson.ReadClip(Utf8(s), name => Resolve(s, name))), ".json");
         r.Register(s => Animation(() => ParticleJson.Read(Utf8(s), name => BundlePicture.IsPictureEntry(name) ? s.ReadAsset<Texture2D>(name) : null)), ".json");
+    }
+
+    /// <summary>A bundle's fonts are tried first for characters a text's own font lacks.</summary>
+    private static Font Preferred(Font font)
+    {
+        FontFallback.Prefer(font);
+        return font;
     }
 
     public static void AddTo(BundleValueReaders v) => v.Register(ReadColor);

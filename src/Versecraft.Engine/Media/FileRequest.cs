@@ -104,7 +104,10 @@ public static class FileRequests
         });
     }
 
-    /// <summary>The local path of a "file://" URL (a plain absolute path is taken as it is).</summary>
+    /// <summary>
+    /// The local path of a "file://" URL (a plain absolute path is taken as it is). A relative path, plain or after
+    /// "file://", is taken from the working directory, as a user's relative paths on the command line are.
+    /// </summary>
     /// <exception cref="ArgumentException">Not a local file URL.</exception>
     public static string LocalPath(string url)
     {
@@ -112,6 +115,16 @@ public static class FileRequests
             throw new ArgumentException("empty URL");
         if (Path.IsPathRooted(url) && !url.Contains("://", StringComparison.Ordinal))
             return url;
+        // A relative path, plain or after "file://", names a file from the working directory; one that starts with
+        // an invisible mark is not taken for a name.
+        const string scheme = "file://";
+        string relative = url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? url[scheme.Length..] : url;
+        if (!url.Contains("://", StringComparison.Ordinal) || !ReferenceEquals(relative, url))
+        {
+            if (relative.Length > 0 && relative[0] != '/' && !relative.Contains("://", StringComparison.Ordinal)
+                && char.GetUnicodeCategory(relative[0]) is not (System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.Control))
+                return Path.GetFullPath(relative);
+        }
         string? local = null;
         try
         {

@@ -25,24 +25,51 @@ public sealed class Font : IAsset
     private readonly Dictionary<int, FontAtlas> _atlases = new();
     private readonly HashSet<int> _reportedMissing = new();
 
-    private Font(string name, byte[] data, StbTrueType.stbtt_fontinfo info)
+    private Font(string name, byte[] data, int faceIndex, StbTrueType.stbtt_fontinfo? info, HarfBuzzSharp.Font shaping, int unitsPerEm, ColorBitmaps? colors)
     {
         Name = name;
         _data = data;
+        FaceIndex = faceIndex;
         Info = info;
-        unsafe
+        Shaping = shaping;
+        UnitsPerEm = unitsPerEm;
+        ColorBitmaps = colors;
+        if (info is not null)
         {
-            int ascent, descent, lineGap;
-            StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
-            UnitsAscent = ascent;
-            UnitsDescent = descent;
-            UnitsLineGap = lineGap;
+            unsafe
+            {
+                int ascent, descent, lineGap;
+                StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
+                UnitsAscent = ascent;
+                UnitsDescent = descent;
+                UnitsLineGap = lineGap;
+            }
+        }
+        else if (shaping.TryGetHorizontalFontExtents(out var extents))
+        {
+            UnitsAscent = extents.Ascender;
+            UnitsDescent = extents.Descender;
+            UnitsLineGap = extents.LineGap;
         }
     }
 
     public string Name { get; }
 
-    internal StbTrueType.stbtt_fontinfo Info { get; }
+    /// <summary>The face read from a font collection (0 for a single font).</summary>
+    public int FaceIndex { get; }
+
+    /// <summary>Whether glyphs are colour pictures (an emoji font).</summary>
+    public bool IsColor => ColorBitmaps is not null;
+
+    /// <summary>The outline reader; null for a font of colour pictures only.</summary>
+    internal StbTrueType.stbtt_fontinfo? Info { get; }
+
+    /// <summary>The shaper's view of the font, scaled to font units.</summary>
+    internal HarfBuzzSharp.Font Shaping { get; }
+
+    internal ColorBitmaps? ColorBitmaps { get; }
+
+    internal int UnitsPerEm { get; }
     internal int UnitsAscent { get; }
     internal int UnitsDescent { get; }
     internal int UnitsLineGap { get; }
@@ -83,21 +110,33 @@ public sealed class Font : IAsset
         }
     }
 
-    /// <summary>Reads a font; null (and a log line) when the bytes are not a font.</summary>
-    public static Font? FromBytes(byte[] data, string name)
+    /// <summary>Reads a font (the face at <paramref name="faceIndex"/> of a collection); null (and a log line) when the
+    /// bytes are not a font.</summary>
+    public static Font? FromBytes(byte[] data, string name, int faceIndex = 0)
     {
         try
         {
-            if (FontCheck.Problem(data) is { } problem)
+            if (FontCheck.Problem(data, faceIndex) is { } problem)
             {
                 throw new InvalidDataException(problem);
             }
-            var info = StbTrueType.CreateFont(data, 0);
-            if (info is null)
+            // One pinned copy serves both readers: the shaper keeps a pointer into it.
+            var pinned = GC.AllocateUninitializedArray<byte>(data.Length, pinned: true);
+            data.CopyTo(pinned, 0);
+            int offset = FaceOffset(pinned, faceIndex);
+            var colors = ColorBitmaps.Read(pinned, Math.Max(0, offset));
+            var info = offset >= 0 ? StbTrueType.CreateFont(pinned, offset) : null;
+            if (info is null && colors is null)
             {
                 throw new InvalidDataException("not a TrueType or OpenType font");
             }
-            return new Font(name, data, info);
+            var blob = new HarfBuzzSharp.Blob(System.Runtime.InteropServices.Marshal.UnsafeAddrOfPinnedArrayElement(pinned, 0), pinned.Length, HarfBuzzSharp.MemoryMode.ReadOnly);
+            var face = new HarfBuzzSharp.Face(blob, faceIndex);
+            int upem = face.UnitsPerEm > 0 ? face.UnitsPerEm : 1000;
+            var shaping = new HarfBuzzSharp.Font(face);
+            shaping.SetFunctionsOpenType();
+            shaping.SetScale(upem, upem);
+            return new Font(name, pinned, faceIndex, info, shaping, upem, colors);
         }
         catch (Exception ex)
         {
@@ -106,11 +145,19 @@ public sealed class Font : IAsset
         }
     }
 
-    public static Font? FromFile(string path)
+    private static unsafe int FaceOffset(byte[] pinned, int faceIndex)
+    {
+        fixed (byte* p = pinned)
+        {
+            return StbTrueType.stbtt_GetFontOffsetForIndex(p, faceIndex);
+        }
+    }
+
+    public static Font? FromFile(string path, int faceIndex = 0)
     {
         try
         {
-            return FromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+            return FromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), faceIndex);
         }
         catch (IOException ex)
         {
@@ -131,7 +178,10 @@ public sealed class Font : IAsset
         return atlas;
     }
 
-    public bool HasGlyph(int codepoint) => StbTrueType.stbtt_FindGlyphIndex(Info, codepoint) != 0;
+    public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;
+
+    /// <summary>The font's glyph for a character, 0 (its "missing" glyph) when it has none.</summary>
+    public int GlyphIndex(int codepoint) => Shaping.TryGetNominalGlyph(codepoint, out uint glyph) ? (int)glyph : 0;
 
     /// <summary>Logs a character the font lacks, once per font and character.</summary>
     internal void ReportMissing(int codepoint)

@@ -12,7 +12,7 @@ public static class FontCheck
     private const int MaxTables = 256;
 
     /// <summary>Null when the font can be read safely, else what is wrong with it.</summary>
-    public static string? Problem(ReadOnlySpan<byte> data)
+    public static string? Problem(ReadOnlySpan<byte> data, int faceIndex = 0)
     {
         if (data.Length < 12)
         {
@@ -22,15 +22,15 @@ public static class FontCheck
         uint version = U32(data, 0);
         if (version == Tag("ttcf"))
         {
-            // A collection: the first font is the one read.
-            if (data.Length < 16)
+            // A collection: the font at the face index is the one read.
+            if (data.Length < 16 || faceIndex < 0 || faceIndex >= U32(data, 8) || 16L + 4L * faceIndex > data.Length)
             {
-                return "a font collection without fonts";
+                return "a font collection without that font";
             }
-            long first = U32(data, 12);
+            long first = U32(data, 12 + 4 * faceIndex);
             if (first > data.Length - 12)
             {
-                return "the collection's first font lies outside the file";
+                return "the collection's font lies outside the file";
             }
             start = (int)first;
             version = U32(data, start);
@@ -88,8 +88,10 @@ public static class FontCheck
                 return "a character map lies outside its table";
             }
             int format = U16(table, (int)offset);
-            // Formats 0, 2, 4 and 6 give their length in 16 bits, 8 and later in 32 bits after a reserved word.
+            // Formats 0, 2, 4 and 6 give their length in 16 bits, 8 to 13 in 32 bits after a reserved word, and 14
+            // (variation sequences, as in emoji and CJK fonts) in 32 bits right after the format.
             long length = format < 8 ? U16(table, (int)offset + 2)
+                : format == 14 ? offset + 6 <= table.Length ? U32(table, (int)offset + 2) : long.MaxValue
                 : offset + 8 <= table.Length ? U32(table, (int)offset + 4) : long.MaxValue;
             if (offset + length > table.Length)
             {
@@ -112,7 +114,9 @@ public static class FontCheck
         bool outlines = tables.ContainsKey(Tag("glyf")), compact = tables.ContainsKey(Tag("CFF "));
         if (!outlines)
         {
-            return compact ? null : "it has no glyph outlines ('glyf' or 'CFF ')";
+            // A font of colour pictures only (an emoji font) has bitmaps in place of outlines.
+            bool pictures = tables.ContainsKey(Tag("CBDT")) && tables.ContainsKey(Tag("CBLC"));
+            return compact || pictures ? null : "it has no glyph outlines ('glyf' or 'CFF ')";
         }
         if (!tables.TryGetValue(Tag("loca"), out var loca))
         {

@@ -15,6 +15,9 @@ public struct LaidGlyph
     public float Size;
     public bool Bold;
     public bool Italic;
+
+    /// <summary>A colour picture (emoji): drawn in its own colours, only its alpha follows the text.</summary>
+    public bool Colored;
     public int Line;
     public FontAtlas Atlas;
 }

@@ -22,7 +22,7 @@ public sealed class RevealScript
     /// <summary>The text for the rich-text element.</summary>
     public string ShownText { get; }
 
-    /// <summary>Characters of the shown text outside tags (spaces and line breaks count).</summary>
+    /// <summary>Characters (grapheme clusters) of the shown text outside tags (spaces and line breaks count).</summary>
     public int CharCount { get; }
 
     /// <summary>Effect spans, ordered by where their tag opened.</summary>
@@ -59,6 +59,7 @@ public sealed class RevealScript
             return Empty;
         }
         var shown = new System.Text.StringBuilder(tagged.Length);
+        var plain = new System.Text.StringBuilder(tagged.Length);
         var open = new List<(RevealEffect Effect, string Name, int Start, float A, float F, float Value, int Order)>();
         var done = new List<(RevealSpan Span, int Order)>();
         int count = 0, order = 0;
@@ -105,17 +106,38 @@ public sealed class RevealScript
                 continue;
             }
             shown.Append(c);
-            if (!char.IsLowSurrogate(c))
-            {
-                count++;
-            }
+            plain.Append(c);
+            count = plain.Length;
         }
         foreach (var o in open)
         {
             done.Add((new RevealSpan(o.Effect, o.Start, count, o.A, o.F, o.Value), o.Order));
         }
         done.Sort((x, y) => x.Order.CompareTo(y.Order));
-        return new RevealScript(shown.ToString(), count, done.Select(d => d.Span).ToArray());
+        // Spans were taken in UTF-16 units of the plain text; characters are its grapheme clusters.
+        var clusterAt = ClusterIndices(plain.ToString());
+        var spans = done.Select(d => d.Span with { Start = clusterAt[d.Span.Start], End = clusterAt[d.Span.End] }).ToArray();
+        return new RevealScript(shown.ToString(), clusterAt[count], spans);
+    }
+
+    /// <summary>For each UTF-16 position (and the end), the index of the cluster starting there or the next one.</summary>
+    private static int[] ClusterIndices(string plain)
+    {
+        var at = new int[plain.Length + 1];
+        int k = 0;
+        for (int i = 0; i < plain.Length;)
+        {
+            int len = Graphemes.LengthAt(plain, i);
+            at[i] = k;
+            for (int j = i + 1; j < i + len; j++)
+            {
+                at[j] = k + 1;
+            }
+            k++;
+            i += len;
+        }
+        at[plain.Length] = k;
+        return at;
     }
 
     private static float Number(string? text, float fallback) =>

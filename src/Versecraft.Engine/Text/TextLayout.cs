@@ -1,45 +1,96 @@
+using HarfBuzzSharp;
 using Versecraft.Engine.Rendering;
 
 namespace Versecraft.Engine.Text;
 
 /// <summary>
 /// Lays out plain or rich text: rich tags &lt;b&gt;, &lt;i&gt;, &lt;color=…&gt;, &lt;size=…&gt;, &lt;alpha=#AA&gt; (other
-/// tags show as written), word wrapping at the rectangle's width, line spacing and alignment. Reuses its
-/// buffers, so laying out the same text every frame does not allocate.
+/// tags show as written), shaping by script run (with a fallback font where the text's font lacks a script, colour
+/// emoji), right-to-left and mixed lines in bidirectional order, wrapping at line-break opportunities within the
+/// rectangle's width, line spacing and alignment (mirrored for right-to-left paragraphs). Glyphs carry the index of
+/// their grapheme cluster. The text's analysis is kept while only the pixel scale or the rectangle changes, and
+/// the buffers are reused.
 /// </summary>
 public sealed class TextLayout
 {
-    private struct StyledChar
+    private struct Style
     {
-        public int Codepoint;
-        public int CharIndex;
         public float Size;
         public Color Color;
         public bool Bold;
         public bool Italic;
+    }
+
+    private struct RunGlyph
+    {
+        public int GlyphIndex;
+        public int Cluster;
         public float Advance;
-        public FontAtlas Atlas;
+        public float OffsetX;
+        public float OffsetY;
+        public bool Hidden;
+    }
+
+    private sealed class Run
+    {
+        public int Start;
+        public int End;
+        public Font Font = null!;
+        public float Size;
+        public sbyte Level;
+        public RunGlyph[] Glyphs = [];
+        public FontAtlas Atlas = null!;
+    }
+
+    private struct Paragraph
+    {
+        public int Start;
+        public int End;
+        public bool RightToLeft;
     }
 
     private struct Line
     {
         public int Start;
         public int End;
+        public int VisibleEnd;
+        public int Paragraph;
         public float Width;
         public float Ascent;
         public float Height;
     }
 
-    private readonly List<StyledChar> _chars = new();
+    private readonly record struct AnalysisKey(string Text, Font Font, float Size, Color Color, bool Rich);
+
+    private readonly System.Text.StringBuilder _plain = new();
+    private string _text = "";
+    private readonly List<int> _unitStyle = new();
+    private readonly List<Style> _styles = new();
+    private int[] _grapheme = [];
+    private bool[] _clusterStart = [];
+    private float[] _advance = [];
+    private bool[] _breakOk = [];
+    private sbyte[] _levels = [];
+    private int _graphemeCount;
+    private readonly List<Run> _runs = new();
+    private readonly List<Paragraph> _paragraphs = new();
     private readonly List<Line> _lines = new();
     private readonly List<LaidGlyph> _glyphs = new();
     private readonly Stack<Color> _colors = new();
     private readonly Stack<float> _sizes = new();
-    private readonly List<FontAtlas> _atlases = new();
+    private readonly List<(int Run, int From, int To)> _pieces = new();
+    private sbyte[] _pieceLevels = [];
+    private int[] _pieceOrder = [];
+    private AnalysisKey? _analysed;
+    private Font _font = null!;
+    private string _hanLanguage = "zh-cn";
 
     public IReadOnlyList<LaidGlyph> Glyphs => _glyphs;
 
     public TextMetrics Metrics { get; private set; }
+
+    /// <summary>The shown text without rich tags, as last laid out (glyph clusters index into it).</summary>
+    public string PlainText => _text;
 
     /// <summary>Bold text is drawn twice, this far apart (in font sizes).</summary>
     public const float BoldOffset = 0.04f;
@@ -48,7 +99,6 @@ public sealed class TextLayout
     public TextMetrics Build(string? text, in TextSettings s)
     {
         _glyphs.Clear();
-        _chars.Clear();
         _lines.Clear();
         var font = s.Font ?? Font.Default;
         if (string.IsNullOrEmpty(text) || font is null || s.FontSize <= 0)
@@ -57,10 +107,16 @@ public sealed class TextLayout
             return Metrics;
         }
         float ps = s.PixelScale > 0 ? s.PixelScale : 1;
-        Parse(text, s, font, ps);
+        var key = new AnalysisKey(text, font, s.FontSize, s.Color, s.RichText);
+        if (_analysed != key)
+        {
+            Analyse(text, s, font);
+            _analysed = key;
+        }
+        PrepareAtlases(ps);
 
         float natural = 0;
-        BreakLines(float.PositiveInfinity);
+        BreakLines(float.PositiveInfinity, ps);
         foreach (var l in _lines)
         {
             natural = MathF.Max(natural, l.Width);
@@ -68,7 +124,7 @@ public sealed class TextLayout
         float wrapWidth = s.Wrap && s.RectSize.X > 0 ? s.RectSize.X : float.PositiveInfinity;
         if (!float.IsPositiveInfinity(wrapWidth))
         {
-            BreakLines(wrapWidth);
+            BreakLines(wrapWidth, ps);
         }
         float spacing = s.LineSpacing > 0 ? s.LineSpacing : 1;
         float total = 0;
@@ -77,21 +133,263 @@ public sealed class TextLayout
             total += _lines[i].Height * (i < _lines.Count - 1 ? spacing : 1);
         }
         Place(s, total, spacing, ps);
-        Metrics = new TextMetrics(natural, total, _lines.Count, _chars.Count);
+        Metrics = new TextMetrics(natural, total, _lines.Count, _graphemeCount);
         return Metrics;
     }
 
-    private void Parse(string text, in TextSettings s, Font font, float ps)
+    private void Analyse(string text, in TextSettings s, Font font)
+    {
+        _font = font;
+        _plain.Clear();
+        _unitStyle.Clear();
+        _styles.Clear();
+        _runs.Clear();
+        _paragraphs.Clear();
+        ParseRich(text, s);
+        _text = _plain.ToString();
+        int n = _text.Length;
+        if (_grapheme.Length < n + 1)
+        {
+            int cap = Math.Max(n + 1, _grapheme.Length * 2);
+            _grapheme = new int[cap];
+            _clusterStart = new bool[cap];
+            _advance = new float[cap];
+            _breakOk = new bool[cap];
+            _levels = new sbyte[cap];
+        }
+        Array.Clear(_clusterStart, 0, n + 1);
+        Array.Clear(_advance, 0, n + 1);
+        int k = 0;
+        for (int i = 0; i < n;)
+        {
+            int len = Graphemes.LengthAt(_text, i);
+            _clusterStart[i] = true;
+            for (int j = i; j < i + len; j++)
+            {
+                _grapheme[j] = k;
+            }
+            k++;
+            i += len;
+        }
+        _graphemeCount = k;
+        _grapheme[n] = k;
+        _clusterStart[n] = true;
+
+        for (int start = 0; start <= n;)
+        {
+            int end = _text.IndexOf('\n', start);
+            if (end < 0)
+            {
+                end = n;
+            }
+            int contentEnd = end > start && _text[end - 1] == '\r' ? end - 1 : end;
+            var span = _text.AsSpan(start, contentEnd - start);
+            bool rtl = BidiLevels.Resolve(span, _levels.AsSpan(start));
+            LineBreaks.Find(span, _clusterStart.AsSpan(start, span.Length), _breakOk.AsSpan(start));
+            _paragraphs.Add(new Paragraph { Start = start, End = contentEnd, RightToLeft = rtl });
+            _hanLanguage = HanLanguage(span);
+            Itemise(start, contentEnd);
+            start = end + 1;
+        }
+    }
+
+    /// <summary>Splits a paragraph into runs of one font, script, level and size, and shapes each.</summary>
+    private void Itemise(int start, int end)
+    {
+        Script current = Script.Common;
+        Font? runFont = null;
+        int runStart = start;
+        Script runScript = Script.Common;
+        sbyte runLevel = 0;
+        float runSize = 0;
+        Font? previous = null;
+        for (int i = start; i < end;)
+        {
+            int len = Math.Min(Graphemes.LengthAt(_text, i), end - i);
+            var cluster = _text.AsSpan(i, len);
+            int cp = FirstCodepoint(cluster);
+            var script = TextScript.Of(cp);
+            if (script == Script.Common || script == Script.Inherited)
+            {
+                script = current == Script.Common ? NextScript(i + len, end) : current;
+            }
+            else
+            {
+                current = script;
+            }
+            var font = FontFor(cluster, script, previous);
+            previous = font;
+            float size = _styles[_unitStyle[i]].Size;
+            sbyte level = _levels[i];
+            if (runFont is null)
+            {
+                (runFont, runScript, runLevel, runSize, runStart) = (font, script, level, size, i);
+            }
+            else if (!ReferenceEquals(font, runFont) || script != runScript || level != runLevel || size != runSize)
+            {
+                AddRun(runStart, i, runFont, runScript, runLevel, runSize);
+                (runFont, runScript, runLevel, runSize, runStart) = (font, script, level, size, i);
+            }
+            i += len;
+        }
+        if (runFont is not null)
+        {
+            AddRun(runStart, end, runFont, runScript, runLevel, runSize);
+        }
+    }
+
+    private Script NextScript(int from, int end)
+    {
+        for (int i = from; i < end; i++)
+        {
+            var s = TextScript.Of(_text[i]);
+            if (s != Script.Common && s != Script.Inherited)
+            {
+                return s;
+            }
+        }
+        return Script.Common;
+    }
+
+    /// <summary>The text's font when it has every character of the cluster, else a fallback that has it. Spaces and
+    /// punctuation stay in the font of what they follow, so a word's run is not split around them.</summary>
+    private Font FontFor(ReadOnlySpan<char> cluster, Script script, Font? previous)
+    {
+        if (TextScript.IsEmoji(cluster))
+        {
+            int first = FirstCodepoint(cluster);
+            if (_font.IsColor && _font.HasGlyph(first))
+            {
+                return _font;
+            }
+            return FontFallback.For(_font, first, "", emoji: true) ?? _font;
+        }
+        var own = TextScript.Of(FirstCodepoint(cluster));
+        bool neutral = own == Script.Common || own == Script.Inherited;
+        if (neutral && previous is not null && !ReferenceEquals(previous, _font) && Covers(previous, cluster))
+        {
+            return previous;
+        }
+        if (Covers(_font, cluster))
+        {
+            return _font;
+        }
+        int missing = FirstMissing(_font, cluster);
+        var fallback = FontFallback.For(_font, missing, LanguageOf(script), emoji: false);
+        if (fallback is null)
+        {
+            _font.ReportMissing(missing);
+            return _font;
+        }
+        return fallback;
+    }
+
+    private static bool Covers(Font font, ReadOnlySpan<char> cluster) => FirstMissing(font, cluster) < 0;
+
+    private static int FirstMissing(Font font, ReadOnlySpan<char> cluster)
+    {
+        for (int i = 0; i < cluster.Length; i++)
+        {
+            int cp = CodepointAt(cluster, ref i);
+            // Joiners, selectors and controls need no glyph of their own.
+            if (cp < 32 || cp is 0x200B or 0x200C or 0x200D or 0x200E or 0x200F or 0x00AD || cp >= 0xFE00 && cp <= 0xFE0F || cp >= 0xE0000 && cp <= 0xE01EF)
+            {
+                continue;
+            }
+            if (!font.HasGlyph(cp))
+            {
+                return cp;
+            }
+        }
+        return -1;
+    }
+
+    private void AddRun(int start, int end, Font font, Script script, sbyte level, float size)
+    {
+        bool rtl = (level & 1) == 1;
+        var shaped = TextShaper.Shape(font, _text.Substring(start, end - start), script, rtl, LanguageOf(script));
+        float k = size / font.UnitsPerEm;
+        var glyphs = new RunGlyph[shaped.Length];
+        float space = _font.Shaping.GetHorizontalGlyphAdvance((uint)_font.GlyphIndex(' ')) * size / _font.UnitsPerEm;
+        int lastCluster = -1;
+        // Letters of these scripts connect to their neighbours: bold spacing goes only at word ends, not between them.
+        bool joined = script == Script.Arabic || script == Script.Syriac || script == Script.Nko || script == Script.Mongolian
+            || script == Script.Devanagari || script == Script.Bengali || script == Script.Gurmukhi;
+        for (int i = 0; i < shaped.Length; i++)
+        {
+            var g = shaped[i];
+            int cluster = start + g.Cluster;
+            char c = _text[cluster];
+            var style = _styles[_unitStyle[cluster]];
+            float advance = g.Advance * k;
+            bool hidden = c is '\t' or '\r' || c == '\u200B';
+            if (c == '\t')
+            {
+                advance = space * 4;
+            }
+            if (style.Bold && cluster != lastCluster && (!joined || EndsWord(cluster, end)))
+            {
+                advance += style.Size * BoldOffset;
+            }
+            lastCluster = cluster;
+            glyphs[i] = new RunGlyph { GlyphIndex = g.GlyphIndex, Cluster = cluster, Advance = advance, OffsetX = g.OffsetX * k, OffsetY = -g.OffsetY * k, Hidden = hidden };
+            _advance[cluster] += advance;
+        }
+        _runs.Add(new Run { Start = start, End = end, Font = font, Size = size, Level = level, Glyphs = glyphs });
+    }
+
+    private string LanguageOf(Script script) => script == Script.Han ? _hanLanguage : TextScript.LanguageOf(script);
+
+    /// <summary>Ideographs are Japanese beside kana, Korean beside hangul, else Chinese: each wants its own letter forms.</summary>
+    private static string HanLanguage(ReadOnlySpan<char> paragraph)
+    {
+        bool hangul = false;
+        foreach (char c in paragraph)
+        {
+            var script = TextScript.Of(c);
+            if (script == Script.Hiragana || script == Script.Katakana)
+            {
+                return "ja";
+            }
+            hangul |= script == Script.Hangul;
+        }
+        return hangul ? "ko" : "zh-cn";
+    }
+
+    private bool EndsWord(int cluster, int runEnd)
+    {
+        int next = cluster + Graphemes.LengthAt(_text, cluster);
+        return next >= runEnd || IsSpace(_text[next]);
+    }
+
+    private void PrepareAtlases(float ps)
+    {
+        foreach (var run in _runs)
+        {
+            run.Atlas = run.Font.GetAtlas((int)MathF.Round(run.Size * ps));
+            foreach (var g in run.Glyphs)
+            {
+                if (!g.Hidden)
+                {
+                    run.Atlas.GetGlyph(g.GlyphIndex);
+                }
+            }
+        }
+        foreach (var run in _runs)
+        {
+            run.Atlas.Flush();
+        }
+    }
+
+    private void ParseRich(string text, in TextSettings s)
     {
         _colors.Clear();
         _sizes.Clear();
-        _atlases.Clear();
         var color = s.Color;
         float size = s.FontSize;
         bool bold = false, italic = false;
         int boldDepth = 0, italicDepth = 0;
-        int charIndex = 0;
-        var atlas = AtlasFor(font, size, ps, text);
+        int style = AddStyle(size, color, bold, italic);
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
@@ -141,40 +439,16 @@ public sealed class TextLayout
                             _sizes.Push(size);
                             size = ParseSize(tag.Arguments, size);
                         }
-                        atlas = AtlasFor(font, size, ps, text);
                         break;
                 }
+                style = AddStyle(size, color, bold, italic);
                 i += tag.Length - 1;
                 continue;
             }
-            int cp = CodepointAt(text, ref i);
-            float adv = 0;
-            if (c != '\n' && c != '\r')
-            {
-                adv = atlas.Get(cp == '\t' ? ' ' : cp).Advance / ps;
-                if (cp == '\t')
-                {
-                    adv *= 4;
-                }
-                if (bold)
-                {
-                    adv += size * BoldOffset;
-                }
-            }
-            _chars.Add(new StyledChar
-            {
-                Codepoint = cp,
-                CharIndex = charIndex++,
-                Size = size,
-                Color = color,
-                Bold = bold,
-                Italic = italic,
-                Advance = adv,
-                Atlas = atlas,
-            });
+            _plain.Append(c);
+            _unitStyle.Add(style);
         }
     }
-
     private static bool IsRichTag(string name) => name is "b" or "i" or "color" or "size" or "alpha";
 
     private static float ParseSize(string arg, float current)
@@ -198,94 +472,97 @@ public sealed class TextLayout
         return size > 0 ? size : current;
     }
 
-    private FontAtlas AtlasFor(Font font, float size, float ps, string text)
+    private int AddStyle(float size, Color color, bool bold, bool italic)
     {
-        var atlas = font.GetAtlas((int)MathF.Round(size * ps));
-        if (!_atlases.Contains(atlas))
+        if (_styles.Count > 0)
         {
-            _atlases.Add(atlas);
-            atlas.Ensure(text);
+            var last = _styles[^1];
+            if (last.Size == size && last.Color == color && last.Bold == bold && last.Italic == italic)
+            {
+                return _styles.Count - 1;
+            }
         }
-        return atlas;
+        _styles.Add(new Style { Size = size, Color = color, Bold = bold, Italic = italic });
+        return _styles.Count - 1;
     }
 
-    private void BreakLines(float maxWidth)
+    private static bool IsSpace(char c) => c is ' ' or '\t' or '\r' or '\u3000' or '\u200B';
+
+    private void BreakLines(float maxWidth, float ps)
     {
         _lines.Clear();
-        int start = 0, lastSpace = -1;
-        float width = 0;
-        for (int i = 0; i < _chars.Count; i++)
+        for (int p = 0; p < _paragraphs.Count; p++)
         {
-            var ch = _chars[i];
-            if (ch.Codepoint == '\n')
+            var para = _paragraphs[p];
+            int start = para.Start, lastBreak = -1;
+            float width = 0;
+            for (int u = para.Start; u < para.End;)
             {
-                AddLine(start, i, i + 1);
-                start = i + 1;
-                lastSpace = -1;
-                width = 0;
-                continue;
-            }
-            bool space = ch.Codepoint == ' ' || ch.Codepoint == '\t';
-            if (!space && width + ch.Advance > maxWidth && i > start)
-            {
-                if (lastSpace > start)
+                int next = u + 1;
+                while (next < para.End && !_clusterStart[next])
                 {
-                    AddLine(start, lastSpace, lastSpace + 1);
-                    start = lastSpace + 1;
+                    next++;
                 }
-                else
+                float gw = 0;
+                for (int j = u; j < next; j++)
                 {
-                    AddLine(start, i, i);
-                    start = i;
+                    gw += _advance[j];
                 }
-                lastSpace = -1;
-                width = 0;
-                for (int j = start; j < i; j++)
+                if (u > start && _breakOk[u])
                 {
-                    width += _chars[j].Advance;
+                    lastBreak = u;
                 }
+                if (!IsSpace(_text[u]) && width + gw > maxWidth && u > start)
+                {
+                    int at = lastBreak > start ? lastBreak : u;
+                    AddLine(start, at, p, ps);
+                    start = at;
+                    lastBreak = -1;
+                    width = 0;
+                    for (int j = start; j < u; j++)
+                    {
+                        width += _advance[j];
+                    }
+                }
+                width += gw;
+                u = next;
             }
-            if (space)
-            {
-                lastSpace = i;
-            }
-            width += ch.Advance;
+            AddLine(start, para.End, p, ps);
         }
-        AddLine(start, _chars.Count, _chars.Count);
     }
 
-    private void AddLine(int start, int end, int next)
+    private void AddLine(int start, int end, int paragraph, float ps)
     {
-        _ = next;
-        float w = 0, ascent = 0, height = 0;
-        int lastVisible = end - 1;
-        while (lastVisible >= start && (_chars[lastVisible].Codepoint == ' ' || _chars[lastVisible].Codepoint == '\t' || _chars[lastVisible].Codepoint == '\r'))
+        int visibleEnd = end;
+        while (visibleEnd > start && IsSpace(_text[visibleEnd - 1]))
         {
-            lastVisible--;
+            visibleEnd--;
         }
-        for (int i = start; i < end; i++)
+        float w = 0, ascent = 0, height = 0;
+        for (int i = start; i < visibleEnd; i++)
         {
-            var c = _chars[i];
-            if (i <= lastVisible)
+            w += _advance[i];
+        }
+        foreach (var run in _runs)
+        {
+            if (run.End <= start || run.Start >= Math.Max(end, start + 1))
             {
-                w += c.Advance;
+                continue;
             }
-            float scale = c.Size / c.Atlas.PixelSize;
-            ascent = MathF.Max(ascent, c.Atlas.Ascent * scale);
-            height = MathF.Max(height, c.Atlas.LineHeight * scale);
+            float scale = run.Size / run.Atlas.PixelSize;
+            ascent = MathF.Max(ascent, run.Atlas.Ascent * scale);
+            height = MathF.Max(height, run.Atlas.LineHeight * scale);
         }
         if (height == 0)
         {
-            // An empty line takes the height of the character before it (or the first one).
-            var c = _chars.Count == 0 ? default : _chars[Math.Clamp(start - 1, 0, _chars.Count - 1)];
-            if (c.Atlas is not null)
-            {
-                float scale = c.Size / c.Atlas.PixelSize;
-                ascent = c.Atlas.Ascent * scale;
-                height = c.Atlas.LineHeight * scale;
-            }
+            // An empty line takes the height of the text before it (or of the text's font at its first size).
+            float size = _unitStyle.Count == 0 ? 0 : _styles[_unitStyle[Math.Clamp(start - 1, 0, _unitStyle.Count - 1)]].Size;
+            var atlas = _font.GetAtlas((int)MathF.Round(size * ps));
+            float scale = size / atlas.PixelSize;
+            ascent = atlas.Ascent * scale;
+            height = atlas.LineHeight * scale;
         }
-        _lines.Add(new Line { Start = start, End = end, Width = w, Ascent = ascent, Height = height });
+        _lines.Add(new Line { Start = start, End = end, VisibleEnd = visibleEnd, Paragraph = paragraph, Width = w, Ascent = ascent, Height = height });
     }
 
     private void Place(in TextSettings s, float total, float spacing, float ps)
@@ -297,45 +574,86 @@ public sealed class TextLayout
             1 => (s.RectSize.Y - total) / 2,
             _ => s.RectSize.Y - total,
         };
+        float k = 1f / ps;
         for (int li = 0; li < _lines.Count; li++)
         {
             var line = _lines[li];
-            float x = h switch
+            // Right-to-left paragraphs start at the right: left and right alignment swap.
+            int ha = _paragraphs[line.Paragraph].RightToLeft && h != 1 ? 2 - h : h;
+            float x = ha switch
             {
                 0 => 0,
                 1 => (s.RectSize.X - line.Width) / 2,
                 _ => s.RectSize.X - line.Width,
             };
             float baseline = y + line.Ascent;
-            for (int i = line.Start; i < line.End; i++)
+            OrderPieces(line);
+            for (int oi = 0; oi < _pieces.Count; oi++)
             {
-                var c = _chars[i];
-                if (c.Codepoint > ' ')
+                var (ri, from, to) = _pieces[_pieceOrder[oi]];
+                var run = _runs[ri];
+                foreach (var rg in run.Glyphs)
                 {
-                    var g = c.Atlas.Get(c.Codepoint);
-                    if (!g.IsEmpty)
+                    if (rg.Cluster < from || rg.Cluster >= to)
                     {
-                        float k = 1f / ps;
-                        float at = c.Atlas.Size;
-                        _glyphs.Add(new LaidGlyph
-                        {
-                            CharIndex = c.CharIndex,
-                            Quad = new RectF(x + g.OffsetX * k, baseline + g.OffsetY * k, g.Width * k, g.Height * k),
-                            Uv = new RectF(g.AtlasRect.X / at, g.AtlasRect.Y / at, g.AtlasRect.Width / at, g.AtlasRect.Height / at),
-                            Color = c.Color,
-                            Size = c.Size,
-                            Bold = c.Bold,
-                            Italic = c.Italic,
-                            Line = li,
-                            Atlas = c.Atlas,
-                        });
+                        continue;
                     }
+                    if (!rg.Hidden)
+                    {
+                        var g = run.Atlas.GetGlyph(rg.GlyphIndex);
+                        if (!g.IsEmpty)
+                        {
+                            var style = _styles[_unitStyle[rg.Cluster]];
+                            float at = run.Atlas.Size;
+                            _glyphs.Add(new LaidGlyph
+                            {
+                                CharIndex = _grapheme[rg.Cluster],
+                                Quad = new RectF(x + rg.OffsetX + g.OffsetX * k, baseline + rg.OffsetY + g.OffsetY * k, g.Width * k, g.Height * k),
+                                Uv = new RectF(g.AtlasRect.X / at, g.AtlasRect.Y / at, g.AtlasRect.Width / at, g.AtlasRect.Height / at),
+                                Color = style.Color,
+                                Size = style.Size,
+                                Bold = style.Bold && !g.Colored,
+                                Italic = style.Italic && !g.Colored,
+                                Colored = g.Colored,
+                                Line = li,
+                                Atlas = run.Atlas,
+                            });
+                        }
+                    }
+                    x += rg.Advance;
                 }
-                x += c.Advance;
             }
             y += line.Height * spacing;
         }
     }
+
+    /// <summary>The pieces of runs on a line, and their visual order by bidi level.</summary>
+    private void OrderPieces(in Line line)
+    {
+        _pieces.Clear();
+        for (int r = 0; r < _runs.Count; r++)
+        {
+            var run = _runs[r];
+            int from = Math.Max(run.Start, line.Start), to = Math.Min(run.End, line.VisibleEnd);
+            if (from < to)
+            {
+                _pieces.Add((r, from, to));
+            }
+        }
+        if (_pieceLevels.Length < _pieces.Count)
+        {
+            _pieceLevels = new sbyte[_pieces.Count * 2];
+            _pieceOrder = new int[_pieces.Count * 2];
+        }
+        for (int i = 0; i < _pieces.Count; i++)
+        {
+            _pieceLevels[i] = _runs[_pieces[i].Run].Level;
+        }
+        BidiLevels.VisualOrder(_pieceLevels.AsSpan(0, _pieces.Count), _pieceOrder.AsSpan(0, _pieces.Count));
+    }
+
+    private static int FirstCodepoint(ReadOnlySpan<char> s) =>
+        s.Length > 1 && char.IsHighSurrogate(s[0]) && char.IsLowSurrogate(s[1]) ? char.ConvertToUtf32(s[0], s[1]) : s.IsEmpty ? 0 : s[0];
 
     /// <summary>
     /// The character at <paramref name="i"/>: a surrogate pair as one code point (<paramref name="i"/> left on its

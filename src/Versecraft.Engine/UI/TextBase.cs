@@ -198,7 +198,8 @@ public abstract class TextBase : Graphic
                 current = g.Atlas;
                 mesh.SetTexture(current.Texture);
             }
-            var color = anim.Tint is { } tint ? tint.WithAlpha(g.Color.A) : g.Color;
+            // A colour picture keeps its own colours; only the text's alpha reaches it.
+            var color = g.Colored ? Color.White.WithAlpha(g.Color.A) : anim.Tint is { } tint ? tint.WithAlpha(g.Color.A) : g.Color;
             color.A *= anim.Alpha;
             AddGlyph(list, rect, g, anim, color, 0);
             if (g.Bold)

@@ -1,4 +1,5 @@
 using Versecraft.Engine.Input;
+using Versecraft.Engine.Text;
 
 namespace Versecraft.Engine.UI;
 
@@ -44,11 +45,15 @@ public sealed class TextField : Component, IPointerDownHandler
         {
             _text = Clip(value ?? "");
             Caret = Math.Min(Caret, _text.Length);
+            if (Caret < _text.Length && Graphemes.Before(_text, Caret + 1) != Caret)
+            {
+                Caret = Graphemes.Before(_text, Caret);
+            }
             Show();
         }
     }
 
-    /// <summary>The caret, as the number of characters before it.</summary>
+    /// <summary>The caret, as the number of UTF-16 units before it; always between two grapheme clusters.</summary>
     public int Caret { get; private set; }
 
     public bool IsFocused { get; private set; }
@@ -108,20 +113,24 @@ public sealed class TextField : Component, IPointerDownHandler
         }
         switch (entry.Key)
         {
+            // Editing and moving go by whole user-perceived characters: never half an emoji or a syllable.
             case Key.Backspace when Caret > 0:
-                _text = _text.Remove(Caret - 1, 1);
-                Caret--;
+            {
+                int start = Graphemes.Before(_text, Caret);
+                _text = _text.Remove(start, Caret - start);
+                Caret = start;
                 Changed?.Invoke(_text);
                 break;
+            }
             case Key.Delete when Caret < _text.Length:
-                _text = _text.Remove(Caret, 1);
+                _text = _text.Remove(Caret, Graphemes.After(_text, Caret) - Caret);
                 Changed?.Invoke(_text);
                 break;
             case Key.Left:
-                Caret = Math.Max(0, Caret - 1);
+                Caret = Graphemes.Before(_text, Caret);
                 break;
             case Key.Right:
-                Caret = Math.Min(_text.Length, Caret + 1);
+                Caret = Graphemes.After(_text, Caret);
                 break;
             case Key.Home:
                 Caret = 0;
@@ -148,10 +157,7 @@ public sealed class TextField : Component, IPointerDownHandler
         // Only printable characters: a pasted line break or tab does not end up in a one-line field.
         var clean = new string(typed.Where(c => !char.IsControl(c)).ToArray());
         int room = MaxLength - _text.Length;
-        if (clean.Length > room)
-        {
-            clean = clean[..Math.Max(0, room)];
-        }
+        clean = Graphemes.Fit(clean, Math.Max(0, room));
         if (clean.Length == 0)
         {
             return;
@@ -162,7 +168,7 @@ public sealed class TextField : Component, IPointerDownHandler
         Show();
     }
 
-    private string Clip(string text) => text.Length > MaxLength ? text[..MaxLength] : text;
+    private string Clip(string text) => Graphemes.Fit(text, MaxLength);
 
     protected internal override void Awake()
     {

@@ -1,6 +1,7 @@
 using Tuno.LyricalSync;
 using Versecraft;
 using Versecraft.Engine;
+using Versecraft.Engine.Text;
 using Versecraft.Engine.UI;
 
 namespace MyLyrics.LyricalSync;
@@ -12,8 +13,8 @@ namespace MyLyrics.LyricalSync;
 /// <remarks>
 /// The typing follows scaled time, so a paused preview pauses the typing. Characters are due at whole multiples of
 /// <see cref="delay"/> from the start of the line, however many fall in one frame, so a long line is typed within its
-/// time; the time a line's last frame runs over is carried into the next. A character is never split: the two
-/// halves of a surrogate pair appear together. The texts shrink (down to a readable size) to fit the whole line.
+/// time; the time a line's last frame runs over is carried into the next. Characters are grapheme clusters: a
+/// syllable with its conjunct and vowel signs, or an emoji sequence, appears whole. The texts shrink (down to a readable size) to fit the whole line.
 /// </remarks>
 public sealed class TypeWriterLyricalSync : Component
 {
@@ -122,7 +123,7 @@ public sealed class TypeWriterLyricalSync : Component
                 break;
         }
         float t = totalLyricTime;
-        int length = CurrentLyrics.Length;
+        int length = Graphemes.Count(CurrentLyrics);
         delay = t / length + t / length * -10 / 100;
         SizeFor(PreviousLyric + CurrentLyrics);
         LineCount++;
@@ -151,7 +152,8 @@ public sealed class TypeWriterLyricalSync : Component
         int shown = -1;
         while (true)
         {
-            int length = CurrentLyrics.Length;
+            // Counted in user-perceived characters: never half a syllable or half an emoji.
+            int length = Graphemes.Count(CurrentLyrics);
             int due = delay > 0 && float.IsFinite(delay) ? (int)Math.Min(length, MathF.Floor(typed / delay + 1e-4f)) : length;
             if (due >= length && shown >= 0)
             {
@@ -159,10 +161,10 @@ public sealed class TypeWriterLyricalSync : Component
                 ChangeLyrics();
                 yield break;
             }
-            int count = WholeCharacters(CurrentLyrics, Math.Min(due, length - 1));
+            int count = Math.Min(due, length - 1);
             if (count != shown)
             {
-                currentText = CurrentLyrics[..count];
+                currentText = Graphemes.Prefix(CurrentLyrics, count);
                 SetAll(PreviousLyric + currentText);
                 shown = count;
             }
@@ -170,10 +172,6 @@ public sealed class TypeWriterLyricalSync : Component
             typed += Engine.Clock.DeltaTime;
         }
     }
-
-    /// <summary>The count, moved past the second half of a surrogate pair it would cut in two.</summary>
-    internal static int WholeCharacters(string text, int count) =>
-        count > 0 && count < text.Length && char.IsHighSurrogate(text[count - 1]) && char.IsLowSurrogate(text[count]) ? count + 1 : count;
 
     /// <summary>Sizes every text for what it shows at the end of the line, so the size holds while the line is typed.</summary>
     private void SizeFor(string whole)

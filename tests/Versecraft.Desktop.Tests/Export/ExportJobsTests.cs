@@ -115,6 +115,27 @@ public sealed class ExportJobsTests : IDisposable
         Assert.Equal(1, _answers.Success);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFixedOutput_IsReplaced_OnlyWhenAllowed(bool replace)
+    {
+        Directory.CreateDirectory(Videos);
+        string output = Path.Combine(Videos, "mine.mp4");
+        var jobs = new ExportJobs(_app, _host.Engine, Videos, output) { ReplaceFixedOutput = replace }.Register();
+        // The file appears while the export runs: the check before rendering cannot have seen it.
+        File.WriteAllText(output, "made meanwhile");
+        Recording("Dovra_Lyrics-231226-020509.mp4", withAudio: true);
+        _app.Call("WithAudiocreateVideo", Data, "Dovra_Lyrics-231226-020509.mp4");
+        Finish(jobs);
+
+        Assert.Equal(replace ? ExportJobState.Done : ExportJobState.Failed, jobs.State);
+        Assert.Equal(!replace, File.ReadAllText(output) == "made meanwhile");
+        Assert.Empty(Directory.GetFiles(Videos, ".*.part"));
+        Assert.Empty(Directory.GetFiles(Data));
+        Assert.Equal(1, _answers.Success);
+    }
+
     [Fact]
     public void Panel_ShowsTheSavedFile_WithTheOpenFolderButton()
     {

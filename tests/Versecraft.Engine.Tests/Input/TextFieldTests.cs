@@ -44,6 +44,11 @@ public sealed class TextFieldTests
     [InlineData("", "xay|", "a", "Home", "x", "End", "y")]
     [InlineData("", "one|two", "one\ntwo\t", "Left", "Left", "Left")]
     [InlineData("", "|", "Backspace", "Delete", "Left")]
+    // Whole clusters: an emoji with its skin tone, a flag, a Hindi conjunct with its vowel sign.
+    [InlineData("", "a|", "a👍🏽", "Backspace")]
+    [InlineData("", "a|🇮🇳", "a🇮🇳", "Left", "Left", "Right")]
+    [InlineData("", "न|", "नक्षि", "Backspace")]
+    [InlineData("", "|क्षि", "नक्षि", "Home", "Delete")]
     public void Typing_edits_at_the_caret(string start, string shown, params string[] steps)
     {
         var (host, system, field, label) = Start(start);

@@ -72,6 +72,25 @@ public sealed class FontCheckTests
         }
     }
 
+    // Emoji and CJK fonts carry variation-sequence maps (format 14); the emoji font has colour bitmaps in place of
+    // outlines; the CJK one is a collection whose faces are read by index.
+    [Theory]
+    [InlineData("/usr/share/fonts/truetype/noto/NotoColorEmoji.ttf", 0)]
+    [InlineData("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", 0)]
+    [InlineData("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", 1)]
+    public void Emoji_and_collection_fonts_pass_and_read(string path, int face)
+    {
+        var bytes = File.ReadAllBytes(path);
+        Assert.Null(FontCheck.Problem(bytes, face));
+        var font = Font.FromBytes(bytes, Path.GetFileName(path), face);
+        Assert.NotNull(font);
+        Assert.Equal(face, font.FaceIndex);
+        if (path.EndsWith(".ttc", StringComparison.Ordinal))
+        {
+            Assert.Equal("a font collection without that font", FontCheck.Problem(bytes, 99));
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Damages))]
     public void A_damaged_font_is_refused_before_its_glyphs_are_read(string how, string reason)

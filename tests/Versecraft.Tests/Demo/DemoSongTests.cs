@@ -128,6 +128,20 @@ public sealed class DemoSongTests : IClassFixture<DemoSongsFixture>
         }
     }
 
+    [Fact]
+    public void WorldScriptsLyrics_KeepTheSongsTimesAndAreWrittenUnescaped()
+    {
+        DemoSong song = DemoSongs.PaperLanterns;
+        string path = _fixture.PathOf(song.Id, item => item.WorldLyricsFileName);
+        string json = File.ReadAllText(path);
+        DemoLyricsFile file = DemoLyricsFile.FromJson(json);
+        Assert.Equal(song.Lyrics.LyricalContent.Select(l => l.LyricsTime), file.LyricalContent.Select(l => l.LyricsTime));
+        // Readable in the file: the scripts are stored as they are, not as \u escapes.
+        Assert.Contains("पानी पर काग़ज़ की लालटेनें", json, StringComparison.Ordinal);
+        Assert.DoesNotContain("\\u09", json, StringComparison.Ordinal);
+        Assert.Contains("தண்ணீரில்", json, StringComparison.Ordinal);
+    }
+
     [Theory]
     [MemberData(nameof(SongIds))]
     public void SongInfo_ListsTheFilesAndTheExactKickTimes(string id)

@@ -40,6 +40,39 @@ public sealed class TypeWriterLyricalSyncTests
     }
 
     [Theory]
+    [InlineData("नमस्ते क्षत्रिय")]
+    [InlineData("hi 👨\u200D👩\u200D👧👍🏽🇮🇳")]
+    public void Typing_steps_whole_syllables_and_emoji(string line)
+    {
+        using var host = NewHost();
+        var sync = TypeWriter(host, ShowNoOfLyrics.One);
+        sync._LyricalData = Lines((line, "3"), ("next", "6"));
+        host.Step();
+        sync.RestartLyricAnimation();
+        var seen = new List<string>();
+        for (int i = 0; i < 290; i++)
+        {
+            host.StepSeconds(0.01);
+            string shown = Shown(sync);
+            if (seen.Count > 1 && shown.Length == 0)
+            {
+                break; // the next line has begun
+            }
+            if (seen.Count == 0 || seen[^1] != shown)
+            {
+                seen.Add(shown);
+            }
+        }
+        // Every step is the line's first n clusters, n rising one at a time.
+        int clusters = Versecraft.Engine.Text.Graphemes.Count(line);
+        Assert.True(seen.Count >= clusters, string.Join(" | ", seen));
+        for (int n = 0; n < seen.Count; n++)
+        {
+            Assert.Equal(Versecraft.Engine.Text.Graphemes.Prefix(line, n), seen[n]);
+        }
+    }
+
+    [Theory]
     [InlineData(ShowNoOfLyrics.One, "c")]
     [InlineData(ShowNoOfLyrics.AppendToLine, "c")]
     [InlineData(ShowNoOfLyrics.All, "a\nb\nc")]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Versecraft.Engine;
+using Versecraft.Engine.Media;
 using Versecraft.Engine.Rendering;
 using Xunit;
 using static Versecraft.Tests.Preview.PreviewFixture;
@@ -252,12 +253,37 @@ public sealed class PreviewControllerTests
     public void FinalExport_TellsTheHost_AndLoadsTheExportScene_EvenWhenTheCallFails()
     {
         using var host = Start();
+        GiveContent();
         host.HostApp.Fail("hideUIWhenRecord");
         Settings.OpenExportPanel();
         host.Step();
         Assert.Equal(SettingController.ExportSceneName, host.Engine.Scenes.Active.Name);
         Assert.True(host.LogSink.Contains("hideUIWhenRecord Exception : "));
         Assert.Same(ExportController.instance, host.Engine.FindAll<ExportController>().Single());
+    }
+
+    /// <summary>A template and a song: what a lyrical video needs before it can be exported.</summary>
+    internal static void GiveContent()
+    {
+        ExportController.instance!._LyricsTemplete = new SceneObject("template");
+        ExportController.instance.audioClip = AudioClip.FromSamples("song", new float[2 * 100], 2, 44100);
+    }
+
+    [Theory]
+    [InlineData(false, true, "no lyrics template is loaded")]
+    [InlineData(true, false, "no song is loaded")]
+    public void FinalExport_OfAProjectWithNothingToShow_IsRefusedWithAToast(bool template, bool song, string missing)
+    {
+        using var host = Start();
+        var record = ExportController.instance!;
+        record._LyricsTemplete = template ? new SceneObject("template") : null;
+        record.audioClip = song ? AudioClip.FromSamples("song", new float[200], 2, 44100) : null;
+        Settings.OpenExportPanel();
+        host.Step();
+        Assert.Equal(Versecraft.Scenes.PreviewScreenBuilder.SceneName, host.Engine.Scenes.Active.Name);
+        Assert.Empty(host.HostApp.Named("hideUIWhenRecord"));
+        Assert.True(host.LogSink.Contains("Export refused: " + missing));
+        Assert.Equal("Nothing to export yet: " + missing, ShowToast.instance!.toastString);
     }
 
     [Fact]

@@ -45,6 +45,7 @@ public sealed class PreviewInputTests
         {
             var save = Settings._Save!.SceneObject;
             var at = ScreenCentre(save, host.Engine.Screen.Height);
+            PreviewControllerTests.GiveContent();
             Settings.SaveDisable();
             Click(host, input, at);
             Assert.Empty(host.HostApp.Named("hideUIWhenRecord"));

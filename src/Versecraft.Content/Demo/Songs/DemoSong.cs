@@ -9,7 +9,8 @@ public sealed class DemoSong
 {
     private readonly SongScore _score;
 
-    internal DemoSong(string id, string title, string artist, SongScore score, IReadOnlyList<(string Text, double Bar)> lines)
+    internal DemoSong(string id, string title, string artist, SongScore score, IReadOnlyList<(string Text, double Bar)> lines,
+        IReadOnlyList<(string Text, double Bar)>? worldLines = null)
     {
         Id = id;
         Title = title;
@@ -24,6 +25,15 @@ public sealed class DemoSong
                 .Select(l => new DemoLyricLine { Lyrics = l.Text, LyricsTime = DemoLyricsFile.FormatTime(l.Bar * secondsPerBar) })
                 .ToList(),
         };
+        if (worldLines is not null)
+        {
+            WorldLyrics = new DemoLyricsFile
+            {
+                LyricalContent = worldLines
+                    .Select(l => new DemoLyricLine { Lyrics = l.Text, LyricsTime = DemoLyricsFile.FormatTime(l.Bar * secondsPerBar) })
+                    .ToList(),
+            };
+        }
     }
 
     /// <summary>File-name stem of the song's files, e.g. "paper-lanterns".</summary>
@@ -45,6 +55,9 @@ public sealed class DemoSong
     /// <summary>The lyrics, one line per sung phrase; a line's time is when the next phrase begins.</summary>
     public DemoLyricsFile Lyrics { get; }
 
+    /// <summary>The same phrases sung in other scripts (Hindi, Tamil, Arabic, Thai, Japanese, with emoji), or null.</summary>
+    public DemoLyricsFile? WorldLyrics { get; }
+
     public StereoAudio Render() => new SongSynthesizer(_score).Render();
 
     /// <summary>A short hash of everything the song is made from: names, notes and lyrics.</summary>
@@ -58,6 +71,7 @@ public sealed class DemoSong
         }
 
         text.Append(Lyrics.ToJson());
+        text.Append(WorldLyrics?.ToJson());
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..12];
     }
 }

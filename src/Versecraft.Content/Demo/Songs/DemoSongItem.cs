@@ -6,7 +6,8 @@ namespace Versecraft.Content.Demo.Songs;
 /// <summary>A demo song as a pack item: MP3 and M4A audio, its lyrics file and a song info file with the kick times.</summary>
 /// <remarks>
 /// Files written, for a song with id "paper-lanterns": paper-lanterns.mp3, paper-lanterns.m4a,
-/// paper-lanterns.lyrics.json, paper-lanterns.lrc (the same lyrics as enhanced LRC) and paper-lanterns.song.json. The intermediate WAV file is removed.
+/// paper-lanterns.lyrics.json, paper-lanterns.lrc (the same lyrics as enhanced LRC) and paper-lanterns.song.json, and
+/// paper-lanterns.world-scripts.lyrics.json where the song has lyrics in other scripts. The intermediate WAV file is removed.
 /// </remarks>
 public sealed class DemoSongItem : IDemoItem
 {
@@ -38,6 +39,9 @@ public sealed class DemoSongItem : IDemoItem
 
     public string LrcFileName => Song.Id + ".lrc";
 
+    /// <summary>The lyrics in other scripts, for songs that have them ("paper-lanterns.world-scripts.lyrics.json").</summary>
+    public string WorldLyricsFileName => Song.Id + ".world-scripts.lyrics.json";
+
     private static string EncodingHash()
     {
         string arguments = string.Join('\n', DemoAudioEncoding.FfmpegArguments("in.wav", "out.mp3").Concat(DemoAudioEncoding.FfmpegArguments("in.wav", "out.m4a")));
@@ -60,6 +64,10 @@ public sealed class DemoSongItem : IDemoItem
 
         File.WriteAllText(Path.Combine(folder, LyricsFileName), Song.Lyrics.ToJson());
         File.WriteAllText(Path.Combine(folder, LrcFileName), Song.Lyrics.ToLrc(Song.Title, Song.Artist, Song.DurationSeconds));
+        if (Song.WorldLyrics is { } world)
+        {
+            File.WriteAllText(Path.Combine(folder, WorldLyricsFileName), world.ToJson());
+        }
         var info = new DemoSongInfo
         {
             Title = Song.Title,

@@ -1,0 +1,247 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Text.Json;
+using Versecraft.Content.Pack;
+using Versecraft.Desktop.Hosting;
+using Versecraft.Engine;
+using Versecraft.Engine.Bundles;
+
+namespace Versecraft.Desktop.Cli;
+
+/// <summary>
+/// <c>export</c>: a script's project, or a lyrical video from a song, its lyrics and a style, rendered to an MP4.
+/// The output path is checked before anything renders.
+/// </summary>
+internal static class ExportVerb
+{
+    private static readonly string[] Aspects = ["portrait", "landscape", "square"];
+    private static readonly string[] Positions = ["bottom", "center"];
+
+    public static Command Build(Func<ParseResult, GlobalSettings?> settings)
+    {
+        var script = new Option<FileInfo>("--script") { Description = "A JSON-lines script that builds the project", HelpName = "FILE" };
+        var song = new Option<FileInfo>("--song") { Description = "The song of a lyrical video (with --lyrics and --style)", HelpName = "FILE" };
+        var lyrics = new Option<FileInfo>("--lyrics") { Description = "Its timed lyrics (.json)", HelpName = "FILE" };
+        var style = new Option<string>("--style") { Description = "A lyrics style: its name in the content pack (see 'content list') or a .bundle file", HelpName = "NAME|FILE" };
+        var pictures = new Option<FileInfo[]>("--pictures")
+        {
+            Description = "The pictures of a slideshow, in order (with --song and --transition)",
+            HelpName = "FILE...",
+            AllowMultipleArgumentsPerToken = true,
+            Arity = ArgumentArity.OneOrMore,
+        };
+        var transition = new Option<string>("--transition") { Description = "A slideshow's transition: its name in the content pack or a .bundle file", HelpName = "NAME|FILE" };
+        var seconds = new Option<double?>("--seconds") { Description = "Seconds per picture of a slideshow", HelpName = "SECONDS", CustomParser = r => Numbers.Seconds(r) };
+        var aspect = new Option<string>("--aspect") { Description = "The video's shape", HelpName = string.Join('|', Aspects), DefaultValueFactory = _ => Aspects[0], CustomParser = r => Numbers.OneOf(r, Aspects) };
+        var position = new Option<string>("--position") { Description = "Where the lyrics sit", HelpName = string.Join('|', Positions), DefaultValueFactory = _ => Positions[0], CustomParser = r => Numbers.OneOf(r, Positions) };
+        var output = new Option<string>("--out") { Description = "The MP4 file to write (replaced when it exists, unless --no-clobber)", HelpName = "FILE.mp4", Required = true };
+        var quality = new Option<int>("--quality")
+        {
+            Description = "Size class: the shorter side, 720 or 480",
+            HelpName = "720|480",
+            DefaultValueFactory = _ => 720,
+            CustomParser = r => int.Parse(Numbers.OneOf(r, "720", "480"), System.Globalization.CultureInfo.InvariantCulture),
+        };
+        var noClobber = new Option<bool>("--no-clobber") { Description = "Refuse to replace an existing --out file" };
+        var export = new Command("export", "Export to MP4 with a hidden window; exit 0 only when the file is complete")
+        {
+            script, song, lyrics, style, pictures, transition, seconds, aspect, position, output, quality, noClobber,
+        };
+        export.Validators.Add(r =>
+        {
+            bool Given(Option o) => r.GetResult(o) is not null;
+            bool fromScript = Given(script), lyrical = Given(lyrics) || Given(style), slideshow = Given(pictures) || Given(transition) || Given(seconds);
+            (Option Option, bool Given)[] Parts(params Option[] options) => [.. options.Select(o => (o, Given(o)))];
+            var parts = slideshow ? Parts(pictures, song, transition) : Parts(song, lyrics, style);
+            if (fromScript && (lyrical || slideshow || Given(song)))
+            {
+                r.AddError("--script builds the whole project; it cannot be combined with --song, --lyrics, --style, --pictures or --transition.");
+            }
+            else if (lyrical && slideshow)
+            {
+                r.AddError("--lyrics and --style make a lyrical video, --pictures and --transition a slideshow: choose one.");
+            }
+            else if (!fromScript && parts.Any(p => !p.Given))
+            {
+                string missing = string.Join(", ", parts.Where(p => !p.Given).Select(p => p.Option.Name));
+                r.AddError(!lyrical && !slideshow && !Given(song)
+                    ? "say what to export: --script FILE, --song FILE --lyrics FILE --style NAME, or --pictures FILE... --song FILE --transition NAME."
+                    : slideshow ? $"a slideshow needs --pictures, --song and --transition (missing: {missing})."
+                    : $"a lyrical video needs --song, --lyrics and --style (missing: {missing}).");
+            }
+        });
+        export.SetAction(r =>
+        {
+            if (settings(r) is not { } s)
+            {
+                return CommandLine.UsageExit;
+            }
+            string outPath = r.GetValue(output)!;
+            if (OutputCheck.Problem(outPath, ".mp4", r.GetValue(noClobber)) is { } problem)
+            {
+                return problem.Report();
+            }
+            var request = new ExportRequest(null, outPath)
+            {
+                Quality = r.GetValue(quality),
+                ApiLevel = s.ApiLevel,
+                ScreenWidth = s.ScreenWidth,
+                ScreenHeight = s.ScreenHeight,
+                Verbose = s.Verbose,
+                NoClobber = r.GetValue(noClobber),
+            };
+            if (r.GetValue(script) is { } file)
+            {
+                if (CommandLine.InputFile(file, "script") is not { } path)
+                {
+                    return CommandLine.UsageExit;
+                }
+                request = request with { ScriptPath = path };
+            }
+            else if (r.GetValue(pictures) is { Length: > 0 } chosen)
+            {
+                var paths = chosen.Select(f => CommandLine.InputFile(f, "picture")).ToList();
+                if (paths.Any(p => p is null) || CommandLine.InputFile(r.GetValue(song)!, "song") is not { } songPath)
+                {
+                    return CommandLine.UsageExit;
+                }
+                if (CommandLine.NeedsDisplay("export") is { } code)
+                {
+                    return code;
+                }
+                if (PackItem(r.GetValue(transition)!, "transition", "transition") is not { } template)
+                {
+                    return 1;
+                }
+                request = request with
+                {
+                    ScriptLines = SlideshowScript(paths!, songPath, template.Bundle, template.Object, r.GetValue(aspect)!, r.GetValue(seconds)),
+                    ScriptName = "the command line",
+                };
+            }
+            else
+            {
+                if (CommandLine.InputFile(r.GetValue(song)!, "song") is not { } songPath
+                    || CommandLine.InputFile(r.GetValue(lyrics)!, "lyrics file") is not { } lyricsPath)
+                {
+                    return CommandLine.UsageExit;
+                }
+                if (CommandLine.NeedsDisplay("export") is { } code)
+                {
+                    return code;
+                }
+                if (PackItem(r.GetValue(style)!, ContentList.StyleKind, "style") is not { } template)
+                {
+                    return 1;
+                }
+                if (LyricalScript(songPath, lyricsPath, template.Bundle, template.Object, r.GetValue(aspect)!, r.GetValue(position)!) is not { } lines)
+                {
+                    return CommandLine.UsageExit;
+                }
+                request = request with { ScriptLines = lines, ScriptName = "the command line" };
+            }
+            return CommandLine.NeedsDisplay("export") ?? ExportRun.Run(request, Console.Out, Console.Error);
+        });
+        return export;
+    }
+
+    /// <summary>The host messages that build a lyrical video, as script lines; null after saying why it cannot be built.</summary>
+    public static List<string>? LyricalScript(string song, string lyrics, string bundle, string objectName, string aspect, string position)
+    {
+        // The load message separates its fields with '?': a path holding one cannot be passed.
+        foreach (var (what, value) in new[] { ("song", song), ("lyrics file", lyrics), ("style bundle", bundle), ("style", objectName) })
+        {
+            if (value.Contains('?', StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine($"{CommandLine.Name}: the {what} '{value}' holds a '?', which the load message cannot carry; rename it.");
+                return null;
+            }
+        }
+        var lines = new List<string>
+        {
+            Send("LoadTemplate.LoadAssetBundleWithSongBundleLyricAndTemplate", $"{song}?{lyrics}?{bundle}?{objectName}"),
+            """{"waitFor": "EnableFooter", "timeout": 60}""",
+        };
+        int index = Array.IndexOf(Aspects, aspect);
+        if (index > 0)
+        {
+            lines.Add(Send("VideoSizeSelector.PreviewLoader", index.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        if (position == "center")
+        {
+            lines.Add(Send("SettingController.SetPositionCenter", ""));
+        }
+        lines.Add("""{"wait": 0.5}""");
+        return lines;
+    }
+
+    /// <summary>The host messages that build a slideshow, as script lines.</summary>
+    public static List<string> SlideshowScript(IReadOnlyList<string> pictures, string song, string bundle, string objectName, string aspect, double? seconds)
+    {
+        var lines = new List<string>();
+        if (seconds is { } s)
+        {
+            lines.Add(Send("SlideManager.ChangeDuration", s.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        var payload = new Dictionary<string, object>
+        {
+            ["imagesPath"] = pictures,
+            ["SongPath"] = song,
+            ["videoSize"] = Array.IndexOf(Aspects, aspect).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["SlideShowBundlePath"] = bundle,
+            ["PrefabName"] = objectName,
+        };
+        lines.Add(JsonSerializer.Serialize(new Dictionary<string, object> { ["send"] = "LoadTemplate.LoadSlideShowData", ["arg"] = payload }));
+        lines.Add("""{"waitFor": "EnableFooter", "timeout": 60}""");
+        lines.Add("""{"wait": 0.5}""");
+        return lines;
+    }
+
+    private static string Send(string target, string arg) => JsonSerializer.Serialize(new Dictionary<string, string> { ["send"] = target, ["arg"] = arg });
+
+    /// <summary>A template by its name in the content pack (built first when missing) or a bundle file; null after saying why not.</summary>
+    private static (string Bundle, string Object)? PackItem(string given, string kind, string what)
+    {
+        if (given.EndsWith(".bundle", StringComparison.OrdinalIgnoreCase) || given.Contains('/', StringComparison.Ordinal) || File.Exists(given))
+        {
+            if (CommandLine.InputFile(new FileInfo(given), what + " bundle") is not { } path)
+            {
+                return null;
+            }
+            ModuleComponents.RegisterDefaults();
+            try
+            {
+                var bundle = Bundle.Open(path);
+                var names = bundle.ObjectNames.ToList();
+                string stem = Path.GetFileNameWithoutExtension(path);
+                string? chosen = bundle.Manifest.Main ?? (names.Count == 1 ? names[0] : names.FirstOrDefault(n => n == stem));
+                if (chosen is null)
+                {
+                    Console.Error.WriteLine($"{CommandLine.Name}: the bundle '{given}' holds {names.Count} objects and names no main one: {string.Join(", ", names)}.");
+                    return null;
+                }
+                return (path, chosen);
+            }
+            catch (BundleException ex)
+            {
+                Console.Error.WriteLine($"{CommandLine.Name}: the {what} bundle '{given}' cannot be opened: {ex.Message}");
+                return null;
+            }
+        }
+        var folders = AppFolders.ForUser();
+        ModuleSetup.EnsureContent(folders);
+        string pack = ContentList.PackFolder(folders);
+        var styles = PackManifest.Read(pack)?.OfKind(kind).ToList() ?? [];
+        var found = styles.FirstOrDefault(e => ContentList.Title(e) == given);
+        if (found is not null)
+        {
+            return (found.PathIn(pack, found.Properties.GetValueOrDefault("file")), found.Properties.GetValueOrDefault("object") ?? ContentList.Title(found));
+        }
+        var near = styles.FirstOrDefault(e => string.Equals(ContentList.Title(e), given, StringComparison.OrdinalIgnoreCase));
+        string hint = near is not null ? $" Did you mean \"{ContentList.Title(near)}\"?"
+            : styles.Count > 0 ? $" Known: " + string.Join(", ", styles.Select(e => $"\"{ContentList.Title(e)}\"")) + "."
+            : "";
+        Console.Error.WriteLine($"{CommandLine.Name}: no {what} named \"{given}\" in the content pack.{hint} ('{CommandLine.Name} content list' shows them.)");
+        return null;
+    }
+}
