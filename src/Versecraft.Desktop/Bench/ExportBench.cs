@@ -4,6 +4,7 @@ using Versecraft.Desktop.Hosting;
 using Versecraft.Engine;
 using Versecraft.Engine.FFmpeg;
 using Versecraft.Engine.Media;
+using Versecraft.Engine.Rendering;
 using VorelTuno;
 
 namespace Versecraft.Desktop.Bench;
@@ -49,7 +50,19 @@ public static class ExportBench
             int frames = (int)Math.Round(at720.ContentSeconds * 30);
             double bare = Engine.FFmpeg.Bench.BenchExport.BareSeconds(FFmpegTools.Default, folder, 720, 1280, RecordingPlan.Bitrate(720, true), frames);
             output.WriteLine(Line("export_vs_bare_720", at720.WallSeconds / bare, "x"));
-            return Slideshow(output, folder);
+            int slideshow = Slideshow(output, folder);
+            if (slideshow != 0)
+            {
+                return slideshow;
+            }
+            var edit = VideoEditOnce(folder);
+            if (!edit.Succeeded)
+            {
+                Console.Error.WriteLine("bench export of an edited video: " + edit.Error);
+                return 1;
+            }
+            output.WriteLine(Line("video_edit_realtime_factor_720", edit.RealtimeFactor, "x"));
+            return 0;
         }
         finally
         {
@@ -147,6 +160,55 @@ public static class ExportBench
     {
         Action<EngineHost>? prepare = script is null ? _ => StandIn(ExportController.instance!) : null;
         return ExportRun.Export(new ExportRequest(script, path) { Quality = quality, Prepare = prepare }, null);
+    }
+
+    /// <summary>A 1080p video with sound, 8 s of it edited with a fast span recorded on the timeline and a timed effect.</summary>
+    private static ExportOutcome VideoEditOnce(string folder)
+    {
+        var source = new Content.Demo.Videos.DemoVideo("bench-1080p", 1920, 1080, "30", 10, WithSound: true, RotationTag: false);
+        string video = Path.Combine(folder, source.FileName);
+        foreach (var run in source.FfmpegRuns(Path.Combine(folder, "bench-part.mp4"), video))
+        {
+            FFmpegCommand.Run(run, TimeSpan.FromMinutes(3));
+        }
+        string script = Path.Combine(folder, "video-edit.jsonl");
+        string data = JsonMapper.ToJson(new Video_EditingData { VideoPath = video + "?0?8000" });
+        File.WriteAllLines(script,
+        [
+            JsonMapper.ToJson(new ScriptLine { send = "SelectVideo.VideoEditingData", arg = data }),
+            "{\"waitFor\": \"EnableFooter\", \"timeout\": 60}",
+            "{\"send\": \"SelectVideo.MotionApplyOnLongClick\", \"arg\": \"true\"}",
+            "{\"wait\": 1}",
+            "{\"send\": \"TimeLineManager.SlowFastMotion\", \"arg\": \"2\"}",
+            "{\"send\": \"TimeLineManager.SlowFastMotionGenerate\", \"arg\": \"\"}",
+            "{\"wait\": 1}",
+            "{\"send\": \"TimeLineManager.MotionClickUp\", \"arg\": \"\"}",
+        ]);
+        return ExportRun.Export(new ExportRequest(script, Path.Combine(folder, "bench-video-edit.mp4"))
+        {
+            // A timed effect as the effect library adds one: its component on the effect, its name, and a bar over 4..5 s.
+            Prepare = _ =>
+            {
+                if (SelectVideo.instance?._CurrentEffect is not { ChildCount: > 0 } effect || TimeLineManager.instance is not { } timeline)
+                {
+                    return;
+                }
+                effect.GetChild(0).AddComponent<ShaderImageEffect>();
+                timeline._VideoEffectName.Add(typeof(ShaderImageEffect).FullName!);
+                timeline.VideoEffectGenerate();
+                if (timeline.EffectBars() is { Count: > 0 } bars)
+                {
+                    (bars[^1]._StartEffectTime, bars[^1]._EndEffectTime) = (4000, 5000);
+                }
+            },
+        }, null);
+    }
+
+    /// <summary>One line of a script file.</summary>
+    private sealed class ScriptLine
+    {
+        public string send = string.Empty;
+        public string arg = string.Empty;
     }
 
     private static void StandIn(ExportController record)

@@ -180,7 +180,7 @@ internal static class CommandLine
         {
             ModuleComponents.RegisterDefaults();
             var args = r.GetValue(folder) is { } dir ? new[] { "--out", dir.ToString() } : [];
-            return ContentBuildCommand.Run(args, DemoPack.Items(new FFmpegAudioEncoder()), Console.Out, Console.Error);
+            return ContentBuildCommand.Run(args, DemoPack.Items(new FFmpegAudioEncoder(), new FFmpegVideoMaker()), Console.Out, Console.Error);
         });
         content.Subcommands.Add(build);
         var list = new Command("list", "What the content pack holds, by kind, with the names to pass to export");

@@ -227,6 +227,8 @@ public static class ExportRun
                 step();
             }
             engine.RemoveSystem(script);
+            // The messages of the script's last lines are delivered in the next frame.
+            engine.RunFrame();
             if (!script.IsFinished || script.Failed)
             {
                 return new ExportOutcome(false, null, "the script failed: " + (script.Failure ?? "it did not finish"), 0, 0, engine.Scenes.Active.Name);

@@ -27,7 +27,7 @@ internal static class ModuleSetup
         Console.Error.WriteLine("Building the demo content pack (first run)…");
         try
         {
-            ContentPackBuilder.Build(folder, DemoPack.Items(new FFmpegAudioEncoder()), Console.Error);
+            ContentPackBuilder.Build(folder, DemoPack.Items(new FFmpegAudioEncoder(), new FFmpegVideoMaker()), Console.Error);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -14,7 +14,7 @@ namespace Versecraft.Desktop.Panel;
 /// Built from the engine's own UI on a canvas that a camera of its own draws into <see cref="Texture"/>; the
 /// window shows that texture in its left part and feeds its pointer to <see cref="PanelInputFilter"/>.
 /// </remarks>
-public sealed class HostPanel : Component
+public sealed partial class HostPanel : Component
 {
     public const int Width = 420;
     public const int Height = 1240;
@@ -217,6 +217,10 @@ public sealed class HostPanel : Component
             case "Lyrics":
                 SelectedLyrics = Wrap(SelectedLyrics + step, lib.LyricsFiles.Count);
                 break;
+            case "Video":
+                SelectedVideo = Wrap(SelectedVideo + step, lib.Videos.Count);
+                TrimStart = TrimEnd = 0;
+                break;
             case "Effect":
                 SelectedTransition = Wrap(SelectedTransition + step, lib.Transitions.Count);
                 break;
@@ -261,6 +265,11 @@ public sealed class HostPanel : Component
             {
                 SelectedLyrics = added.Index;
             }
+            else if (ReferenceEquals(added.List, lib.Videos))
+            {
+                SelectedVideo = added.Index;
+                TrimStart = TrimEnd = 0;
+            }
             else if (ReferenceEquals(added.List, lib.Pictures))
             {
                 // A dropped picture joins the slideshow and the pictures behind the lyrics.
@@ -273,7 +282,7 @@ public sealed class HostPanel : Component
         }
         if (refused.Count > 0)
         {
-            _host?.ShowShortToast("Not a song, a lyrics file (.json, .lrc, .srt, .vtt, .txt), a picture or a .bundle: " + string.Join(", ", refused));
+            _host?.ShowShortToast("Not a song, a lyrics file (.json, .lrc, .srt, .vtt, .txt), a picture, a video or a .bundle: " + string.Join(", ", refused));
         }
         ShowChoices();
         if (!couldPlay && lib.CanPlay)
@@ -318,8 +327,14 @@ public sealed class HostPanel : Component
         Label(sub, "Desktop host · the app around the engine", 16, TextDim, TextAnchor.MiddleLeft);
 
         float y = -106;
-        y = LyricsSection(ui, y);
-        y = SlideshowSection(ui, y);
+        y = Tabs(ui, y);
+        var lyricsPage = Fill("LyricsPage", ui);
+        var slideshowPage = Fill("SlideshowPage", ui);
+        var videoPage = Fill("VideoPage", ui);
+        float top = y;
+        y = Math.Min(Math.Min(LyricsSection(lyricsPage, top), SlideshowSection(slideshowPage, top)), VideoSection(videoPage, top));
+        _pages = [lyricsPage, slideshowPage, videoPage];
+        ShowPage(0);
         y = OverlaysSection(ui, y);
         y = Section(ui, "Aspect", y);
         Row(ui, y, [("Portrait", () => SwitchAspect("0")),
@@ -339,8 +354,8 @@ public sealed class HostPanel : Component
         SliderRow(ui, y, 0, 1, 0, v => Send("SettingController", "GrayscaleManager", v.ToString("0.00", CultureInfo.InvariantCulture)));
         y -= 44;
         y = Section(ui, "Slideshow motion", y);
-        Row(ui, y, Enumerable.Range(0, 6).Select(i => (i == 0 ? "Off" : i.ToString(CultureInfo.InvariantCulture),
-            (Action)(() => Send("SettingController", "MotionChange", i.ToString(CultureInfo.InvariantCulture))))).ToArray(), height: 40);
+        Row(ui, y, Enumerable.Range(0, 6).Select<int, (string Label, Action? Action)>(i => (i == 0 ? "Off" : i.ToString(CultureInfo.InvariantCulture),
+            (Action?)(() => Send("SettingController", "MotionChange", i.ToString(CultureInfo.InvariantCulture))))).ToArray(), height: 40);
         y -= 50;
         Row(ui, y, [("Replay", () => Send("SettingController", "OnReplayButtonClick", "0")),
                     ("Back", () => Send("SettingController", "OnBackToStopAudio"))], height: 44);
@@ -516,6 +531,23 @@ public sealed class HostPanel : Component
         return y - h - 8;
     }
 
+    [Runtime] private SceneObject[] _pages = [];
+
+    /// <summary>Shows the lyrics page (0), the slideshow page (1) or the video page (2) of the panel.</summary>
+    public void ShowPage(int page)
+    {
+        for (int i = 0; i < _pages.Length; i++)
+        {
+            _pages[i].SetActive(i == page);
+        }
+    }
+
+    private float Tabs(SceneObject ui, float y)
+    {
+        Row(ui, y, [("Lyrics", () => ShowPage(0)), ("Slideshow", () => ShowPage(1)), ("Video", () => ShowPage(2))], height: 36);
+        return y - 44;
+    }
+
     private static float Section(SceneObject ui, string title, float y)
     {
         var obj = Rect("Section " + title, ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 24));
@@ -523,18 +555,23 @@ public sealed class HostPanel : Component
         return y - 26;
     }
 
-    private void Row(SceneObject ui, float y, (string Label, Action Action)[] buttons, float height = 48)
+    private List<Button> Row(SceneObject ui, float y, (string Label, Action? Action)[] buttons, float height = 48)
     {
         float inner = Width - 48, gap = 8;
         float w = (inner - gap * (buttons.Length - 1)) / buttons.Length;
+        var made = new List<Button>();
         for (int i = 0; i < buttons.Length; i++)
         {
             float x = -inner / 2 + w / 2 + i * (w + gap);
             var b = UiKit.Button(buttons[i].Label, ui, new Vector2(0.5f, 1), new Vector2(x, y - height / 2), new Vector2(w, height), SurfaceHigh, buttons[i].Label, radius: 14);
-            var action = buttons[i].Action;
-            b.Clicked += action;
+            if (buttons[i].Action is { } action)
+            {
+                b.Clicked += action;
+            }
             _actions.Add(b);
+            made.Add(b);
         }
+        return made;
     }
 
     private void SliderRow(SceneObject ui, float y, float min, float max, float value, Action<float> changed)

@@ -13,6 +13,7 @@ namespace Versecraft.Desktop.Panel;
 public sealed class LyricsLibrary
 {
     private static readonly string[] SongExtensions = [".mp3", ".m4a", ".wav", ".ogg", ".flac", ".aac"];
+    private static readonly string[] VideoExtensions = [".mp4", ".mov", ".m4v", ".mkv", ".webm"];
 
     /// <summary>One choice: what the panel shows, the file's path and, for templates, the object to load.</summary>
     public sealed record Choice(string Title, string Path, string ObjectName = "");
@@ -67,6 +68,13 @@ public sealed class LyricsLibrary
                     LyricsFiles.Add(new Choice(title + " (LRC)", entry.PathIn(packFolder, lrc.Path)));
                 }
             }
+            foreach (var entry in manifest.OfKind("video"))
+            {
+                if (entry.Files.FirstOrDefault(f => VideoExtensions.Contains(System.IO.Path.GetExtension(f.Path).ToLowerInvariant())) is { } video)
+                {
+                    Videos.Add(new Choice(System.IO.Path.GetFileNameWithoutExtension(video.Path), entry.PathIn(packFolder, video.Path)));
+                }
+            }
         }
         AddOwn();
     }
@@ -82,6 +90,9 @@ public sealed class LyricsLibrary
     public List<Choice> Songs { get; } = [];
 
     public List<Choice> LyricsFiles { get; } = [];
+
+    /// <summary>The videos to edit or to play behind the lyrics.</summary>
+    public List<Choice> Videos { get; } = [];
 
     /// <summary>Transition templates for slideshows and pictures behind the lyrics.</summary>
     public List<Choice> Transitions { get; } = [];
@@ -119,7 +130,7 @@ public sealed class LyricsLibrary
 
     /// <summary>
     /// Adds one of the user's files by its ending (a .bundle is a template whose object is named like the file, a song,
-    /// or a lyrics file: .json, .lrc, .srt, .vtt or .txt, or another small file whose content is timed lyrics, or a JPEG or PNG picture) and gives the list it joined and its place there; null for any other file. A file
+    /// or a lyrics file: .json, .lrc, .srt, .vtt or .txt, or another small file whose content is timed lyrics, a JPEG or PNG picture, or a video) and gives the list it joined and its place there; null for any other file. A file
     /// already listed is not added twice.
     /// </summary>
     public (List<Choice> List, int Index)? Add(string file)
@@ -132,6 +143,7 @@ public sealed class LyricsLibrary
             _ when LyricsFileReader.HasLyricsExtension(file) => (LyricsFiles, new Choice(LyricsTitle(file), file)),
             _ when SongExtensions.Contains(ext) => (Songs, new Choice(name, file)),
             _ when PictureExtensions.Contains(ext) => (Pictures, new Choice(name, file)),
+            _ when VideoExtensions.Contains(ext) => (Videos, new Choice(name, file)),
             _ when IsTimedLyricsByContent(file) => (LyricsFiles, new Choice(name + " (" + (ext.Length > 1 ? ext[1..].ToUpperInvariant() : "lyrics") + ")", file)),
             _ => (null, null),
         };

@@ -22,6 +22,9 @@ public enum MediaPlayerEvent
 public sealed class MediaPlayer : Component
 {
     private IVideoFrameReader? _reader;
+    private IVideoFrameReader? _standby;
+    private int _keepReadyFrame = -1;
+    private bool _standbyOpening;
     private VideoFrame? _pending;
     private VideoFrame? _current;
     private MediaInfo? _info;
@@ -170,6 +173,10 @@ public sealed class MediaPlayer : Component
         _generation++;
         _reader?.Dispose();
         _reader = null;
+        _standby?.Dispose();
+        _standby = null;
+        _standbyOpening = false;
+        _keepReadyFrame = -1;
         _pending = null;
         _current = null;
         _info = null;
@@ -407,11 +414,74 @@ public sealed class MediaPlayer : Component
 
     private int NextReaderIndex() => _reader is null ? 0 : Math.Max(_reader.FirstFrame, _lastTaken + 1);
 
+    /// <summary>
+    /// Keeps a second reader decoding ahead from the frame at <paramref name="timeMs"/>, so that a jump back there (a loop
+    /// to a trim start) shows that frame at once instead of waiting for a new reader to start. Renewed after each use.
+    /// </summary>
+    public void KeepReadyAt(double timeMs)
+    {
+        if (_info is null)
+            return;
+        int frame = FrameIndexAt(_info, timeMs / 1000);
+        if (frame == _keepReadyFrame && (_standby is not null || _standbyOpening))
+            return;
+        _keepReadyFrame = frame;
+        OpenStandby();
+    }
+
+    private void OpenStandby()
+    {
+        if (_info is not { } info || _keepReadyFrame < 0 || _standbyOpening || _standby?.FirstFrame == _keepReadyFrame
+            || Engine.Services.GetOrNull<IVideoBackend>() is not { } backend)
+            return;
+        _standby?.Dispose();
+        _standby = null;
+        _standbyOpening = true;
+        int generation = _generation, frame = _keepReadyFrame;
+        Engine.Work.Run("reader kept ready for video " + Path, () =>
+        {
+            IVideoFrameReader? reader = null;
+            try
+            {
+                reader = backend.OpenReader(info, frame);
+            }
+            catch (Exception ex)
+            {
+                Log.Warn($"Media player '{Name}': no reader kept ready ({ex.Message})");
+            }
+            return () =>
+            {
+                if (generation != _generation)
+                {
+                    reader?.Dispose();
+                    return;
+                }
+                _standbyOpening = false;
+                if (frame != _keepReadyFrame)
+                {
+                    reader?.Dispose();
+                    OpenStandby();
+                    return;
+                }
+                _standby = reader;
+            };
+        });
+    }
+
     private bool Reopen(int firstFrame)
     {
         _reader?.Dispose();
         _pending = null;
         _lastTaken = firstFrame - 1;
+        // A reader kept ready a few frames before the one wanted serves: the frames before it are skipped.
+        if (_standby is { } ready && ready.FirstFrame <= firstFrame && firstFrame - ready.FirstFrame <= 8)
+        {
+            _reader = ready;
+            _standby = null;
+            _lastTaken = ready.FirstFrame - 1;
+            OpenStandby();
+            return true;
+        }
         try
         {
             _reader = Backend.OpenReader(_info!, firstFrame);

@@ -87,6 +87,15 @@ public sealed partial class ApplyExportSettings
         }
     }
 
+    /// <summary>After every Update: the timed effects and motion spans of an edited video follow the time of the frame drawn now.</summary>
+    protected override void LateUpdate()
+    {
+        if (Record is { Kind: ContentKind.VideoEditing } record)
+        {
+            VideoEditExportComposer.Tick(this, record);
+        }
+    }
+
     private void ShowPercentage(string text)
     {
         if (PercentageView is not null)

@@ -91,6 +91,12 @@ public sealed partial class ApplyExportSettings : Component
     public Sprite? _LandscapeLayer;
     public Sprite? _SquareLayer;
     public SceneObject? _CurrentEffect;
+
+    /// <summary>The video's main object, turned by the stored quarter turns.</summary>
+    public SceneObject? _VideoMain;
+
+    /// <summary>The timed effects attached for this export, one per effect record (null where a name is unknown).</summary>
+    [Runtime] public List<Component?> _TimedEffects = new();
     public bool GenerateSlideShowInExport;
     public float _retryCount;
     public float _maximumRetries = 20;
@@ -191,12 +197,32 @@ public sealed partial class ApplyExportSettings : Component
         }
     }
 
+    /// <summary>Builds the edited video once its first frame is ready (the video playback controller calls it).</summary>
+    public void GenerateVideoEdit()
+    {
+        if (Record is { } record)
+        {
+            VideoEditExportComposer.GenerateVideoEdit(this, record);
+        }
+    }
+
     /// <summary>Opens the export's video: the trim window and the path go to the video playback controller.</summary>
     [HostEntry]
     public void LoadVideo(string path)
     {
-        // The trim window (videoStartTime, videoEndTime) goes with the path once the video playback controller exists.
-        Log.Warn($"Export: no video playback controller to open '{TextClip.Quote(path)}'");
+        if (VCR?.GetComponent<VCR>() is not { } vcr || Record is not { } record)
+        {
+            ReturnToPreview(Engine, $"The export has no video player to open '{TextClip.Quote(System.IO.Path.GetFileName(path))}'");
+            return;
+        }
+        vcr.videoStartTime = record.videoStartTime;
+        vcr.videoEndTime = record.videoEndTime;
+        if (vcr.PlayingPlayer is { } player)
+        {
+            // Every recorded frame is the video's frame of its time, however long its decoding takes.
+            player.ExactFrames = true;
+        }
+        vcr.getvideopath(path);
     }
 
     /// <summary>

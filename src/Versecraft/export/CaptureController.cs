@@ -51,7 +51,10 @@ public sealed class CaptureController : Component
         {
             slideshowSong.Mute = true;
         }
-        // A video behind the lyrics or an edited video is paused here by the video playback controller, once it exists.
+        if (record is { isVideoEditing: true } or { IsSelectedVideoInLyrics: true })
+        {
+            composer?.VCR?.GetComponent<VCR>()?.OnPauseButton();
+        }
         if (record is not null)
         {
             record.IsExport = false;

@@ -135,6 +135,7 @@ public sealed partial class LoadTemplate
         WaterMark.instance?.SetWaterMark();
         bool background = record is not null && (record.IsSelectedVideoInLyrics || record.IsSelectedWallpaper || record.IsLiveWallPaperSelected);
         settings?.SetLyricsSpectrum(background ? "off" : "on");
+        data?.ShowBackdrops(!background);
         StopRoutine(nameof(waitForsetPosition));
         StartRoutine(waitForsetPosition(), nameof(waitForsetPosition));
         settings?.CurrentTemplate?.SetActive(true);

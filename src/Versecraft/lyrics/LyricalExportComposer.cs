@@ -43,10 +43,13 @@ public sealed class LyricalExportComposer : IExportComposer
         if (record.IsSelectedVideoInLyrics)
         {
             // The video playback controller calls GenerateLyricalContent on the video's first frame.
-            export._VideoRenderer?.SetActive(true);
-            export.VCR?.SetActive(true);
-            export._MediaPlayer?.SetActive(true);
             export.SlideShowParent?.SetActive(false);
+            VideoEditExportComposer.PlaceVideo(export, record);
+            VideoEditExportComposer.RotateVideo(export, record);
+            if (export.BlackImage is not null)
+            {
+                export.BlackImage.Color = new Color(0, 0, 0, Math.Clamp(record.Transparensy, 0, 255) / 255f);
+            }
             export.LoadVideo(record.OriginalVidePath);
             return;
         }

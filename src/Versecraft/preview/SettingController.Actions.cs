@@ -34,14 +34,7 @@ public sealed partial class SettingController
         if (record.isVideoEditing)
         {
             Engine.TimeScale = 1;
-            if (SelectVideo.instance is { } video)
-            {
-                video.checkVideoStop = true;
-            }
-            if (music?._AudioSource_SLIDESHOW is { } song)
-            {
-                song.Mute = false;
-            }
+            ReplayVideo(record, music);
         }
         else if (record.IsSlideshow)
         {
@@ -97,6 +90,17 @@ public sealed partial class SettingController
     public void SlideShowDoubleTap()
     {
         var record = Record;
+        if (record is { isVideoEditing: true, isVideoTemplete: false } && SelectVideo.instance is { _MotionApplyOnLongClick: false } video
+            && VCR.instance?.PlayingPlayer is { IsPlaying: true } player)
+        {
+            if (record.androidVertion >= 29)
+            {
+                video._videoPlayer?.Pause();
+            }
+            player.Pause();
+            SelectMusic.instance?._AudioSource_SLIDESHOW?.Pause();
+            VideoReplayBtnOn();
+        }
         if (Engine.TimeScale == 0 || record is not { IsSlideshow: true })
         {
             return;
@@ -243,6 +247,56 @@ public sealed partial class SettingController
         SelectMusic.instance?._AudioSource_SLIDESHOW?.Play();
     }
 
+    /// <summary>Replays an edited video: from its trim start after it stopped at its end, else from where it is.</summary>
+    private void ReplayVideo(ExportController record, SelectMusic? music)
+    {
+        var video = SelectVideo.instance;
+        var vcr = VCR.instance;
+        var song = music?._AudioSource_SLIDESHOW;
+        var sound = video?._videoPlayer;
+        bool ownSound = record.androidVertion >= 29 && !record.isVideoAudioMute && sound is { SceneObject.ActiveSelf: true };
+        if (video is { _RestartVideo: true })
+        {
+            if (!ownSound && song is not null)
+            {
+                song.Time = record._AudioStartTime;
+                song.Mute = false;
+                song.Play();
+            }
+            else if (sound is not null)
+            {
+                sound.Time = record.videoStartTime / 1000.0;
+                sound.Pause();
+                sound.Play();
+                if (song is not null)
+                {
+                    song.Mute = false;
+                }
+            }
+            vcr?.OnVideoSeekSlider1();
+            vcr?.OnPlayButton();
+            video._RestartVideo = false;
+        }
+        else
+        {
+            vcr?.OnPlayButton();
+            if (ownSound && !record.isVideoTemplete)
+            {
+                sound!.Play();
+            }
+            if (song is not null)
+            {
+                song.Mute = false;
+                song.Play();
+            }
+        }
+        if (video is not null)
+        {
+            video.checkVideoStop = true;
+        }
+        ReplayButton_Portrait?.SetActive(false);
+    }
+
     /// <summary>The export button: refused while content loads.</summary>
     public void OpenExportPanel() => FinalExport();
 
@@ -268,7 +322,10 @@ public sealed partial class SettingController
             record._LyricsRotation = lyrics.LocalEulerAngles;
             record._LyricsSCale = lyrics.LocalScale;
         }
-        // The timeline's effect and motion records are written here once the video timeline exists.
+        if (record is { isVideoEditing: true } && TimeLineManager.instance is { } timeline)
+        {
+            timeline.WriteExportRecords(record);
+        }
         EditTextManager.instance?.Export();
         HostCalls.Guard("hideUIWhenRecord Exception : ", AndroidPluginClass.hideUIWhenRecord);
         try

@@ -339,7 +339,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         }
         _CurrentVideoZoomValue = v;
         var (width, height) = ZoomedSize(v, ZoomDependencyOnWidth, RawImageWidth, RawImageHeight);
-        if (SelectVideo.instance?._SetOriginal is { } framed)
+        if (SelectVideo.instance?._SetOriginal?.RectTransform is { } framed)
         {
             framed.SizeDelta = new Vector2(width, height);
         }

@@ -69,6 +69,7 @@ public static class ExportScreenBuilder
     {
         composers.Register(new LyricalExportComposer());
         composers.Register(new SlideshowExportComposer());
+        composers.Register(new VideoEditExportComposer());
     }
 
     private static void BuildContent(Scene scene, ApplyExportSettings c, Camera main)
@@ -105,9 +106,12 @@ public static class ExportScreenBuilder
         var video = Fill("_VideoRenderer", lyrics);
         var back = Fill("_VideoRendererBack", video).AddComponent<RawImage>();
         c._VideoRendererBack = back;
-        c._SetOriginal = Centered("_SetOriginal", video, Vector2.Zero, new Vector2(720, 1280)).AddComponent<RawImage>();
-        c._SetFitTOScale = Centered("_SetFitTOScale", video, Vector2.Zero, new Vector2(720, 1280)).AddComponent<RawImage>();
-        c._SetStretch = Fill("_SetStretch", video).AddComponent<RawImage>();
+        back.SceneObject.AddComponent<ToneEffect>();
+        var videoMain = Centered("_VideoMain", video, Vector2.Zero, new Vector2(720, 1280));
+        c._VideoMain = videoMain;
+        c._SetOriginal = Centered("_SetOriginal", videoMain, Vector2.Zero, new Vector2(720, 1280)).AddComponent<RawImage>();
+        c._SetFitTOScale = Centered("_SetFitTOScale", videoMain, Vector2.Zero, new Vector2(720, 1280)).AddComponent<RawImage>();
+        c._SetStretch = Centered("_SetStretch", videoMain, Vector2.Zero, new Vector2(720, 1280)).AddComponent<RawImage>();
         foreach (var framed in new[] { c._SetOriginal, c._SetFitTOScale, c._SetStretch })
         {
             framed.SceneObject.SetActive(false);
@@ -225,14 +229,18 @@ public static class ExportScreenBuilder
         c._VideoCamera.CullingMask = 1 << VideoLayer;
         // Only a video edit turns the video camera on.
         camObj.SetActive(false);
-        c.VCR = scene.Create("VCR");
-        c.VCR.SetActive(false);
         c._MediaPlayer = scene.Create("_MediaPlayer");
+        var player = c._MediaPlayer.AddComponent<MediaPlayer>();
+        player.ExactFrames = true;
         c._MediaPlayer.SetActive(false);
+        c.VCR = scene.Create("VCR");
+        c.VCR.AddComponent<VCR>()._playingPlayer = player;
+        c.VCR.SetActive(false);
         var engineVideo = scene.Create("_videoPlayer");
         c._videoPlayer = engineVideo.AddComponent<VideoPlayer>();
         engineVideo.SetActive(false);
         c._MotionObject = scene.Create("_MotionObject");
+        c._MotionObject.AddComponent<VideoExportMotionChange>();
         c._MotionObject.SetActive(false);
         c._VideoRenderer = c._VideoRendererBack?.SceneObject.Parent;
     }

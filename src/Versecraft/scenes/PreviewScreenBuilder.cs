@@ -73,7 +73,7 @@ public static class PreviewScreenBuilder
         pictures._UserWallpaper = content.UserWallpaper;
         pictures._TransitionParent = content.TransitionParent;
 
-        scene.Create("SelectVideo").AddComponent<SelectVideo>();
+        VideoEditBuilder.Build(scene, content.SlideShowContent.Parent!, content.SlideShowContent.SiblingIndex + 1, ui, controls.BarsY);
         OverlayLayerBuilder.Build(scene, content.ContentCanvas, controls.Backdrop);
 
         var settings = scene.Create("SettingController").AddComponent<SettingController>();
@@ -206,6 +206,7 @@ public static class PreviewScreenBuilder
         public required Button Back;
         public required Slider Zoom;
         public required Button TapArea;
+        public required float BarsY;
     }
 
     private static SceneObject BuildControls(Scene scene, out Controls controls)
@@ -349,6 +350,7 @@ public static class PreviewScreenBuilder
             Back = back,
             Zoom = zoom,
             TapArea = tapArea,
+            BarsY = barsY,
         };
         return ui;
     }

@@ -354,15 +354,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
     {
         var record = Record;
         _AudioSource_SLIDESHOW?.Pause();
-        FileRequest<AudioClip>? request = null;
-        try
-        {
-            request = FileRequests.GetAudioClip(ToFileUrl(path));
-        }
-        catch (Exception ex)
-        {
-            Log.Warn($"Slideshow song {TextClip.Quote(path)} cannot be requested: {ex.Message}");
-        }
+        var request = RequestSong(path, "Slideshow song");
         if (request is not null)
         {
             yield return Wait.Until(() => request.IsDone);
@@ -404,6 +396,247 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             Settings?.OnReplayButtonClick("0");
             Settings?._LoadingPanel?.SetActive(false);
             _AudioSource_SLIDESHOW?.Play();
+        }
+    }
+
+    /// <summary>Puts a chosen song (path, or path "?" start "?" end in seconds) under a video project; the video restarts.</summary>
+    [HostEntry]
+    public void LoadVideoEditMusic(string payload)
+    {
+        HostCalls.Guard("Video Edit Music : ", () => AndroidPluginClass.DisableFooter(" "));
+        var settings = Settings;
+        settings?._LoadingPanel?.SetActive(true);
+        settings?.FalsePlayButton();
+        string path = SetTrim(payload);
+        _TempSongPath = path;
+        SelectVideo.instance?._videoPlayer?.SceneObject.SetActive(false);
+        if (Record is { } record)
+        {
+            record.isVideoAudioMute = true;
+        }
+        StartRoutine(VideoSongRoutine(path, true), "VideoSong");
+    }
+
+    /// <summary>Loads a song under a video project with its trimmed part, without choosing it as the user's song.</summary>
+    public void SongLoad(string songData, bool isRestart)
+    {
+        string path = SetTrim(songData);
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            Log.Info("SongLoad: no song given; the current sound stays");
+            return;
+        }
+        StartRoutine(VideoSongRoutine(path, isRestart), "VideoSong");
+    }
+
+    private IEnumerator<Wait> VideoSongRoutine(string path, bool restart)
+    {
+        var record = Record;
+        _AudioSource_SLIDESHOW?.Stop();
+        var request = RequestSong(path, "Video song");
+        if (request is not null)
+        {
+            yield return Wait.Until(() => request.IsDone);
+        }
+        var clip = request?.Result;
+        if (clip is null)
+        {
+            ShowToast.instance?.showToastOnUiThread($"Cannot read the song {DisplayName(path)}: {ReadProblem(request?.Error)}");
+        }
+        else
+        {
+            _myClip = clip;
+            if (_AudioSource_SLIDESHOW is { } source)
+            {
+                source.Clip = clip;
+                source.Time = _AudioStartTime;
+            }
+            if (record is not null)
+            {
+                record.audioClip = clip;
+            }
+        }
+        bool template = record is { isVideoTemplete: true };
+        if (template && record is not null)
+        {
+            record.VideoLenght = _AudioEndTime > 0 ? _AudioEndTime - _AudioStartTime
+                : _DefaultSong ? (record.videoEndTime - record.videoStartTime) / 1000
+                : clip?.Length ?? record.VideoLenght;
+        }
+        if (restart && !template)
+        {
+            SelectVideo.instance?.LoadVideo(string.Empty, false);
+        }
+        if (record is not null && clip is not null)
+        {
+            record.SlideshowAudio = path;
+        }
+        if (!template)
+        {
+            if (restart)
+            {
+                VCR.instance?.OnMuteChange(true);
+            }
+            if (_AudioEndTime > 0 && VCR.instance is { } vcr)
+            {
+                vcr._SongLenght = _AudioEndTime - _AudioStartTime;
+            }
+            if (restart && _AudioSource_SLIDESHOW is { } song)
+            {
+                song.Mute = false;
+                song.Play();
+            }
+            if (restart)
+            {
+                HostCalls.Guard("Video Edit Music : ", () => AndroidPluginClass.EnableFooter(" "));
+            }
+        }
+        else if (restart)
+        {
+            HostCalls.Guard("Video Edit Music : ", () => AndroidPluginClass.EnableFooter(" "));
+            Settings?.OnReplayButtonClick("0");
+        }
+        else if (_AudioSource_SLIDESHOW is { } song)
+        {
+            song.Mute = false;
+            song.Play();
+        }
+        if (restart)
+        {
+            Settings?._LoadingPanel?.SetActive(false);
+        }
+    }
+
+    /// <summary>A video project goes back to the video's own sound.</summary>
+    [HostEntry]
+    public void SetDefaultSong(string ignored)
+    {
+        _ = ignored;
+        Engine.TimeScale = 1;
+        _TempSongPath = string.Empty;
+        var video = SelectVideo.instance;
+        var settings = Settings;
+        video?._videoPlayer?.Stop();
+        settings?.FalsePlayButton();
+        if (_AudioSource_SLIDESHOW is { } song)
+        {
+            song.Mute = true;
+        }
+        settings?.ShowPreviewFrames(false);
+        settings?.Timebar_Slideshow?.SetActive(false);
+        _LocalSong = false;
+        _TempleteSong = false;
+        _DefaultSong = true;
+        var record = Record;
+        if ((record?.androidVertion ?? 0) < 29)
+        {
+            try
+            {
+                SongLoad(_VideoOrignalSongPath, true);
+            }
+            catch (Exception ex)
+            {
+                Log.Error("Default song Exception : " + ex.Message, ex);
+            }
+            video?.SlideshowVideoPreviewShow();
+        }
+        else
+        {
+            video?._videoPlayer?.SceneObject.SetActive(true);
+            if (record is not null && !string.IsNullOrEmpty(record.SlideshowAudio))
+            {
+                record.SlideshowAudio = string.Empty;
+                record.audioClip = null;
+                record._AudioStartTime = 0;
+                record._AudioEndTime = 0;
+            }
+            _AudioStartTime = _AudioEndTime = 0;
+            _CheckAudioWithTime = false;
+            if (record is not null)
+            {
+                record.CheckAudioWithTime = false;
+            }
+            if (_AudioSource_SLIDESHOW is { } silent)
+            {
+                silent.Clip = SelectVideo.SilentClip(Engine);
+            }
+            if (video?._videoPlayer is { } player && record is not null)
+            {
+                StartRoutine(VideoSoundRoutine(player, record), "VideoSound");
+            }
+            if (record is not null)
+            {
+                record.audioClip = null;
+            }
+        }
+        if (record is not null)
+        {
+            record.isVideoAudioMute = false;
+        }
+    }
+
+    private IEnumerator<Wait> VideoSoundRoutine(VideoPlayer player, ExportController record)
+    {
+        if (_AudioSource_SLIDESHOW is { } song)
+        {
+            song.Mute = true;
+        }
+        foreach (var wait in VideoSound.Prepare(player, record.OriginalVidePath, 0.1f, _maximumRetries))
+        {
+            yield return wait;
+        }
+        player.Time = record.videoStartTime / 1000.0;
+        player.Play();
+        record.VideoLenght = (record.videoEndTime - record.videoStartTime) / 1000;
+        // A video template reloads here once templates are in this build.
+        SelectVideo.instance?.SlideshowVideoPreviewShow();
+        if (!record.isVideoTemplete)
+        {
+            SelectVideo.instance?.LoadVideo(string.Empty, false);
+        }
+    }
+
+    /// <summary>A video template goes back to its own song.</summary>
+    [HostEntry]
+    public void SetTempleteSong(string ignored)
+    {
+        _ = ignored;
+        Engine.TimeScale = 1;
+        _LocalSong = false;
+        _TempleteSong = true;
+        _DefaultSong = false;
+        _TempSongPath = string.Empty;
+        Settings?.FalsePlayButton();
+        SelectVideo.instance?._videoPlayer?.SceneObject.SetActive(false);
+        SongLoad(SelectVideo.instance?._videoTemplteSong ?? string.Empty, true);
+        if (Record is { } record)
+        {
+            record.isVideoAudioMute = true;
+        }
+    }
+
+    /// <summary>The template's song is a song from the device.</summary>
+    public void SetectLocalSong()
+    {
+        _TempleteSong = false;
+        _DefaultSong = false;
+        _LocalSong = true;
+    }
+
+    /// <summary>Asks the host to offer the song choices.</summary>
+    public void ResetSong() => HostCalls.Guard("ResetSound Exception : ", AndroidPluginClass.ResetSound);
+
+    /// <summary>The "file://" request of a song, or null (logged) when it cannot be made.</summary>
+    private static FileRequest<AudioClip>? RequestSong(string path, string what)
+    {
+        try
+        {
+            return FileRequests.GetAudioClip(ToFileUrl(path));
+        }
+        catch (Exception ex)
+        {
+            Log.Warn($"{what} {TextClip.Quote(path)} cannot be requested: {ex.Message}");
+            return null;
         }
     }
 

@@ -131,6 +131,39 @@ internal static class Media
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// The burned-in frame code of every decoded frame (<see cref="Content.Demo.Videos.DemoVideo"/>), read in the band
+    /// whose top-left is (<paramref name="left"/>, <paramref name="top"/>), of the given width and height.
+    /// </summary>
+    public static List<int> FrameCodes(string path, int width, int height, int top, int left, int bandWidth, int bandHeight)
+    {
+        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-i", path, "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        var codes = new List<int>();
+        var frame = new byte[width * height * 4];
+        var stream = p.StandardOutput.BaseStream;
+        while (true)
+        {
+            int read = 0;
+            while (read < frame.Length && stream.Read(frame, read, frame.Length - read) is int n and > 0)
+            {
+                read += n;
+            }
+            if (read < frame.Length)
+            {
+                break;
+            }
+            codes.Add(Content.Demo.Videos.DemoVideo.ReadCode(frame, width, height, left, top, bandWidth, bandHeight));
+        }
+        p.WaitForExit();
+        return codes;
+    }
+
     /// <summary>A line per decoded frame of one stream ("v:0", "a:0"): its time stamps, size and the MD5 of its data.</summary>
     public static string[] FrameHashes(string path, string stream) =>
         Run("ffmpeg", ["-v", "error", "-i", path, "-map", "0:" + stream, "-f", "framemd5", "-"])

@@ -92,6 +92,51 @@ public sealed class HostPanelTests
         Assert.Equal(new[] { "SelectQuality 480" }, receiver.Got);
     }
 
+    private sealed class TimelineReceiver : Component
+    {
+        public static readonly List<string> Got = new();
+
+        [HostEntry]
+        public void SlowFastMotion(string arg) => Got.Add("SlowFastMotion " + arg);
+
+        [HostEntry]
+        public void SlowFastMotionGenerate(string arg) => Got.Add("SlowFastMotionGenerate");
+
+        [HostEntry]
+        public void MotionClickUp(string arg) => Got.Add("MotionClickUp");
+
+        [HostEntry]
+        public void MotionApplyOnLongClick(string arg) => Got.Add("MotionApplyOnLongClick " + arg);
+    }
+
+    [Fact]
+    public void HoldingAMotionButton_StartsABarOnPress_AndEndsItOnRelease()
+    {
+        TimelineReceiver.Got.Clear();
+        using var host = new HeadlessHost();
+        RenderSystem.Install(host.Engine, new NullRenderer());
+        host.Create("TimeLineManager").AddComponent<TimelineReceiver>();
+        host.Create("SelectVideo").AddComponent<TimelineReceiver>();
+        var panel = HostPanel.Create(host.Engine, new DesktopHostApp());
+        var input = new ScriptedInput();
+        host.Engine.AddSystem(new InputSystem(input, HostPanel.PanelInputFilter, static _ => HostPanel.Height));
+        host.Step();
+        panel.ShowPage(2);
+        host.Step();
+        Span<Vector3> c = stackalloc Vector3[4];
+        host.Engine.Find("Hold slow")!.RectTransform!.GetWorldCorners(c);
+        var centre = (c[0] + c[2]) / 2;
+        input.Pointer = new Vector2(centre.X, HostPanel.Height - centre.Y);
+        input.PrimaryDown = true;
+        host.Step(3);
+        Assert.Equal(["MotionApplyOnLongClick true", "SlowFastMotion 0.5", "SlowFastMotionGenerate"], TimelineReceiver.Got);
+
+        input.PrimaryDown = false;
+        host.Step(2);
+        Assert.Equal("MotionClickUp", TimelineReceiver.Got[^1]);
+        Assert.Equal(4, TimelineReceiver.Got.Count);
+    }
+
     private sealed class TextReceiver : Component
     {
         public readonly List<string> Got = new();

@@ -23,7 +23,6 @@ public sealed class ExportComposersTests
     }
 
     [Theory]
-    [InlineData(ContentKind.VideoEditing)]
     [InlineData(ContentKind.AudioStory)]
     public void KindWithoutAComposer_ReturnsToThePreviewWithItsReason_AndRecordsNothing(ContentKind kind)
     {

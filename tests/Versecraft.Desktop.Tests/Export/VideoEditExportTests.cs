@@ -1,0 +1,81 @@
+using System.Globalization;
+using Versecraft.Content.Demo.Videos;
+using Versecraft.Desktop.Hosting;
+using Versecraft.Engine;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Versecraft.Desktop.Tests.Export;
+
+/// <summary>
+/// Edited videos exported from the demo pack's phone video: stored sideways with a rotation tag, 29.97 fps, with a
+/// frame code burned into its top edge, read back from every frame of the output.
+/// </summary>
+public sealed class VideoEditExportTests(DemoContentFolders folders, ITestOutputHelper output) : IClassFixture<DemoContentFolders>
+{
+    private const double SourceFps = 30000 / 1001.0;
+
+    private string PhoneVideo() => Directory.GetFiles(Path.Combine(folders.Root, "data", "versecraft", "content", "videos"),
+        DemoVideoItem.Phone.FileName, SearchOption.AllDirectories).Single();
+
+    private static int SourceFrameAt(double ms) => (int)Math.Floor(ms / 1000 * SourceFps + 1e-6);
+
+    [Theory]
+    [InlineData(Aspects.Portrait, 720, 720, 1280)]
+    [InlineData(Aspects.Landscape, 480, 854, 480)]
+    [InlineData(Aspects.Square, 720, 720, 720)]
+    public void TheRotatedPhoneVideo_ExportsUpright_TrimmedAndStretched_WithEveryFrameInOrder(int aspect, int quality, int width, int height)
+    {
+        string script = folders.Out($"edit-{aspect}-{quality}.jsonl");
+        string data = JsonMapper.ToJson(new Video_EditingData { VideoPath = PhoneVideo() + "?1000?5000" });
+        File.WriteAllLines(script,
+        [
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["send"] = "SelectVideo.VideoEditingData", ["arg"] = data }),
+            """{"waitFor": "EnableFooter", "timeout": 60}""",
+            $$"""{"send": "VideoSizeSelector.PreviewLoader", "arg": "{{aspect.ToString(CultureInfo.InvariantCulture)}}"}""",
+            """{"wait": 0.5}""",
+            """{"send": "SelectVideo.Stretch", "arg": ""}""",
+        ]);
+        string mp4 = folders.Out($"edit-{aspect}-{quality}.mp4");
+
+        var outcome = ExportRun.Export(new ExportRequest(script, mp4) { Quality = quality }, new StringWriter());
+
+        Assert.True(outcome.Succeeded, outcome.Error);
+        var probe = Media.Probe(mp4);
+        var video = Media.Stream(probe, "video");
+        Assert.Equal((width, height, "30/1"), (video.GetProperty("width").GetInt32(), video.GetProperty("height").GetInt32(), video.GetProperty("r_frame_rate").GetString()));
+        // The video keeps its own sound (API 33): recorded into the file along the picture.
+        Assert.InRange(Media.Seconds(Media.Stream(probe, "audio")), 4 - 0.1, 4 + 0.1);
+        var codes = Media.FrameCodes(mp4, width, height, 0, 0, width, (int)(height * DemoVideo.CodeBand));
+        output.WriteLine(string.Join(' ', codes));
+        Assert.InRange(codes.Count, 4 * 30 - 1, 4 * 30 + 1);
+        // Upright: the code band is at the top. Frame n of the output is the source's frame of its time.
+        for (int n = 0; n < codes.Count; n++)
+        {
+            Assert.InRange(codes[n], SourceFrameAt(1000 + n * 1000 / 30.0) - 1, SourceFrameAt(1000 + n * 1000 / 30.0) + 1);
+        }
+        Assert.True(codes.Zip(codes.Skip(1)).All(p => p.Second >= p.First), "frames in order");
+    }
+
+    [Fact]
+    public void TheVideoEditExample_IsFilled_AndItsLengthIsTheTrimChangedByItsSlowAndFastSpans()
+    {
+        string mp4 = folders.Out("video-edit.mp4");
+        string script = Path.Combine(Path.GetDirectoryName(folders.Script)!, "video-edit.jsonl");
+
+        var outcome = ExportRun.Export(new ExportRequest(script, mp4), new StringWriter());
+
+        Assert.True(outcome.Succeeded, outcome.Error);
+        var codes = Media.FrameCodes(mp4, 720, 1280, 0, 0, 720, 128);
+        output.WriteLine($"{outcome.ContentSeconds:0.000} s: " + string.Join(' ', codes));
+        // 8 s trimmed, about +1.5 s slow (3 s held at half speed) and about -1 s fast (1 s held at double speed).
+        Assert.InRange(codes.Count / 30.0, outcome.ContentSeconds - 0.05, outcome.ContentSeconds + 0.05);
+        Assert.InRange(outcome.ContentSeconds, 8.2, 8.8);
+        Assert.Equal(SourceFrameAt(1000), codes[0]);
+        Assert.InRange(codes[^1], SourceFrameAt(9000) - 2, SourceFrameAt(9000));
+        var steps = codes.Zip(codes.Skip(1), (a, b) => b - a).ToList();
+        Assert.All(steps, s => Assert.InRange(s, 0, 2));
+        Assert.True(steps.Count(s => s == 0) > 30, "a slow span shows frames twice");
+        Assert.True(steps.Count(s => s == 2) > 20, "a fast span skips every other frame");
+    }
+}
