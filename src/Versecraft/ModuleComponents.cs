@@ -61,6 +61,8 @@ public static class ModuleComponents
         typeof(ParticleEffectData),
         typeof(VideoData),
         typeof(VideoTempleteData),
+        typeof(sticker.EditText.EditTextData),
+        typeof(sticker.EditText.StickerData),
         .. AudioSyncTypes,
         .. VideoEffectLibrary.Types,
     ];

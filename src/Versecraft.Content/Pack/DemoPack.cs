@@ -21,6 +21,7 @@ public static class DemoPack
             .. Templates.AudioStoryTemplates.PackItems(),
             .. Templates.ParticleTemplates.PackItems(),
             .. Templates.VideoTemplates.PackItems(),
+            .. Templates.OverlayStyles.PackItems(),
             .. videos is null ? [] : DemoVideoItem.All.Select(v => Wrap(new DemoVideoItem(v, videos))),
         ];
 

@@ -16,7 +16,9 @@ internal static class ContentList
         ("filter", "filters", "an image filter"),
         ("song", "songs", "export --song FILE"),
         ("picture", "pictures", "export --pictures FILE..., or a background behind the lyrics"),
-        ("sticker", "stickers", "an overlay"),
+        ("text-style", "text styles", "EditTextManager.AddText PATH"),
+        ("sticker-bundle", "sticker bundles", "EditTextManager.AddSticker PATH"),
+        ("sticker", "sticker pictures", "the pictures of the sticker bundles"),
     ];
 
     public static string PackFolder(AppFolders folders) => Path.Combine(folders.DataFolder, "content");

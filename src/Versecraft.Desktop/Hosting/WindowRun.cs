@@ -49,6 +49,7 @@ internal static class WindowRun
             window.PanelTexture = panel.Texture;
             var panelInput = new InputSystem(new RaylibPanelInput(window), HostPanel.PanelInputFilter, static _ => HostPanel.Height, HostPanel.InputTarget);
             engine.AddSystem(panelInput);
+            panel.PanelInput = panelInput;
             // Typing into the panel's text field is not the preview's Space or back key.
             screenInput.KeyboardTaken = () => panelInput.FocusedField is not null;
             ToastView.Create(engine, desktop);

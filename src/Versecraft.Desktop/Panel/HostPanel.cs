@@ -213,6 +213,7 @@ public sealed partial class HostPanel : Component
     public void SwitchAspect(string aspect)
     {
         Send("VideoSizeSelector", "PreviewLoader", aspect);
+        Send("EditTextManager", "GenerateRenderTexture", aspect);
         if (ExportController.instance is { IsSlideshow: true })
         {
             Send("SelectImage", "LoadImagesToSlideShow", aspect);
@@ -457,8 +458,7 @@ public sealed partial class HostPanel : Component
             Math.Min(VideoFxSection(videoPage, VideoSection(videoPage, top)), StorySection(storyPage, top)));
         _pages = [lyricsPage, slideshowPage, videoPage, storyPage];
         ShowPage(0);
-        y = Section(ui, "Overlay text · Enter sends it · | between texts", y);
-        y = TextRow(ui, y);
+        y = OverlaysSection(ui, y);
         y = Section(ui, "Aspect", y);
         Row(ui, y, [("Portrait", () => SwitchAspect("0")),
                     ("Landscape", () => SwitchAspect("1")),
@@ -555,6 +555,73 @@ public sealed partial class HostPanel : Component
 
     /// <summary>The panel's text field: the host app's text editor for the selected overlay.</summary>
     [Runtime] public TextField? OverlayText;
+
+    /// <summary>The panel's input, which gives the text field the keyboard when the module asks for an edit.</summary>
+    [Runtime] public Versecraft.Engine.Input.InputSystem? PanelInput;
+
+    /// <summary>How many texts and stickers the panel has added, to take the next style each time.</summary>
+    private int _textsAdded, _stickersAdded, _restyles;
+
+    private List<string> PackBundles(string folder) =>
+        Library is { } lib && Directory.Exists(Path.Combine(lib.PackFolder, folder))
+            ? Directory.GetFiles(Path.Combine(lib.PackFolder, folder), "*.bundle").OrderBy(f => f, StringComparer.Ordinal).ToList()
+            : [];
+
+    private void SendNext(string method, string folder, ref int counter)
+    {
+        var bundles = PackBundles(folder);
+        if (bundles.Count == 0)
+        {
+            _host?.Note($"No {folder} in the content pack: run ./run.sh content build");
+            return;
+        }
+        Send("EditTextManager", method, bundles[counter++ % bundles.Count]);
+    }
+
+    /// <summary>Add a text in the next style, add the next sticker, restyle, delete the selected overlay, remove all; then the text editor.</summary>
+    private float OverlaysSection(SceneObject ui, float y)
+    {
+        y = Section(ui, "Overlays · Enter sends, Esc cancels", y);
+        Row(ui, y, [("Text", () => SendNext("AddText", "textstyles", ref _textsAdded)),
+                    ("Sticker", () => SendNext("AddSticker", "stickers", ref _stickersAdded)),
+                    ("Restyle", () => SendNext("changeThemeStyle", "textstyles", ref _restyles)),
+                    ("Delete", () => sticker.EditText.EditTextManager.instance?.DeleteSelected()),
+                    ("Clear", () => Send("EditTextManager", "RemoveAllText"))], height: 40);
+        y -= 48;
+        _host?.On("GoToTextEdit", args => OpenTextEditor(args.Length > 0 ? args[0] as string : null));
+        return TextRow(ui, y);
+    }
+
+    /// <summary>The module asks to edit an overlay's text: the field opens with it, focused.</summary>
+    public void OpenTextEditor(string? json)
+    {
+        if (OverlayText is null)
+        {
+            return;
+        }
+        string text = string.Empty;
+        try
+        {
+            if (!string.IsNullOrEmpty(json) && System.Text.Json.JsonDocument.Parse(json).RootElement.TryGetProperty("data", out var data)
+                && data.ValueKind == System.Text.Json.JsonValueKind.Array && data.GetArrayLength() > 0)
+            {
+                text = data[0].GetString() ?? string.Empty;
+            }
+        }
+        catch (System.Text.Json.JsonException ex)
+        {
+            _host?.Note("The text to edit does not read: " + ex.Message);
+        }
+        OverlayText.Text = text;
+        if (PanelInput is { } input)
+        {
+            input.Focus(OverlayText);
+        }
+        else
+        {
+            OverlayText.Focus();
+        }
+    }
 
     /// <summary>Sends a text to the selected overlay, as the host app's text editor answers.</summary>
     public void SendOverlayText(string text)

@@ -157,7 +157,18 @@ public sealed class ScriptHost : IFrameSystem
             {
                 throw new FormatException("\"x\" and \"y\" must be numbers");
             }
-            return new ScriptStep(number, ScriptOp.Pointer, Target(e), phase.ToString(), "", 0) { Position = position, Phase = phase };
+            var with = PointerModifiers.None;
+            if (e.TryGetProperty("with", out var withValue))
+            {
+                with = withValue.GetString() switch
+                {
+                    "shift" => PointerModifiers.Shift,
+                    "control" => PointerModifiers.Control,
+                    "right" => PointerModifiers.Right,
+                    var other => throw new FormatException($"\"with\" must be \"shift\", \"control\" or \"right\" (got \"{other}\")"),
+                };
+            }
+            return new ScriptStep(number, ScriptOp.Pointer, Target(e), phase.ToString(), "", 0) { Position = position, Phase = phase, With = with };
         }
         if (e.TryGetProperty("type", out var type))
         {
@@ -294,7 +305,7 @@ public sealed class ScriptHost : IFrameSystem
         switch (step.Op)
         {
             case ScriptOp.Pointer:
-                input.InjectPointer(step.Phase, step.Position);
+                input.InjectPointer(step.Phase, step.Position, step.With);
                 break;
             case ScriptOp.Type:
                 input.InjectText(step.Argument);
@@ -328,6 +339,7 @@ public sealed class ScriptHost : IFrameSystem
     {
         public Vector2 Position { get; init; }
         public PointerPhase Phase { get; init; }
+        public PointerModifiers With { get; init; }
         public Key Key { get; init; }
     }
 }

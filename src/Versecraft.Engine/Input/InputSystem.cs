@@ -23,13 +23,14 @@ public sealed class InputSystem : IFrameSystem
     private readonly Func<Canvas, bool> _canvasFilter;
     private readonly Func<EngineHost, int> _targetHeight;
     private readonly List<(Component Target, int Order)> _candidates = new();
-    private readonly Queue<(PointerPhase Phase, Vector2 Position)> _injectedPointer = new();
+    private readonly Queue<(PointerPhase Phase, Vector2 Position, PointerModifiers With)> _injectedPointer = new();
     private readonly List<TextEntry> _injectedText = new();
     private Component? _pressedOn;
     private Vector2 _lastPosition;
     private bool _wasDown;
     private bool _scriptHolds;
     private Vector2 _scriptPosition;
+    private PointerModifiers _scriptWith;
 
     /// <summary>Input for the overlay canvases of the virtual screen.</summary>
     public InputSystem(IInputSource source)
@@ -75,7 +76,22 @@ public sealed class InputSystem : IFrameSystem
     }
 
     /// <summary>Queues a pointer step at a position (pixels, y down) for the next frame; steps queued together play in order.</summary>
-    public void InjectPointer(PointerPhase phase, Vector2 position) => _injectedPointer.Enqueue((phase, position));
+    /// <param name="phase">Down, move or up.</param>
+    /// <param name="position">Where the finger is.</param>
+    /// <param name="with">Keys or button held with it from this step on (Shift, Control or the right button make two fingers).</param>
+    public void InjectPointer(PointerPhase phase, Vector2 position, PointerModifiers with = PointerModifiers.None) =>
+        _injectedPointer.Enqueue((phase, position, with));
+
+    /// <summary>Gives <paramref name="field"/> the keyboard as a press on it would (a host opening its editor); false when it takes no input.</summary>
+    public bool Focus(TextField field)
+    {
+        if (FocusedField is { } focused && !ReferenceEquals(focused, field))
+        {
+            focused.Blur();
+        }
+        FocusedField = field.Focus() ? field : null;
+        return FocusedField is not null;
+    }
 
     /// <summary>Queues typed text for the next frame.</summary>
     public void InjectText(string text) => _injectedText.Add(new TextEntry(text, null));
@@ -180,6 +196,7 @@ public sealed class InputSystem : IFrameSystem
         {
             var p = step.Position;
             _scriptPosition = p;
+            _scriptWith = step.With;
             switch (step.Phase)
             {
                 case PointerPhase.Down:
@@ -210,7 +227,9 @@ public sealed class InputSystem : IFrameSystem
         State.PrimaryDown = _scriptHolds;
         State.PrimaryPressed = PointerPressedThisFrame;
         State.PrimaryReleased = PointerReleasedThisFrame;
-        State.SecondaryDown = false;
+        State.SecondaryDown = _scriptHolds && _scriptWith.HasFlag(PointerModifiers.Right);
+        State.Shift = _scriptHolds && _scriptWith.HasFlag(PointerModifiers.Shift);
+        State.Control = _scriptHolds && _scriptWith.HasFlag(PointerModifiers.Control);
         _wasDown = _scriptHolds;
     }
 
@@ -385,6 +404,16 @@ public sealed class InputSystem : IFrameSystem
         float t = Math.Clamp((point.X - left) / (right - left), 0, 1);
         slider.Value = slider.MinValue + t * (slider.MaxValue - slider.MinValue);
     }
+}
+
+/// <summary>What a scripted pointer step holds besides the finger.</summary>
+[Flags]
+public enum PointerModifiers
+{
+    None = 0,
+    Shift = 1,
+    Control = 2,
+    Right = 4,
 }
 
 /// <summary>A step of a scripted pointer.</summary>

@@ -18,7 +18,7 @@ public sealed partial class ApplyExportSettings
         }
         foreach (var entry in record.textData)
         {
-            var store = record._AssetBundleStores.FirstOrDefault(s => s.templateName == entry.templateName);
+            var store = record._AssetBundleStores.FirstOrDefault(s => s.templateName == entry.templateName && s.assetBundle is { IsLoaded: true });
             if (store?.assetBundle is not { IsLoaded: true } bundle)
             {
                 continue;
@@ -42,11 +42,22 @@ public sealed partial class ApplyExportSettings
                 }
                 var copy = Engine.Instantiate(style, holder);
                 copy.SetActive(true);
+                ShowTypedText(copy, entry._TextString);
             }
             catch (Exception ex)
             {
                 Log.Error($"Export overlay '{entry.templateName}': {ex.Message}", ex);
             }
         }
+    }
+
+    /// <summary>A text overlay shows what the user typed, not its style's placeholder.</summary>
+    private static void ShowTypedText(SceneObject copy, string text)
+    {
+        if (string.IsNullOrEmpty(text) || copy.GetComponent<sticker.EditText.EditTextData>() is not { _Text.Count: > 0 } data)
+        {
+            return;
+        }
+        sticker.EditText.EditTextManager.SetGroupText(data._Text[0], text);
     }
 }

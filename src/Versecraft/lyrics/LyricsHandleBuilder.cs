@@ -17,6 +17,9 @@ public static class LyricsHandleBuilder
         // The handle itself is an invisible rectangle: the lyrics under it are what the user sees and moves.
         var template = new SceneObject("ClickableBtn", ui: true);
         template.RectTransform!.SizeDelta = new Vector2(400, 200);
+        // Nearly transparent, so that a press finds it.
+        UiKit.Paint(template, new Versecraft.Engine.Rendering.Color(1, 1, 1, 1f / 255));
+        template.AddComponent<ButtonClick>();
 
         var story = scene.Create("AudioStory").AddComponent<AudioStory>();
         story._ClickableBtn = template;

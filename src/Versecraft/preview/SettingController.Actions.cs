@@ -1,3 +1,4 @@
+using sticker.EditText;
 using System.Globalization;
 using Versecraft.Engine;
 
@@ -333,6 +334,7 @@ public sealed partial class SettingController
         {
             timeline.WriteExportRecords(record);
         }
+        EditTextManager.instance?.Export();
         HostCalls.Guard("hideUIWhenRecord Exception : ", AndroidPluginClass.hideUIWhenRecord);
         try
         {

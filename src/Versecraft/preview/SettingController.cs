@@ -1,3 +1,4 @@
+using sticker.EditText;
 using System.Globalization;
 using System.Numerics;
 using Versecraft.Engine;

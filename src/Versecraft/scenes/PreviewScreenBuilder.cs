@@ -1,3 +1,4 @@
+using sticker.EditText;
 using System.Numerics;
 using Versecraft.Engine;
 using Versecraft.Engine.Media;
@@ -81,7 +82,7 @@ public static class PreviewScreenBuilder
         VideoEditBuilder.Build(scene, content.SlideShowContent.Parent!, content.SlideShowContent.SiblingIndex + 1, ui, controls.BarsY);
         VideoTemplateBuilder.Build(scene, content.VideoEffectCanvas, scene.FindIncludingInactive("SelectVideo")!.GetComponent<SelectVideo>()!);
         scene.Create("ParticleEffects").AddComponent<ParticleEffects>().ParticleParent = content.ParticleParent;
-        scene.Create("EditTextManager").AddComponent<EditTextManager>();
+        OverlayLayerBuilder.Build(scene, content.ContentCanvas, controls.Backdrop);
 
         var settings = scene.Create("SettingController").AddComponent<SettingController>();
         WireSettings(settings, controls, content);
@@ -108,6 +109,7 @@ public static class PreviewScreenBuilder
 
     internal sealed class ContentObjects
     {
+        public required SceneObject ContentCanvas;
         public required SceneObject LyricalContent;
         public required SceneObject SlideShowContent;
         public required SceneObject TemplateParent;
@@ -190,6 +192,7 @@ public static class PreviewScreenBuilder
 
         return new ContentObjects
         {
+            ContentCanvas = canvasObj,
             LyricalContent = lyrical,
             SlideShowContent = slideshow,
             TemplateParent = templateParent,
@@ -469,5 +472,6 @@ public static class PreviewScreenBuilder
         c.PinchButton.Clicked += s.PinchInfoHide;
         c.Zoom.ValueChanged += _ => s.SliderUpdate();
         c.TapArea.Clicked += s.SlideShowDoubleTap;
+        c.TapArea.Clicked += () => EditTextManager.instance?.TapOutside();
     }
 }

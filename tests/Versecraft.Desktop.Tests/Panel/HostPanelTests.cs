@@ -145,17 +145,25 @@ public sealed class HostPanelTests
         public void EditText(string arg) => Got.Add(arg);
     }
 
-    [Fact]
-    public void PanelTextField_TakesAScriptsClickAndTyping_AndEnterSendsTheTextAsTheHostsEditorDoes()
+    /// <summary>The panel with its own scripted input, and a receiver of the editor's answers.</summary>
+    private static (DesktopHostApp App, TextReceiver Receiver, HostPanel Panel, InputSystem Input) PanelWithEditor(HeadlessHost host)
     {
-        using var host = new HeadlessHost();
         RenderSystem.Install(host.Engine, new NullRenderer());
         var app = new DesktopHostApp();
         var receiver = host.Create("SelectText").AddComponent<TextReceiver>();
         var panel = HostPanel.Create(host.Engine, app);
         var system = new InputSystem(new ScriptedInput(), HostPanel.PanelInputFilter, static _ => HostPanel.Height, HostPanel.InputTarget);
         host.Engine.AddSystem(system);
+        panel.PanelInput = system;
         host.Step();
+        return (app, receiver, panel, system);
+    }
+
+    [Fact]
+    public void PanelTextField_TakesAScriptsClickAndTyping_AndEnterSendsTheTextAsTheHostsEditorDoes()
+    {
+        using var host = new HeadlessHost();
+        var (app, receiver, panel, system) = PanelWithEditor(host);
         // Empty and unfocused, the field says what it is for.
         Assert.Equal(panel.OverlayText!.Placeholder, panel.OverlayText.Label!.Text);
         Span<Vector3> c = stackalloc Vector3[4];
@@ -180,6 +188,57 @@ public sealed class HostPanelTests
             Assert.Single(sent.GetProperty("data").EnumerateArray().ToArray()).GetString()));
         Assert.False(panel.OverlayText.IsFocused);
         Assert.Contains(app.LogLines, l => l.Contains("Overlay text: Good \"night", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Enter", "Your words!")]
+    [InlineData("Escape", null)]
+    public void GoToTextEdit_OpensTheFieldWithTheOverlaysText_EnterSendsTheEditAndEscapeSendsNothing(string key, string? sent)
+    {
+        using var host = new HeadlessHost();
+        var (app, receiver, panel, system) = PanelWithEditor(host);
+
+        // The module asks to edit the selected overlay: the host call opens the editor, focused, with its text.
+        app.Call("GoToTextEdit", """{"Bdate":"","Bmonth":"","data":["Your words"]}""");
+        Assert.Equal("Your words", panel.OverlayText!.Text);
+        Assert.True(panel.OverlayText.IsFocused);
+        Assert.Same(panel.OverlayText, system.FocusedField);
+        var script = ScriptHost.Parse("edit.jsonl",
+        [
+            """{"type": "!", "target": "panel"}""",
+            $$"""{"key": "{{key}}", "target": "panel"}""",
+        ]);
+        host.Engine.AddSystem(script);
+        host.StepUntil(() => script.IsFinished, 30);
+        host.Step(2);
+
+        Assert.Empty(script.Problems);
+        Assert.False(panel.OverlayText.IsFocused);
+        if (sent is null)
+        {
+            Assert.Empty(receiver.Got);
+        }
+        else
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(receiver.Got));
+            Assert.Equal(sent, Assert.Single(json.RootElement.GetProperty("data").EnumerateArray().ToArray()).GetString());
+        }
+    }
+
+    [Fact]
+    public void GoToTextEdit_WithARecordThatDoesNotRead_OpensAnEmptyField()
+    {
+        using var host = new HeadlessHost();
+        RenderSystem.Install(host.Engine, new NullRenderer());
+        var app = new DesktopHostApp();
+        var panel = HostPanel.Create(host.Engine, app);
+        host.Step();
+
+        app.Call("GoToTextEdit", "{not json");
+
+        Assert.Equal("", panel.OverlayText!.Text);
+        Assert.True(panel.OverlayText.IsFocused);
+        Assert.Contains(app.LogLines, l => l.Contains("does not read", StringComparison.Ordinal));
     }
 
     [Fact]

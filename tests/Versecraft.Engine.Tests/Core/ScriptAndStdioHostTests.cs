@@ -55,6 +55,7 @@ public sealed class ScriptAndStdioHostTests
     [InlineData("""{"pointer": "tap", "x": 1, "y": 2}""", "\"pointer\" must be")]
     [InlineData("""{"pointer": "down", "x": 1}""", "needs \"x\" and \"y\"")]
     [InlineData("""{"pointer": "down", "x": "left", "y": 2}""", "")]
+    [InlineData("""{"pointer": "down", "x": 1, "y": 2, "with": "alt"}""", "\"with\" must be")]
     [InlineData("""{"key": "Space"}""", "unknown key")]
     [InlineData("""{"key": "F13"}""", "unknown key")]
     public void Script_MalformedInputLinesAreSkippedWithTheirNumber(string line, string reason)

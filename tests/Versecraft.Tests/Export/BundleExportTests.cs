@@ -87,4 +87,23 @@ public class BundleExportTests
         Assert.Equal("Sticker Star", holder.GetChild(0).Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim());
         Assert.NotNull(holder.GetChild(0).GetComponent<Image>());
     }
+
+    [Fact]
+    public void A_text_overlay_shows_the_typed_text_in_the_export_and_a_sticker_its_picture()
+    {
+        using var f = new ExportFixture();
+        var style = Bundle.Open(Versecraft.Content.Templates.OverlayStyles.BoldOutlineStyle().ToBytes(), "Bold Outline.bundle");
+        var record = f.UseLyricsProject();
+        record._AssetBundleStores.Add(new AssetBundleStore { assetBundle = style, templateName = "Bold Outline" });
+        record.textData.Add(new TextExportData { templateName = "Bold Outline", _TextString = "Merry and bright" });
+        record.textData.Add(new TextExportData { templateName = "Bold Outline" });
+        f.Host.Engine.Scenes.Load(ExportScreenBuilder.SceneName);
+        f.Host.Step(2);
+
+        var parent = ApplyExportSettings.instance!.textParent!;
+        string[] Shown(int i) => parent.GetChild(i).GetChild(0).GetComponent<sticker.EditText.EditTextData>()!._Text[0]._Text.Select(t => t.Text).Distinct().ToArray();
+        Assert.Equal(["Merry and bright"], Shown(0));
+        // No typed text: the style's own words.
+        Assert.Equal([Versecraft.Content.Templates.OverlayStyles.Placeholder], Shown(1));
+    }
 }

@@ -147,6 +147,31 @@ internal sealed class Canvas
         string temporary = path + ".tmp";
         using (var stream = File.Create(temporary))
         {
+            Encode(bytes, stream, jpegQuality);
+        }
+
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    /// <summary>The picture as PNG file bytes.</summary>
+    public byte[] ToPng()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"canvas-{Guid.NewGuid():N}.png");
+        try
+        {
+            SavePng(path);
+            return File.ReadAllBytes(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private void Encode(byte[] bytes, Stream stream, int? jpegQuality)
+    {
+        bool jpeg = jpegQuality is not null;
+        {
             var writer = new ImageWriter();
             if (jpeg)
             {
@@ -157,8 +182,6 @@ internal sealed class Canvas
                 writer.WritePng(bytes, Width, Height, ColorComponents.RedGreenBlueAlpha, stream);
             }
         }
-
-        File.Move(temporary, path, overwrite: true);
     }
 
     private void Blend(int x, int y, Rgba color, float coverage, BlendMode mode)

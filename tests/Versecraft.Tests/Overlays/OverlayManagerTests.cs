@@ -1,0 +1,234 @@
+using System.Numerics;
+using System.Text.Json;
+using sticker.EditText;
+using Versecraft.Content.Templates;
+using Xunit;
+using static Versecraft.Tests.Overlays.OverlayFixture;
+
+namespace Versecraft.Tests.Overlays;
+
+public sealed class OverlayManagerTests
+{
+    private static string[] Data(string json) =>
+        JsonDocument.Parse(json).RootElement.GetProperty("data").EnumerateArray().Select(e => e.GetString()!).ToArray();
+
+    [Fact]
+    public void Adding_a_text_places_holder_style_and_move_button_selects_it_and_tells_the_host()
+    {
+        using var host = Start();
+        Add(host, "AddText", OverlayStyles.ClassicSerif);
+
+        var m = Manager;
+        Assert.Equal(1, m.Count);
+        Assert.Same(m._EditTextParent, m._EditTextChildParentList[0].Parent);
+        Assert.Same(m._EditTextChildParentList[0], m._EditTextList[0].Parent);
+        Assert.Same(m._MoveButtonParant, m._EditTextOutline[0].SceneObject.Parent);
+        Assert.Equal(OverlayStyles.Placeholder, m._TextString[0]);
+        Assert.Equal(OverlayStyles.ClassicSerif, m._TextAssetList[0].Name);
+        Assert.True(m.isTextEdit);
+        Assert.Equal(0, m._CurrentTextIndex);
+        Assert.True(m._EditTextOutline[0].SceneObject.GetComponent<EditTextButtonClick>()!.rotateObject!.ActiveSelf);
+        Assert.Equal([true], host.HostApp.Named("TextAvailable").Select(c => (bool)c.Args[0]));
+        Assert.Equal([OverlayStyles.ClassicSerif], host.HostApp.Named("TextStyleName").Select(c => (string)c.Args[0]));
+        // The move button is as large as the words it covers.
+        Assert.True(m.btnSize[0].X > 100 && m.btnSize[0].Y > 40, $"button size {m.btnSize[0]}");
+    }
+
+    [Fact]
+    public void The_same_style_added_twice_is_opened_once_and_makes_two_overlays()
+    {
+        using var host = Start();
+        Add(host, "AddText", OverlayStyles.ClassicSerif);
+        Add(host, "AddText", OverlayStyles.ClassicSerif);
+
+        Assert.Equal(2, Manager.Count);
+        Assert.Single(ExportController.instance!._AssetBundleStores, s => s.templateName == OverlayStyles.ClassicSerif);
+        Assert.Equal(1, Manager._CurrentTextIndex);
+    }
+
+    [Fact]
+    public void Selection_moves_with_clicks_and_a_tap_outside_leaves_nothing_selected()
+    {
+        using var host = StartWithTextAndSticker();
+        bool[] Handles() => Manager._EditTextOutline.Select(b => b.SceneObject.GetComponent<EditTextButtonClick>()!.rotateObject!.ActiveSelf).ToArray();
+
+        Assert.Equal([false, true], Handles());
+        Manager.EditTextClick(0);
+        Assert.Equal(0, Manager._CurrentTextIndex);
+        Assert.Equal([true, false], Handles());
+        Assert.Equal(OverlayStyles.ClassicSerif, host.HostApp.Named("TextStyleName").Last().Args[0]);
+
+        Manager.TapOutside();
+        Assert.Equal([false, false], Handles());
+        Assert.False(Manager._SelectedEditText);
+        Assert.Equal([true], host.HostApp.Named("OutsideClickText").Select(c => (bool)c.Args[0]));
+    }
+
+    [Fact]
+    public void Deleting_one_of_two_keeps_the_other_and_deleting_the_last_tells_the_host_no_text_is_left()
+    {
+        using var host = StartWithTextAndSticker();
+        var text = Manager._EditTextChildParentList[0];
+
+        Manager._EditTextOutline[1].SceneObject.GetComponent<EditTextButtonClick>()!.DeleteSticker();
+        host.Step();
+        Assert.Equal(1, Manager.Count);
+        Assert.Same(text, Manager._EditTextChildParentList[0]);
+        Assert.Equal(0, Manager._CurrentTextIndex);
+        Assert.DoesNotContain(host.HostApp.Named("TextAvailable"), c => (bool)c.Args[0] == false);
+        Assert.False(Manager.isTextEdit);
+
+        Manager._EditTextOutline[0].SceneObject.GetComponent<EditTextButtonClick>()!.DeleteSticker();
+        host.Step();
+        Assert.Equal(0, Manager.Count);
+        Assert.Equal(false, host.HostApp.Named("TextAvailable").Last().Args[0]);
+        Assert.Empty(Manager._EditTextParent!.Children);
+        Assert.Empty(Manager._MoveButtonParant!.Children);
+        // Nothing is left to move: the buttons' own movement objects went with them.
+        Assert.Null(host.Engine.Find("StickerMovementManager"));
+    }
+
+    [Fact]
+    public void The_edit_round_trip_sends_the_overlays_own_text_and_takes_the_editors_answer()
+    {
+        using var host = Start();
+        Add(host, "AddSticker", OverlayStyles.Star);
+        Add(host, "AddText", OverlayStyles.BoldOutline);
+
+        Manager._EditTextOutline[1].SceneObject.GetComponent<EditTextButtonClick>()!.EditTextdata();
+        Assert.Equal([OverlayStyles.Placeholder], Data((string)host.HostApp.Named("GoToTextEdit").Last().Args[0]));
+        Assert.Equal(OverlayStyles.BoldOutline, host.HostApp.Named("TextStyleName").Last().Args[0]);
+        var before = Manager.btnSize[1];
+
+        host.SendAndStep("SelectText", "EditText", """{"Bdate": "", "Bmonth": "", "data": ["Merry and bright all night long"]}""");
+        Assert.Equal("Merry and bright all night long", Manager._TextString[1]);
+        // Every copy of the group (the outline's eight and the face) shows the new words.
+        var group = Manager._EditTextList[1].GetComponent<EditTextData>()!._Text[0];
+        Assert.All(group._Text, t => Assert.Equal("Merry and bright all night long", t.Text));
+        Assert.True(Manager.btnSize[1].X > before.X, "the move button grows with the text");
+
+        Manager.SendSelectedTextForEdit();
+        Assert.Equal(["Merry and bright all night long"], Data((string)host.HostApp.Named("GoToTextEdit").Last().Args[0]));
+        Assert.Equal(string.Empty, Manager._TextString[0]);
+    }
+
+    [Theory]
+    [InlineData("""{"data": []}""")]
+    [InlineData("""{"Bdate": "", "Bmonth": ""}""")]
+    [InlineData("not json at all")]
+    [InlineData("")]
+    public void An_edit_answer_without_texts_or_unreadable_changes_nothing(string json)
+    {
+        using var host = Start();
+        Add(host, "AddText", OverlayStyles.ClassicSerif);
+
+        host.SendAndStep("SelectText", "EditText", json);
+
+        Assert.Equal(OverlayStyles.Placeholder, Manager._TextString[0]);
+        Assert.Equal(OverlayStyles.Placeholder, Shown(0));
+    }
+
+    [Theory]
+    [InlineData("Hello", "Hello")]
+    [InlineData("", EditTextManager.EmptyTextStandIn)]
+    public void Restyling_keeps_the_typed_text_and_the_place_and_changes_the_style(string typed, string shown)
+    {
+        using var host = Start();
+        Add(host, "AddText", OverlayStyles.ClassicSerif);
+        host.SendAndStep("SelectText", "EditText", $$"""{"data": ["{{typed}}"]}""");
+        var holder = Manager._EditTextChildParentList[0];
+        holder.Transform.LocalPosition = new Vector3(120, -80, 0);
+
+        Add(host, "changeThemeStyle", OverlayStyles.BoldOutline);
+
+        Assert.Equal(1, Manager.Count);
+        Assert.Same(holder, Manager._EditTextChildParentList[0]);
+        Assert.Single(holder.Children);
+        Assert.Equal(OverlayStyles.BoldOutline, Manager._TextAssetList[0].Name);
+        Assert.Equal(typed, Manager._TextString[0]);
+        Assert.Equal(shown, Shown(0));
+        Assert.Equal(new Vector3(120, -80, 0), Holder(0));
+    }
+
+    [Fact]
+    public void Restyling_with_no_overlay_adds_a_text()
+    {
+        using var host = Start();
+        Add(host, "changeThemeStyle", OverlayStyles.BoldOutline);
+
+        Assert.Equal(1, Manager.Count);
+        Assert.Equal(OverlayStyles.BoldOutline, Manager._TextAssetList[0].Name);
+        Assert.Equal([true], host.HostApp.Named("TextAvailable").Select(c => (bool)c.Args[0]));
+    }
+
+    [Theory]
+    [InlineData("AddSticker", "Broken")]
+    [InlineData("AddSticker", "Missing")]
+    [InlineData("AddText", "Broken")]
+    // A text style's bundle is not a sticker.
+    [InlineData("AddSticker", OverlayStyles.ClassicSerif)]
+    public void A_bundle_that_cannot_be_used_is_a_toast_and_nothing_else_changes(string method, string name)
+    {
+        var toasts = new ToastLog();
+        using var host = Start(toasts);
+        Add(host, "AddText", OverlayStyles.BoldOutline);
+        int stores = ExportController.instance!._AssetBundleStores.Count;
+        host.HostApp.Clear();
+
+        host.Send("EditTextManager", method, PathOf(name));
+        host.Step(10);
+
+        Assert.Equal(1, Manager.Count);
+        Assert.Single(toasts.Shown);
+        Assert.Contains(name == OverlayStyles.ClassicSerif ? "not a sticker" : name, toasts.Shown[0]);
+        Assert.Empty(host.HostApp.Named("TextAvailable"));
+        if (name != OverlayStyles.ClassicSerif)
+        {
+            Assert.Equal(stores, ExportController.instance._AssetBundleStores.Count);
+        }
+        Assert.Equal(0, Manager._CurrentTextIndex);
+    }
+
+    [Fact]
+    public void Removing_all_clears_every_overlay_without_a_host_call()
+    {
+        using var host = StartWithTextAndSticker();
+        host.HostApp.Clear();
+
+        host.SendAndStep("EditTextManager", "RemoveAllText");
+
+        Assert.Equal(0, Manager.Count);
+        Assert.Empty(Manager._EditTextParent!.Children);
+        Assert.Empty(Manager._MoveButtonParant!.Children);
+        Assert.DoesNotContain(host.HostApp.Calls, c => c.Name == "TextAvailable");
+    }
+
+    [Fact]
+    public void Export_records_each_overlays_place_turn_scale_and_typed_text()
+    {
+        using var host = Start();
+        Manager.Export();
+        Assert.Empty(ExportController.instance!.textData);
+
+        Add(host, "AddText", OverlayStyles.ClassicSerif);
+        host.SendAndStep("SelectText", "EditText", """{"data": ["Paper Lanterns"]}""");
+        Add(host, "AddSticker", OverlayStyles.Star);
+        var sticker = Manager._EditTextChildParentList[1].Transform;
+        sticker.LocalPosition = new Vector3(150, -300, 0);
+        sticker.LocalScale = new Vector3(1.3f);
+        sticker.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.5f);
+
+        Manager.Export();
+
+        var records = ExportController.instance.textData;
+        Assert.Equal([OverlayStyles.ClassicSerif, OverlayStyles.Star], records.Select(r => r.templateName));
+        Assert.Equal("Paper Lanterns", records[0]._TextString);
+        Assert.Equal(64, records[0]._TextSize);
+        Assert.NotNull(records[0].FontName);
+        Assert.Equal(new Vector2(150, -300), records[1].textPosition);
+        Assert.Equal(new Vector3(1.3f), records[1].localScale);
+        Assert.Equal(sticker.LocalRotation, records[1].Rotation);
+        Assert.Equal((string.Empty, 0), (records[1]._TextString, records[1]._TextSize));
+        Assert.Null(records[1].FontName);
+    }
+}
