@@ -9,51 +9,28 @@ namespace Versecraft.Engine.Rendering;
 /// changes no pixel, so large soft sprites are drawn over it only (<see cref="DrawList.TrimTransparentMargins"/>);
 /// an opaque picture lets a layer hide what lies under it (<see cref="DrawList.HideOccluded"/>).
 /// </summary>
-public sealed class TextureCoverage
+/// <param name="Opaque">Every texel has alpha 255.</param>
+/// <param name="Empty">Every texel has alpha 0: drawing the picture changes nothing.</param>
+/// <param name="Trimmable">
+/// The octagon lies inside the picture with transparent texels all round it, so that wrapping at the edges cannot bring
+/// colour into the margins.
+/// </param>
+/// <param name="MinX">Bounds of the octagon in texels (x right, y down): x.</param>
+/// <param name="MaxX">x.</param>
+/// <param name="MinY">y.</param>
+/// <param name="MaxY">y.</param>
+/// <param name="MinSum">x + y.</param>
+/// <param name="MaxSum">x + y.</param>
+/// <param name="MinDiff">x − y.</param>
+/// <param name="MaxDiff">x − y.</param>
+public sealed record TextureCoverage(bool Opaque, bool Empty, bool Trimmable, float MinX, float MaxX, float MinY, float MaxY,
+    float MinSum, float MaxSum, float MinDiff, float MaxDiff)
 {
     /// <summary>
     /// How far past the last visible texel's square sampling can still reach: half a texel of bilinear support and
     /// half a texel against rounding in the rasteriser.
     /// </summary>
     public const float Reach = 1f;
-
-    private TextureCoverage(bool opaque, bool empty, bool trimmable, float minX, float maxX, float minY, float maxY,
-        float minSum, float maxSum, float minDiff, float maxDiff)
-    {
-        Opaque = opaque;
-        Empty = empty;
-        Trimmable = trimmable;
-        MinX = minX;
-        MaxX = maxX;
-        MinY = minY;
-        MaxY = maxY;
-        MinSum = minSum;
-        MaxSum = maxSum;
-        MinDiff = minDiff;
-        MaxDiff = maxDiff;
-    }
-
-    /// <summary>Every texel has alpha 255.</summary>
-    public bool Opaque { get; }
-
-    /// <summary>Every texel has alpha 0: drawing the picture changes nothing.</summary>
-    public bool Empty { get; }
-
-    /// <summary>
-    /// The octagon lies inside the picture with transparent texels all round it, so that wrapping at the edges
-    /// cannot bring colour into the margins.
-    /// </summary>
-    public bool Trimmable { get; }
-
-    // Bounds of the octagon in texels (x right, y down): x, y, x + y and x − y.
-    public float MinX { get; }
-    public float MaxX { get; }
-    public float MinY { get; }
-    public float MaxY { get; }
-    public float MinSum { get; }
-    public float MaxSum { get; }
-    public float MinDiff { get; }
-    public float MaxDiff { get; }
 
     /// <summary>Coverage of a picture that cannot be looked at (pixels let go): neither opaque nor trimmable.</summary>
     public static TextureCoverage Unknown(int width, int height) =>
