@@ -11,6 +11,7 @@ public sealed partial class DrawList
     private const int MaxCoverRects = 256;
 
     private readonly List<(int Start, int End)> _opaqueRuns = new();
+    private readonly List<DrawBatch> _rebatched = new();
     private readonly List<(RectF Seen, bool Exact, int Vertex)> _runRects = new();
     private readonly List<(int X0, int Y0, int X1, int Y1)> _pixelRects = new();
     private readonly List<int> _edgesX = new(), _edgesY = new();
@@ -121,7 +122,9 @@ public sealed partial class DrawList
     /// <summary>Rebuilds the batches: vertices before <paramref name="first"/> dropped, the opaque runs split out.</summary>
     private void Rebatch(int first)
     {
-        var old = _batches.ToArray();
+        var old = _rebatched;
+        old.Clear();
+        old.AddRange(_batches);
         _batches.Clear();
         int run = 0;
         foreach (var b in old)
