@@ -79,8 +79,9 @@ public static class PreviewScreenBuilder
         pictures._TransitionParent = content.TransitionParent;
 
         scene.Create("SelectWallPaper").AddComponent<SelectWallPaper>()._WallpaperParent = content.WallpaperParent;
-        VideoEditBuilder.Build(scene, content.SlideShowContent.Parent!, content.SlideShowContent.SiblingIndex + 1, ui, controls.BarsY);
-        VideoTemplateBuilder.Build(scene, content.VideoEffectCanvas, scene.FindIncludingInactive("SelectVideo")!.GetComponent<SelectVideo>()!);
+        var videoCanvas = VideoTemplateBuilder.BuildVideoCanvas(scene, out var videoCamera);
+        var videoSelector = VideoEditBuilder.Build(scene, videoCanvas.SceneObject, ui, controls.BarsY);
+        VideoTemplateBuilder.Build(scene, content.VideoEffectCanvas, videoSelector, videoCamera, videoCanvas);
         scene.Create("ParticleEffects").AddComponent<ParticleEffects>().ParticleParent = content.ParticleParent;
         OverlayLayerBuilder.Build(scene, content.ContentCanvas, controls.Backdrop);
 
@@ -145,6 +146,9 @@ public static class PreviewScreenBuilder
         motion.Controller = MotionController.Create();
         slideshow.SetActive(false);
         var slideshowTemplate = Fill("SlideShowTemplate", slideshow);
+        // The user's video (its effects, or the video template around it): behind the lyrics, over the slideshow.
+        // Its size is the content canvas of the aspect, set when the video is shown.
+        var videoEffects = Centered("VideoEffects", canvasObj, Vector2.Zero, VideoEffectChain.ParentSize(Aspects.Portrait));
         // Behind the lyrics, under the black layer: the user's picture in its filter, or the pictures' transition.
         var lyrical = Fill("LyricalContent", canvasObj);
         var userWallpaper = Paint(Fill("UserWallpaper", lyrical), Color.White);
@@ -163,8 +167,7 @@ public static class PreviewScreenBuilder
         storyImage.RaycastTarget = false;
         var storyTemplate = Fill("_TempleteParent", story);
         story.SetActive(false);
-        // The video templates and effects, then the particles, over the lyrics and the slideshow alike.
-        var videoEffects = Fill("VideoEffects", canvasObj);
+        // The particles, over the lyrics and the slideshow alike.
         var particleParent = Fill("ParticleParent", canvasObj);
 
         var wmObj = scene.Create("WatermarkCanvas", ui: true);
