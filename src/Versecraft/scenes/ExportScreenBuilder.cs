@@ -103,7 +103,11 @@ public static class ExportScreenBuilder
         var userImage = Fill("UserImage", lyrics);
         c.UserImage = Paint(userImage, Color.White);
         userImage.SetActive(false);
-        var video = Fill("_VideoRenderer", lyrics);
+        // The user's video is drawn by the video camera in a canvas of its own and shown through the effect object.
+        c._VideoEffectParent = Fill("_VideoEffectParent", lyrics);
+        c._VideoCamera = scene.Create("_VideoCamera").AddComponent<Camera>();
+        c._VideoCanvasScaler = VideoEffectChain.CreateVideoCanvas(scene, c._VideoCamera, VideoLayer);
+        var video = Fill("_VideoRenderer", c._VideoCanvasScaler.SceneObject);
         var back = Fill("_VideoRendererBack", video).AddComponent<RawImage>();
         c._VideoRendererBack = back;
         back.SceneObject.AddComponent<ToneEffect>();
@@ -119,7 +123,6 @@ public static class ExportScreenBuilder
         video.SetActive(false);
         c.BlackImage = Paint(Fill("BlackImage", lyrics), Color.Black);
         c.TemplateParent = Fill("TemplateParent", lyrics);
-        c._VideoEffectParent = Fill("_VideoEffectParent", lyrics);
         c._LyricsContain = lyrics;
         c._SlideshowContain = slides;
         c._AudioStoryContain = story;
@@ -224,12 +227,8 @@ public static class ExportScreenBuilder
 
     private static void BuildVideoObjects(Scene scene, ApplyExportSettings c)
     {
-        var camObj = scene.Create("_VideoCamera");
-        c._VideoCamera = camObj.AddComponent<Camera>();
-        c._VideoCamera.Depth = -1;
-        c._VideoCamera.CullingMask = 1 << VideoLayer;
-        // Only a video edit turns the video camera on.
-        camObj.SetActive(false);
+        // Only a video turns the video camera on.
+        c._VideoCamera?.SceneObject.SetActive(false);
         c._MediaPlayer = scene.Create("_MediaPlayer");
         var player = c._MediaPlayer.AddComponent<MediaPlayer>();
         player.ExactFrames = true;
