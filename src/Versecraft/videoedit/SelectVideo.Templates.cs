@@ -217,7 +217,8 @@ public sealed partial class SelectVideo
         }
         else if (single)
         {
-            // VCR seek and play come with the video playback controller.
+            VCR.instance?.OnVideoSeekSlider1();
+            VCR.instance?.OnPlayButton();
             if (SelectMusic.instance?._AudioSource_SLIDESHOW is { } audio)
             {
                 audio.Mute = false;

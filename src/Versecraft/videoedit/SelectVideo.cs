@@ -550,6 +550,8 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
             if (TemplateLoaded)
             {
                 SlideshowVideoPreviewShow();
+                // No thumbnail strip starts a template's video: it plays (and loops) from here.
+                VCR.instance?.OnPlayButton();
             }
             settings?.SaveEnable();
             settings?.BackEnable();

@@ -121,6 +121,25 @@ public sealed class VideoTemplateTests : IDisposable
     }
 
     [Fact]
+    public void TheTemplatesVideo_PlaysAtItsOwnSpeed_AndAChangeRestartsItFromTheTrimStart()
+    {
+        Load(Film());
+        _host.Step(3);
+        var player = VCR.instance!.PlayingPlayer!;
+        double before = player.TimeMs;
+        _host.Step(30);
+        Assert.True(player.IsPlaying);
+        Assert.InRange(player.TimeMs - before, 950, 1050);
+
+        _host.Step(60);
+        _host.Send("SelectVideo", "ChangeVideoTemplete", Twin() + "?");
+        WaitForTemplate();
+        _host.Step();
+        Assert.True(player.IsPlaying);
+        Assert.InRange(player.TimeMs, 1000, 1100);
+    }
+
+    [Fact]
     public void TemplateTexts_StartFromThePlaceholders_AreSetByTheHost_AndComeBackFromSendTextData()
     {
         Load(Film());
