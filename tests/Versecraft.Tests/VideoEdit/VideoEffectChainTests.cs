@@ -53,6 +53,31 @@ public sealed class VideoEffectChainTests
     }
 
     [Fact]
+    public void AnAspectChange_RedrawsTheVideoIntoATextureOfTheNewAspect_LaidOutForIt()
+    {
+        using var f = new VideoEditFixture();
+        var renderer = new RecordingRenderer();
+        RenderSystem.Install(f.Host.Engine, renderer);
+        f.Edit(f.Videos.Add("clip", 54, 96, 30, 4), 0, 3000);
+        var selector = SelectVideo.instance!;
+        var portrait = PreviewVideoTexture(selector, Aspects.Portrait);
+
+        f.Host.SendAndStep("VideoSizeSelector", "PreviewLoader", "2");
+        f.Host.StepUntil(() => selector._VideoRendererSquare is not null, 120, "the video shown at the square size");
+        f.Host.Step();
+
+        var square = PreviewVideoTexture(selector, Aspects.Square);
+        Assert.Equal((Projector.instance!.TextureOf(Aspects.Square)!.Width, Projector.instance.TextureOf(Aspects.Square)!.Height), (square.Width, square.Height));
+        Assert.Same(square, selector._VideoCamera!.TargetTexture);
+        Assert.Contains(renderer.Lists, l => ReferenceEquals(l.Target, square));
+        Assert.DoesNotContain(renderer.Lists, l => ReferenceEquals(l.Target, portrait));
+        var videoCanvas = selector.VideoRenderer!.GetComponentInParent<Canvas>()!;
+        var content = selector._VideoEffectParent!.GetComponentInParent<Canvas>()!;
+        Assert.Equal(content.RectTransform!.SizeDelta, videoCanvas.RectTransform!.SizeDelta);
+        Assert.Equal(new System.Numerics.Vector2(720, 720), selector._VideoEffectParent.RectTransform!.SizeDelta);
+    }
+
+    [Fact]
     public void AnEffectAddedByKey_GetsABar_AndRunsOverTheVideoTextureOnlyInsideItsSpan()
     {
         using var f = new VideoEditFixture();
