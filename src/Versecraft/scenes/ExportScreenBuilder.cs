@@ -75,14 +75,8 @@ public static class ExportScreenBuilder
 
     private static void BuildContent(Scene scene, ApplyExportSettings c, Camera main)
     {
-        var canvasObj = scene.Create("ContentCanvas", ui: true);
-        canvasObj.Layer = PreviewScreenBuilder.ContentLayer;
-        var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = main;
-        var scaler = canvasObj.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = Aspects.ReferenceResolution(Aspects.Portrait);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var scaler = CameraCanvas(scene, "ContentCanvas", PreviewScreenBuilder.ContentLayer, main);
+        var canvasObj = scaler.SceneObject;
         c._UICanvasScaler = scaler;
 
         var story = Fill("_AudioStoryContain", canvasObj);
@@ -145,14 +139,9 @@ public static class ExportScreenBuilder
 
     private static void BuildWatermark(Scene scene, ApplyExportSettings c, Camera main)
     {
-        var wmObj = scene.Create("WatermarkCanvas", ui: true);
-        var wmCanvas = wmObj.AddComponent<Canvas>();
-        wmCanvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        wmCanvas.WorldCamera = main;
-        wmCanvas.SortingOrder = 10;
-        var scaler = wmObj.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = Aspects.ReferenceResolution(Aspects.Portrait);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var scaler = CameraCanvas(scene, "WatermarkCanvas", PreviewScreenBuilder.ContentLayer, main);
+        var wmObj = scaler.SceneObject;
+        wmObj.GetComponent<Canvas>()!.SortingOrder = 10;
         c._WatermarkCanvasScaler = scaler;
         var root = Fill("LyricsWaterMark", wmObj);
         foreach (var name in Aspects.Names)
@@ -179,13 +168,8 @@ public static class ExportScreenBuilder
         camera.CullingMask = 1 << FinalOutputLayer;
         c._FinalOutPutCamera = camera;
 
-        var canvasObj = scene.Create("FinalOutputCanvas", ui: true);
-        var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = camera;
-        var scaler = canvasObj.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = Aspects.ReferenceResolution(Aspects.Portrait);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var scaler = CameraCanvas(scene, "FinalOutputCanvas", FinalOutputLayer, camera);
+        var canvasObj = scaler.SceneObject;
         c._FinalOutputCanvasScaler = scaler;
 
         RawImage[] Group(string name, int sizeClass, out SceneObject group, out Canvas groupCanvas)

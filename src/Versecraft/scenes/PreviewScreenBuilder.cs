@@ -130,14 +130,8 @@ public static class PreviewScreenBuilder
 
     private static ContentObjects BuildContent(Scene scene, Camera camera, out CanvasScaler contentScaler, out CanvasScaler watermarkScaler)
     {
-        var canvasObj = scene.Create("ContentCanvas", ui: true);
-        canvasObj.Layer = ContentLayer;
-        var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = camera;
-        contentScaler = canvasObj.AddComponent<CanvasScaler>();
-        contentScaler.ReferenceResolution = Aspects.ReferenceResolution(Aspects.Portrait);
-        contentScaler.MatchWidthOrHeight = 0.5f;
+        contentScaler = CameraCanvas(scene, "ContentCanvas", ContentLayer, camera);
+        var canvasObj = contentScaler.SceneObject;
 
         var backdrop = Fill("Backdrop", canvasObj);
         Gradient(backdrop, Color.FromBytes(34, 20, 54), Color.FromBytes(10, 10, 18));
@@ -170,15 +164,9 @@ public static class PreviewScreenBuilder
         // The particles, over the lyrics and the slideshow alike.
         var particleParent = Fill("ParticleParent", canvasObj);
 
-        var wmObj = scene.Create("WatermarkCanvas", ui: true);
-        wmObj.Layer = ContentLayer;
-        var wmCanvas = wmObj.AddComponent<Canvas>();
-        wmCanvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        wmCanvas.WorldCamera = camera;
-        wmCanvas.SortingOrder = 10;
-        watermarkScaler = wmObj.AddComponent<CanvasScaler>();
-        watermarkScaler.ReferenceResolution = Aspects.ReferenceResolution(Aspects.Portrait);
-        watermarkScaler.MatchWidthOrHeight = 0.5f;
+        watermarkScaler = CameraCanvas(scene, "WatermarkCanvas", ContentLayer, camera);
+        var wmObj = watermarkScaler.SceneObject;
+        wmObj.GetComponent<Canvas>()!.SortingOrder = 10;
         var watermarkRoot = Fill("LyricsWaterMark", wmObj);
         foreach (var name in Aspects.Names)
         {

@@ -70,14 +70,7 @@ public static class VideoEffectChain
     /// </summary>
     public static CanvasScaler CreateVideoCanvas(Scene scene, Camera camera, int layer)
     {
-        var canvasObj = scene.Create("VideoCanvas", ui: true);
-        canvasObj.Layer = layer;
-        var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = camera;
-        var scaler = canvasObj.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = Aspects.ReferenceResolution(Aspects.Portrait);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var scaler = Scenes.UiKit.CameraCanvas(scene, "VideoCanvas", layer, camera);
         camera.Depth = VideoCameraDepth;
         camera.CullingMask = 1 << layer;
         camera.ClearFlags = ClearFlags.SolidColor;

@@ -14,6 +14,14 @@ public sealed class VideoEffectChainTests
 {
     public VideoEffectChainTests() => ModuleComponents.RegisterDefaults();
 
+    /// <summary>The fixture's frames are drawn by a renderer that keeps what each frame drew.</summary>
+    private static RecordingRenderer Drawn(VideoEditFixture f)
+    {
+        var renderer = new RecordingRenderer();
+        RenderSystem.Install(f.Host.Engine, renderer);
+        return renderer;
+    }
+
     private static RenderTexture PreviewVideoTexture(SelectVideo selector, int aspect) =>
         Aspects.Pick(aspect, selector._VideoRendererPortrait, selector._VideoRendererLandscape, selector._VideoRendererSquare)!;
 
@@ -24,8 +32,7 @@ public sealed class VideoEffectChainTests
     public void TheEditedVideo_IsDrawnIntoTheVideoTexture_WhichTheContentShows_LaidOutLikeTheContent(int w, int h, int aspect)
     {
         using var f = new VideoEditFixture();
-        var renderer = new RecordingRenderer();
-        RenderSystem.Install(f.Host.Engine, renderer);
+        var renderer = Drawn(f);
         f.Edit(f.Videos.Add("clip", w, h, 30, 4), 0, 3000);
         f.Host.Step();
 
@@ -56,8 +63,7 @@ public sealed class VideoEffectChainTests
     public void AnAspectChange_RedrawsTheVideoIntoATextureOfTheNewAspect_LaidOutForIt()
     {
         using var f = new VideoEditFixture();
-        var renderer = new RecordingRenderer();
-        RenderSystem.Install(f.Host.Engine, renderer);
+        var renderer = Drawn(f);
         f.Edit(f.Videos.Add("clip", 54, 96, 30, 4), 0, 3000);
         var selector = SelectVideo.instance!;
         var portrait = PreviewVideoTexture(selector, Aspects.Portrait);
@@ -81,8 +87,7 @@ public sealed class VideoEffectChainTests
     public void AnEffectAddedByKey_GetsABar_AndRunsOverTheVideoTextureOnlyInsideItsSpan()
     {
         using var f = new VideoEditFixture();
-        var renderer = new RecordingRenderer();
-        RenderSystem.Install(f.Host.Engine, renderer);
+        var renderer = Drawn(f);
         f.Edit(f.Videos.Add("clip", 96, 54, 30, 8), 0, 6000);
         var timeline = TimeLineManager.instance!;
 
@@ -123,9 +128,8 @@ public sealed class VideoEffectChainTests
     [Fact]
     public void TheExport_RunsATimedEffectOverItsVideoTexture_InsideTheSpan_AndComposesThatTexture()
     {
-        using var f = new VideoEditFixture(api: 33);
-        var renderer = new RecordingRenderer();
-        RenderSystem.Install(f.Host.Engine, renderer);
+        using var f = new VideoEditFixture();
+        var renderer = Drawn(f);
         f.Edit(f.Videos.Add("export", 64, 36, 30, 4), 0, 3000);
         var span = new VideoEffectData { _EffectName = typeof(PixelateEffect).FullName!, _EffectStartTime = 1000, _EffectEndTime = 1500 };
 
