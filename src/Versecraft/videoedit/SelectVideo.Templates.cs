@@ -266,8 +266,8 @@ public sealed partial class SelectVideo
             parent.SizeDelta = VideoEffectChain.ParentSize(size);
         }
         var template = effect.GetComponent<VideoData>();
-        // A template's places show the video's own frame when the player has one (the whole upright picture in
-        // each place); the video camera then has nothing to draw for.
+        // A template's places show the video's own frame when the player has one (upright, at its proportions);
+        // the video camera then has nothing to draw for.
         var frame = template is not null ? VCR.instance?.FrameTexture : null;
         if (_VideoCamera is not null)
         {
