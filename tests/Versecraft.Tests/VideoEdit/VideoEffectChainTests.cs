@@ -84,6 +84,28 @@ public sealed class VideoEffectChainTests
     }
 
     [Fact]
+    public void ClearingTheVideo_TakesTheEffectObjectAway_AndTheVideoCameraStopsDrawing()
+    {
+        using var f = new VideoEditFixture();
+        var renderer = Drawn(f);
+        f.Edit(f.Videos.Add("clip", 54, 96, 30, 4), 0, 3000);
+        f.Host.SendAndStep("SelectVideo", "videoEffectData", "Sepia");
+        var selector = SelectVideo.instance!;
+        var effect = selector._CurrentEffect!;
+
+        f.Host.SendAndStep("SelectVideo", "ClearVideo", "");
+        f.Host.Step();
+
+        Assert.True(effect.IsDestroyed);
+        Assert.Null(selector._CurrentEffect);
+        Assert.False(selector._VideoCamera!.Enabled);
+        var video = PreviewVideoTexture(selector, Aspects.Portrait);
+        Assert.DoesNotContain(renderer.Lists, l => ReferenceEquals(l.Target, video));
+        Assert.Empty(renderer.Passes);
+        Assert.Empty(selector._VideoEffectParent!.Children);
+    }
+
+    [Fact]
     public void AnEffectAddedByKey_GetsABar_AndRunsOverTheVideoTextureOnlyInsideItsSpan()
     {
         using var f = new VideoEditFixture();
