@@ -107,14 +107,14 @@ public sealed class VideoEditExportComposer : IExportComposer
         {
             original.SizeDelta = new Vector2(record.RawImageWidth, record.RawImageHeight);
         }
-        Place(export, export.Engine.Instantiate(VideoEffectChain.CreatePlainEffect(), export._VideoEffectParent));
+        Place(export, record, export.Engine.Instantiate(VideoEffectChain.CreatePlainEffect(), export._VideoEffectParent));
     }
 
     /// <summary>
     /// <paramref name="effect"/> becomes the export's effect object (the one before goes): a template shows the video in
     /// its places, a plain effect shows what the video camera draws of the video, with its effects run over it.
     /// </summary>
-    private static void Place(ApplyExportSettings export, SceneObject effect)
+    private static void Place(ApplyExportSettings export, ExportController record, SceneObject effect)
     {
         if (export._CurrentEffect is { IsDestroyed: false } previous && !ReferenceEquals(previous, effect))
         {
@@ -122,8 +122,7 @@ public sealed class VideoEditExportComposer : IExportComposer
         }
         effect.SetActive(true);
         export._CurrentEffect = effect;
-        var record = ExportController.instance;
-        if (record is not null && VideoTempleteExport.Show(effect, export, record))
+        if (VideoTempleteExport.Show(effect, export, record))
         {
             return;
         }
@@ -177,7 +176,7 @@ public sealed class VideoEditExportComposer : IExportComposer
         export._TimedEffects.Clear();
         var template = record._VideoEffect is { IsDestroyed: false } designed ? designed : VideoEffectChain.CreatePlainEffect();
         var effect = engine.Instantiate(template, export._VideoEffectParent);
-        Place(export, effect);
+        Place(export, record, effect);
         var slot = effect.ChildCount > 0 ? effect.GetChild(0) : engine.CreateObject("Effects", effect, ui: true);
         foreach (var data in record._VideoEffectData)
         {
