@@ -301,16 +301,13 @@ public sealed class PreviewControllerTests
 public sealed class ThemePreviewTests
 {
     [Fact]
-    public void OpenAndClose_TellTheHost_ShowPortrait_AndTheReplayButtonFollowsThePause()
+    public void OpenAndClose_TellTheHost_AndTheReplayButtonFollowsThePause()
     {
         using var host = PreviewFixture.Start();
         var theme = host.Engine.Find("ThemePreview")!.GetComponent<ThemePreview>()!;
-        PreviewFixture.Project.CurrentSelectedSize = 2;
         theme.OpenThemePreview();
-        Assert.Equal(0, PreviewFixture.Project.CurrentSelectedSize);
         Assert.True(theme.previewMainObject!.ActiveSelf);
         Assert.False(theme.editingView!.ActiveSelf);
-        Assert.Same(Projector.instance!.TextureOf(0), theme.rawimage!.Texture);
         host.Engine.TimeScale = 0;
         host.Step();
         Assert.True(theme.replayBtn!.ActiveSelf);
@@ -321,6 +318,54 @@ public sealed class ThemePreviewTests
         Assert.Equal(new object[] { false }, host.HostApp.Named("ShowBottomData").First().Args);
         Assert.Equal(new object[] { true }, host.HostApp.Named("ShowBottomData").Last().Args);
         Assert.True(theme.editingView.ActiveSelf);
+        Assert.False(theme.previewMainObject.ActiveSelf);
+    }
+
+    /// <summary>The theme preview shows the aspect the export records, whole: the texture of that aspect, in its own shape, filling one side of the screen.</summary>
+    [Theory]
+    [InlineData(Aspects.Portrait, 720, 1280)]
+    [InlineData(Aspects.Landscape, 720, 405)]
+    [InlineData(Aspects.Square, 720, 720)]
+    public void ShowsTheAspectOfThePreview_InItsOwnShape(int aspect, float width, float height)
+    {
+        using var host = PreviewFixture.Start();
+        var theme = host.Engine.Find("ThemePreview")!.GetComponent<ThemePreview>()!;
+        PreviewFixture.Project.CurrentSelectedSize = aspect;
+        theme.OpenThemePreview();
+        host.Step();
+
+        Assert.Equal(aspect, PreviewFixture.Project.CurrentSelectedSize);
+        Assert.Same(Projector.instance!.TextureOf(aspect), theme.rawimage!.Texture);
+        Assert.Same(Projector.instance.TextureOf(aspect), Projector.instance.MainCamera!.TargetTexture);
+        var size = theme.rawimage.SceneObject.RectTransform!.Size;
+        Assert.Equal(width, size.X, 0.5f);
+        Assert.Equal(height, size.Y, 0.5f);
+
+        theme.CloseThemePreview();
+        Assert.Equal(aspect, PreviewFixture.Project.CurrentSelectedSize);
+        Assert.Same(Projector.instance.TextureOf(aspect), Projector.instance.MainCamera.TargetTexture);
+    }
+
+    [Theory]
+    [InlineData(Aspects.Portrait)]
+    [InlineData(Aspects.Square)]
+    public void Closing_KeepsTheSongAndTheLyricsWhereTheyAre(int aspect)
+    {
+        using var f = new Lyrics.LyricsLoadFixture(aspect);
+        f.FullLoad(f.Files.Song("s.mp3", 20), f.Files.Lyrics("s.json", ("one", "1"), ("two", "2"), ("three", "8")),
+            f.Files.Template("Neon", new Vector2(500, 120), Vector3.Zero));
+        var theme = f.Host.Engine.Find("ThemePreview")!.GetComponent<ThemePreview>()!;
+        f.Host.StepSeconds(2);
+        theme.OpenThemePreview();
+        f.Host.StepSeconds(2);
+        theme.CloseThemePreview();
+        f.Host.Step();
+
+        var song = SelectMusic.instance!._AudioSource_LYRICS!;
+        Assert.True(song.IsPlaying);
+        Assert.InRange(song.Time, 3.8, 4.4);
+        var sync = SettingController.instance!.CurrentTemplateData!.LyricSyncOf(aspect)!;
+        Assert.InRange(sync._CurrentGlobalTime, 3.8, 4.4);
     }
 }
 
