@@ -43,6 +43,26 @@ public sealed class RevealTests
         Assert.Equal(shown, RevealScript.Parse(text).ShownText);
     }
 
+    /// <summary>What a line shows once its animation tags are read and its rich tags drawn: a '&amp;' or a '&lt;' that starts no tag stays.</summary>
+    [Theory]
+    [InlineData("<b>bold</b> & 5 < 6", "bold & 5 < 6")]
+    [InlineData("<wave><b>bold</b> & 5 < 6</wave>", "bold & 5 < 6")]
+    [InlineData("a<b", "a<b")]
+    [InlineData("x <3 y", "x <3 y")]
+    [InlineData("5 <= 6 & 7 >= 6", "5 <= 6 & 7 >= 6")]
+    [InlineData("&amp; &lt;b&gt;", "&amp; &lt;b&gt;")]
+    [InlineData("<i>a</i><<b>b</b>", "a<b")]
+    [InlineData("<color=#ff0000>red</color> & <size=40>big</size>", "red & big")]
+    [InlineData("<b>open < never closed", "open < never closed")]
+    public void Literal_ampersands_and_angle_brackets_that_start_no_tag_are_kept(string line, string plain)
+    {
+        var script = RevealScript.Parse(line);
+        var layout = new TextLayout();
+        layout.Build(script.ShownText, TextSettings.Default);
+        Assert.Equal(plain, layout.PlainText);
+        Assert.Equal(plain.Length, script.CharCount);
+    }
+
     [Fact]
     public void Tags_may_close_out_of_order_and_the_module_s_wiggle_defaults_apply()
     {
