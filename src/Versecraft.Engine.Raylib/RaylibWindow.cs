@@ -241,6 +241,9 @@ public sealed class RaylibWindow : IDisposable
 
     public void RequestScreenshot() => _screenshotRequested = true;
 
+    /// <summary>Whether the next <see cref="Present"/> saves a screenshot (F12 or <see cref="RequestScreenshot"/>).</summary>
+    public bool ScreenshotPending => _screenshotRequested;
+
     /// <summary>
     /// The window's panel rectangle, in window pixels: no wider than <see cref="PanelTexture"/> shown at the window's
     /// height, so that the panel fills its column and the preview takes the rest.

@@ -369,6 +369,29 @@ public sealed class ThemePreviewTests
     }
 }
 
+public sealed class PinchHintTests
+{
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)] // a paused preview
+    public void TheHint_ShowsForAFewSeconds_ThenGetsOutOfTheWay(float timeScale)
+    {
+        using var host = PreviewFixture.Start();
+        var hint = PreviewFixture.Settings._PinchInfo!;
+        host.Engine.TimeScale = timeScale;
+        hint.SetActive(true);
+        host.StepSeconds(3);
+        Assert.True(hint.ActiveSelf);
+        host.StepSeconds(1.5);
+        Assert.False(hint.ActiveSelf);
+
+        // Shown again (the next load of a template on a fresh start), it gets its few seconds again.
+        hint.SetActive(true);
+        host.StepSeconds(2);
+        Assert.True(hint.ActiveSelf);
+    }
+}
+
 public sealed class EmptyPreviewTests
 {
     [Theory]
