@@ -320,6 +320,7 @@ public static class PreviewScreenBuilder
         replay.SetActive(false);
 
         var reset = UiKit.Button("ResetTemplate", backdrop, new Vector2(1, 1), new Vector2(-44, -44), new Vector2(64, 64), new Color(0, 0, 0, 0.5f), null, ResetIcon);
+        reset.SceneObject.AddComponent<FrameCorner>().Frames = frames;
         reset.SceneObject.SetActive(false);
 
         var pinch = Rect("PinchInfo", backdrop, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(500, 64));

@@ -392,6 +392,34 @@ public sealed class PinchHintTests
     }
 }
 
+public sealed class ResetButtonTests
+{
+    [Theory]
+    [InlineData(Aspects.Portrait)]
+    [InlineData(Aspects.Landscape)]
+    [InlineData(Aspects.Square)]
+    public void TheResetButton_StaysInsideTheFrameOfTheAspectShown(int aspect)
+    {
+        using var host = PreviewFixture.Start();
+        var settings = PreviewFixture.Settings;
+        var frames = new[] { settings._PortraitPreview!, settings._LandscapePreview!, settings._SquarePreview! };
+        for (int a = 0; a < 3; a++)
+        {
+            frames[a].SetActive(a == aspect);
+        }
+        var reset = settings._ResetTemplete!;
+        reset.SetActive(true);
+        host.Step();
+
+        var button = reset.RectTransform!;
+        var frame = frames[aspect].RectTransform!;
+        // Centres relative to the backdrop's centre: the button's anchor is the backdrop's top-right corner.
+        var centre = button.AnchoredPosition + button.ParentRect!.Size / 2 - frame.AnchoredPosition;
+        Assert.InRange(MathF.Abs(centre.X) + button.Size.X / 2, 0, frame.Size.X / 2);
+        Assert.InRange(MathF.Abs(centre.Y) + button.Size.Y / 2, 0, frame.Size.Y / 2);
+    }
+}
+
 public sealed class EmptyPreviewTests
 {
     [Theory]
