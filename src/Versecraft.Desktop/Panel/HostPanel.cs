@@ -464,7 +464,7 @@ public sealed partial class HostPanel : Component
                     ("Landscape", () => SwitchAspect("1")),
                     ("Square", () => SwitchAspect("2"))], height: 40), (c, i) => c.Aspect == i);
         y -= 50;
-        y = GatedSection(ui, "Export quality · lyrics position", y, g => g.Position is { } why ? "position: " + why : null);
+        y = GatedSection(ui, "Quality · lyrics position", y, g => g.Position is { } why ? "position: " + why : null);
         var qualityAndPosition = Row(ui, y, [("720p", () => Send("SettingController", "SelectQuality", "720")),
                     ("480p", () => Send("SettingController", "SelectQuality", "480")),
                     ("Bottom", () => Send("SettingController", "SetPositionBottom")),

@@ -38,17 +38,20 @@ public sealed class ThemePreview : Component
         HostCalls.Guard("ShowBottomData Exception : ", () => AndroidPluginClass.ShowBottomData(false));
     }
 
-    /// <summary>Sizes the projection to the largest rectangle of the texture's shape inside the theme preview, centred.</summary>
+    /// <summary>The band at the top of the theme preview kept for its close button, in canvas units.</summary>
+    public const float TopBand = 110;
+
+    /// <summary>Sizes the projection to the largest rectangle of the texture's shape below the top band, centred there.</summary>
     private void FitProjection(int width, int height)
     {
         if (rawimage?.SceneObject.RectTransform is not { ParentRect: { } area } rect || width <= 0 || height <= 0)
         {
             return;
         }
-        var room = area.Size;
+        var room = area.Size - new Vector2(0, TopBand);
         float scale = MathF.Min(room.X / width, room.Y / height);
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2(0, -TopBand / 2);
         rect.SizeDelta = new Vector2(width * scale, height * scale);
     }
 

@@ -119,7 +119,7 @@ public sealed class PanelChoicesTests
         // A slideshow has no lyrics position to move: both are off and say why.
         Assert.False(ButtonNamed(host, "Bottom").Interactable);
         Assert.Equal(HostPanel.OffFace, Face(host, "Center"));
-        Assert.Contains(HostPanel.NotLyrics, Reason(host, "Export quality · lyrics position"));
+        Assert.Contains(HostPanel.NotLyrics, Reason(host, "Quality · lyrics position"));
     }
 
     [Fact]

@@ -321,9 +321,12 @@ public sealed class ThemePreviewTests
         Assert.False(theme.previewMainObject.ActiveSelf);
     }
 
-    /// <summary>The theme preview shows the aspect the export records, whole: the texture of that aspect, in its own shape, filling one side of the screen.</summary>
+    /// <summary>
+    /// The theme preview shows the aspect the export records, whole: the texture of that aspect, in its own shape,
+    /// as large as the screen holds below the band of the close button (1280 - 110 canvas units high).
+    /// </summary>
     [Theory]
-    [InlineData(Aspects.Portrait, 720, 1280)]
+    [InlineData(Aspects.Portrait, 658.125f, 1170)]
     [InlineData(Aspects.Landscape, 720, 405)]
     [InlineData(Aspects.Square, 720, 720)]
     public void ShowsTheAspectOfThePreview_InItsOwnShape(int aspect, float width, float height)
@@ -337,9 +340,11 @@ public sealed class ThemePreviewTests
         Assert.Equal(aspect, PreviewFixture.Project.CurrentSelectedSize);
         Assert.Same(Projector.instance!.TextureOf(aspect), theme.rawimage!.Texture);
         Assert.Same(Projector.instance.TextureOf(aspect), Projector.instance.MainCamera!.TargetTexture);
-        var size = theme.rawimage.SceneObject.RectTransform!.Size;
-        Assert.Equal(width, size.X, 0.5f);
-        Assert.Equal(height, size.Y, 0.5f);
+        var rect = theme.rawimage.SceneObject.RectTransform!;
+        Assert.Equal(width, rect.Size.X, 0.5f);
+        Assert.Equal(height, rect.Size.Y, 0.5f);
+        // Nothing of it under the close button's band at the top.
+        Assert.True(rect.AnchoredPosition.Y + rect.Size.Y / 2 <= 1280 / 2f - ThemePreview.TopBand + 0.5f);
 
         theme.CloseThemePreview();
         Assert.Equal(aspect, PreviewFixture.Project.CurrentSelectedSize);
