@@ -16,7 +16,8 @@ namespace MyLyrics.LyricalSync;
 /// The typing follows scaled time, so a paused preview pauses the typing. Characters are due at whole multiples of
 /// <see cref="delay"/> from the start of the line, however many fall in one frame, so a long line is typed within its
 /// time; the time a line's last frame runs over is carried into the next. Characters are grapheme clusters: a
-/// syllable with its conjunct and vowel signs, or an emoji sequence, appears whole. The texts shrink (down to a readable size) to fit the whole line.
+/// syllable with its conjunct and vowel signs, or an emoji sequence, appears whole; a rich tag (bold, colour, ...) is
+/// no character and is never shown in part. The texts shrink (down to a readable size) to fit the whole line.
 /// </remarks>
 public sealed class TypeWriterLyricalSync : Component
 {
@@ -138,7 +139,7 @@ public sealed class TypeWriterLyricalSync : Component
                 break;
         }
         float t = totalLyricTime;
-        int length = Graphemes.Count(CurrentLyrics);
+        int length = MarkupTag.ShownCount(CurrentLyrics);
         _hold = replaces && t > 0 && float.IsFinite(t) ? t * HoldShare : 0;
         // Typed within nine tenths of the line's time, after the hold: the line still ends when it would have.
         float typing = t + t * -10 / 100 - _hold;
@@ -184,14 +185,14 @@ public sealed class TypeWriterLyricalSync : Component
         while (true)
         {
             // Counted in user-perceived characters: never half a syllable or half an emoji.
-            int length = Graphemes.Count(CurrentLyrics);
+            int length = MarkupTag.ShownCount(CurrentLyrics);
             int due = delay > 0 && float.IsFinite(delay) ? (int)Math.Min(length, MathF.Floor(typed / delay + 1e-4f)) : length;
             if (due >= length && shown >= 0)
             {
                 if (shown < length - 1)
                 {
                     // The last characters fell due in the line's last frame: the line is left whole.
-                    currentText = Graphemes.Prefix(CurrentLyrics, length - 1);
+                    currentText = MarkupTag.ShownPrefix(CurrentLyrics, length - 1);
                     SetAll(PreviousLyric + currentText);
                 }
                 _carried = delay > 0 && float.IsFinite(delay) ? Math.Max(0, typed - length * delay) : 0;
@@ -201,7 +202,7 @@ public sealed class TypeWriterLyricalSync : Component
             int count = Math.Min(due, length - 1);
             if (count != shown)
             {
-                currentText = Graphemes.Prefix(CurrentLyrics, count);
+                currentText = MarkupTag.ShownPrefix(CurrentLyrics, count);
                 SetAll(PreviousLyric + currentText);
                 shown = count;
             }

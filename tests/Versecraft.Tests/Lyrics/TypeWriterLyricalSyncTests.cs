@@ -231,6 +231,29 @@ public sealed class TypeWriterLyricalSyncTests
     }
 
     [Fact]
+    public void ARichLine_IsTypedByWhatItShows_NeverHalfATag_AndKeepsItsLiteralSigns()
+    {
+        using var host = NewHost();
+        var sync = TypeWriter(host, ShowNoOfLyrics.One);
+        sync._LyricalData = Lines(("<b>bold</b> & 5 < 6", "3"));
+        host.Step();
+        sync.RestartLyricAnimation();
+        var seen = new List<string>();
+        for (int frame = 0; frame < 700; frame++)
+        {
+            host.Step();
+            var layout = new Versecraft.Engine.Text.TextLayout();
+            layout.Build(Shown(sync), Versecraft.Engine.Text.TextSettings.Default);
+            if (seen.Count == 0 || seen[^1] != layout.PlainText)
+            {
+                seen.Add(layout.PlainText);
+            }
+        }
+        // One shown character more each step, from nothing to the whole line.
+        Assert.Equal(Enumerable.Range(0, 13).Select(n => "bold & 5 < 6"[..n]), seen);
+    }
+
+    [Fact]
     public void AnEmojiIsNeverSplit_WhileALineIsTyped()
     {
         using var host = NewHost();
