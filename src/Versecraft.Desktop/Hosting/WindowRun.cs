@@ -105,6 +105,11 @@ internal static class WindowRun
                 {
                     desktop.Note(PreviewPlayback.IsPaused ? "Paused" : "Playing");
                 }
+                if (window.ScreenshotPending)
+                {
+                    // A screenshot shows the video, not the first-use hint over it.
+                    SettingController.instance?.PinchInfoHide();
+                }
                 pacing.RunFrames();
                 window.Present();
             }

@@ -460,25 +460,31 @@ public sealed partial class HostPanel : Component
         ShowPage(0);
         y = OverlaysSection(ui, y);
         y = Section(ui, "Aspect", y);
-        Row(ui, y, [("Portrait", () => SwitchAspect("0")),
+        Highlight(Row(ui, y, [("Portrait", () => SwitchAspect("0")),
                     ("Landscape", () => SwitchAspect("1")),
-                    ("Square", () => SwitchAspect("2"))], height: 40);
+                    ("Square", () => SwitchAspect("2"))], height: 40), (c, i) => c.Aspect == i);
         y -= 50;
-        y = Section(ui, "Export quality · lyrics position", y);
-        Row(ui, y, [("720p", () => Send("SettingController", "SelectQuality", "720")),
+        y = GatedSection(ui, "Quality · lyrics position", y, g => g.Position is { } why ? "position: " + why : null);
+        var qualityAndPosition = Row(ui, y, [("720p", () => Send("SettingController", "SelectQuality", "720")),
                     ("480p", () => Send("SettingController", "SelectQuality", "480")),
                     ("Bottom", () => Send("SettingController", "SetPositionBottom")),
                     ("Center", () => Send("SettingController", "SetPositionCenter"))], height: 40);
+        Highlight(qualityAndPosition, (c, i) => i switch { 0 => c.Quality == 720, 1 => c.Quality == 480, 2 => c.Position == "Bottom", _ => c.Position == "Center" });
+        Gate(qualityAndPosition.Skip(2), g => g.Position);
         y -= 50;
-        y = Section(ui, "Black overlay", y);
-        SliderRow(ui, y, 0, 255, 120, v => Send("SettingController", "BlackTransparancy", v.ToString("0", CultureInfo.InvariantCulture)));
+        y = GatedSection(ui, "Black overlay", y, g => g.Overlay);
+        _gatedSliders.Add((ValueSlider(ui, y, 0, 255, 120, c => c.Overlay, Whole,
+            v => Send("SettingController", "BlackTransparancy", v.ToString("0", CultureInfo.InvariantCulture))), g => g.Overlay));
         y -= 44;
-        y = Section(ui, "Grayscale", y);
-        SliderRow(ui, y, 0, 1, 0, v => Send("SettingController", "GrayscaleManager", v.ToString("0.00", CultureInfo.InvariantCulture)));
+        y = GatedSection(ui, "Grayscale", y, g => g.Grayscale);
+        _gatedSliders.Add((ValueSlider(ui, y, 0, 1, 0, c => c.Grayscale, Hundredths,
+            v => Send("SettingController", "GrayscaleManager", v.ToString("0.00", CultureInfo.InvariantCulture))), g => g.Grayscale));
         y -= 44;
-        y = Section(ui, "Slideshow motion", y);
-        Row(ui, y, Enumerable.Range(0, 6).Select<int, (string Label, Action? Action)>(i => (i == 0 ? "Off" : i.ToString(CultureInfo.InvariantCulture),
+        y = GatedSection(ui, "Slideshow motion", y, g => g.Motion);
+        var motion = Row(ui, y, Enumerable.Range(0, 6).Select<int, (string Label, Action? Action)>(i => (i == 0 ? "Off" : i.ToString(CultureInfo.InvariantCulture),
             (Action?)(() => Send("SettingController", "MotionChange", i.ToString(CultureInfo.InvariantCulture))))).ToArray(), height: 40);
+        Highlight(motion, (c, i) => c.Motion == i);
+        Gate(motion, g => g.Motion);
         y -= 50;
         Row(ui, y, [("Replay", () => Send("SettingController", "OnReplayButtonClick", "0")),
                     ("Back", BackToStart)], height: 44);
@@ -514,7 +520,8 @@ public sealed partial class HostPanel : Component
         y = ChoiceRow(ui, y, "Song", () => Show(lib.Songs, SelectedSong));
         y = ChoiceRow(ui, y, "Lyrics", () => Show(lib.LyricsFiles, SelectedLyrics));
         y = ChoiceRow(ui, y, "Wallpaper", () => SelectedWallpaper == 0 || SelectedWallpaper > lib.Wallpapers.Count ? "None" : lib.Wallpapers[SelectedWallpaper - 1].Title);
-        Row(ui, y, [("Play video", PlayChosen), ("Change style", ChangeStyle), ("Draft", ReopenDraft), ("Time lyrics", TimeChosenLyrics)], height: 44);
+        var lyricsActions = Row(ui, y, [("Play video", PlayChosen), ("Change style", ChangeStyle), ("Draft", ReopenDraft), ("Time lyrics", TimeChosenLyrics)], height: 44);
+        Gate(lyricsActions.Skip(2).Take(1), g => g.Draft);
         return y - 56;
     }
 
@@ -718,13 +725,13 @@ public sealed partial class HostPanel : Component
         return made;
     }
 
-    private void SliderRow(SceneObject ui, float y, float min, float max, float value, Action<float> changed)
+    private Slider SliderRow(SceneObject ui, float y, float min, float max, float value, Action<float> changed, float width = Width - 48, float x = 0)
     {
-        var obj = Rect("Slider", ui, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y - 4), new Vector2(Width - 48, 36));
-        var track = Centered("Track", obj, Vector2.Zero, new Vector2(Width - 48, 8));
+        var obj = Rect("Slider", ui, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(x, y - 4), new Vector2(width, 36));
+        var track = Centered("Track", obj, Vector2.Zero, new Vector2(width, 8));
         Rounded(track, SurfaceHigh, 4);
         var fillObj = Fill("Fill", track);
-        var fill = Paint(fillObj, Accent, RoundedSprite(Width - 48, 8, 4));
+        var fill = Paint(fillObj, Accent, RoundedSprite((int)width, 8, 4));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         var slider = obj.AddComponent<Slider>();
@@ -733,12 +740,16 @@ public sealed partial class HostPanel : Component
         slider.MaxValue = max;
         slider.SetValueWithoutNotify(value);
         fill.FillAmount = slider.NormalizedValue;
+        _sliderFills[slider] = fill;
         slider.ValueChanged += v =>
         {
             fill.FillAmount = slider.NormalizedValue;
             changed(v);
         };
+        return slider;
     }
+
+    private readonly Dictionary<Slider, Image> _sliderFills = new();
 
     private bool _qualityApplied;
     private int _exportedAspect = -1;
@@ -799,20 +810,13 @@ public sealed partial class HostPanel : Component
         TimeBarSeek.Attach();
         AttachTapArea();
         ReplayAfterExport();
+        ShowProjectState(_host?.FooterEnabled ?? true);
         if (_host is null || _host.Version == _seenVersion)
         {
             return;
         }
         _seenVersion = _host.Version;
         bool enabled = _host.FooterEnabled;
-        foreach (var b in _actions)
-        {
-            b.Interactable = enabled;
-        }
-        foreach (var s in _sliders)
-        {
-            s.Interactable = enabled;
-        }
         if (_status is not null)
         {
             _status.Text = enabled ? "" : "Loading… the host's actions are off";
