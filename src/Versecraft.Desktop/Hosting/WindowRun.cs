@@ -54,7 +54,9 @@ internal static class WindowRun
             screenInput.KeyboardTaken = () => panelInput.FocusedField is not null;
             ToastView.Create(engine, desktop);
             var jobs = new ExportJobs(desktop, engine, ExportJobs.UserDestination(),
-                trimStart: () => ExportController.instance is { CheckAudioWithTime: true } r ? r._AudioStartTime : 0).Register();
+                trimStart: () => ExportController.instance is { CheckAudioWithTime: true } r ? r._AudioStartTime : 0,
+                title: () => ExportJobs.TitleOf(ExportController.instance, panel.SongTitle)).Register();
+            jobs.Cancelled += panel.ExportCancelled;
             ExportStatusView.Create(engine, panel, jobs);
 
             if (scriptPath is not null)

@@ -744,6 +744,13 @@ public sealed partial class HostPanel : Component
     private int _exportedAspect = -1;
     private volatile bool _replayAfterExport;
 
+    /// <summary>An export was given up: once the preview is back, the project plays again as after a finished export.</summary>
+    public void ExportCancelled() => _replayAfterExport = _exportedAspect >= 0;
+
+    /// <summary>The library's title of the song at <paramref name="path"/>, if it is one of the library's songs.</summary>
+    public string? SongTitle(string path) =>
+        Library?.Songs.FirstOrDefault(s => string.Equals(s.Path, path, StringComparison.Ordinal))?.Title;
+
     /// <summary>Once the preview is back from an export, the exported lyrics video plays again in its aspect.</summary>
     private void ReplayAfterExport()
     {
