@@ -70,6 +70,31 @@ public sealed class TypeWriterLyricalSync : Component
         }
     }
 
+    /// <summary>
+    /// Types again up to <paramref name="songTime"/> (a seek): the lines that end before it stand whole, as their
+    /// typing leaves them, and the line of that time types on from where its time has come to.
+    /// </summary>
+    public void SeekTo(float songTime)
+    {
+        var lines = _LyricalData?._LyricalContent;
+        RestartLyricAnimation();
+        if (lines is not { Count: > 0 } || !isStartTypeLyrics)
+        {
+            return;
+        }
+        while (CurrentLyric < lines.Count - 1 && Tuno.LyricalSync.LyricalSync.ParseTime(lines[CurrentLyric].LyricsTime) <= songTime)
+        {
+            SetAll(PreviousLyric + Graphemes.Prefix(CurrentLyrics, Math.Max(0, Graphemes.Count(CurrentLyrics) - 1)));
+            StopRoutine(TypingRoutine);
+            _carried = 0;
+            ChangeLyrics();
+        }
+        float began = CurrentLyric > 0 ? Tuno.LyricalSync.LyricalSync.ParseTime(lines[CurrentLyric - 1].LyricsTime) : 0;
+        StopRoutine(TypingRoutine);
+        _carried = Math.Max(0, songTime - began);
+        StartRoutine(WriteLyrics(), TypingRoutine);
+    }
+
     /// <summary>Prepares line <see cref="CurrentLyric"/> and starts typing it.</summary>
     /// <exception cref="InvalidOperationException">There are no lyrics or no such line.</exception>
     public void TypeLyrics()
