@@ -30,6 +30,7 @@ public sealed partial class HostPanel
         {
             return;
         }
+        LeaveOtherProject(ContentKind.VideoEditing);
         var data = new Video_EditingData { VideoPath = VideoPayload(video.Path), Song = string.Empty };
         Send("SelectVideo", "VideoEditingData", JsonMapper.ToJson(data));
     }

@@ -46,6 +46,7 @@ public sealed partial class HostPanel
             _host?.Note("No video in the library: the template plays with empty places");
         }
         string song = lib.Songs.Count > 0 ? lib.Songs[Math.Min(SelectedSong, lib.Songs.Count - 1)].Path : string.Empty;
+        LeaveOtherProject(ContentKind.VideoEditing);
         Send("SelectVideo", "LoadVideoTemplete", JsonMapper.ToJson(new Video_TempleteData { VideoPath = video, VideoTemplete = template.Path, Song = song }));
     }
 

@@ -140,6 +140,7 @@ public sealed partial class HostPanel : Component
             return;
         }
         var song = lib.Songs[SelectedSong];
+        LeaveOtherProject(ContentKind.AudioStory);
         string filter = SelectedFilter > 0 && SelectedFilter <= lib.Filters.Count ? lib.Filters[SelectedFilter - 1].Path : string.Empty;
         Send("AudioStory", "AudioStoryData", string.Join("?", lib.AudioStories[SelectedStory].Path, song.Path, lib.LyricsFiles[SelectedLyrics].Path,
             lib.Pictures[SelectedStoryPicture % lib.Pictures.Count].Path, song.Title, filter));
@@ -153,6 +154,7 @@ public sealed partial class HostPanel : Component
             _host?.ShowShortToast("An audio story needs a story template and a song");
             return;
         }
+        LeaveOtherProject(ContentKind.AudioStory);
         Send("AudioStory", "LoadSongFromLocal", string.Join("?", lib.Songs[SelectedSong].Path, "0", "30", lib.AudioStories[SelectedStory].Path));
     }
 
@@ -180,6 +182,7 @@ public sealed partial class HostPanel : Component
             return;
         }
         var transition = lib.Transitions[SelectedTransition];
+        LeaveOtherProject(ContentKind.Slideshow);
         var draft = new SlideshowDraftData
         {
             TransitionPath = transition.Path,
@@ -220,6 +223,26 @@ public sealed partial class HostPanel : Component
         }
     }
 
+    /// <summary>
+    /// Before a project of another kind starts, the module drops the one it holds, as the host app goes back to its
+    /// start between two projects: a new load alone leaves the old kind's flags set (a lyrics video played after a
+    /// video edit would export the video). The aspect shown stays.
+    /// </summary>
+    private void LeaveOtherProject(ContentKind next)
+    {
+        if (ExportController.instance is not { } record || record.Kind == next || !(record.IsSlideshow || record.isVideoEditing || record.isAudioStory))
+        {
+            return;
+        }
+        int aspect = record.CurrentSelectedSize;
+        Send("SettingController", "OnBackToStopAudio");
+        // The reset brings the square back.
+        if (aspect != Aspects.Square)
+        {
+            Send("VideoSizeSelector", "PreviewLoader", aspect.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
     /// <summary>Loads the chosen song, lyrics file and template.</summary>
     public void PlayChosen()
     {
@@ -227,6 +250,7 @@ public sealed partial class HostPanel : Component
         {
             return;
         }
+        LeaveOtherProject(ContentKind.LyricalVideo);
         var song = lib.Songs[SelectedSong];
         var lyrics = lib.LyricsFiles[SelectedLyrics];
         var template = lib.Templates[SelectedTemplate];
@@ -257,6 +281,7 @@ public sealed partial class HostPanel : Component
             return;
         }
         LastDraft.Ratio = (ExportController.instance?.CurrentSelectedSize ?? 0).ToString(CultureInfo.InvariantCulture);
+        LeaveOtherProject(ContentKind.LyricalVideo);
         Send("LoadTemplate", "LoadLyricsDraftTheme", JsonMapper.ToJson(LastDraft));
     }
 

@@ -46,10 +46,10 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
         private readonly ManualTimeSource _time = new() { Seconds = 1 };
         private readonly ITestOutputHelper _output;
 
-        public Run(string videos, ITestOutputHelper output)
+        public Run(string videos, ITestOutputHelper output, bool hidden = true)
         {
             _output = output;
-            Window = DesktopWindow.Open(new DesktopWindowOptions { Hidden = true, Time = _time, VideosFolder = videos });
+            Window = DesktopWindow.Open(new DesktopWindowOptions { Hidden = hidden, Time = _time, VideosFolder = videos });
         }
 
         public DesktopWindow Window { get; }
@@ -88,10 +88,11 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
             Engine.Scenes.Active.Name == PreviewScreenBuilder.SceneName && Window.Host.FooterEnabled &&
             SettingController.instance?.CurrentTemplate is not null && SelectMusic.instance?._AudioSource_LYRICS is { IsPlaying: true };
 
-        /// <summary>A click on the panel's button of that name, through the panel's input.</summary>
-        public void ClickPanel(string name)
+        /// <summary>A click on the panel's button of that name (on one of its pages when given), through the panel's input.</summary>
+        public void ClickPanel(string name, string? page = null)
         {
-            var button = Find(Window.Panel.PanelCanvas!.SceneObject, name);
+            var root = Window.Panel.PanelCanvas!.SceneObject;
+            var button = Find(page is null ? root : root.FindChild(page)!, name);
             Click(Window.PanelInput, button, HostPanel.Height);
         }
 
@@ -114,10 +115,12 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
             Frames(2);
         }
 
-        /// <summary>Presses on the track at <paramref name="from"/>, drags to <paramref name="to"/> (shares of its width) and lets go.</summary>
+        /// <summary>Presses on the shown time bar's track at <paramref name="from"/>, drags to <paramref name="to"/> (shares of its width) and lets go.</summary>
         public void DragTimeBar(float from, float to)
         {
-            var track = SettingController.instance!.Timebar_Lyrics!.FindChild("Track")!.RectTransform!;
+            var settings = SettingController.instance!;
+            var bar = settings.Timebar_Lyrics is { ActiveInHierarchy: true } lyrics ? lyrics : settings.Timebar_Slideshow!;
+            var track = bar.FindChild("Track")!.RectTransform!;
             var c = new Vector3[4];
             track.GetWorldCorners(c);
             float y = Engine.Screen.Height - (c[0].Y + c[2].Y) / 2;
@@ -131,6 +134,25 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
             input.InjectPointer(PointerPhase.Up, At(to));
             Frames(1);
         }
+
+        public void DragSlider(string name, float from, float to)
+        {
+            var slider = Engine.Scenes.Active.Roots.Select(r => FindAny(r, name)).First(o => o is not null)!;
+            var c = new Vector3[4];
+            slider.RectTransform!.GetWorldCorners(c);
+            float y = Engine.Screen.Height - (c[0].Y + c[2].Y) / 2;
+            Vector2 At(float share) => new(c[0].X + (c[2].X - c[0].X) * share, y);
+            var input = Window.PreviewInput;
+            input.InjectPointer(PointerPhase.Down, At(from));
+            Frames(1);
+            input.InjectPointer(PointerPhase.Move, At(to));
+            Frames(1);
+            input.InjectPointer(PointerPhase.Up, At(to));
+            Frames(1);
+        }
+
+        private static SceneObject? FindAny(SceneObject obj, string name) =>
+            obj.Name == name ? obj : obj.Children.Select(ch => FindAny(ch, name)).FirstOrDefault(o => o is not null);
 
         private static Vector2 PointOf(Component c, float x, float y)
         {
@@ -277,10 +299,10 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
     }
 
     /// <summary>The lyrics show the line of that song time: the clock there, the lines before it gone by.</summary>
-    private static void AssertLyricsAt(double songTime)
+    private static void AssertLyricsAt(double songTime, Tuno.LyricalSync.LyricalSync? sync = null)
     {
         var record = ExportController.instance!;
-        var sync = SettingController.instance!.CurrentTemplateData!.LyricSyncOf(record.CurrentSelectedSize)!;
+        sync ??= SettingController.instance!.CurrentTemplateData!.LyricSyncOf(record.CurrentSelectedSize)!;
         var lines = sync._LyricalData!._LyricalContent!;
         Assert.Equal(songTime, sync._CurrentGlobalTime, 1);
         int shown = Math.Min(sync._CurrentLyricIndexNo, lines.Count - 1);
@@ -288,6 +310,90 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
         float began = shown > 0 ? Tuno.LyricalSync.LyricalSync.ParseTime(lines[shown - 1].LyricsTime) : 0;
         Assert.True(began <= songTime + 0.05 && (songTime < ends || shown == lines.Count - 1),
             $"line {shown} runs {began}..{ends}, the song is at {songTime:0.00}");
+    }
+
+    [Fact]
+    public void SeekInASlideshow_TheSlidesTheSongAndTheBarAgree()
+    {
+        using var run = Open();
+        run.ClickPanel("Slideshow");
+        run.ClickPanel("Slideshow", page: "SlideshowPage");
+        var record = ExportController.instance!;
+        run.Until(() => record.IsSlideshow && run.Window.Host.FooterEnabled && SlideManager.instance is { startTimeCalculation: true, TotalSecond: > 0 } &&
+            SelectMusic.instance?._AudioSource_SLIDESHOW is { IsPlaying: true }, "the slideshow plays", 1800);
+        run.Frames(15);
+        var slides = SlideManager.instance!;
+        var song = SelectMusic.instance!._AudioSource_SLIDESHOW!;
+        var layout = SettingController.instance!.CurrentTemplate!.GetComponent<SlideShowData>()!.LayoutOf(record.CurrentSelectedSize)!;
+        var feed = layout.GetComponent<ImagesManager>()!;
+        _output.WriteLine($"{record._Sprites.Count} pictures, {record.Duration} s each, {slides.TotalSecond} s");
+
+        foreach (var (from, to) in new[] { (0.1f, 0.8f), (0.8f, 0.35f) })
+        {
+            run.DragTimeBar(from, to);
+            run.Frames(1);
+            double at = to * slides.TotalSecond;
+            Assert.InRange(slides.CurrentTimer, at - 0.3, at + 0.3);
+            Assert.Equal(record._AudioStartTime + slides.CurrentTimer, song.Time, 1);
+            // One picture at the start, then one more every slide.
+            int expected = Math.Min(record._Sprites.Count, 1 + (int)(slides.CurrentTimer / record.Duration));
+            Assert.Equal(expected, feed.CurrentImage);
+        }
+        run.Frames(30);
+        Assert.True(song.IsPlaying);
+        Assert.Equal(record._AudioStartTime + slides.CurrentTimer, song.Time, 1);
+    }
+
+    [Fact]
+    public void SeekInAnAudioStory_TheStoryLyricsAndTheSongAgree()
+    {
+        using var run = Open();
+        run.ClickPanel("Story");
+        run.ClickPanel("Play story", page: "StoryPage");
+        var record = ExportController.instance!;
+        run.Until(() => record.isAudioStory && run.Window.Host.FooterEnabled && AudioStory.instance?._CurrentTemplete is not null &&
+            SelectMusic.instance?._AudioSource_LYRICS is { IsPlaying: true }, "the story plays", 1800);
+        run.Frames(15);
+        var song = SelectMusic.instance!._AudioSource_LYRICS!;
+        var sync = AudioStory.instance!._CurrentTemplete!.GetComponent<AudioStoryData>()!._myLyricSynchronizer;
+        double length = SelectMusic.instance!.TotalSecond;
+
+        foreach (var (from, to) in new[] { (0.1f, 0.6f), (0.6f, 0.2f) })
+        {
+            run.DragTimeBar(from, to);
+            run.Frames(2);
+            Assert.InRange(SelectMusic.instance!.CurrentTimer, to * length - 0.5, to * length + 0.5);
+            Assert.Equal(song.Time, (record.CheckAudioWithTime ? record._AudioStartTime : 0) + SelectMusic.instance.CurrentTimer, 1);
+            if (sync is not null)
+            {
+                AssertLyricsAt(song.Time, sync);
+            }
+        }
+        Assert.Equal(length, SelectMusic.instance!.TotalSecond);
+    }
+
+    [Theory]
+    [InlineData(Aspects.Portrait)]
+    [InlineData(Aspects.Landscape)]
+    public void ALyricsVideoPlayedAfterAVideoEdit_IsTheProjectThatExports_InTheAspectShown(int aspect)
+    {
+        using var run = Open();
+        run.ClickPanel("Video");
+        run.ClickPanel("Edit", page: "VideoPage");
+        var record = ExportController.instance!;
+        run.Until(() => record.isVideoEditing && run.Window.Host.FooterEnabled && VCR.instance?.PlayingPlayer is { IsPlaying: true }, "the video edit plays", 1800);
+        if (aspect != record.CurrentSelectedSize)
+        {
+            run.ClickPanel("Landscape");
+            run.Until(() => record.CurrentSelectedSize == aspect && run.Window.Host.FooterEnabled, "the video edit shows landscape", 1800);
+        }
+
+        run.ClickPanel("Lyrics");
+        run.ClickPanel("Play video", page: "LyricsPage");
+        run.Frames(3);
+        run.Until(run.Playing, "the lyrics video plays");
+        Assert.Equal(ContentKind.LyricalVideo, record.Kind);
+        Assert.Equal(aspect, record.CurrentSelectedSize);
     }
 
     [Fact]
