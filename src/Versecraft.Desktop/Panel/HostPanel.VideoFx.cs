@@ -47,6 +47,11 @@ public sealed partial class HostPanel
         }
         string song = lib.Songs.Count > 0 ? lib.Songs[Math.Min(SelectedSong, lib.Songs.Count - 1)].Path : string.Empty;
         LeaveOtherProject(ContentKind.VideoEditing);
+        Started(ContentKind.VideoEditing, a =>
+        {
+            InAspect(a);
+            LoadChosenVideoTemplate();
+        });
         Send("SelectVideo", "LoadVideoTemplete", JsonMapper.ToJson(new Video_TempleteData { VideoPath = video, VideoTemplete = template.Path, Song = song }));
     }
 

@@ -55,8 +55,8 @@ public sealed partial class HostPanel : Component
         // The module's back (the Back button of the preview, Escape) asks the host to leave the project.
         host.On("backToMain", _ => panel.BackToStart());
         // After an export the host's share screen leads back to the project: it plays again in its aspect.
-        host.On("hideUIWhenRecord", _ => panel._exportedAspect = ExportController.instance is { IsSlideshow: false, isVideoEditing: false, isAudioStory: false } r ? r.CurrentSelectedSize : -1);
-        host.On("LoadVideo", _ => panel._replayAfterExport = panel._exportedAspect >= 0);
+        host.On("hideUIWhenRecord", _ => panel.RememberExported());
+        host.On("LoadVideo", _ => panel._replayAfterExport = panel._exportedAgain is not null);
         panel.Library = library ?? (engine.Services.GetOrNull<AppFolders>() is { } folders ? LyricsLibrary.ForFolders(folders) : null);
         panel.Build(engine, root);
         panel.Timing = LyricsTimingView.Create(panel.PanelCanvas!.SceneObject, panel, timingKeys);
@@ -141,6 +141,11 @@ public sealed partial class HostPanel : Component
         }
         var song = lib.Songs[SelectedSong];
         LeaveOtherProject(ContentKind.AudioStory);
+        Started(ContentKind.AudioStory, a =>
+        {
+            InAspect(a);
+            PlayStory();
+        });
         string filter = SelectedFilter > 0 && SelectedFilter <= lib.Filters.Count ? lib.Filters[SelectedFilter - 1].Path : string.Empty;
         Send("AudioStory", "AudioStoryData", string.Join("?", lib.AudioStories[SelectedStory].Path, song.Path, lib.LyricsFiles[SelectedLyrics].Path,
             lib.Pictures[SelectedStoryPicture % lib.Pictures.Count].Path, song.Title, filter));
@@ -155,6 +160,11 @@ public sealed partial class HostPanel : Component
             return;
         }
         LeaveOtherProject(ContentKind.AudioStory);
+        Started(ContentKind.AudioStory, a =>
+        {
+            InAspect(a);
+            PlayStoryTitleOnly();
+        });
         Send("AudioStory", "LoadSongFromLocal", string.Join("?", lib.Songs[SelectedSong].Path, "0", "30", lib.AudioStories[SelectedStory].Path));
     }
 
@@ -174,7 +184,10 @@ public sealed partial class HostPanel : Component
     [Runtime] public PictureCrops? Crops;
 
     /// <summary>Plays every picture of the library as a slideshow, through the chosen transition, over the chosen song.</summary>
-    public void PlaySlideshow()
+    public void PlaySlideshow() => PlaySlideshowIn(ExportController.instance?.CurrentSelectedSize ?? 0);
+
+    /// <summary>The slideshow of <see cref="PlaySlideshow"/> in an aspect (a draft carries its aspect).</summary>
+    private void PlaySlideshowIn(int aspect)
     {
         if (Library is not { Transitions.Count: > 0, Pictures.Count: > 0, Songs.Count: > 0 } lib)
         {
@@ -183,11 +196,12 @@ public sealed partial class HostPanel : Component
         }
         var transition = lib.Transitions[SelectedTransition];
         LeaveOtherProject(ContentKind.Slideshow);
+        Started(ContentKind.Slideshow, PlaySlideshowIn);
         var draft = new SlideshowDraftData
         {
             TransitionPath = transition.Path,
             Music = lib.Songs[SelectedSong].Path,
-            Ratio = (ExportController.instance?.CurrentSelectedSize ?? 0).ToString(CultureInfo.InvariantCulture),
+            Ratio = aspect.ToString(CultureInfo.InvariantCulture),
             Duration = SlideSeconds[SelectedSeconds].ToString(CultureInfo.InvariantCulture),
             ImagesPath = lib.Pictures.Select(p => p.Path).ToArray(),
         };
@@ -251,6 +265,7 @@ public sealed partial class HostPanel : Component
             return;
         }
         LeaveOtherProject(ContentKind.LyricalVideo);
+        Started(ContentKind.LyricalVideo, PlayChoicesIn);
         var song = lib.Songs[SelectedSong];
         var lyrics = lib.LyricsFiles[SelectedLyrics];
         var template = lib.Templates[SelectedTemplate];
@@ -282,6 +297,7 @@ public sealed partial class HostPanel : Component
         }
         LastDraft.Ratio = (ExportController.instance?.CurrentSelectedSize ?? 0).ToString(CultureInfo.InvariantCulture);
         LeaveOtherProject(ContentKind.LyricalVideo);
+        Started(ContentKind.LyricalVideo, PlayChoicesIn);
         Send("LoadTemplate", "LoadLyricsDraftTheme", JsonMapper.ToJson(LastDraft));
     }
 
@@ -307,6 +323,7 @@ public sealed partial class HostPanel : Component
         var song = lib.Songs[SelectedSong];
         var lyrics = lib.LyricsFiles[SelectedLyrics];
         var template = lib.Templates[SelectedTemplate];
+        Started(ContentKind.LyricalVideo, PlayChoicesIn);
         LastDraft = new LyricsDraftData
         {
             Song = song.Path,
@@ -770,7 +787,65 @@ public sealed partial class HostPanel : Component
     private volatile bool _replayAfterExport;
 
     /// <summary>An export was given up: once the preview is back, the project plays again as after a finished export.</summary>
-    public void ExportCancelled() => _replayAfterExport = _exportedAspect >= 0;
+    public void ExportCancelled() => _replayAfterExport = _exportedAgain is not null;
+
+    /// <summary>The kind of the last project the panel started, and how it starts again in an aspect.</summary>
+    private (ContentKind Kind, Action<int> Again)? _lastProject;
+
+    /// <summary>How the exported project plays again once the preview is back (null: nothing to play again).</summary>
+    private Action<int>? _exportedAgain;
+
+    private void Started(ContentKind kind, Action<int> again) => _lastProject = (kind, again);
+
+    /// <summary>
+    /// An export starts: what it records plays again afterwards, in its aspect. A project the panel started comes back
+    /// as it was started; a lyrics video the panel did not start (a script's) comes back with the panel's choices.
+    /// </summary>
+    private void RememberExported()
+    {
+        var record = ExportController.instance;
+        _exportedAspect = record?.CurrentSelectedSize ?? -1;
+        _exportedAgain = record is null ? null
+            : _lastProject is { } last && last.Kind == record.Kind ? last.Again
+            : record.Kind == ContentKind.LyricalVideo ? PlayChoicesIn
+            : null;
+    }
+
+    private int _aspectAfterLoad = -1;
+    private bool _loadSeen;
+
+    /// <summary>
+    /// A project whose start message carries no aspect (a story, a video) switches to <paramref name="aspect"/> once it
+    /// has loaded, as the user had switched it: the module takes no second request while it loads.
+    /// </summary>
+    private void InAspect(int aspect)
+    {
+        _aspectAfterLoad = Aspects.IsValid(aspect) ? aspect : -1;
+        _loadSeen = false;
+    }
+
+    private void SwitchAspectAfterLoad()
+    {
+        if (_aspectAfterLoad < 0 || _host is null)
+        {
+            return;
+        }
+        if (!_host.FooterEnabled)
+        {
+            _loadSeen = true;
+            return;
+        }
+        if (!_loadSeen || LoadTemplate.instance is { IsDataLoading: true })
+        {
+            return;
+        }
+        int aspect = _aspectAfterLoad;
+        _aspectAfterLoad = -1;
+        if (ExportController.instance is { } record && record.CurrentSelectedSize != aspect)
+        {
+            SwitchAspect(aspect.ToString(CultureInfo.InvariantCulture));
+        }
+    }
 
     /// <summary>The library's title of the song at <paramref name="path"/>, if it is one of the library's songs.</summary>
     public string? SongTitle(string path) =>
@@ -786,7 +861,7 @@ public sealed partial class HostPanel : Component
         }
         _replayAfterExport = false;
         _host?.Note("Back from the export: the project again");
-        PlayChoicesIn(_exportedAspect);
+        _exportedAgain?.Invoke(_exportedAspect);
     }
     private Button? _tapArea;
 
@@ -831,6 +906,7 @@ public sealed partial class HostPanel : Component
         TimeBarSeek.Attach();
         AttachTapArea();
         ReplayAfterExport();
+        SwitchAspectAfterLoad();
         if (_host is null || _host.Version == _seenVersion)
         {
             return;

@@ -250,6 +250,40 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
         Assert.False(run.Window.Exporting);
     }
 
+    [Theory]
+    [InlineData("slideshow")]
+    [InlineData("story")]
+    [InlineData("video")]
+    public void CancelTheExportOfAnotherKind_ThatProjectPlaysAgain_InItsAspect(string kind)
+    {
+        using var run = Open();
+        var record = ExportController.instance!;
+        (string Tab, string Page, string Button, ContentKind Kind, Func<bool> Plays) project = kind switch
+        {
+            "slideshow" => ("Slideshow", "SlideshowPage", "Slideshow", ContentKind.Slideshow,
+                () => SlideManager.instance is { startTimeCalculation: true, TotalSecond: > 0 } && SelectMusic.instance?._AudioSource_SLIDESHOW is { IsPlaying: true }),
+            "story" => ("Story", "StoryPage", "Play story", ContentKind.AudioStory,
+                () => AudioStory.instance?._CurrentTemplete is not null && SelectMusic.instance?._AudioSource_LYRICS is { IsPlaying: true }),
+            _ => ("Video", "VideoPage", "Edit", ContentKind.VideoEditing, () => VCR.instance?.PlayingPlayer is { IsPlaying: true }),
+        };
+        bool Plays(int aspect) => run.Engine.Scenes.Active.Name == PreviewScreenBuilder.SceneName && run.Window.Host.FooterEnabled &&
+            record.Kind == project.Kind && record.CurrentSelectedSize == aspect && project.Plays();
+        run.ClickPanel(project.Tab);
+        run.ClickPanel(project.Button, page: project.Page);
+        run.Frames(3);
+        run.Until(() => record.Kind == project.Kind && run.Window.Host.FooterEnabled && project.Plays(), kind + " plays", 1800);
+        run.ClickPanel("Landscape");
+        run.Frames(3);
+        run.Until(() => Plays(Aspects.Landscape), kind + " plays in landscape", 1800);
+
+        run.ClickPreview("SaveButton");
+        run.Until(() => ReplayCam.instance is { IsRecording: true }, "the recording starts", 600);
+        run.ClickPanel("CancelExport");
+        run.Frames(3);
+        run.Until(() => Plays(Aspects.Landscape), kind + " plays again in landscape after the cancel", 1800);
+        Assert.Empty(LeftOvers());
+    }
+
     [Fact]
     public void ExportThenPlayAgain_TheVideoIsNamedAfterTheSong_AndTheProjectComesBackInItsAspect()
     {
