@@ -38,6 +38,9 @@ public sealed class TypeWriterLyricalSync : Component
     [Runtime] public int LineCount;
     [Runtime] public bool isStartTypeLyrics;
 
+    /// <summary>The share of a line's time its typing takes (the delay per character is nine tenths of an even share).</summary>
+    public const float TypingShare = 0.9f;
+
     /// <summary>Typing time the previous line's last frame ran past its end, carried into the next line.</summary>
     [Runtime] private float _carried;
 
@@ -82,16 +85,18 @@ public sealed class TypeWriterLyricalSync : Component
         {
             return;
         }
-        while (CurrentLyric < lines.Count - 1 && Tuno.LyricalSync.LyricalSync.ParseTime(lines[CurrentLyric].LyricsTime) <= songTime)
+        // Each line is typed over nine tenths of its time and the next begins then: line k begins at nine tenths of
+        // the time of line k - 1.
+        float Begins(int line) => line > 0 ? TypingShare * Tuno.LyricalSync.LyricalSync.ParseTime(lines[line - 1].LyricsTime) : 0;
+        while (CurrentLyric < lines.Count - 1 && Begins(CurrentLyric + 1) <= songTime + 1e-4f)
         {
             SetAll(PreviousLyric + Graphemes.Prefix(CurrentLyrics, Math.Max(0, Graphemes.Count(CurrentLyrics) - 1)));
             StopRoutine(TypingRoutine);
             _carried = 0;
             ChangeLyrics();
         }
-        float began = CurrentLyric > 0 ? Tuno.LyricalSync.LyricalSync.ParseTime(lines[CurrentLyric - 1].LyricsTime) : 0;
         StopRoutine(TypingRoutine);
-        _carried = Math.Max(0, songTime - began);
+        _carried = Math.Max(0, songTime - Begins(CurrentLyric));
         StartRoutine(WriteLyrics(), TypingRoutine);
     }
 
