@@ -55,8 +55,8 @@ public sealed partial class HostPanel : Component
         // The module's back (the Back button of the preview, Escape) asks the host to leave the project.
         host.On("backToMain", _ => panel.BackToStart());
         // After an export the host's share screen leads back to the project: it plays again in its aspect.
-        host.On("hideUIWhenRecord", _ => panel._exportedAspect = ExportController.instance is { IsSlideshow: false, isVideoEditing: false, isAudioStory: false } r ? r.CurrentSelectedSize : -1);
-        host.On("LoadVideo", _ => panel._replayAfterExport = panel._exportedAspect >= 0);
+        host.On("hideUIWhenRecord", _ => panel.RememberExported());
+        host.On("LoadVideo", _ => panel._replayAfterExport = panel._exportedAgain is not null);
         panel.Library = library ?? (engine.Services.GetOrNull<AppFolders>() is { } folders ? LyricsLibrary.ForFolders(folders) : null);
         panel.Build(engine, root);
         panel.Timing = LyricsTimingView.Create(panel.PanelCanvas!.SceneObject, panel, timingKeys);
@@ -140,6 +140,12 @@ public sealed partial class HostPanel : Component
             return;
         }
         var song = lib.Songs[SelectedSong];
+        LeaveOtherProject(ContentKind.AudioStory);
+        Started(ContentKind.AudioStory, a =>
+        {
+            InAspect(a);
+            PlayStory();
+        });
         string filter = SelectedFilter > 0 && SelectedFilter <= lib.Filters.Count ? lib.Filters[SelectedFilter - 1].Path : string.Empty;
         Send("AudioStory", "AudioStoryData", string.Join("?", lib.AudioStories[SelectedStory].Path, song.Path, lib.LyricsFiles[SelectedLyrics].Path,
             lib.Pictures[SelectedStoryPicture % lib.Pictures.Count].Path, song.Title, filter));
@@ -153,6 +159,12 @@ public sealed partial class HostPanel : Component
             _host?.ShowShortToast("An audio story needs a story template and a song");
             return;
         }
+        LeaveOtherProject(ContentKind.AudioStory);
+        Started(ContentKind.AudioStory, a =>
+        {
+            InAspect(a);
+            PlayStoryTitleOnly();
+        });
         Send("AudioStory", "LoadSongFromLocal", string.Join("?", lib.Songs[SelectedSong].Path, "0", "30", lib.AudioStories[SelectedStory].Path));
     }
 
@@ -172,7 +184,10 @@ public sealed partial class HostPanel : Component
     [Runtime] public PictureCrops? Crops;
 
     /// <summary>Plays every picture of the library as a slideshow, through the chosen transition, over the chosen song.</summary>
-    public void PlaySlideshow()
+    public void PlaySlideshow() => PlaySlideshowIn(ExportController.instance?.CurrentSelectedSize ?? 0);
+
+    /// <summary>The slideshow of <see cref="PlaySlideshow"/> in an aspect (a draft carries its aspect).</summary>
+    private void PlaySlideshowIn(int aspect)
     {
         if (Library is not { Transitions.Count: > 0, Pictures.Count: > 0, Songs.Count: > 0 } lib)
         {
@@ -180,11 +195,13 @@ public sealed partial class HostPanel : Component
             return;
         }
         var transition = lib.Transitions[SelectedTransition];
+        LeaveOtherProject(ContentKind.Slideshow);
+        Started(ContentKind.Slideshow, PlaySlideshowIn);
         var draft = new SlideshowDraftData
         {
             TransitionPath = transition.Path,
             Music = lib.Songs[SelectedSong].Path,
-            Ratio = (ExportController.instance?.CurrentSelectedSize ?? 0).ToString(CultureInfo.InvariantCulture),
+            Ratio = aspect.ToString(CultureInfo.InvariantCulture),
             Duration = SlideSeconds[SelectedSeconds].ToString(CultureInfo.InvariantCulture),
             ImagesPath = lib.Pictures.Select(p => p.Path).ToArray(),
         };
@@ -220,6 +237,26 @@ public sealed partial class HostPanel : Component
         }
     }
 
+    /// <summary>
+    /// Before a project of another kind starts, the module drops the one it holds, as the host app goes back to its
+    /// start between two projects: a new load alone leaves the old kind's flags set (a lyrics video played after a
+    /// video edit would export the video). The aspect shown stays.
+    /// </summary>
+    private void LeaveOtherProject(ContentKind next)
+    {
+        if (ExportController.instance is not { } record || record.Kind == next || !(record.IsSlideshow || record.isVideoEditing || record.isAudioStory))
+        {
+            return;
+        }
+        int aspect = record.CurrentSelectedSize;
+        Send("SettingController", "OnBackToStopAudio");
+        // The reset brings the square back.
+        if (aspect != Aspects.Square)
+        {
+            Send("VideoSizeSelector", "PreviewLoader", aspect.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
     /// <summary>Loads the chosen song, lyrics file and template.</summary>
     public void PlayChosen()
     {
@@ -227,6 +264,8 @@ public sealed partial class HostPanel : Component
         {
             return;
         }
+        LeaveOtherProject(ContentKind.LyricalVideo);
+        Started(ContentKind.LyricalVideo, PlayChoicesIn);
         var song = lib.Songs[SelectedSong];
         var lyrics = lib.LyricsFiles[SelectedLyrics];
         var template = lib.Templates[SelectedTemplate];
@@ -257,6 +296,8 @@ public sealed partial class HostPanel : Component
             return;
         }
         LastDraft.Ratio = (ExportController.instance?.CurrentSelectedSize ?? 0).ToString(CultureInfo.InvariantCulture);
+        LeaveOtherProject(ContentKind.LyricalVideo);
+        Started(ContentKind.LyricalVideo, PlayChoicesIn);
         Send("LoadTemplate", "LoadLyricsDraftTheme", JsonMapper.ToJson(LastDraft));
     }
 
@@ -282,6 +323,7 @@ public sealed partial class HostPanel : Component
         var song = lib.Songs[SelectedSong];
         var lyrics = lib.LyricsFiles[SelectedLyrics];
         var template = lib.Templates[SelectedTemplate];
+        Started(ContentKind.LyricalVideo, PlayChoicesIn);
         LastDraft = new LyricsDraftData
         {
             Song = song.Path,
@@ -755,6 +797,71 @@ public sealed partial class HostPanel : Component
     private int _exportedAspect = -1;
     private volatile bool _replayAfterExport;
 
+    /// <summary>An export was given up: once the preview is back, the project plays again as after a finished export.</summary>
+    public void ExportCancelled() => _replayAfterExport = _exportedAgain is not null;
+
+    /// <summary>The kind of the last project the panel started, and how it starts again in an aspect.</summary>
+    private (ContentKind Kind, Action<int> Again)? _lastProject;
+
+    /// <summary>How the exported project plays again once the preview is back (null: nothing to play again).</summary>
+    private Action<int>? _exportedAgain;
+
+    private void Started(ContentKind kind, Action<int> again) => _lastProject = (kind, again);
+
+    /// <summary>
+    /// An export starts: what it records plays again afterwards, in its aspect. A project the panel started comes back
+    /// as it was started; a lyrics video the panel did not start (a script's) comes back with the panel's choices.
+    /// </summary>
+    private void RememberExported()
+    {
+        var record = ExportController.instance;
+        _exportedAspect = record?.CurrentSelectedSize ?? -1;
+        _exportedAgain = record is null ? null
+            : _lastProject is { } last && last.Kind == record.Kind ? last.Again
+            : record.Kind == ContentKind.LyricalVideo ? PlayChoicesIn
+            : null;
+    }
+
+    private int _aspectAfterLoad = -1;
+    private bool _loadSeen;
+
+    /// <summary>
+    /// A project whose start message carries no aspect (a story, a video) switches to <paramref name="aspect"/> once it
+    /// has loaded, as the user had switched it: the module takes no second request while it loads.
+    /// </summary>
+    private void InAspect(int aspect)
+    {
+        _aspectAfterLoad = Aspects.IsValid(aspect) ? aspect : -1;
+        _loadSeen = false;
+    }
+
+    private void SwitchAspectAfterLoad()
+    {
+        if (_aspectAfterLoad < 0 || _host is null)
+        {
+            return;
+        }
+        if (!_host.FooterEnabled)
+        {
+            _loadSeen = true;
+            return;
+        }
+        if (!_loadSeen || LoadTemplate.instance is { IsDataLoading: true })
+        {
+            return;
+        }
+        int aspect = _aspectAfterLoad;
+        _aspectAfterLoad = -1;
+        if (ExportController.instance is { } record && record.CurrentSelectedSize != aspect)
+        {
+            SwitchAspect(aspect.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>The library's title of the song at <paramref name="path"/>, if it is one of the library's songs.</summary>
+    public string? SongTitle(string path) =>
+        Library?.Songs.FirstOrDefault(s => string.Equals(s.Path, path, StringComparison.Ordinal))?.Title;
+
     /// <summary>Once the preview is back from an export, the exported lyrics video plays again in its aspect.</summary>
     private void ReplayAfterExport()
     {
@@ -765,7 +872,7 @@ public sealed partial class HostPanel : Component
         }
         _replayAfterExport = false;
         _host?.Note("Back from the export: the project again");
-        PlayChoicesIn(_exportedAspect);
+        _exportedAgain?.Invoke(_exportedAspect);
     }
     private Button? _tapArea;
 
@@ -811,6 +918,7 @@ public sealed partial class HostPanel : Component
         AttachTapArea();
         ReplayAfterExport();
         ShowProjectState(_host?.FooterEnabled ?? true);
+        SwitchAspectAfterLoad();
         if (_host is null || _host.Version == _seenVersion)
         {
             return;

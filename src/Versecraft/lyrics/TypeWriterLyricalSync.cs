@@ -41,6 +41,9 @@ public sealed class TypeWriterLyricalSync : Component
     [Runtime] public int LineCount;
     [Runtime] public bool isStartTypeLyrics;
 
+    /// <summary>The share of a line's time its typing takes (the delay per character is nine tenths of an even share).</summary>
+    public const float TypingShare = 0.9f;
+
     /// <summary>Typing time the previous line's last frame ran past its end, carried into the next line.</summary>
     [Runtime] private float _carried;
 
@@ -77,6 +80,33 @@ public sealed class TypeWriterLyricalSync : Component
         {
             Log.Info($"Typewriter lyrics on '{SceneObject.Name}' have nothing to type: {ex.Message}");
         }
+    }
+
+    /// <summary>
+    /// Types again up to <paramref name="songTime"/> (a seek): the lines that end before it stand whole, as their
+    /// typing leaves them, and the line of that time types on from where its time has come to.
+    /// </summary>
+    public void SeekTo(float songTime)
+    {
+        var lines = _LyricalData?._LyricalContent;
+        RestartLyricAnimation();
+        if (lines is not { Count: > 0 } || !isStartTypeLyrics)
+        {
+            return;
+        }
+        // Each line is typed over nine tenths of its time and the next begins then: line k begins at nine tenths of
+        // the time of line k - 1.
+        float Begins(int line) => line > 0 ? TypingShare * Tuno.LyricalSync.LyricalSync.ParseTime(lines[line - 1].LyricsTime) : 0;
+        while (CurrentLyric < lines.Count - 1 && Begins(CurrentLyric + 1) <= songTime + 1e-4f)
+        {
+            SetAll(PreviousLyric + Graphemes.Prefix(CurrentLyrics, Math.Max(0, Graphemes.Count(CurrentLyrics) - 1)));
+            StopRoutine(TypingRoutine);
+            _carried = 0;
+            ChangeLyrics();
+        }
+        StopRoutine(TypingRoutine);
+        _carried = Math.Max(0, songTime - Begins(CurrentLyric));
+        StartRoutine(WriteLyrics(), TypingRoutine);
     }
 
     /// <summary>Prepares line <see cref="CurrentLyric"/> and starts typing it.</summary>

@@ -44,6 +44,41 @@ public sealed class TypeWriterLyricalSyncTests
     }
 
     [Theory]
+    [InlineData(0.35)]
+    [InlineData(1.05)]
+    [InlineData(1.85)]
+    [InlineData(3.2)]
+    [InlineData(4.55)]
+    [InlineData(5.0)]
+    public void SeekTo_ShowsWhatPlayingUpToThatTimeShows_FromAheadAndFromBehind(double at)
+    {
+        string played;
+        using (var host = NewHost())
+        {
+            var sync = TypeWriter(host, ShowNoOfLyrics.Two);
+            sync._LyricalData = Lines(("hello", "2"), ("world", "5"), ("next", "7"));
+            host.Step();
+            sync.RestartLyricAnimation();
+            host.StepSeconds(at);
+            played = Shown(sync);
+        }
+        foreach (double from in new[] { 0.2, 6.5 })
+        {
+            using var host = NewHost();
+            var sync = TypeWriter(host, ShowNoOfLyrics.Two);
+            sync._LyricalData = Lines(("hello", "2"), ("world", "5"), ("next", "7"));
+            host.Step();
+            sync.RestartLyricAnimation();
+            host.StepSeconds(from);
+            sync.SeekTo((float)at);
+            Assert.Equal(played, Shown(sync));
+            host.StepSeconds(0.5);
+            // And it types on from there at the line's pace.
+            Assert.NotEqual(played, Shown(sync));
+        }
+    }
+
+    [Theory]
     [InlineData("नमस्ते क्षत्रिय")]
     [InlineData("hi 👨\u200D👩\u200D👧👍🏽🇮🇳")]
     public void Typing_steps_whole_syllables_and_emoji(string line)
