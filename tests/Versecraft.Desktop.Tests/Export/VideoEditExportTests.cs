@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Versecraft.Content.Authoring;
 using Versecraft.Content.Demo.Videos;
 using Versecraft.Desktop.Hosting;
@@ -102,15 +103,11 @@ public sealed class VideoEditExportTests(DemoContentFolders folders, ITestOutput
         return path;
     }
 
-    [Theory]
-    [InlineData(Aspects.Portrait, 480, 480, 854)]
-    [InlineData(Aspects.Landscape, 480, 854, 480)]
-    [InlineData(Aspects.Square, 720, 720, 720)]
-    public void AVideoInATemplate_ExportsInEveryAspect_ForItsSongsLength_WithTheTrimmedVideoPlayingOverAndOver(int aspect, int quality, int width, int height)
+    /// <summary>One second of the phone video (1 s .. 2 s) in a template, under three seconds of a demo song.</summary>
+    private string TemplateScript(int aspect)
     {
         string song = Directory.GetFiles(Path.Combine(folders.Root, "data", "versecraft", "content", "songs"), "golden-hour-drive.mp3", SearchOption.AllDirectories).Single();
-        string script = folders.Out($"template-{aspect}-{quality}.jsonl");
-        // One second of video (1 s .. 2 s) under three seconds of the song.
+        string script = folders.Out($"template-{aspect}.jsonl");
         string data = JsonMapper.ToJson(new Video_TempleteData { VideoPath = PhoneVideo() + "?1000?2000", VideoTemplete = FullFrameTemplate(), Song = song + "?5?8" });
         File.WriteAllLines(script,
         [
@@ -119,6 +116,37 @@ public sealed class VideoEditExportTests(DemoContentFolders folders, ITestOutput
             $$"""{"send": "VideoSizeSelector.PreviewLoader", "arg": "{{aspect.ToString(CultureInfo.InvariantCulture)}}"}""",
             """{"wait": 0.5}""",
         ]);
+        return script;
+    }
+
+    [Fact]
+    public void TwoExportsOfOneProject_GiveTheSameFile()
+    {
+        string script = TemplateScript(Aspects.Portrait);
+        string Export(string name)
+        {
+            var outcome = ExportRun.Export(new ExportRequest(script, folders.Out(name)), new StringWriter());
+            Assert.True(outcome.Succeeded, outcome.Error);
+            return outcome.OutputPath!;
+        }
+
+        string first = Export("twice-1.mp4");
+        string second = Export("twice-2.mp4");
+
+        var frames = Media.FrameHashes(first, "v:0");
+        Assert.InRange(frames.Length, 89, 91);
+        Assert.Equal(frames, Media.FrameHashes(second, "v:0"));
+        Assert.Equal(Media.FrameHashes(first, "a:0"), Media.FrameHashes(second, "a:0"));
+        Assert.Equal(Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(first))), Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(second))));
+    }
+
+    [Theory]
+    [InlineData(Aspects.Portrait, 480, 480, 854)]
+    [InlineData(Aspects.Landscape, 480, 854, 480)]
+    [InlineData(Aspects.Square, 720, 720, 720)]
+    public void AVideoInATemplate_ExportsInEveryAspect_ForItsSongsLength_WithTheTrimmedVideoPlayingOverAndOver(int aspect, int quality, int width, int height)
+    {
+        string script = TemplateScript(aspect);
         string mp4 = folders.Out($"template-{aspect}-{quality}.mp4");
 
         var outcome = ExportRun.Export(new ExportRequest(script, mp4) { Quality = quality }, new StringWriter());
