@@ -1,3 +1,4 @@
+using Versecraft.Testing;
 using Versecraft.Engine.FFmpeg.Processes;
 using Versecraft.Engine.Media;
 
@@ -21,15 +22,15 @@ public sealed class DecodeTests(MediaFixtures media)
         Assert.Equal(2, clip.Channels);
         // MP3 and AAC add an encoder delay of a few hundred samples at most.
         Assert.InRange(clip.LengthSeconds, seconds - 0.01, seconds + 0.06);
-        // The decode buffer's spare room past the sound is not part of the clip.
-        Assert.Equal(clip.Samples * 2, clip.Data.Length);
+        // The clip ends where the decoded sound does.
+        Assert.Equal(clip.Samples * 2, ClipSamples.ReadAll(clip).Length);
     }
 
     [Fact]
     public void Mono_is_spread_to_both_channels_at_full_level()
     {
         var clip = new FFmpegAudioDecoder(Tools).Decode(media.Wav);
-        var data = clip.Data;
+        var data = ClipSamples.ReadAll(clip);
         float peakLeft = 0, peakRight = 0, maxDifference = 0;
         for (var i = 0; i < data.Length; i += 2)
         {
