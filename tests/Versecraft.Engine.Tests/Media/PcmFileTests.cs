@@ -109,6 +109,25 @@ public sealed class PcmFileTests : IDisposable
         return [.. all];
     }
 
+    [Theory]
+    [InlineData(9000, 100)] // forward, past the window read so far
+    [InlineData(9000, 8990)] // back inside the window
+    [InlineData(100, 7000)] // forward inside the clip, outside the window
+    [InlineData(9999, 0)] // to the start from the last frame
+    public void A_seek_plays_from_the_new_place_at_once(int first, int then)
+    {
+        var playback = new AudioPlayback { Clip = FileClip(Ramp(Frames)) };
+        playback.Play();
+        var block = new float[2 * 2];
+
+        playback.TimeSamples = first;
+        playback.Render(block, 1, Rate, 2);
+        playback.TimeSamples = then;
+        playback.Render(block, 2, Rate, 2);
+
+        Assert.Equal([then, -then - 0.5f, then + 1, -then - 1.5f], block);
+    }
+
     [Fact]
     public void The_file_leaves_its_folder_when_taken_over_and_its_clip_goes_silent_when_released()
     {
