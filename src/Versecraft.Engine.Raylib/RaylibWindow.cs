@@ -281,11 +281,14 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Shows the device screen and the panel, swaps buffers, saves a pending screenshot.</summary>
     public void Present()
     {
+        // Before the window's framebuffer is bound: a put-off clear of either is made into its own target.
+        var shownScreen = Renderer.ScreenToShow();
+        var panelTarget = PanelTexture is { IsDestroyed: false } panelTexture ? Renderer.TargetTextureOf(panelTexture) : null;
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Backdrop);
         var panel = PanelRect;
         Raylib_cs.Raylib.DrawRectangle(0, 0, (int)panel.Width, (int)panel.Height, PanelColor);
-        if (PanelTexture is { IsDestroyed: false } panelTexture && Renderer.TargetTextureOf(panelTexture) is { } panelTarget)
+        if (panelTarget is not null)
         {
             var tex = panelTarget.ToRaylib().Texture;
             var shown = PanelDisplayRect;
@@ -305,7 +308,7 @@ public sealed class RaylibWindow : IDisposable
         var r = ScreenRect;
         float areaX = panel.Width;
         Raylib_cs.Raylib.DrawRectangle((int)areaX, 0, (int)(Raylib_cs.Raylib.GetScreenWidth() - areaX), Raylib_cs.Raylib.GetScreenHeight(), Letterbox);
-        if (Renderer.Screen is { } screen)
+        if (shownScreen is { } screen)
         {
             var tex = screen.ToRaylib().Texture;
             Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);

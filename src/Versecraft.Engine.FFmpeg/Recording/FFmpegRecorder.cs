@@ -131,14 +131,18 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
     /// </summary>
     public static int EncoderThreads { get; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 16);
 
-    /// <summary>The H.264 settings of every recording, shared with the benchmark's bare ffmpeg run.</summary>
+    /// <summary>
+    /// The H.264 settings of every recording, shared with the benchmark's bare ffmpeg run: an average bitrate without
+    /// a VBV cap. libx264's VBV rate control reads the bits of rows that other threads are still encoding, so with a
+    /// cap the same pictures gave a different file (and slightly different decoded frames) at every run; without it
+    /// the same pictures always give the same bytes on one machine (the thread count, from the processors, is part
+    /// of the result).
+    /// </summary>
     public static IEnumerable<string> VideoCodecArguments(int bitrate, int keyInterval) =>
     [
         "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p",
         "-threads", EncoderThreads.ToString(CultureInfo.InvariantCulture),
         "-b:v", bitrate.ToString(CultureInfo.InvariantCulture),
-        "-maxrate", (bitrate * 3 / 2).ToString(CultureInfo.InvariantCulture),
-        "-bufsize", (bitrate * 2).ToString(CultureInfo.InvariantCulture),
         "-g", keyInterval.ToString(CultureInfo.InvariantCulture),
         "-colorspace", "bt709", "-color_primaries", "bt709", "-color_trc", "bt709", "-color_range", "tv",
     ];
