@@ -34,7 +34,9 @@ public sealed class ExportStatusView : Component
             return null;
         }
         var root = canvas.SceneObject;
-        var holder = Rect("ExportStatus", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(HostPanel.Width - 48, 150));
+        // Over the status line and the host-call log, below the last row of controls.
+        var holder = Rect("ExportStatus", root, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, panel.ExportCardTop), new Vector2(-48, 0));
+        holder.RectTransform!.OffsetMin = new Vector2(24, 12);
         var card = Fill("Card", holder);
         Rounded(card, Surface, 18);
         var view = holder.AddComponent<ExportStatusView>();
@@ -99,7 +101,9 @@ public sealed class ExportStatusView : Component
         if (exporting && state != ExportJobState.Finishing)
         {
             _title.Text = $"Exporting… {composer!.Percentage} %";
-            ShowFitting(_detail, ApplyExportSettings.Mmss(composer.CurrentTimer) + " / " + ApplyExportSettings.Mmss(composer.TotalLength));
+            // The recorded time, on the percentage's count (every kind of content has it).
+            float recorded = Math.Clamp(composer.TotalLength - composer.CurrentTime, 0, composer.TotalLength);
+            ShowFitting(_detail, ApplyExportSettings.Mmss(recorded) + " / " + ApplyExportSettings.Mmss(composer.TotalLength));
             _bar.FillAmount = composer.Percentage / 100f;
             _open.SceneObject.SetActive(false);
         }
@@ -157,6 +161,36 @@ public sealed class ExportStatusView : Component
         {
             label.FontSize -= 1;
         }
+        // Still too wide at the smallest size: the middle gives way, so that the start and the file name show.
+        int count = new System.Globalization.StringInfo(text).LengthInTextElements;
+        for (int keep = count - 1; label.PreferredWidth > room && keep > 2; keep--)
+        {
+            label.Text = Elided(text, keep);
+        }
+    }
+
+    /// <summary>The text with its middle cut out and "…" in its place, keeping <paramref name="keep"/> text elements
+    /// (whole characters, emoji and syllables), more of them from the end (a file's name) than from the start.</summary>
+    public static string Elided(string text, int keep)
+    {
+        var elements = Graphemes(text);
+        if (keep >= elements.Count)
+        {
+            return text;
+        }
+        int tail = (keep * 3 + 4) / 5, head = keep - tail;
+        return string.Concat(elements.Take(head)) + "…" + string.Concat(elements.Skip(elements.Count - tail));
+    }
+
+    private static List<string> Graphemes(string text)
+    {
+        var list = new List<string>();
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext())
+        {
+            list.Add(e.GetTextElement());
+        }
+        return list;
     }
 
     /// <summary>The saved file's whole path, with the home folder written as "~".</summary>

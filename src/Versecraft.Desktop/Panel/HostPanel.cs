@@ -18,6 +18,10 @@ public sealed partial class HostPanel : Component
 {
     public const int Width = 420;
     public const int Height = 1420;
+
+    /// <summary>Where the export's card may start, from the panel's top (negative): below Replay and Back, over the
+    /// status line and the host-call log, so that it never covers a control.</summary>
+    public float ExportCardTop { get; private set; } = -(Height - 170);
     public const int PanelLayer = 30;
 
     /// <summary>The name scripts give the panel's input ("target": "panel").</summary>
@@ -532,6 +536,7 @@ public sealed partial class HostPanel : Component
                     ("Back", BackToStart)], height: 44);
         y -= 52;
 
+        ExportCardTop = y;
         var statusObj = Rect("Status", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 30));
         _status = Label(statusObj, "", 18, AccentWarm, TextAnchor.MiddleLeft);
         y -= 30;

@@ -161,6 +161,44 @@ public sealed class ExportJobsTests : IDisposable
     }
 
     [Fact]
+    public void TheCard_CoversNoControlOfThePanel()
+    {
+        var panel = HostPanel.Create(_host.Engine, _app);
+        var view = ExportStatusView.Create(_host.Engine, panel, Jobs())!;
+        _host.Step(2);
+        // Laid out over the panel's own texture, as the window's drawing does.
+        panel.PanelCanvas!.LayOut();
+        (float X0, float Y0, float X1, float Y1) Bounds(SceneObject o)
+        {
+            var c = new System.Numerics.Vector3[4];
+            o.RectTransform!.GetWorldCorners(c);
+            return (c.Min(p => p.X), c.Min(p => p.Y), c.Max(p => p.X), c.Max(p => p.Y));
+        }
+        IEnumerable<SceneObject> All(SceneObject o) => o.Children.SelectMany(All).Prepend(o);
+
+        var card = Bounds(view.SceneObject);
+        var controls = All(panel.PanelCanvas!.SceneObject)
+            .Where(o => o.ActiveInHierarchy && o.GetComponent<Engine.UI.Button>() is not null && !All(view.SceneObject).Contains(o))
+            .ToList();
+        Assert.Contains(controls, o => o.Name == "Replay");
+        foreach (var control in controls)
+        {
+            var b = Bounds(control);
+            bool overlaps = b.X0 < card.X1 && card.X0 < b.X1 && b.Y0 < card.Y1 && card.Y0 < b.Y1;
+            Assert.False(overlaps, $"the export card covers '{control.Name}'");
+        }
+        var whole = Bounds(panel.PanelCanvas!.SceneObject);
+        Assert.True(card.Y0 >= whole.Y0 && card.Y1 <= whole.Y1 && card.Y1 - card.Y0 >= 120, $"the card {card} within the panel {whole}, tall enough");
+    }
+
+    [Theory]
+    [InlineData("~/Videos/Versecraft/Dovra_Lyrics-Paper Lanterns.mp4", 20, "~/Videos…Lanterns.mp4")]
+    [InlineData("👍🏽👍🏽👍🏽/abc.mp4", 5, "👍🏽👍🏽…mp4")]
+    [InlineData("short.mp4", 20, "short.mp4")]
+    public void ALongLine_GivesWayInTheMiddle_AtWholeCharacters(string text, int keep, string shown) =>
+        Assert.Equal(shown, ExportStatusView.Elided(text, keep));
+
+    [Fact]
     public void SavedCard_ClosesWithItsButton_AndByItselfAfterAWhile_EvenWhileThePreviewIsPaused()
     {
         var panel = HostPanel.Create(_host.Engine, _app);
