@@ -13,7 +13,7 @@ namespace Versecraft.Engine.Raylib;
 /// opened the window. Render textures get a framebuffer in their format (RGBA8 when the device cannot
 /// render to it); the device screen is a framebuffer of the screen's size that the window shows scaled.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
     private const int ChunkVertices = 6000;
@@ -527,6 +527,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        FreeReadBuffers();
         foreach (var s in _spareTargets)
         {
             Free(s);
