@@ -8,10 +8,16 @@ using Versecraft.Engine.Raylib;
 
 namespace Versecraft.Desktop.Hosting;
 
+/// <summary>
+/// A measured window run (<c>bench preview</c>): frames uncapped, <see cref="Frames"/> of them, each one's times
+/// handed to <see cref="AfterFrame"/>; then the window closes.
+/// </summary>
+internal sealed record WindowMeasure(int Frames, Action<RaylibWindow> AfterFrame);
+
 /// <summary>The module in the desktop window: the preview on the right, the host panel on the left.</summary>
 internal static class WindowRun
 {
-    public static int Run(GlobalSettings settings, string? scriptPath)
+    public static int Run(GlobalSettings settings, string? scriptPath, WindowMeasure? measure = null)
     {
         var time = new StopwatchTimeSource();
         var desktop = new DesktopHostApp();
@@ -23,7 +29,12 @@ internal static class WindowRun
         RaylibWindow window;
         try
         {
-            window = DesktopRunner.Open(engine, new WindowOptions { ScreenWidth = settings.ScreenWidth, ScreenHeight = settings.ScreenHeight });
+            window = DesktopRunner.Open(engine, new WindowOptions
+            {
+                ScreenWidth = settings.ScreenWidth,
+                ScreenHeight = settings.ScreenHeight,
+                Uncapped = measure is not null,
+            });
         }
         catch (InvalidOperationException ex)
         {
@@ -98,7 +109,7 @@ internal static class WindowRun
             }
 
             var pacing = new ExportPacing(engine, clock);
-            while (window.BeginFrame())
+            for (int frame = 0; window.BeginFrame() && (measure is null || frame < measure.Frames); frame++)
             {
                 // Space pauses and resumes the preview, unless the panel's text field or the timing mode takes it.
                 if (window.SpacePressed && panelInput.FocusedField is null && panel.Timing is not { IsOpen: true } && PreviewPlayback.Toggle(engine))
@@ -107,6 +118,7 @@ internal static class WindowRun
                 }
                 pacing.RunFrames();
                 window.Present();
+                measure?.AfterFrame(window);
             }
         }
         return 0;
