@@ -13,10 +13,11 @@ namespace Versecraft.Engine.Media;
 /// costs one read-back per frame and no second drawing. Pictures go to the recorder bottom row first, as OpenGL reads
 /// them, and the recorder turns them over while converting.
 /// <para>
-/// With a renderer that reads back asynchronously (<see cref="IAsyncPixelReader"/>) the read is overlapped: frame N's
-/// copy is queued at the end of frame N and committed at the end of frame N + 1, so the rasteriser finishes frame N
-/// while frame N + 1 is made. Every frame is still committed once, in order, with its own time: the last one when the
-/// input is disposed (a stop, a pause), which must happen before the recorder is finished.
+/// With a renderer that draws behind the calls (<see cref="IAsyncRenderer"/>) the read is overlapped: frame N is
+/// flushed at the end of frame N and read back in frame N + 1 just before anything is drawn
+/// (<see cref="FramePhase.AfterLateUpdate"/>), so it is drawn while frame N + 1 is simulated, and the target still
+/// holds it. Every frame is still committed once, in order, with its own time: the last one when the input is
+/// disposed (a stop, a pause), which must happen before the recorder is finished.
 /// </para>
 /// </remarks>
 public sealed class RecorderCameraInput : IFrameSystem, IDisposable
@@ -24,16 +25,16 @@ public sealed class RecorderCameraInput : IFrameSystem, IDisposable
     private readonly IMediaRecorder _recorder;
     private readonly RecordingClock _clock;
     private readonly IRenderer _renderer;
-    private readonly IAsyncPixelReader? _asyncReader;
+    private readonly IAsyncRenderer? _async;
     private readonly IReadOnlyList<Camera> _cameras;
     private readonly RecordingSettings _settings;
-    private byte[]? _buffer;
-    private PendingPixels? _pending;
+    private readonly byte[] _buffer;
+    private Camera? _pending;
     private long _pendingTimestampNs;
     private EngineHost? _host;
     private bool _warned;
 
-    /// <summary>A camera input; <paramref name="overlapped"/> reads back one frame late when the renderer can (false: every read waits for its frame).</summary>
+    /// <summary>A camera input; <paramref name="overlapped"/> reads back one frame late when the renderer can (false: each frame is read at its end, waiting for its drawing).</summary>
     public RecorderCameraInput(IMediaRecorder recorder, RecordingClock clock, IRenderer renderer, IReadOnlyList<Camera> cameras,
         bool overlapped = true)
     {
@@ -42,13 +43,14 @@ public sealed class RecorderCameraInput : IFrameSystem, IDisposable
         _recorder = recorder;
         _clock = clock;
         _renderer = renderer;
-        _asyncReader = overlapped ? renderer as IAsyncPixelReader : null;
+        _async = overlapped ? renderer as IAsyncRenderer : null;
         _cameras = cameras;
         _settings = recorder.Settings;
+        _buffer = new byte[_settings.Width * _settings.Height * 4];
     }
 
     /// <summary>Reads are overlapped with the next frame.</summary>
-    public bool Overlapped => _asyncReader is not null;
+    public bool Overlapped => _async is not null;
 
     public long FramesCommitted { get; private set; }
 
@@ -61,31 +63,25 @@ public sealed class RecorderCameraInput : IFrameSystem, IDisposable
 
     public void OnFrame(EngineHost host, FramePhase phase)
     {
+        if (phase == FramePhase.AfterLateUpdate)
+        {
+            // The previous frame, drawn meanwhile; its target is drawn over from the render phase on.
+            CommitPending();
+            return;
+        }
         if (phase != FramePhase.AfterRender || _clock.IsPaused)
             return;
         if (TopCamera() is not { } top)
             return;
         long timestamp = _clock.TimestampNs;
-        if (_asyncReader is null)
+        if (_async is null)
         {
-            _buffer ??= new byte[_settings.Width * _settings.Height * 4];
-            _renderer.ReadPixels(top.TargetTexture, _buffer, bottomUp: true);
-            _recorder.CommitFrame(_buffer, bottomUp: true, timestamp);
-            FramesCommitted++;
+            Commit(top, timestamp);
             return;
         }
-        var next = _asyncReader.StartRead(top.TargetTexture);
-        try
-        {
-            CommitPending();
-        }
-        catch
-        {
-            next.Dispose();
-            throw;
-        }
-        _pending = next;
+        _pending = top;
         _pendingTimestampNs = timestamp;
+        _async.Flush();
     }
 
     /// <summary>The camera drawn on top when its target has the recording's size, else null (warned once).</summary>
@@ -111,17 +107,27 @@ public sealed class RecorderCameraInput : IFrameSystem, IDisposable
         return top;
     }
 
-    private void CommitPending()
+    private void Commit(Camera camera, long timestampNs)
     {
-        if (_pending is not { } pending)
-            return;
-        _pending = null;
-        long timestamp = _pendingTimestampNs;
-        pending.Take(pixels => _recorder.CommitFrame(pixels, bottomUp: true, timestamp));
+        _renderer.ReadPixels(camera.TargetTexture, _buffer, bottomUp: true);
+        _recorder.CommitFrame(_buffer, bottomUp: true, timestampNs);
         FramesCommitted++;
     }
 
-    /// <summary>Stops the feed; a frame still being read back is committed first.</summary>
+    private void CommitPending()
+    {
+        if (_pending is not { } camera)
+            return;
+        _pending = null;
+        if (camera.IsDestroyed || camera.TargetTexture is { IsDestroyed: true })
+        {
+            Log.Warn($"Recording camera '{camera.Name}' went away before its last frame was read back: that frame is not recorded");
+            return;
+        }
+        Commit(camera, _pendingTimestampNs);
+    }
+
+    /// <summary>Stops the feed; the frame still waiting to be read back is committed first.</summary>
     public void Dispose()
     {
         _host?.RemoveSystem(this);

@@ -5,51 +5,60 @@ using Xunit;
 
 namespace Versecraft.Engine.Tests.Media;
 
-/// <summary>A camera input over a renderer that reads back asynchronously: each frame committed once, in order, with its own time.</summary>
+/// <summary>A camera input over a renderer that draws behind the calls: each frame committed once, in order, with its own picture and time.</summary>
 public sealed class OverlappedCameraInputTests
 {
     private const int W = 4, H = 2;
 
     [Fact]
-    public void Each_frame_is_committed_a_frame_late_with_its_own_time_and_the_last_when_the_feed_stops()
+    public void Each_frame_is_read_before_the_next_draws_over_it_and_the_last_when_the_feed_stops()
     {
         using var host = new HeadlessHost();
-        var renderer = new LateRenderer();
-        var camera = Camera(host);
-        var recorder = new Recorder();
-        var clock = RecordingClock.ForFrameClock(host.Clock);
-        var input = new RecorderCameraInput(recorder, clock, renderer, [camera]);
-        input.Attach(host.Engine);
+        var (renderer, recorder, clock, input) = Recording(host, overlapped: true);
 
         host.Step(3);
         Assert.True(input.Overlapped);
-        // Frame 2's read is still on its way.
-        Assert.Equal([0, 1], recorder.Frames.Select(f => f.Picture));
-        clock.Pause();
-        host.Step(2);
+        Assert.Equal(3, renderer.Flushes);
+        // The third frame waits for the fourth frame's read.
+        Assert.Equal(2, recorder.Frames.Count);
         input.Dispose();
         host.Step(2);
 
-        Assert.Equal([0, 1, 2], recorder.Frames.Select(f => f.Picture));
+        // Frames 1 to 3, each as drawn in its own frame, not as the next frame drew over it.
+        Assert.Equal([1, 2, 3], recorder.Frames.Select(f => f.Picture));
         Assert.Equal(3, input.FramesCommitted);
-        // Each picture keeps the time of the frame it was drawn in, not the time it was taken.
-        Assert.Equal([0, 1, 2], recorder.Frames.Select(f => Math.Round((f.TimestampNs - recorder.Frames[0].TimestampNs) * 30 / 1e9)));
-        Assert.Equal(0, renderer.Outstanding);
+        Assert.Equal([0, 1, 2], FrameTimes(recorder));
+    }
+
+    [Fact]
+    public void Frames_around_a_pause_keep_the_pictures_and_times_of_their_own_frames()
+    {
+        using var host = new HeadlessHost();
+        var (_, recorder, clock, input) = Recording(host, overlapped: true);
+
+        host.Step(2);
+        clock.Pause();
+        host.Step(3);
+        clock.Resume();
+        host.Step(2);
+        input.Dispose();
+
+        Assert.Equal([1, 2, 6, 7], recorder.Frames.Select(f => f.Picture));
+        // The recording clock stood still while paused: the file has no gap.
+        Assert.Equal([0, 1, 2, 3], FrameTimes(recorder));
     }
 
     [Fact]
     public void A_waiting_read_commits_each_frame_in_its_own_frame()
     {
         using var host = new HeadlessHost();
-        var renderer = new LateRenderer();
-        var recorder = new Recorder();
-        var input = new RecorderCameraInput(recorder, RecordingClock.ForFrameClock(host.Clock), renderer, [Camera(host)], overlapped: false);
-        input.Attach(host.Engine);
+        var (renderer, recorder, _, input) = Recording(host, overlapped: false);
 
         host.Step(3);
 
         Assert.False(input.Overlapped);
-        Assert.Equal([0, 1, 2], recorder.Frames.Select(f => f.Picture));
+        Assert.Equal(0, renderer.Flushes);
+        Assert.Equal([1, 2, 3], recorder.Frames.Select(f => f.Picture));
         input.Dispose();
         Assert.Equal(3, recorder.Frames.Count);
     }
@@ -58,19 +67,30 @@ public sealed class OverlappedCameraInputTests
     public void A_recorder_finished_before_the_feed_stops_loses_the_last_frame_with_a_warning_and_no_throw()
     {
         using var host = new HeadlessHost();
-        var renderer = new LateRenderer();
-        var recorder = new Recorder();
-        var input = new RecorderCameraInput(recorder, RecordingClock.ForFrameClock(host.Clock), renderer, [Camera(host)]);
-        input.Attach(host.Engine);
+        var (_, recorder, _, input) = Recording(host, overlapped: true);
         host.Step(2);
 
         recorder.Finish();
         input.Dispose();
 
-        Assert.Equal([0], recorder.Frames.Select(f => f.Picture));
+        Assert.Single(recorder.Frames);
         Assert.Contains(host.LogSink.Entries, e => e.Message.Contains("last frame of the recording could not be committed"));
-        Assert.Equal(0, renderer.Outstanding);
     }
+
+    private static (LateRenderer, Recorder, RecordingClock, RecorderCameraInput) Recording(HeadlessHost host, bool overlapped)
+    {
+        var renderer = new LateRenderer(host);
+        RenderSystem.Install(host.Engine, renderer);
+        var recorder = new Recorder();
+        var clock = RecordingClock.ForFrameClock(host.Clock);
+        var input = new RecorderCameraInput(recorder, clock, renderer, [Camera(host)], overlapped);
+        input.Attach(host.Engine);
+        return (renderer, recorder, clock, input);
+    }
+
+    /// <summary>The frames' places in the file, from their time stamps.</summary>
+    private static IEnumerable<double> FrameTimes(Recorder recorder) =>
+        recorder.Frames.Select(f => Math.Round((f.TimestampNs - recorder.Frames[0].TimestampNs) * 30 / 1e9));
 
     private static Camera Camera(HeadlessHost host)
     {
@@ -79,54 +99,29 @@ public sealed class OverlappedCameraInputTests
         return camera;
     }
 
-    /// <summary>Reads give their number (0 for the first read) as the first byte of every pixel.</summary>
-    private sealed class LateRenderer : IRenderer, IAsyncPixelReader
+    /// <summary>
+    /// Draws nothing but remembers, per target, the frame it was last drawn in: a read gives that number as the first
+    /// byte of every pixel, so a picture read after the next frame drew over its target shows the wrong frame.
+    /// </summary>
+    private sealed class LateRenderer(HeadlessHost host) : IRenderer, IAsyncRenderer
     {
-        private byte _reads;
+        private readonly Dictionary<RenderTexture, byte> _drawnIn = [];
 
-        public int Outstanding { get; private set; }
+        public int Flushes { get; private set; }
 
         public bool SupportsRenderTextureFormat(RenderTextureFormat format) => true;
-        public void Draw(RenderTexture? target, ClearFlags clear, Color background, DrawList list) { }
+        public void Draw(RenderTexture? target, ClearFlags clear, Color background, DrawList list)
+        {
+            if (target is not null)
+            {
+                _drawnIn[target] = (byte)host.FrameIndex;
+            }
+        }
+
         public void ApplyPass(RenderTexture? target, ImageEffectPass pass) { }
         public void BeginFrame(int screenWidth, int screenHeight) { }
-
-        public void ReadPixels(RenderTexture? target, Span<byte> rgba, bool bottomUp = false) => rgba.Fill(_reads++);
-
-        public PendingPixels StartRead(RenderTexture? target)
-        {
-            Outstanding++;
-            return new Pending(this, _reads++);
-        }
-
-        private sealed class Pending(LateRenderer owner, byte frame) : PendingPixels(W, H)
-        {
-            private bool _done;
-
-            public override void Take(PixelsReady ready)
-            {
-                ObjectDisposedException.ThrowIf(_done, this);
-                var pixels = new byte[W * H * 4];
-                pixels.AsSpan().Fill(frame);
-                try
-                {
-                    ready(pixels);
-                }
-                finally
-                {
-                    Dispose();
-                }
-            }
-
-            public override void Dispose()
-            {
-                if (!_done)
-                {
-                    _done = true;
-                    owner.Outstanding--;
-                }
-            }
-        }
+        public void ReadPixels(RenderTexture? target, Span<byte> rgba, bool bottomUp = false) => rgba.Fill(_drawnIn[target!]);
+        public void Flush() => Flushes++;
     }
 
     private sealed class Recorder : IMediaRecorder
