@@ -68,7 +68,7 @@ cleanup() {
 trap cleanup EXIT
 displayfd=$(mktemp -u "${TMPDIR:-/tmp}/versecraft-xvfb.XXXXXX")
 mkfifo -m 600 "$displayfd"
-setsid Xvfb -displayfd 3 -nolisten tcp -screen 0 1920x1080x24 3>"$displayfd" >/dev/null 2>&1 &
+setsid Xvfb -displayfd 3 -nolisten tcp -noreset -screen 0 1920x1080x24 3>"$displayfd" >/dev/null 2>&1 &
 xvfb_pid=$!
 display=""
 read -r -t 10 display <"$displayfd" || true

@@ -10,7 +10,7 @@ cmd=(dotnet test Versecraft.slnx -c Debug --no-build -nologo "$@")
 status=0
 if [ -z "${DISPLAY:-}" ]; then
   # Window tests need an X server; Xvfb gives one with software OpenGL.
-  xvfb-run -a -s "-screen 0 1920x1080x24" "${cmd[@]}" 2>&1 | tee "$log" || status=$?
+  xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" "${cmd[@]}" 2>&1 | tee "$log" || status=$?
 else
   "${cmd[@]}" 2>&1 | tee "$log" || status=$?
 fi

@@ -174,20 +174,10 @@ public sealed class RaylibWindow : IDisposable
         {
             throw new InvalidOperationException("the window could not be opened: the display refused every connection");
         }
-        // Right after another window of this process closed, the window library now and then refuses to start on a
-        // display that takes connections; a second start a moment later opens the window.
-        for (int attempt = 1; ; attempt++)
+        Raylib_cs.Raylib.InitWindow(Math.Max(w, 320), Math.Max(h, 240), Options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
         {
-            Raylib_cs.Raylib.InitWindow(Math.Max(w, 320), Math.Max(h, 240), Options.Title);
-            if (Raylib_cs.Raylib.IsWindowReady())
-            {
-                break;
-            }
-            if (attempt == 3 || !XDisplayWait.Ready())
-            {
-                throw new InvalidOperationException("the window could not be opened (is there a display?)");
-            }
-            XDisplayWait.PauseBeforeRetry();
+            throw new InvalidOperationException("the window could not be opened (is there a display?)");
         }
         _open = true;
         if (!Options.Hidden && (Options.WindowWidth == 0 || Options.WindowHeight == 0))

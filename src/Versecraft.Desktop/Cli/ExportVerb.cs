@@ -30,6 +30,7 @@ internal static class ExportVerb
             AllowMultipleArgumentsPerToken = true,
             Arity = ArgumentArity.OneOrMore,
         };
+        var video = new Option<FileInfo>("--video") { Description = "A video to export edited (filled to the frame; with --song, under that song)", HelpName = "FILE" };
         var transition = new Option<string>("--transition") { Description = "A slideshow's transition: its name in the content pack or a .bundle file", HelpName = "NAME|FILE" };
         var seconds = new Option<double?>("--seconds") { Description = "Seconds per picture of a slideshow", HelpName = "SECONDS", CustomParser = r => Numbers.Seconds(r) };
         var aspect = new Option<string>("--aspect") { Description = "The video's shape", HelpName = string.Join('|', Aspects), DefaultValueFactory = _ => Aspects[0], CustomParser = r => Numbers.OneOf(r, Aspects) };
@@ -45,27 +46,28 @@ internal static class ExportVerb
         var noClobber = new Option<bool>("--no-clobber") { Description = "Refuse to replace an existing --out file" };
         var export = new Command("export", "Export to MP4 with a hidden window; exit 0 only when the file is complete")
         {
-            script, song, lyrics, style, pictures, transition, seconds, aspect, position, output, quality, noClobber,
+            script, song, lyrics, style, pictures, transition, seconds, video, aspect, position, output, quality, noClobber,
         };
         export.Validators.Add(r =>
         {
             bool Given(Option o) => r.GetResult(o) is not null;
             bool fromScript = Given(script), lyrical = Given(lyrics) || Given(style), slideshow = Given(pictures) || Given(transition) || Given(seconds);
+            bool edited = Given(video);
             (Option Option, bool Given)[] Parts(params Option[] options) => [.. options.Select(o => (o, Given(o)))];
-            var parts = slideshow ? Parts(pictures, song, transition) : Parts(song, lyrics, style);
-            if (fromScript && (lyrical || slideshow || Given(song)))
+            var parts = edited ? Parts(video) : slideshow ? Parts(pictures, song, transition) : Parts(song, lyrics, style);
+            if (fromScript && (lyrical || slideshow || edited || Given(song)))
             {
-                r.AddError("--script builds the whole project; it cannot be combined with --song, --lyrics, --style, --pictures or --transition.");
+                r.AddError("--script builds the whole project; it cannot be combined with --song, --lyrics, --style, --pictures, --transition or --video.");
             }
-            else if (lyrical && slideshow)
+            else if (new[] { lyrical, slideshow, edited }.Count(k => k) > 1)
             {
-                r.AddError("--lyrics and --style make a lyrical video, --pictures and --transition a slideshow: choose one.");
+                r.AddError("--lyrics and --style make a lyrical video, --pictures and --transition a slideshow, --video an edited video: choose one.");
             }
             else if (!fromScript && parts.Any(p => !p.Given))
             {
                 string missing = string.Join(", ", parts.Where(p => !p.Given).Select(p => p.Option.Name));
                 r.AddError(!lyrical && !slideshow && !Given(song)
-                    ? "say what to export: --script FILE, --song FILE --lyrics FILE --style NAME, or --pictures FILE... --song FILE --transition NAME."
+                    ? "say what to export: --script FILE, --song FILE --lyrics FILE --style NAME, --pictures FILE... --song FILE --transition NAME, or --video FILE."
                     : slideshow ? $"a slideshow needs --pictures, --song and --transition (missing: {missing})."
                     : $"a lyrical video needs --song, --lyrics and --style (missing: {missing}).");
             }
@@ -97,6 +99,23 @@ internal static class ExportVerb
                     return CommandLine.UsageExit;
                 }
                 request = request with { ScriptPath = path };
+            }
+            else if (r.GetValue(video) is { } videoFile)
+            {
+                if (CommandLine.InputFile(videoFile, "video") is not { } videoPath)
+                {
+                    return CommandLine.UsageExit;
+                }
+                string? songPath = null;
+                if (r.GetValue(song) is { } songFile && (songPath = CommandLine.InputFile(songFile, "song")) is null)
+                {
+                    return CommandLine.UsageExit;
+                }
+                if (VideoEditScript(videoPath, songPath, r.GetValue(aspect)!) is not { } lines)
+                {
+                    return CommandLine.UsageExit;
+                }
+                request = request with { ScriptLines = lines, ScriptName = "the command line" };
             }
             else if (r.GetValue(pictures) is { Length: > 0 } chosen)
             {
@@ -148,14 +167,9 @@ internal static class ExportVerb
     /// <summary>The host messages that build a lyrical video, as script lines; null after saying why it cannot be built.</summary>
     public static List<string>? LyricalScript(string song, string lyrics, string bundle, string objectName, string aspect, string position)
     {
-        // The load message separates its fields with '?': a path holding one cannot be passed.
-        foreach (var (what, value) in new[] { ("song", song), ("lyrics file", lyrics), ("style bundle", bundle), ("style", objectName) })
+        if (!Carried(("song", song), ("lyrics file", lyrics), ("style bundle", bundle), ("style", objectName)))
         {
-            if (value.Contains('?', StringComparison.Ordinal))
-            {
-                Console.Error.WriteLine($"{CommandLine.Name}: the {what} '{value}' holds a '?', which the load message cannot carry; rename it.");
-                return null;
-            }
+            return null;
         }
         var lines = new List<string>
         {
@@ -173,6 +187,49 @@ internal static class ExportVerb
         }
         lines.Add("""{"wait": 0.5}""");
         return lines;
+    }
+
+    /// <summary>The host messages that edit a whole video, filled to the frame, under a song when one is given; null after
+    /// saying why they cannot be built.</summary>
+    public static List<string>? VideoEditScript(string video, string? song, string aspect)
+    {
+        if (!Carried(("video", video), ("song", song ?? string.Empty)))
+        {
+            return null;
+        }
+        var lines = new List<string>
+        {
+            Send("SelectVideo.VideoEditingData", JsonSerializer.Serialize(new Dictionary<string, string> { ["VideoPath"] = video, ["Song"] = string.Empty })),
+            """{"waitFor": "EnableFooter", "timeout": 60}""",
+        };
+        int index = Array.IndexOf(Aspects, aspect);
+        if (index > 0)
+        {
+            lines.Add(Send("VideoSizeSelector.PreviewLoader", index.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            lines.Add("""{"wait": 0.5}""");
+        }
+        lines.Add(Send("SelectVideo.Fill", ""));
+        if (song is not null)
+        {
+            lines.Add(Send("SelectMusic.LoadVideoEditMusic", song));
+            lines.Add("""{"waitFor": "EnableFooter", "timeout": 60}""");
+        }
+        lines.Add("""{"wait": 0.5}""");
+        return lines;
+    }
+
+    // The load messages separate their fields with '?': a path holding one cannot be passed.
+    private static bool Carried(params (string What, string Value)[] fields)
+    {
+        foreach (var (what, value) in fields)
+        {
+            if (value.Contains('?', StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine($"{CommandLine.Name}: the {what} '{value}' holds a '?', which the load message cannot carry; rename it.");
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>The host messages that build a slideshow, as script lines.</summary>

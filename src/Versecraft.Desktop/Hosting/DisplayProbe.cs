@@ -4,10 +4,12 @@ namespace Versecraft.Desktop.Hosting;
 
 /// <summary>
 /// Whether a window can be opened here: on Linux the X display named by DISPLAY is opened and closed again through
-/// libX11 before the window library starts (which, without a server, ends the process instead of failing).
+/// libX11 before the window library starts, and kept open (which, without a server, ends the process instead of failing).
 /// </summary>
 internal static class DisplayProbe
 {
+    private static nint _held;
+
     /// <summary>Null when a window can be opened, else the one-line reason.</summary>
     public static string? Problem()
     {
@@ -28,20 +30,20 @@ internal static class DisplayProbe
         }
         // The library stays loaded: the window library uses it next.
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open))
             {
                 return "libX11.so.6 does not export XOpenDisplay";
             }
-            nint connection;
-            unsafe
+            // A connection that succeeds stays open: closing the server's last client would make an X server
+            // without -noreset reset itself, and refuse the window library's own connection a moment later.
+            if (_held == 0)
             {
-                connection = ((delegate* unmanaged<nint, nint>)open)(0);
-                if (connection != 0)
+                unsafe
                 {
-                    _ = ((delegate* unmanaged<nint, int>)close)(connection);
+                    _held = ((delegate* unmanaged<nint, nint>)open)(0);
                 }
             }
-            return connection == 0 ? $"the display '{display}' cannot be opened (no X server there, or no access)" : null;
+            return _held == 0 ? $"the display '{display}' cannot be opened (no X server there, or no access)" : null;
         }
     }
 }

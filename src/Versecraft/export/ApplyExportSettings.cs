@@ -74,6 +74,9 @@ public sealed partial class ApplyExportSettings : Component
     public RenderTexture? _480_VideoRendererLandscape;
     public RenderTexture? _480_VideoRendererSquare;
     public Camera? _VideoCamera;
+
+    /// <summary>The scaler of the canvas the video camera draws (laid out like the content canvas).</summary>
+    public CanvasScaler? _VideoCanvasScaler;
     public SceneObject? VCR;
     public SceneObject? _MediaPlayer;
     public VideoPlayer? _videoPlayer;
@@ -139,7 +142,7 @@ public sealed partial class ApplyExportSettings : Component
         }
         int aspect = Aspects.IsValid(record.CurrentSelectedSize) ? record.CurrentSelectedSize : Aspects.Portrait;
         var reference = Aspects.ReferenceResolution(aspect);
-        foreach (var scaler in new[] { _UICanvasScaler, _WatermarkCanvasScaler, _FinalOutputCanvasScaler })
+        foreach (var scaler in new[] { _UICanvasScaler, _WatermarkCanvasScaler, _FinalOutputCanvasScaler, _VideoCanvasScaler })
         {
             if (scaler is not null)
             {

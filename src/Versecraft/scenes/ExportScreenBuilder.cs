@@ -75,14 +75,8 @@ public static class ExportScreenBuilder
 
     private static void BuildContent(Scene scene, ApplyExportSettings c, Camera main)
     {
-        var canvasObj = scene.Create("ContentCanvas", ui: true);
-        canvasObj.Layer = PreviewScreenBuilder.ContentLayer;
-        var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = main;
-        var scaler = canvasObj.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = Aspects.ReferenceResolution(Aspects.Portrait);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var scaler = CameraCanvas(scene, "ContentCanvas", PreviewScreenBuilder.ContentLayer, main);
+        var canvasObj = scaler.SceneObject;
         c._UICanvasScaler = scaler;
 
         var story = Fill("_AudioStoryContain", canvasObj);
@@ -103,7 +97,11 @@ public static class ExportScreenBuilder
         var userImage = Fill("UserImage", lyrics);
         c.UserImage = Paint(userImage, Color.White);
         userImage.SetActive(false);
-        var video = Fill("_VideoRenderer", lyrics);
+        // The user's video is drawn by the video camera in a canvas of its own and shown through the effect object.
+        c._VideoEffectParent = Fill("_VideoEffectParent", lyrics);
+        c._VideoCamera = scene.Create("_VideoCamera").AddComponent<Camera>();
+        c._VideoCanvasScaler = VideoEffectChain.CreateVideoCanvas(scene, c._VideoCamera, VideoLayer);
+        var video = Fill("_VideoRenderer", c._VideoCanvasScaler.SceneObject);
         var back = Fill("_VideoRendererBack", video).AddComponent<RawImage>();
         c._VideoRendererBack = back;
         back.SceneObject.AddComponent<ToneEffect>();
@@ -119,7 +117,6 @@ public static class ExportScreenBuilder
         video.SetActive(false);
         c.BlackImage = Paint(Fill("BlackImage", lyrics), Color.Black);
         c.TemplateParent = Fill("TemplateParent", lyrics);
-        c._VideoEffectParent = Fill("_VideoEffectParent", lyrics);
         c._LyricsContain = lyrics;
         c._SlideshowContain = slides;
         c._AudioStoryContain = story;
@@ -142,14 +139,9 @@ public static class ExportScreenBuilder
 
     private static void BuildWatermark(Scene scene, ApplyExportSettings c, Camera main)
     {
-        var wmObj = scene.Create("WatermarkCanvas", ui: true);
-        var wmCanvas = wmObj.AddComponent<Canvas>();
-        wmCanvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        wmCanvas.WorldCamera = main;
-        wmCanvas.SortingOrder = 10;
-        var scaler = wmObj.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = Aspects.ReferenceResolution(Aspects.Portrait);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var scaler = CameraCanvas(scene, "WatermarkCanvas", PreviewScreenBuilder.ContentLayer, main);
+        var wmObj = scaler.SceneObject;
+        wmObj.GetComponent<Canvas>()!.SortingOrder = 10;
         c._WatermarkCanvasScaler = scaler;
         var root = Fill("LyricsWaterMark", wmObj);
         foreach (var name in Aspects.Names)
@@ -176,13 +168,8 @@ public static class ExportScreenBuilder
         camera.CullingMask = 1 << FinalOutputLayer;
         c._FinalOutPutCamera = camera;
 
-        var canvasObj = scene.Create("FinalOutputCanvas", ui: true);
-        var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = camera;
-        var scaler = canvasObj.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = Aspects.ReferenceResolution(Aspects.Portrait);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var scaler = CameraCanvas(scene, "FinalOutputCanvas", FinalOutputLayer, camera);
+        var canvasObj = scaler.SceneObject;
         c._FinalOutputCanvasScaler = scaler;
 
         RawImage[] Group(string name, int sizeClass, out SceneObject group, out Canvas groupCanvas)
@@ -224,12 +211,8 @@ public static class ExportScreenBuilder
 
     private static void BuildVideoObjects(Scene scene, ApplyExportSettings c)
     {
-        var camObj = scene.Create("_VideoCamera");
-        c._VideoCamera = camObj.AddComponent<Camera>();
-        c._VideoCamera.Depth = -1;
-        c._VideoCamera.CullingMask = 1 << VideoLayer;
-        // Only a video edit turns the video camera on.
-        camObj.SetActive(false);
+        // Only a video turns the video camera on.
+        c._VideoCamera?.SceneObject.SetActive(false);
         c._MediaPlayer = scene.Create("_MediaPlayer");
         var player = c._MediaPlayer.AddComponent<MediaPlayer>();
         player.ExactFrames = true;

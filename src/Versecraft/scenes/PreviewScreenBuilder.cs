@@ -79,8 +79,9 @@ public static class PreviewScreenBuilder
         pictures._TransitionParent = content.TransitionParent;
 
         scene.Create("SelectWallPaper").AddComponent<SelectWallPaper>()._WallpaperParent = content.WallpaperParent;
-        VideoEditBuilder.Build(scene, content.SlideShowContent.Parent!, content.SlideShowContent.SiblingIndex + 1, ui, controls.BarsY);
-        VideoTemplateBuilder.Build(scene, content.VideoEffectCanvas, scene.FindIncludingInactive("SelectVideo")!.GetComponent<SelectVideo>()!);
+        var videoCanvas = VideoTemplateBuilder.BuildVideoCanvas(scene, out var videoCamera);
+        var videoSelector = VideoEditBuilder.Build(scene, videoCanvas.SceneObject, ui, controls.BarsY);
+        VideoTemplateBuilder.Build(scene, content.VideoEffectCanvas, videoSelector, videoCamera, videoCanvas);
         scene.Create("ParticleEffects").AddComponent<ParticleEffects>().ParticleParent = content.ParticleParent;
         OverlayLayerBuilder.Build(scene, content.ContentCanvas, controls.Backdrop);
 
@@ -129,14 +130,8 @@ public static class PreviewScreenBuilder
 
     private static ContentObjects BuildContent(Scene scene, Camera camera, out CanvasScaler contentScaler, out CanvasScaler watermarkScaler)
     {
-        var canvasObj = scene.Create("ContentCanvas", ui: true);
-        canvasObj.Layer = ContentLayer;
-        var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = camera;
-        contentScaler = canvasObj.AddComponent<CanvasScaler>();
-        contentScaler.ReferenceResolution = Aspects.ReferenceResolution(Aspects.Portrait);
-        contentScaler.MatchWidthOrHeight = 0.5f;
+        contentScaler = CameraCanvas(scene, "ContentCanvas", ContentLayer, camera);
+        var canvasObj = contentScaler.SceneObject;
 
         var backdrop = Fill("Backdrop", canvasObj);
         Gradient(backdrop, Color.FromBytes(34, 20, 54), Color.FromBytes(10, 10, 18));
@@ -145,6 +140,9 @@ public static class PreviewScreenBuilder
         motion.Controller = MotionController.Create();
         slideshow.SetActive(false);
         var slideshowTemplate = Fill("SlideShowTemplate", slideshow);
+        // The user's video (its effects, or the video template around it): behind the lyrics, over the slideshow.
+        // Its size is the content canvas of the aspect, set when the video is shown.
+        var videoEffects = Centered("VideoEffects", canvasObj, Vector2.Zero, VideoEffectChain.ParentSize(Aspects.Portrait));
         // Behind the lyrics, under the black layer: the user's picture in its filter, or the pictures' transition.
         var lyrical = Fill("LyricalContent", canvasObj);
         var userWallpaper = Paint(Fill("UserWallpaper", lyrical), Color.White);
@@ -163,19 +161,12 @@ public static class PreviewScreenBuilder
         storyImage.RaycastTarget = false;
         var storyTemplate = Fill("_TempleteParent", story);
         story.SetActive(false);
-        // The video templates and effects, then the particles, over the lyrics and the slideshow alike.
-        var videoEffects = Fill("VideoEffects", canvasObj);
+        // The particles, over the lyrics and the slideshow alike.
         var particleParent = Fill("ParticleParent", canvasObj);
 
-        var wmObj = scene.Create("WatermarkCanvas", ui: true);
-        wmObj.Layer = ContentLayer;
-        var wmCanvas = wmObj.AddComponent<Canvas>();
-        wmCanvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        wmCanvas.WorldCamera = camera;
-        wmCanvas.SortingOrder = 10;
-        watermarkScaler = wmObj.AddComponent<CanvasScaler>();
-        watermarkScaler.ReferenceResolution = Aspects.ReferenceResolution(Aspects.Portrait);
-        watermarkScaler.MatchWidthOrHeight = 0.5f;
+        watermarkScaler = CameraCanvas(scene, "WatermarkCanvas", ContentLayer, camera);
+        var wmObj = watermarkScaler.SceneObject;
+        wmObj.GetComponent<Canvas>()!.SortingOrder = 10;
         var watermarkRoot = Fill("LyricsWaterMark", wmObj);
         foreach (var name in Aspects.Names)
         {

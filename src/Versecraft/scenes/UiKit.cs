@@ -38,6 +38,23 @@ public static class UiKit
     public static SceneObject Centered(string name, SceneObject parent, Vector2 position, Vector2 size) =>
         Rect(name, parent, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), position, size);
 
+    /// <summary>
+    /// A root canvas on <paramref name="layer"/> that <paramref name="camera"/> draws into its target, with a scaler laid
+    /// out for the portrait content (the aspect's reference resolution is set when the aspect is known).
+    /// </summary>
+    public static CanvasScaler CameraCanvas(Scene scene, string name, int layer, Camera camera)
+    {
+        var canvasObj = scene.Create(name, ui: true);
+        canvasObj.Layer = layer;
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        var scaler = canvasObj.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = Aspects.ReferenceResolution(Aspects.Portrait);
+        scaler.MatchWidthOrHeight = 0.5f;
+        return scaler;
+    }
+
     /// <summary>A UI object covering its parent, inset by <paramref name="inset"/> on every side.</summary>
     public static SceneObject Fill(string name, SceneObject parent, float inset = 0)
     {

@@ -8,8 +8,8 @@ using static Versecraft.Scenes.UiKit;
 namespace Versecraft.Scenes;
 
 /// <summary>
-/// The preview's video objects: the framed video behind the lyrics (backdrop, three framed images under a turnable
-/// main object), the player and thumbnail-extractor templates, the engine video player for the video's own sound,
+/// The preview's video objects: the framed video (backdrop, three framed images under a turnable main object) in the
+/// video camera's canvas, the player and thumbnail-extractor templates, the engine video player for the video's own sound,
 /// the playback controller, and the timeline under the preview (thumbnail strip, seek slider, effect and motion bars).
 /// </summary>
 public static class VideoEditBuilder
@@ -17,13 +17,12 @@ public static class VideoEditBuilder
     /// <summary>Height of the timeline strip under the preview.</summary>
     public const float StripHeight = 90;
 
-    public static void Build(Scene scene, SceneObject contentCanvas, int behindIndex, SceneObject ui, float timelineY)
+    public static SelectVideo Build(Scene scene, SceneObject videoCanvas, SceneObject ui, float timelineY)
     {
         var selector = scene.Create("SelectVideo").AddComponent<SelectVideo>();
 
-        var renderer = Fill("VideoRenderer", contentCanvas);
-        renderer.SetSiblingIndex(behindIndex);
-        renderer.Layer = contentCanvas.Layer;
+        var renderer = Fill("VideoRenderer", videoCanvas);
+        renderer.Layer = videoCanvas.Layer;
         var show = Fill("_VideoShow", renderer);
         var back = Centered("VideoRendererBack", show, Vector2.Zero, new Vector2(720, 1280)).AddComponent<RawImage>();
         back.Color = new Color(0.45f, 0.45f, 0.45f, 1);
@@ -33,7 +32,7 @@ public static class VideoEditBuilder
         var stretch = Centered("_SetStretch", main, Vector2.Zero, new Vector2(720, 1280)).AddComponent<RawImage>();
         foreach (var obj in new[] { renderer, show, back.SceneObject, main, original.SceneObject, fit.SceneObject, stretch.SceneObject })
         {
-            obj.Layer = contentCanvas.Layer;
+            obj.Layer = videoCanvas.Layer;
         }
         fit.SceneObject.SetActive(false);
         stretch.SceneObject.SetActive(false);
@@ -52,11 +51,6 @@ public static class VideoEditBuilder
         var extractorTemplate = new SceneObject("FrameExtractCopy");
         extractorTemplate.AddComponent<FrameExtract>();
         selector._FramExtractor = extractorTemplate;
-        var effect = new SceneObject("DefaultVideoEffect");
-        new SceneObject("Effects").SetParent(effect);
-        effect.GetChild(0).AddComponent<VideoEffectBase>();
-        selector._DefaultVideoEffect = effect;
-
         var soundObj = scene.Create("VideoSound");
         var sound = soundObj.AddComponent<VideoPlayer>();
         sound.TargetAudioSource = soundObj.AddComponent<AudioSource>();
@@ -69,6 +63,7 @@ public static class VideoEditBuilder
         vcr.rawImage2 = fit;
         vcr.rawImage3 = stretch;
         BuildTimeline(scene, ui, timelineY, vcr);
+        return selector;
     }
 
     private static void BuildTimeline(Scene scene, SceneObject ui, float y, VCR vcr)
@@ -116,11 +111,6 @@ public static class VideoEditBuilder
         add(bar);
         return bar;
     }
-}
-
-/// <summary>The plain default effect's own base component: the first component that no timeline bar switches.</summary>
-public sealed class VideoEffectBase : Component
-{
 }
 
 /// <summary>Moves the playhead of the timeline's seek slider to the slider's value.</summary>

@@ -12,6 +12,9 @@ public sealed partial class SelectVideo
 {
     public SceneObject? _VideoEffectParent;
     public Camera? _VideoCamera;
+
+    /// <summary>The scaler of the canvas the video camera draws: laid out like the content canvas of the current size.</summary>
+    public CanvasScaler? _VideoCanvasScaler;
     [Runtime] public RenderTexture? _VideoRendererPortrait;
     [Runtime] public RenderTexture? _VideoRendererLandscape;
     [Runtime] public RenderTexture? _VideoRendererSquare;
@@ -214,7 +217,8 @@ public sealed partial class SelectVideo
         }
         else if (single)
         {
-            // VCR seek and play come with the video playback controller.
+            VCR.instance?.OnVideoSeekSlider1();
+            VCR.instance?.OnPlayButton();
             if (SelectMusic.instance?._AudioSource_SLIDESHOW is { } audio)
             {
                 audio.Mute = false;
@@ -259,28 +263,31 @@ public sealed partial class SelectVideo
         ReplaceVideoTexture(size, texture);
         if (_VideoEffectParent?.RectTransform is { } parent)
         {
-            parent.SizeDelta = Aspects.Pick(size, new Vector2(720, 1280), new Vector2(1280, 720), new Vector2(720, 720));
-        }
-        if (_VideoCamera is not null)
-        {
-            _VideoCamera.TargetTexture = texture;
+            parent.SizeDelta = VideoEffectChain.ParentSize(size);
         }
         var template = effect.GetComponent<VideoData>();
+        // A template's places show the video's own frame when the player has one (upright, at its proportions);
+        // the video camera then has nothing to draw for.
+        var frame = template is not null ? VCR.instance?.FrameTexture : null;
+        if (_VideoCamera is not null)
+        {
+            if (frame is null)
+            {
+                VideoEffectChain.Aim(_VideoCamera, _VideoCanvasScaler, texture, size);
+            }
+            else
+            {
+                _VideoCamera.TargetTexture = texture;
+                _VideoCamera.Enabled = false;
+            }
+        }
         if (template is not null)
         {
-            // The video's frame itself when the player has one; else what the video camera draws.
-            template.Show(size, (ITexture?)VCR.instance?.FrameTexture ?? texture);
+            template.Show(size, (ITexture?)frame ?? texture);
         }
-        else
+        else if (!VideoEffectChain.Show(effect, texture))
         {
-            if (effect.GetComponentInChildren<RawImage>(includeInactive: true) is { } image)
-            {
-                image.Texture = texture;
-            }
-            if (effect.GetComponentInChildren<Camera>(includeInactive: true) is { } camera)
-            {
-                camera.TargetTexture = texture;
-            }
+            Log.Warn($"The video effect object '{effect.Name}' has no picture to show the video in");
         }
         if (projector?.MainCamera is { } main)
         {
@@ -318,7 +325,12 @@ public sealed partial class SelectVideo
         {
             return;
         }
-        // The timeline records the type name and makes the effect's bar (it switches the effect from the next frame).
+        // The effect's bar on the timeline switches it from the next frame; the name goes into the export's records.
+        if (TimeLineManager.instance is { } timeline)
+        {
+            timeline._VideoEffectName.Add(typeName);
+            timeline.VideoEffectGenerate();
+        }
     }
 
     /// <summary>Drops the effect instance with every added effect and goes back to the default effect.</summary>
@@ -371,6 +383,11 @@ public sealed partial class SelectVideo
             Engine.DestroyImmediate(current);
         }
         _CurrentEffect = null;
+        // Nothing shows the video camera's texture any more.
+        if (_VideoCamera is not null)
+        {
+            _VideoCamera.Enabled = false;
+        }
     }
 
     private void ReplaceVideoTexture(int size, RenderTexture texture)

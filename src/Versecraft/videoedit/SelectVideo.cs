@@ -550,6 +550,8 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
             if (TemplateLoaded)
             {
                 SlideshowVideoPreviewShow();
+                // No thumbnail strip starts a template's video: it plays (and loops) from here.
+                VCR.instance?.OnPlayButton();
             }
             settings?.SaveEnable();
             settings?.BackEnable();
@@ -572,21 +574,17 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
         }
     }
 
-    /// <summary>The current effect instance stays; without one the plain default effect is placed.</summary>
+    /// <summary>The video shows through the current effect instance (a template or the effects so far), else through the plain default effect.</summary>
     private void ApplyDefaultEffect()
     {
-        if (TemplateLoaded && Record?._VideoEffect is { } template)
+        if (_CurrentEffect is { IsDestroyed: false } current)
         {
-            // A template frames the video: its layout for the size and the video in its places.
-            ApplayEffect(template, true);
-            return;
+            ApplayEffect(current, true);
         }
-        if (_CurrentEffect is { IsDestroyed: false } || _DefaultVideoEffect is null)
+        else if (_DefaultVideoEffect is not null)
         {
-            return;
+            ApplayEffect(_DefaultVideoEffect, false);
         }
-        _CurrentEffect = Engine.Instantiate(_DefaultVideoEffect, SceneObject);
-        _CurrentEffect.SetActive(true);
     }
 
     private void ApplyScaleMode(string? mode)
@@ -855,11 +853,7 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
             settings?.SetLyricsSpectrum("on");
         }
         HostCalls.Guard("isSlideshowVideo Exception : ", () => AndroidPluginClass.isSlideshowVideo(false));
-        if (_CurrentEffect is not null)
-        {
-            Engine.DestroyImmediate(_CurrentEffect);
-            _CurrentEffect = null;
-        }
+        DestroyCurrentEffect();
         if (record is not null)
         {
             ExportController.UnloadBundle(ref record._VideoEffectAsset, "video effect");
@@ -895,6 +889,11 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
             record.IsSelectedVideoInLyrics = false;
         }
         VideoRenderer?.SetActive(false);
+        if (CurrentTemplate is null)
+        {
+            // The plain effect would go on showing the video camera's empty texture over what is behind it.
+            DestroyCurrentEffect();
+        }
         _videoPlayer?.SceneObject.SetActive(false);
         CloseVideoEditing();
         if (_LastPlayer is not null)

@@ -107,6 +107,30 @@ public sealed class VideoEditExportComposer : IExportComposer
         {
             original.SizeDelta = new Vector2(record.RawImageWidth, record.RawImageHeight);
         }
+        Place(export, record, export.Engine.Instantiate(VideoEffectChain.CreatePlainEffect(), export._VideoEffectParent));
+    }
+
+    /// <summary>
+    /// <paramref name="effect"/> becomes the export's effect object (the one before goes): a template shows the video in
+    /// its places, a plain effect shows what the video camera draws of the video, with its effects run over it.
+    /// </summary>
+    private static void Place(ApplyExportSettings export, ExportController record, SceneObject effect)
+    {
+        if (export._CurrentEffect is { IsDestroyed: false } previous && !ReferenceEquals(previous, effect))
+        {
+            export.Engine.DestroyImmediate(previous);
+        }
+        effect.SetActive(true);
+        export._CurrentEffect = effect;
+        if (VideoTempleteExport.Show(effect, export, record))
+        {
+            return;
+        }
+        if (VideoTempleteExport.VideoTextureOf(export, export.Aspect, export.SizeClass) is { } texture && export._VideoCamera is { } camera)
+        {
+            VideoEffectChain.Aim(camera, export._VideoCanvasScaler, texture, export.Aspect);
+            VideoEffectChain.Show(effect, texture);
+        }
     }
 
     private static void SetBlackLayer(ApplyExportSettings export, ExportController record)
@@ -143,25 +167,16 @@ public sealed class VideoEditExportComposer : IExportComposer
     }
 
     /// <summary>
-    /// Places the project's effect (or a plain holder) under the effect parent and attaches the timed effects by their
+    /// Places the project's effect object (or a plain one) under the effect parent and attaches the timed effects by their
     /// registered type names; a name no registry knows is logged and left out (its span then switches nothing).
     /// </summary>
     public static void ApplayEffect(ApplyExportSettings export, ExportController record)
     {
         var engine = export.Engine;
         export._TimedEffects.Clear();
-        SceneObject effect;
-        if (record._VideoEffect is { IsDestroyed: false } template && export._VideoEffectParent is not null)
-        {
-            effect = engine.Instantiate(template, export._VideoEffectParent);
-        }
-        else
-        {
-            effect = engine.CreateObject("VideoEffect", export._VideoEffectParent, ui: true);
-        }
-        effect.SetActive(true);
-        export._CurrentEffect = effect;
-        VideoTempleteExport.Show(effect, export, record);
+        var template = record._VideoEffect is { IsDestroyed: false } designed ? designed : VideoEffectChain.CreatePlainEffect();
+        var effect = engine.Instantiate(template, export._VideoEffectParent);
+        Place(export, record, effect);
         var slot = effect.ChildCount > 0 ? effect.GetChild(0) : engine.CreateObject("Effects", effect, ui: true);
         foreach (var data in record._VideoEffectData)
         {

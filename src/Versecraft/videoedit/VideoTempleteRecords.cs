@@ -1,3 +1,4 @@
+using System.Numerics;
 using Versecraft.Engine;
 using Versecraft.Engine.Rendering;
 using Versecraft.Engine.UI;
@@ -37,7 +38,10 @@ public sealed class VideoData : Component
 
     public SceneObject? LayoutOf(int aspect) => Aspects.Pick(aspect, PortraitTemplate, LandscapeTemplate, SquareTemplate);
 
-    /// <summary>Shows the layout of <paramref name="aspect"/> alone; its places show <paramref name="video"/>.</summary>
+    /// <summary>
+    /// Shows the layout of <paramref name="aspect"/> alone; its places show <paramref name="video"/>, each filled with the
+    /// middle of the picture at the picture's own proportions (what does not fit the place is cut off, never squeezed).
+    /// </summary>
     public void Show(int aspect, ITexture? video)
     {
         for (int a = 0; a < 3; a++)
@@ -51,9 +55,30 @@ public sealed class VideoData : Component
                 if (image is { IsDestroyed: false })
                 {
                     image.Texture = video;
+                    image.UvRect = video is null || image.RectTransform is not { } rect
+                        ? new RectF(0, 0, 1, 1)
+                        : CoverUv(video.Width, video.Height, rect.Size);
                 }
             }
         }
+    }
+
+    /// <summary>The middle part of a picture of <paramref name="width"/> × <paramref name="height"/> with the proportions of <paramref name="place"/>.</summary>
+    public static RectF CoverUv(float width, float height, Vector2 place)
+    {
+        if (width <= 0 || height <= 0 || place.X <= 0 || place.Y <= 0)
+        {
+            return new RectF(0, 0, 1, 1);
+        }
+        float picture = width / height;
+        float target = place.X / place.Y;
+        if (picture > target)
+        {
+            float u = target / picture;
+            return new RectF((1 - u) / 2, 0, u, 1);
+        }
+        float v = picture / target;
+        return new RectF(0, (1 - v) / 2, 1, v);
     }
 }
 

@@ -113,11 +113,51 @@ public sealed class VideoTemplateTests : IDisposable
         Assert.Equal(2, places.Length);
         // The video's own frame when the player has one, else what the video camera draws.
         Assert.All(places, place => Assert.Same((Engine.Rendering.ITexture?)VCR.instance?.FrameTexture ?? texture, place.Texture));
+        // Each place shows the picture at its own proportions: the part shown has the place's shape.
+        Assert.All(places, place =>
+        {
+            var uv = place.UvRect;
+            var size = place.RectTransform!.Size;
+            Assert.Equal(size.X / size.Y, place.Texture!.Width * uv.Width / (place.Texture.Height * uv.Height), 3);
+            Assert.Equal(1f, uv.X * 2 + uv.Width, 4);
+            Assert.Equal(1f, uv.Y * 2 + uv.Height, 4);
+        });
         Assert.Same(texture, Selector._VideoCamera!.TargetTexture);
         Assert.Same(Selector._VideoEffectParent, Selector._CurrentEffect!.Parent);
         Assert.True(Project.isVideoTemplete);
         Assert.True(Project.isVideoAudioMute);
         Assert.Equal("EnableFooter", _host.HostApp.Names.Last(n => n.EndsWith("Footer", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheTemplatesVideo_PlaysAtItsOwnSpeed_AndAChangeRestartsItFromTheTrimStart()
+    {
+        Load(Film());
+        _host.Step(3);
+        var player = VCR.instance!.PlayingPlayer!;
+        double before = player.TimeMs;
+        _host.Step(30);
+        Assert.True(player.IsPlaying);
+        Assert.InRange(player.TimeMs - before, 950, 1050);
+
+        _host.Step(60);
+        _host.Send("SelectVideo", "ChangeVideoTemplete", Twin() + "?");
+        WaitForTemplate();
+        _host.Step();
+        Assert.True(player.IsPlaying);
+        Assert.InRange(player.TimeMs, 1000, 1100);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 100, 100, 0.21875f, 0, 0.5625f, 1)]
+    [InlineData(1080, 1920, 100, 100, 0, 0.21875f, 1, 0.5625f)]
+    [InlineData(360, 640, 360, 640, 0, 0, 1, 1)]
+    [InlineData(0, 640, 360, 640, 0, 0, 1, 1)]
+    [InlineData(360, 640, 0, 0, 0, 0, 1, 1)]
+    public void APlace_ShowsTheMiddleOfThePicture_AtThePicturesProportions(float w, float h, float placeW, float placeH, float x, float y, float uw, float uh)
+    {
+        var uv = VideoData.CoverUv(w, h, new System.Numerics.Vector2(placeW, placeH));
+        Assert.Equal((x, y, uw, uh), (uv.X, uv.Y, uv.Width, uv.Height));
     }
 
     [Fact]

@@ -1,0 +1,41 @@
+using Versecraft.Desktop.Tests.Export;
+using Xunit;
+
+namespace Versecraft.Desktop.Tests.Cli;
+
+/// <summary>An edited video exported straight from the command line, from the user's own folder.</summary>
+[Collection("engine hosts")]
+public sealed class VideoExportTests(DemoContentFolders folders) : IClassFixture<DemoContentFolders>
+{
+    [Fact]
+    public void AVideoUnderASong_ExportsInTheChosenShape_ForTheVideosLength_WithTheTimeCountingUp()
+    {
+        string work = Path.Combine(folders.Root, "work-video");
+        Directory.CreateDirectory(work);
+        string content = Path.Combine(folders.Root, "data", "versecraft", "content");
+        // The demo phone video: stored sideways with a rotation tag, 29.97 fps, about ten seconds.
+        File.Copy(Path.Combine(content, "videos", "phone-rotated", "phone-rotated.mp4"), Path.Combine(work, "phone.mp4"));
+        File.Copy(Path.Combine(content, "songs", "song-paper-lanterns", "paper-lanterns.mp3"), Path.Combine(work, "song.mp3"));
+
+        var result = new CliProcess(folders.Root).Run(work,
+            "export", "--video", "phone.mp4", "--song", "song.mp3", "--aspect", "landscape", "--quality", "480", "--out", "edited.mp4");
+
+        Assert.True(result.Code == 0, result.ToString());
+        string mp4 = Path.Combine(work, "edited.mp4");
+        var probe = Media.Probe(mp4);
+        var video = Media.Stream(probe, "video");
+        Assert.Equal((854, 480), (video.GetProperty("width").GetInt32(), video.GetProperty("height").GetInt32()));
+        Assert.Equal("aac", Media.Stream(probe, "audio").GetProperty("codec_name").GetString());
+        Assert.InRange(Media.Seconds(video), 9.9, 10.1);
+        // The progress counts the recorded time up to the whole length.
+        Assert.Contains("100 %  00:10 / 00:10", result.Stderr);
+        Assert.Contains(" 50 %  00:05 / 00:10", result.Stderr);
+        // Filled to the frame: the test picture's colour bars reach both sides.
+        var frame = Media.Frame(mp4, 5, Path.Combine(work, "at5.png"));
+        foreach (int x in new[] { 4, 849 })
+        {
+            int i = (240 * 854 + x) * 3;
+            Assert.True(frame[i] + frame[i + 1] + frame[i + 2] > 150, $"the frame is dark at x = {x}: filled to the frame?");
+        }
+    }
+}
