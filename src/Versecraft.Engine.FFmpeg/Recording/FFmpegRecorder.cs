@@ -136,7 +136,7 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
     /// by quality against the raw frames at the recording bitrates (720 at 3.38 Mbit/s: the demo lyrics, the slideshow
     /// of photos, the edited video): every preset from ultrafast to fast is above 50 dB PSNR and 0.997 SSIM there, each
     /// step up gains about 1 dB for about 1.5 times the encoder's processor time, and superfast keeps what ultrafast
-    /// drops (CABAC, the deblocking filter) that busier pictures need, at about 60 % of veryfast's time, which leaves
+    /// drops (CABAC, the deblocking filter) that busier pictures need, at 60 to 70 % of veryfast's time, which leaves
     /// the rasteriser the cores an export at ten times real time needs.
     /// </summary>
     public static IEnumerable<string> VideoCodecArguments(int bitrate, int keyInterval) =>
