@@ -8,7 +8,12 @@ namespace Versecraft.Engine.Raylib;
 /// LP_NUM_THREADS in the process's own environment before the first window loads the OpenGL library; a value the user
 /// set is left alone. A GPU driver ignores the variable.
 /// </summary>
-internal static partial class RendererThreads
+/// <remarks>
+/// The program calls <see cref="Apply"/> first thing in Main, while no other thread reads the environment (the C
+/// library's setenv is not safe beside a concurrent getenv); the window calls it again before it opens, for hosts that
+/// do not (tests), where it does nothing the second time.
+/// </remarks>
+public static partial class RendererThreads
 {
     private static bool _applied;
 
