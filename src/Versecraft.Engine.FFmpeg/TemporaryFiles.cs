@@ -71,6 +71,40 @@ public static class TemporaryFiles
         return path;
     }
 
+    /// <summary>
+    /// Writes a file under its hidden partial name beside <paramref name="final"/> (listed while it is written, see
+    /// <see cref="PartialBeside"/>) and renames it when complete, replacing what has the name: no half-written file
+    /// ever carries it. On a failure the partial file is removed and the failure goes on to the caller.
+    /// </summary>
+    public static void WriteBeside(string final, Action<Stream> write)
+    {
+        string partial = PartialBeside(final);
+        try
+        {
+            using (var stream = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None))
+                write(stream);
+            File.Move(partial, final, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(partial);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"Could not remove the partial file '{partial}': {ex.Message}");
+            }
+            throw;
+        }
+        finally
+        {
+            // A partial file that could not be removed stays listed, for the next start to remove.
+            if (!File.Exists(partial))
+                Untrack(partial);
+        }
+    }
+
     /// <summary>Lists a temporary file kept outside <see cref="Folder"/>, to be removed if this process is interrupted or dies.</summary>
     public static void Track(string path)
     {

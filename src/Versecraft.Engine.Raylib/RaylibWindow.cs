@@ -244,8 +244,32 @@ public sealed class RaylibWindow : IDisposable
 
     public void RequestScreenshot() => _screenshotRequested = true;
 
-    /// <summary>The window's panel rectangle, in window pixels.</summary>
-    public RectF PanelRect => new(0, 0, Math.Min(Options.PanelWidth, Raylib_cs.Raylib.GetScreenWidth()), Raylib_cs.Raylib.GetScreenHeight());
+    /// <summary>Whether the next <see cref="Present"/> saves a screenshot (F12 or <see cref="RequestScreenshot"/>).</summary>
+    public bool ScreenshotPending => _screenshotRequested;
+
+    /// <summary>
+    /// The window's panel rectangle, in window pixels: no wider than <see cref="PanelTexture"/> shown at the window's
+    /// height, so that the panel fills its column and the preview takes the rest.
+    /// </summary>
+    public RectF PanelRect
+    {
+        get
+        {
+            float ww = Raylib_cs.Raylib.GetScreenWidth(), wh = Raylib_cs.Raylib.GetScreenHeight();
+            return new RectF(0, 0, PanelColumnWidth(Options.PanelWidth, ww, wh, PanelTexture is { } t ? (t.Width, t.Height) : null), wh);
+        }
+    }
+
+    /// <summary>The panel column's width: the configured width, cut to the window and to the texture's width at the window's height.</summary>
+    public static float PanelColumnWidth(float panelWidth, float windowWidth, float windowHeight, (int Width, int Height)? texture)
+    {
+        float width = Math.Min(panelWidth, windowWidth);
+        if (texture is { Width: > 0, Height: > 0 } t)
+        {
+            width = Math.Min(width, MathF.Ceiling(windowHeight * t.Width / t.Height));
+        }
+        return Math.Max(0, width);
+    }
 
     /// <summary>Where the device screen is shown, letterboxed in the right part of the window.</summary>
     public RectF ScreenRect

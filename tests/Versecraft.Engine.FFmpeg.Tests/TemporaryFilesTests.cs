@@ -73,4 +73,33 @@ public sealed class TemporaryFilesTests : IDisposable
         }
         Assert.DoesNotContain(part, File.ReadAllLines(Path.Combine(TemporaryFiles.Folder, "outside.list")));
     }
+
+    [Fact]
+    public void WriteBeside_ListsThePartialFileWhileWriting_AndLeavesNothingBehindWhenItFails()
+    {
+        string folder = Path.Combine(_root, "out");
+        Directory.CreateDirectory(folder);
+        string final = Path.Combine(folder, "crop.jpg");
+        string list = Path.Combine(TemporaryFiles.Folder, "outside.list");
+        TemporaryFiles.WriteBeside(final, stream =>
+        {
+            stream.Write("half"u8);
+            Assert.Contains(Path.Combine(folder, ".crop.jpg.part"), File.ReadAllLines(list));
+            Assert.False(File.Exists(final));
+        });
+        Assert.Equal("half", File.ReadAllText(final));
+
+        // The writer fails half-way, then the final name is taken by a folder: neither leaves a partial file.
+        Assert.Throws<InvalidDataException>(() => TemporaryFiles.WriteBeside(final, stream =>
+        {
+            stream.Write("new"u8);
+            throw new InvalidDataException("the picture ends early");
+        }));
+        Assert.Equal("half", File.ReadAllText(final));
+        string taken = Path.Combine(folder, "taken.json");
+        Directory.CreateDirectory(taken);
+        Assert.ThrowsAny<IOException>(() => TemporaryFiles.WriteBeside(taken, stream => stream.Write("{}"u8)));
+        Assert.Equal([final], Directory.GetFiles(folder));
+        Assert.DoesNotContain(File.ReadAllLines(list), l => l.StartsWith(folder, StringComparison.Ordinal));
+    }
 }

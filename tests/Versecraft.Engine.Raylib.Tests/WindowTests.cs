@@ -105,4 +105,42 @@ public sealed class WindowTests
             panel.Destroy();
         });
     }
+
+    [Fact]
+    public void A_panel_taller_than_the_window_narrows_its_column_and_leaves_no_blank_band()
+    {
+        _gl.Run(() =>
+        {
+            var window = _gl.Window;
+            // 80 x 960 shown at the window's 240 pixels of height: 20 wide.
+            var panel = new RenderTexture(80, 960, name: "tall panel");
+            window.PanelTexture = panel;
+            try
+            {
+                Assert.Equal(20, window.PanelRect.Width, 0.01);
+                var shown = window.PanelDisplayRect;
+                Assert.Equal(window.PanelRect.Width, shown.Width, 0.01);
+                Assert.Equal(window.PanelRect.Height, shown.Height, 0.01);
+                // The preview's area starts where the panel ends.
+                Assert.Equal(20 + (300 - 135) / 2f, window.ScreenRect.X, 1);
+            }
+            finally
+            {
+                window.PanelTexture = null;
+                panel.Destroy();
+            }
+        });
+    }
+
+    [Theory]
+    [InlineData(420, 1900, 960, 0, 0, 420)]      // no texture: the configured width
+    [InlineData(420, 300, 960, 0, 0, 300)]       // a narrow window cuts it
+    [InlineData(420, 1900, 960, 420, 1420, 284)] // a tall panel at 960 pixels of height
+    [InlineData(420, 1900, 1420, 420, 1420, 420)]
+    [InlineData(420, 1900, 2000, 420, 1420, 420)] // never wider than configured
+    public void The_panel_column_fits_the_panel_texture(float configured, float windowWidth, float windowHeight, int texWidth, int texHeight, float expected)
+    {
+        (int, int)? texture = texWidth > 0 ? (texWidth, texHeight) : null;
+        Assert.Equal(expected, RaylibWindow.PanelColumnWidth(configured, windowWidth, windowHeight, texture), 0.01);
+    }
 }

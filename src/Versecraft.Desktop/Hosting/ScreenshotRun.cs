@@ -50,6 +50,11 @@ internal static class ScreenshotRun
             long frames = Math.Max(1, (long)Math.Round(atSeconds * clock.FrameRate));
             while (clock.FrameIndex < frames && !script.Failed)
             {
+                if (clock.FrameIndex == frames - 1)
+                {
+                    // The picture shows the video, not the first-use hint over it.
+                    SettingController.instance?.PinchInfoHide();
+                }
                 engine.RunFrame();
             }
             foreach (var p in script.Problems)

@@ -36,17 +36,28 @@ public sealed class ExportJobs
     private readonly EngineHost _engine;
     private readonly FFmpegTools _tools;
     private readonly Func<double> _trimStart;
+    private readonly Func<string?> _title;
     private (string Song, string FileName, double Length)? _prepared;
     private Task? _running;
+    private string? _projectTitle;
+    private bool _cancelRequested;
+
+    /// <summary>The toast of an export the user gave up.</summary>
+    public const string CancelledToast = "Export cancelled";
+
+    /// <summary>Longest title part of a saved file's name, in UTF-8 bytes (a Linux name holds 255).</summary>
+    public const int MaxTitleBytes = 120;
 
     /// <summary>
     /// Jobs that put finished videos in <paramref name="destination"/>, or at <paramref name="fixedOutput"/> (batch export,
     /// replacing what is there) when given; <paramref name="trimStart"/> gives the seconds into the song where the
-    /// content starts (read on the main thread at prepare time).
+    /// content starts (read on the main thread at prepare time); <paramref name="title"/> gives the project's title
+    /// (read on the main thread when the export starts), after which a saved video is named.
     /// </summary>
     public ExportJobs(DesktopHostApp host, EngineHost engine, string destination, string? fixedOutput = null,
-        FFmpegTools? tools = null, Func<double>? trimStart = null)
+        FFmpegTools? tools = null, Func<double>? trimStart = null, Func<string?>? title = null)
     {
+        _title = title ?? (() => null);
         _host = host;
         _engine = engine;
         Destination = destination;
@@ -78,7 +89,9 @@ public sealed class ExportJobs
     /// <summary>Registers the three calls with the desktop host.</summary>
     public ExportJobs Register()
     {
-        _host.On("hideUIWhenRecord", _ => SetState(ExportJobState.Recording));
+        _host.On("hideUIWhenRecord", _ => OnExportStarts());
+        // The back key in the export scene: the user gives the export up.
+        _host.On("BackClickFromExport", _ => Cancel());
         _host.On("prepareSongForCreateVideo", OnPrepare);
         _host.On("createVideo", args => Start(args, joinSong: true));
         _host.On("WithAudiocreateVideo", args => Start(args, joinSong: false));
@@ -108,11 +121,79 @@ public sealed class ExportJobs
         return running is null || running.Wait(timeout);
     }
 
-    private void SetState(ExportJobState state)
+    /// <summary>Raised on the main thread when the user has given an export up and the preview is on its way back.</summary>
+    public event Action? Cancelled;
+
+    /// <summary>True while there is an export to give up: the export scene is up and its video is not handed over yet.</summary>
+    public bool CanCancel
     {
+        get
+        {
+            lock (_gate)
+            {
+                return !_cancelRequested && State is ExportJobState.Recording or ExportJobState.Finishing && ApplyExportSettings.instance is not null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Gives the running export up (main thread: the Cancel button, Escape): the module stops its recording unfinished
+    /// and removes the file, a recording already handed over is dropped, and the preview comes back with
+    /// <see cref="CancelledToast"/>.
+    /// </summary>
+    /// <returns>False when no export runs.</returns>
+    public bool Cancel()
+    {
+        if (!CanCancel)
+        {
+            return false;
+        }
         lock (_gate)
         {
-            State = state;
+            _cancelRequested = true;
+            State = ExportJobState.Idle;
+        }
+        _host.Note(CancelledToast);
+        if (ReplayCam.instance is { IsDestroyed: false } cam)
+        {
+            cam.CancelRecording(CancelledToast);
+        }
+        else
+        {
+            ApplyExportSettings.ReturnToPreview(_engine, CancelledToast);
+        }
+        Cancelled?.Invoke();
+        return true;
+    }
+
+    private void OnExportStarts()
+    {
+        string? title;
+        try
+        {
+            title = _title();
+        }
+        catch (Exception ex)
+        {
+            Log.Warn("The project's title is not known: " + ex.Message);
+            title = null;
+        }
+        lock (_gate)
+        {
+            _cancelRequested = false;
+            _projectTitle = title;
+            State = ExportJobState.Recording;
+        }
+    }
+
+    private bool CancelRequested
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _cancelRequested;
+            }
         }
     }
 
@@ -160,13 +241,20 @@ public sealed class ExportJobs
         }
         lock (_gate)
         {
+            if (_cancelRequested)
+            {
+                // The recording finished after the user gave it up: it is not kept, and the preview is back already.
+                TryDelete(Path.Combine(folder, fileName));
+                return;
+            }
             State = ExportJobState.Finishing;
             var prepared = _prepared;
-            _running = Task.Run(() => Run(Path.Combine(folder, fileName), joinSong, song, prepared));
+            string? title = _projectTitle;
+            _running = Task.Run(() => Run(Path.Combine(folder, fileName), joinSong, song, prepared, title));
         }
     }
 
-    private void Run(string recording, bool joinSong, string song, (string Song, string FileName, double Length)? prepared)
+    private void Run(string recording, bool joinSong, string song, (string Song, string FileName, double Length)? prepared, string? title)
     {
         string? temporary = null;
         string? claimed = null;
@@ -177,7 +265,7 @@ public sealed class ExportJobs
                 throw new FileNotFoundException($"the recording '{recording}' is missing");
             }
             TemporaryFiles.Track(recording);
-            string final = FinalPathFor(Path.GetFileName(recording));
+            string final = FinalPathFor(SavedName(Path.GetFileName(recording), title));
             claimed = FixedOutput is null ? final : null;
             string folder = Path.GetDirectoryName(final)!;
             Directory.CreateDirectory(folder);
@@ -202,6 +290,10 @@ public sealed class ExportJobs
             {
                 throw new IOException($"'{final}' exists and is not replaced (--no-clobber)");
             }
+            if (CancelRequested)
+            {
+                throw new OperationCanceledException();
+            }
             // The final name is the caller's fixed output or a name this job has claimed: either may be replaced.
             File.Move(temporary, final, overwrite: true);
             TemporaryFiles.Untrack(temporary);
@@ -216,6 +308,20 @@ public sealed class ExportJobs
                 State = ExportJobState.Done;
             }
             _host.Note("Video saved: " + final);
+        }
+        catch (OperationCanceledException)
+        {
+            // Given up while it was being saved: nothing is kept, and the module is on its way back already.
+            TryDelete(temporary);
+            TryDelete(claimed);
+            TryDelete(recording);
+            if (temporary is not null)
+            {
+                TemporaryFiles.Untrack(temporary);
+            }
+            TemporaryFiles.Untrack(recording);
+            Finished?.Invoke(this);
+            return;
         }
         catch (Exception ex)
         {
@@ -240,6 +346,87 @@ public sealed class ExportJobs
         // The module waits for this answer to go back to the preview, after a failure too.
         _engine.Messages.Send("AddAudioLoding", "addAudioSuccess", string.Empty);
         Finished?.Invoke(this);
+    }
+
+    /// <summary>
+    /// The name a saved video gets: the module's prefix (its kind) and the project's title made safe for a file name
+    /// ("Dovra_Lyrics-Morning Light.mp4"), or the module's own name when there is no usable title.
+    /// </summary>
+    public static string SavedName(string moduleName, string? title)
+    {
+        string safe = SafeTitle(title);
+        if (safe.Length == 0)
+        {
+            return moduleName;
+        }
+        string prefix = new[] { ContentKind.VideoEditing, ContentKind.AudioStory, ContentKind.Slideshow, ContentKind.LyricalVideo }
+            .Select(RecordingPlan.Prefix).FirstOrDefault(p => moduleName.StartsWith(p, StringComparison.Ordinal)) ?? string.Empty;
+        return prefix + safe + ".mp4";
+    }
+
+    /// <summary>
+    /// A title as part of a file name: path separators, control characters and characters other systems refuse
+    /// become spaces, runs of spaces one, no leading dot or dash, and at most <see cref="MaxTitleBytes"/> bytes cut
+    /// between two characters (never inside a letter with its accents or an emoji).
+    /// </summary>
+    public static string SafeTitle(string? title)
+    {
+        if (string.IsNullOrWhiteSpace(title))
+        {
+            return string.Empty;
+        }
+        var clean = new System.Text.StringBuilder(title.Length);
+        foreach (char c in TextClip.Scrub(title))
+        {
+            bool refused = c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|' || char.IsControl(c) || c == '\uFFFD';
+            char put = refused || char.IsWhiteSpace(c) ? ' ' : c;
+            if (put == ' ' && (clean.Length == 0 || clean[^1] == ' '))
+            {
+                continue;
+            }
+            clean.Append(put);
+        }
+        string text = clean.ToString().TrimStart('.', '-', ' ').TrimEnd(' ', '.');
+        var cut = new System.Text.StringBuilder();
+        int bytes = 0;
+        var elements = StringInfo.GetTextElementEnumerator(text);
+        while (elements.MoveNext())
+        {
+            string element = elements.GetTextElement();
+            bytes += System.Text.Encoding.UTF8.GetByteCount(element);
+            if (bytes > MaxTitleBytes)
+            {
+                break;
+            }
+            cut.Append(element);
+        }
+        return cut.ToString().TrimEnd(' ', '.');
+    }
+
+    /// <summary>
+    /// The project's title for its saved video: an audio story's title, else the title the library gives the song
+    /// (<paramref name="songTitle"/>), else the song's or the edited video's file name.
+    /// </summary>
+    public static string? TitleOf(ExportController? record, Func<string, string?>? songTitle = null)
+    {
+        if (record is null)
+        {
+            return null;
+        }
+        if (record.isAudioStory && !string.IsNullOrWhiteSpace(record._SongTitleName))
+        {
+            return record._SongTitleName;
+        }
+        string song = record.Kind is ContentKind.Slideshow or ContentKind.VideoEditing ? record.SlideshowAudio : record.AudioPath;
+        if (song.StartsWith("file://", StringComparison.Ordinal))
+        {
+            song = song["file://".Length..];
+        }
+        if (song.Length > 0)
+        {
+            return songTitle?.Invoke(song) ?? Path.GetFileNameWithoutExtension(song);
+        }
+        return record.isVideoEditing && record.OriginalVidePath.Length > 0 ? Path.GetFileNameWithoutExtension(record.OriginalVidePath) : null;
     }
 
     private string FinalPathFor(string fileName)

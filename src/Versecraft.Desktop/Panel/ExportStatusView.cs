@@ -17,6 +17,7 @@ public sealed class ExportStatusView : Component
     private Image? _bar;
     private Button? _open;
     private Button? _close;
+    private Button? _cancel;
     private IToastPresenter? _toasts;
     private float _shownFor;
 
@@ -51,6 +52,9 @@ public sealed class ExportStatusView : Component
         view._open.Clicked += view.OpenFolder;
         view._close = UiKit.Button("CloseCard", card, new Vector2(0.5f, 0), new Vector2(110, 28), new Vector2(120, 40), SurfaceHigh, "Close", radius: 12);
         view._close.Clicked += jobs.Dismiss;
+        // While the video records: give it up (Escape does the same).
+        view._cancel = UiKit.Button("CancelExport", card, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(180, 40), SurfaceHigh, "Cancel", radius: 12);
+        view._cancel.Clicked += () => jobs.Cancel();
         view._toasts = engine.Services.GetOrNull<IToastPresenter>();
         SetLayer(holder, HostPanel.PanelLayer);
         card.SetActive(false);
@@ -86,6 +90,7 @@ public sealed class ExportStatusView : Component
         bool visible = exporting || state is ExportJobState.Done or ExportJobState.Failed or ExportJobState.Finishing;
         _card?.SetActive(visible);
         _close?.SceneObject.SetActive(state is ExportJobState.Done or ExportJobState.Failed && !exporting);
+        _cancel?.SceneObject.SetActive(exporting && _jobs.CanCancel);
         if (!visible)
         {
             _title.Text = "";

@@ -30,6 +30,12 @@ public sealed partial class HostPanel
         {
             return;
         }
+        LeaveOtherProject(ContentKind.VideoEditing);
+        Started(ContentKind.VideoEditing, a =>
+        {
+            InAspect(a);
+            EditChosenVideo();
+        });
         var data = new Video_EditingData { VideoPath = VideoPayload(video.Path), Song = string.Empty };
         Send("SelectVideo", "VideoEditingData", JsonMapper.ToJson(data));
     }

@@ -46,6 +46,12 @@ public sealed partial class HostPanel
             _host?.Note("No video in the library: the template plays with empty places");
         }
         string song = lib.Songs.Count > 0 ? lib.Songs[Math.Min(SelectedSong, lib.Songs.Count - 1)].Path : string.Empty;
+        LeaveOtherProject(ContentKind.VideoEditing);
+        Started(ContentKind.VideoEditing, a =>
+        {
+            InAspect(a);
+            LoadChosenVideoTemplate();
+        });
         Send("SelectVideo", "LoadVideoTemplete", JsonMapper.ToJson(new Video_TempleteData { VideoPath = video, VideoTemplete = template.Path, Song = song }));
     }
 

@@ -55,8 +55,8 @@ public sealed partial class HostPanel : Component
         // The module's back (the Back button of the preview, Escape) asks the host to leave the project.
         host.On("backToMain", _ => panel.BackToStart());
         // After an export the host's share screen leads back to the project: it plays again in its aspect.
-        host.On("hideUIWhenRecord", _ => panel._exportedAspect = ExportController.instance is { IsSlideshow: false, isVideoEditing: false, isAudioStory: false } r ? r.CurrentSelectedSize : -1);
-        host.On("LoadVideo", _ => panel._replayAfterExport = panel._exportedAspect >= 0);
+        host.On("hideUIWhenRecord", _ => panel.RememberExported());
+        host.On("LoadVideo", _ => panel._replayAfterExport = panel._exportedAgain is not null);
         panel.Library = library ?? (engine.Services.GetOrNull<AppFolders>() is { } folders ? LyricsLibrary.ForFolders(folders) : null);
         panel.Build(engine, root);
         panel.Timing = LyricsTimingView.Create(panel.PanelCanvas!.SceneObject, panel, timingKeys);
@@ -140,6 +140,12 @@ public sealed partial class HostPanel : Component
             return;
         }
         var song = lib.Songs[SelectedSong];
+        LeaveOtherProject(ContentKind.AudioStory);
+        Started(ContentKind.AudioStory, a =>
+        {
+            InAspect(a);
+            PlayStory();
+        });
         string filter = SelectedFilter > 0 && SelectedFilter <= lib.Filters.Count ? lib.Filters[SelectedFilter - 1].Path : string.Empty;
         Send("AudioStory", "AudioStoryData", string.Join("?", lib.AudioStories[SelectedStory].Path, song.Path, lib.LyricsFiles[SelectedLyrics].Path,
             lib.Pictures[SelectedStoryPicture % lib.Pictures.Count].Path, song.Title, filter));
@@ -153,6 +159,12 @@ public sealed partial class HostPanel : Component
             _host?.ShowShortToast("An audio story needs a story template and a song");
             return;
         }
+        LeaveOtherProject(ContentKind.AudioStory);
+        Started(ContentKind.AudioStory, a =>
+        {
+            InAspect(a);
+            PlayStoryTitleOnly();
+        });
         Send("AudioStory", "LoadSongFromLocal", string.Join("?", lib.Songs[SelectedSong].Path, "0", "30", lib.AudioStories[SelectedStory].Path));
     }
 
@@ -172,7 +184,10 @@ public sealed partial class HostPanel : Component
     [Runtime] public PictureCrops? Crops;
 
     /// <summary>Plays every picture of the library as a slideshow, through the chosen transition, over the chosen song.</summary>
-    public void PlaySlideshow()
+    public void PlaySlideshow() => PlaySlideshowIn(ExportController.instance?.CurrentSelectedSize ?? 0);
+
+    /// <summary>The slideshow of <see cref="PlaySlideshow"/> in an aspect (a draft carries its aspect).</summary>
+    private void PlaySlideshowIn(int aspect)
     {
         if (Library is not { Transitions.Count: > 0, Pictures.Count: > 0, Songs.Count: > 0 } lib)
         {
@@ -180,11 +195,13 @@ public sealed partial class HostPanel : Component
             return;
         }
         var transition = lib.Transitions[SelectedTransition];
+        LeaveOtherProject(ContentKind.Slideshow);
+        Started(ContentKind.Slideshow, PlaySlideshowIn);
         var draft = new SlideshowDraftData
         {
             TransitionPath = transition.Path,
             Music = lib.Songs[SelectedSong].Path,
-            Ratio = (ExportController.instance?.CurrentSelectedSize ?? 0).ToString(CultureInfo.InvariantCulture),
+            Ratio = aspect.ToString(CultureInfo.InvariantCulture),
             Duration = SlideSeconds[SelectedSeconds].ToString(CultureInfo.InvariantCulture),
             ImagesPath = lib.Pictures.Select(p => p.Path).ToArray(),
         };
@@ -220,6 +237,26 @@ public sealed partial class HostPanel : Component
         }
     }
 
+    /// <summary>
+    /// Before a project of another kind starts, the module drops the one it holds, as the host app goes back to its
+    /// start between two projects: a new load alone leaves the old kind's flags set (a lyrics video played after a
+    /// video edit would export the video). The aspect shown stays.
+    /// </summary>
+    private void LeaveOtherProject(ContentKind next)
+    {
+        if (ExportController.instance is not { } record || record.Kind == next || !(record.IsSlideshow || record.isVideoEditing || record.isAudioStory))
+        {
+            return;
+        }
+        int aspect = record.CurrentSelectedSize;
+        Send("SettingController", "OnBackToStopAudio");
+        // The reset brings the square back.
+        if (aspect != Aspects.Square)
+        {
+            Send("VideoSizeSelector", "PreviewLoader", aspect.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
     /// <summary>Loads the chosen song, lyrics file and template.</summary>
     public void PlayChosen()
     {
@@ -227,6 +264,8 @@ public sealed partial class HostPanel : Component
         {
             return;
         }
+        LeaveOtherProject(ContentKind.LyricalVideo);
+        Started(ContentKind.LyricalVideo, PlayChoicesIn);
         var song = lib.Songs[SelectedSong];
         var lyrics = lib.LyricsFiles[SelectedLyrics];
         var template = lib.Templates[SelectedTemplate];
@@ -257,6 +296,8 @@ public sealed partial class HostPanel : Component
             return;
         }
         LastDraft.Ratio = (ExportController.instance?.CurrentSelectedSize ?? 0).ToString(CultureInfo.InvariantCulture);
+        LeaveOtherProject(ContentKind.LyricalVideo);
+        Started(ContentKind.LyricalVideo, PlayChoicesIn);
         Send("LoadTemplate", "LoadLyricsDraftTheme", JsonMapper.ToJson(LastDraft));
     }
 
@@ -282,6 +323,7 @@ public sealed partial class HostPanel : Component
         var song = lib.Songs[SelectedSong];
         var lyrics = lib.LyricsFiles[SelectedLyrics];
         var template = lib.Templates[SelectedTemplate];
+        Started(ContentKind.LyricalVideo, PlayChoicesIn);
         LastDraft = new LyricsDraftData
         {
             Song = song.Path,
@@ -460,25 +502,31 @@ public sealed partial class HostPanel : Component
         ShowPage(0);
         y = OverlaysSection(ui, y);
         y = Section(ui, "Aspect", y);
-        Row(ui, y, [("Portrait", () => SwitchAspect("0")),
+        Highlight(Row(ui, y, [("Portrait", () => SwitchAspect("0")),
                     ("Landscape", () => SwitchAspect("1")),
-                    ("Square", () => SwitchAspect("2"))], height: 40);
+                    ("Square", () => SwitchAspect("2"))], height: 40), (c, i) => c.Aspect == i);
         y -= 50;
-        y = Section(ui, "Export quality · lyrics position", y);
-        Row(ui, y, [("720p", () => Send("SettingController", "SelectQuality", "720")),
+        y = GatedSection(ui, "Quality · lyrics position", y, g => g.Position is { } why ? "position: " + why : null);
+        var qualityAndPosition = Row(ui, y, [("720p", () => Send("SettingController", "SelectQuality", "720")),
                     ("480p", () => Send("SettingController", "SelectQuality", "480")),
                     ("Bottom", () => Send("SettingController", "SetPositionBottom")),
                     ("Center", () => Send("SettingController", "SetPositionCenter"))], height: 40);
+        Highlight(qualityAndPosition, (c, i) => i switch { 0 => c.Quality == 720, 1 => c.Quality == 480, 2 => c.Position == "Bottom", _ => c.Position == "Center" });
+        Gate(qualityAndPosition.Skip(2), g => g.Position);
         y -= 50;
-        y = Section(ui, "Black overlay", y);
-        SliderRow(ui, y, 0, 255, 120, v => Send("SettingController", "BlackTransparancy", v.ToString("0", CultureInfo.InvariantCulture)));
+        y = GatedSection(ui, "Black overlay", y, g => g.Overlay);
+        _gatedSliders.Add((ValueSlider(ui, y, 0, 255, 120, c => c.Overlay, Whole,
+            v => Send("SettingController", "BlackTransparancy", v.ToString("0", CultureInfo.InvariantCulture))), g => g.Overlay));
         y -= 44;
-        y = Section(ui, "Grayscale", y);
-        SliderRow(ui, y, 0, 1, 0, v => Send("SettingController", "GrayscaleManager", v.ToString("0.00", CultureInfo.InvariantCulture)));
+        y = GatedSection(ui, "Grayscale", y, g => g.Grayscale);
+        _gatedSliders.Add((ValueSlider(ui, y, 0, 1, 0, c => c.Grayscale, Hundredths,
+            v => Send("SettingController", "GrayscaleManager", v.ToString("0.00", CultureInfo.InvariantCulture))), g => g.Grayscale));
         y -= 44;
-        y = Section(ui, "Slideshow motion", y);
-        Row(ui, y, Enumerable.Range(0, 6).Select<int, (string Label, Action? Action)>(i => (i == 0 ? "Off" : i.ToString(CultureInfo.InvariantCulture),
+        y = GatedSection(ui, "Slideshow motion", y, g => g.Motion);
+        var motion = Row(ui, y, Enumerable.Range(0, 6).Select<int, (string Label, Action? Action)>(i => (i == 0 ? "Off" : i.ToString(CultureInfo.InvariantCulture),
             (Action?)(() => Send("SettingController", "MotionChange", i.ToString(CultureInfo.InvariantCulture))))).ToArray(), height: 40);
+        Highlight(motion, (c, i) => c.Motion == i);
+        Gate(motion, g => g.Motion);
         y -= 50;
         Row(ui, y, [("Replay", () => Send("SettingController", "OnReplayButtonClick", "0")),
                     ("Back", BackToStart)], height: 44);
@@ -514,7 +562,8 @@ public sealed partial class HostPanel : Component
         y = ChoiceRow(ui, y, "Song", () => Show(lib.Songs, SelectedSong));
         y = ChoiceRow(ui, y, "Lyrics", () => Show(lib.LyricsFiles, SelectedLyrics));
         y = ChoiceRow(ui, y, "Wallpaper", () => SelectedWallpaper == 0 || SelectedWallpaper > lib.Wallpapers.Count ? "None" : lib.Wallpapers[SelectedWallpaper - 1].Title);
-        Row(ui, y, [("Play video", PlayChosen), ("Change style", ChangeStyle), ("Draft", ReopenDraft), ("Time lyrics", TimeChosenLyrics)], height: 44);
+        var lyricsActions = Row(ui, y, [("Play video", PlayChosen), ("Change style", ChangeStyle), ("Draft", ReopenDraft), ("Time lyrics", TimeChosenLyrics)], height: 44);
+        Gate(lyricsActions.Skip(2).Take(1), g => g.Draft);
         return y - 56;
     }
 
@@ -718,13 +767,13 @@ public sealed partial class HostPanel : Component
         return made;
     }
 
-    private void SliderRow(SceneObject ui, float y, float min, float max, float value, Action<float> changed)
+    private Slider SliderRow(SceneObject ui, float y, float min, float max, float value, Action<float> changed, float width = Width - 48, float x = 0)
     {
-        var obj = Rect("Slider", ui, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y - 4), new Vector2(Width - 48, 36));
-        var track = Centered("Track", obj, Vector2.Zero, new Vector2(Width - 48, 8));
+        var obj = Rect("Slider", ui, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(x, y - 4), new Vector2(width, 36));
+        var track = Centered("Track", obj, Vector2.Zero, new Vector2(width, 8));
         Rounded(track, SurfaceHigh, 4);
         var fillObj = Fill("Fill", track);
-        var fill = Paint(fillObj, Accent, RoundedSprite(Width - 48, 8, 4));
+        var fill = Paint(fillObj, Accent, RoundedSprite((int)width, 8, 4));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         var slider = obj.AddComponent<Slider>();
@@ -733,16 +782,85 @@ public sealed partial class HostPanel : Component
         slider.MaxValue = max;
         slider.SetValueWithoutNotify(value);
         fill.FillAmount = slider.NormalizedValue;
+        _sliderFills[slider] = fill;
         slider.ValueChanged += v =>
         {
             fill.FillAmount = slider.NormalizedValue;
             changed(v);
         };
+        return slider;
     }
+
+    private readonly Dictionary<Slider, Image> _sliderFills = new();
 
     private bool _qualityApplied;
     private int _exportedAspect = -1;
     private volatile bool _replayAfterExport;
+
+    /// <summary>An export was given up: once the preview is back, the project plays again as after a finished export.</summary>
+    public void ExportCancelled() => _replayAfterExport = _exportedAgain is not null;
+
+    /// <summary>The kind of the last project the panel started, and how it starts again in an aspect.</summary>
+    private (ContentKind Kind, Action<int> Again)? _lastProject;
+
+    /// <summary>How the exported project plays again once the preview is back (null: nothing to play again).</summary>
+    private Action<int>? _exportedAgain;
+
+    private void Started(ContentKind kind, Action<int> again) => _lastProject = (kind, again);
+
+    /// <summary>
+    /// An export starts: what it records plays again afterwards, in its aspect. A project the panel started comes back
+    /// as it was started; a lyrics video the panel did not start (a script's) comes back with the panel's choices.
+    /// </summary>
+    private void RememberExported()
+    {
+        var record = ExportController.instance;
+        _exportedAspect = record?.CurrentSelectedSize ?? -1;
+        _exportedAgain = record is null ? null
+            : _lastProject is { } last && last.Kind == record.Kind ? last.Again
+            : record.Kind == ContentKind.LyricalVideo ? PlayChoicesIn
+            : null;
+    }
+
+    private int _aspectAfterLoad = -1;
+    private bool _loadSeen;
+
+    /// <summary>
+    /// A project whose start message carries no aspect (a story, a video) switches to <paramref name="aspect"/> once it
+    /// has loaded, as the user had switched it: the module takes no second request while it loads.
+    /// </summary>
+    private void InAspect(int aspect)
+    {
+        _aspectAfterLoad = Aspects.IsValid(aspect) ? aspect : -1;
+        _loadSeen = false;
+    }
+
+    private void SwitchAspectAfterLoad()
+    {
+        if (_aspectAfterLoad < 0 || _host is null)
+        {
+            return;
+        }
+        if (!_host.FooterEnabled)
+        {
+            _loadSeen = true;
+            return;
+        }
+        if (!_loadSeen || LoadTemplate.instance is { IsDataLoading: true })
+        {
+            return;
+        }
+        int aspect = _aspectAfterLoad;
+        _aspectAfterLoad = -1;
+        if (ExportController.instance is { } record && record.CurrentSelectedSize != aspect)
+        {
+            SwitchAspect(aspect.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>The library's title of the song at <paramref name="path"/>, if it is one of the library's songs.</summary>
+    public string? SongTitle(string path) =>
+        Library?.Songs.FirstOrDefault(s => string.Equals(s.Path, path, StringComparison.Ordinal))?.Title;
 
     /// <summary>Once the preview is back from an export, the exported lyrics video plays again in its aspect.</summary>
     private void ReplayAfterExport()
@@ -754,7 +872,7 @@ public sealed partial class HostPanel : Component
         }
         _replayAfterExport = false;
         _host?.Note("Back from the export: the project again");
-        PlayChoicesIn(_exportedAspect);
+        _exportedAgain?.Invoke(_exportedAspect);
     }
     private Button? _tapArea;
 
@@ -799,20 +917,14 @@ public sealed partial class HostPanel : Component
         TimeBarSeek.Attach();
         AttachTapArea();
         ReplayAfterExport();
+        ShowProjectState(_host?.FooterEnabled ?? true);
+        SwitchAspectAfterLoad();
         if (_host is null || _host.Version == _seenVersion)
         {
             return;
         }
         _seenVersion = _host.Version;
         bool enabled = _host.FooterEnabled;
-        foreach (var b in _actions)
-        {
-            b.Interactable = enabled;
-        }
-        foreach (var s in _sliders)
-        {
-            s.Interactable = enabled;
-        }
         if (_status is not null)
         {
             _status.Text = enabled ? "" : "Loading… the host's actions are off";

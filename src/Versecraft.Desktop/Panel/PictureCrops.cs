@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using StbImageWriteSharp;
 using Versecraft.Engine;
+using Versecraft.Engine.FFmpeg;
 using Versecraft.Engine.Rendering;
 
 namespace Versecraft.Desktop.Panel;
@@ -132,12 +133,7 @@ public sealed class PictureCrops
             rgba = ImageDecoder.Shrink(rgba, w, h, dw, dh);
             (w, h) = (dw, dh);
         }
-        string temporary = path + ".part";
-        using (var stream = File.Create(temporary))
-        {
-            new ImageWriter().WriteJpg(rgba, w, h, ColorComponents.RedGreenBlueAlpha, stream, 92);
-        }
-        File.Move(temporary, path, overwrite: true);
+        TemporaryFiles.WriteBeside(path, stream => new ImageWriter().WriteJpg(rgba, w, h, ColorComponents.RedGreenBlueAlpha, stream, 92));
         return path;
     }
 

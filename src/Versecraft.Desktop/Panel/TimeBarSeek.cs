@@ -4,15 +4,18 @@ using Versecraft.Engine.Input;
 
 namespace Versecraft.Desktop.Panel;
 
-/// <summary>A click or a drag on the preview's time bar seeks the lyrics video to that point of its song.</summary>
+/// <summary>A click or a drag on the preview's time bar seeks the content to that point of the bar.</summary>
 public sealed class TimeBarSeek : Component, IPointerDownHandler, IPointerMoveHandler
 {
-    /// <summary>Puts the seek on the preview's lyrics time bar, once per preview scene.</summary>
+    /// <summary>Puts the seek on the preview's time bars (lyrics and audio stories, slideshows), once per preview scene.</summary>
     public static void Attach()
     {
-        if (SettingController.instance?.Timebar_Lyrics is { } bar && bar.GetComponent<TimeBarSeek>() is null)
+        foreach (var bar in new[] { SettingController.instance?.Timebar_Lyrics, SettingController.instance?.Timebar_Slideshow })
         {
-            bar.AddComponent<TimeBarSeek>();
+            if (bar is not null && bar.GetComponent<TimeBarSeek>() is null)
+            {
+                bar.AddComponent<TimeBarSeek>();
+            }
         }
     }
 
@@ -23,7 +26,8 @@ public sealed class TimeBarSeek : Component, IPointerDownHandler, IPointerMoveHa
     private void Seek(Vector2 position)
     {
         var track = SceneObject.FindChild("Track")?.RectTransform ?? RectTransform;
-        if (track is null || SelectMusic.instance?._AudioSource_LYRICS?.Clip is not { } clip)
+        float seconds = PreviewPlayback.BarSeconds;
+        if (track is null || seconds <= 0)
         {
             return;
         }
@@ -35,6 +39,6 @@ public sealed class TimeBarSeek : Component, IPointerDownHandler, IPointerMoveHa
             return;
         }
         float at = Math.Clamp((position.X - c[0].X) / width, 0, 1);
-        PreviewPlayback.SeekTo(at * clip.Length);
+        PreviewPlayback.SeekTo(at * seconds);
     }
 }

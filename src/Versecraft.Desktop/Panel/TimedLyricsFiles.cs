@@ -1,5 +1,6 @@
 using Tuno.LyricalSync;
 using Versecraft.Engine;
+using Versecraft.Engine.FFmpeg;
 using Versecraft.Lyrics.Import;
 
 namespace Versecraft.Desktop.Panel;
@@ -42,20 +43,6 @@ public static class TimedLyricsFiles
         throw new IOException($"the timed lyrics cannot be saved beside the song nor in {fallbackFolder}: {first?.Message}", first);
     }
 
-    private static void Write(string path, string text)
-    {
-        string temp = path + ".part";
-        try
-        {
-            File.WriteAllText(temp, text);
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp))
-            {
-                File.Delete(temp);
-            }
-        }
-    }
+    private static void Write(string path, string text) =>
+        TemporaryFiles.WriteBeside(path, stream => stream.Write(System.Text.Encoding.UTF8.GetBytes(text)));
 }

@@ -90,6 +90,12 @@ public sealed class Animator : Component, IAnimationSink
         SceneObject.Engine?.GetSystem<AnimationFrameSystem>()?.Remove(this);
     }
 
+    /// <summary>
+    /// Advances by <paramref name="deltaSeconds"/> now, outside the frame: states, transitions and events run as in
+    /// a frame of that length and the values are written (a seek runs an animation forward this way, step by step).
+    /// </summary>
+    public void Step(float deltaSeconds) => Tick(deltaSeconds);
+
     /// <summary>One frame: advance, deliver events, write values. Called by <see cref="AnimationFrameSystem"/>.</summary>
     internal void Tick(float deltaSeconds)
     {

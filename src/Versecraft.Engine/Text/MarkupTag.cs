@@ -63,6 +63,39 @@ public readonly record struct MarkupTag(string Name, string Arguments, bool Clos
         return true;
     }
 
+    /// <summary>Whether a tag of this name is drawn by rich text (bold, italic, colour, size, alpha) rather than shown.</summary>
+    public static bool IsRichName(string name) => name is "b" or "i" or "color" or "size" or "alpha";
+
+    /// <summary>How many characters (grapheme clusters) a rich text shows: its rich tags count for none.</summary>
+    public static int ShownCount(string text) => ShownEnd(text, int.MaxValue, out int shown) >= 0 ? shown : 0;
+
+    /// <summary>
+    /// The start of a rich text that shows its first <paramref name="count"/> characters, a rich tag never cut: tags
+    /// that close right after them come with them, so that typing a line never shows half a tag.
+    /// </summary>
+    public static string ShownPrefix(string text, int count) => text[..ShownEnd(text, count, out _)];
+
+    private static int ShownEnd(string text, int count, out int shown)
+    {
+        shown = 0;
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] == '<' && TryRead(text, i, out var tag) && IsRichName(tag.Name) && (shown < count || tag.Closing))
+            {
+                i += tag.Length;
+                continue;
+            }
+            if (shown >= count)
+            {
+                break;
+            }
+            i += Graphemes.LengthAt(text, i);
+            shown++;
+        }
+        return i;
+    }
+
     /// <summary>The value of "key=value" among the arguments, or null.</summary>
     public string? Attribute(string key)
     {

@@ -50,7 +50,7 @@ public sealed class RevealScript
         }
     }
 
-    private static bool IsRichTag(string name) => name is "b" or "i" or "color" or "size" or "alpha";
+    private static bool IsRichTag(string name) => MarkupTag.IsRichName(name);
 
     public static RevealScript Parse(string? tagged)
     {

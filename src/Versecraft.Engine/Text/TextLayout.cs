@@ -449,7 +449,7 @@ public sealed class TextLayout
             _unitStyle.Add(style);
         }
     }
-    private static bool IsRichTag(string name) => name is "b" or "i" or "color" or "size" or "alpha";
+    private static bool IsRichTag(string name) => MarkupTag.IsRichName(name);
 
     private static float ParseSize(string arg, float current)
     {

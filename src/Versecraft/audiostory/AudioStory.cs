@@ -394,6 +394,14 @@ public sealed class AudioStory : SceneController<AudioStory>
         }
     }
 
+    /// <summary>The story's lyrics show the line of <paramref name="songTime"/> (a seek of the song).</summary>
+    public void SeekLyrics(float songTime)
+    {
+        var data = _CurrentTemplete?.GetComponent<AudioStoryData>();
+        data?._myLyricSynchronizer_t?.SeekTo(songTime);
+        data?._myLyricSynchronizer?.SeekTo(songTime);
+    }
+
     // ----- Picture -----
 
     private IEnumerator<Wait> LoadImage(string path, bool restart, string filterPath)

@@ -288,6 +288,10 @@ public sealed class ReplayCam : Component
         var engine = EngineHost.Current;
         string? temporary = _temporaryPath;
         string? reserved = _reservedPath;
+        if (_cancelled)
+        {
+            return;
+        }
         engine?.Scheduler.Schedule(() =>
         {
             TryDelete(temporary);
@@ -430,6 +434,33 @@ public sealed class ReplayCam : Component
     public void Abort(string reason, Exception? ex = null)
     {
         Log.Error(reason, ex);
+        Discard();
+        ApplyExportSettings.ReturnToPreview(Engine, reason);
+    }
+
+    /// <summary>
+    /// The user gives the export up: the encoder is stopped without finishing, the unfinished file and its claimed
+    /// name are removed, and the preview comes back with <paramref name="reason"/> as a toast. A recording already
+    /// being finished is left to the host, which drops what it is handed.
+    /// </summary>
+    public void CancelRecording(string reason)
+    {
+        Log.Info("Export cancelled by the user");
+        // The stopped encoder reports a failure of its own; it is no failure to the user.
+        _cancelled = true;
+        if (IsRecording)
+        {
+            microphoneSource?.Stop();
+            Discard();
+        }
+        ApplyExportSettings.ReturnToPreview(Engine, reason);
+    }
+
+    private volatile bool _cancelled;
+
+    /// <summary>Stops the frame and sample feeds and the encoder without finishing, and removes what it wrote.</summary>
+    private void Discard()
+    {
         cameraInput?.Dispose();
         cameraInput = null;
         audioInput?.Dispose();
@@ -450,7 +481,6 @@ public sealed class ReplayCam : Component
         }
         ReleaseReservation(_reservedPath);
         IsRecording = false;
-        ApplyExportSettings.ReturnToPreview(Engine, reason);
     }
 
     /// <summary>Gives a claimed name back: its empty file goes, a finished recording in its place stays.</summary>

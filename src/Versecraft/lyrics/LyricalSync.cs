@@ -85,6 +85,30 @@ public sealed class LyricalSync : Component
         }
     }
 
+    /// <summary>
+    /// Shows the line of <paramref name="songTime"/> at once (a seek, also while paused): the lyrics start again from
+    /// the first line when the time is behind them, then move on line by line to that time as playing frames would.
+    /// </summary>
+    public void SeekTo(float songTime)
+    {
+        if (Lines is not { Count: > 0 } lines)
+        {
+            return;
+        }
+        if (songTime < _CurrentGlobalTime)
+        {
+            RestartLyricAnimation();
+        }
+        for (int moved = 0; moved <= lines.Count && _CurrentLyricIndexNo < lines.Count; moved++)
+        {
+            Advance(0, songTime);
+            if (_CurrentGlobalTime < _CurrentLyricTime)
+            {
+                break;
+            }
+        }
+    }
+
     /// <summary>Shows the tagged first line and starts the clock, without resetting the clock or the animator.</summary>
     public void StartLyricAnimation()
     {

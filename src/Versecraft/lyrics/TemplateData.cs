@@ -89,6 +89,23 @@ public sealed partial class TemplateData : Component
         }
     }
 
+    /// <summary>The lyrics of an aspect show the line of <paramref name="songTime"/> (a seek of the song).</summary>
+    public void SeekLyrics(int aspect, float songTime)
+    {
+        if (!Aspects.IsValid(aspect))
+        {
+            return;
+        }
+        if (LyricSyncOf(aspect) is { } sync)
+        {
+            sync.SeekTo(songTime);
+        }
+        else
+        {
+            TypeWriterOf(aspect)?.SeekTo(songTime);
+        }
+    }
+
     /// <summary>Shows or hides the layouts' own backgrounds.</summary>
     public void ShowBackdrops(bool show)
     {

@@ -8,13 +8,16 @@ namespace MyLyrics.LyricalSync;
 
 /// <summary>
 /// Types the song's lines letter by letter: each line over nine tenths of its time, the next one as soon as it
-/// is done, keeping one to five lines (or all) on screen.
+/// is done, keeping one to five lines (or all) on screen. A line that replaces what is on screen (the first of a new
+/// block, or each line when one is shown at a time) leaves the text before it whole for half its time, then is typed
+/// in what remains of its nine tenths: the last line of a block stays readable instead of going as soon as it is typed.
 /// </summary>
 /// <remarks>
 /// The typing follows scaled time, so a paused preview pauses the typing. Characters are due at whole multiples of
 /// <see cref="delay"/> from the start of the line, however many fall in one frame, so a long line is typed within its
 /// time; the time a line's last frame runs over is carried into the next. Characters are grapheme clusters: a
-/// syllable with its conjunct and vowel signs, or an emoji sequence, appears whole. The texts shrink (down to a readable size) to fit the whole line.
+/// syllable with its conjunct and vowel signs, or an emoji sequence, appears whole; a rich tag (bold, colour, ...) is
+/// no character and is never shown in part. The texts shrink (down to a readable size) to fit the whole line.
 /// </remarks>
 public sealed class TypeWriterLyricalSync : Component
 {
@@ -38,8 +41,17 @@ public sealed class TypeWriterLyricalSync : Component
     [Runtime] public int LineCount;
     [Runtime] public bool isStartTypeLyrics;
 
+    /// <summary>The share of a line's time its typing takes (the delay per character is nine tenths of an even share).</summary>
+    public const float TypingShare = 0.9f;
+
     /// <summary>Typing time the previous line's last frame ran past its end, carried into the next line.</summary>
     [Runtime] private float _carried;
+
+    /// <summary>The share of a line's time that the text it replaces stays on screen, whole, before the line is typed.</summary>
+    public const float HoldShare = 0.5f;
+
+    /// <summary>Seconds the current line waits, with the previous text kept whole, before it is typed.</summary>
+    [Runtime] private float _hold;
 
     /// <summary>Clears the texts and types again from the first line.</summary>
     public void RestartLyricAnimation()
@@ -70,6 +82,33 @@ public sealed class TypeWriterLyricalSync : Component
         }
     }
 
+    /// <summary>
+    /// Types again up to <paramref name="songTime"/> (a seek): the lines that end before it stand whole, as their
+    /// typing leaves them, and the line of that time types on from where its time has come to.
+    /// </summary>
+    public void SeekTo(float songTime)
+    {
+        var lines = _LyricalData?._LyricalContent;
+        RestartLyricAnimation();
+        if (lines is not { Count: > 0 } || !isStartTypeLyrics)
+        {
+            return;
+        }
+        // Each line is typed over nine tenths of its time and the next begins then: line k begins at nine tenths of
+        // the time of line k - 1.
+        float Begins(int line) => line > 0 ? TypingShare * Tuno.LyricalSync.LyricalSync.ParseTime(lines[line - 1].LyricsTime) : 0;
+        while (CurrentLyric < lines.Count - 1 && Begins(CurrentLyric + 1) <= songTime + 1e-4f)
+        {
+            SetAll(PreviousLyric + Graphemes.Prefix(CurrentLyrics, Math.Max(0, Graphemes.Count(CurrentLyrics) - 1)));
+            StopRoutine(TypingRoutine);
+            _carried = 0;
+            ChangeLyrics();
+        }
+        StopRoutine(TypingRoutine);
+        _carried = Math.Max(0, songTime - Begins(CurrentLyric));
+        StartRoutine(WriteLyrics(), TypingRoutine);
+    }
+
     /// <summary>Prepares line <see cref="CurrentLyric"/> and starts typing it.</summary>
     /// <exception cref="InvalidOperationException">There are no lyrics or no such line.</exception>
     public void TypeLyrics()
@@ -81,7 +120,11 @@ public sealed class TypeWriterLyricalSync : Component
         }
         var line = lines[CurrentLyric];
         CurrentLyrics = (line.Lyrics ?? string.Empty) + " ";
-        if (CurrentLyric > 0)
+        // A line that takes the place of what is on screen (a new block, or the next line typed alone) first lets
+        // the last one stay a while, whole, as the lines above it did.
+        bool replaces = CurrentLyric > 0 && (_ShowNoOfLyrics == ShowNoOfLyrics.AppendToLine ||
+            (_ShowNoOfLyrics != ShowNoOfLyrics.All && LineCount == (int)_ShowNoOfLyrics));
+        if (CurrentLyric > 0 && !replaces)
         {
             foreach (var text in Lyric_text)
             {
@@ -97,6 +140,9 @@ public sealed class TypeWriterLyricalSync : Component
                     rich.Text += "\n";
                 }
             }
+        }
+        if (CurrentLyric > 0)
+        {
             totalLyricTime = Tuno.LyricalSync.LyricalSync.ParseTime(line.LyricsTime) - Tuno.LyricalSync.LyricalSync.ParseTime(lines[CurrentLyric - 1].LyricsTime);
         }
         else
@@ -123,9 +169,15 @@ public sealed class TypeWriterLyricalSync : Component
                 break;
         }
         float t = totalLyricTime;
-        int length = Graphemes.Count(CurrentLyrics);
-        delay = t / length + t / length * -10 / 100;
-        SizeFor(PreviousLyric + CurrentLyrics);
+        int length = MarkupTag.ShownCount(CurrentLyrics);
+        _hold = replaces && t > 0 && float.IsFinite(t) ? t * HoldShare : 0;
+        // Typed within nine tenths of the line's time, after the hold: the line still ends when it would have.
+        float typing = t + t * -10 / 100 - _hold;
+        delay = typing / length;
+        if (_hold <= 0)
+        {
+            SizeFor(PreviousLyric + CurrentLyrics);
+        }
         LineCount++;
         StartRoutine(WriteLyrics(), TypingRoutine);
         isStartTypeLyrics = true;
@@ -149,14 +201,30 @@ public sealed class TypeWriterLyricalSync : Component
     {
         float typed = _carried;
         _carried = 0;
+        while (typed < _hold)
+        {
+            yield return Wait.NextFrame;
+            typed += Engine.Clock.DeltaTime;
+        }
+        if (_hold > 0)
+        {
+            typed -= _hold;
+            SizeFor(PreviousLyric + CurrentLyrics);
+        }
         int shown = -1;
         while (true)
         {
             // Counted in user-perceived characters: never half a syllable or half an emoji.
-            int length = Graphemes.Count(CurrentLyrics);
+            int length = MarkupTag.ShownCount(CurrentLyrics);
             int due = delay > 0 && float.IsFinite(delay) ? (int)Math.Min(length, MathF.Floor(typed / delay + 1e-4f)) : length;
             if (due >= length && shown >= 0)
             {
+                if (shown < length - 1)
+                {
+                    // The last characters fell due in the line's last frame: the line is left whole.
+                    currentText = MarkupTag.ShownPrefix(CurrentLyrics, length - 1);
+                    SetAll(PreviousLyric + currentText);
+                }
                 _carried = delay > 0 && float.IsFinite(delay) ? Math.Max(0, typed - length * delay) : 0;
                 ChangeLyrics();
                 yield break;
@@ -164,7 +232,7 @@ public sealed class TypeWriterLyricalSync : Component
             int count = Math.Min(due, length - 1);
             if (count != shown)
             {
-                currentText = Graphemes.Prefix(CurrentLyrics, count);
+                currentText = MarkupTag.ShownPrefix(CurrentLyrics, count);
                 SetAll(PreviousLyric + currentText);
                 shown = count;
             }

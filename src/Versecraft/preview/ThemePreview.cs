@@ -1,11 +1,13 @@
+using System.Numerics;
 using Versecraft.Engine;
 using Versecraft.Engine.UI;
 
 namespace Versecraft;
 
 /// <summary>
-/// A full-screen portrait preview of the current theme; hides the host's bottom bar while open. Closing it gives
-/// the preview back the aspect it had, so a square or landscape preview goes on drawing and replaying its own layout.
+/// A full-screen preview of the current theme in the aspect the preview shows (the one an export records),
+/// fitted whole into the screen; hides the host's bottom bar while open. Closing it goes back to the editing view
+/// where the preview stands: the song, the lyrics and the time bar go on from the same moment.
 /// </summary>
 public sealed class ThemePreview : Component
 {
@@ -14,31 +16,43 @@ public sealed class ThemePreview : Component
     public SceneObject? previewMainObject;
     public SceneObject? editingView;
 
-    /// <summary>The aspect of the preview when the theme preview opened, or -1 while it is closed.</summary>
-    [Runtime] private int _aspectBefore = -1;
-
     public void OpenThemePreview()
     {
         editingView?.SetActive(false);
         previewMainObject?.SetActive(true);
-        if (ExportController.instance is { } record)
+        int aspect = ExportController.instance?.CurrentSelectedSize ?? Aspects.Portrait;
+        if (!Aspects.IsValid(aspect))
         {
-            if (_aspectBefore < 0)
-            {
-                _aspectBefore = record.CurrentSelectedSize;
-            }
-            record.CurrentSelectedSize = Aspects.Portrait;
+            aspect = Aspects.Portrait;
         }
         VideoSizeSelector.instance?.SetCanvasSize();
         if (Projector.instance is { } projector)
         {
-            projector.RenderInto(Aspects.Portrait);
-            if (rawimage is not null)
+            projector.RenderInto(aspect);
+            if (rawimage is not null && projector.TextureOf(aspect) is { } texture)
             {
-                rawimage.Texture = projector.TextureOf(Aspects.Portrait);
+                rawimage.Texture = texture;
+                FitProjection(texture.Width, texture.Height);
             }
         }
         HostCalls.Guard("ShowBottomData Exception : ", () => AndroidPluginClass.ShowBottomData(false));
+    }
+
+    /// <summary>The band at the top of the theme preview kept for its close button, in canvas units.</summary>
+    public const float TopBand = 110;
+
+    /// <summary>Sizes the projection to the largest rectangle of the texture's shape below the top band, centred there.</summary>
+    private void FitProjection(int width, int height)
+    {
+        if (rawimage?.SceneObject.RectTransform is not { ParentRect: { } area } rect || width <= 0 || height <= 0)
+        {
+            return;
+        }
+        var room = area.Size - new Vector2(0, TopBand);
+        float scale = MathF.Min(room.X / width, room.Y / height);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = new Vector2(0, -TopBand / 2);
+        rect.SizeDelta = new Vector2(width * scale, height * scale);
     }
 
     protected override void Update() => replayBtn?.SetActive(Engine.TimeScale == 0);
@@ -47,15 +61,6 @@ public sealed class ThemePreview : Component
     {
         previewMainObject?.SetActive(false);
         editingView?.SetActive(true);
-        int aspect = _aspectBefore;
-        _aspectBefore = -1;
-        if (Aspects.IsValid(aspect) && ExportController.instance is { } record)
-        {
-            record.CurrentSelectedSize = aspect;
-            VideoSizeSelector.instance?.SetCanvasSize();
-            Projector.instance?.RenderInto(aspect);
-        }
-        SettingController.instance?.OnReplayButtonClick(string.Empty);
         HostCalls.Guard("ShowBottomData Exception : ", () => AndroidPluginClass.ShowBottomData(true));
     }
 }

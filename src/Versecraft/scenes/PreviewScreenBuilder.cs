@@ -311,13 +311,15 @@ public static class PreviewScreenBuilder
         replay.SetActive(false);
 
         var reset = UiKit.Button("ResetTemplate", backdrop, new Vector2(1, 1), new Vector2(-44, -44), new Vector2(64, 64), new Color(0, 0, 0, 0.5f), null, ResetIcon);
+        reset.SceneObject.AddComponent<FrameCorner>().Frames = frames;
         reset.SceneObject.SetActive(false);
 
-        var pinch = Rect("PinchInfo", backdrop, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(420, 64));
+        var pinch = Rect("PinchInfo", backdrop, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(500, 64));
         Rounded(pinch, new Color(0, 0, 0, 0.7f), 32);
         Paint(Rect("Icon", pinch, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(40, 40)), AccentWarm, PinchIcon);
-        Label(Rect("Text", pinch, Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(26, 0), new Vector2(-70, 0)), "Pinch to resize the lyrics", 22, TextMain);
+        Label(Rect("Text", pinch, Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(26, 0), new Vector2(-70, 0)), PinchHintText, 20, TextMain);
         var pinchButton = pinch.AddComponent<Button>();
+        pinch.AddComponent<BriefHint>();
         pinch.SetActive(false);
 
         // Time bars under the preview.
@@ -376,6 +378,9 @@ public static class PreviewScreenBuilder
         };
         return ui;
     }
+
+    /// <summary>What the lyrics hint says: what the mouse does to the lyrics (a finger drags, Shift and a drag or the wheel scale).</summary>
+    public const string PinchHintText = "Drag the lyrics to move them · Shift+drag resizes";
 
     private static void BuildThemePreview(Scene scene, SceneObject ui, Controls controls)
     {

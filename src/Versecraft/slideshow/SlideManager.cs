@@ -107,6 +107,67 @@ public sealed class SlideManager : SceneController<SlideManager>
 
     private static Image? Bar => Settings?.VideoBar_Slideshow?.GetComponent<Image>();
 
+    /// <summary>The step a seek runs the show forward by: one frame of the export's rate.</summary>
+    public const float SeekStepSeconds = 1f / 30;
+
+    /// <summary>
+    /// Moves the playing slideshow to <paramref name="seconds"/> from its start: the shown layout starts again from
+    /// its first slide and runs forward to that time step by step (its beat, its animation and the pictures it takes
+    /// in, as frames would have run them), then the song and the time bar take that time. A paused show stays paused.
+    /// </summary>
+    /// <returns>False when no slideshow plays.</returns>
+    public bool SeekTo(float seconds)
+    {
+        var record = Record;
+        var settings = Settings;
+        if (record is not { IsSlideshow: true } || TotalSecond <= 0 || settings?.CurrentTemplate?.GetComponent<SlideShowData>() is not { } data)
+        {
+            return false;
+        }
+        float to = Math.Clamp(float.IsFinite(seconds) ? seconds : 0, 0, Math.Max(0, TotalSecond - SeekStepSeconds));
+        bool paused = Engine.TimeScale == 0;
+        var layout = data.StartLayout(record.CurrentSelectedSize, TotalSecond, record.Duration, 0, record._Sprites.Count);
+        settings.ReplayButton_Portrait?.SetActive(false);
+        IsSlideshowStarted = true;
+        if (layout is not null)
+        {
+            var beat = layout.GetComponent<SlideShowManager>();
+            var animator = beat?._Animator ?? layout.GetComponent<Engine.Animation.Animator>();
+            animator?.Step(0);
+            for (int steps = (int)MathF.Round(to / SeekStepSeconds); steps > 0; steps--)
+            {
+                beat?.Step(SeekStepSeconds);
+                animator?.Step(SeekStepSeconds);
+            }
+        }
+        CurrentTimer = to;
+        CurrentSecond = TotalSecond - to;
+        if (Bar is { } fill)
+        {
+            fill.FillAmount = Math.Clamp(to / TotalSecond, 0, 1);
+        }
+        if (_CurrentTime is not null)
+        {
+            _CurrentTime.Text = TimeText.Mmss(to);
+        }
+        startTimeCalculation = true;
+        if (SelectMusic.instance?._AudioSource_SLIDESHOW is { Clip: { } clip } song)
+        {
+            song.Time = Math.Clamp(record._AudioStartTime + to, 0, Math.Max(0, clip.Length - 0.05f));
+            if (paused)
+            {
+                song.Pause();
+            }
+            else if (!song.IsPlaying)
+            {
+                song.Mute = false;
+                song.Play();
+            }
+        }
+        Engine.TimeScale = paused ? 0 : 1;
+        return true;
+    }
+
     protected override void Update()
     {
         var record = Record;

@@ -42,7 +42,10 @@ public sealed class SlideShowManager : Component
         ResetBooleans();
     }
 
-    protected override void Update()
+    protected override void Update() => Step(Engine.Clock.DeltaTime);
+
+    /// <summary>One beat of <paramref name="deltaSeconds"/> (a frame, or a step of a seek that runs the show forward).</summary>
+    public void Step(float deltaSeconds)
     {
         if (SlideManager.instance is not { IsSlideshowStarted: true })
         {
@@ -70,7 +73,7 @@ public sealed class SlideShowManager : Component
         {
             changeSlide = false;
         }
-        TotalDuration -= Engine.Clock.DeltaTime;
+        TotalDuration -= deltaSeconds;
     }
 
     private void ChangeSlide()

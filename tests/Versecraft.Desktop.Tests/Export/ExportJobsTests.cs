@@ -224,6 +224,71 @@ public sealed class ExportJobsTests : IDisposable
         Assert.False(Directory.Exists(Videos) && Directory.GetFiles(Videos).Length > 0);
     }
 
+    [Theory]
+    [InlineData("Morning Light", "Dovra_Lyrics-Morning Light.mp4")]
+    [InlineData("AC/DC: Back in Black?", "Dovra_Lyrics-AC DC Back in Black.mp4")]
+    [InlineData("../../.ssh/keys", "Dovra_Lyrics-ssh keys.mp4")]
+    [InlineData(".hidden", "Dovra_Lyrics-hidden.mp4")]
+    [InlineData("tab\tand\nline", "Dovra_Lyrics-tab and line.mp4")]
+    [InlineData("  / . ", "Dovra_Lyrics-231226-020509.mp4")]
+    [InlineData(null, "Dovra_Lyrics-231226-020509.mp4")]
+    public void TheSavedName_FollowsTheTitle_MadeSafe_WithTheModulesPrefix(string? title, string expected) =>
+        Assert.Equal(expected, ExportJobs.SavedName("Dovra_Lyrics-231226-020509.mp4", title));
+
+    [Fact]
+    public void ALongTitle_IsCutBetweenCharacters_WithinTheNameLimit()
+    {
+        // Family emoji: several code points joined into one character, cut whole or not at all.
+        string title = string.Concat(Enumerable.Repeat("caf\u00e9 \U0001F468\u200D\U0001F469\u200D\U0001F467 ", 40));
+        string safe = ExportJobs.SafeTitle(title);
+        Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(safe), 1, ExportJobs.MaxTitleBytes);
+        Assert.StartsWith(safe, title, StringComparison.Ordinal);
+        var elements = System.Globalization.StringInfo.GetTextElementEnumerator(safe);
+        string last = "";
+        while (elements.MoveNext())
+        {
+            last = elements.GetTextElement();
+        }
+        Assert.Contains(last, new[] { "\U0001F468\u200D\U0001F469\u200D\U0001F467", "\u00e9", "c", "a", "f" });
+        Assert.EndsWith(".mp4", ExportJobs.SavedName("Audio_Story-1.mp4", title));
+    }
+
+    [Fact]
+    public void TwoVideosOfOneTitle_BothKept_TheSecondNumbered()
+    {
+        var jobs = new ExportJobs(_app, _host.Engine, Videos, trimStart: () => 0, title: () => "Road Trip").Register();
+        foreach (var name in new[] { "Dovra_Slideshow-1.mp4", "Dovra_Slideshow-2.mp4" })
+        {
+            _app.Call("hideUIWhenRecord");
+            Recording(name, withAudio: true);
+            _app.Call("WithAudiocreateVideo", Data, name);
+            Finish(jobs);
+        }
+        Assert.Equal(["Dovra_Slideshow-Road Trip-2.mp4", "Dovra_Slideshow-Road Trip.mp4"],
+            Directory.GetFiles(Videos).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void ARecordingHandedOverAfterTheUserGaveItUp_IsRemoved_AndNotAnswered()
+    {
+        var jobs = Jobs();
+        _app.Call("hideUIWhenRecord");
+        // The export scene stands for the cancel to act on.
+        _host.Create("ApplyExportSettings").AddComponent<ApplyExportSettings>();
+        _host.Step();
+        Assert.True(jobs.CanCancel);
+        Assert.True(jobs.Cancel());
+        Assert.False(jobs.Cancel());
+        string recording = Recording("Dovra_Lyrics-7.mp4", withAudio: true);
+        _app.Call("WithAudiocreateVideo", Data, "Dovra_Lyrics-7.mp4");
+        Finish(jobs);
+
+        Assert.False(File.Exists(recording));
+        Assert.False(Directory.Exists(Videos) && Directory.GetFiles(Videos).Length > 0);
+        Assert.Equal(ExportJobState.Idle, jobs.State);
+        Assert.Equal(0, _answers.Success);
+    }
+
     public void Dispose()
     {
         _host.Dispose();

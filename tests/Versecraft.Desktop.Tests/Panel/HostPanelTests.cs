@@ -46,6 +46,8 @@ public sealed class HostPanelTests
         RenderSystem.Install(host.Engine, new NullRenderer());
         var app = new DesktopHostApp();
         var receiver = host.Create("VideoSizeSelector").AddComponent<Receiver>();
+        // Pictures behind the lyrics: the sliders can act.
+        host.Create("ExportController").AddComponent<ExportController>().IsSelectedWallpaper = true;
         var panel = HostPanel.Create(host.Engine, app);
         host.Step();
         var landscape = host.Engine.Find("Landscape")!.GetComponent<Button>()!;

@@ -233,6 +233,20 @@ public sealed class LyricsTimingTests : IClassFixture<PaperLanternsClip>, IDispo
         Assert.Empty(Directory.GetFiles(mine, "*.part"));
     }
 
+    [Fact]
+    public void ASaveThatFailsBesideTheSong_LeavesNoPartialFileThere()
+    {
+        string songs = Path.Combine(_folder, "songs");
+        // A folder holds the name the lyrics file would get: the rename fails after the partial file is written.
+        Directory.CreateDirectory(Path.Combine(songs, "song.timed.lyrics.json"));
+        var lyrics = LyricsFileReader.Read("[00:01.00]One\n"u8, "x.lrc").Lyrics;
+        string mine = Path.Combine(_folder, "mine");
+        string saved = TimedLyricsFiles.Save(lyrics, Path.Combine(songs, "song.mp3"), mine);
+        Assert.Equal(Path.Combine(mine, "song.timed.lyrics.json"), saved);
+        Assert.Empty(Directory.GetFiles(songs, "*.part", new EnumerationOptions { AttributesToSkip = 0 }));
+        Assert.Empty(Directory.GetFiles(mine, "*.part", new EnumerationOptions { AttributesToSkip = 0 }));
+    }
+
     public void Dispose()
     {
         _host.Dispose();

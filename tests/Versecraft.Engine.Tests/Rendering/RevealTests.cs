@@ -43,6 +43,53 @@ public sealed class RevealTests
         Assert.Equal(shown, RevealScript.Parse(text).ShownText);
     }
 
+    /// <summary>What a line shows once its animation tags are read and its rich tags drawn: a '&amp;' or a '&lt;' that starts no tag stays.</summary>
+    [Theory]
+    [InlineData("<b>bold</b> & 5 < 6", "bold & 5 < 6")]
+    [InlineData("<wave><b>bold</b> & 5 < 6</wave>", "bold & 5 < 6")]
+    [InlineData("a<b", "a<b")]
+    [InlineData("x <3 y", "x <3 y")]
+    [InlineData("5 <= 6 & 7 >= 6", "5 <= 6 & 7 >= 6")]
+    [InlineData("&amp; &lt;b&gt;", "&amp; &lt;b&gt;")]
+    [InlineData("<i>a</i><<b>b</b>", "a<b")]
+    [InlineData("<color=#ff0000>red</color> & <size=40>big</size>", "red & big")]
+    [InlineData("<b>open < never closed", "open < never closed")]
+    public void Literal_ampersands_and_angle_brackets_that_start_no_tag_are_kept(string line, string plain)
+    {
+        var script = RevealScript.Parse(line);
+        var layout = new TextLayout();
+        layout.Build(script.ShownText, TextSettings.Default);
+        Assert.Equal(plain, layout.PlainText);
+        Assert.Equal(plain.Length, script.CharCount);
+    }
+
+    [Theory]
+    [InlineData("<b>bold</b> & 5 < 6", 0, "")]
+    [InlineData("<b>bold</b> & 5 < 6", 3, "<b>bol")]
+    [InlineData("<b>bold</b> & 5 < 6", 4, "<b>bold</b>")]
+    [InlineData("<b>bold</b> & 5 < 6", 10, "<b>bold</b> & 5 <")]
+    [InlineData("<b>bold</b> & 5 < 6", 12, "<b>bold</b> & 5 < 6")]
+    [InlineData("<b>bold</b> & 5 < 6", 40, "<b>bold</b> & 5 < 6")]
+    [InlineData("a<color=#ff0000>b</color>c", 1, "a")]
+    [InlineData("a<color=#ff0000>b</color>c", 2, "a<color=#ff0000>b</color>")]
+    [InlineData("x <3 y", 3, "x <")]
+    [InlineData("<wave>hi</wave>", 2, "<w")] // not a rich tag: typed as the characters it shows
+    [InlineData("👍🏽<i>ok</i>", 1, "👍🏽")]
+    public void A_rich_line_is_typed_by_what_it_shows_and_never_shows_half_a_tag(string line, int count, string prefix)
+    {
+        Assert.Equal(prefix, MarkupTag.ShownPrefix(line, count));
+    }
+
+    [Theory]
+    [InlineData("<b>bold</b> & 5 < 6", 12)]
+    [InlineData("a<color=#ff0000>b</color>c", 3)]
+    [InlineData("plain", 5)]
+    [InlineData("", 0)]
+    public void A_rich_line_counts_the_characters_it_shows(string line, int count)
+    {
+        Assert.Equal(count, MarkupTag.ShownCount(line));
+    }
+
     [Fact]
     public void Tags_may_close_out_of_order_and_the_module_s_wiggle_defaults_apply()
     {

@@ -158,7 +158,7 @@ public sealed class LoadTemplateTests
     [Theory]
     [InlineData(Aspects.Square)]
     [InlineData(Aspects.Landscape)]
-    public void TheThemePreview_GivesThePreviewBackItsAspect_AndReplayRestartsTheLayoutOnScreen(int aspect)
+    public void TheThemePreview_ShowsTheAspectOfThePreview_AndClosingItGoesOnWithTheSameLine(int aspect)
     {
         using var f = new LyricsLoadFixture(aspect);
         f.FullLoad(f.Files.Song("s.mp3", 10), f.Files.Lyrics("s.json", ("one", "1"), ("two", "5")), f.Files.Template("Neon", LyricsSize, LyricsAt));
@@ -167,14 +167,15 @@ public sealed class LoadTemplateTests
         Assert.Equal("two", ShownLine(aspect));
 
         theme.OpenThemePreview();
-        Assert.Equal(Aspects.Portrait, Project.CurrentSelectedSize);
+        Assert.Equal(aspect, Project.CurrentSelectedSize);
+        Assert.True(Settings.CurrentTemplateData!.LayoutOf(aspect)!.ActiveSelf);
         f.Host.Step(3);
         theme.CloseThemePreview();
         f.Host.Step();
 
         Assert.Equal(aspect, Project.CurrentSelectedSize);
         Assert.Same(Projector.instance!.TextureOf(aspect), Projector.instance.MainCamera!.TargetTexture);
-        Assert.Equal("one", ShownLine(aspect));
+        Assert.Equal("two", ShownLine(aspect));
         Assert.True(Settings.CurrentTemplateData!.LayoutOf(aspect)!.ActiveSelf);
     }
 

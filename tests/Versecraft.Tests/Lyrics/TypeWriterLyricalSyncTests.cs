@@ -23,8 +23,12 @@ public sealed class TypeWriterLyricalSyncTests
     [InlineData(2.3, "hello\nw", 0.45)]
     [InlineData(3.2, "hello\nwor", 0.45)]
     [InlineData(4.45, "hello\nworld", 0.45)]
-    [InlineData(4.55, "", 0.36)]
-    [InlineData(5.0, "n", 0.36)]
+    // The full block stays whole for half of the next line's time (1 s), which is then typed in the 0.8 s left.
+    [InlineData(4.55, "hello\nworld", 0.16)]
+    [InlineData(5.45, "hello\nworld", 0.16)]
+    [InlineData(5.6, "", 0.16)]
+    [InlineData(5.7, "n", 0.16)]
+    [InlineData(6.3, "next", 0.16)]
     public void TwoLinesABlock_TypeOverNineTenthsOfTheirTimes(double at, string shown, double perCharacter)
     {
         using var host = NewHost();
@@ -37,6 +41,41 @@ public sealed class TypeWriterLyricalSyncTests
         Assert.Equal(shown, sync.Lyric_text[0].Text);
         Assert.Equal(shown, sync.Lyric_RichText[0].Text);
         Assert.Equal(perCharacter, sync.delay, 4);
+    }
+
+    [Theory]
+    [InlineData(0.35)]
+    [InlineData(1.05)]
+    [InlineData(1.85)]
+    [InlineData(3.2)]
+    [InlineData(4.55)]
+    [InlineData(5.0)]
+    public void SeekTo_ShowsWhatPlayingUpToThatTimeShows_FromAheadAndFromBehind(double at)
+    {
+        string played;
+        using (var host = NewHost())
+        {
+            var sync = TypeWriter(host, ShowNoOfLyrics.Two);
+            sync._LyricalData = Lines(("hello", "2"), ("world", "5"), ("next", "7"));
+            host.Step();
+            sync.RestartLyricAnimation();
+            host.StepSeconds(at);
+            played = Shown(sync);
+        }
+        foreach (double from in new[] { 0.2, 6.5 })
+        {
+            using var host = NewHost();
+            var sync = TypeWriter(host, ShowNoOfLyrics.Two);
+            sync._LyricalData = Lines(("hello", "2"), ("world", "5"), ("next", "7"));
+            host.Step();
+            sync.RestartLyricAnimation();
+            host.StepSeconds(from);
+            sync.SeekTo((float)at);
+            Assert.Equal(played, Shown(sync));
+            host.StepSeconds(0.5);
+            // And it types on from there at the line's pace.
+            Assert.NotEqual(played, Shown(sync));
+        }
     }
 
     [Theory]
@@ -180,12 +219,73 @@ public sealed class TypeWriterLyricalSyncTests
         host.Step();
         sync.RestartLyricAnimation();
 
-        // Typing runs on nine tenths of each line's time: the long line from 0.9 s, done by 0.9 x 4 = 3.6 s.
+        // Typing runs on nine tenths of each line's time: the long line from 0.9 s (after "hi" stays 1.5 s more),
+        // done by 0.9 x 4 = 3.6 s; then it stays whole while the next line waits its turn.
         host.StepSeconds(3.55);
         Assert.Equal(1, sync.CurrentLyric);
         host.StepSeconds(0.1);
         Assert.Equal(2, sync.CurrentLyric);
-        Assert.True(Shown(sync).Length <= 1, $"the next line shows \"{Shown(sync)}\"");
+        Assert.Equal(line, Shown(sync));
+    }
+
+    /// <summary>How long each line stays on screen whole, typed out, before it goes or the block is cleared.</summary>
+    [Theory]
+    [InlineData(ShowNoOfLyrics.One)]
+    [InlineData(ShowNoOfLyrics.Two)]
+    [InlineData(ShowNoOfLyrics.AppendToLine)]
+    public void TheLastLineOfABlock_StaysWholeForHalfTheNextLinesTime(ShowNoOfLyrics show)
+    {
+        using var host = NewHost();
+        var sync = TypeWriter(host, show);
+        sync._LyricalData = Lines(("one", "2"), ("two", "4"), ("three", "6"), ("four", "8"), ("five", "10"));
+        host.Step();
+        sync.RestartLyricAnimation();
+        string last = "";
+        double since = 0, longest = 0;
+        var wholeFor = new Dictionary<string, double>();
+        for (int i = 0; i < 9 * 200; i++)
+        {
+            host.Step();
+            string text = Shown(sync);
+            if (text != last)
+            {
+                if (last.Length > 0)
+                {
+                    wholeFor[last] = since;
+                }
+                last = text;
+                since = 0;
+            }
+            since += 1 / 200.0;
+            longest = Math.Max(longest, since);
+        }
+        // Every text that went from the screen had stayed at least one second (half of two seconds) as it was.
+        string lastOfBlock = show == ShowNoOfLyrics.Two ? "one\ntwo" : "one";
+        Assert.True(wholeFor[lastOfBlock] >= 0.99, $"\"{lastOfBlock}\" stayed {wholeFor[lastOfBlock]:0.000} s");
+        Assert.InRange(wholeFor[show == ShowNoOfLyrics.Two ? "three\nfour" : "three"], 0.99, 2);
+    }
+
+    [Fact]
+    public void ARichLine_IsTypedByWhatItShows_NeverHalfATag_AndKeepsItsLiteralSigns()
+    {
+        using var host = NewHost();
+        var sync = TypeWriter(host, ShowNoOfLyrics.One);
+        sync._LyricalData = Lines(("<b>bold</b> & 5 < 6", "3"));
+        host.Step();
+        sync.RestartLyricAnimation();
+        var seen = new List<string>();
+        for (int frame = 0; frame < 700; frame++)
+        {
+            host.Step();
+            var layout = new Versecraft.Engine.Text.TextLayout();
+            layout.Build(Shown(sync), Versecraft.Engine.Text.TextSettings.Default);
+            if (seen.Count == 0 || seen[^1] != layout.PlainText)
+            {
+                seen.Add(layout.PlainText);
+            }
+        }
+        // One shown character more each step, from nothing to the whole line.
+        Assert.Equal(Enumerable.Range(0, 13).Select(n => "bold & 5 < 6"[..n]), seen);
     }
 
     [Fact]

@@ -301,16 +301,13 @@ public sealed class PreviewControllerTests
 public sealed class ThemePreviewTests
 {
     [Fact]
-    public void OpenAndClose_TellTheHost_ShowPortrait_AndTheReplayButtonFollowsThePause()
+    public void OpenAndClose_TellTheHost_AndTheReplayButtonFollowsThePause()
     {
         using var host = PreviewFixture.Start();
         var theme = host.Engine.Find("ThemePreview")!.GetComponent<ThemePreview>()!;
-        PreviewFixture.Project.CurrentSelectedSize = 2;
         theme.OpenThemePreview();
-        Assert.Equal(0, PreviewFixture.Project.CurrentSelectedSize);
         Assert.True(theme.previewMainObject!.ActiveSelf);
         Assert.False(theme.editingView!.ActiveSelf);
-        Assert.Same(Projector.instance!.TextureOf(0), theme.rawimage!.Texture);
         host.Engine.TimeScale = 0;
         host.Step();
         Assert.True(theme.replayBtn!.ActiveSelf);
@@ -321,6 +318,110 @@ public sealed class ThemePreviewTests
         Assert.Equal(new object[] { false }, host.HostApp.Named("ShowBottomData").First().Args);
         Assert.Equal(new object[] { true }, host.HostApp.Named("ShowBottomData").Last().Args);
         Assert.True(theme.editingView.ActiveSelf);
+        Assert.False(theme.previewMainObject.ActiveSelf);
+    }
+
+    /// <summary>
+    /// The theme preview shows the aspect the export records, whole: the texture of that aspect, in its own shape,
+    /// as large as the screen holds below the band of the close button (1280 - 110 canvas units high).
+    /// </summary>
+    [Theory]
+    [InlineData(Aspects.Portrait, 658.125f, 1170)]
+    [InlineData(Aspects.Landscape, 720, 405)]
+    [InlineData(Aspects.Square, 720, 720)]
+    public void ShowsTheAspectOfThePreview_InItsOwnShape(int aspect, float width, float height)
+    {
+        using var host = PreviewFixture.Start();
+        var theme = host.Engine.Find("ThemePreview")!.GetComponent<ThemePreview>()!;
+        PreviewFixture.Project.CurrentSelectedSize = aspect;
+        theme.OpenThemePreview();
+        host.Step();
+
+        Assert.Equal(aspect, PreviewFixture.Project.CurrentSelectedSize);
+        Assert.Same(Projector.instance!.TextureOf(aspect), theme.rawimage!.Texture);
+        Assert.Same(Projector.instance.TextureOf(aspect), Projector.instance.MainCamera!.TargetTexture);
+        var rect = theme.rawimage.SceneObject.RectTransform!;
+        Assert.Equal(width, rect.Size.X, 0.5f);
+        Assert.Equal(height, rect.Size.Y, 0.5f);
+        // Nothing of it under the close button's band at the top.
+        Assert.True(rect.AnchoredPosition.Y + rect.Size.Y / 2 <= 1280 / 2f - ThemePreview.TopBand + 0.5f);
+
+        theme.CloseThemePreview();
+        Assert.Equal(aspect, PreviewFixture.Project.CurrentSelectedSize);
+        Assert.Same(Projector.instance.TextureOf(aspect), Projector.instance.MainCamera.TargetTexture);
+    }
+
+    [Theory]
+    [InlineData(Aspects.Portrait)]
+    [InlineData(Aspects.Square)]
+    public void Closing_KeepsTheSongAndTheLyricsWhereTheyAre(int aspect)
+    {
+        using var f = new Lyrics.LyricsLoadFixture(aspect);
+        f.FullLoad(f.Files.Song("s.mp3", 20), f.Files.Lyrics("s.json", ("one", "1"), ("two", "2"), ("three", "8")),
+            f.Files.Template("Neon", new Vector2(500, 120), Vector3.Zero));
+        var theme = f.Host.Engine.Find("ThemePreview")!.GetComponent<ThemePreview>()!;
+        f.Host.StepSeconds(2);
+        theme.OpenThemePreview();
+        f.Host.StepSeconds(2);
+        theme.CloseThemePreview();
+        f.Host.Step();
+
+        var song = SelectMusic.instance!._AudioSource_LYRICS!;
+        Assert.True(song.IsPlaying);
+        Assert.InRange(song.Time, 3.8, 4.4);
+        var sync = SettingController.instance!.CurrentTemplateData!.LyricSyncOf(aspect)!;
+        Assert.InRange(sync._CurrentGlobalTime, 3.8, 4.4);
+    }
+}
+
+public sealed class PinchHintTests
+{
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)] // a paused preview
+    public void TheHint_ShowsForAFewSeconds_ThenGetsOutOfTheWay(float timeScale)
+    {
+        using var host = PreviewFixture.Start();
+        var hint = PreviewFixture.Settings._PinchInfo!;
+        host.Engine.TimeScale = timeScale;
+        hint.SetActive(true);
+        host.StepSeconds(3);
+        Assert.True(hint.ActiveSelf);
+        host.StepSeconds(1.5);
+        Assert.False(hint.ActiveSelf);
+
+        // Shown again (the next load of a template on a fresh start), it gets its few seconds again.
+        hint.SetActive(true);
+        host.StepSeconds(2);
+        Assert.True(hint.ActiveSelf);
+    }
+}
+
+public sealed class ResetButtonTests
+{
+    [Theory]
+    [InlineData(Aspects.Portrait)]
+    [InlineData(Aspects.Landscape)]
+    [InlineData(Aspects.Square)]
+    public void TheResetButton_StaysInsideTheFrameOfTheAspectShown(int aspect)
+    {
+        using var host = PreviewFixture.Start();
+        var settings = PreviewFixture.Settings;
+        var frames = new[] { settings._PortraitPreview!, settings._LandscapePreview!, settings._SquarePreview! };
+        for (int a = 0; a < 3; a++)
+        {
+            frames[a].SetActive(a == aspect);
+        }
+        var reset = settings._ResetTemplete!;
+        reset.SetActive(true);
+        host.Step();
+
+        var button = reset.RectTransform!;
+        var frame = frames[aspect].RectTransform!;
+        // Centres relative to the backdrop's centre: the button's anchor is the backdrop's top-right corner.
+        var centre = button.AnchoredPosition + button.ParentRect!.Size / 2 - frame.AnchoredPosition;
+        Assert.InRange(MathF.Abs(centre.X) + button.Size.X / 2, 0, frame.Size.X / 2);
+        Assert.InRange(MathF.Abs(centre.Y) + button.Size.Y / 2, 0, frame.Size.Y / 2);
     }
 }
 

@@ -1,0 +1,451 @@
+using System.Numerics;
+using Versecraft.Desktop.Hosting;
+using Versecraft.Desktop.Panel;
+using Versecraft.Desktop.Tests.Export;
+using Versecraft.Engine;
+using Versecraft.Engine.Input;
+using Versecraft.Engine.UI;
+using Versecraft.Scenes;
+using Versecraft.Testing;
+using VorelTuno;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Versecraft.Desktop.Tests.Panel;
+
+/// <summary>
+/// The desktop window as the user meets it (under Xvfb): the demo pack, the host panel and the preview, driven by
+/// pointer steps and keys on the window's own inputs, frame by frame on a time source the test moves.
+/// </summary>
+public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDisposable
+{
+    private readonly DemoContentFolders _folders;
+    private readonly ITestOutputHelper _output;
+    private readonly string _root = Directory.CreateTempSubdirectory("vc-window-").FullName;
+    private readonly string? _oldConfig = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+
+    public DesktopWindowTests(DemoContentFolders folders, ITestOutputHelper output)
+    {
+        _folders = folders;
+        _output = output;
+        // Each test starts with no stored preferences of its own.
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(_root, "config"));
+    }
+
+    private string Videos => Path.Combine(_root, "Videos");
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", _oldConfig);
+        Directory.Delete(_root, recursive: true);
+    }
+
+    /// <summary>One run of the program's window.</summary>
+    private sealed class Run : IDisposable
+    {
+        private readonly ManualTimeSource _time = new() { Seconds = 1 };
+        private readonly ITestOutputHelper _output;
+
+        public Run(string videos, ITestOutputHelper output, bool hidden = true)
+        {
+            _output = output;
+            Window = DesktopWindow.Open(new DesktopWindowOptions { Hidden = hidden, Time = _time, VideosFolder = videos });
+        }
+
+        public DesktopWindow Window { get; }
+
+        public EngineHost Engine => Window.Engine;
+
+        public int Frame { get; private set; }
+
+        public void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                _time.Seconds += 1 / 30.0;
+                Assert.True(Window.RunFrame(), "the window closed");
+                Frame++;
+            }
+        }
+
+        public void Until(Func<bool> done, string what, int maxFrames = 900)
+        {
+            for (int i = 0; i < maxFrames; i++)
+            {
+                if (done())
+                {
+                    return;
+                }
+                Frames(1);
+            }
+            var log = Window.Host.LogLines;
+            _output.WriteLine(string.Join('\n', log.Skip(Math.Max(0, log.Count - 40))));
+            Assert.Fail($"after {maxFrames} frames (frame {Frame}): {what}");
+        }
+
+        /// <summary>A lyrics video plays: loaded, the footer back on, its song running.</summary>
+        public bool Playing() =>
+            Engine.Scenes.Active.Name == PreviewScreenBuilder.SceneName && Window.Host.FooterEnabled &&
+            SettingController.instance?.CurrentTemplate is not null && SelectMusic.instance?._AudioSource_LYRICS is { IsPlaying: true };
+
+        /// <summary>A click on the panel's button of that name (on one of its pages when given), through the panel's input.</summary>
+        public void ClickPanel(string name, string? page = null)
+        {
+            var root = Window.Panel.PanelCanvas!.SceneObject;
+            var button = Find(page is null ? root : root.FindChild(page)!, name);
+            Click(Window.PanelInput, button, HostPanel.Height);
+        }
+
+        /// <summary>A click on the preview's button of that name, through the screen's input, at a point of it (shares of its size).</summary>
+        public void ClickPreview(string name, float x = 0.5f, float y = 0.5f)
+        {
+            var button = Engine.Scenes.Active.Roots.Select(r => TryFind(r, name)).FirstOrDefault(b => b is not null)
+                ?? throw new Xunit.Sdk.XunitException($"no active button '{name}' in the preview");
+            Click(Window.PreviewInput, button, Engine.Screen.Height, x, y);
+        }
+
+        private void Click(InputSystem input, Component target, int height, float x = 0.5f, float y = 0.5f)
+        {
+            var at = PointOf(target, x, y);
+            Assert.Same(target, input.HitTest(Engine, at));
+            var p = new Vector2(at.X, height - at.Y);
+            input.InjectPointer(PointerPhase.Down, p);
+            input.InjectPointer(PointerPhase.Up, p);
+            // The click's host message plays at the start of the next frame.
+            Frames(2);
+        }
+
+        /// <summary>Presses on the shown time bar's track at <paramref name="from"/>, drags to <paramref name="to"/> (shares of its width) and lets go.</summary>
+        public void DragTimeBar(float from, float to)
+        {
+            var settings = SettingController.instance!;
+            var bar = settings.Timebar_Lyrics is { ActiveInHierarchy: true } lyrics ? lyrics : settings.Timebar_Slideshow!;
+            var track = bar.FindChild("Track")!.RectTransform!;
+            var c = new Vector3[4];
+            track.GetWorldCorners(c);
+            float y = Engine.Screen.Height - (c[0].Y + c[2].Y) / 2;
+            Vector2 At(float share) => new(c[0].X + (c[2].X - c[0].X) * share, y);
+            var input = Window.PreviewInput;
+            input.InjectPointer(PointerPhase.Down, At(from));
+            Frames(1);
+            input.InjectPointer(PointerPhase.Move, At((from + to) / 2));
+            Frames(1);
+            input.InjectPointer(PointerPhase.Move, At(to));
+            input.InjectPointer(PointerPhase.Up, At(to));
+            Frames(1);
+        }
+
+        public void DragSlider(string name, float from, float to)
+        {
+            var slider = Engine.Scenes.Active.Roots.Select(r => FindAny(r, name)).First(o => o is not null)!;
+            var c = new Vector3[4];
+            slider.RectTransform!.GetWorldCorners(c);
+            float y = Engine.Screen.Height - (c[0].Y + c[2].Y) / 2;
+            Vector2 At(float share) => new(c[0].X + (c[2].X - c[0].X) * share, y);
+            var input = Window.PreviewInput;
+            input.InjectPointer(PointerPhase.Down, At(from));
+            Frames(1);
+            input.InjectPointer(PointerPhase.Move, At(to));
+            Frames(1);
+            input.InjectPointer(PointerPhase.Up, At(to));
+            Frames(1);
+        }
+
+        private static SceneObject? FindAny(SceneObject obj, string name) =>
+            obj.Name == name ? obj : obj.Children.Select(ch => FindAny(ch, name)).FirstOrDefault(o => o is not null);
+
+        private static Vector2 PointOf(Component c, float x, float y)
+        {
+            Span<Vector3> corners = stackalloc Vector3[4];
+            c.RectTransform!.GetWorldCorners(corners);
+            return new Vector2(corners[0].X + (corners[2].X - corners[0].X) * x, corners[0].Y + (corners[2].Y - corners[0].Y) * y);
+        }
+
+        private static Button Find(SceneObject root, string name) =>
+            TryFind(root, name) ?? throw new Xunit.Sdk.XunitException($"no active button '{name}' under '{root.Name}'");
+
+        private static Button? TryFind(SceneObject obj, string name)
+        {
+            if (!obj.ActiveInHierarchy)
+            {
+                return null;
+            }
+            if (obj.Name == name && obj.GetComponent<Button>() is { } b)
+            {
+                return b;
+            }
+            foreach (var child in obj.Children)
+            {
+                if (TryFind(child, name) is { } found)
+                {
+                    return found;
+                }
+            }
+            return null;
+        }
+
+        public void Dispose() => Window.Dispose();
+    }
+
+    private Run Open()
+    {
+        var run = new Run(Videos, _output);
+        run.Until(run.Playing, "the demo lyrics video plays");
+        return run;
+    }
+
+    private string[] LeftOvers() =>
+        Directory.GetFiles(Path.Combine(_folders.Root, "data", "versecraft"), "*", SearchOption.TopDirectoryOnly)
+            .Where(f => f.EndsWith(".mp4", StringComparison.Ordinal) || f.EndsWith(".part", StringComparison.Ordinal))
+            .Concat(Directory.Exists(Videos) ? Directory.GetFiles(Videos, "*", SearchOption.AllDirectories) : []).ToArray();
+
+    [Fact]
+    public void BackWithEscape_ThenWithTheButton_PlaysTheProjectAgain_InLandscape()
+    {
+        using var run = Open();
+        run.ClickPanel("Landscape");
+        run.Until(() => ExportController.instance!.CurrentSelectedSize == Aspects.Landscape && run.Playing(), "landscape plays");
+
+        run.Window.PreviewInput.InjectKey(Key.Back);
+        run.Frames(1);
+        Assert.Contains(run.Window.Host.LogLines, l => l.StartsWith("backToMain", StringComparison.Ordinal));
+        run.Until(run.Playing, "the project plays again after Escape");
+        Assert.Equal(Aspects.Landscape, ExportController.instance!.CurrentSelectedSize);
+
+        run.ClickPanel("Back");
+        run.Frames(2);
+        run.Until(run.Playing, "the project plays again after Back");
+        Assert.Equal(Aspects.Landscape, ExportController.instance!.CurrentSelectedSize);
+        double at = SelectMusic.instance!._AudioSource_LYRICS!.Time;
+        run.Frames(30);
+        // The song goes on at the pace of the frames.
+        Assert.InRange(SelectMusic.instance!._AudioSource_LYRICS!.Time - at, 0.6, 1.4);
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("escape")]
+    public void CancelAnExport_LeavesNoFile_AndTheProjectPlaysAgain(string how)
+    {
+        using var run = Open();
+        run.ClickPreview("SaveButton");
+        run.Until(() => ReplayCam.instance is { IsRecording: true }, "the recording starts", 300);
+        run.Frames(20);
+        Assert.True(run.Window.Jobs.CanCancel);
+        if (how == "button")
+        {
+            run.ClickPanel("CancelExport");
+        }
+        else
+        {
+            run.Window.PreviewInput.InjectKey(Key.Back);
+            run.Frames(1);
+        }
+        run.Until(run.Playing, "the project plays again after the cancel");
+
+        Assert.Empty(LeftOvers());
+        Assert.Contains(run.Window.Host.LogLines, l => l == "· " + ExportJobs.CancelledToast);
+        Assert.DoesNotContain(run.Window.Host.LogLines, l => l.StartsWith("WithAudiocreateVideo", StringComparison.Ordinal));
+        Assert.Equal(ExportJobState.Idle, run.Window.Jobs.State);
+        Assert.False(run.Window.Exporting);
+    }
+
+    [Theory]
+    [InlineData("slideshow")]
+    [InlineData("story")]
+    [InlineData("video")]
+    public void CancelTheExportOfAnotherKind_ThatProjectPlaysAgain_InItsAspect(string kind)
+    {
+        using var run = Open();
+        var record = ExportController.instance!;
+        (string Tab, string Page, string Button, ContentKind Kind, Func<bool> Plays) project = kind switch
+        {
+            "slideshow" => ("Slideshow", "SlideshowPage", "Slideshow", ContentKind.Slideshow,
+                () => SlideManager.instance is { startTimeCalculation: true, TotalSecond: > 0 } && SelectMusic.instance?._AudioSource_SLIDESHOW is { IsPlaying: true }),
+            "story" => ("Story", "StoryPage", "Play story", ContentKind.AudioStory,
+                () => AudioStory.instance?._CurrentTemplete is not null && SelectMusic.instance?._AudioSource_LYRICS is { IsPlaying: true }),
+            _ => ("Video", "VideoPage", "Edit", ContentKind.VideoEditing, () => VCR.instance?.PlayingPlayer is { IsPlaying: true }),
+        };
+        bool Plays(int aspect) => run.Engine.Scenes.Active.Name == PreviewScreenBuilder.SceneName && run.Window.Host.FooterEnabled &&
+            record.Kind == project.Kind && record.CurrentSelectedSize == aspect && project.Plays();
+        run.ClickPanel(project.Tab);
+        run.ClickPanel(project.Button, page: project.Page);
+        run.Frames(3);
+        run.Until(() => record.Kind == project.Kind && run.Window.Host.FooterEnabled && project.Plays(), kind + " plays", 1800);
+        run.ClickPanel("Landscape");
+        run.Frames(3);
+        run.Until(() => Plays(Aspects.Landscape), kind + " plays in landscape", 1800);
+
+        run.ClickPreview("SaveButton");
+        run.Until(() => ReplayCam.instance is { IsRecording: true }, "the recording starts", 600);
+        run.ClickPanel("CancelExport");
+        run.Frames(3);
+        run.Until(() => Plays(Aspects.Landscape), kind + " plays again in landscape after the cancel", 1800);
+        Assert.Empty(LeftOvers());
+    }
+
+    [Fact]
+    public void ExportThenPlayAgain_TheVideoIsNamedAfterTheSong_AndTheProjectComesBackInItsAspect()
+    {
+        using var run = Open();
+        run.ClickPanel("Square");
+        run.Until(() => ExportController.instance!.CurrentSelectedSize == Aspects.Square && run.Playing(), "square plays");
+        string title = run.Window.Panel.Library!.Songs[run.Window.Panel.SelectedSong].Title;
+        run.ClickPanel("480p");
+        run.ClickPreview("SaveButton");
+        run.Until(() => run.Window.Jobs.State == ExportJobState.Done, "the video is saved", 20_000);
+        run.Until(run.Playing, "the project plays again after the export");
+
+        Assert.Equal(Aspects.Square, ExportController.instance!.CurrentSelectedSize);
+        string saved = run.Window.Jobs.LastOutputPath!;
+        _output.WriteLine(saved);
+        Assert.Equal("Dovra_Lyrics-" + ExportJobs.SafeTitle(title) + ".mp4", Path.GetFileName(saved));
+        var video = Media.Stream(Media.Probe(saved), "video");
+        Assert.Equal((480, 480), (video.GetProperty("width").GetInt32(), video.GetProperty("height").GetInt32()));
+    }
+
+    [Fact]
+    public void PauseAndSeek_TheLyricsAndTheSongAgree_WhilePausedAndAfter()
+    {
+        using var run = Open();
+        run.Frames(30);
+        run.ClickPreview("TapArea", 0.15f, 0.3f);
+        var song = SelectMusic.instance!._AudioSource_LYRICS!;
+        Assert.False(song.IsPlaying);
+        Assert.Equal(0, run.Engine.TimeScale);
+        double length = song.Clip!.Length;
+
+        foreach (var (from, to) in new[] { (0.1f, 0.7f), (0.7f, 0.25f) })
+        {
+            run.DragTimeBar(from, to);
+            run.Frames(2);
+            Assert.False(song.IsPlaying);
+            Assert.InRange(song.Time, to * length - 0.5, to * length + 0.5);
+            AssertLyricsAt(song.Time);
+            Assert.Equal(song.Time, SelectMusic.instance!.CurrentTimer, 1);
+        }
+
+        run.ClickPreview("TapArea", 0.15f, 0.3f);
+        run.Frames(30);
+        Assert.True(song.IsPlaying);
+        AssertLyricsAt(song.Time);
+        Assert.Equal(song.Time, SelectMusic.instance!.CurrentTimer, 1);
+    }
+
+    /// <summary>The lyrics show the line of that song time: the clock there, the lines before it gone by.</summary>
+    private static void AssertLyricsAt(double songTime, Tuno.LyricalSync.LyricalSync? sync = null)
+    {
+        var record = ExportController.instance!;
+        sync ??= SettingController.instance!.CurrentTemplateData!.LyricSyncOf(record.CurrentSelectedSize)!;
+        var lines = sync._LyricalData!._LyricalContent!;
+        Assert.Equal(songTime, sync._CurrentGlobalTime, 1);
+        int shown = Math.Min(sync._CurrentLyricIndexNo, lines.Count - 1);
+        float ends = Tuno.LyricalSync.LyricalSync.ParseTime(lines[shown].LyricsTime);
+        float began = shown > 0 ? Tuno.LyricalSync.LyricalSync.ParseTime(lines[shown - 1].LyricsTime) : 0;
+        Assert.True(began <= songTime + 0.05 && (songTime < ends || shown == lines.Count - 1),
+            $"line {shown} runs {began}..{ends}, the song is at {songTime:0.00}");
+    }
+
+    [Fact]
+    public void SeekInASlideshow_TheSlidesTheSongAndTheBarAgree()
+    {
+        using var run = Open();
+        run.ClickPanel("Slideshow");
+        run.ClickPanel("Slideshow", page: "SlideshowPage");
+        var record = ExportController.instance!;
+        run.Until(() => record.IsSlideshow && run.Window.Host.FooterEnabled && SlideManager.instance is { startTimeCalculation: true, TotalSecond: > 0 } &&
+            SelectMusic.instance?._AudioSource_SLIDESHOW is { IsPlaying: true }, "the slideshow plays", 1800);
+        run.Frames(15);
+        var slides = SlideManager.instance!;
+        var song = SelectMusic.instance!._AudioSource_SLIDESHOW!;
+        var layout = SettingController.instance!.CurrentTemplate!.GetComponent<SlideShowData>()!.LayoutOf(record.CurrentSelectedSize)!;
+        var feed = layout.GetComponent<ImagesManager>()!;
+        _output.WriteLine($"{record._Sprites.Count} pictures, {record.Duration} s each, {slides.TotalSecond} s");
+
+        foreach (var (from, to) in new[] { (0.1f, 0.8f), (0.8f, 0.35f) })
+        {
+            run.DragTimeBar(from, to);
+            run.Frames(1);
+            double at = to * slides.TotalSecond;
+            Assert.InRange(slides.CurrentTimer, at - 0.3, at + 0.3);
+            Assert.Equal(record._AudioStartTime + slides.CurrentTimer, song.Time, 1);
+            // One picture at the start, then one more every slide.
+            int expected = Math.Min(record._Sprites.Count, 1 + (int)(slides.CurrentTimer / record.Duration));
+            Assert.Equal(expected, feed.CurrentImage);
+        }
+        run.Frames(30);
+        Assert.True(song.IsPlaying);
+        Assert.Equal(record._AudioStartTime + slides.CurrentTimer, song.Time, 1);
+    }
+
+    [Fact]
+    public void SeekInAnAudioStory_TheStoryLyricsAndTheSongAgree()
+    {
+        using var run = Open();
+        run.ClickPanel("Story");
+        run.ClickPanel("Play story", page: "StoryPage");
+        var record = ExportController.instance!;
+        run.Until(() => record.isAudioStory && run.Window.Host.FooterEnabled && AudioStory.instance?._CurrentTemplete is not null &&
+            SelectMusic.instance?._AudioSource_LYRICS is { IsPlaying: true }, "the story plays", 1800);
+        run.Frames(15);
+        var song = SelectMusic.instance!._AudioSource_LYRICS!;
+        var sync = AudioStory.instance!._CurrentTemplete!.GetComponent<AudioStoryData>()!._myLyricSynchronizer;
+        double length = SelectMusic.instance!.TotalSecond;
+
+        foreach (var (from, to) in new[] { (0.1f, 0.6f), (0.6f, 0.2f) })
+        {
+            run.DragTimeBar(from, to);
+            run.Frames(2);
+            Assert.InRange(SelectMusic.instance!.CurrentTimer, to * length - 0.5, to * length + 0.5);
+            Assert.Equal(song.Time, (record.CheckAudioWithTime ? record._AudioStartTime : 0) + SelectMusic.instance.CurrentTimer, 1);
+            if (sync is not null)
+            {
+                AssertLyricsAt(song.Time, sync);
+            }
+        }
+        Assert.Equal(length, SelectMusic.instance!.TotalSecond);
+    }
+
+    [Theory]
+    [InlineData(Aspects.Portrait)]
+    [InlineData(Aspects.Landscape)]
+    public void ALyricsVideoPlayedAfterAVideoEdit_IsTheProjectThatExports_InTheAspectShown(int aspect)
+    {
+        using var run = Open();
+        run.ClickPanel("Video");
+        run.ClickPanel("Edit", page: "VideoPage");
+        var record = ExportController.instance!;
+        run.Until(() => record.isVideoEditing && run.Window.Host.FooterEnabled && VCR.instance?.PlayingPlayer is { IsPlaying: true }, "the video edit plays", 1800);
+        if (aspect != record.CurrentSelectedSize)
+        {
+            run.ClickPanel("Landscape");
+            run.Until(() => record.CurrentSelectedSize == aspect && run.Window.Host.FooterEnabled, "the video edit shows landscape", 1800);
+        }
+
+        run.ClickPanel("Lyrics");
+        run.ClickPanel("Play video", page: "LyricsPage");
+        run.Frames(3);
+        run.Until(run.Playing, "the lyrics video plays");
+        Assert.Equal(ContentKind.LyricalVideo, record.Kind);
+        Assert.Equal(aspect, record.CurrentSelectedSize);
+    }
+
+    [Fact]
+    public void TheStoredQuality_IsTheExportSize_AfterTheProgramStartsAgain()
+    {
+        using (var first = Open())
+        {
+            first.ClickPanel("480p");
+            Assert.Equal(480, ExportController.instance!.QualityWidth);
+        }
+
+        using var again = Open();
+        again.ClickPreview("SaveButton");
+        again.Until(() => ReplayCam.instance is { IsRecording: true }, "the recording starts", 300);
+        var cam = ReplayCam.instance!;
+        Assert.Equal(480, Math.Min(cam.videoWidth, cam.videoHeight));
+        again.ClickPanel("CancelExport");
+        again.Until(again.Playing, "the project plays again after the cancel");
+        Assert.Empty(LeftOvers());
+    }
+}
