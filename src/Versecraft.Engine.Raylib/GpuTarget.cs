@@ -11,6 +11,9 @@ internal sealed class GpuTarget
     public int Height;
     public RenderTextureFormat Format;
 
+    /// <summary>A clear asked for with nothing drawn after it, made when the target is next used (see <see cref="RaylibRenderer.Draw"/>).</summary>
+    public Color? PendingClear;
+
     public Raylib_cs.RenderTexture2D ToRaylib() => new()
     {
         Id = Fbo,

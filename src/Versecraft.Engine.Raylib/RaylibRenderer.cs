@@ -65,6 +65,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IAsyncRenderer, IDisposab
     /// <summary>The device screen's colour texture (bottom-up, as OpenGL keeps it); the window draws it.</summary>
     internal GpuTarget? Screen => _screen;
 
+    /// <summary>The device screen made ready to be shown (a put-off clear made).</summary>
+    internal GpuTarget? ScreenToShow()
+    {
+        if (_screen is not null)
+        {
+            MakePendingClear(_screen);
+        }
+        return _screen;
+    }
+
     /// <summary>Draw calls handed to raylib in the last frame (batches, not triangles).</summary>
     public int BatchesLastFrame { get; private set; }
 
@@ -181,8 +191,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IAsyncRenderer, IDisposab
         return t;
     }
 
-    /// <summary>The framebuffer of a render texture that has been drawn into, or null.</summary>
-    internal GpuTarget? TargetTextureOf(RenderTexture rt) => rt.Native as GpuTarget;
+    /// <summary>The framebuffer of a render texture that has been drawn into (a put-off clear made), or null.</summary>
+    internal GpuTarget? TargetTextureOf(RenderTexture rt)
+    {
+        if (rt.Native is GpuTarget t)
+        {
+            MakePendingClear(t);
+            return t;
+        }
+        return null;
+    }
 
     /// <summary>The format a render texture really got (RGBA8 when its own could not be rendered to).</summary>
     public RenderTextureFormat ActualFormat(RenderTexture rt) => TargetOf(rt).Format;
@@ -196,7 +214,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IAsyncRenderer, IDisposab
                 return Rlgl.GetTextureIdDefault();
             case RenderTexture rt:
                 flipV = true;
-                return TargetOf(rt).Texture;
+                var sampled = TargetOf(rt);
+                MakePendingClear(sampled);
+                return sampled.Texture;
             case Texture2D t:
                 return Upload(t);
             default:
@@ -256,6 +276,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IAsyncRenderer, IDisposab
     {
         var t = TargetOf(target);
         var batches = list.Batches;
+        if (batches.Count == 0)
+        {
+            // Nothing to draw: the clear waits until someone uses the target (a hidden screen is never cleared).
+            if (clear == ClearFlags.SolidColor)
+            {
+                t.PendingClear = background;
+            }
+            return;
+        }
         // Upload textures before the target is bound: uploads do not disturb the batch that way.
         foreach (var b in batches)
         {
@@ -271,10 +300,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IAsyncRenderer, IDisposab
         {
             Raylib_cs.Raylib.ClearBackground(ToRl(background));
         }
+        else if (t.PendingClear is { } pending)
+        {
+            Raylib_cs.Raylib.ClearBackground(ToRl(pending));
+        }
+        t.PendingClear = null;
         var verts = list.Vertices;
         RectF? clip = null;
         bool scissor = false;
         RlBlend? blend = null;
+        bool blendOff = false;
         _currentTone = -1;
         bool toneOn = false;
         foreach (var b in batches)
@@ -300,8 +335,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IAsyncRenderer, IDisposab
                     scissor = true;
                 }
             }
+            bool opaque = b.Blend == Rendering.BlendMode.Opaque;
+            if (opaque != blendOff)
+            {
+                // Opaque layers replace what is under them: no read of the target per pixel.
+                Rlgl.DrawRenderBatchActive();
+                if (opaque)
+                {
+                    Rlgl.DisableColorBlend();
+                }
+                else
+                {
+                    Rlgl.EnableColorBlend();
+                }
+                blendOff = opaque;
+            }
             var wanted = b.Blend == Rendering.BlendMode.Additive ? RlBlend.Additive : RlBlend.CustomSeparate;
-            if (blend != wanted)
+            if (!opaque && blend != wanted)
             {
                 Rlgl.DrawRenderBatchActive();
                 if (wanted == RlBlend.CustomSeparate)
@@ -334,6 +384,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IAsyncRenderer, IDisposab
             _batches++;
         }
         Rlgl.DrawRenderBatchActive();
+        if (blendOff)
+        {
+            Rlgl.EnableColorBlend();
+        }
         if (toneOn)
         {
             Raylib_cs.Raylib.EndShaderMode();
@@ -384,6 +438,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IAsyncRenderer, IDisposab
             return;
         }
         var src = TargetOf(target);
+        MakePendingClear(src);
         var dst = TakeSpare(src.Width, src.Height, src.Format);
         foreach (var (name, value) in pass.Floats)
         {
@@ -461,6 +516,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IAsyncRenderer, IDisposab
     public void ReadPixels(RenderTexture? target, Span<byte> rgba, bool bottomUp = false)
     {
         var t = TargetOf(target);
+        MakePendingClear(t);
         int w = t.Width, h = t.Height, stride = w * 4;
         if (rgba.Length < stride * h)
         {
@@ -505,6 +561,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IAsyncRenderer, IDisposab
             Gl.ReadPixels(0, 0, w, h, Gl.Rgba, Gl.UnsignedByte, p);
         }
         Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>Makes a clear that was put off because nothing was drawn after it.</summary>
+    private static void MakePendingClear(GpuTarget t)
+    {
+        if (t.PendingClear is { } color)
+        {
+            t.PendingClear = null;
+            Raylib_cs.Raylib.BeginTextureMode(t.ToRaylib());
+            Raylib_cs.Raylib.ClearBackground(ToRl(color));
+            Raylib_cs.Raylib.EndTextureMode();
+        }
     }
 
     private static RlColor ToRl(Color c)

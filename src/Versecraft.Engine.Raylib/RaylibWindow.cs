@@ -295,13 +295,16 @@ public sealed class RaylibWindow : IDisposable
     public void Present()
     {
         double presentStart = Raylib_cs.Raylib.GetTime();
+        // Before the window's framebuffer is bound: a put-off clear of either is made into its own target.
+        var shownScreen = Renderer.ScreenToShow();
+        var panelTarget = PanelTexture is { IsDestroyed: false } panelTexture ? Renderer.TargetTextureOf(panelTexture) : null;
         Raylib_cs.Raylib.BeginDrawing();
         // The clear is the letterbox: a clear costs far less than a drawn rectangle when the rasteriser is the CPU,
         // and the device screen (which may hold translucent pixels) still lands on black.
         Raylib_cs.Raylib.ClearBackground(Letterbox);
         var panel = PanelRect;
         Raylib_cs.Raylib.DrawRectangle(0, 0, (int)panel.Width, (int)panel.Height, PanelColor);
-        if (PanelTexture is { IsDestroyed: false } panelTexture && Renderer.TargetTextureOf(panelTexture) is { } panelTarget)
+        if (panelTarget is not null)
         {
             var tex = panelTarget.ToRaylib().Texture;
             var shown = PanelDisplayRect;
@@ -319,7 +322,7 @@ public sealed class RaylibWindow : IDisposable
             Raylib_cs.Raylib.DrawText("Host panel", 20, 20, 24, new RlColor(220, 220, 230, 255));
         }
         var r = ScreenRect;
-        if (Renderer.Screen is { } screen)
+        if (shownScreen is { } screen)
         {
             var tex = screen.ToRaylib().Texture;
             Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);

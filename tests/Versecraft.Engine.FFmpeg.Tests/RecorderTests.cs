@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Versecraft.Engine.FFmpeg.Recording;
 using Versecraft.Engine.Media;
 
@@ -112,6 +113,62 @@ public sealed class RecorderTests(MediaFixtures media)
         var actual = (frame.Pixels[o], frame.Pixels[o + 1], frame.Pixels[o + 2]);
         Assert.True(Math.Abs(actual.Item1 - r) < 12 && Math.Abs(actual.Item2 - g) < 12 && Math.Abs(actual.Item3 - b) < 12,
             $"pixel ({x},{y}) is {actual}, expected ({r}, {g}, {b})");
+    }
+
+    /// <summary>
+    /// Blocks of seeded noise that change every frame: more detail than the bitrate holds, so the rate control
+    /// works hard on every frame (where a cap on the rate made the encoder's threads race).
+    /// </summary>
+    private static byte[][] NoiseFrames(int width, int height, int count)
+    {
+        var random = new Random(7);
+        var frames = new byte[count][];
+        for (var f = 0; f < count; f++)
+        {
+            var rgba = frames[f] = new byte[width * height * 4];
+            for (var y = 0; y < height; y += 4)
+            {
+                for (var x = 0; x < width; x += 4)
+                {
+                    var v = random.Next(256);
+                    for (var dy = 0; dy < 4; dy++)
+                    {
+                        for (var dx = 0; dx < 4; dx++)
+                        {
+                            var o = ((y + dy) * width + x + dx) * 4;
+                            rgba[o] = (byte)v; rgba[o + 1] = (byte)(v * 7 + f * 13); rgba[o + 2] = (byte)(v * 3); rgba[o + 3] = 255;
+                        }
+                    }
+                }
+            }
+        }
+        return frames;
+    }
+
+    [Fact]
+    public void The_same_pictures_and_sound_recorded_twice_give_the_same_file()
+    {
+        var frames = NoiseFrames(320, 240, 60);
+        var samples = new float[1600 * 2];
+        string Record(string name)
+        {
+            var path = Output(name);
+            using var recorder = new FFmpegRecorder(Tools, new RecordingSettings(320, 240, 30, 48000, 2, 1_000_000, 1, path));
+            for (var frame = 0; frame < frames.Length; frame++)
+            {
+                for (var i = 0; i < 1600; i++)
+                    samples[2 * i] = samples[2 * i + 1] = 0.5f * MathF.Sin(2 * MathF.PI * 440 * (frame * 1600 + i) / 48000f);
+                recorder.CommitFrame(frames[frame], bottomUp: false, Ns(frame));
+                recorder.CommitSamples(samples);
+            }
+            return Finished(recorder);
+        }
+
+        // The encoder runs on several threads whenever the machine has them; that is where the runs differed.
+        Assert.True(FFmpegRecorder.EncoderThreads > 1 || Environment.ProcessorCount < 4, "the encoder runs on one thread");
+        var first = File.ReadAllBytes(Record("twice-1.mp4"));
+        var second = File.ReadAllBytes(Record("twice-2.mp4"));
+        Assert.Equal(Convert.ToHexString(SHA256.HashData(first)), Convert.ToHexString(SHA256.HashData(second)));
     }
 
     [Fact]

@@ -60,11 +60,26 @@ public static class ExportBench
 
             if (LongSong(script, folder) is not { } longScript)
                 return 1;
-            var longRun = Measure(longScript, Path.Combine(folder, "bench-4min-720.mp4"), 720);
+            // The long export also counts the pixels drawn (it is not timed: the count costs a little per triangle).
+            RenderSystem? counted = null;
+            var longRun = Measure(longScript, Path.Combine(folder, "bench-4min-720.mp4"), 720, engine =>
+            {
+                counted = engine.GetSystem<RenderSystem>();
+                if (counted is not null)
+                {
+                    counted.CountFilledPixels = true;
+                    counted.ResetFillCount();
+                }
+            });
             if (!longRun.Outcome.Succeeded)
             {
                 Console.Error.WriteLine($"bench export: the four-minute export failed ({longRun.Outcome.Error})");
                 return 1;
+            }
+            if (counted is { CountedFrames: > 0 })
+            {
+                // All targets of a frame together (the content, the recorded frame, the screen), in frames of the video.
+                output.WriteLine(Line("export_fill_per_frame_720", counted.FilledPixels / counted.CountedFrames / (720.0 * 1280), "frames"));
             }
             PrintMemory(output, "export_4min_peak_rss_mb", longRun.ProgramPeak);
             PrintMemory(output, "encoder_4min_peak_rss_mb", longRun.EncoderPeak);
@@ -101,14 +116,14 @@ public static class ExportBench
     /// <summary>An export with its peaks of resident memory: the program's (null where the peak cannot be reset) and its ffmpeg children's.</summary>
     private sealed record Measured(ExportOutcome Outcome, double? ProgramPeak, double? EncoderPeak);
 
-    private static Measured Measure(string script, string path, int quality)
+    private static Measured Measure(string script, string path, int quality, Action<EngineHost>? prepare = null)
     {
         // What the benches before this one left (the encoder bench's pictures, an earlier export) is handed back
         // first: the peak is reset to the resident size of now, and should count this export only.
         NativeHeap.Trim();
         bool reset = ResetPeakMemory();
         using var children = new ChildMemorySampler("ffmpeg");
-        var outcome = ExportRun.Export(new ExportRequest(script, path) { Quality = quality }, null);
+        var outcome = ExportRun.Export(new ExportRequest(script, path) { Quality = quality, Prepare = prepare }, null);
         return new Measured(outcome, reset ? PeakResidentMegabytes() : null, children.Stop());
     }
 

@@ -132,20 +132,25 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
     public static int EncoderThreads => ThreadPlan.Current.EncoderThreads;
 
     /// <summary>
-    /// The H.264 settings of every recording, shared with the benchmark's bare ffmpeg run. The preset is superfast, chosen
-    /// by quality against the raw frames at the recording bitrates (720 at 3.38 Mbit/s: the demo lyrics, the slideshow
+    /// The H.264 settings of every recording, shared with the benchmark's bare ffmpeg run: an average bitrate without
+    /// a VBV cap. libx264's VBV rate control reads the bits of rows that other threads are still encoding, so with a
+    /// cap the same pictures gave a different file (and slightly different decoded frames) at every run; without it
+    /// the same pictures always give the same bytes on one machine (the thread count, from the processors, is part
+    /// of the result).
+    /// </summary>
+    /// <remarks>
+    /// The preset is superfast, chosen
+    /// by quality against the raw frames at the recording bitrates (720 at 3.38 Mbit/s, measured with a VBV cap of 1.5 times that: the demo lyrics, the slideshow
     /// of photos, the edited video): every preset from ultrafast to fast is above 50 dB PSNR and 0.997 SSIM there, each
     /// step up gains about 1 dB for about 1.5 times the encoder's processor time, and superfast keeps what ultrafast
     /// drops (CABAC, the deblocking filter) that busier pictures need, at 60 to 70 % of veryfast's time, which leaves
     /// the rasteriser the cores an export at ten times real time needs.
-    /// </summary>
+    /// </remarks>
     public static IEnumerable<string> VideoCodecArguments(int bitrate, int keyInterval) =>
     [
         "-c:v", "libx264", "-preset", "superfast", "-pix_fmt", "yuv420p",
         "-threads", EncoderThreads.ToString(CultureInfo.InvariantCulture),
         "-b:v", bitrate.ToString(CultureInfo.InvariantCulture),
-        "-maxrate", (bitrate * 3 / 2).ToString(CultureInfo.InvariantCulture),
-        "-bufsize", (bitrate * 2).ToString(CultureInfo.InvariantCulture),
         "-g", keyInterval.ToString(CultureInfo.InvariantCulture),
         "-colorspace", "bt709", "-color_primaries", "bt709", "-color_trc", "bt709", "-color_range", "tv",
     ];

@@ -7,7 +7,7 @@ namespace Versecraft.Engine.Rendering;
 /// so a run of sprites from one texture is one draw call. Reused across frames: <see cref="Clear"/>
 /// keeps the buffers.
 /// </summary>
-public sealed class DrawList
+public sealed partial class DrawList
 {
     private DrawVertex[] _vertices = new DrawVertex[4096];
     private readonly List<DrawBatch> _batches = new(64);
@@ -81,6 +81,18 @@ public sealed class DrawList
     }
 
     public void AddQuad(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl,
+        Vector2 uvTl, Vector2 uvTr, Vector2 uvBr, Vector2 uvBl,
+        uint cTl, uint cTr, uint cBr, uint cBl)
+    {
+        if (TrimTransparentMargins && _texture is Texture2D { IsDestroyed: false } texture && cTl == cTr && cTl == cBr && cTl == cBl
+            && AddTrimmed(texture, tl, tr, br, bl, uvTl, uvTr, uvBr, uvBl, cTl))
+        {
+            return;
+        }
+        AddFullQuad(tl, tr, br, bl, uvTl, uvTr, uvBr, uvBl, cTl, cTr, cBr, cBl);
+    }
+
+    private void AddFullQuad(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl,
         Vector2 uvTl, Vector2 uvTr, Vector2 uvBr, Vector2 uvBl,
         uint cTl, uint cTr, uint cBr, uint cBl)
     {

@@ -9,7 +9,11 @@ public interface IRenderer
     /// <summary>Whether render textures in this format can be drawn into.</summary>
     bool SupportsRenderTextureFormat(RenderTextureFormat format);
 
-    /// <summary>Clears (optionally) and draws the list into the target.</summary>
+    /// <summary>
+    /// Clears (optionally) and draws the list into the target. The clear of an empty list may be put off until the
+    /// target is next drawn into, read, shown or sampled, and then made: nobody sees the difference, and a target
+    /// nobody reads (a hidden window's screen) is not filled every frame.
+    /// </summary>
     void Draw(RenderTexture? target, ClearFlags clear, Color background, DrawList list);
 
     /// <summary>Runs one image pass over the whole target.</summary>

@@ -43,6 +43,36 @@ public sealed class RenderSystem : IFrameSystem
     /// <summary>Triangles written in the last frame, all targets together.</summary>
     public int LastVertexCount { get; private set; }
 
+    /// <summary>
+    /// Draw fewer pixels for the same frame (on by default): each list drops what an opaque layer over the whole
+    /// target hides (and the target's clear with it), draws opaque layers without blending
+    /// (<see cref="DrawList.HideOccluded"/>), and large soft sprites over their visible part only
+    /// (<see cref="DrawList.TrimTransparentMargins"/>). Off draws everything as it was given.
+    /// </summary>
+    public bool SkipHiddenPixels { get; set; } = true;
+
+    /// <summary>Vertices dropped in the last frame because an opaque layer hid them.</summary>
+    public int LastHiddenVertexCount { get; private set; }
+
+    /// <summary>
+    /// When set, every frame adds the pixels it fills to <see cref="FilledPixels"/>: clears, triangles (cut to their
+    /// target and clip) and image passes, overlaps counted each time. For benches: it costs a polygon cut per triangle.
+    /// </summary>
+    public bool CountFilledPixels { get; set; }
+
+    /// <summary>Pixels filled over the frames counted so far (see <see cref="CountFilledPixels"/>).</summary>
+    public double FilledPixels { get; private set; }
+
+    /// <summary>Frames counted into <see cref="FilledPixels"/>.</summary>
+    public int CountedFrames { get; private set; }
+
+    /// <summary>Starts the count of <see cref="FilledPixels"/> again.</summary>
+    public void ResetFillCount()
+    {
+        FilledPixels = 0;
+        CountedFrames = 0;
+    }
+
     public void OnFrame(EngineHost host, FramePhase phase)
     {
         if (phase == FramePhase.BeforeUpdate)
@@ -71,7 +101,13 @@ public sealed class RenderSystem : IFrameSystem
         _renderer.BeginFrame(host.Screen.Width, host.Screen.Height);
         LayOutCanvases(registry);
         _context.Time = (float)host.Clock.Time;
+        _context.List.TrimTransparentMargins = SkipHiddenPixels;
         LastVertexCount = 0;
+        LastHiddenVertexCount = 0;
+        if (CountFilledPixels)
+        {
+            CountedFrames++;
+        }
 
         _cameras.Clear();
         foreach (var c in registry.Cameras)
@@ -119,8 +155,7 @@ public sealed class RenderSystem : IFrameSystem
             {
                 DrawTree(canvas.SceneObject, null);
             }
-            _renderer.Draw(null, screenDrawn ? ClearFlags.Nothing : ClearFlags.SolidColor, Color.Black, _context.List);
-            LastVertexCount += _context.List.VertexCount;
+            Submit(null, host.Screen.Width, host.Screen.Height, screenDrawn ? ClearFlags.Nothing : ClearFlags.SolidColor, Color.Black);
         }
     }
 
@@ -186,15 +221,75 @@ public sealed class RenderSystem : IFrameSystem
             _context.Perspective = !screen && !camera.Orthographic;
             DrawTree(canvas.SceneObject, null);
         }
-        _renderer.Draw(camera.TargetTexture, camera.ClearFlags, camera.BackgroundColor, list);
-        LastVertexCount += list.VertexCount;
+        Submit(camera.TargetTexture, w, h, camera.ClearFlags, camera.BackgroundColor);
 
         var effects = camera.ActiveEffects();
         for (int i = 0; i < effects.Count; i++)
         {
             effects[i].Prepare(_context.Time);
             _renderer.ApplyPass(camera.TargetTexture, effects[i].Pass);
+            if (camera.TargetTexture is { } passed && effects[i].Pass.Enabled)
+            {
+                // A pass's shader may write any alpha.
+                passed.ContentOpaque = false;
+            }
+            if (CountFilledPixels && effects[i].Pass.Enabled)
+            {
+                FilledPixels += (double)w * h;
+            }
         }
+    }
+
+    /// <summary>Hands the context's list to the renderer, without what it hides.</summary>
+    private void Submit(RenderTexture? target, int w, int h, ClearFlags clear, Color background)
+    {
+        var list = _context.List;
+        bool covered = SkipHiddenPixels && list.HideOccluded(w, h);
+        if (target is not null)
+        {
+            if (covered)
+            {
+                target.ContentOpaque = true;
+            }
+            else if (clear == ClearFlags.SolidColor)
+            {
+                target.ContentOpaque = background.A >= 1;
+            }
+        }
+        if (covered)
+        {
+            clear = ClearFlags.Nothing;
+        }
+        LastHiddenVertexCount += list.HiddenVertexCount;
+        if (CountFilledPixels)
+        {
+            FilledPixels += Filled(list, w, h, clear);
+        }
+        _renderer.Draw(target, clear, background, list);
+        LastVertexCount += list.VertexCount;
+    }
+
+    /// <summary>Pixels a draw fills: the clear (a renderer may put off the clear of an empty list) and the triangles.</summary>
+    private static double Filled(DrawList list, int w, int h, ClearFlags clear)
+    {
+        var batches = list.Batches;
+        double total = clear == ClearFlags.SolidColor && batches.Count > 0 ? (double)w * h : 0;
+        var vertices = list.Vertices;
+        Span<Vector2> polygon = stackalloc Vector2[8];
+        Span<Vector2> scratch = stackalloc Vector2[8];
+        foreach (var b in batches)
+        {
+            var area = b.Clip is { } c ? c.Intersect(new RectF(0, 0, w, h)) : new RectF(0, 0, w, h);
+            for (int i = b.FirstVertex; i + 2 < b.FirstVertex + b.VertexCount; i += 3)
+            {
+                polygon[0] = vertices[i].Position;
+                polygon[1] = vertices[i + 1].Position;
+                polygon[2] = vertices[i + 2].Position;
+                int n = ConvexClip.Rect(polygon, 3, scratch, area.X, area.Y, area.XMax, area.YMax);
+                total += ConvexClip.Area(polygon, n);
+            }
+        }
+        return total;
     }
 
     private void BeginList(RenderTexture? target, int w, int h, Camera? camera)

@@ -30,6 +30,14 @@ public sealed class RenderTexture : ITexture, IAsset
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>
+    /// Known to hold alpha 1 in every pixel after the last draw into it: cleared to an opaque colour or covered by an
+    /// opaque layer, then drawn over only with blending that keeps alpha 1 where it is 1 (all of
+    /// <see cref="BlendMode"/> does). An image pass makes it unknown again. Set by <see cref="RenderSystem"/>; a
+    /// draw list sampling it may then treat it as an opaque picture.
+    /// </summary>
+    public bool ContentOpaque { get; internal set; }
+
     public void Destroy()
     {
         if (IsDestroyed)

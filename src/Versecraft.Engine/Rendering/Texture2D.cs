@@ -88,6 +88,31 @@ public sealed class Texture2D : ITexture, IAsset
         Version++;
     }
 
+    private TextureCoverage? _coverage;
+    private int _coverageVersion = -1;
+
+    /// <summary>
+    /// Where the picture is opaque and where it is blank, worked out from the pixels once per
+    /// <see cref="Version"/> (and kept when the pixels are let go after an upload).
+    /// </summary>
+    public TextureCoverage Coverage
+    {
+        get
+        {
+            if (_coverage is null || _coverageVersion != Version)
+            {
+                if (PixelsReleased)
+                {
+                    // Nothing to look at: keep what was known of these pixels, or assume nothing.
+                    return _coverage ??= TextureCoverage.Unknown(Width, Height);
+                }
+                _coverage = TextureCoverage.Of(Pixels, Width, Height);
+                _coverageVersion = Version;
+            }
+            return _coverage;
+        }
+    }
+
     /// <summary>Bilinear sampling when true (the default), nearest otherwise.</summary>
     public bool Smooth { get; set; } = true;
 

@@ -435,7 +435,7 @@ public sealed class VCR : SceneController<VCR>
         }
     }
 
-    /// <summary>A video behind the lyrics, or a video template, goes back to its trim start at its trim end (never in export).</summary>
+    /// <summary>A video behind the lyrics, or a video template, goes back to its trim start at its trim end.</summary>
     private void Loop(MediaPlayer? player, ExportController? record)
     {
         try
@@ -444,7 +444,9 @@ public sealed class VCR : SceneController<VCR>
             {
                 return;
             }
-            bool loops = record is not { isVideoEditing: true } || (record.isVideoTemplete && !IsExport);
+            // A video behind the lyrics and a video inside a template loop, in the preview and in the export alike:
+            // the song decides their length, the video plays its trimmed part over and over under it.
+            bool loops = record is not { isVideoEditing: true } || record.isVideoTemplete;
             if (loops && player.IsReady)
             {
                 // The trim start is decoded ahead, so the jump back shows its frame at once.
@@ -454,9 +456,7 @@ public sealed class VCR : SceneController<VCR>
             {
                 return;
             }
-            // A video behind the lyrics loops in the export too: the lyrics run for the whole song over it.
-            bool lyricsBackground = record is not { isVideoEditing: true };
-            if (lyricsBackground || (record!.isVideoTemplete && !IsExport))
+            if (loops)
             {
                 player.Seek(videoStartTime);
             }

@@ -1,7 +1,10 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using Versecraft.Content.Authoring;
 using Versecraft.Content.Demo.Videos;
 using Versecraft.Desktop.Hosting;
 using Versecraft.Engine;
+using Versecraft.Engine.UI;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -77,5 +80,90 @@ public sealed class VideoEditExportTests(DemoContentFolders folders, ITestOutput
         Assert.All(steps, s => Assert.InRange(s, 0, 2));
         Assert.True(steps.Count(s => s == 0) > 30, "a slow span shows frames twice");
         Assert.True(steps.Count(s => s == 2) > 20, "a fast span skips every other frame");
+    }
+    /// <summary>A template whose layouts are one place filling the frame, so the video's frame code can be read in every aspect.</summary>
+    private string FullFrameTemplate()
+    {
+        string path = folders.Out("Full Frame.bundle");
+        if (!File.Exists(path))
+        {
+            var b = new BundleBuilder();
+            var root = b.AddObject("Full Frame", ui: true).Stretch();
+            var data = root.Add<VideoData>();
+            foreach (var aspect in Aspects.Names)
+            {
+                var layout = root.Child(aspect, ui: true).Stretch().SetActive(false);
+                var place = layout.Child("Video", ui: true).Stretch().Add<RawImage>().Set("RaycastTarget", false);
+                layout.Add<VideoTempleteData>().Set("RawImageList", new object[] { place });
+                data.Set(aspect + "Template", layout);
+            }
+            b.Main = root;
+            b.Write(path);
+        }
+        return path;
+    }
+
+    /// <summary>One second of the phone video (1 s .. 2 s) in a template, under three seconds of a demo song.</summary>
+    private string TemplateScript(int aspect)
+    {
+        string song = Directory.GetFiles(Path.Combine(folders.Root, "data", "versecraft", "content", "songs"), "golden-hour-drive.mp3", SearchOption.AllDirectories).Single();
+        string script = folders.Out($"template-{aspect}.jsonl");
+        string data = JsonMapper.ToJson(new Video_TempleteData { VideoPath = PhoneVideo() + "?1000?2000", VideoTemplete = FullFrameTemplate(), Song = song + "?5?8" });
+        File.WriteAllLines(script,
+        [
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["send"] = "SelectVideo.LoadVideoTemplete", ["arg"] = data }),
+            """{"waitFor": "EnableFooter", "timeout": 60}""",
+            $$"""{"send": "VideoSizeSelector.PreviewLoader", "arg": "{{aspect.ToString(CultureInfo.InvariantCulture)}}"}""",
+            """{"wait": 0.5}""",
+        ]);
+        return script;
+    }
+
+    [Fact]
+    public void TwoExportsOfOneProject_GiveTheSameFile()
+    {
+        string script = TemplateScript(Aspects.Portrait);
+        string Export(string name)
+        {
+            var outcome = ExportRun.Export(new ExportRequest(script, folders.Out(name)), new StringWriter());
+            Assert.True(outcome.Succeeded, outcome.Error);
+            return outcome.OutputPath!;
+        }
+
+        string first = Export("twice-1.mp4");
+        string second = Export("twice-2.mp4");
+
+        var frames = Media.FrameHashes(first, "v:0");
+        Assert.InRange(frames.Length, 89, 91);
+        Assert.Equal(frames, Media.FrameHashes(second, "v:0"));
+        Assert.Equal(Media.FrameHashes(first, "a:0"), Media.FrameHashes(second, "a:0"));
+        Assert.Equal(Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(first))), Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(second))));
+    }
+
+    [Theory]
+    [InlineData(Aspects.Portrait, 480, 480, 854)]
+    [InlineData(Aspects.Landscape, 480, 854, 480)]
+    [InlineData(Aspects.Square, 720, 720, 720)]
+    public void AVideoInATemplate_ExportsInEveryAspect_ForItsSongsLength_WithTheTrimmedVideoPlayingOverAndOver(int aspect, int quality, int width, int height)
+    {
+        string script = TemplateScript(aspect);
+        string mp4 = folders.Out($"template-{aspect}-{quality}.mp4");
+
+        var outcome = ExportRun.Export(new ExportRequest(script, mp4) { Quality = quality }, new StringWriter());
+
+        Assert.True(outcome.Succeeded, outcome.Error);
+        var probe = Media.Probe(mp4);
+        var video = Media.Stream(probe, "video");
+        Assert.Equal((width, height), (video.GetProperty("width").GetInt32(), video.GetProperty("height").GetInt32()));
+        Assert.InRange(Media.Seconds(Media.Stream(probe, "audio")), 3 - 0.1, 3 + 0.1);
+        var codes = Media.FrameCodes(mp4, width, height, 0, 0, width, (int)(height * DemoVideo.CodeBand));
+        output.WriteLine(string.Join(' ', codes));
+        Assert.InRange(codes.Count, 3 * 30 - 1, 3 * 30 + 1);
+        // Every frame is one of the trimmed second's, in order within a pass, and the pass starts again twice.
+        Assert.All(codes, c => Assert.InRange(c, SourceFrameAt(1000) - 1, SourceFrameAt(2000) + 1));
+        var steps = codes.Zip(codes.Skip(1), (a, b) => b - a).ToList();
+        Assert.Equal(2, steps.Count(s => s < -20));
+        Assert.All(steps.Where(s => s >= -20), s => Assert.InRange(s, 0, 2));
+        Assert.InRange(codes[^1], SourceFrameAt(1900), SourceFrameAt(2000) + 1);
     }
 }

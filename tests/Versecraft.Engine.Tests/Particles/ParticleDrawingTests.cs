@@ -57,7 +57,8 @@ public class ParticleDrawingTests
     {
         using var t = new HeadlessHost();
         var renderer = new RecordingRenderer();
-        RenderSystem.Install(t.Engine, renderer);
+        // Whole quads, so that their corners give the particles' size (a large soft sprite is drawn trimmed).
+        RenderSystem.Install(t.Engine, renderer).SkipHiddenPixels = false;
         t.Scene.AddRoot(new SceneObject("Camera")).AddComponent<Camera>();
         var fx = new SceneObject("Burst");
         var ps = fx.AddComponent<ParticleSystem>();
