@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Versecraft.Engine.FFmpeg.Processes;
 using Versecraft.Engine.Media;
 
@@ -27,32 +26,41 @@ public sealed class FFmpegAudioDecoder(FFmpegTools tools) : IAudioClipDecoder
         var info = new FFmpegProbe(tools).Probe(path);
         if (!info.HasAudio)
             throw new MediaFileException(path, "holds no audio stream");
-        var decodeChannels = info.AudioChannels == 1 ? 1 : OutputChannels;
+        // Mono goes to both channels at full level; ffmpeg's own up-mix would lower it by 3 dB.
+        string[] spread = info.AudioChannels == 1 ? ["-af", "pan=stereo|c0=c0|c1=c0"] : [];
+        string pcm = TemporaryFiles.NewPath("song.f32");
         string[] arguments =
         [
             "-nostdin", "-v", "error", "-i", FFmpegTools.FileArgument(path), "-map", "0:a:0", "-vn", "-sn", "-dn",
-            "-f", "f32le", "-acodec", "pcm_f32le", "-ar", sampleRate.ToString(CultureInfo.InvariantCulture),
-            "-ac", decodeChannels.ToString(CultureInfo.InvariantCulture), "pipe:1",
+            .. spread, "-f", "f32le", "-acodec", "pcm_f32le", "-ar", sampleRate.ToString(CultureInfo.InvariantCulture),
+            "-ac", OutputChannels.ToString(CultureInfo.InvariantCulture), "-y", FFmpegTools.FileArgument(pcm),
         ];
-        var estimate = (long)Math.Ceiling((info.DurationSeconds + 0.5) * sampleRate) * decodeChannels;
-        float[] samples;
-        int count;
+        PcmFile file;
         try
         {
-            (samples, count) = ProcessExecution.Run(tools.Runner, tools.FFmpegPath, arguments, Timeout,
-                output => ReadFloats(output, estimate));
+            ProcessExecution.Run(tools.Runner, tools.FFmpegPath, arguments, Timeout, ProcessExecution.ReadAll);
+            file = PcmFile.TakeOver(pcm);
         }
         catch (MediaProcessFailedException ex)
         {
             throw new MediaFileException(path, "audio cannot be decoded (" + FFmpegProbe.FirstLine(ex.StderrTail) + ")");
         }
-        count -= count % decodeChannels;
-        if (count == 0)
+        catch (IOException ex)
+        {
+            throw new MediaFileException(path, "its decoded sound cannot be kept (" + ex.Message + ")");
+        }
+        finally
+        {
+            // Gone already when it was taken over; here for a decode that failed or timed out.
+            DeleteQuietly(pcm);
+        }
+        var clip = AudioClip.FromPcmFile(name ?? Path.GetFileNameWithoutExtension(path), file, OutputChannels, sampleRate);
+        if (clip.Samples == 0)
+        {
+            file.Dispose();
             throw new MediaFileException(path, "no audio could be decoded");
-        double decoded = count / (double)decodeChannels / sampleRate;
-        if (decodeChannels == 1)
-            (samples, count) = (SpreadMono(samples, count), count * 2);
-        var clip = AudioClip.FromSamples(name ?? Path.GetFileNameWithoutExtension(path), samples, count, OutputChannels, sampleRate);
+        }
+        double decoded = clip.LengthSeconds;
         if (!IsShort(decoded, info.DurationSeconds))
             return clip;
         Log.Warn($"{Path.GetFileName(path)}: only {decoded:0.0} s of its {info.DurationSeconds:0.0} s could be decoded; the file may be cut short");
@@ -64,41 +72,15 @@ public sealed class FFmpegAudioDecoder(FFmpegTools tools) : IAudioClipDecoder
     public static bool IsShort(double decodedSeconds, double declaredSeconds) =>
         declaredSeconds - decodedSeconds > Math.Max(1.0, declaredSeconds * 0.05);
 
-    /// <summary>
-    /// Reads the decoder's floats into one buffer of the estimated size (grown only when the estimate was short) and
-    /// hands it over untrimmed with the count read: a trimmed copy would hold the song twice for a moment, and the
-    /// first copy until the next full collection.
-    /// </summary>
-    private static (float[] Buffer, int Count) ReadFloats(Stream output, long estimate)
+    private static void DeleteQuietly(string path)
     {
-        var buffer = new float[Math.Clamp(estimate, 4096, int.MaxValue / 8)];
-        long bytes = 0;
-        while (true)
+        try
         {
-            var view = MemoryMarshal.AsBytes(buffer.AsSpan());
-            if (bytes == view.Length)
-            {
-                if (buffer.Length >= int.MaxValue / 8)
-                    throw new MediaException("audio is too long to hold in memory");
-                Array.Resize(ref buffer, buffer.Length * 2);
-                view = MemoryMarshal.AsBytes(buffer.AsSpan());
-            }
-            var read = output.Read(view[(int)bytes..]);
-            if (read == 0)
-                break;
-            bytes += read;
+            File.Delete(path);
         }
-        return (buffer, (int)(bytes / sizeof(float)));
-    }
-
-    private static float[] SpreadMono(float[] mono, int count)
-    {
-        var stereo = new float[count * 2];
-        for (var i = 0; i < count; i++)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            stereo[2 * i] = mono[i];
-            stereo[2 * i + 1] = mono[i];
+            Log.Warn($"Could not remove the decoded sound '{path}': {ex.Message}");
         }
-        return stereo;
     }
 }

@@ -65,7 +65,18 @@ public sealed class RaylibWindow : IDisposable
     /// A render texture the engine draws the host panel into (a camera and canvas of its own); shown at the
     /// panel's top-left, scaled down to fit the panel when it is larger (see <see cref="WindowToPanel"/>).
     /// </summary>
-    public RenderTexture? PanelTexture { get; set; }
+    public RenderTexture? PanelTexture
+    {
+        get => _panelTexture;
+        set
+        {
+            _panelTexture = value;
+            FitAutoSizedWidth();
+        }
+    }
+
+    private RenderTexture? _panelTexture;
+    private bool _autoSized;
 
     /// <summary>The mouse in window pixels.</summary>
     public Vector2 MousePosition => Raylib_cs.Raylib.GetMousePosition();
@@ -189,6 +200,7 @@ public sealed class RaylibWindow : IDisposable
             int width = Math.Min(mw - 40, Options.PanelWidth + height * Options.ScreenWidth / Options.ScreenHeight + 24);
             Raylib_cs.Raylib.SetWindowSize(width, height);
             Raylib_cs.Raylib.SetWindowPosition(Math.Max(0, (mw - width) / 2), Math.Max(0, (mh - height) / 2));
+            _autoSized = true;
         }
         Raylib_cs.Raylib.SetWindowMinSize(480, 320);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -258,6 +270,26 @@ public sealed class RaylibWindow : IDisposable
             float ww = Raylib_cs.Raylib.GetScreenWidth(), wh = Raylib_cs.Raylib.GetScreenHeight();
             return new RectF(0, 0, PanelColumnWidth(Options.PanelWidth, ww, wh, PanelTexture is { } t ? (t.Width, t.Height) : null), wh);
         }
+    }
+
+    /// <summary>
+    /// A window the program sized itself is narrowed, once the panel's texture is known, to the panel column shown at
+    /// the window's height beside the device screen, so no blank band is left between them.
+    /// </summary>
+    private void FitAutoSizedWidth()
+    {
+        if (!_autoSized || !_open || _panelTexture is not { } t)
+        {
+            return;
+        }
+        _autoSized = false;
+        int height = Raylib_cs.Raylib.GetScreenHeight();
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        int mw = Raylib_cs.Raylib.GetMonitorWidth(monitor), mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
+        float column = PanelColumnWidth(Options.PanelWidth, mw, height, (t.Width, t.Height));
+        int width = Math.Min(mw - 40, (int)MathF.Ceiling(column) + height * Options.ScreenWidth / Options.ScreenHeight + 24);
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+        Raylib_cs.Raylib.SetWindowPosition(Math.Max(0, (mw - width) / 2), Math.Max(0, (mh - height) / 2));
     }
 
     /// <summary>The panel column's width: the configured width, cut to the window and to the texture's width at the window's height.</summary>

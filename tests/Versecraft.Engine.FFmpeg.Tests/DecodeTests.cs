@@ -1,3 +1,4 @@
+using Versecraft.Testing;
 using Versecraft.Engine.FFmpeg.Processes;
 using Versecraft.Engine.Media;
 
@@ -21,15 +22,15 @@ public sealed class DecodeTests(MediaFixtures media)
         Assert.Equal(2, clip.Channels);
         // MP3 and AAC add an encoder delay of a few hundred samples at most.
         Assert.InRange(clip.LengthSeconds, seconds - 0.01, seconds + 0.06);
-        // The decode buffer's spare room past the sound is not part of the clip.
-        Assert.Equal(clip.Samples * 2, clip.Data.Length);
+        // The clip ends where the decoded sound does.
+        Assert.Equal(clip.Samples * 2, ClipSamples.ReadAll(clip).Length);
     }
 
     [Fact]
     public void Mono_is_spread_to_both_channels_at_full_level()
     {
         var clip = new FFmpegAudioDecoder(Tools).Decode(media.Wav);
-        var data = clip.Data;
+        var data = ClipSamples.ReadAll(clip);
         float peakLeft = 0, peakRight = 0, maxDifference = 0;
         for (var i = 0; i < data.Length; i += 2)
         {
@@ -42,6 +43,45 @@ public sealed class DecodeTests(MediaFixtures media)
         Assert.Equal(peakLeft, peakRight);
         Assert.Equal(0f, maxDifference);
     }
+
+    [Theory]
+    [InlineData(0, 100)]
+    [InlineData(4090, 12)] // across the player's read window
+    [InlineData(47_990, 30)] // over the end: the rest is zero
+    [InlineData(0, 48_000)]
+    [InlineData(48_000, 4)]
+    public void A_decoded_song_is_read_from_its_file_with_the_samples_ffmpeg_decoded(int offset, int frames)
+    {
+        // A float WAV at the output rate: ffmpeg hands its samples through unchanged.
+        var wav = media.Make("exact.wav", "-f", "lavfi", "-i", "aevalsrc=sin(440*2*PI*t)*0.7|cos(97*2*PI*t)*0.4:s=48000:d=1",
+            "-c:a", "pcm_f32le");
+        var written = WavFloats(wav);
+        var clip = new FFmpegAudioDecoder(Tools).Decode(wav);
+
+        Assert.True(clip.IsFileBacked);
+        Assert.Equal(written.Length / 2, clip.Samples);
+        var expected = new float[frames * 2];
+        var start = Math.Min(offset * 2, written.Length);
+        written.AsSpan(start, Math.Min(expected.Length, written.Length - start)).CopyTo(expected);
+        var actual = new float[frames * 2];
+        Assert.True(clip.GetData(actual, offset));
+        Assert.Equal(expected, actual);
+        Assert.Empty(SongFilesLeft());
+    }
+
+    /// <summary>The samples of a float WAV's data chunk.</summary>
+    private static float[] WavFloats(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var at = 12;
+        while (System.Text.Encoding.ASCII.GetString(bytes, at, 4) != "data")
+            at += 8 + BitConverter.ToInt32(bytes, at + 4);
+        var size = BitConverter.ToInt32(bytes, at + 4);
+        return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes.AsSpan(at + 8, size)).ToArray();
+    }
+
+    /// <summary>Decoded sounds still named in this process's folder of temporary files.</summary>
+    private static string[] SongFilesLeft() => Directory.GetFiles(TemporaryFiles.Folder, "*song.f32");
 
     [Fact]
     public void Probe_reads_size_rate_duration_and_streams()
@@ -82,6 +122,7 @@ public sealed class DecodeTests(MediaFixtures media)
         var started = Environment.TickCount64;
 
         Assert.ThrowsAny<MediaException>(() => new FFmpegAudioDecoder(Tools).Decode(path));
+        Assert.Empty(SongFilesLeft());
         Assert.ThrowsAny<MediaException>(() =>
         {
             var info = new FFmpegProbe(Tools).Probe(path);

@@ -66,7 +66,7 @@ public sealed class ExportPathTests(MediaFixtures media)
         var sound = new FFmpegAudioDecoder(FFmpegTools.Default).Decode(path);
         Assert.InRange(sound.LengthSeconds, 1.99, 2.03);
         var peak = 0f;
-        foreach (var s in sound.Data)
+        foreach (var s in ClipSamples.ReadAll(sound))
             peak = Math.Max(peak, Math.Abs(s));
         Assert.InRange(peak, 0.4f, 0.6f);
     }

@@ -12,8 +12,8 @@ namespace Versecraft.Desktop.Bench;
 /// <summary>
 /// <c>bench export</c> (module part): the whole export of the demo lyrical video (<c>examples/lyrics.jsonl</c>),
 /// script to finished file, in content seconds per wall second at 720 and 480; its wall time against bare ffmpeg
-/// encoding the very frames that export made; the peak resident memory of the program and of its encoder during the
-/// 720 export, and the program's peak during the export of the same project with a four-minute song.
+/// encoding the very frames that export made; the peak resident memory of the program and of its encoder during a
+/// second 720 export, and the program's peak during the export of the same project with a four-minute song just after.
 /// </summary>
 /// <remarks>
 /// There is no stand-in: when the demo does not export (content pack not built, no display for the hidden window)
@@ -55,11 +55,19 @@ public static class ExportBench
             var at720 = results[720];
             double bare = Engine.FFmpeg.Bench.BenchExport.BareSecondsOfVideo(FFmpegTools.Default, folder, at720.Outcome.OutputPath!, RecordingPlan.Bitrate(720, true));
             output.WriteLine(Line("export_vs_bare_720", at720.Outcome.WallSeconds / bare, "x"));
-            PrintMemory(output, "export_peak_rss_mb", at720.ProgramPeak);
-            PrintMemory(output, "encoder_peak_rss_mb", at720.EncoderPeak);
 
             if (LongSong(script, folder) is not { } longScript)
                 return 1;
+            // The demo's memory is measured again here, in the same state of the process as the long export just
+            // after it: the first export above still carried what the encoder benches had left resident.
+            var demoMemory = Measure(script, Path.Combine(folder, "bench-memory-720.mp4"), 720);
+            if (!demoMemory.Outcome.Succeeded)
+            {
+                Console.Error.WriteLine($"bench export: the demo's second export failed ({demoMemory.Outcome.Error})");
+                return 1;
+            }
+            PrintMemory(output, "export_peak_rss_mb", demoMemory.ProgramPeak);
+            PrintMemory(output, "encoder_peak_rss_mb", demoMemory.EncoderPeak);
             // The long export also counts the pixels drawn (it is not timed: the count costs a little per triangle).
             RenderSystem? counted = null;
             var longRun = Measure(longScript, Path.Combine(folder, "bench-4min-720.mp4"), 720, engine =>
@@ -83,8 +91,8 @@ public static class ExportBench
             }
             PrintMemory(output, "export_4min_peak_rss_mb", longRun.ProgramPeak);
             PrintMemory(output, "encoder_4min_peak_rss_mb", longRun.EncoderPeak);
-            if (at720.ProgramPeak is > 0 && longRun.ProgramPeak is { } longPeak)
-                output.WriteLine(Line("export_4min_vs_demo_rss", longPeak / at720.ProgramPeak.Value, "x"));
+            if (demoMemory.ProgramPeak is > 0 && longRun.ProgramPeak is { } longPeak)
+                output.WriteLine(Line("export_4min_vs_demo_rss", longPeak / demoMemory.ProgramPeak.Value, "x"));
             int slideshow = Slideshow(output, folder);
             if (slideshow != 0)
             {

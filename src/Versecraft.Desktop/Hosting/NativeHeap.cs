@@ -46,7 +46,7 @@ internal static partial class NativeHeap
         }
         try
         {
-            // Songs are large arrays: compact their heap too, so that its freed regions can go back as well.
+            // Pictures and frame buffers are large arrays: compact their heap too, so that its freed regions can go back as well.
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
             _ = TrimHeaps(0);

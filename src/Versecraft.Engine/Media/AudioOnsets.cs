@@ -19,13 +19,14 @@ public static class AudioOnsets
     /// <summary>The onset times in seconds, rising.</summary>
     public static IReadOnlyList<double> Find(AudioClip clip)
     {
-        var data = clip.Data;
         int channels = Math.Max(1, clip.Channels);
         int samples = clip.Samples;
-        if (data.IsEmpty || samples < FrameSize * 2)
+        if (!clip.HasData || samples < FrameSize * 2)
         {
             return [];
         }
+        // Read a frame at a time, so that a song in a file is never held whole.
+        var frame = new float[FrameSize * channels];
         var window = new FftSharp.Windows.Hamming().Create(FrameSize);
         var fft = new Complex[FrameSize];
         int bins = FrameSize / 2;
@@ -35,10 +36,10 @@ public static class AudioOnsets
         var flux = new double[frames];
         for (int f = 0; f < frames; f++)
         {
-            int start = f * Hop;
+            clip.GetData(frame, f * Hop);
             for (int i = 0; i < FrameSize; i++)
             {
-                fft[i] = new Complex(data[(start + i) * channels] * window[i], 0);
+                fft[i] = new Complex(frame[i * channels] * window[i], 0);
             }
             FftSharp.FFT.Forward(fft.AsSpan());
             double sum = 0;

@@ -6,7 +6,16 @@ namespace Versecraft.Engine.Media;
 /// </summary>
 public sealed class AudioPlayback
 {
+    /// <summary>Frames of the clip read at a time: a few blocks of the mixer, whether the clip is in memory or in a file.</summary>
+    internal const int WindowFrames = 4096;
+
     private AudioClip? _clip;
+    // The part of the clip being played, read ahead; only Render (the mixer's thread) touches it.
+    private float[] _window = [];
+    private AudioClip? _windowClip;
+    private int _windowStart;
+    private bool _windowHasData;
+    private float[] _firstFrame = [];
     private double _position;
     private float _volume = 1f;
     private float _pitch = 1f;
@@ -112,7 +121,8 @@ public sealed class AudioPlayback
         var clip = _clip;
         if (!IsPlaying || clip is null || clip.Samples == 0)
             return false;
-        var data = clip.Data;
+        if (!clip.HasData)
+            _windowClip = null;
         var channels = clip.Channels;
         var step = clip.Frequency / (double)outputRate * _pitch;
         var length = clip.Samples;
@@ -129,21 +139,49 @@ public sealed class AudioPlayback
                 }
                 _position -= length;
             }
-            if (!data.IsEmpty)
+            var index = (int)_position;
+            var at = Window(clip, index);
+            if (_windowHasData)
             {
-                var index = (int)_position;
                 var frac = (float)(_position - index);
-                var next = index + 1 < length ? index + 1 : (Loop ? 0 : index);
+                // The frame after the last is the first when looping, else the last again.
+                var following = index + 1 < length ? _window.AsSpan(at + channels, channels)
+                    : Loop ? _firstFrame.AsSpan(0, channels) : _window.AsSpan(at, channels);
                 for (var c = 0; c < outputChannels; c++)
                 {
                     var source = channels == 1 ? 0 : Math.Min(c, channels - 1);
-                    var a = data[index * channels + source];
-                    var b = data[next * channels + source];
+                    var a = _window[at + source];
+                    var b = following[source];
                     block[f * outputChannels + c] = (a + (b - a) * frac) * volume;
                 }
             }
             _position += step;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Where frame <paramref name="index"/> starts in the window, after reading the window from there when that frame
+    /// or the one after it is not in it.
+    /// </summary>
+    private int Window(AudioClip clip, int index)
+    {
+        var channels = clip.Channels;
+        if (!ReferenceEquals(_windowClip, clip))
+        {
+            if (_window.Length < WindowFrames * channels)
+                _window = new float[WindowFrames * channels];
+            if (_firstFrame.Length < channels)
+                _firstFrame = new float[channels];
+            clip.GetData(_firstFrame.AsSpan(0, channels), 0);
+            _windowClip = clip;
+            _windowStart = int.MinValue / 2;
+        }
+        if (index < _windowStart || index + 1 >= _windowStart + WindowFrames)
+        {
+            _windowHasData = clip.GetData(_window.AsSpan(0, WindowFrames * channels), index);
+            _windowStart = index;
+        }
+        return (index - _windowStart) * channels;
     }
 }

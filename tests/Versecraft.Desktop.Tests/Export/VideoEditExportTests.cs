@@ -18,8 +18,10 @@ public sealed class VideoEditExportTests(DemoContentFolders folders, ITestOutput
 {
     private const double SourceFps = 30000 / 1001.0;
 
-    private string PhoneVideo() => Directory.GetFiles(Path.Combine(folders.Root, "data", "versecraft", "content", "videos"),
-        DemoVideoItem.Phone.FileName, SearchOption.AllDirectories).Single();
+    private string PhoneVideo() => DemoVideoFile(DemoVideoItem.Phone);
+
+    private string DemoVideoFile(DemoVideo video) => Directory.GetFiles(Path.Combine(folders.Root, "data", "versecraft", "content", "videos"),
+        video.FileName, SearchOption.AllDirectories).Single();
 
     private static int SourceFrameAt(double ms) => (int)Math.Floor(ms / 1000 * SourceFps + 1e-6);
 
@@ -104,11 +106,11 @@ public sealed class VideoEditExportTests(DemoContentFolders folders, ITestOutput
     }
 
     /// <summary>One second of the phone video (1 s .. 2 s) in a template, under three seconds of a demo song.</summary>
-    private string TemplateScript(int aspect)
+    private string TemplateScript(int aspect, string? video = null)
     {
         string song = Directory.GetFiles(Path.Combine(folders.Root, "data", "versecraft", "content", "songs"), "golden-hour-drive.mp3", SearchOption.AllDirectories).Single();
         string script = folders.Out($"template-{aspect}.jsonl");
-        string data = JsonMapper.ToJson(new Video_TempleteData { VideoPath = PhoneVideo() + "?1000?2000", VideoTemplete = FullFrameTemplate(), Song = song + "?5?8" });
+        string data = JsonMapper.ToJson(new Video_TempleteData { VideoPath = (video ?? PhoneVideo()) + "?1000?2000", VideoTemplete = FullFrameTemplate(), Song = song + "?5?8" });
         File.WriteAllLines(script,
         [
             System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["send"] = "SelectVideo.LoadVideoTemplete", ["arg"] = data }),
@@ -146,7 +148,10 @@ public sealed class VideoEditExportTests(DemoContentFolders folders, ITestOutput
     [InlineData(Aspects.Square, 720, 720, 720)]
     public void AVideoInATemplate_ExportsInEveryAspect_ForItsSongsLength_WithTheTrimmedVideoPlayingOverAndOver(int aspect, int quality, int width, int height)
     {
-        string script = TemplateScript(aspect);
+        // A place shows the middle of the video at the video's own proportions: a video of the place's shape keeps its
+        // frame code (at the top) in the picture. The portrait one is the rotated phone video.
+        var source = aspect switch { Aspects.Landscape => DemoVideoItem.Landscape, Aspects.Square => DemoVideoItem.Silent, _ => DemoVideoItem.Phone };
+        string script = TemplateScript(aspect, DemoVideoFile(source));
         string mp4 = folders.Out($"template-{aspect}-{quality}.mp4");
 
         var outcome = ExportRun.Export(new ExportRequest(script, mp4) { Quality = quality }, new StringWriter());

@@ -1,3 +1,4 @@
+using Versecraft.Testing;
 using Versecraft.Engine.Media;
 using Xunit;
 
@@ -319,7 +320,7 @@ public sealed class AudioModelTests
         var clip = AudioClip.FromSamples("part", buffer, 6, 2, Rate);
 
         Assert.Equal(3, clip.Samples);
-        Assert.Equal([1f, 2f, 3f, 4f, 5f, 6f], clip.Data.ToArray());
+        Assert.Equal([1f, 2f, 3f, 4f, 5f, 6f], ClipSamples.ReadAll(clip));
         var tail = new float[4];
         Assert.True(clip.GetData(tail, 2));
         Assert.Equal([5f, 6f, 0f, 0f], tail);

@@ -72,8 +72,9 @@ public sealed class TypeWriterLyricalSyncTests
             host.StepSeconds(from);
             sync.SeekTo((float)at);
             Assert.Equal(played, Shown(sync));
-            host.StepSeconds(0.5);
-            // And it types on from there at the line's pace.
+            // And it types on from there at the line's pace (after 4.5 s the third line first lets the block it replaces
+            // stay whole for half its 1.8 s).
+            host.StepSeconds(1.2);
             Assert.NotEqual(played, Shown(sync));
         }
     }
