@@ -27,5 +27,8 @@ internal static unsafe partial class Gl
     [LibraryImport(Lib, EntryPoint = "glBindFramebuffer")]
     public static partial void BindFramebuffer(uint target, uint fbo);
 
+    [LibraryImport(Lib, EntryPoint = "glFlush")]
+    public static partial void Flush();
+
     public static string Text(uint name) => Marshal.PtrToStringAnsi((nint)GetString(name)) ?? "";
 }

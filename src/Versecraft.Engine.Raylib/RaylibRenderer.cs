@@ -13,7 +13,7 @@ namespace Versecraft.Engine.Raylib;
 /// opened the window. Render textures get a framebuffer in their format (RGBA8 when the device cannot
 /// render to it); the device screen is a framebuffer of the screen's size that the window shows scaled.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, IAsyncRenderer, IDisposable
 {
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
     private const int ChunkVertices = 6000;
@@ -538,6 +538,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             staging.Slice((h - 1 - y) * stride, stride).CopyTo(rgba.Slice(y * stride, stride));
         }
+    }
+
+    /// <summary>
+    /// Hands what is drawn to the rasteriser without waiting. The software rasteriser (llvmpipe) draws a frame only
+    /// once it is flushed, and any read of a target waits for that target's drawing: flushed at the end of a frame and
+    /// read back at the start of the next frame's drawing, the frame is drawn while the next one is simulated.
+    /// </summary>
+    public void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Gl.Flush();
     }
 
     private static void Read(GpuTarget t, int w, int h, Span<byte> into)

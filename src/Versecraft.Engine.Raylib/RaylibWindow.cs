@@ -8,15 +8,24 @@ namespace Versecraft.Engine.Raylib;
 /// <summary>
 /// The desktop window: the host panel on the left, the virtual device screen scaled and letterboxed on the
 /// right. The loop runs at the display's rate: <c>while (window.BeginFrame()) { host.RunFrame(); window.Present(); }</c>.
-/// Escape raises <see cref="BackPressed"/>; F12 saves a screenshot; the title shows the frame rate.
+/// Escape raises <see cref="BackPressed"/>; F12 saves a screenshot; the title shows the frame rate and the frame
+/// time (the work of a frame, from <see cref="BeginFrame"/> to the end of <see cref="Present"/>, without the wait for
+/// the display's rate), which the log also gets every few seconds as an info line (<c>--verbose</c>).
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
-    private static readonly RlColor Backdrop = new(18, 18, 22, 255);
     private static readonly RlColor PanelColor = new(36, 38, 46, 255);
     private static readonly RlColor Letterbox = new(0, 0, 0, 255);
 
+    private const double TitleSeconds = 0.5;
+    private const double LogSeconds = 5;
+
     private double _titleTime;
+    private double _logTime;
+    private double _frameStart = -1;
+    private double _targetFrameSeconds;
+    private FrameTimes _title;
+    private FrameTimes _logged;
     private bool _screenshotRequested;
     private bool _open;
 
@@ -171,6 +180,7 @@ public sealed class RaylibWindow : IDisposable
             w = Math.Max(w, 64);
             h = Math.Max(h, 64);
         }
+        RendererThreads.Apply();
         if (!XDisplayWait.Ready())
         {
             throw new InvalidOperationException("the window could not be opened: the display refused every connection");
@@ -195,7 +205,9 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.SetWindowMinSize(480, 320);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         int rate = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
-        Raylib_cs.Raylib.SetTargetFPS(rate is >= 24 and <= 360 ? rate : 60);
+        // The window paces itself (Present), so that the time a frame takes is known apart from the wait.
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        _targetFrameSeconds = Options.Uncapped ? 0 : 1.0 / (rate is >= 24 and <= 360 ? rate : 60);
         Renderer = new RaylibRenderer();
         Log.Info($"window open; OpenGL {Renderer.GlVersion} on {Renderer.GlRenderer}");
     }
@@ -203,6 +215,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Starts a frame: handles keys and tells whether the window should stay open.</summary>
     public bool BeginFrame()
     {
+        _frameStart = Raylib_cs.Raylib.GetTime();
         if (Raylib_cs.Raylib.WindowShouldClose())
         {
             return false;
@@ -313,11 +326,14 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Shows the device screen and the panel, swaps buffers, saves a pending screenshot.</summary>
     public void Present()
     {
+        double presentStart = Raylib_cs.Raylib.GetTime();
         // Before the window's framebuffer is bound: a put-off clear of either is made into its own target.
         var shownScreen = Renderer.ScreenToShow();
         var panelTarget = PanelTexture is { IsDestroyed: false } panelTexture ? Renderer.TargetTextureOf(panelTexture) : null;
         Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(Backdrop);
+        // The clear is the letterbox: a clear costs far less than a drawn rectangle when the rasteriser is the CPU,
+        // and the device screen (which may hold translucent pixels) still lands on black.
+        Raylib_cs.Raylib.ClearBackground(Letterbox);
         var panel = PanelRect;
         Raylib_cs.Raylib.DrawRectangle(0, 0, (int)panel.Width, (int)panel.Height, PanelColor);
         if (panelTarget is not null)
@@ -338,8 +354,6 @@ public sealed class RaylibWindow : IDisposable
             Raylib_cs.Raylib.DrawText("Host panel", 20, 20, 24, new RlColor(220, 220, 230, 255));
         }
         var r = ScreenRect;
-        float areaX = panel.Width;
-        Raylib_cs.Raylib.DrawRectangle((int)areaX, 0, (int)(Raylib_cs.Raylib.GetScreenWidth() - areaX), Raylib_cs.Raylib.GetScreenHeight(), Letterbox);
         if (shownScreen is { } screen)
         {
             var tex = screen.ToRaylib().Texture;
@@ -354,11 +368,57 @@ public sealed class RaylibWindow : IDisposable
             SaveScreenshot();
         }
         double now = Raylib_cs.Raylib.GetTime();
-        if (now - _titleTime >= 0.5)
+        if (_frameStart >= 0)
+        {
+            LastFrameSeconds = now - _frameStart;
+            LastPresentSeconds = now - presentStart;
+            _title.Add(LastFrameSeconds, LastPresentSeconds);
+            _logged.Add(LastFrameSeconds, LastPresentSeconds);
+        }
+        if (now - _titleTime >= TitleSeconds)
         {
             _titleTime = now;
-            Raylib_cs.Raylib.SetWindowTitle($"{Options.Title} — {Raylib_cs.Raylib.GetFPS()} fps");
+            Raylib_cs.Raylib.SetWindowTitle($"{Options.Title} — {Raylib_cs.Raylib.GetFPS()} fps, {_title.MeanFrameMs:0.0} ms a frame");
+            _title = default;
         }
+        if (!Options.Hidden && now - _logTime >= LogSeconds)
+        {
+            if (_logged.Count > 0)
+            {
+                Log.Info($"window: {_logged.Count / (now - _logTime):0} fps, {_logged.MeanFrameMs:0.0} ms a frame (at most {_logged.MaxFrameMs:0.0}), {_logged.MeanPresentMs:0.0} ms of it showing the window");
+            }
+            _logTime = now;
+            _logged = default;
+        }
+        if (_frameStart >= 0 && _targetFrameSeconds > 0 && LastFrameSeconds < _targetFrameSeconds)
+        {
+            Raylib_cs.Raylib.WaitTime(_targetFrameSeconds - LastFrameSeconds);
+        }
+    }
+
+    /// <summary>The work of the last frame in seconds: from <see cref="BeginFrame"/> to the end of <see cref="Present"/>, without the wait.</summary>
+    public double LastFrameSeconds { get; private set; }
+
+    /// <summary>The part of <see cref="LastFrameSeconds"/> spent in <see cref="Present"/> (showing the window and swapping).</summary>
+    public double LastPresentSeconds { get; private set; }
+
+    /// <summary>Frame times summed over a span, for the title and the log.</summary>
+    private struct FrameTimes
+    {
+        public int Count;
+        private double _frames, _presents, _max;
+
+        public void Add(double frame, double present)
+        {
+            Count++;
+            _frames += frame;
+            _presents += present;
+            _max = Math.Max(_max, frame);
+        }
+
+        public readonly double MeanFrameMs => Count == 0 ? 0 : _frames / Count * 1000;
+        public readonly double MeanPresentMs => Count == 0 ? 0 : _presents / Count * 1000;
+        public readonly double MaxFrameMs => _max * 1000;
     }
 
     private void SaveScreenshot()

@@ -21,6 +21,9 @@ public sealed record WindowOptions
 
     public string ScreenshotDirectory { get; init; } = "screenshots";
 
+    /// <summary>Frames as fast as they go, without waiting for the display's rate (to measure the frame time).</summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>Parses "WxH" (e.g. "720x1280").</summary>
     public static bool TryParseSize(string text, out int width, out int height)
     {

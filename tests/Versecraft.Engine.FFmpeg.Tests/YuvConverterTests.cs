@@ -24,17 +24,21 @@ public sealed class YuvConverterTests
     }
 
     [Theory]
-    [InlineData(720, 64, false)]
-    [InlineData(1080, 32, true)]
-    [InlineData(40, 6, false)]
-    public void The_vector_path_gives_the_same_bytes_as_the_plain_one(int width, int height, bool bottomUp)
+    [InlineData(720, 64, false, 1)]
+    [InlineData(1080, 32, true, 1)]
+    [InlineData(40, 6, false, 1)]
+    // Rows shared over threads, unevenly (7 row pairs on 3 threads; more threads than row pairs).
+    [InlineData(720, 64, true, 4)]
+    [InlineData(320, 14, false, 3)]
+    [InlineData(96, 70, true, 64)]
+    public void The_vector_path_and_shared_rows_give_the_same_bytes_as_the_plain_one(int width, int height, bool bottomUp, int threads)
     {
         var rgba = new byte[width * height * 4];
         new Random(width).NextBytes(rgba);
         var plain = new byte[YuvConverter.FrameSize(width, height)];
         var vector = new byte[plain.Length];
         YuvConverter.Convert(rgba, width, height, bottomUp, plain, vector: false);
-        YuvConverter.Convert(rgba, width, height, bottomUp, vector, vector: System.Runtime.Intrinsics.X86.Avx2.IsSupported);
+        YuvConverter.Convert(rgba, width, height, bottomUp, vector, vector: System.Runtime.Intrinsics.X86.Avx2.IsSupported, threads);
 
         Assert.Equal(plain, vector);
     }

@@ -234,10 +234,10 @@ internal static class CommandLine
     {
         var what = new Argument<string>("what")
         {
-            Description = "core, render, export or soak",
-            HelpName = "core|render|export|soak",
+            Description = "core, render, export, preview or soak",
+            HelpName = "core|render|export|preview|soak",
             DefaultValueFactory = _ => "core",
-            CustomParser = r => Numbers.OneOf(r, "core", "render", "export", "soak"),
+            CustomParser = r => Numbers.OneOf(r, "core", "render", "export", "preview", "soak"),
         };
         var bench = new Command("bench", "Print speed figures, one 'name: value unit' line each") { what };
         bench.SetAction(r => RunBench(r.GetValue(what) ?? "core"));
@@ -255,6 +255,8 @@ internal static class CommandLine
                 return NeedsDisplay("bench render") ?? RenderBench.Run(Console.Out);
             case "soak":
                 return NeedsDisplay("bench soak") ?? SoakBench.Run(Console.Out);
+            case "preview":
+                return NeedsDisplay("bench preview") ?? PreviewBench.Run(Console.Out);
             default:
                 if (NeedsDisplay("bench export") is { } code)
                 {

@@ -30,6 +30,9 @@ public sealed record DesktopWindowOptions
 
     /// <summary>A window nobody sees (tests); it draws and takes injected input as a shown one does.</summary>
     public bool Hidden { get; init; }
+
+    /// <summary>Frames as fast as they go, without waiting for the display's rate (<c>bench preview</c>).</summary>
+    public bool Uncapped { get; init; }
 }
 
 /// <summary>
@@ -146,6 +149,7 @@ public sealed class DesktopWindow : IDisposable
                 ScreenWidth = options.ScreenWidth,
                 ScreenHeight = options.ScreenHeight,
                 Hidden = options.Hidden,
+                Uncapped = options.Uncapped,
             });
         }
         catch
@@ -186,6 +190,12 @@ public sealed class DesktopWindow : IDisposable
         _window.Present();
         return true;
     }
+
+    /// <summary>The work of the last frame in seconds, the wait for the display's rate left out.</summary>
+    public double LastFrameSeconds => _window.LastFrameSeconds;
+
+    /// <summary>The part of <see cref="LastFrameSeconds"/> spent showing the window and swapping.</summary>
+    public double LastPresentSeconds => _window.LastPresentSeconds;
 
     /// <summary>Saves the window as it is shown to a PNG (as F12 does) at the end of the next frame.</summary>
     public void RequestScreenshot() => _window.RequestScreenshot();

@@ -1,9 +1,15 @@
 namespace Versecraft.Desktop.Hosting;
 
-/// <summary>The module in the desktop window until the user closes it.</summary>
+/// <summary>
+/// A measured window run (<c>bench preview</c>): frames uncapped, <see cref="Frames"/> of them, each one's times
+/// handed to <see cref="AfterFrame"/>; then the window closes.
+/// </summary>
+internal sealed record WindowMeasure(int Frames, Action<DesktopWindow> AfterFrame);
+
+/// <summary>The module in the desktop window until the user closes it (or a measured run has its frames).</summary>
 internal static class WindowRun
 {
-    public static int Run(GlobalSettings settings, string? scriptPath)
+    public static int Run(GlobalSettings settings, string? scriptPath, WindowMeasure? measure = null)
     {
         DesktopWindow window;
         try
@@ -15,6 +21,7 @@ internal static class WindowRun
                 ApiLevel = settings.ApiLevel,
                 Verbose = settings.Verbose,
                 ScriptPath = scriptPath,
+                Uncapped = measure is not null,
             });
         }
         catch (InvalidOperationException ex)
@@ -24,8 +31,9 @@ internal static class WindowRun
         }
         using (window)
         {
-            while (window.RunFrame())
+            for (int frame = 0; (measure is null || frame < measure.Frames) && window.RunFrame(); frame++)
             {
+                measure?.AfterFrame(window);
             }
         }
         return 0;

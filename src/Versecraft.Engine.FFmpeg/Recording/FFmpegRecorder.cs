@@ -8,7 +8,7 @@ namespace Versecraft.Engine.FFmpeg.Recording;
 
 /// <summary>
 /// Writes H.264 (libx264, yuv420p, faststart) and AAC into an MP4. Pictures are copied as they are committed and
-/// converted to yuv420p (in parallel) by a writer thread, the recorder's thread, which pipes them to ffmpeg, so the
+/// converted to yuv420p by a writer thread, the recorder's thread, which pipes them to ffmpeg, so the
 /// caller's thread goes on drawing the next picture meanwhile; samples go through a named pipe on a second thread. The file is written under <see cref="TemporaryPath"/> and renamed when complete.
 /// </summary>
 public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
@@ -126,10 +126,10 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
     }
 
     /// <summary>
-    /// libx264's threads: half the processors. Its own choice (1.5 × the processors) oversubscribes a shared machine
-    /// and, during an export, leaves the renderer's threads waiting; half runs about 20 % faster here.
+    /// libx264's threads: the processors the rasteriser leaves (<see cref="ThreadPlan"/>). Its own choice (1.5 × the
+    /// processors) oversubscribes the machine and, during an export, leaves the rasteriser's threads waiting.
     /// </summary>
-    public static int EncoderThreads { get; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 16);
+    public static int EncoderThreads => ThreadPlan.Current.EncoderThreads;
 
     /// <summary>
     /// The H.264 settings of every recording, shared with the benchmark's bare ffmpeg run: an average bitrate without
@@ -138,9 +138,17 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
     /// the same pictures always give the same bytes on one machine (the thread count, from the processors, is part
     /// of the result).
     /// </summary>
+    /// <remarks>
+    /// The preset is superfast, chosen
+    /// by quality against the raw frames at the recording bitrates (720 at 3.38 Mbit/s, measured with a VBV cap of 1.5 times that: the demo lyrics, the slideshow
+    /// of photos, the edited video): every preset from ultrafast to fast is above 50 dB PSNR and 0.997 SSIM there, each
+    /// step up gains about 1 dB for about 1.5 times the encoder's processor time, and superfast keeps what ultrafast
+    /// drops (CABAC, the deblocking filter) that busier pictures need, at 60 to 70 % of veryfast's time, which leaves
+    /// the rasteriser the cores an export at ten times real time needs.
+    /// </remarks>
     public static IEnumerable<string> VideoCodecArguments(int bitrate, int keyInterval) =>
     [
-        "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p",
+        "-c:v", "libx264", "-preset", "superfast", "-pix_fmt", "yuv420p",
         "-threads", EncoderThreads.ToString(CultureInfo.InvariantCulture),
         "-b:v", bitrate.ToString(CultureInfo.InvariantCulture),
         "-g", keyInterval.ToString(CultureInfo.InvariantCulture),
@@ -246,7 +254,7 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
                 if (picture.Rgba)
                 {
                     converted ??= new byte[_frameSize];
-                    YuvConverter.Convert(picture.Pixels, Settings.Width, Settings.Height, picture.BottomUp, converted);
+                    YuvConverter.Convert(picture.Pixels, Settings.Width, Settings.Height, picture.BottomUp, converted, threads: 1);
                     yuv = converted;
                 }
                 for (var i = 0; i < picture.Repeat; i++)

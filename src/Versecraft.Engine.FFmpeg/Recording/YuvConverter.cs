@@ -5,9 +5,13 @@ using System.Runtime.Intrinsics.X86;
 namespace Versecraft.Engine.FFmpeg.Recording;
 
 /// <summary>
-/// RGBA to yuv420p (BT.709, limited range, as the recorder tags its files), split over the CPU cores by rows.
-/// Chroma is the average of each 2 × 2 block.
+/// RGBA to yuv420p (BT.709, limited range, as the recorder tags its files), on the calling thread or split over
+/// several by rows. Chroma is the average of each 2 × 2 block.
 /// </summary>
+/// <remarks>
+/// The recorder converts on its writer thread alone: a 720 × 1280 picture takes about a millisecond there, off the
+/// drawing thread, while splitting it over the cores competed with the rasteriser's and the encoder's threads for them.
+/// </remarks>
 public static class YuvConverter
 {
     public static int FrameSize(int width, int height) => width * height * 3 / 2;
@@ -17,11 +21,13 @@ public static class YuvConverter
     /// <param name="height">Even height in pixels.</param>
     /// <param name="bottomUp">True when the first row of <paramref name="rgba"/> is the bottom of the picture.</param>
     /// <param name="yuv">At least <see cref="FrameSize"/> bytes: the Y plane, then U, then V.</param>
-    public static void Convert(ReadOnlySpan<byte> rgba, int width, int height, bool bottomUp, Span<byte> yuv) =>
-        Convert(rgba, width, height, bottomUp, yuv, Avx2.IsSupported);
+    /// <param name="threads">How many threads share the rows (1: all on the calling thread).</param>
+    public static void Convert(ReadOnlySpan<byte> rgba, int width, int height, bool bottomUp, Span<byte> yuv, int threads = 1) =>
+        Convert(rgba, width, height, bottomUp, yuv, Avx2.IsSupported, threads);
 
-    /// <summary>As <see cref="Convert(ReadOnlySpan{byte}, int, int, bool, Span{byte})"/>, with the vector path chosen (for tests).</summary>
-    internal static unsafe void Convert(ReadOnlySpan<byte> rgba, int width, int height, bool bottomUp, Span<byte> yuv, bool vector)
+    /// <summary>As <see cref="Convert(ReadOnlySpan{byte}, int, int, bool, Span{byte}, int)"/>, with the vector path chosen (for tests).</summary>
+    internal static unsafe void Convert(ReadOnlySpan<byte> rgba, int width, int height, bool bottomUp, Span<byte> yuv, bool vector,
+        int threads = 1)
     {
         if (width % 2 != 0 || height % 2 != 0)
             throw new ArgumentException("width and height must be even");
@@ -35,7 +41,7 @@ public static class YuvConverter
         {
             var job = new Job(source, target, width, height, bottomUp, vector);
             var pairs = height / 2;
-            var chunks = Math.Min(pairs, Environment.ProcessorCount * 2);
+            var chunks = Math.Min(pairs, threads);
             if (chunks <= 1 || width * height < 64 * 64)
             {
                 job.Rows(0, pairs);

@@ -594,7 +594,8 @@ public sealed class EngineHost : IDisposable
         {
             DestroyImmediate(root);
         }
-        foreach (var system in _systems)
+        // A system may remove itself as it is disposed (a recording's inputs do).
+        foreach (var system in _systems.ToArray())
         {
             (system as IDisposable)?.Dispose();
         }

@@ -5,37 +5,87 @@ namespace Versecraft.Engine.Media;
 /// <summary>
 /// The camera input of a recording: after the frame is drawn it reads back the picture of the last camera of
 /// the list (the highest depth, the one drawn on top: its render texture, or the device screen when it has
-/// none) and commits it with the recording clock's time. The target must have the recording's size; a frame
-/// whose target has another size is skipped with one warning.
+/// none) and commits it with the recording clock's time of that frame. The target must have the recording's size; a
+/// frame whose target has another size is skipped with one warning.
 /// </summary>
 /// <remarks>
 /// The cameras draw in the render phase as they always do; this input only reads their result, so a recording
 /// costs one read-back per frame and no second drawing. Pictures go to the recorder bottom row first, as OpenGL reads
 /// them, and the recorder turns them over while converting.
+/// <para>
+/// With a renderer that draws behind the calls (<see cref="IAsyncRenderer"/>) the read is overlapped: frame N is
+/// flushed at the end of frame N and read back in frame N + 1 just before anything is drawn
+/// (<see cref="FramePhase.AfterLateUpdate"/>), so it is drawn while frame N + 1 is simulated, and the target still
+/// holds it. Every frame is still committed once, in order, with its own time: the last one when the input is
+/// disposed (a stop, a pause), which must happen before the recorder is finished.
+/// </para>
 /// </remarks>
-public sealed class RecorderCameraInput : IDisposable
+public sealed class RecorderCameraInput : IFrameSystem, IDisposable
 {
-    private readonly RecorderFrameInput _frames;
+    private readonly IMediaRecorder _recorder;
+    private readonly RecordingClock _clock;
     private readonly IRenderer _renderer;
+    private readonly IAsyncRenderer? _async;
     private readonly IReadOnlyList<Camera> _cameras;
     private readonly RecordingSettings _settings;
+    private readonly byte[] _buffer;
+    private Camera? _pending;
+    private long _pendingTimestampNs;
+    private EngineHost? _host;
     private bool _warned;
 
-    public RecorderCameraInput(IMediaRecorder recorder, RecordingClock clock, IRenderer renderer, IReadOnlyList<Camera> cameras)
+    /// <summary>A camera input; <paramref name="overlapped"/> reads back one frame late when the renderer can (false: each frame is read at its end, waiting for its drawing).</summary>
+    public RecorderCameraInput(IMediaRecorder recorder, RecordingClock clock, IRenderer renderer, IReadOnlyList<Camera> cameras,
+        bool overlapped = true)
     {
         if (cameras.Count == 0)
             throw new ArgumentException("a camera input needs at least one camera", nameof(cameras));
+        _recorder = recorder;
+        _clock = clock;
         _renderer = renderer;
+        _async = overlapped ? renderer as IAsyncRenderer : null;
         _cameras = cameras;
         _settings = recorder.Settings;
-        _frames = new RecorderFrameInput(recorder, clock, Read, bottomUp: true);
+        _buffer = new byte[_settings.Width * _settings.Height * 4];
     }
 
-    public long FramesCommitted => _frames.FramesCommitted;
+    /// <summary>Reads are overlapped with the next frame.</summary>
+    public bool Overlapped => _async is not null;
 
-    public void Attach(EngineHost host) => _frames.Attach(host);
+    public long FramesCommitted { get; private set; }
 
-    private bool Read(byte[] buffer)
+    /// <summary>Starts committing a picture at the end of every frame of <paramref name="host"/>.</summary>
+    public void Attach(EngineHost host)
+    {
+        _host = host;
+        host.AddSystem(this);
+    }
+
+    public void OnFrame(EngineHost host, FramePhase phase)
+    {
+        if (phase == FramePhase.AfterLateUpdate)
+        {
+            // The previous frame, drawn meanwhile; its target is drawn over from the render phase on.
+            CommitPending();
+            return;
+        }
+        if (phase != FramePhase.AfterRender || _clock.IsPaused)
+            return;
+        if (TopCamera() is not { } top)
+            return;
+        long timestamp = _clock.TimestampNs;
+        if (_async is null)
+        {
+            Commit(top, timestamp);
+            return;
+        }
+        _pending = top;
+        _pendingTimestampNs = timestamp;
+        _async.Flush();
+    }
+
+    /// <summary>The camera drawn on top when its target has the recording's size, else null (warned once).</summary>
+    private Camera? TopCamera()
     {
         Camera? top = null;
         foreach (var camera in _cameras)
@@ -44,7 +94,7 @@ public sealed class RecorderCameraInput : IDisposable
                 top = camera;
         }
         if (top is null)
-            return false;
+            return null;
         if (top.TargetWidth != _settings.Width || top.TargetHeight != _settings.Height)
         {
             if (!_warned)
@@ -52,11 +102,45 @@ public sealed class RecorderCameraInput : IDisposable
                 _warned = true;
                 Log.Warn($"Recording camera '{top.Name}' draws {top.TargetWidth} x {top.TargetHeight}, the recording is {_settings.Width} x {_settings.Height}: frames are skipped");
             }
-            return false;
+            return null;
         }
-        _renderer.ReadPixels(top.TargetTexture, buffer, bottomUp: true);
-        return true;
+        return top;
     }
 
-    public void Dispose() => _frames.Dispose();
+    private void Commit(Camera camera, long timestampNs)
+    {
+        _renderer.ReadPixels(camera.TargetTexture, _buffer, bottomUp: true);
+        _recorder.CommitFrame(_buffer, bottomUp: true, timestampNs);
+        FramesCommitted++;
+    }
+
+    private void CommitPending()
+    {
+        if (_pending is not { } camera)
+            return;
+        _pending = null;
+        if (camera.IsDestroyed || camera.TargetTexture is { IsDestroyed: true })
+        {
+            Log.Warn($"Recording camera '{camera.Name}' went away before its last frame was read back: that frame is not recorded");
+            return;
+        }
+        Commit(camera, _pendingTimestampNs);
+    }
+
+    /// <summary>Stops the feed; the frame still waiting to be read back is committed first.</summary>
+    public void Dispose()
+    {
+        _host?.RemoveSystem(this);
+        _host = null;
+        try
+        {
+            CommitPending();
+        }
+        catch (Exception ex) when (ex is MediaException or InvalidOperationException)
+        {
+            // The recorder failed or was finished first, or the window holding the pixels is gone: the recording
+            // reports its own failure; this frame is lost with it.
+            Log.Warn("The last frame of the recording could not be committed: " + ex.Message);
+        }
+    }
 }

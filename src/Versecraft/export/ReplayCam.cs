@@ -192,7 +192,8 @@ public sealed class ReplayCam : Component
     private RecorderCameraInput NewCameraInput()
     {
         var renderer = Engine.Services.GetOrNull<IRenderer>() ?? new NullRenderer();
-        var input = new RecorderCameraInput(videoRecorder!, recordingClock!, renderer, [MainCamera!]);
+        bool overlapped = Engine.Services.GetOrNull<RecordingReadback>()?.Overlapped ?? false;
+        var input = new RecorderCameraInput(videoRecorder!, recordingClock!, renderer, [MainCamera!], overlapped);
         input.Attach(Engine);
         return input;
     }
