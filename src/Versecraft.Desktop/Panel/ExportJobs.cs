@@ -312,14 +312,7 @@ public sealed class ExportJobs
         catch (OperationCanceledException)
         {
             // Given up while it was being saved: nothing is kept, and the module is on its way back already.
-            TryDelete(temporary);
-            TryDelete(claimed);
-            TryDelete(recording);
-            if (temporary is not null)
-            {
-                TemporaryFiles.Untrack(temporary);
-            }
-            TemporaryFiles.Untrack(recording);
+            Discard();
             Finished?.Invoke(this);
             return;
         }
@@ -334,6 +327,15 @@ public sealed class ExportJobs
             }
             _host.Note("Export failed: " + reason);
             _host.ShowShortToast("Export failed: " + reason);
+            Discard();
+        }
+        // The module waits for this answer to go back to the preview, after a failure too.
+        _engine.Messages.Send("AddAudioLoding", "addAudioSuccess", string.Empty);
+        Finished?.Invoke(this);
+
+        // Nothing of a recording that is not kept stays: neither its copy, nor the name it claimed, nor the recording.
+        void Discard()
+        {
             TryDelete(temporary);
             TryDelete(claimed);
             TryDelete(recording);
@@ -343,9 +345,6 @@ public sealed class ExportJobs
             }
             TemporaryFiles.Untrack(recording);
         }
-        // The module waits for this answer to go back to the preview, after a failure too.
-        _engine.Messages.Send("AddAudioLoding", "addAudioSuccess", string.Empty);
-        Finished?.Invoke(this);
     }
 
     /// <summary>
