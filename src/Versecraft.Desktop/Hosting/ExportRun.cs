@@ -271,9 +271,7 @@ public static class ExportRun
                 request.EveryFrame?.Invoke(engine);
                 if (ApplyExportSettings.instance is { TotalLength: > 0 } composer)
                 {
-                    // The recorded time, on the same count as the percentage: every kind has it (the lyrics' own running time
-                    // is kept by the lyrics time bar only).
-                    bar.Show(composer.Percentage, Math.Clamp(composer.TotalLength - composer.CurrentTime, 0, composer.TotalLength), composer.TotalLength);
+                    bar.Show(composer.Percentage, composer.RecordedSeconds, composer.TotalLength);
                     composed = composer.TotalLength;
                 }
             }

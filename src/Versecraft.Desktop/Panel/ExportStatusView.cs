@@ -101,9 +101,7 @@ public sealed class ExportStatusView : Component
         if (exporting && state != ExportJobState.Finishing)
         {
             _title.Text = $"Exporting… {composer!.Percentage} %";
-            // The recorded time, on the percentage's count (every kind of content has it).
-            float recorded = Math.Clamp(composer.TotalLength - composer.CurrentTime, 0, composer.TotalLength);
-            ShowFitting(_detail, ApplyExportSettings.Mmss(recorded) + " / " + ApplyExportSettings.Mmss(composer.TotalLength));
+            ShowFitting(_detail, ApplyExportSettings.Mmss(composer.RecordedSeconds) + " / " + ApplyExportSettings.Mmss(composer.TotalLength));
             _bar.FillAmount = composer.Percentage / 100f;
             _open.SceneObject.SetActive(false);
         }

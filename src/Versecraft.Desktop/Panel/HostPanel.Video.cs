@@ -118,9 +118,7 @@ public sealed partial class HostPanel
         y = Section(page, "Video · drop a video to add it", y);
         if (Library is not { Videos.Count: > 0 })
         {
-            var note = Rect("VideoNote", page, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 44));
-            Label(note, "No videos: run ./run.sh content build, or drop one on the window", 16, TextDim, TextAnchor.MiddleLeft);
-            y -= 54;
+            y = Note(page, y, "VideoNote", "No videos: run ./run.sh content build, or drop one on the window", 44);
         }
         else
         {

@@ -557,9 +557,7 @@ public sealed partial class HostPanel : Component
         var lib = Library;
         if (lib is null || !lib.CanPlay)
         {
-            var note = Rect("LyricsNote", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 44));
-            Label(note, lib is { HasPack: true } ? "Drop a song, lyrics and a .bundle on the window, or put them into " + lib.OwnFolder : "No content pack: run ./run.sh content build", 16, TextDim, TextAnchor.MiddleLeft);
-            return y - 54;
+            return Note(ui, y, "LyricsNote", lib is { HasPack: true } ? "Drop a song, lyrics and a .bundle on the window, or put them into " + lib.OwnFolder : "No content pack: run ./run.sh content build", 44);
         }
         string Show(List<LyricsLibrary.Choice> list, int i) =>
             list.Count == 0 ? "(none)" : list.Count == 1 ? list[i].Title : $"{list[i].Title}  {i + 1}/{list.Count}";
@@ -572,15 +570,21 @@ public sealed partial class HostPanel : Component
         return y - 56;
     }
 
+    /// <summary>A line of dim text where a section has nothing to offer; returns the y below it.</summary>
+    private static float Note(SceneObject parent, float y, string name, string text, float height)
+    {
+        var note = Rect(name, parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, height));
+        Label(note, text, 16, TextDim, TextAnchor.MiddleLeft);
+        return y - height - 10;
+    }
+
     private float StorySection(SceneObject ui, float y)
     {
         y = Section(ui, "Audio story · the song above, the filter", y);
         var lib = Library;
         if (lib is null || lib.AudioStories.Count == 0)
         {
-            var note = Rect("StoryNote", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 30));
-            Label(note, "No story templates in the pack: run ./run.sh content build", 16, TextDim, TextAnchor.MiddleLeft);
-            return y - 40;
+            return Note(ui, y, "StoryNote", "No story templates in the pack: run ./run.sh content build", 30);
         }
         y = ChoiceRow(ui, y, "Story", () => lib.AudioStories.Count == 1 ? lib.AudioStories[SelectedStory].Title : $"{lib.AudioStories[SelectedStory].Title}  {SelectedStory + 1}/{lib.AudioStories.Count}");
         Row(ui, y, [("Play story", PlayStory), ("Title only", PlayStoryTitleOnly), ("New picture", NextStoryPicture)], height: 44);
@@ -593,9 +597,7 @@ public sealed partial class HostPanel : Component
         var lib = Library;
         if (lib is null || lib.Transitions.Count == 0)
         {
-            var note = Rect("SlideshowNote", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 30));
-            Label(note, "No transitions in the pack: run ./run.sh content build", 16, TextDim, TextAnchor.MiddleLeft);
-            return y - 40;
+            return Note(ui, y, "SlideshowNote", "No transitions in the pack: run ./run.sh content build", 30);
         }
         string Show(List<LyricsLibrary.Choice> list, int i) =>
             list.Count == 0 ? "(none)" : list.Count == 1 ? list[i].Title : $"{list[i].Title}  {i + 1}/{list.Count}";

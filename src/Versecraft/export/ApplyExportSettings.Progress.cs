@@ -18,6 +18,10 @@ public sealed partial class ApplyExportSettings
     /// <summary>Seconds still to record.</summary>
     public float CurrentTime;
 
+    /// <summary>Seconds recorded so far, on the percentage's count: every kind of content has it (the lyrics' own
+    /// running time, <see cref="CurrentTimer"/>, is kept by the lyrics time bar only).</summary>
+    public float RecordedSeconds => Math.Clamp(TotalLength - CurrentTime, 0, Math.Max(0, TotalLength));
+
     public TextBase? PercentageView;
 
     /// <summary>Progress has reached 100 %.</summary>
