@@ -16,16 +16,24 @@ up_to_date() {
 }
 
 if ! up_to_date; then
-  "$repo/scripts/prereqs.sh" run >&2
   mkdir -p "$(dirname "$stamp")"
-  # Taken before the build, so that a source saved during the build makes the next call build again.
-  touch "$stamp.new"
-  if ! dotnet build "$repo/src/Versecraft.Desktop/Versecraft.Desktop.csproj" -c Release -nologo -v q -clp:ErrorsOnly >/dev/null 2>&1; then
-    rm -f "$stamp.new"
-    dotnet build "$repo/src/Versecraft.Desktop/Versecraft.Desktop.csproj" -c Release -nologo -v q -clp:ErrorsOnly >&2
-    exit 1
+  # Several calls at once build one at a time; a call that waited finds the program built and goes on.
+  if command -v flock >/dev/null 2>&1; then
+    exec 9>"$stamp.lock"
+    flock 9
   fi
-  mv "$stamp.new" "$stamp"
+  if ! up_to_date; then
+    "$repo/scripts/prereqs.sh" run >&2
+    # Taken before the build, so that a source saved during the build makes the next call build again.
+    touch "$stamp.new.$$"
+    if ! dotnet build "$repo/src/Versecraft.Desktop/Versecraft.Desktop.csproj" -c Release -nologo -v q -clp:ErrorsOnly >/dev/null 2>&1; then
+      rm -f "$stamp.new.$$"
+      dotnet build "$repo/src/Versecraft.Desktop/Versecraft.Desktop.csproj" -c Release -nologo -v q -clp:ErrorsOnly >&2
+      exit 1
+    fi
+    mv "$stamp.new.$$" "$stamp"
+  fi
+  exec 9>&-
 fi
 
 # A local display (":N") is usable only when its server's socket is there; a stale DISPLAY counts as none.
