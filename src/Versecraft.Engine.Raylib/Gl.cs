@@ -27,6 +27,9 @@ internal static unsafe partial class Gl
     [LibraryImport(Lib, EntryPoint = "glBindFramebuffer")]
     public static partial void BindFramebuffer(uint target, uint fbo);
 
+    [LibraryImport(Lib, EntryPoint = "glFinish")]
+    public static partial void Finish();
+
     [LibraryImport(Lib, EntryPoint = "glFlush")]
     public static partial void Flush();
 

@@ -554,6 +554,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IAsyncRenderer, IDisposab
     private static void Read(GpuTarget t, int w, int h, Span<byte> into)
     {
         Rlgl.DrawRenderBatchActive();
+        if (EngineHost.Current?.Profile is { } profile)
+        {
+            // Profiled frames tell the wait for the drawing apart from the read itself.
+            long start = profile.Now();
+            Gl.Finish();
+            profile.Add("drawing", start);
+        }
         Rlgl.EnableFramebuffer(t.Fbo);
         Gl.PixelStore(Gl.PackAlignment, 1);
         fixed (byte* p = into)

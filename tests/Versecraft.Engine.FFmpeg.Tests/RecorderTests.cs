@@ -150,7 +150,7 @@ public sealed class RecorderTests(MediaFixtures media)
     {
         var frames = NoiseFrames(320, 240, 60);
         var samples = new float[1600 * 2];
-        string Record(string name)
+        string Record(string name, bool rented = false)
         {
             var path = Output(name);
             using var recorder = new FFmpegRecorder(Tools, new RecordingSettings(320, 240, 30, 48000, 2, 1_000_000, 1, path));
@@ -158,7 +158,21 @@ public sealed class RecorderTests(MediaFixtures media)
             {
                 for (var i = 0; i < 1600; i++)
                     samples[2 * i] = samples[2 * i + 1] = 0.5f * MathF.Sin(2 * MathF.PI * 440 * (frame * 1600 + i) / 48000f);
-                recorder.CommitFrame(frames[frame], bottomUp: false, Ns(frame));
+                if (rented)
+                {
+                    // Read into the recorder's own buffers; a second picture for a frame is dropped and its buffer
+                    // goes back, so the noise written over it must never reach the file.
+                    var buffer = recorder.RentRgbaFrame();
+                    frames[frame].CopyTo(buffer, 0);
+                    recorder.CommitRentedFrame(buffer, bottomUp: false, Ns(frame));
+                    var duplicate = recorder.RentRgbaFrame();
+                    Array.Fill(duplicate, (byte)(frame * 7));
+                    recorder.CommitRentedFrame(duplicate, bottomUp: false, Ns(frame));
+                }
+                else
+                {
+                    recorder.CommitFrame(frames[frame], bottomUp: false, Ns(frame));
+                }
                 recorder.CommitSamples(samples);
             }
             return Finished(recorder);
@@ -168,7 +182,9 @@ public sealed class RecorderTests(MediaFixtures media)
         Assert.True(FFmpegRecorder.EncoderThreads > 1 || Environment.ProcessorCount < 4, "the encoder runs on one thread");
         var first = File.ReadAllBytes(Record("twice-1.mp4"));
         var second = File.ReadAllBytes(Record("twice-2.mp4"));
+        var lent = File.ReadAllBytes(Record("twice-rented.mp4", rented: true));
         Assert.Equal(Convert.ToHexString(SHA256.HashData(first)), Convert.ToHexString(SHA256.HashData(second)));
+        Assert.Equal(Convert.ToHexString(SHA256.HashData(first)), Convert.ToHexString(SHA256.HashData(lent)));
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public static class ExportBench
             var results = new Dictionary<int, Measured>();
             foreach (int quality in new[] { 720, 480 })
             {
-                var measured = Measure(script, Path.Combine(folder, $"bench-{quality}.mp4"), quality);
+                var measured = Measure(script, Path.Combine(folder, $"bench-{quality}.mp4"), quality, profile: true);
                 if (!measured.Outcome.Succeeded)
                 {
                     Console.Error.WriteLine($"bench export at {quality}: the demo lyrical video did not export ({measured.Outcome.Error}); is the content pack built (./run.sh content build) and is there a display?");
@@ -51,6 +51,14 @@ public static class ExportBench
                 }
                 results[quality] = measured;
                 output.WriteLine(Line($"export_realtime_factor_{quality}", measured.Outcome.RealtimeFactor, "x"));
+                if (measured.Outcome.Profile is { Frames: > 0 } profile)
+                {
+                    // Where a frame's time went: the main thread's sections, and the wait for the rasteriser among them.
+                    var sections = profile.PerFrame().ToDictionary(p => p.Section, p => p.MsPerFrame);
+                    output.WriteLine(Line($"export_frame_ms_{quality}", measured.Outcome.FramesSeconds * 1000 / profile.Frames, "ms"));
+                    output.WriteLine(Line($"export_wait_for_drawing_ms_{quality}", sections.GetValueOrDefault("drawing"), "ms"));
+                    output.WriteLine(Line($"export_simulate_ms_{quality}", sections.GetValueOrDefault("simulate"), "ms"));
+                }
             }
             var at720 = results[720];
             double bare = Engine.FFmpeg.Bench.BenchExport.BareSecondsOfVideo(FFmpegTools.Default, folder, at720.Outcome.OutputPath!, RecordingPlan.Bitrate(720, true));
@@ -124,14 +132,14 @@ public static class ExportBench
     /// <summary>An export with its peaks of resident memory: the program's (null where the peak cannot be reset) and its ffmpeg children's.</summary>
     private sealed record Measured(ExportOutcome Outcome, double? ProgramPeak, double? EncoderPeak);
 
-    private static Measured Measure(string script, string path, int quality, Action<EngineHost>? prepare = null)
+    private static Measured Measure(string script, string path, int quality, Action<EngineHost>? prepare = null, bool profile = false)
     {
         // What the benches before this one left (the encoder bench's pictures, an earlier export) is handed back
         // first: the peak is reset to the resident size of now, and should count this export only.
         NativeHeap.Trim();
         bool reset = ResetPeakMemory();
         using var children = new ChildMemorySampler("ffmpeg");
-        var outcome = ExportRun.Export(new ExportRequest(script, path) { Quality = quality, Prepare = prepare }, null);
+        var outcome = ExportRun.Export(new ExportRequest(script, path) { Quality = quality, Prepare = prepare, Profile = profile }, null);
         return new Measured(outcome, reset ? PeakResidentMegabytes() : null, children.Stop());
     }
 

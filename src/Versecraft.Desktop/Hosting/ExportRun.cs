@@ -27,6 +27,9 @@ public sealed record ExportRequest(string? ScriptPath, string OutPath)
     /// <summary>Info lines of the log on the terminal too.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>Keep where the export's frames spent their time (<see cref="ExportOutcome.Profile"/>); verbose runs print it.</summary>
+    public bool Profile { get; init; }
+
     /// <summary>Never replace a file at the output path (checked again when the video is put in place).</summary>
     public bool NoClobber { get; init; }
 
@@ -52,6 +55,12 @@ public sealed record ExportOutcome(bool Succeeded, string? OutputPath, string? E
 {
     /// <summary>The preview reset the project after the export (as it does on the return: aspect Square, return flag cleared).</summary>
     public bool ProjectReset { get; init; }
+
+    /// <summary>Where the frames spent their time, when the request asked (<see cref="ExportRequest.Profile"/>).</summary>
+    public FrameProfile? Profile { get; init; }
+
+    /// <summary>Wall seconds until the last frame was drawn (the rest of <see cref="WallSeconds"/> is the encoder finishing).</summary>
+    public double FramesSeconds { get; init; }
 
     /// <summary>Content seconds made per wall-clock second.</summary>
     public double RealtimeFactor => WallSeconds > 0 ? ContentSeconds / WallSeconds : 0;
@@ -256,6 +265,7 @@ public static class ExportRun
         record.QualityWidth = request.Quality;
 
         var watch = Stopwatch.StartNew();
+        var profile = engine.Profile = request.Verbose || request.Profile ? new FrameProfile(Stopwatch.GetTimestamp, Stopwatch.Frequency) : null;
         preview.FinalExport();
         var bar = new ProgressBar(progress);
         bool entered = false;
@@ -285,8 +295,14 @@ public static class ExportRun
                 Thread.Sleep(2);
             }
         }
+        double framesDone = watch.Elapsed.TotalSeconds;
         jobs.WaitForJob(TimeSpan.FromMinutes(10));
         bar.End();
+        engine.Profile = null;
+        if (profile is not null && request.Verbose)
+        {
+            progress?.WriteLine($"Export frames in {framesDone:0.00} s, finishing {watch.Elapsed.TotalSeconds - framesDone:0.00} s; {profile}");
+        }
         double content = composed > 0 ? composed : record.LyricalVideoLength;
         // One more frame: the preview's controllers start and reset the project after the export.
         step();
@@ -294,7 +310,7 @@ public static class ExportRun
         bool reset = ExportController.instance is { IsBackFromRecord: false, CurrentSelectedSize: Aspects.Square, audioClip: null };
         if (jobs.State == ExportJobState.Done && File.Exists(outPath))
         {
-            return new ExportOutcome(true, outPath, null, content, watch.Elapsed.TotalSeconds, after) { ProjectReset = reset };
+            return new ExportOutcome(true, outPath, null, content, watch.Elapsed.TotalSeconds, after) { ProjectReset = reset, Profile = profile, FramesSeconds = framesDone };
         }
         string error = jobs.LastError ?? LastToast(desktop) ?? "the export did not finish";
         return new ExportOutcome(false, null, error, content, watch.Elapsed.TotalSeconds, after);

@@ -11,7 +11,7 @@ namespace Versecraft.Engine.FFmpeg.Recording;
 /// converted to yuv420p by a writer thread, the recorder's thread, which pipes them to ffmpeg, so the
 /// caller's thread goes on drawing the next picture meanwhile; samples go through a named pipe on a second thread. The file is written under <see cref="TemporaryPath"/> and renamed when complete.
 /// </summary>
-public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
+public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput, IRgbaFrameLease
 {
     /// <summary>How long a commit waits for the encoder to take a frame before the recording fails.</summary>
     public static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(30);
@@ -165,6 +165,21 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput
         var buffer = Rent(_rgbaPool, _rgbaSize);
         rgba[.._rgbaSize].CopyTo(buffer);
         Enqueue(new Picture(buffer, repeat, Rgba: true, bottomUp));
+    }
+
+    public byte[] RentRgbaFrame() => Rent(_rgbaPool, _rgbaSize);
+
+    public void CommitRentedFrame(byte[] rgba, bool bottomUp, long timestampNs)
+    {
+        if (rgba.Length != _rgbaSize)
+            throw new ArgumentException("the buffer was not rented from this recording", nameof(rgba));
+        var repeat = Place(timestampNs);
+        if (repeat == 0)
+        {
+            _rgbaPool.Add(rgba);
+            return;
+        }
+        Enqueue(new Picture(rgba, repeat, Rgba: true, bottomUp));
     }
 
     public void CommitYuvFrame(ReadOnlySpan<byte> yuv420p, long timestampNs)

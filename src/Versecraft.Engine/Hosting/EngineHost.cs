@@ -77,6 +77,9 @@ public sealed class EngineHost : IDisposable
 
     public int UpdaterCount => _updaters.Count;
 
+    /// <summary>When set, every frame adds where its time went (see <see cref="FrameProfile"/>).</summary>
+    public FrameProfile? Profile { get; set; }
+
     public void MakeCurrent() => Current = this;
 
     public void AddSystem(IFrameSystem system)
@@ -117,6 +120,8 @@ public sealed class EngineHost : IDisposable
     {
         Current = this;
         InFrame = true;
+        var profile = Profile;
+        long start = profile?.Now() ?? 0;
         try
         {
             (_startNow, _pendingStart) = (_pendingStart, _startNow);
@@ -133,6 +138,7 @@ public sealed class EngineHost : IDisposable
             CommitDestroys();
             Scenes.ApplyPending();
             CompactLists();
+            profile?.Add("simulate", start);
             RunSystems(FramePhase.AfterLateUpdate);
             RunSystems(FramePhase.Render);
             RunSystems(FramePhase.AfterRender);
@@ -140,6 +146,7 @@ public sealed class EngineHost : IDisposable
         finally
         {
             InFrame = false;
+            profile?.EndFrame();
         }
         if (_firstFailure is not null)
         {
@@ -153,11 +160,21 @@ public sealed class EngineHost : IDisposable
 
     private void RunSystems(FramePhase phase)
     {
+        var profile = Profile;
         for (int i = 0; i < _systems.Count; i++)
         {
             try
             {
-                _systems[i].OnFrame(this, phase);
+                if (profile is null || phase is FramePhase.BeforeUpdate or FramePhase.Animate)
+                {
+                    _systems[i].OnFrame(this, phase);
+                }
+                else
+                {
+                    long start = profile.Now();
+                    _systems[i].OnFrame(this, phase);
+                    profile.Add(_systems[i].GetType().Name + "." + phase, start);
+                }
             }
             catch (Exception ex)
             {

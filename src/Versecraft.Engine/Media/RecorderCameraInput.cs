@@ -28,7 +28,7 @@ public sealed class RecorderCameraInput : IFrameSystem, IDisposable
     private readonly IAsyncRenderer? _async;
     private readonly IReadOnlyList<Camera> _cameras;
     private readonly RecordingSettings _settings;
-    private readonly byte[] _buffer;
+    private byte[]? _buffer;
     private Camera? _pending;
     private long _pendingTimestampNs;
     private EngineHost? _host;
@@ -46,7 +46,6 @@ public sealed class RecorderCameraInput : IFrameSystem, IDisposable
         _async = overlapped ? renderer as IAsyncRenderer : null;
         _cameras = cameras;
         _settings = recorder.Settings;
-        _buffer = new byte[_settings.Width * _settings.Height * 4];
     }
 
     /// <summary>Reads are overlapped with the next frame.</summary>
@@ -109,8 +108,26 @@ public sealed class RecorderCameraInput : IFrameSystem, IDisposable
 
     private void Commit(Camera camera, long timestampNs)
     {
-        _renderer.ReadPixels(camera.TargetTexture, _buffer, bottomUp: true);
-        _recorder.CommitFrame(_buffer, bottomUp: true, timestampNs);
+        var profile = _host?.Profile;
+        long start = profile?.Now() ?? 0;
+        if (_recorder is IRgbaFrameLease lease)
+        {
+            // Read straight into a buffer the recorder then takes as it is.
+            var rented = lease.RentRgbaFrame();
+            _renderer.ReadPixels(camera.TargetTexture, rented, bottomUp: true);
+            profile?.Add("read back", start);
+            start = profile?.Now() ?? 0;
+            lease.CommitRentedFrame(rented, bottomUp: true, timestampNs);
+        }
+        else
+        {
+            _buffer ??= new byte[_settings.Width * _settings.Height * 4];
+            _renderer.ReadPixels(camera.TargetTexture, _buffer, bottomUp: true);
+            profile?.Add("read back", start);
+            start = profile?.Now() ?? 0;
+            _recorder.CommitFrame(_buffer, bottomUp: true, timestampNs);
+        }
+        profile?.Add("commit", start);
         FramesCommitted++;
     }
 

@@ -73,6 +73,23 @@ public interface IYuvFrameInput
     void CommitYuvFrame(ReadOnlySpan<byte> yuv420p, long timestampNs);
 }
 
+/// <summary>
+/// Lends the buffers that RGBA pictures are read into, so that a picture reaches the recorder without a copy: a
+/// picture of the recording's size is 3.7 MB at 720 × 1280, and copying it on the drawing thread costs about as much
+/// as reading it back.
+/// </summary>
+public interface IRgbaFrameLease
+{
+    /// <summary>A buffer of at least one picture (width × height × 4 bytes), the caller's until it commits it.</summary>
+    byte[] RentRgbaFrame();
+
+    /// <summary>
+    /// Commits a picture read into a buffer from <see cref="RentRgbaFrame"/>, as <see cref="IMediaRecorder.CommitFrame"/>
+    /// would; the buffer is the recorder's again and must not be touched.
+    /// </summary>
+    void CommitRentedFrame(byte[] rgba, bool bottomUp, long timestampNs);
+}
+
 /// <summary>Creates recorders.</summary>
 public interface IMediaRecorderFactory
 {

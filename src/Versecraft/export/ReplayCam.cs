@@ -192,7 +192,7 @@ public sealed class ReplayCam : Component
     private RecorderCameraInput NewCameraInput()
     {
         var renderer = Engine.Services.GetOrNull<IRenderer>() ?? new NullRenderer();
-        bool overlapped = Engine.Services.GetOrNull<RecordingReadback>()?.Overlapped ?? false;
+        bool overlapped = Engine.Services.GetOrNull<RecordingReadback>()?.Overlapped ?? true;
         var input = new RecorderCameraInput(videoRecorder!, recordingClock!, renderer, [MainCamera!], overlapped);
         input.Attach(Engine);
         return input;

@@ -10,7 +10,7 @@ namespace Versecraft.Desktop.Tests.Export;
 [Collection("engine hosts")]
 public sealed class OverlappedReadbackTests(ITestOutputHelper output)
 {
-    [Fact(Skip = "now and then one frame of the overlapped export differs from the waiting one under llvmpipe; the overlap is off by default until that is understood")]
+    [Fact]
     public void An_export_read_back_one_frame_late_has_the_frames_and_sound_of_one_read_back_at_once()
     {
         using var project = new HandMadeProject(2.0);

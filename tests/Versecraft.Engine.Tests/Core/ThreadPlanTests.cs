@@ -6,22 +6,22 @@ public sealed class ThreadPlanTests
 {
     [Theory]
     [InlineData(1, null, 1, 1)]
-    [InlineData(2, null, 1, 1)]
-    [InlineData(4, null, 2, 2)]
-    [InlineData(8, null, 4, 4)]
-    [InlineData(15, null, 8, 7)]
-    [InlineData(16, null, 8, 8)]
-    [InlineData(32, null, 8, 16)]
-    [InlineData(128, null, 8, 16)]
-    // A rasteriser share set by hand is kept; the encoder gets the rest, at least one.
-    [InlineData(15, "4", 4, 11)]
-    [InlineData(8, "12", 12, 1)]
+    [InlineData(2, null, 2, 1)]
+    [InlineData(4, null, 3, 2)]
+    [InlineData(8, null, 6, 4)]
+    [InlineData(15, null, 11, 7)]
+    [InlineData(16, null, 12, 8)]
+    [InlineData(32, null, 16, 16)]
+    [InlineData(128, null, 16, 16)]
+    // A rasteriser share set by hand is kept; the encoder keeps its own share.
+    [InlineData(15, "4", 4, 7)]
+    [InlineData(8, "12", 12, 4)]
     // What is not a positive number is not a setting.
-    [InlineData(15, "0", 8, 7)]
-    [InlineData(15, "eight", 8, 7)]
-    [InlineData(15, "-3", 8, 7)]
+    [InlineData(15, "0", 11, 7)]
+    [InlineData(15, "eight", 11, 7)]
+    [InlineData(15, "-3", 11, 7)]
     [InlineData(0, null, 1, 1)]
-    public void The_rasteriser_and_the_encoder_share_the_cores(int cores, string? setting, int renderer, int encoder)
+    public void The_rasteriser_and_the_encoder_get_their_shares_of_the_cores(int cores, string? setting, int renderer, int encoder)
     {
         var plan = ThreadPlan.For(cores, setting);
 
