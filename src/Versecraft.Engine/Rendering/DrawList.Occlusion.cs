@@ -10,12 +10,20 @@ public sealed partial class DrawList
     /// <summary>Runs with more rectangles than this are not tested for covering the target.</summary>
     private const int MaxCoverRects = 256;
 
+    /// <summary>Opaque rectangles smaller than this share of the target hide nothing under them on their own (see <see cref="HideOccluded"/>).</summary>
+    private const float MinOccluderShare = 1 / 32f;
+
+    /// <summary>At most this many opaque rectangles are tested for hiding the triangles under them.</summary>
+    private const int MaxOccluders = 16;
+
     private readonly List<(int Start, int End)> _opaqueRuns = new();
     private readonly List<DrawBatch> _rebatched = new();
     private readonly List<(RectF Seen, bool Exact, int Vertex)> _runRects = new();
     private readonly List<(int X0, int Y0, int X1, int Y1)> _pixelRects = new();
     private readonly List<int> _edgesX = new(), _edgesY = new();
+    private readonly List<(int X0, int Y0, int X1, int Y1, int Vertex)> _occluders = new();
     private bool[] _cells = [];
+    private bool[] _dropped = [];
 
     /// <summary>Vertices that <see cref="HideOccluded"/> dropped because a later opaque layer covers them.</summary>
     public int HiddenVertexCount { get; private set; }
@@ -26,7 +34,10 @@ public sealed partial class DrawList
     /// <see cref="RenderTexture.ContentOpaque"/> says so); the last run whose rectangles together
     /// cover every pixel of the <paramref name="width"/> × <paramref name="height"/> target hides all triangles before
     /// it. Every such run is marked <see cref="BlendMode.Opaque"/>, since blending changes nothing there. Triangles
-    /// that fall outside the target (or their clip) draw nothing and neither break nor join a run.
+    /// that fall outside the target (or their clip) draw nothing and neither break nor join a run. A large opaque
+    /// rectangle that covers only part of the target (a panel over a backdrop) hides the triangles before it that
+    /// lie wholly within the pixels it fills, whatever the fill rule: the cells of a gradient under it, a picture
+    /// behind it.
     /// </summary>
     /// <returns>True when a run covers the target: then a clear of the target before the list is hidden as well.</returns>
     public bool HideOccluded(int width, int height)
@@ -41,6 +52,8 @@ public sealed partial class DrawList
         _opaqueRuns.Clear();
         _runRects.Clear();
         int runStart = -1, runEnd = -1, hideBefore = -1;
+        _occluders.Clear();
+        float occluderArea = MinOccluderShare * width * height;
 
         void EndRun()
         {
@@ -95,6 +108,10 @@ public sealed partial class DrawList
                         }
                         _runRects.Add((seen, exact, v));
                         runEnd = v + 6;
+                        if (seen.Width * seen.Height >= occluderArea && _occluders.Count < MaxOccluders)
+                        {
+                            AddOccluder(seen, exact, v);
+                        }
                     }
                     else
                     {
@@ -115,12 +132,77 @@ public sealed partial class DrawList
         {
             return false;
         }
-        Rebatch(Math.Max(hideBefore, 0));
+        int first = Math.Max(hideBefore, 0);
+        Rebatch(first, DropUnderOccluders(first));
         return hideBefore >= 0;
     }
 
-    /// <summary>Rebuilds the batches: vertices before <paramref name="first"/> dropped, the opaque runs split out.</summary>
-    private void Rebatch(int first)
+    /// <summary>Keeps the pixels a rectangle fills for certain under every fill rule, with the vertex it starts at.</summary>
+    private void AddOccluder(RectF seen, bool exact, int vertex)
+    {
+        var (x0, y0, x1, y1) = PixelsFilled(seen, exact, false, false);
+        for (int rule = 1; rule < 4; rule++)
+        {
+            var r = PixelsFilled(seen, exact, (rule & 1) != 0, (rule & 2) != 0);
+            (x0, y0, x1, y1) = (Math.Max(x0, r.X0), Math.Max(y0, r.Y0), Math.Min(x1, r.X1), Math.Min(y1, r.Y1));
+        }
+        if (x1 > x0 && y1 > y0)
+        {
+            _occluders.Add((x0, y0, x1, y1, vertex));
+        }
+    }
+
+    /// <summary>
+    /// Marks in <see cref="_dropped"/> the triangles from <paramref name="first"/> on that a later opaque rectangle
+    /// (<see cref="_occluders"/>) hides: every pixel whose centre they could cover is one the rectangle fills.
+    /// </summary>
+    /// <returns>Whether any triangle was marked.</returns>
+    private bool DropUnderOccluders(int first)
+    {
+        int last = -1;
+        foreach (var o in _occluders)
+        {
+            last = Math.Max(last, o.Vertex);
+        }
+        if (last <= first)
+        {
+            return false;
+        }
+        int triangles = _count / 3;
+        if (_dropped.Length < triangles)
+        {
+            _dropped = new bool[Math.Max(triangles, _dropped.Length * 2)];
+        }
+        Array.Clear(_dropped, 0, triangles);
+        bool any = false;
+        for (int v = first; v + 2 < last; v += 3)
+        {
+            var a = _vertices[v].Position;
+            var b = _vertices[v + 1].Position;
+            var c = _vertices[v + 2].Position;
+            var min = Vector2.Min(a, Vector2.Min(b, c));
+            var max = Vector2.Max(a, Vector2.Max(b, c));
+            // The pixels whose centres the triangle's box holds (NaN corners compare false and keep the triangle).
+            float x0 = MathF.Ceiling(min.X - 0.5f), x1 = MathF.Floor(max.X - 0.5f);
+            float y0 = MathF.Ceiling(min.Y - 0.5f), y1 = MathF.Floor(max.Y - 0.5f);
+            foreach (var o in _occluders)
+            {
+                if (o.Vertex > v && x0 >= o.X0 && x1 < o.X1 && y0 >= o.Y0 && y1 < o.Y1)
+                {
+                    _dropped[v / 3] = true;
+                    any = true;
+                    break;
+                }
+            }
+        }
+        return any;
+    }
+
+    /// <summary>
+    /// Rebuilds the batches: vertices before <paramref name="first"/> dropped, and the triangles marked in
+    /// <see cref="_dropped"/> when <paramref name="dropMarked"/>; the opaque runs split out.
+    /// </summary>
+    private void Rebatch(int first, bool dropMarked)
     {
         var old = _rebatched;
         old.Clear();
@@ -129,26 +211,31 @@ public sealed partial class DrawList
         int run = 0;
         foreach (var b in old)
         {
-            int start = Math.Max(b.FirstVertex, first), end = b.FirstVertex + b.VertexCount;
+            int v = Math.Max(b.FirstVertex, first), end = b.FirstVertex + b.VertexCount;
             HiddenVertexCount += Math.Max(0, Math.Min(end, first) - b.FirstVertex);
-            while (start < end)
+            while (v < end)
             {
-                while (run < _opaqueRuns.Count && _opaqueRuns[run].End <= start)
+                if (dropMarked && _dropped[v / 3])
+                {
+                    HiddenVertexCount += 3;
+                    v += 3;
+                    continue;
+                }
+                while (run < _opaqueRuns.Count && _opaqueRuns[run].End <= v)
                 {
                     run++;
                 }
-                if (run < _opaqueRuns.Count && _opaqueRuns[run].Start <= start)
+                bool inRun = run < _opaqueRuns.Count && _opaqueRuns[run].Start <= v;
+                int limit = inRun ? Math.Min(end, _opaqueRuns[run].End)
+                    : run < _opaqueRuns.Count ? Math.Min(end, _opaqueRuns[run].Start) : end;
+                int stop = v;
+                while (stop < limit && !(dropMarked && _dropped[stop / 3]))
                 {
-                    int stop = Math.Min(end, _opaqueRuns[run].End);
-                    _batches.Add(b with { Blend = BlendMode.Opaque, FirstVertex = start, VertexCount = stop - start });
-                    start = stop;
+                    stop += 3;
                 }
-                else
-                {
-                    int stop = run < _opaqueRuns.Count ? Math.Min(end, _opaqueRuns[run].Start) : end;
-                    _batches.Add(b with { FirstVertex = start, VertexCount = stop - start });
-                    start = stop;
-                }
+                stop = Math.Min(stop, limit);
+                _batches.Add(b with { Blend = inRun ? BlendMode.Opaque : b.Blend, FirstVertex = v, VertexCount = stop - v });
+                v = stop;
             }
         }
     }

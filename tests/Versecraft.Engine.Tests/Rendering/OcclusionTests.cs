@@ -25,11 +25,14 @@ public sealed class OcclusionTests
         Holed.MarkChanged();
     }
 
-    /// <summary>A soft sprite somewhere in the middle: the layer under test sits on it.</summary>
+    /// <summary>
+    /// A soft sprite in the bottom right corner, the last pixels a layer a little short of the frame leaves out: the
+    /// layer under test sits on it.
+    /// </summary>
     private static void Below(DrawList list)
     {
         list.SetState(GlowTexture.Shared);
-        list.AddRect(new RectF(20, 20, 30, 30), Uv, 0x80FFFFFF);
+        list.AddRect(new RectF(80, 60, 20, 20), Uv, 0x80FFFFFF);
     }
 
     private static void Grid(DrawList list, int cells, int skip = -1)
@@ -118,6 +121,39 @@ public sealed class OcclusionTests
         Assert.Equal([BlendMode.Opaque, BlendMode.Alpha, BlendMode.Alpha, BlendMode.Opaque], batches.Select(b => b.Blend));
         Assert.Equal([6, 6, 6, 6], batches.Select(b => b.VertexCount));
         Assert.Same(GlowTexture.Shared, batches[1].Texture);
+    }
+
+    public static TheoryData<string, RectF, int> Panels => new()
+    {
+        // The gradient's cells are 12.5 × 10 pixels, in rows from the top.
+        { "the lower half: its four rows of cells", new RectF(0, 40, W, 40), 4 * 8 },
+        { "the lower half and a bit: the same cells, not the row it cuts", new RectF(0, 35, W, 45), 4 * 8 },
+        { "half a pixel short of the lower half: the row it does not fill whole stays", new RectF(0, 40.5f, W, 39.5f), 3 * 8 },
+        { "the middle: the cells wholly inside it", new RectF(25, 20, 50, 40), 4 * 4 },
+        { "smaller than a thirty-second of the frame: hides nothing", new RectF(0, 0, 24, 10), 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void An_opaque_panel_over_part_of_the_frame_hides_the_cells_under_it_and_keeps_the_rest(string panel, RectF rect, int hiddenCells)
+    {
+        var list = new DrawList();
+        // A gradient with its top left cell missing: it does not cover the frame, nothing does.
+        Grid(list, 8, skip: 0);
+        // A soft sprite under the panel's edge is only partly under it: it stays.
+        list.SetState(GlowTexture.Shared);
+        list.AddRect(new RectF(rect.X - 3, rect.Y - 3, 20, 20), Uv, 0x80FFFFFF);
+        list.SetState(null);
+        list.AddRect(rect, Uv, 0xFF203040);
+
+        Assert.False(list.HideOccluded(W, H), panel);
+
+        Assert.Equal(hiddenCells * 6, list.HiddenVertexCount);
+        var batches = list.Batches;
+        Assert.Equal(list.VertexCount - hiddenCells * 6, batches.Sum(b => b.VertexCount));
+        Assert.Contains(batches, b => b.Texture == GlowTexture.Shared && b.VertexCount == 6);
+        Assert.Equal(BlendMode.Opaque, batches[^1].Blend);
+        Assert.Equal(6, batches[^1].VertexCount);
     }
 
     [Fact]
