@@ -32,7 +32,10 @@ internal sealed class AppSession : IDisposable
         Engine.Services.Add(Folders);
         Engine.Services.Add(new Preferences(Path.Combine(Folders.ConfigFolder, "preferences.json")));
         Engine.Services.Add<IWallClock>(new SystemWallClock());
-        // A scene change leaves the last scene's textures, songs and recordings behind: give their memory back.
+        // A scene change leaves the last scene's textures, songs and recordings behind: collect them before the next
+        // scene loads its own (the preview coming back after an export loaded the project again on top of the export
+        // scene's garbage, a peak that grew with the song), and give their memory back after.
+        Engine.SceneUnloaded += _ => GC.Collect();
         Engine.SceneLoaded += _ => NativeHeap.Trim();
         NativeHeap.MapLargeBlocks();
     }
