@@ -12,8 +12,9 @@ namespace Versecraft.Desktop.Bench;
 /// <summary>
 /// <c>bench export</c> (module part): the whole export of the demo lyrical video (<c>examples/lyrics.jsonl</c>),
 /// script to finished file, in content seconds per wall second at 720 and 480; its wall time against bare ffmpeg
-/// encoding the very frames that export made; the peak resident memory of the program and of its encoder during a
-/// second 720 export, and the program's peak during the export of the same project with a four-minute song just after.
+/// encoding the very frames that export made; the peak resident memory of its encoder during a second 720 export, and
+/// the program's peaks in exports of the demo and of the same project with a four-minute song, each in a process of
+/// its own.
 /// </summary>
 /// <remarks>
 /// There is no stand-in: when the demo does not export (content pack not built, no display for the hidden window)
@@ -66,19 +67,10 @@ public static class ExportBench
 
             if (LongSong(script, folder) is not { } longScript)
                 return 1;
-            // The demo's memory is measured again here, in the same state of the process as the long export just
-            // after it: the first export above still carried what the encoder benches had left resident.
-            var demoMemory = Measure(script, Path.Combine(folder, "bench-memory-720.mp4"), 720);
-            if (!demoMemory.Outcome.Succeeded)
-            {
-                Console.Error.WriteLine($"bench export: the demo's second export failed ({demoMemory.Outcome.Error})");
-                return 1;
-            }
-            PrintMemory(output, "export_peak_rss_mb", demoMemory.ProgramPeak);
-            PrintMemory(output, "encoder_peak_rss_mb", demoMemory.EncoderPeak);
-            // The long export also counts the pixels drawn (it is not timed: the count costs a little per triangle).
+            // The encoder's memory and the pixels drawn, in an export of this process (the fill count costs a
+            // little per triangle, so this export is not timed).
             RenderSystem? counted = null;
-            var longRun = Measure(longScript, Path.Combine(folder, "bench-4min-720.mp4"), 720, engine =>
+            var demoMemory = Measure(script, Path.Combine(folder, "bench-memory-720.mp4"), 720, engine =>
             {
                 counted = engine.GetSystem<RenderSystem>();
                 if (counted is not null)
@@ -87,20 +79,28 @@ public static class ExportBench
                     counted.ResetFillCount();
                 }
             });
-            if (!longRun.Outcome.Succeeded)
+            if (!demoMemory.Outcome.Succeeded)
             {
-                Console.Error.WriteLine($"bench export: the four-minute export failed ({longRun.Outcome.Error})");
+                Console.Error.WriteLine($"bench export: the demo's second export failed ({demoMemory.Outcome.Error})");
                 return 1;
             }
+            PrintMemory(output, "encoder_peak_rss_mb", demoMemory.EncoderPeak);
             if (counted is { CountedFrames: > 0 })
             {
                 // All targets of a frame together (the content, the recorded frame, the screen), in frames of the video.
                 output.WriteLine(Line("export_fill_per_frame_720", counted.FilledPixels / counted.CountedFrames / (720.0 * 1280), "frames"));
             }
-            PrintMemory(output, "export_4min_peak_rss_mb", longRun.ProgramPeak);
-            PrintMemory(output, "encoder_4min_peak_rss_mb", longRun.EncoderPeak);
-            if (demoMemory.ProgramPeak is > 0 && longRun.ProgramPeak is { } longPeak)
-                output.WriteLine(Line("export_4min_vs_demo_rss", longPeak / demoMemory.ProgramPeak.Value, "x"));
+            // The program's own peaks: each export in a process of its own, as a user's export runs, so that
+            // nothing the exports and benches before it left in this process counts.
+            var demoPeak = PeakOfOwnProcess(script, Path.Combine(folder, "bench-own-720.mp4"));
+            var longPeak = PeakOfOwnProcess(longScript, Path.Combine(folder, "bench-own-4min-720.mp4"));
+            if (demoPeak is null || longPeak is null)
+            {
+                return 1;
+            }
+            PrintMemory(output, "export_peak_rss_mb", demoPeak);
+            PrintMemory(output, "export_4min_peak_rss_mb", longPeak);
+            output.WriteLine(Line("export_4min_vs_demo_rss", longPeak.Value / demoPeak.Value, "x"));
             int slideshow = Slideshow(output, folder);
             if (slideshow != 0)
             {
@@ -129,13 +129,55 @@ public static class ExportBench
             Console.Error.WriteLine($"bench export: {name} is not known on this system");
     }
 
+    /// <summary>
+    /// Runs <c>export --script</c> in a new process of this program and returns that process's peak resident memory
+    /// in MB; null (said why) when it fails or the peak cannot be read.
+    /// </summary>
+    private static double? PeakOfOwnProcess(string script, string path)
+    {
+        var start = FuzzRun.ChildStart();
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        foreach (var argument in new[] { "--verbose", "export", "--script", script, "--out", path })
+        {
+            start.ArgumentList.Add(argument);
+        }
+        using var process = System.Diagnostics.Process.Start(start);
+        if (process is null)
+        {
+            Console.Error.WriteLine("bench export: could not start an export process");
+            return null;
+        }
+        var errors = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        string messages = errors.Result;
+        if (process.ExitCode != 0 || !File.Exists(path))
+        {
+            Console.Error.WriteLine($"bench export: the export of '{Path.GetFileName(script)}' in its own process failed (exit {process.ExitCode}): {messages.Trim()}");
+            return null;
+        }
+        // The export reads its own peak (VmHWM) as it ends, so the return to the preview after the video is counted.
+        var said = System.Text.RegularExpressions.Regex.Match(messages, @"Peak memory of the program: ([0-9.]+) MB");
+        if (!said.Success)
+        {
+            Console.Error.WriteLine("bench export: the export process's peak memory is not known on this system");
+            return null;
+        }
+        return double.Parse(said.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
     /// <summary>An export with its peaks of resident memory: the program's (null where the peak cannot be reset) and its ffmpeg children's.</summary>
     private sealed record Measured(ExportOutcome Outcome, double? ProgramPeak, double? EncoderPeak);
 
     private static Measured Measure(string script, string path, int quality, Action<EngineHost>? prepare = null, bool profile = false)
     {
         // What the benches before this one left (the encoder bench's pictures, an earlier export) is handed back
-        // first: the peak is reset to the resident size of now, and should count this export only.
+        // first, managed garbage included: the peak is reset to the resident size of now, and should count this
+        // export only.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         NativeHeap.Trim();
         bool reset = ResetPeakMemory();
         using var children = new ChildMemorySampler("ffmpeg");
@@ -238,7 +280,7 @@ public static class ExportBench
     }
 
     /// <summary>The peak resident size of this process in MB (VmHWM), where the system tells it.</summary>
-    private static double? PeakResidentMegabytes()
+    internal static double? PeakResidentMegabytes()
     {
         try
         {
