@@ -14,6 +14,9 @@ internal sealed class GpuTarget
     /// <summary>A clear asked for with nothing drawn after it, made when the target is next used (see <see cref="RaylibRenderer.Draw"/>).</summary>
     public Color? PendingClear;
 
+    /// <summary>The list last drawn here, while nothing else has written into the target since (see <see cref="DrawnList"/>).</summary>
+    public DrawnList? Drawn;
+
     public Raylib_cs.RenderTexture2D ToRaylib() => new()
     {
         Id = Fbo,

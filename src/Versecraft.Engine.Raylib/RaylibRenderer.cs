@@ -282,8 +282,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IAsyncRenderer, IDisposab
             if (clear == ClearFlags.SolidColor)
             {
                 t.PendingClear = background;
+                t.Drawn = null;
             }
             return;
+        }
+        if (t.PendingClear is null && t.Drawn is { } drawn && drawn.Same(list, clear, background))
+        {
+            // The very pixels that are there already.
+            ListsKept++;
+            return;
+        }
+        if (KeepUnchangedTargets && DrawnList.Keepable(list, clear))
+        {
+            (t.Drawn ??= new DrawnList()).Keep(list, clear, background);
+        }
+        else
+        {
+            t.Drawn = null;
         }
         // Upload textures before the target is bound: uploads do not disturb the batch that way.
         foreach (var b in batches)
@@ -401,6 +416,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IAsyncRenderer, IDisposab
         Raylib_cs.Raylib.EndTextureMode();
     }
 
+    /// <summary>
+    /// Leave a target as it is when the list for it is the one drawn there last, over the same pictures (on by default;
+    /// see <see cref="DrawnList"/>): a panel that did not change is not drawn again. Off draws every list.
+    /// </summary>
+    public bool KeepUnchangedTargets { get; set; } = true;
+
+    /// <summary>Lists so far that were not drawn because their target already held their pixels.</summary>
+    public long ListsKept { get; private set; }
+
     private static bool IsDestroyed(ITexture? texture) => texture is RenderTexture { IsDestroyed: true } or Texture2D { IsDestroyed: true };
 
     private static void EmitTriangles(ReadOnlySpan<DrawVertex> verts, uint texture, bool flipV)
@@ -468,6 +492,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IAsyncRenderer, IDisposab
 
     private void Swap(RenderTexture? target, GpuTarget oldTarget, GpuTarget newTarget)
     {
+        // The pass wrote the new one; the old one goes to the spares for other pictures.
+        (oldTarget.Drawn, newTarget.Drawn) = (null, null);
         if (target is null)
         {
             _screen = newTarget;
@@ -576,6 +602,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IAsyncRenderer, IDisposab
         if (t.PendingClear is { } color)
         {
             t.PendingClear = null;
+            t.Drawn = null;
             Raylib_cs.Raylib.BeginTextureMode(t.ToRaylib());
             Raylib_cs.Raylib.ClearBackground(ToRl(color));
             Raylib_cs.Raylib.EndTextureMode();

@@ -249,3 +249,55 @@ public sealed class TargetPixelTests
         });
     }
 }
+
+/// <summary>A target whose list did not change keeps its pixels instead of being drawn again.</summary>
+[Collection(GlCollection.Name)]
+public sealed class UnchangedTargetTests(GlThread gl)
+{
+    [Fact]
+    public void The_same_list_over_the_same_pictures_is_not_drawn_again_and_any_change_is()
+    {
+        gl.Run(() =>
+        {
+            using var scene = new PixelScene(gl, background: Color.Red);
+            var picture = Texture2D.Solid(4, 4, Color.Blue);
+            scene.Place("picture", 0, 0, 100, 50).AddComponent<RawImage>().Texture = picture;
+            scene.Place("wash", 0, 0, 100, 100).AddComponent<Image>().Color = new Color(1, 1, 1, 0.5f);
+            scene.Render();
+            var first = (scene.At(20, 20), scene.At(20, 80));
+            long kept = gl.Renderer.ListsKept;
+
+            scene.Render();
+            Assert.Equal(kept + 1, gl.Renderer.ListsKept);
+            Assert.Equal(first, (scene.At(20, 20), scene.At(20, 80)));
+
+            // New pixels in the picture: a new version, drawn again.
+            picture.Pixels.AsSpan().Fill(255);
+            picture.MarkChanged();
+            scene.Render();
+            Assert.Equal(kept + 1, gl.Renderer.ListsKept);
+            Assert.Equal(255, scene.At(20, 20).G);
+            Assert.Equal(first.Item2, scene.At(20, 80));
+        });
+    }
+
+    [Fact]
+    public void A_list_drawn_over_what_is_there_is_drawn_every_time()
+    {
+        gl.Run(() =>
+        {
+            // No clear and nothing opaque over the whole target: each drawing blends into the last one.
+            using var scene = new PixelScene(gl, background: Color.Black);
+            scene.Camera.ClearFlags = ClearFlags.Nothing;
+            scene.Place("wash", 0, 0, 100, 100).AddComponent<Image>().Color = new Color(1, 1, 1, 0.25f);
+            scene.Render();
+            long kept = gl.Renderer.ListsKept;
+            byte once = scene.At(50, 50).R;
+
+            scene.Render();
+
+            Assert.Equal(kept, gl.Renderer.ListsKept);
+            Assert.True(scene.At(50, 50).R > once, $"{scene.At(50, 50).R} after twice, {once} after once");
+        });
+    }
+}

@@ -28,6 +28,9 @@ public sealed partial class DrawList
     /// <summary>Vertices that <see cref="HideOccluded"/> dropped because a later opaque layer covers them.</summary>
     public int HiddenVertexCount { get; private set; }
 
+    /// <summary>The last <see cref="HideOccluded"/> found an opaque layer over the whole target: the list alone decides every pixel.</summary>
+    public bool CoversTarget { get; private set; }
+
     /// <summary>
     /// Drops what a later layer hides. A layer here is a run of quads that are axis-aligned rectangles with alpha 1
     /// everywhere (opaque colours, an opaque or no texture, alpha blending; a render texture is opaque when its
@@ -44,6 +47,7 @@ public sealed partial class DrawList
     {
         Flush();
         HiddenVertexCount = 0;
+        CoversTarget = false;
         if (_batches.Count == 0 || width <= 0 || height <= 0)
         {
             return false;
@@ -134,7 +138,8 @@ public sealed partial class DrawList
         }
         int first = Math.Max(hideBefore, 0);
         Rebatch(first, DropUnderOccluders(first));
-        return hideBefore >= 0;
+        CoversTarget = hideBefore >= 0;
+        return CoversTarget;
     }
 
     /// <summary>Keeps the pixels a rectangle fills for certain under every fill rule, with the vertex it starts at.</summary>

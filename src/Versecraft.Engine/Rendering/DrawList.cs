@@ -38,6 +38,7 @@ public sealed partial class DrawList
         _count = 0;
         _batches.Clear();
         _batchStart = 0;
+        CoversTarget = false;
         _texture = null;
         _blend = BlendMode.Alpha;
         _tone = 0;
