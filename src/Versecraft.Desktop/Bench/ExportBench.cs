@@ -167,22 +167,14 @@ public static class ExportBench
         return double.Parse(said.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
-    /// <summary>An export with its peaks of resident memory: the program's (null where the peak cannot be reset) and its ffmpeg children's.</summary>
-    private sealed record Measured(ExportOutcome Outcome, double? ProgramPeak, double? EncoderPeak);
+    /// <summary>An export with the peak resident memory of its ffmpeg children.</summary>
+    private sealed record Measured(ExportOutcome Outcome, double? EncoderPeak);
 
     private static Measured Measure(string script, string path, int quality, Action<EngineHost>? prepare = null, bool profile = false)
     {
-        // What the benches before this one left (the encoder bench's pictures, an earlier export) is handed back
-        // first, managed garbage included: the peak is reset to the resident size of now, and should count this
-        // export only.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        NativeHeap.Trim();
-        bool reset = ResetPeakMemory();
         using var children = new ChildMemorySampler("ffmpeg");
         var outcome = ExportRun.Export(new ExportRequest(script, path) { Quality = quality, Prepare = prepare, Profile = profile }, null);
-        return new Measured(outcome, reset ? PeakResidentMegabytes() : null, children.Stop());
+        return new Measured(outcome, children.Stop());
     }
 
     /// <summary>
@@ -250,7 +242,7 @@ public static class ExportBench
             System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["send"] = "LoadTemplate.LoadSlideShowData", ["arg"] = JsonMapper.ToJson(request) }),
             @"{""waitFor"": ""EnableFooter"", ""timeout"": 120}",
         ]);
-        bool reset = ResetPeakMemory();
+        bool reset = ProcessMemory.ResetPeak();
         var outcome = ExportRun.Export(new ExportRequest(script, Path.Combine(folder, "bench-slideshow-720.mp4")) { Quality = 720 }, null);
         if (!outcome.Succeeded)
         {
@@ -258,45 +250,11 @@ public static class ExportBench
             return 1;
         }
         output.WriteLine(Line("slideshow_realtime_factor_720", outcome.RealtimeFactor, "x"));
-        if (PeakResidentMegabytes() is { } peak)
+        if (ProcessMemory.PeakMegabytes() is { } peak)
         {
             output.WriteLine(Line(reset ? "slideshow_peak_rss_720" : "process_peak_rss", peak, "MB"));
         }
         return 0;
-    }
-
-    /// <summary>Resets the kernel's peak resident size of this process (Linux: "5" into clear_refs).</summary>
-    private static bool ResetPeakMemory()
-    {
-        try
-        {
-            File.WriteAllText("/proc/self/clear_refs", "5");
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            return false;
-        }
-    }
-
-    /// <summary>The peak resident size of this process in MB (VmHWM), where the system tells it.</summary>
-    internal static double? PeakResidentMegabytes()
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-            {
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal) &&
-                    long.TryParse(line[6..].Trim().Split(' ')[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long kb))
-                {
-                    return kb / 1024.0;
-                }
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-        }
-        return Environment.WorkingSet / (1024.0 * 1024.0);
     }
 
     private static string Line(string name, double value, string unit) =>

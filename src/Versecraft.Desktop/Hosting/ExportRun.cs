@@ -96,7 +96,7 @@ public static class ExportRun
             return 1;
         }
         messages.WriteLine($"Saved {outcome.ContentSeconds:0.0} s of video in {outcome.WallSeconds:0.0} s ({outcome.RealtimeFactor:0.0}x real time):");
-        if (request.Verbose && Bench.ExportBench.PeakResidentMegabytes() is { } peak)
+        if (request.Verbose && ProcessMemory.PeakMegabytes() is { } peak)
         {
             messages.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Peak memory of the program: {peak:0.0} MB"));
         }

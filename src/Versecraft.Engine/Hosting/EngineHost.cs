@@ -173,7 +173,7 @@ public sealed class EngineHost : IDisposable
                 {
                     long start = profile.Now();
                     _systems[i].OnFrame(this, phase);
-                    profile.Add(_systems[i].GetType().Name + "." + phase, start);
+                    profile.Add(_systems[i], phase, start);
                 }
             }
             catch (Exception ex)

@@ -13,12 +13,13 @@ public sealed class FrameProfile(Func<long> timestamp, long ticksPerSecond)
 {
     private readonly Dictionary<string, long> _ticks = new(StringComparer.Ordinal);
     private readonly List<string> _order = new();
+    private readonly Dictionary<(Type System, FramePhase Phase), string> _sections = new();
 
     public long Frames { get; private set; }
 
     internal void EndFrame() => Frames++;
 
-    /// <summary>A timestamp for <see cref="Add"/>.</summary>
+    /// <summary>A timestamp for <see cref="Add(string, long)"/>.</summary>
     public long Now() => timestamp();
 
     /// <summary>Adds the time since <paramref name="startTimestamp"/> (from <see cref="Now"/>) to <paramref name="section"/>.</summary>
@@ -34,6 +35,17 @@ public sealed class FrameProfile(Func<long> timestamp, long ticksPerSecond)
             _ticks[section] = elapsed;
             _order.Add(section);
         }
+    }
+
+    /// <summary>Adds the time since <paramref name="startTimestamp"/> to the section of a system in a phase ("Type.Phase").</summary>
+    public void Add(IFrameSystem system, FramePhase phase, long startTimestamp)
+    {
+        var key = (system.GetType(), phase);
+        if (!_sections.TryGetValue(key, out var section))
+        {
+            section = _sections[key] = key.Item1.Name + "." + phase;
+        }
+        Add(section, startTimestamp);
     }
 
     /// <summary>Milliseconds per frame of each section, in the order the sections first ran.</summary>

@@ -110,22 +110,19 @@ public sealed class RecorderCameraInput : IFrameSystem, IDisposable
     {
         var profile = _host?.Profile;
         long start = profile?.Now() ?? 0;
-        if (_recorder is IRgbaFrameLease lease)
+        // A recorder that lends its buffers takes the frame as it is read; the others get a copy of ours.
+        var lease = _recorder as IRgbaFrameLease;
+        var buffer = lease?.RentRgbaFrame() ?? (_buffer ??= new byte[_settings.Width * _settings.Height * 4]);
+        _renderer.ReadPixels(camera.TargetTexture, buffer, bottomUp: true);
+        profile?.Add("read back", start);
+        start = profile?.Now() ?? 0;
+        if (lease is not null)
         {
-            // Read straight into a buffer the recorder then takes as it is.
-            var rented = lease.RentRgbaFrame();
-            _renderer.ReadPixels(camera.TargetTexture, rented, bottomUp: true);
-            profile?.Add("read back", start);
-            start = profile?.Now() ?? 0;
-            lease.CommitRentedFrame(rented, bottomUp: true, timestampNs);
+            lease.CommitRentedFrame(buffer, bottomUp: true, timestampNs);
         }
         else
         {
-            _buffer ??= new byte[_settings.Width * _settings.Height * 4];
-            _renderer.ReadPixels(camera.TargetTexture, _buffer, bottomUp: true);
-            profile?.Add("read back", start);
-            start = profile?.Now() ?? 0;
-            _recorder.CommitFrame(_buffer, bottomUp: true, timestampNs);
+            _recorder.CommitFrame(buffer, bottomUp: true, timestampNs);
         }
         profile?.Add("commit", start);
         FramesCommitted++;
