@@ -72,8 +72,16 @@ public sealed class FFmpegVideoReader : IVideoFrameReader
 
     internal static List<string> Arguments(MediaInfo info, int firstFrame, int? frames)
     {
-        var fps = info.FrameRate.ToString("R", CultureInfo.InvariantCulture);
         var arguments = new List<string> { "-nostdin", "-v", "error" };
+        arguments.AddRange(InputArguments(info, firstFrame));
+        arguments.AddRange(OutputArguments(info, 0, frames, "pipe:1"));
+        return arguments;
+    }
+
+    /// <summary>The input of the video, seeking to <paramref name="firstFrame"/>.</summary>
+    internal static List<string> InputArguments(MediaInfo info, int firstFrame)
+    {
+        var arguments = new List<string>();
         if (firstFrame > 0)
         {
             // A quarter frame before the frame: ffmpeg drops every frame before the seek point, so this keeps the
@@ -81,10 +89,18 @@ public sealed class FFmpegVideoReader : IVideoFrameReader
             var seek = (firstFrame - 0.25) / info.FrameRate;
             arguments.AddRange(["-ss", seek.ToString("0.######", CultureInfo.InvariantCulture)]);
         }
-        arguments.AddRange(["-i", FFmpegTools.FileArgument(info.Path), "-map", "0:v:0", "-an", "-sn", "-dn"]);
+        arguments.AddRange(["-i", FFmpegTools.FileArgument(info.Path)]);
+        return arguments;
+    }
+
+    /// <summary>RGBA frames at the video's own constant rate from input <paramref name="input"/> into <paramref name="target"/>.</summary>
+    internal static List<string> OutputArguments(MediaInfo info, int input, int? frames, string target)
+    {
+        var fps = info.FrameRate.ToString("R", CultureInfo.InvariantCulture);
+        var arguments = new List<string> { "-map", input.ToString(CultureInfo.InvariantCulture) + ":v:0", "-an", "-sn", "-dn" };
         if (frames is { } count)
             arguments.AddRange(["-frames:v", count.ToString(CultureInfo.InvariantCulture)]);
-        arguments.AddRange(["-fps_mode", "cfr", "-r", fps, "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+        arguments.AddRange(["-fps_mode", "cfr", "-r", fps, "-f", "rawvideo", "-pix_fmt", "rgba", target]);
         return arguments;
     }
 

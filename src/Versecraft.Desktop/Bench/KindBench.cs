@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Versecraft.Desktop.Hosting;
 using Versecraft.Engine.FFmpeg;
@@ -9,9 +10,10 @@ namespace Versecraft.Desktop.Bench;
 /// <summary>
 /// <c>bench export</c> (per kind): each content kind's example exported, interleaved with a bare x264 encode of the
 /// very frames that export made (export, bare, export, bare, …), <see cref="Pairs"/> pairs. Per figure the median
-/// and the spread (lowest and highest) of the pairs: the real-time factor of the whole command and of the recording
-/// alone, the export's wall time over the bare encode's, and the processor time per output frame (the rasteriser's
-/// threads, the frame loop, the encoder and other ffmpeg runs) with the cores it kept busy.
+/// and the spread (lowest and highest) of the pairs: the real-time factor of the export, of the recording alone and of
+/// the whole command (the project loaded from its script as well), the export's wall time over the bare encode's, and
+/// the processor time per output frame over the whole command (the rasteriser's threads, the frame loop, the encoder
+/// and the other ffmpeg runs, the other threads) with the cores it kept busy.
 /// </summary>
 /// <remarks>
 /// The machine may be shared: wall times move with its load, processor times hardly do. Pairs taken close together
@@ -34,7 +36,7 @@ public static class KindBench
     ];
 
     /// <summary>One export and the bare encode after it.</summary>
-    private sealed record Pair(ExportOutcome Export, ThreadTimeSampler.Result Cpu, int Frames, BenchExport.BareEncode Bare);
+    private sealed record Pair(ExportOutcome Export, double CommandSeconds, ThreadTimeSampler.Result Cpu, int Frames, BenchExport.BareEncode Bare);
 
     /// <summary>Measures one kind at one size class and prints its lines; false (said why) when an export failed.</summary>
     public static bool Run(TextWriter output, string name, string script, int quality, string folder, Action<ExportOutcome>? first = null)
@@ -44,7 +46,9 @@ public static class KindBench
         {
             string path = Path.Combine(folder, $"bench-{name}-{quality}-{i}.mp4");
             var sampler = new ThreadTimeSampler();
+            long started = Stopwatch.GetTimestamp();
             var outcome = ExportRun.Export(new ExportRequest(script, path) { Quality = quality, Profile = i == 0 }, null);
+            double command = Stopwatch.GetElapsedTime(started).TotalSeconds;
             var cpu = sampler.Stop();
             sampler.Dispose();
             if (!outcome.Succeeded)
@@ -56,12 +60,15 @@ public static class KindBench
                 first?.Invoke(outcome);
             int frames = FrameCount(outcome.OutputPath!);
             var bare = BenchExport.BareEncodeOfVideo(FFmpegTools.Default, folder, outcome.OutputPath!, RecordingPlan.Bitrate(quality, true));
-            pairs.Add(new Pair(outcome, cpu, frames, bare));
+            pairs.Add(new Pair(outcome, command, cpu, frames, bare));
             File.Delete(path);
         }
         string q = quality.ToString(CultureInfo.InvariantCulture);
+        // From the export's start (the preview's export button) to the finished file; the recording alone (its
+        // frames drawn); and the whole command: the script's project loaded, exported, back in the preview.
         Print(output, $"{name}_realtime_factor_{q}", "x", pairs.Select(p => p.Export.RealtimeFactor));
         Print(output, $"{name}_recording_factor_{q}", "x", pairs.Select(p => p.Export.FramesSeconds > 0 ? p.Export.ContentSeconds / p.Export.FramesSeconds : 0));
+        Print(output, $"{name}_command_factor_{q}", "x", pairs.Select(p => p.Export.ContentSeconds / p.CommandSeconds));
         Print(output, $"{name}_vs_bare_{q}", "x", pairs.Select(p => p.Export.WallSeconds / p.Bare.WallSeconds));
         if (!ProcessorTime.Available)
             return true;
@@ -71,7 +78,7 @@ public static class KindBench
         Print(output, $"{name}_ffmpeg_ms_per_frame_{q}", "ms", pairs.Select(p => p.Cpu.Children * 1000 / p.Frames));
         Print(output, $"{name}_other_threads_ms_per_frame_{q}", "ms", pairs.Select(p => p.Cpu.Other * 1000 / p.Frames));
         Print(output, $"{name}_bare_cpu_ms_per_frame_{q}", "ms", pairs.Select(p => p.Bare.ProcessorSeconds * 1000 / p.Frames));
-        Print(output, $"{name}_cores_busy_{q}", "cores", pairs.Select(p => p.Cpu.All / p.Export.WallSeconds));
+        Print(output, $"{name}_cores_busy_{q}", "cores", pairs.Select(p => p.Cpu.All / p.CommandSeconds));
         Print(output, $"{name}_bare_cores_busy_{q}", "cores", pairs.Select(p => p.Bare.ProcessorSeconds / p.Bare.WallSeconds));
         return true;
     }

@@ -10,8 +10,8 @@ namespace Versecraft;
 /// and when the tenth frame is drawn runs the playback controller's completion hook.
 /// </summary>
 /// <remarks>
-/// Frame k (1..10) shows the trimmed video at k tenths of its length less 200 ms, decoded in the background one at a
-/// time. A frame that cannot be decoded leaves its place black; the strip still completes.
+/// Frame k (1..10) shows the trimmed video at k tenths of its length less 200 ms; the ten are decoded in the background
+/// in one decoder run and drawn one a frame. A frame that cannot be decoded leaves its place black; the strip still completes.
 /// </remarks>
 public sealed class FrameExtract : Component
 {
@@ -34,6 +34,9 @@ public sealed class FrameExtract : Component
     [Runtime] private bool _prepared;
     [Runtime] private MediaPlayer? _listening;
     [Runtime] private int _generation;
+
+    /// <summary>The thumbnails decoded together and not drawn yet, in strip order (null while they are decoded).</summary>
+    [Runtime] private Queue<(VideoFrame? Frame, MediaException? Error)>? _decoded;
 
     /// <summary>The thumbnail strip (null until the first frame of the video is ready).</summary>
     public Texture2D? Strip => _displaySheet;
@@ -62,6 +65,7 @@ public sealed class FrameExtract : Component
         _busyProcessingFrame = false;
         _frameIndex = 0;
         _prepared = false;
+        _decoded = null;
         _generation++;
         Unlisten();
         if (_player is null)
@@ -143,24 +147,34 @@ public sealed class FrameExtract : Component
         {
             return;
         }
-        frameLoading = true;
-        _busyProcessingFrame = true;
-        float start = VCR.instance?.videoStartTime ?? 0;
-        double at = _asyncExtract
-            ? Math.Max(0, start + _timeoutMs * (_frameIndex + 1) - 200)
-            : _timeStepSeconds * _frameIndex * 1000.0;
-        int generation = _generation;
-        _player.ExtractFrameAsync(at, (frame, error) =>
+        if (_decoded is { Count: > 0 } decoded)
         {
-            if (generation != _generation || IsDestroyed)
-            {
-                return;
-            }
+            // One thumbnail a frame, as they were when each was decoded on its own.
+            var (frame, error) = decoded.Dequeue();
             if (frame is null)
             {
                 Log.Warn($"Thumbnail {_frameIndex + 1} of {_player?.Path}: {error?.Message}");
             }
             DrawFrame(frame);
+            return;
+        }
+        frameLoading = true;
+        _busyProcessingFrame = true;
+        // Every thumbnail from one decoder run; they are drawn in the frames after it.
+        float start = VCR.instance?.videoStartTime ?? 0;
+        var times = Enumerable.Range(_frameIndex, NumFrames - _frameIndex).Select(k => _asyncExtract
+            ? Math.Max(0, start + _timeoutMs * (k + 1) - 200)
+            : _timeStepSeconds * k * 1000.0).ToList();
+        int generation = _generation;
+        _player.ExtractFramesAsync(times, frames =>
+        {
+            if (generation != _generation || IsDestroyed)
+            {
+                return;
+            }
+            _decoded = new Queue<(VideoFrame?, MediaException?)>(frames);
+            frameLoading = false;
+            _busyProcessingFrame = false;
         });
     }
 
