@@ -12,8 +12,8 @@ namespace Versecraft.Desktop.Bench;
 /// very frames that export made (export, bare, export, bare, …), <see cref="Pairs"/> pairs. Per figure the median
 /// and the spread (lowest and highest) of the pairs: the real-time factor of the export, of the recording alone and of
 /// the whole command (the project loaded from its script as well), the export's wall time over the bare encode's, and
-/// the processor time per output frame over the whole command (the rasteriser's threads, the frame loop, the encoder
-/// and the other ffmpeg runs, the other threads) with the cores it kept busy.
+/// the processor time per output frame of the export (the rasteriser's threads, the frame loop, the encoder and the
+/// other ffmpeg runs, the other threads) with the cores it kept busy, and of the whole command.
 /// </summary>
 /// <remarks>
 /// The machine may be shared: wall times move with its load, processor times hardly do. Pairs taken close together
@@ -36,7 +36,8 @@ public static class KindBench
     ];
 
     /// <summary>One export and the bare encode after it.</summary>
-    private sealed record Pair(ExportOutcome Export, double CommandSeconds, ThreadTimeSampler.Result Cpu, int Frames, BenchExport.BareEncode Bare);
+    /// <summary>One export (<paramref name="Cpu"/>: from its first frame in the export scene to the finished file; <paramref name="CommandCpu"/>: the whole command) and the bare encode after it.</summary>
+    private sealed record Pair(ExportOutcome Export, double CommandSeconds, ThreadTimeSampler.Result Cpu, ThreadTimeSampler.Result CommandCpu, int Frames, BenchExport.BareEncode Bare);
 
     /// <summary>Measures one kind at one size class and prints its lines; false (said why) when an export failed.</summary>
     public static bool Run(TextWriter output, string name, string script, int quality, string folder, Action<ExportOutcome>? first = null)
@@ -45,12 +46,19 @@ public static class KindBench
         for (int i = 0; i < Pairs; i++)
         {
             string path = Path.Combine(folder, $"bench-{name}-{quality}-{i}.mp4");
-            var sampler = new ThreadTimeSampler();
+            using var sampler = new ThreadTimeSampler();
+            ThreadTimeSampler? exporting = null;
             long started = Stopwatch.GetTimestamp();
-            var outcome = ExportRun.Export(new ExportRequest(script, path) { Quality = quality, Profile = i == 0 }, null);
+            var outcome = ExportRun.Export(new ExportRequest(script, path)
+            {
+                Quality = quality,
+                Profile = i == 0,
+                EveryFrame = _ => exporting ??= new ThreadTimeSampler(),
+            }, null);
             double command = Stopwatch.GetElapsedTime(started).TotalSeconds;
-            var cpu = sampler.Stop();
-            sampler.Dispose();
+            var commandCpu = sampler.Stop();
+            var cpu = exporting?.Stop() ?? commandCpu;
+            exporting?.Dispose();
             if (!outcome.Succeeded)
             {
                 Console.Error.WriteLine($"bench export of {Path.GetFileName(script)} at {quality}: {outcome.Error}; is the content pack built (./run.sh content build)?");
@@ -60,7 +68,7 @@ public static class KindBench
                 first?.Invoke(outcome);
             int frames = FrameCount(outcome.OutputPath!);
             var bare = BenchExport.BareEncodeOfVideo(FFmpegTools.Default, folder, outcome.OutputPath!, RecordingPlan.Bitrate(quality, true));
-            pairs.Add(new Pair(outcome, command, cpu, frames, bare));
+            pairs.Add(new Pair(outcome, command, cpu, commandCpu, frames, bare));
             File.Delete(path);
         }
         string q = quality.ToString(CultureInfo.InvariantCulture);
@@ -78,7 +86,8 @@ public static class KindBench
         Print(output, $"{name}_ffmpeg_ms_per_frame_{q}", "ms", pairs.Select(p => p.Cpu.Children * 1000 / p.Frames));
         Print(output, $"{name}_other_threads_ms_per_frame_{q}", "ms", pairs.Select(p => p.Cpu.Other * 1000 / p.Frames));
         Print(output, $"{name}_bare_cpu_ms_per_frame_{q}", "ms", pairs.Select(p => p.Bare.ProcessorSeconds * 1000 / p.Frames));
-        Print(output, $"{name}_cores_busy_{q}", "cores", pairs.Select(p => p.Cpu.All / p.CommandSeconds));
+        Print(output, $"{name}_command_cpu_ms_per_frame_{q}", "ms", pairs.Select(p => p.CommandCpu.All * 1000 / p.Frames));
+        Print(output, $"{name}_cores_busy_{q}", "cores", pairs.Select(p => p.Cpu.All / p.Export.WallSeconds));
         Print(output, $"{name}_bare_cores_busy_{q}", "cores", pairs.Select(p => p.Bare.ProcessorSeconds / p.Bare.WallSeconds));
         return true;
     }
