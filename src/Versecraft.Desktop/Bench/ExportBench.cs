@@ -103,7 +103,7 @@ public static class ExportBench
                 Console.Error.WriteLine("bench export of an edited video: " + edit.Error);
                 return 1;
             }
-            output.WriteLine(Line("video_edit_realtime_factor_720", edit.RealtimeFactor, "x"));
+            output.WriteLine(Line("video_edit_1080p_source_realtime_factor_720", edit.RealtimeFactor, "x"));
             return EffectBench.Run(output, script, folder);
         }
         finally
@@ -251,7 +251,7 @@ public static class ExportBench
             Console.Error.WriteLine($"bench export: the slideshow of large photos did not export ({outcome.Error}); is the content pack built (./run.sh content build)?");
             return 1;
         }
-        output.WriteLine(Line("slideshow_realtime_factor_720", outcome.RealtimeFactor, "x"));
+        output.WriteLine(Line("slideshow_30_photos_realtime_factor_720", outcome.RealtimeFactor, "x"));
         if (ProcessMemory.PeakMegabytes() is { } peak)
         {
             output.WriteLine(Line(reset ? "slideshow_peak_rss_720" : "process_peak_rss", peak, "MB"));
