@@ -5,7 +5,6 @@ using Versecraft.Engine;
 using Versecraft.Engine.FFmpeg;
 using Versecraft.Engine.Media;
 using Versecraft.Engine.Raylib;
-using Versecraft.Engine.Rendering;
 using Versecraft.Scenes;
 using VorelTuno;
 
@@ -221,22 +220,6 @@ public static class ExportRun
 
     private static ExportOutcome ExportOnce(AppSession session, DesktopHostApp desktop, ExportRequest request, string outPath, TextWriter? progress, Action step)
     {
-        var render = session.Engine.GetSystem<RenderSystem>();
-        try
-        {
-            return ExportOnce(session, desktop, request, outPath, progress, step, render);
-        }
-        finally
-        {
-            if (render is not null)
-            {
-                render.DrawNothing = false;
-            }
-        }
-    }
-
-    private static ExportOutcome ExportOnce(AppSession session, DesktopHostApp desktop, ExportRequest request, string outPath, TextWriter? progress, Action step, RenderSystem? render)
-    {
         var engine = session.Engine;
         var jobs = new ExportJobs(desktop, engine, Path.GetDirectoryName(outPath)!, outPath,
             trimStart: () => ExportController.instance is { CheckAudioWithTime: true } r ? r._AudioStartTime : 0)
@@ -244,12 +227,6 @@ public static class ExportRun
             ReplaceFixedOutput = !request.NoClobber,
         }.Register();
         new PictureCrops(desktop, engine, session.Folders.DataFolder).Register();
-        // The hidden window's preview while the script builds the project is seen by nobody: it is not drawn. The
-        // export scene is drawn from its first frame (and the preview it goes back to).
-        if (render is not null)
-        {
-            render.DrawNothing = true;
-        }
         if (request.ScriptPath is not null || request.ScriptLines is not null)
         {
             var script = request.ScriptLines is { } lines
@@ -291,10 +268,6 @@ public static class ExportRun
         }
         record.QualityWidth = request.Quality;
 
-        if (render is not null)
-        {
-            render.DrawNothing = false;
-        }
         var watch = Stopwatch.StartNew();
         var profile = engine.Profile = request.Verbose || request.Profile ? new FrameProfile(Stopwatch.GetTimestamp, Stopwatch.Frequency) : null;
         preview.FinalExport();
