@@ -147,35 +147,58 @@ public sealed class FrameExtract : Component
         {
             return;
         }
-        if (_decoded is { Count: > 0 } decoded)
+        if (_decoded is not null)
         {
-            // One thumbnail a frame, as they were when each was decoded on its own.
-            var (frame, error) = decoded.Dequeue();
-            if (frame is null)
-            {
-                Log.Warn($"Thumbnail {_frameIndex + 1} of {_player?.Path}: {error?.Message}");
-            }
-            DrawFrame(frame);
+            // The thumbnails are on their way, or being drawn.
             return;
         }
         frameLoading = true;
         _busyProcessingFrame = true;
-        // Every thumbnail from one decoder run; they are drawn in the frames after it.
+        // Every thumbnail from one decoder run.
         float start = VCR.instance?.videoStartTime ?? 0;
         var times = Enumerable.Range(_frameIndex, NumFrames - _frameIndex).Select(k => _asyncExtract
             ? Math.Max(0, start + _timeoutMs * (k + 1) - 200)
             : _timeStepSeconds * k * 1000.0).ToList();
         int generation = _generation;
+        var decoded = _decoded = new Queue<(VideoFrame?, MediaException?)>();
         _player.ExtractFramesAsync(times, frames =>
         {
             if (generation != _generation || IsDestroyed)
             {
                 return;
             }
-            _decoded = new Queue<(VideoFrame?, MediaException?)>(frames);
-            frameLoading = false;
-            _busyProcessingFrame = false;
+            foreach (var frame in frames)
+            {
+                decoded.Enqueue(frame);
+            }
+            StartRoutine(DrawDecoded(generation), nameof(DrawDecoded));
         });
+    }
+
+    /// <summary>
+    /// One thumbnail a frame, the first at once, each before the frame's updates: as when each came from a decoder
+    /// run of its own.
+    /// </summary>
+    private IEnumerator<Wait> DrawDecoded(int generation)
+    {
+        while (generation == _generation && _decoded is { Count: > 0 } decoded)
+        {
+            var (frame, error) = decoded.Dequeue();
+            if (frame is null)
+            {
+                Log.Warn($"Thumbnail {_frameIndex + 1} of {_player?.Path}: {error?.Message}");
+            }
+            DrawFrame(frame);
+            if (decoded.Count > 0)
+            {
+                yield return Wait.NextFrame;
+            }
+        }
+        if (generation == _generation && _frameIndex < NumFrames)
+        {
+            // Fewer came than were asked for: the next update asks for the rest.
+            _decoded = null;
+        }
     }
 
     private void DrawFrame(VideoFrame? frame)
