@@ -172,10 +172,10 @@ public static class ExportBench
     /// <summary>An export with the peak resident memory of its ffmpeg children.</summary>
     private sealed record Measured(ExportOutcome Outcome, double? EncoderPeak);
 
-    private static Measured Measure(string script, string path, int quality, Action<EngineHost>? prepare = null, bool profile = false)
+    private static Measured Measure(string script, string path, int quality, Action<EngineHost>? prepare = null)
     {
         using var children = new ChildMemorySampler("ffmpeg");
-        var outcome = ExportRun.Export(new ExportRequest(script, path) { Quality = quality, Prepare = prepare, Profile = profile }, null);
+        var outcome = ExportRun.Export(new ExportRequest(script, path) { Quality = quality, Prepare = prepare }, null);
         return new Measured(outcome, children.Stop());
     }
 
