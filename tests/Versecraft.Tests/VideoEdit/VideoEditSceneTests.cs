@@ -184,6 +184,31 @@ public sealed class VideoEditSceneTests
     }
 
     [Fact]
+    public void ASpanHeldRightAfterAnother_RecordsAtItsOwnSpeed()
+    {
+        using var f = new VideoEditFixture();
+        string path = f.Videos.Add("backtoback", 96, 54, 30, 12);
+        f.Edit(path, 0, 10000);
+        var timeline = TimeLineManager.instance!;
+        f.Host.SendAndStep("SelectVideo", "MotionApplyOnLongClick", "true");
+        f.PlayUntil(1000);
+        // A slow span, then at once a fast one from where the first ended; each held one second.
+        foreach (var speed in new[] { "0.5", "2" })
+        {
+            f.Host.Send("TimeLineManager", "SlowFastMotion", speed);
+            f.Host.SendAndStep("TimeLineManager", "SlowFastMotionGenerate");
+            f.Host.Step(30);
+            f.Host.SendAndStep("TimeLineManager", "MotionClickUp");
+        }
+
+        var bars = timeline.MotionBars();
+        Assert.Equal(2, bars.Count);
+        Assert.InRange(bars[0]._EndMotinTime - bars[0]._StartMotionTime, 450, 550);
+        Assert.InRange(bars[1]._StartMotionTime - bars[0]._EndMotinTime, 0, 40);
+        Assert.InRange(bars[1]._EndMotinTime - bars[1]._StartMotionTime, 1900, 2100);
+    }
+
+    [Fact]
     public void AnEffectBar_SwitchesItsEffectInsideItsRange_UndoRemovesBarEffectAndName_AndTheRecordsFollow()
     {
         using var f = new VideoEditFixture();
