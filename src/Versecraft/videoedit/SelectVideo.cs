@@ -667,6 +667,10 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
             record._VideoRendererHeightWight = image;
             record._VideoRendererBackHeightWight = new Vector2(_VideoWidth, _VideoHeight);
             record._VideoRendererBackScale = new Vector3(back, back, back);
+            // The export sizes the framed image from these: they follow what the preview shows now, not a zoom of an
+            // earlier framing or output size.
+            record.RawImageWidth = image.X;
+            record.RawImageHeight = image.Y;
             int size = record.CurrentSelectedSize;
             HostCalls.Guard("ChangeRatio Exception : ", () => AndroidPluginClass.ChangeRatio(size));
             record._ScaleMode = ScaleModes.ScaleToFit;

@@ -171,6 +171,13 @@ internal static class Media
             .Where(line => !line.StartsWith('#'))
             .ToArray();
 
+    /// <summary>Makes a media file with ffmpeg (the arguments before the output path).</summary>
+    public static string Make(string path, params string[] args)
+    {
+        Run("ffmpeg", ["-v", "error", "-y", .. args, path]);
+        return path;
+    }
+
     private static string Run(string tool, string[] args)
     {
         var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
