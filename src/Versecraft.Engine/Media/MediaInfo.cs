@@ -21,6 +21,10 @@ public sealed record MediaInfo
     public int CodedWidth { get; init; }
     public int CodedHeight { get; init; }
     public int Rotation { get; init; }
+    /// <summary>
+    /// The constant rate decoders hand frames out at: a variable-rate video's frames are placed on this grid by their
+    /// own times (a frame repeats until the next one's time), so frame n always shows what plays at n / rate.
+    /// </summary>
     public double FrameRate { get; init; }
     public int AudioSampleRate { get; init; }
     public int AudioChannels { get; init; }
