@@ -106,9 +106,15 @@ public sealed class FrameExtract : Component
             return;
         }
         _prepared = true;
-        var record = Record;
         NumFrames = 10;
-        float end = VCR.instance?.videoEndTime ?? (float)_player!.DurationMs;
+        // The trim window; without an end (the whole video) it ends at the file's duration, which the first frame
+        // already knows though the project learns it only after this.
+        float start = VCR.instance?.videoStartTime ?? 0;
+        float end = VCR.instance?.videoEndTime ?? float.MaxValue;
+        if (end >= float.MaxValue || end <= start)
+        {
+            end = (float)_player!.DurationMs;
+        }
         _timeStepSeconds = (int)Math.Round(end / 1000 / 10, MidpointRounding.ToEven);
         var (sw, sh, tw, th) = StripSize(info.Width, info.Height);
         tempThumbWidth = tw;
@@ -120,7 +126,7 @@ public sealed class FrameExtract : Component
             _displaySheet.Pixels[i] = 255;
         }
         _displaySheet.MarkChanged();
-        _timeoutMs = (int)((record?.VideoLenght ?? 0) * 1000) / NumFrames;
+        _timeoutMs = (int)Math.Max(0, end - start) / NumFrames;
         if (TimeLineManager.instance is { } timeline)
         {
             if (timeline._TimeLineThumbParent is { } thumbs)

@@ -46,6 +46,25 @@ public sealed class VideoEditSceneTests
     }
 
     [Fact]
+    public void AVideoWithoutTrimTimes_HasAStripOfTheWholeVideo()
+    {
+        using var f = new VideoEditFixture();
+        string path = f.Videos.Add("whole", 108, 192, 30, 4);
+        f.Host.HostApp.Clear();
+        f.Host.Send("SelectVideo", "VideoEditingData", Engine.JsonMapper.ToJson(new Video_EditingData { VideoPath = path }));
+        f.Host.StepUntil(() => f.Host.HostApp.Names.Contains("EnableFooter"), 300, "the edited video is ready");
+
+        Assert.Equal(4f, f.Project.VideoLenght);
+        var strip = (Engine.Rendering.Texture2D)TimeLineManager.instance!._TimeLineThumbParent!.Texture!;
+        // Thumbnail k shows the video at k tenths of its 4 s less 200 ms: frames 12k - 6.
+        for (int k = 1; k <= 10; k++)
+        {
+            int x = (50 + 2) * (k - 1) + 25, y = 45;
+            Assert.Equal(12 * k - 6, FakeVideoBackend.IndexOf(strip.Pixels.AsSpan((y * strip.Width + x) * 4)));
+        }
+    }
+
+    [Fact]
     public void AnEditedVideo_StopsAtItsTrimEnd_AndTheReplayStartsItAtItsTrimStart()
     {
         using var f = new VideoEditFixture();
