@@ -64,6 +64,30 @@ public sealed class VideoEditSceneTests
         }
     }
 
+    [Theory]
+    [InlineData(108, 192, 50, 90, 500)]
+    [InlineData(192, 108, 68, 38, 678)]
+    [InlineData(120, 120, 68, 68, 678)]
+    public void TheThumbnailStrip_OfEveryOrientation_FitsTheTimeline(int w, int h, int thumbW, int thumbH, int timelineWidth)
+    {
+        using var f = new VideoEditFixture();
+        f.Edit(f.Videos.Add("shape", w, h, 30, 4), 0, 3000);
+        var timeline = TimeLineManager.instance!;
+        var thumbs = timeline._TimeLineThumbParent!.RectTransform!;
+        var corners = new System.Numerics.Vector3[4];
+        thumbs.GetWorldCorners(corners);
+        var root = new System.Numerics.Vector3[4];
+        timeline._TimeLineParent!.RectTransform!.GetWorldCorners(root);
+
+        Assert.InRange(timeline._TimeLineWidth, timelineWidth - 1, timelineWidth + 1);
+        Assert.InRange(thumbs.Size.X / 10, thumbW - 1, thumbW + 1);
+        Assert.InRange(thumbs.Size.Y, thumbH - 1, thumbH + 1);
+        // The whole strip (and so its last thumbnails, the playhead at its end and bars there) lies inside the timeline.
+        Assert.True(corners.Min(c => c.X) >= root.Min(c => c.X) - 0.5f && corners.Max(c => c.X) <= root.Max(c => c.X) + 0.5f,
+            $"strip {corners.Min(c => c.X)}..{corners.Max(c => c.X)}, timeline {root.Min(c => c.X)}..{root.Max(c => c.X)}");
+        Assert.InRange(corners.Min(c => c.X) + corners.Max(c => c.X), root.Min(c => c.X) + root.Max(c => c.X) - 2, root.Min(c => c.X) + root.Max(c => c.X) + 2);
+    }
+
     [Fact]
     public void AnEditedVideo_StopsAtItsTrimEnd_AndTheReplayStartsItAtItsTrimStart()
     {
