@@ -21,7 +21,11 @@ public sealed class VideoTemplateTests : IDisposable
         VCR.instance = null;
         SelectVideo.instance = null;
         TimeLineManager.instance = null;
-        _host = PreviewFixture.Start(beforeLoad: h => h.Engine.Services.Add<Engine.Media.IVideoBackend>(_videos));
+        _host = PreviewFixture.Start(beforeLoad: h =>
+        {
+            h.Engine.Services.Add<Engine.Media.IVideoBackend>(_videos);
+            h.Engine.Services.Add<Engine.Media.IAudioClipDecoder>(new FakeSongDecoder());
+        });
         _video = _videos.Add("clip", 96, 54, 30, 10);
     }
 
@@ -146,6 +150,25 @@ public sealed class VideoTemplateTests : IDisposable
         _host.Step();
         Assert.True(player.IsPlaying);
         Assert.InRange(player.TimeMs, 1000, 1100);
+    }
+
+    [Fact]
+    public void AChangedTemplate_TakesItsOwnSongsTrim_AndItsLength()
+    {
+        string first = _files.Song("first.wav", 20);
+        string second = _files.Song("second.wav", 60);
+        _host.Send("SelectVideo", "LoadVideoTemplete", Request(Film(), first + "?2?11.967"));
+        WaitForTemplate();
+        _host.StepUntil(() => Selector.LiveVideoTextures > 0 && Project.audioClip is not null, 300, "the first template with its song");
+        Assert.Equal(9.967f, Project.VideoLenght, 3);
+
+        _host.Send("SelectVideo", "ChangeVideoTemplete", Twin() + "?" + second + "?5?47.5");
+        WaitForTemplate();
+        _host.StepUntil(() => Project.SlideshowAudio == second, 300, "the new template's song");
+
+        Assert.Equal(42.5f, Project.VideoLenght, 3);
+        Assert.Equal((5f, 47.5f), (Project._AudioStartTime, Project._AudioEndTime));
+        Assert.Equal(60, SelectMusic.instance!._AudioSource_SLIDESHOW!.Clip!.LengthSeconds, 1);
     }
 
     [Theory]
