@@ -310,18 +310,32 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
         StartRoutine(DraftExtras(draft), nameof(DraftExtras));
     }
 
+    /// <summary>The draft's particle effect, then its texts once the effect stands (a second at least, as the host expects).</summary>
     private static IEnumerator<Wait> DraftExtras(VideoEditingDraftData draft)
     {
-        yield return Wait.Seconds(0.1f);
+        yield return Wait.SecondsRealtime(0.1f);
+        var particles = ParticleEffects.instance;
         if (!string.IsNullOrEmpty(draft.Particle))
         {
-            // Particle effects come with their own subsystem; the draft's particle is not restored in this build.
-            Log.Warn("Video draft: particle effects are not available in this build");
+            if (particles is null)
+            {
+                Log.Warn("Video draft: no particle effects in this scene; the draft's effect is left out");
+            }
+            else
+            {
+                particles.LoadParticleNow(draft.Particle);
+            }
         }
-        yield return Wait.Seconds(1f);
-        if (!string.IsNullOrEmpty(draft.Text))
+        yield return Wait.SecondsRealtime(1f);
+        if (string.IsNullOrEmpty(draft.Text) || particles is null)
         {
-            Log.Warn("Video draft: particle texts are not available in this build");
+            yield break;
+        }
+        // A large bundle may take longer than the second: the texts wait for it (a broken one ends the loading too).
+        yield return Wait.Until(() => particles.IsDestroyed || !particles.isParticleLoading);
+        if (!particles.IsDestroyed)
+        {
+            particles.ParticleEditTextData(draft.Text);
         }
     }
 

@@ -89,6 +89,32 @@ public sealed class VideoEditSceneTests
     }
 
     [Fact]
+    public void AVideoEditingDraft_BringsBackItsParticleEffect_AndItsTexts()
+    {
+        ModuleComponents.RegisterDefaults();
+        using var files = new Lyrics.LyricsFiles();
+        using var f = new VideoEditFixture();
+        string bundle = files.PathOf(Versecraft.Content.Templates.ParticleTemplates.WeddingName + ".bundle");
+        Versecraft.Content.Templates.ParticleTemplates.WeddingHearts().Write(bundle);
+        string path = f.Videos.Add("draft", 96, 54, 30, 5);
+        var draft = new VideoEditingDraftData
+        {
+            VideoPath = VideoEditFixture.Triple(path, 0, 4000),
+            Particle = bundle,
+            Text = """{"Bdate":"","Bmonth":"","data":["Lena & Tom","24 · 12 · 2026"]}""",
+        };
+
+        f.Host.Send("SelectVideo", "LoadVideoEditingDraft", Engine.JsonMapper.ToJson(draft));
+        f.Host.StepUntil(() => ParticleEffects.instance?.CurrentData?.EditableText[0]._RichText.All(t => t.Text == "Lena & Tom") == true, 300, "the draft's particle texts");
+
+        var data = ParticleEffects.instance!.CurrentData!;
+        Assert.Equal(Versecraft.Content.Templates.ParticleTemplates.WeddingName, f.Project._ParticleTemplateName);
+        Assert.All(data.EditableText[1]._RichText, t => Assert.Equal("24 · 12 · 2026", t.Text));
+        Assert.True(f.Project.isVideoEditing);
+        Assert.DoesNotContain(f.Host.LogSink.Entries, e => e.Message.Contains("not available", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnEditedVideo_StopsAtItsTrimEnd_AndTheReplayStartsItAtItsTrimStart()
     {
         using var f = new VideoEditFixture();
