@@ -28,6 +28,8 @@ public sealed class FFmpegProbe(FFmpegTools tools)
         }
         catch (MediaProcessFailedException ex)
         {
+            if (ex.StderrTail.Contains("moov atom not found", StringComparison.Ordinal))
+                throw new MediaFileException(path, "its index is missing (the recording was not finished, or the file is cut short)");
             throw new MediaFileException(path, "not a readable media file (" + FirstLine(ex.StderrTail) + ")");
         }
         try
@@ -97,6 +99,7 @@ public sealed class FFmpegProbe(FFmpegTools tools)
             Path = path,
             FormatName = format.ValueKind == JsonValueKind.Object ? Str(format, "format_name") ?? "" : "",
             DurationSeconds = Math.Max(0, duration),
+            VideoDurationSeconds = video is { } vs ? Math.Max(0, Num(vs, "duration")) : 0,
             HasVideo = video is not null,
             HasAudio = audio is not null,
             CodedWidth = codedWidth,

@@ -14,6 +14,9 @@ public sealed record MediaInfo
     public required string Path { get; init; }
     public string FormatName { get; init; } = "";
     public double DurationSeconds { get; init; }
+
+    /// <summary>The length the video stream itself declares (0 when it declares none).</summary>
+    public double VideoDurationSeconds { get; init; }
     public bool HasVideo { get; init; }
     public bool HasAudio { get; init; }
     public int Width { get; init; }

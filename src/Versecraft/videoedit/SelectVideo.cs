@@ -47,6 +47,9 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
     public float _RendererHeight;
     public string _TempVideoEditData = string.Empty;
     public string _videoTemplteSong = string.Empty;
+
+    /// <summary>Why the last video could not be played (its toast), until the next video is edited; null when it plays.</summary>
+    [Runtime] public string? LastLoadError;
     public bool videoTempleteFirstTimeCall;
     public bool isDraftVideo;
     public bool isVideoDraftSong;
@@ -90,6 +93,7 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
     [HostEntry]
     public void VideoEditingData(string json)
     {
+        LastLoadError = null;
         MemoryOptimize.CleanMomory();
         Engine.TimeScale = 1;
         var record = Record;
@@ -892,8 +896,9 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
     /// The video could not be played: it leaves the project (the overlay and the rest stay as the user set them), the
     /// loading ends and the lyrics, if any, go on over the black layer.
     /// </summary>
-    public void VideoFailed()
+    public void VideoFailed(string? reason = null)
     {
+        LastLoadError = reason;
         var record = Record;
         bool lyrics = record is { IsSelectedVideoInLyrics: true };
         if (LoadTemplate.instance is { } loader)
