@@ -316,6 +316,11 @@ public sealed partial class EditTextManager : SceneController<EditTextManager>
         {
             rect.SizeDelta = size;
         }
+        // A sticker has no text to edit: its handle offers only the delete control.
+        if (isSticker && button.GetComponent<EditTextButtonClick>()?.rotateObject?.FindChild("Edit") is { } edit)
+        {
+            edit.SetActive(false);
+        }
         button.SetActive(true);
         tempBtnObject = button;
         _EditTextOutline.Add(button.Transform);

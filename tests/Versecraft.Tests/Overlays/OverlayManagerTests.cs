@@ -89,6 +89,21 @@ public sealed class OverlayManagerTests
     }
 
     [Fact]
+    public void Only_a_text_offers_the_edit_control_a_sticker_offers_delete_alone()
+    {
+        using var host = StartWithTextAndSticker();
+        Engine.SceneObject Control(int i, string name) =>
+            Manager._EditTextOutline[i].SceneObject.GetComponent<EditTextButtonClick>()!.rotateObject!.FindChild(name)!;
+
+        Manager.EditTextClick(1);
+        Assert.True(Control(1, "Delete").ActiveInHierarchy);
+        Assert.False(Control(1, "Edit").ActiveInHierarchy);
+        Manager.EditTextClick(0);
+        Assert.True(Control(0, "Edit").ActiveInHierarchy);
+        Assert.True(Control(0, "Delete").ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_edit_round_trip_sends_the_overlays_own_text_and_takes_the_editors_answer()
     {
         using var host = Start();
