@@ -377,7 +377,7 @@ public sealed partial class SelectVideo
         return copy;
     }
 
-    private void DestroyCurrentEffect()
+    internal void DestroyCurrentEffect()
     {
         if (_CurrentEffect is { IsDestroyed: false } current)
         {

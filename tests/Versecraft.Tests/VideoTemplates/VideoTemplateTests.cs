@@ -153,6 +153,36 @@ public sealed class VideoTemplateTests : IDisposable
     }
 
     [Fact]
+    public void ResetTemplete_LoadsTheVideoTemplateAgain_AndEditVideoTemplete_LeavesItForFreeEditing()
+    {
+        Load(Film());
+        _host.Send("SelectVideo", "ChangeVideoTemplete", Twin() + "?");
+        WaitForTemplate();
+        Assert.Equal(VideoTemplates.TwinName, Selector.CurrentTemplate!.SceneObject.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim());
+
+        // The reset goes back to the template the project was loaded with.
+        _host.Send("SettingController", "ResetTemplete", "");
+        WaitForTemplate();
+        _host.StepUntil(() => Selector.CurrentTemplate is not null && Selector.LiveVideoTextures > 0, 300, "the template loaded again");
+        Assert.Equal(VideoTemplates.FilmName, Selector.CurrentTemplate!.SceneObject.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim());
+        Assert.True(Project.isVideoTemplete);
+
+        _host.HostApp.Clear();
+        _host.Send("SettingController", "EditVideoTemplete", "");
+        _host.StepUntil(() => _host.HostApp.Names.Contains("EnableFooter"), 300, "free editing of the same video");
+        Assert.False(Project.isVideoTemplete);
+        Assert.True(Project.isVideoEditing);
+        Assert.Null(Selector.CurrentTemplate);
+        Assert.Equal(_video, Project.OriginalVidePath);
+        Assert.Equal((1000f, 9000f), (Project.videoStartTime, Project.videoEndTime));
+
+        // A freely edited video has no template to reset to.
+        _host.SendAndStep("SettingController", "ResetTemplete", "");
+        Assert.Null(Selector.CurrentTemplate);
+        Assert.False(Project.isVideoTemplete);
+    }
+
+    [Fact]
     public void AChangedTemplate_TakesItsOwnSongsTrim_AndItsLength()
     {
         string first = _files.Song("first.wav", 20);
