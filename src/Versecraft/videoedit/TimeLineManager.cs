@@ -174,6 +174,8 @@ public sealed class TimeLineManager : SceneController<TimeLineManager>
         if (float.TryParse(speed, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v))
         {
             _SlowAndFastMotionValue = v;
+            // The video's own sound at this speed, pitch kept, is made while the user gets ready to hold.
+            SelectVideo.instance?._videoPlayer?.PrepareTempo(MotionTime.Playable(v));
         }
         else
         {

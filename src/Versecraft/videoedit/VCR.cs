@@ -497,6 +497,8 @@ public sealed class VCR : SceneController<VCR>
         if (sound.TargetAudioSource is { } source && source.Pitch != player.PlaybackRate)
         {
             source.Pitch = player.PlaybackRate;
+            // Slow and fast parts keep the sound's pitch, as in an editor (from the moment the stretched sound is made).
+            sound.PrepareTempo(player.PlaybackRate);
         }
         double picture = player.TimeMs / 1000;
         if (Math.Abs(sound.Time - picture) > 0.1)

@@ -123,6 +123,38 @@ public sealed class VideoEditExportTests(DemoContentFolders folders, ITestOutput
         Assert.True(psnr >= 35, $"PSNR {psnr:0.0} dB between the preview and the export");
     }
 
+    [Fact]
+    public void ASlowSpan_KeepsTheVideosOwnSoundAtItsPitch()
+    {
+        string clip = Media.Make(folders.Out("tone-1k.mp4"), "-f", "lavfi", "-i", "testsrc=size=320x240:rate=30:duration=6",
+            "-f", "lavfi", "-i", "sine=frequency=1000:duration=6:sample_rate=48000", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-c:a", "aac", "-b:a", "192k");
+        string script = folders.Out("slow-tone.jsonl");
+        string data = JsonMapper.ToJson(new Video_EditingData { VideoPath = clip + "?0?5000" });
+        File.WriteAllLines(script,
+        [
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["send"] = "SelectVideo.VideoEditingData", ["arg"] = data }),
+            """{"waitFor": "EnableFooter", "timeout": 60}""",
+            """{"send": "SelectVideo.MotionApplyOnLongClick", "arg": "true"}""",
+            """{"wait": 1}""",
+            """{"send": "TimeLineManager.SlowFastMotion", "arg": "0.5"}""",
+            """{"send": "TimeLineManager.SlowFastMotionGenerate", "arg": ""}""",
+            """{"wait": 2}""",
+            """{"send": "TimeLineManager.MotionClickUp", "arg": ""}""",
+        ]);
+        string mp4 = folders.Out("slow-tone.mp4");
+
+        var outcome = ExportRun.Export(new ExportRequest(script, mp4) { Quality = 480 }, new StringWriter());
+
+        Assert.True(outcome.Succeeded, outcome.Error);
+        // 5 s, with about one second held at half speed: about 6 s, the slow part from about 1 s to 3 s of the output.
+        Assert.InRange(outcome.ContentSeconds, 5.8, 6.2);
+        double before = Media.ToneFrequency(Media.Sound(mp4, 0.2, 0.6));
+        double slow = Media.ToneFrequency(Media.Sound(mp4, 1.5, 1));
+        double after = Media.ToneFrequency(Media.Sound(mp4, 4, 1));
+        output.WriteLine($"tone before {before:0} Hz, in the slow span {slow:0} Hz, after {after:0} Hz");
+        Assert.All(new[] { before, slow, after }, f => Assert.InRange(f, 950, 1050));
+    }
+
     /// <summary>Draws the frame and reads a render texture.</summary>
     private static (byte[] Pixels, int Width, int Height) Composed(EngineHost engine, Engine.Rendering.RenderTexture texture)
     {
