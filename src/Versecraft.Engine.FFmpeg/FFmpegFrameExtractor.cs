@@ -75,7 +75,7 @@ public sealed class FFmpegFrameExtractor(FFmpegTools tools)
             for (int i = 0; i < count; i++)
                 arguments.AddRange(FFmpegVideoReader.InputArguments(info, indices[start + i]));
             for (int i = 0; i < count; i++)
-                arguments.AddRange(FFmpegVideoReader.OutputArguments(info, i, 1, FFmpegTools.FileArgument(files[i])));
+                arguments.AddRange(FFmpegVideoReader.OutputArguments(info, indices[start + i], i, 1, FFmpegTools.FileArgument(files[i])));
             try
             {
                 ProcessExecution.Run(tools.Runner, tools.FFmpegPath, arguments, Timeout, ProcessExecution.ReadAll);

@@ -18,6 +18,8 @@ public sealed class FFmpegVideoBackend(FFmpegTools tools) : IVideoBackend
         new FFmpegFrameExtractor(tools).ExtractIndices(info, frameIndices);
 
     public AudioClip DecodeAudio(string path) => new FFmpegAudioDecoder(tools).Decode(path);
+
+    public AudioClip? DecodeAudioAtTempo(string path, double tempo) => new FFmpegAudioDecoder(tools).DecodeAtTempo(path, tempo);
 }
 
 /// <summary>Puts the ffmpeg-backed media services into an engine host.</summary>
