@@ -181,10 +181,8 @@ internal static class ExportVerb
         {
             lines.Add(Send("VideoSizeSelector.PreviewLoader", index.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
-        if (position == "center")
-        {
-            lines.Add(Send("SettingController.SetPositionCenter", ""));
-        }
+        // Each position is asked for: the project's own default (centre) is not the command's (bottom).
+        lines.Add(Send(position == "center" ? "SettingController.SetPositionCenter" : "SettingController.SetPositionBottom", ""));
         lines.Add("""{"wait": 0.5}""");
         return lines;
     }
