@@ -89,6 +89,7 @@ internal static class ExportVerb
                 ApiLevel = s.ApiLevel,
                 ScreenWidth = s.ScreenWidth,
                 ScreenHeight = s.ScreenHeight,
+                ScreenGiven = s.ScreenGiven,
                 Verbose = s.Verbose,
                 NoClobber = r.GetValue(noClobber),
             };
