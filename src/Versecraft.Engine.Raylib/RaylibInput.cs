@@ -33,7 +33,19 @@ public sealed class RaylibScreenInput : IInputSource
         state.Control = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool back = _backPressed;
         _backPressed = false;
-        if (KeyboardTaken?.Invoke() == true)
+        bool keysTaken = KeyboardTaken?.Invoke() == true;
+        foreach (var e in _window.Events.Frame)
+        {
+            if (e.Button is not null)
+            {
+                state.Add(e with { Position = e.Position is { } at ? _window.WindowToScreen(at) : null });
+            }
+            else if (!keysTaken)
+            {
+                state.Add(e);
+            }
+        }
+        if (keysTaken)
         {
             return;
         }
@@ -71,6 +83,10 @@ public sealed class RaylibPanelInput : IInputSource
         state.PrimaryDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
         state.PrimaryPressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
         state.PrimaryReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
+        foreach (var e in _window.Events.Frame)
+        {
+            state.Add(e.Position is { } at ? e with { Position = _window.WindowToPanel(at) } : e);
+        }
         // Typed characters, then the editing keys (pressed or repeating while held).
         for (int c = Raylib_cs.Raylib.GetCharPressed(); c > 0; c = Raylib_cs.Raylib.GetCharPressed())
         {

@@ -57,6 +57,13 @@ public sealed class InputState
     /// <summary>Keys pressed during this frame.</summary>
     public IReadOnlySet<Key> KeysPressed => _pressed;
 
+    /// <summary>Key and button events of this frame with their own times (a source that has them fills it), oldest first.</summary>
+    public IReadOnlyList<InputEvent> Events => _events;
+
+    private readonly List<InputEvent> _events = new();
+
+    public void Add(InputEvent e) => _events.Add(e);
+
     /// <summary>Typed text and key presses of this frame in the order they came (key repeats included), for text entry.</summary>
     public IReadOnlyList<TextEntry> TextEntries => _entries;
 
@@ -83,6 +90,7 @@ public sealed class InputState
     {
         _pressed.Clear();
         _entries.Clear();
+        _events.Clear();
         Wheel = 0;
         PrimaryPressed = false;
         PrimaryReleased = false;
