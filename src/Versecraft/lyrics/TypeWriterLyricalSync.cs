@@ -164,7 +164,7 @@ public sealed class TypeWriterLyricalSync : Component
         int length = MarkupTag.ShownCount(CurrentLyrics);
         // Typed over nine tenths of the line's time.
         delay = t / length + t / length * -10 / 100;
-        SizeFor(PreviousLyric + CurrentLyrics);
+        SizeFor(PreviousLyric + string.Join('\n', BlockLines(lines)));
         LineCount++;
         StartRoutine(WriteLyrics(), TypingRoutine);
         isStartTypeLyrics = true;
@@ -221,7 +221,20 @@ public sealed class TypeWriterLyricalSync : Component
         }
     }
 
-    /// <summary>Sizes every text for what it shows at the end of the line, so the size holds while the line is typed.</summary>
+    /// <summary>
+    /// The current line and, when a block holds a fixed number of lines, the ones that will join it: the block is laid
+    /// out whole from its first line, so neither its size nor its rows move while it is typed.
+    /// </summary>
+    private IEnumerable<string> BlockLines(List<LyricalContent> lines)
+    {
+        int more = _ShowNoOfLyrics is ShowNoOfLyrics.All or ShowNoOfLyrics.AppendToLine ? 0 : (int)_ShowNoOfLyrics - LineCount - 1;
+        for (int k = CurrentLyric; k < lines.Count && k <= CurrentLyric + more; k++)
+        {
+            yield return lines[k].Lyrics ?? string.Empty;
+        }
+    }
+
+    /// <summary>Sizes and lays out every text for what it shows at the end of the block, so the size and the rows hold while the block is typed.</summary>
     private void SizeFor(string whole)
     {
         foreach (var text in Lyric_text)
@@ -229,6 +242,7 @@ public sealed class TypeWriterLyricalSync : Component
             if (text is not null)
             {
                 text.ShrinkToFit = true;
+                text.MinFontSize = Tuno.LyricalSync.LyricalSync.FitsAnyLine;
                 text.FitText = whole;
             }
         }
@@ -237,6 +251,7 @@ public sealed class TypeWriterLyricalSync : Component
             if (rich is not null)
             {
                 rich.ShrinkToFit = true;
+                rich.MinFontSize = Tuno.LyricalSync.LyricalSync.FitsAnyLine;
                 rich.FitText = whole;
             }
         }
