@@ -134,13 +134,14 @@ public static class LyricsTemplates
 
             Title(layout, frame, "GOLDEN HOUR", "typed lyrics", Color.FromBytes(255, 236, 214), amber, streak, amber);
 
+            // The card is the lyrics' own background: it goes where the lyrics go (bottom or centre).
+            var lyrics = layout.Child("Lyrics", ui: true).Rect(sizeDelta: frame.LyricsSize - new Vector2(60, 0));
             var panelSize = frame.LyricsSize + new Vector2(0, 40);
-            var card = layout.Child("Card", ui: true).Rect(sizeDelta: panelSize);
+            var card = lyrics.Child("Card", ui: true).Rect(sizeDelta: panelSize);
             var panel = b.AddPicture($"pictures/card-{frame.Aspect.ToLowerInvariant()}.png", TemplatePictures.RoundedPanel((int)panelSize.X, (int)panelSize.Y, 36));
             card.Add<Image>().Set("Sprite", panel).Set("Color", Color.FromBytes(20, 10, 30, 120)).Set("RaycastTarget", false);
             Picture(card, "Edge", streak, amber.WithAlpha(0.8f), new Vector2(0, -panelSize.Y / 2 + 4), new Vector2(panelSize.X * 0.9f, 6));
 
-            var lyrics = layout.Child("Lyrics", ui: true).Rect(sizeDelta: frame.LyricsSize - new Vector2(60, 0));
             var text = lyrics.Child("Text", ui: true).Stretch();
             var rich = text.Add<RichText>().Set("FontSize", frame.IsPortrait ? 40f : frame.Aspect == "Square" ? 32f : 37f).Set("Color", Color.FromBytes(255, 244, 232))
                 .Set("Alignment", TextAnchor.MiddleLeft).Set("LineSpacing", 1.15f).Set("RaycastTarget", false);
