@@ -249,7 +249,7 @@ public sealed class LyricsLibrary
     /// <summary>Largest file of another ending that is looked into for lyrics.</summary>
     private const long SniffLimitBytes = 1 << 20;
 
-    /// <summary>True for a small file of another ending whose content is lyrics JSON, LRC, SRT or WebVTT that reads whole.</summary>
+    /// <summary>True for a small file of another ending whose content is lyrics JSON, LRC, SRT or WebVTT that reads whole, no line skipped.</summary>
     private static bool IsTimedLyricsByContent(string file)
     {
         try
@@ -259,7 +259,7 @@ public sealed class LyricsLibrary
             {
                 return false;
             }
-            return LyricsFileReader.TryRead(File.ReadAllBytes(file), file, out var read, out _) && read is { IsTimed: true };
+            return LyricsFileReader.TryRead(File.ReadAllBytes(file), file, out var read, out _) && read is { IsTimed: true, SkippedCount: 0 };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

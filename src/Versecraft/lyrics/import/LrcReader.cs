@@ -35,11 +35,12 @@ public static partial class LrcReader
     /// <summary>The lines of an LRC text, unsorted, and the song's length from "[length:]" when given.</summary>
     /// <param name="text">The file's text.</param>
     /// <param name="notes">Gets a note naming the skipped lines, and one for each broken stamp kept as text.</param>
+    /// <param name="skipped">Gets the skipped lines (a fresh list when not given).</param>
     /// <exception cref="LyricsReadException">No timed line is left.</exception>
-    public static (List<TimedLyric> Lines, double? Length) Read(string text, List<string>? notes = null)
+    public static (List<TimedLyric> Lines, double? Length) Read(string text, List<string>? notes = null, SkippedLines? skipped = null)
     {
         var lines = new List<TimedLyric>();
-        var skipped = new SkippedLines();
+        skipped ??= new SkippedLines();
         double offset = 0;
         double? length = null;
         bool sawMetadata = false;

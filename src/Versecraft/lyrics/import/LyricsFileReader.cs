@@ -56,20 +56,21 @@ public static partial class LyricsFileReader
         }
         LyricalData lyrics;
         bool timed = true;
+        var skipped = new SkippedLines();
         switch (format)
         {
             case LyricsFormat.Json:
                 lyrics = ReadJson(text);
                 break;
             case LyricsFormat.Lrc:
-                var (lrc, length) = LrcReader.Read(text, notes);
+                var (lrc, length) = LrcReader.Read(text, notes, skipped);
                 lyrics = LyricsRecordBuilder.FromTimed(lrc, length, notes);
                 break;
             case LyricsFormat.Srt:
-                lyrics = LyricsRecordBuilder.FromTimed(SubtitleReader.ReadSrt(text, notes), null, notes);
+                lyrics = LyricsRecordBuilder.FromTimed(SubtitleReader.ReadSrt(text, notes, skipped), null, notes);
                 break;
             case LyricsFormat.WebVtt:
-                lyrics = LyricsRecordBuilder.FromTimed(SubtitleReader.ReadVtt(text, notes), null, notes);
+                lyrics = LyricsRecordBuilder.FromTimed(SubtitleReader.ReadVtt(text, notes, skipped), null, notes);
                 break;
             default:
                 var rows = text.ReplaceLineEndings("\n").Split('\n').Select(r => r.Trim()).Where(r => r.Length > 0).ToList();
@@ -82,7 +83,7 @@ public static partial class LyricsFileReader
                 notes.Add($"plain text has no times: the lines are {LyricsRecordBuilder.UntimedLineSeconds:0} s apart until they are timed");
                 break;
         }
-        return new LyricsReadResult { Lyrics = lyrics, Format = format, EncodingName = decoded.EncodingName, IsTimed = timed, Notes = notes };
+        return new LyricsReadResult { Lyrics = lyrics, Format = format, EncodingName = decoded.EncodingName, IsTimed = timed, Notes = notes, SkippedCount = skipped.Count };
     }
 
     /// <summary>As <see cref="Read"/>, with the fault as text instead of an exception.</summary>

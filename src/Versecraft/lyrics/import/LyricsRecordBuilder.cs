@@ -9,7 +9,7 @@ namespace Versecraft.Lyrics.Import;
 /// row). Nothing shows before the first line: a blank line leads up to it. A line with an end of its own
 /// (subtitles) that comes before the next start leaves a blank line for the gap; one that lasts past a shorter
 /// line after it gives way to it and comes back when it ends. The last line lasts until its own end, the song's
-/// end, or <see cref="LastLineSeconds"/> after it starts, in that order; a last blank only ends the line before it.
+/// end, or <see cref="LastLineSeconds"/> after it starts, in that order.
 /// </remarks>
 public static class LyricsRecordBuilder
 {
@@ -46,9 +46,7 @@ public static class LyricsRecordBuilder
             }
             else
             {
-                // A last stamp without text only says where the line before it ends.
-                ends[i] = line.End ?? (line.Text.Length == 0 ? line.Start
-                    : songEnd is { } songLength && songLength > line.Start + Epsilon ? songLength : line.Start + LastLineSeconds);
+                ends[i] = line.End ?? (songEnd is { } songLength && songLength > line.Start + Epsilon ? songLength : line.Start + LastLineSeconds);
             }
         }
         if (sorted[0].Start > Epsilon)

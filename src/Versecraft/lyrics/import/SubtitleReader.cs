@@ -38,15 +38,17 @@ public static partial class SubtitleReader
 
     /// <param name="text">The file's text.</param>
     /// <param name="notes">Gets a note naming the skipped blocks.</param>
-    public static List<TimedLyric> ReadSrt(string text, List<string>? notes = null) => ReadCues(text, vtt: false, notes);
+    /// <param name="skipped">Gets the skipped blocks (a fresh list when not given).</param>
+    public static List<TimedLyric> ReadSrt(string text, List<string>? notes = null, SkippedLines? skipped = null) => ReadCues(text, vtt: false, notes, skipped);
 
     /// <param name="text">The file's text.</param>
     /// <param name="notes">Gets a note naming the skipped blocks.</param>
-    public static List<TimedLyric> ReadVtt(string text, List<string>? notes = null) => ReadCues(text, vtt: true, notes);
+    /// <param name="skipped">Gets the skipped blocks (a fresh list when not given).</param>
+    public static List<TimedLyric> ReadVtt(string text, List<string>? notes = null, SkippedLines? skipped = null) => ReadCues(text, vtt: true, notes, skipped);
 
-    private static List<TimedLyric> ReadCues(string text, bool vtt, List<string>? notes)
+    private static List<TimedLyric> ReadCues(string text, bool vtt, List<string>? notes, SkippedLines? skipped)
     {
-        var skipped = new SkippedLines();
+        skipped ??= new SkippedLines();
         var rows = text.ReplaceLineEndings("\n").Split('\n');
         var cues = new List<TimedLyric>();
         int n = 0;

@@ -17,7 +17,7 @@ public sealed class LyricsFileReaderTests
         // LRC: a blank leads up to the first line; each line gives way where the next starts; the last holds 5 s.
         { "plain stamps", "[00:01.50]One\n[00:04.00]Two\n", "@1.5 | One@4 | Two@9" },
         { "colon before the hundredths, no fraction, thousandths", "[00:01:50]One\n[00:04]Two\n[00:06.125]Three", "@1.5 | One@4 | Two@6.125 | Three@11.125" },
-        { "several stamps on one line, a last blank ends the line before it", "[00:02.00][00:10.00]Chorus\n[00:06.00]Verse\n[00:14.00]", "@2 | Chorus@6 | Verse@10 | Chorus@14" },
+        { "several stamps on one line", "[00:02.00][00:10.00]Chorus\n[00:06.00]Verse\n[00:14.00]", "@2 | Chorus@6 | Verse@10 | Chorus@14 | @19" },
         { "out of order lines are sorted", "[00:09.00]Three\n[00:01.00]One\n[00:05.00]Two", "@1 | One@5 | Two@9 | Three@14" },
         { "a positive offset brings the lyrics sooner", "[offset:+500]\n[00:02.00]One\n[00:04.00]Two", "@1.5 | One@3.5 | Two@8.5" },
         { "a negative offset makes them later", "[offset:-250]\n[00:02.00]One", "@2.25 | One@7.25" },
@@ -52,7 +52,7 @@ public sealed class LyricsFileReaderTests
         // What other players accept is read; what is skipped is named in one note.
         { "x.lrc", "[00:01.00]One\nTwo without a stamp\n[00:03.00]Three", "@1 | One@3 | Three@8",
             "skipped 1 line: line 2 (the text \"Two without a stamp\" has no time stamp before it)" },
-        { "x.lrc", "[00:03.00][Chorus] sing along\n[00:05.00]", "@3 | [Chorus] sing along@5", "" },
+        { "x.lrc", "[00:03.00][Chorus] sing along\n[00:05.00]", "@3 | [Chorus] sing along@5 | @10", "" },
         { "x.lrc", "[offset:soon]\n[00:01.00]One", "@1 | One@6",
             "skipped 1 line: line 1 (the offset \"soon\" is not a number of milliseconds)" },
         { "x.lrc", "[ 00:03.00 ][00:04.5 ]Spaced", "@3 | Spaced@4.5 | Spaced@9.5", "" },
