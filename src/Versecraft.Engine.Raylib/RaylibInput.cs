@@ -33,19 +33,7 @@ public sealed class RaylibScreenInput : IInputSource
         state.Control = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool back = _backPressed;
         _backPressed = false;
-        bool keysTaken = KeyboardTaken?.Invoke() == true;
-        foreach (var e in _window.Events.Frame)
-        {
-            if (e.Button is not null)
-            {
-                state.Add(e with { Position = e.Position is { } at ? _window.WindowToScreen(at) : null });
-            }
-            else if (!keysTaken)
-            {
-                state.Add(e);
-            }
-        }
-        if (keysTaken)
+        if (KeyboardTaken?.Invoke() == true)
         {
             return;
         }
@@ -53,7 +41,7 @@ public sealed class RaylibScreenInput : IInputSource
         {
             state.Press(Key.Back);
         }
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Space))
+        if (_window.KeyWentDown(KeyboardKey.Space))
         {
             state.Press(Key.Space);
         }
@@ -83,10 +71,6 @@ public sealed class RaylibPanelInput : IInputSource
         state.PrimaryDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
         state.PrimaryPressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
         state.PrimaryReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
-        foreach (var e in _window.Events.Frame)
-        {
-            state.Add(e.Position is { } at ? e with { Position = _window.WindowToPanel(at) } : e);
-        }
         // Typed characters, then the editing keys (pressed or repeating while held).
         for (int c = Raylib_cs.Raylib.GetCharPressed(); c > 0; c = Raylib_cs.Raylib.GetCharPressed())
         {
@@ -95,13 +79,15 @@ public sealed class RaylibPanelInput : IInputSource
                 state.Type(char.ConvertFromUtf32(c));
             }
         }
+        // Every press counts, however quick (the window's key queue), then a key held down repeats.
         foreach (var (raylibKey, key) in EditingKeys)
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(raylibKey))
+            int presses = _window.KeyPresses(raylibKey);
+            for (int i = 0; i < presses; i++)
             {
                 state.Press(key);
             }
-            else if (Raylib_cs.Raylib.IsKeyPressedRepeat(raylibKey))
+            if (presses == 0 && Raylib_cs.Raylib.IsKeyPressedRepeat(raylibKey))
             {
                 state.Repeat(key);
             }

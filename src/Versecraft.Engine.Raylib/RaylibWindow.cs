@@ -61,7 +61,10 @@ public sealed class RaylibWindow : IDisposable
     ];
 
     private static readonly (MouseButton Raylib, PointerButton Button)[] QueuedButtons =
-        [(MouseButton.Left, PointerButton.Primary), (MouseButton.Right, PointerButton.Secondary), (MouseButton.Middle, PointerButton.Middle)];
+        [(MouseButton.Left, PointerButton.Primary), (MouseButton.Right, PointerButton.Secondary)];
+
+    // The keys the last poll found, in order: the window's key queue is read once, right after the poll.
+    private readonly List<KeyboardKey> _polledKeys = new();
 
     /// <summary>Takes the events that the poll of the window's events (at the end of <see cref="Present"/>) found.</summary>
     private void TakeEvents()
@@ -71,6 +74,7 @@ public sealed class RaylibWindow : IDisposable
         _lastPoll = now;
         for (int code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
         {
+            _polledKeys.Add((KeyboardKey)code);
             foreach (var (raylibKey, key) in QueuedKeys)
             {
                 if ((int)raylibKey == code)
@@ -164,20 +168,20 @@ public sealed class RaylibWindow : IDisposable
     public bool AltDown => Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
 
     /// <summary>Backspace, Enter and Tab pressed this frame (text fields of the panel).</summary>
-    public bool BackspacePressed => Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+    public bool BackspacePressed => KeyWentDown(KeyboardKey.Backspace) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
 
-    public bool EnterPressed => Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter);
+    public bool EnterPressed => KeyWentDown(KeyboardKey.Enter);
 
     /// <summary>Space, the arrow keys (held arrows repeat) and letter keys pressed this frame (the panel's lyrics timing).</summary>
-    public bool SpacePressed => Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Space);
+    public bool SpacePressed => KeyWentDown(KeyboardKey.Space);
 
-    public bool LeftPressed => Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Left);
+    public bool LeftPressed => KeyWentDown(KeyboardKey.Left) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Left);
 
-    public bool RightPressed => Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Right);
+    public bool RightPressed => KeyWentDown(KeyboardKey.Right) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Right);
 
     /// <summary>The letter key <paramref name="letter"/> ('A' to 'Z') went down this frame.</summary>
     public bool LetterPressed(char letter) =>
-        char.IsAsciiLetter(letter) && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.A + (char.ToUpperInvariant(letter) - 'A'));
+        char.IsAsciiLetter(letter) && KeyWentDown(KeyboardKey.A + (char.ToUpperInvariant(letter) - 'A'));
 
     /// <summary>Characters typed this frame (for text fields of the panel), in order.</summary>
     public string TypedText()
@@ -278,10 +282,34 @@ public sealed class RaylibWindow : IDisposable
         Log.Info($"window open; OpenGL {Renderer.GlVersion} on {Renderer.GlRenderer}");
     }
 
+    // The keys that went down since the last frame, in order, each as often as it went down (the window's queue).
+    private readonly List<KeyboardKey> _keyPresses = new();
+
+    /// <summary>
+    /// How often <paramref name="key"/> went down since the last frame: every press counts, however short, from the
+    /// window's key queue (a press and release inside one frame leave no held state to see).
+    /// </summary>
+    public int KeyPresses(KeyboardKey key)
+    {
+        int n = 0;
+        foreach (var k in _keyPresses)
+        {
+            n += k == key ? 1 : 0;
+        }
+        return n > 0 ? n : Raylib_cs.Raylib.IsKeyPressed(key) ? 1 : 0;
+    }
+
+    /// <summary>The key went down since the last frame (see <see cref="KeyPresses"/>).</summary>
+    public bool KeyWentDown(KeyboardKey key) => KeyPresses(key) > 0;
+
     /// <summary>Starts a frame: handles keys and tells whether the window should stay open.</summary>
     public bool BeginFrame()
     {
         _frameStart = Raylib_cs.Raylib.GetTime();
+        // The keys the last poll of the window's events found (at the end of the last frame) are this frame's.
+        _keyPresses.Clear();
+        _keyPresses.AddRange(_polledKeys);
+        _polledKeys.Clear();
         Events.NextFrame();
         if (Raylib_cs.Raylib.WindowShouldClose())
         {
@@ -302,7 +330,7 @@ public sealed class RaylibWindow : IDisposable
                 MinimizedChanged?.Invoke(minimized);
             }
         }
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (KeyWentDown(KeyboardKey.Escape))
         {
             BackPressed?.Invoke();
         }
@@ -314,7 +342,7 @@ public sealed class RaylibWindow : IDisposable
                 FilesDropped?.Invoke(dropped);
             }
         }
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (KeyWentDown(KeyboardKey.F12))
         {
             _screenshotRequested = true;
         }

@@ -11,14 +11,6 @@ public enum InputEventKind
     ButtonUp,
 }
 
-/// <summary>The buttons of a pointer: the primary one is a finger on the screen.</summary>
-public enum PointerButton
-{
-    Primary,
-    Secondary,
-    Middle,
-}
-
 /// <summary>
 /// One key or pointer-button event with its own time, as the platform received it: a press and its release inside
 /// one frame are two events, and a tap is stamped when it came, not when the frame that reads it runs.
