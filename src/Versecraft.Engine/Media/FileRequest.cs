@@ -63,28 +63,22 @@ public static class FileRequests
         Start(url, host, path => LocalFile.ReadAllBytes(path, maxBytes));
 
     /// <summary>
-    /// Reads and decodes a picture (upright by its EXIF orientation, longer side at most <paramref name="maxSide"/>,
-    /// 0 for no limit); bytes that are not a picture fail the request with the reason.
+    /// Reads and decodes a user's picture (<see cref="PhotoDecoder.FormatNames"/>; upright by its orientation), kept
+    /// only as large as it must be to cover a square of <paramref name="coverSide"/> (0: whole); bytes that are not a
+    /// picture fail the request with the reason.
     /// </summary>
-    public static FileRequest<Texture2D> GetPicture(string url, int maxSide, EngineHost? host = null) =>
-        Start(url, host, path => LoadPicture(path, maxSide));
+    public static FileRequest<Texture2D> GetPicture(string url, int coverSide, EngineHost? host = null) =>
+        Start(url, host, path => LoadPicture(path, coverSide));
 
     /// <summary>What <see cref="GetPicture"/> does, at once on the calling thread, from a local path.</summary>
-    /// <exception cref="InvalidDataException">The bytes are not a picture.</exception>
+    /// <exception cref="InvalidDataException">The bytes are not a picture that is read.</exception>
     /// <exception cref="IOException">The file cannot be read.</exception>
-    public static Texture2D LoadPicture(string path, int maxSide)
+    public static Texture2D LoadPicture(string path, int coverSide)
     {
         var bytes = LocalFile.ReadAllBytes(path, MaxPictureBytes);
-        if (!ImageDecoder.TryDecode(bytes, Path.GetFileName(path), maxSide, out var texture, out string? error))
+        if (!PhotoDecoder.TryDecode(bytes, Path.GetFileName(path), coverSide, out var texture, out string? error))
         {
-            throw new InvalidDataException($"{Path.GetFileName(path)} is not a picture that can be read ({error})");
-        }
-        if (maxSide > 0 && Math.Max(texture.Width, texture.Height) == maxSide)
-        {
-            // A shrunk photo left tens of megabytes of decode buffers behind: they go back at once, so a
-            // slideshow of phone photos holds what it keeps, not what it decoded.
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            throw new InvalidDataException($"{Path.GetFileName(path)} cannot be shown: {error}");
         }
         return texture;
     }

@@ -22,10 +22,10 @@ public sealed class SlidePictures
 
     private readonly Dictionary<Texture2D, Source> _sources = new(ReferenceEqualityComparer.Instance);
 
-    private sealed class Source(string url, int maxSide)
+    private sealed class Source(string url, int coverSide)
     {
         public string Url { get; } = url;
-        public int MaxSide { get; } = maxSide;
+        public int CoverSide { get; } = coverSide;
         public FileRequest<Texture2D>? Loading;
     }
 
@@ -40,13 +40,13 @@ public sealed class SlidePictures
     public void Clear() => _sources.Clear();
 
     /// <summary>
-    /// Tracks a picture decoded from <paramref name="url"/> at <paramref name="maxSide"/>; one that is not among the
+    /// Tracks a picture decoded from <paramref name="url"/> for <paramref name="coverSide"/>; one that is not among the
     /// first <see cref="Ahead"/> + 1 of the show (<paramref name="index"/>) is evicted at once.
     /// </summary>
-    public void Add(Texture2D texture, string url, int maxSide, int index)
+    public void Add(Texture2D texture, string url, int coverSide, int index)
     {
         texture.KeepPixels = false;
-        _sources[texture] = new Source(url, maxSide);
+        _sources[texture] = new Source(url, coverSide);
         if (index > Ahead)
         {
             texture.Evict();
@@ -98,7 +98,7 @@ public sealed class SlidePictures
         source.Loading = null;
         try
         {
-            var fresh = FileRequests.LoadPicture(FileRequests.LocalPath(source.Url), source.MaxSide);
+            var fresh = FileRequests.LoadPicture(FileRequests.LocalPath(source.Url), source.CoverSide);
             if (Fits(texture, fresh))
             {
                 texture.Restore(fresh.Pixels);
@@ -123,7 +123,7 @@ public sealed class SlidePictures
         FileRequest<Texture2D> request;
         try
         {
-            request = FileRequests.GetPicture(source.Url, source.MaxSide, engine);
+            request = FileRequests.GetPicture(source.Url, source.CoverSide, engine);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
         {

@@ -40,7 +40,7 @@ public sealed class SelectImageTests
     public void Pictures_ArriveInRequestOrder_WhateverTheirSizes_EachAtLeastATenthOfASecond()
     {
         using var f = new SlideshowFixture();
-        string[] pictures = [f.Picture("big.png", 1800, 1200), f.Picture("tiny.png", 8, 8), f.Picture("tall.png", 60, 400)];
+        string[] pictures = [f.Picture("big.png", 2400, 1600), f.Picture("tiny.png", 8, 8), f.Picture("tall.png", 60, 400)];
         long start = f.Host.FrameIndex;
         f.Load(pictures);
 
@@ -49,8 +49,8 @@ public sealed class SelectImageTests
         var first = Project._Sprites[0];
         Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), first.Pivot);
         Assert.Equal(100f, first.PixelsPerUnit);
-        // Kept at a size that fits the output: the longer side of the largest frame.
-        Assert.Equal((SelectImage.PictureMaxSide, 853), (first.Texture.Width, first.Texture.Height));
+        // Kept as large as it must be to cover the largest frame in any aspect: its shorter side at the frame's longer.
+        Assert.Equal((1920, SelectImage.PictureCoverSide), (first.Texture.Width, first.Texture.Height));
     }
 
     [Fact]
