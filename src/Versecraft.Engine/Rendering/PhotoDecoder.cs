@@ -78,6 +78,39 @@ public static class PhotoDecoder
     }
 
     /// <summary>
+    /// Whether <paramref name="bytes"/> look like a picture that can be shown: a format that is read and a header that
+    /// the library takes, without decoding the pixels (a file cut short after its header passes).
+    /// </summary>
+    public static bool TryCheck(byte[] bytes, out string? error)
+    {
+        error = null;
+        if (Sniff(bytes) is not { } format)
+        {
+            error = bytes.Length == 0
+                ? $"the file is empty; pictures are read as {FormatNames}"
+                : $"it is not a picture in a format that is read ({FormatNames})";
+            return false;
+        }
+        try
+        {
+            var info = new MagickImageInfo();
+            info.Read(bytes, new MagickReadSettings { Format = format });
+            return info.Width > 0 && info.Height > 0 || Fail($"the {FormatName(format)} picture has no pixels", out error);
+        }
+        catch (MagickException ex)
+        {
+            error = $"the {FormatName(format)} picture cannot be decoded ({FirstLine(ex.Message)})";
+            return false;
+        }
+    }
+
+    private static bool Fail(string reason, out string? error)
+    {
+        error = reason;
+        return false;
+    }
+
+    /// <summary>
     /// Decodes a picture kept at <see cref="KeptSize"/> for <paramref name="coverSide"/>; false with the reason
     /// (which names the formats that are read when the bytes are none of them).
     /// </summary>
