@@ -22,10 +22,6 @@ public static class LyricsPicturesExport
         int a = export.Aspect;
         var pictures = PicturesOf(record, a);
         copy.GetComponent<FilterData>()?.ShowPicture(a, pictures.Count > 0 ? pictures[0] : null);
-        if (copy.GetComponentInChildren<ToneEffect>(includeInactive: true) is { } tone)
-        {
-            tone.ToneLevel = record.Grayscale;
-        }
     }
 
     /// <summary>Places the transition under the export's picture holder and plays the aspect's pictures over the whole song.</summary>

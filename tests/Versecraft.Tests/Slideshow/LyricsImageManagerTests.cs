@@ -197,4 +197,27 @@ public sealed class LyricsImageManagerTests
         Assert.Equal("a b a b a b", string.Join(" ", Project._UserWallpaperPortrait.Select(s => Path.GetFileNameWithoutExtension(s.Name))));
         Assert.Contains(f.Toasts, t => t.Contains("bad.jpg", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Grayscale_TurnsThePicturesBehindTheLyricsGrey_InTheirFilterOrTransition_ButNotTheLyrics(int count)
+    {
+        using var f = WithLyrics();
+        var renderer = new Testing.RecordingRenderer();
+        Engine.Rendering.RenderSystem.Install(f.Host.Engine, renderer);
+        var crops = Enumerable.Range(0, count).Select(i => f.Picture($"p{i}.png", 9, 16, red: (byte)(50 + i))).ToArray();
+        Put(f, Request(crops, transition: count > 1 ? f.Transition() : ""));
+        f.Host.SendAndStep("SettingController", "GrayscaleManager", "0.75");
+        renderer.Lists.Clear();
+        f.Host.Step(2);
+
+        var pictures = Project._UserWallpaperPortrait.Select(s => s.Texture).ToHashSet();
+        var drawn = renderer.Lists.SelectMany(l => l.Batches).Where(b => b.Texture is Engine.Rendering.Texture2D t && pictures.Contains(t)).ToList();
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn, b => Assert.Equal(0.75f, b.ToneLevel));
+        var lyrics = LoadTemplate.instance!.TemplateParent!.GetComponentsInChildren<Engine.UI.Graphic>();
+        Assert.NotEmpty(lyrics);
+        Assert.All(lyrics, g => Assert.Null(g.SceneObject.GetComponentInParent<Engine.UI.ToneEffect>()));
+    }
 }
