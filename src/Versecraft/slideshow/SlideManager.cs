@@ -70,6 +70,10 @@ public sealed class SlideManager : SceneController<SlideManager>
                 }
             }
         }
+        if (record is { IsSlideshow: true })
+        {
+            ShowMusic.Fit(SelectMusic.instance?._AudioSource_SLIDESHOW, TotalSecond);
+        }
         if (_TotalTime is not null)
         {
             _TotalTime.Text = TimeText.Mmss(TotalSecond);
@@ -154,6 +158,10 @@ public sealed class SlideManager : SceneController<SlideManager>
         if (SelectMusic.instance?._AudioSource_SLIDESHOW is { Clip: { } clip } song)
         {
             song.Time = Math.Clamp(record._AudioStartTime + to, 0, Math.Max(0, clip.Length - 0.05f));
+            if (record.IsSlideshow)
+            {
+                ShowMusic.Fit(song, TotalSecond - to);
+            }
             if (paused)
             {
                 song.Pause();
