@@ -134,7 +134,7 @@ public static class PreviewScreenBuilder
         var canvasObj = contentScaler.SceneObject;
 
         var backdrop = Fill("Backdrop", canvasObj);
-        Gradient(backdrop, Color.FromBytes(34, 20, 54), Color.FromBytes(10, 10, 18));
+        Gradient(backdrop, ShowBackdrop.Top, ShowBackdrop.Bottom);
         var slideshow = Fill("SlideShowContent", canvasObj);
         var motion = slideshow.AddComponent<Engine.Animation.Animator>();
         motion.Controller = MotionController.Create();

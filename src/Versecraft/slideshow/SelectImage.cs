@@ -197,6 +197,8 @@ public sealed class SelectImage : SceneController<SelectImage>
         var record = Record;
         if (texture is not null)
         {
+            // Its holes show the show's backdrop, not black or the slide before it (the pixels are the request's own).
+            ShowBackdrop.Flatten(texture.Pixels, texture.Width, texture.Height);
             texture.KeepPixels = false;
             if (record is not null)
             {

@@ -92,7 +92,7 @@ public sealed class SlidePictures
         if (source.Loading is { IsDone: true, Result: { } done } && Fits(texture, done))
         {
             source.Loading = null;
-            texture.Restore(done.Pixels);
+            Restore(texture, done);
             return;
         }
         source.Loading = null;
@@ -101,7 +101,7 @@ public sealed class SlidePictures
             var fresh = FileRequests.LoadPicture(FileRequests.LocalPath(source.Url), source.CoverSide);
             if (Fits(texture, fresh))
             {
-                texture.Restore(fresh.Pixels);
+                Restore(texture, fresh);
             }
             else
             {
@@ -141,9 +141,16 @@ public sealed class SlidePictures
             source.Loading = null;
             if (r.Result is { } done && texture.IsEvicted && Fits(texture, done))
             {
-                texture.Restore(done.Pixels);
+                Restore(texture, done);
             }
         };
+    }
+
+    /// <summary>Gives an evicted picture its pixels again, laid over the show's backdrop as when it was first read.</summary>
+    private static void Restore(Texture2D texture, Texture2D decoded)
+    {
+        ShowBackdrop.Flatten(decoded.Pixels, decoded.Width, decoded.Height);
+        texture.Restore(decoded.Pixels);
     }
 
     private static bool Fits(Texture2D texture, Texture2D decoded) =>

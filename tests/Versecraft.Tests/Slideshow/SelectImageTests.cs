@@ -115,4 +115,34 @@ public sealed class SelectImageTests
         Assert.Same(song, SelectMusic.instance!._AudioSource_SLIDESHOW!.Clip);
         Assert.Equal(5 * Slides.CurrentSlideSpeed, Slides.TotalSecond);
     }
+
+    [Fact]
+    public void APictureWithHoles_ShowsTheShowsBackdropThroughThem_WhenFirstReadAndWhenReadAgain()
+    {
+        using var f = new SlideshowFixture();
+        string holes = f.Files.PathOf("cutout.png");
+        var rgba = new byte[40 * 20 * 4];
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            bool left = (i / 4) % 40 < 20;
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = left ? ((byte)250, (byte)10, (byte)10, (byte)255) : ((byte)0, (byte)0, (byte)0, (byte)0);
+        }
+        using (var stream = File.Create(holes))
+        {
+            new StbImageWriteSharp.ImageWriter().WritePng(rgba, 40, 20, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        }
+        f.Load([holes, .. f.Pictures(5)]);
+
+        var texture = Project._Sprites[0].Texture;
+        void Check(string when)
+        {
+            var top = texture.GetPixel(35, 0);
+            Assert.True(Math.Abs(top.R - ShowBackdrop.Top.R) < 0.01f && Math.Abs(top.B - ShowBackdrop.Top.B) < 0.01f && top.A == 1f, $"{when}: the hole shows {top}");
+            Assert.True(texture.GetPixel(5, 10).R > 0.95f, when);
+        }
+        Check("first read");
+        texture.Evict();
+        Project._SlidePictures.Around(Project._Sprites, 0, new HashSet<Engine.Rendering.Sprite>(), f.Host.Engine);
+        Check("read again");
+    }
 }
