@@ -35,6 +35,13 @@ public sealed class FileRequest<T> where T : class
 
     private Action<FileRequest<T>>? _completed;
 
+    internal AheadWork? Ahead;
+
+    /// <summary>
+    /// On a fixed-step clock, finishes a request that runs ahead now, waiting for it (main thread); otherwise nothing.
+    /// </summary>
+    public void Join() => Ahead?.Join();
+
     internal void Finish(T? result, string? error)
     {
         Result = result;
@@ -67,8 +74,19 @@ public static class FileRequests
     /// only as large as it must be to cover a square of <paramref name="coverSide"/> (0: whole); bytes that are not a
     /// picture fail the request with the reason.
     /// </summary>
-    public static FileRequest<Texture2D> GetPicture(string url, int coverSide, EngineHost? host = null) =>
-        Start(url, host, path => LoadPicture(path, coverSide));
+    /// <remarks>
+    /// On a fixed-step clock the decode runs on a worker from the moment of the request and lands at the start of the
+    /// frame <paramref name="joinFrames"/> frames on (1: the next, as every request), or when
+    /// <see cref="FileRequest{T}.Join"/> asks for it sooner: on the same frame every run either way.
+    /// </remarks>
+    public static FileRequest<Texture2D> GetPicture(string url, int coverSide, EngineHost? host = null, int joinFrames = 1)
+    {
+        var engine = host ?? EngineHost.Current ?? throw new InvalidOperationException("no engine is running");
+        var request = new FileRequest<Texture2D>(url);
+        request.Ahead = engine.Work.RunAhead("request for " + url, () => Load(url, path => LoadPicture(path, coverSide)),
+            outcome => request.Finish(outcome.Result, outcome.Error), joinFrames);
+        return request;
+    }
 
     /// <summary>What <see cref="GetPicture"/> does, at once on the calling thread, from a local path.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a picture that is read.</exception>

@@ -10,8 +10,9 @@ namespace Versecraft;
 /// their shape) and decoded again from their file when their turn comes near.
 /// </summary>
 /// <remarks>
-/// The next pictures are decoded ahead on the background-work service: in the window on a worker, on the fixed step at
-/// the start of the next frame, so an export is ready at the same frame every run. A picture whose turn comes before
+/// The next pictures are decoded ahead on workers: in the window as they come, on the fixed step joined
+/// <see cref="PrefetchJoinFrames"/> frames after they start (or when their turn comes first), so an export has them
+/// at the same frame every run while the decodes overlap the frames drawn meanwhile. A picture whose turn comes before
 /// its decode is done is decoded at once, so no slide is ever shown without its picture. The decode is the chain's
 /// own, so a picture decoded again is the same picture.
 /// </remarks>
@@ -19,6 +20,12 @@ public sealed class SlidePictures
 {
     /// <summary>Pictures decoded ahead of the one going into a slide group.</summary>
     public const int Ahead = 2;
+
+    /// <summary>
+    /// On the fixed step, the frames a picture decoded ahead has on a worker before it is joined: a third of a second,
+    /// less than any slide lasts, so the decode overlaps the frames drawn meanwhile.
+    /// </summary>
+    public const int PrefetchJoinFrames = 10;
 
     private readonly Dictionary<Texture2D, Source> _sources = new(ReferenceEqualityComparer.Instance);
 
@@ -89,6 +96,12 @@ public sealed class SlidePictures
         {
             return;
         }
+        // A decode running ahead is waited for (on the fixed step) rather than done a second time.
+        source.Loading?.Join();
+        if (!texture.IsEvicted)
+        {
+            return;
+        }
         if (source.Loading is { IsDone: true, Result: { } done } && Fits(texture, done))
         {
             source.Loading = null;
@@ -123,7 +136,7 @@ public sealed class SlidePictures
         FileRequest<Texture2D> request;
         try
         {
-            request = FileRequests.GetPicture(source.Url, source.CoverSide, engine);
+            request = FileRequests.GetPicture(source.Url, source.CoverSide, engine, PrefetchJoinFrames);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
         {
