@@ -394,6 +394,10 @@ public sealed class SelectMusic : SceneController<SelectMusic>
                 if (record is { IsSlideshow: true } && SlideManager.instance is { } slides)
                 {
                     ShowMusic.Fit(source, slides.TotalSecond - slides.CurrentTimer);
+                    if (slides.FitToSong)
+                    {
+                        slides.FitDurationToSong(string.Empty);
+                    }
                 }
             }
             if (record is not null)

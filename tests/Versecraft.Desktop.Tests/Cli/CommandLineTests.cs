@@ -62,6 +62,7 @@ public sealed class CommandLineTests : IDisposable
         { "export --pictures wait.jsonl none.png --song wait.jsonl --transition x --out a.mp4", 2, Stream.Stderr, "the picture 'none.png' does not exist" },
         { "export --pictures wait.jsonl --song wait.jsonl --transition x --seconds 1,5 --out a.mp4", 2, Stream.Stderr, "--seconds takes more than zero seconds" },
         { "export --pictures wait.jsonl --song wait.jsonl --transition x --seconds 0 --out a.mp4", 2, Stream.Stderr, "--seconds takes more than zero seconds" },
+        { "export --pictures wait.jsonl --song wait.jsonl --transition x --seconds 2 --fit-to-song --out a.mp4", 2, Stream.Stderr, "--fit-to-song takes them from the song: choose one" },
         { "export --pictures wait.jsonl --song wait.jsonl --transition x --out a.mp4", 1, Stream.Stderr, "wait.jsonl' cannot be read: it is not a picture in a format that is read (JPEG, PNG, WebP, HEIC" },
         { "export --pictures wait.jsonl --song wait.jsonl --transition x --out a.mp4", 1, Stream.Stderr, "pass --skip-unreadable to export without it" },
         { "export --skip-unreadable --pictures wait.jsonl --song wait.jsonl --transition x --out a.mp4", 1, Stream.Stderr, "none of the pictures can be read" },

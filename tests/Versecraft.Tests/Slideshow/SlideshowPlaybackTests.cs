@@ -187,4 +187,23 @@ public sealed class SlideshowPlaybackTests
         f.WaitForSlideshow();
         Assert.Equal(3.5f, Slides.CurrentSlideSpeed);
     }
+
+    [Fact]
+    public void FitDurationToSong_SharesTheSongAmongThePictures_UntilADurationIsChosen()
+    {
+        using var f = new SlideshowFixture();
+        f.Load(f.Pictures(4), songSeconds: 30);
+        f.Host.StepUntil(() => SelectMusic.instance!._AudioSource_SLIDESHOW!.Clip is not null);
+
+        f.Host.SendAndStep("SlideManager", "FitDurationToSong", "");
+        f.Host.Step();
+
+        Assert.Equal(7.5f, Slides.CurrentSlideSpeed, 2);
+        Assert.Equal(30f, Slides.TotalSecond, 1);
+        Assert.Equal(7.5f, Layout(Aspects.Portrait).GetComponent<SlideShowManager>()!.Duration, 2);
+
+        f.Host.SendAndStep("SlideManager", "ChangeDuration", "2");
+        Assert.False(Slides.FitToSong);
+        Assert.Equal(8f, Slides.TotalSecond);
+    }
 }
