@@ -34,6 +34,7 @@ internal static class ExportVerb
         var video = new Option<FileInfo>("--video") { Description = "A video to export edited (filled to the frame; with --song, under that song)", HelpName = "FILE" };
         var transition = new Option<string>("--transition") { Description = "A slideshow's transition: its name in the content pack or a .bundle file", HelpName = "NAME|FILE" };
         var seconds = new Option<double?>("--seconds") { Description = "Seconds per picture of a slideshow", HelpName = "SECONDS", CustomParser = r => Numbers.PositiveSeconds(r) };
+        var kenBurns = new Option<bool>("--ken-burns") { Description = "Each picture drifts in a slow pan and zoom of its own" };
         var fitToSong = new Option<bool>("--fit-to-song") { Description = "Seconds per picture from the song: its length shared by the pictures" };
         var skipUnreadable = new Option<bool>("--skip-unreadable") { Description = "Leave out a picture that cannot be read instead of failing the export" };
         var aspect = new Option<string>("--aspect") { Description = "The video's shape", HelpName = string.Join('|', Aspects), DefaultValueFactory = _ => Aspects[0], CustomParser = r => Numbers.OneOf(r, Aspects) };
@@ -49,12 +50,12 @@ internal static class ExportVerb
         var noClobber = new Option<bool>("--no-clobber") { Description = "Refuse to replace an existing --out file" };
         var export = new Command("export", "Export to MP4 with a hidden window; exit 0 only when the file is complete")
         {
-            script, song, lyrics, style, pictures, transition, seconds, fitToSong, skipUnreadable, video, aspect, position, output, quality, noClobber,
+            script, song, lyrics, style, pictures, transition, seconds, fitToSong, kenBurns, skipUnreadable, video, aspect, position, output, quality, noClobber,
         };
         export.Validators.Add(r =>
         {
             bool Given(Option o) => r.GetResult(o) is not null;
-            bool fromScript = Given(script), lyrical = Given(lyrics) || Given(style), slideshow = Given(pictures) || Given(transition) || Given(seconds) || Given(fitToSong);
+            bool fromScript = Given(script), lyrical = Given(lyrics) || Given(style), slideshow = Given(pictures) || Given(transition) || Given(seconds) || Given(fitToSong) || Given(kenBurns);
             if (Given(seconds) && Given(fitToSong))
             {
                 r.AddError("--seconds sets the seconds per picture and --fit-to-song takes them from the song: choose one.");
@@ -147,7 +148,7 @@ internal static class ExportVerb
                 }
                 request = request with
                 {
-                    ScriptLines = SlideshowScript(paths!, songPath, template.Bundle, template.Object, r.GetValue(aspect)!, r.GetValue(seconds), r.GetValue(fitToSong)),
+                    ScriptLines = SlideshowScript(paths!, songPath, template.Bundle, template.Object, r.GetValue(aspect)!, r.GetValue(seconds), r.GetValue(fitToSong), r.GetValue(kenBurns)),
                     ScriptName = "the command line",
                 };
             }
@@ -287,7 +288,7 @@ internal static class ExportVerb
     }
 
     /// <summary>The host messages that build a slideshow, as script lines.</summary>
-    public static List<string> SlideshowScript(IReadOnlyList<string> pictures, string song, string bundle, string objectName, string aspect, double? seconds, bool fitToSong = false)
+    public static List<string> SlideshowScript(IReadOnlyList<string> pictures, string song, string bundle, string objectName, string aspect, double? seconds, bool fitToSong = false, bool kenBurns = false)
     {
         var lines = new List<string>();
         if (seconds is { } s)
@@ -297,6 +298,10 @@ internal static class ExportVerb
         if (fitToSong)
         {
             lines.Add(Send("SlideManager.FitDurationToSong", ""));
+        }
+        if (kenBurns)
+        {
+            lines.Add(Send("SlideManager.KenBurnsMotion", "1"));
         }
         var payload = new Dictionary<string, object>
         {

@@ -46,6 +46,18 @@ public sealed class SlideManager : SceneController<SlideManager>
         Settings?.OnReplayButtonClick("0");
     }
 
+    /// <summary>The slow pan and zoom of each slide: "1" (or "true") on, anything else off; the show replays.</summary>
+    [HostEntry]
+    public void KenBurnsMotion(string value)
+    {
+        if (Record is not { } record)
+        {
+            return;
+        }
+        record.KenBurns = value?.Trim() is "1" or "true";
+        Settings?.OnReplayButtonClick("0");
+    }
+
     /// <summary>The seconds per slide follow the song: its length shared by the pictures, until a duration is chosen.</summary>
     [Runtime] public bool FitToSong;
 

@@ -195,4 +195,15 @@ public sealed class PictureDecodeTests
         var uv = Image.CroppedUv(new Engine.RectF(0, 0, 1, 1), spriteAspect, rectAspect);
         Assert.Equal((x, y, w, h), (uv.X, uv.Y, uv.Width, uv.Height));
     }
+
+    [Theory]
+    [InlineData(1f, 0f, 0f, 0f, 0f, 1f, 1f)]
+    [InlineData(2f, 0f, 0f, 0.25f, 0.25f, 0.5f, 0.5f)]
+    [InlineData(2f, 1f, -1f, 0.5f, 0f, 0.5f, 0.5f)] // panned to the far right and bottom: still inside the crop
+    [InlineData(2f, 5f, 0f, 0.5f, 0.25f, 0.5f, 0.5f)] // a pan past the edge stops at it
+    public void AZoomedCrop_StaysInsideThePicture(float zoom, float panX, float panY, float x, float y, float w, float h)
+    {
+        var uv = Image.Framed(new Engine.RectF(0, 0, 1, 1), zoom, new System.Numerics.Vector2(panX, panY));
+        Assert.Equal((x, y, w, h), (uv.X, uv.Y, uv.Width, uv.Height));
+    }
 }
