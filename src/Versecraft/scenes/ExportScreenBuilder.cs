@@ -89,6 +89,7 @@ public static class ExportScreenBuilder
         c.SlideShowParent = Fill("SlideShowParent", slides);
         slides.AddComponent<MotionCover>().Content = c.SlideShowParent;
         c.SlideShowParent.AddComponent<KenBurns>();
+        c.SlideShowParent.AddComponent<FitOverBlur>();
         c._Motion = slides.AddComponent<Animator>();
         c._Motion.Controller = MotionController.Create();
         slides.SetActive(false);

@@ -142,6 +142,7 @@ public static class PreviewScreenBuilder
         var slideshowTemplate = Fill("SlideShowTemplate", slideshow);
         slideshow.AddComponent<MotionCover>().Content = slideshowTemplate;
         slideshowTemplate.AddComponent<KenBurns>();
+        slideshowTemplate.AddComponent<FitOverBlur>();
         // The user's video (its effects, or the video template around it): behind the lyrics, over the slideshow.
         // Its size is the content canvas of the aspect, set when the video is shown.
         var videoEffects = Centered("VideoEffects", canvasObj, Vector2.Zero, VideoEffectChain.ParentSize(Aspects.Portrait));

@@ -42,13 +42,15 @@ public sealed class KenBurns : Component
             {
                 continue;
             }
-            if (!on || image.Sprite is not { } sprite || record is null)
+            if (!on || image.Sprite is not { } shownSprite || record is null)
             {
                 image.CropZoom = 1;
                 image.CropPan = Vector2.Zero;
                 _shown.Remove(image);
                 continue;
             }
+            // A blurred copy shown behind a whole picture drifts as the picture it was made from.
+            var sprite = record._SlidePictures.OriginalOf(shownSprite) ?? shownSprite;
             if (!_shown.TryGetValue(image, out var shown) || !ReferenceEquals(shown.Sprite, sprite) || now < shown.Start)
             {
                 shown = (sprite, now);

@@ -202,8 +202,11 @@ public sealed class SelectImage : SceneController<SelectImage>
             texture.KeepPixels = false;
             if (record is not null)
             {
+                var sprite = Sprite.Create(texture, Path.GetFileName(path));
+                // The blurred copy is made while the pixels are still held.
+                record._SlidePictures.KeepBlurred(sprite);
                 record._SlidePictures.Add(texture, SelectMusic.ToFileUrl(path), PictureCoverSide, record._Sprites.Count);
-                record._Sprites.Add(Sprite.Create(texture, Path.GetFileName(path)));
+                record._Sprites.Add(sprite);
             }
         }
         else

@@ -58,6 +58,16 @@ public sealed class SlideManager : SceneController<SlideManager>
         Settings?.OnReplayButtonClick("0");
     }
 
+    /// <summary>"fill": every picture fills its slide, cut to its shape; anything else: one whose shape differs much is shown whole over a blurred copy (the default).</summary>
+    [HostEntry]
+    public void PictureFraming(string value)
+    {
+        if (Record is { } record)
+        {
+            record.FillEveryPicture = value?.Trim() == "fill";
+        }
+    }
+
     /// <summary>The seconds per slide follow the song: its length shared by the pictures, until a duration is chosen.</summary>
     [Runtime] public bool FitToSong;
 

@@ -28,6 +28,75 @@ public sealed class SlidePictures
     public const int PrefetchJoinFrames = 10;
 
     private readonly Dictionary<Texture2D, Source> _sources = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, Sprite> _blurred = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, Sprite> _originals = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The blurred copy kept for a picture, to fill a slide behind it; null when it has none.</summary>
+    public Sprite? BlurredOf(Sprite picture) => _blurred.GetValueOrDefault(picture);
+
+    /// <summary>The picture a blurred copy was made from; null for any other sprite.</summary>
+    public Sprite? OriginalOf(Sprite sprite) => _originals.GetValueOrDefault(sprite);
+
+    /// <summary>Makes and keeps a small blurred, dimmed copy of <paramref name="picture"/> (its pixels must be held).</summary>
+    public void KeepBlurred(Sprite picture)
+    {
+        var texture = picture.Texture;
+        if (texture.PixelsReleased || texture.Width <= 0 || texture.Height <= 0)
+        {
+            return;
+        }
+        var blurred = Sprite.Create(Blur(texture), picture.Name + " (blurred)");
+        _blurred[picture] = blurred;
+        _originals[blurred] = picture;
+    }
+
+    /// <summary>A copy a few dozen pixels across, box-blurred twice and dimmed: drawn large, it is a soft wash of the picture's colours.</summary>
+    private static Texture2D Blur(Texture2D texture)
+    {
+        const int Shorter = 36;
+        float scale = Math.Min(1f, (float)Shorter / Math.Min(texture.Width, texture.Height));
+        int w = Math.Max(1, (int)MathF.Round(texture.Width * scale)), h = Math.Max(1, (int)MathF.Round(texture.Height * scale));
+        var small = w == texture.Width && h == texture.Height ? (byte[])texture.Pixels.Clone() : ImageDecoder.Shrink(texture.Pixels, texture.Width, texture.Height, w, h);
+        var temp = new byte[small.Length];
+        for (int pass = 0; pass < 2; pass++)
+        {
+            BoxBlur(small, temp, w, h, 3, horizontal: true);
+            BoxBlur(temp, small, w, h, 3, horizontal: false);
+        }
+        for (int i = 0; i < small.Length; i += 4)
+        {
+            small[i] = (byte)(small[i] * 0.7f);
+            small[i + 1] = (byte)(small[i + 1] * 0.7f);
+            small[i + 2] = (byte)(small[i + 2] * 0.7f);
+            small[i + 3] = 255;
+        }
+        return new Texture2D(w, h, small, texture.Name + " (blurred)");
+    }
+
+    private static void BoxBlur(byte[] src, byte[] dst, int w, int h, int radius, bool horizontal)
+    {
+        int lines = horizontal ? h : w, length = horizontal ? w : h;
+        for (int line = 0; line < lines; line++)
+        {
+            for (int i = 0; i < length; i++)
+            {
+                int r = 0, g = 0, b = 0, n = 0;
+                for (int k = Math.Max(0, i - radius); k <= Math.Min(length - 1, i + radius); k++)
+                {
+                    int at = (horizontal ? line * w + k : k * w + line) * 4;
+                    r += src[at];
+                    g += src[at + 1];
+                    b += src[at + 2];
+                    n++;
+                }
+                int to = (horizontal ? line * w + i : i * w + line) * 4;
+                dst[to] = (byte)(r / n);
+                dst[to + 1] = (byte)(g / n);
+                dst[to + 2] = (byte)(b / n);
+                dst[to + 3] = 255;
+            }
+        }
+    }
 
     private sealed class Source(string url, int coverSide)
     {
@@ -44,7 +113,12 @@ public sealed class SlidePictures
         pictures.Count(p => _sources.ContainsKey(p.Texture) && !p.Texture.IsEvicted);
 
     /// <summary>Forgets every picture (a new chain starts).</summary>
-    public void Clear() => _sources.Clear();
+    public void Clear()
+    {
+        _sources.Clear();
+        _blurred.Clear();
+        _originals.Clear();
+    }
 
     /// <summary>
     /// Tracks a picture decoded from <paramref name="url"/> for <paramref name="coverSide"/>; one that is not among the
