@@ -36,7 +36,7 @@ public sealed class AudioStoryExportComposer : IExportComposer
         var data = copy.GetComponent<AudioStoryData>();
         data?._LyricalObject?.SetActive(true);
 
-        if (record._ImageFilter is { IsDestroyed: false } filter && export._AudioStory_UserImage is { } holder)
+        if (FilterManager.ProjectFilter(record) is { } filter && export._AudioStory_UserImage is { } holder)
         {
             var frame = export.Engine.Instantiate(filter, holder.SceneObject);
             frame.Transform.LocalRotation = Quaternion.Identity;

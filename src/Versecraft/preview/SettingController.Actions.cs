@@ -201,9 +201,14 @@ public sealed partial class SettingController
             record.CheckAudioWithTime = false;
             record.Duration = 2;
             record.LyricsPositionFlag = "0";
-            record.IsSelectedVideoInLyrics = false;
-            record.isVideoEditing = false;
         }
+        TimeLineManager.instance?.CleareAllEffectsAndMotionSelected();
+        if (BehindLyrics.IsPresent(Background.Video))
+        {
+            SelectVideo.instance?.ClearVideo(string.Empty);
+        }
+        // The slideshow's clearing removes the particle effect too.
+        LoadTemplate.instance?.ClearSlideshow();
         _LoadingPanel?.SetActive(true);
         if (record is not null)
         {
@@ -218,14 +223,12 @@ public sealed partial class SettingController
         Timebar_Lyrics?.SetActive(false);
         Timebar_Slideshow?.SetActive(false);
         WaterMark.instance?.HideAll();
+        BehindLyrics.ClearAll();
         if (record is not null)
         {
-            record.IsSelectedWallpaper = false;
-            record.IsLiveWallPaperSelected = false;
             record._ScaleMode = "ScaleToFit";
         }
         AudioStory.instance?.ClearAudioStory();
-        ParticleEffects.instance?.RemoveParticleEffect(string.Empty);
         _PinchInfo?.SetActive(false);
     }
 
