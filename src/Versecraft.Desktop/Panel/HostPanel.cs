@@ -893,7 +893,7 @@ public sealed partial class HostPanel : Component
         _tapArea = tap;
         tap.Clicked += () =>
         {
-            if (ExportController.instance is { IsSlideshow: false, isVideoEditing: false } && PreviewPlayback.Toggle(Engine))
+            if (PreviewPlayback.ClickToggles && PreviewPlayback.Toggle(Engine))
             {
                 _host?.Note(PreviewPlayback.IsPaused ? "Paused" : "Playing");
             }

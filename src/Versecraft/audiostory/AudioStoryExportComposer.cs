@@ -13,6 +13,11 @@ public sealed class AudioStoryExportComposer : IExportComposer
 {
     public ContentKind Kind => ContentKind.AudioStory;
 
+    public string FilePrefix => "Audio_Story-";
+
+    /// <summary>The story does not stop the recording itself: the progress does at 100 %.</summary>
+    public void OnEnd(ApplyExportSettings export, ExportController record) => CaptureController.instance?.StopCapture();
+
     public void Compose(ApplyExportSettings export, ExportController record)
     {
         export._LyricsContain?.SetActive(false);

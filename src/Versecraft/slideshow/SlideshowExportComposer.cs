@@ -19,6 +19,8 @@ public sealed class SlideshowExportComposer : IExportComposer
 
     public ContentKind Kind => ContentKind.Slideshow;
 
+    public string FilePrefix => "Dovra_Slideshow-";
+
     public void Compose(ApplyExportSettings export, ExportController record)
     {
         export._Audio?.SceneObject.SetActive(false);

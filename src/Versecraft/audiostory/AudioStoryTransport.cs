@@ -1,0 +1,17 @@
+namespace Versecraft;
+
+/// <summary>The preview of an audio story: its song, or the song's trimmed part, drives the story's lyrics.</summary>
+public sealed class AudioStoryTransport : SongTransport
+{
+    public override ContentKind Kind => ContentKind.AudioStory;
+
+    private static double Start => Record is { CheckAudioWithTime: true } story ? story._AudioStartTime : 0;
+
+    protected override double SongEnd => Record is { CheckAudioWithTime: true, _AudioEndTime: > 0 } story ? story._AudioEndTime : base.SongEnd;
+
+    /// <summary>A trimmed story's song stopped at its trim start has not played yet; at its trim end it has ended.</summary>
+    public override bool HasEnded => Song is { IsPlaying: false } song && (song.Time <= 0 || song.Time >= SongEnd - 0.05);
+
+    // A story over a trimmed song plays the part from the trim start; its bar counts from there.
+    public override bool SeekTo(double seconds) => CanPlay && SeekSong(seconds, Start, t => AudioStory.instance?.SeekLyrics(t));
+}

@@ -1,0 +1,23 @@
+using Versecraft.Engine.Media;
+
+namespace Versecraft;
+
+/// <summary>The preview of a slideshow: its song plays under the slides, whose own timer ends the show.</summary>
+public sealed class SlideshowTransport : SongTransport
+{
+    public override ContentKind Kind => ContentKind.Slideshow;
+
+    public override AudioSource? Song => Music?._AudioSource_SLIDESHOW;
+
+    public override bool HasEnded =>
+        Song is { IsPlaying: false } song && song.Time >= SongEnd - 0.05
+        || SlideManager.instance is { TotalSecond: > 0 } slides && slides.CurrentTimer >= slides.TotalSecond - 0.05f;
+
+    /// <summary>A click is left to the slideshow's own double tap.</summary>
+    public override bool ClickToggles => false;
+
+    public override float BarSeconds => SlideManager.instance?.TotalSecond ?? 0;
+
+    public override bool SeekTo(double seconds) =>
+        CanPlay && (SlideManager.instance?.SeekTo((float)(double.IsFinite(seconds) ? seconds : 0)) ?? false);
+}

@@ -1,0 +1,42 @@
+using Versecraft.Engine;
+using Versecraft.Engine.Media;
+
+namespace Versecraft;
+
+/// <summary>
+/// The preview of an edited video (or a video template): the video's player drives it, with its song or its own
+/// sound; pausing pauses all of them, as the module's own tap does, and resuming goes through the module's replay,
+/// which plays a paused video on where it is and restarts one that has ended.
+/// </summary>
+public sealed class VideoEditTransport : IPreviewTransport
+{
+    public ContentKind Kind => ContentKind.VideoEditing;
+
+    private static MediaPlayer? Video => VCR.instance?.PlayingPlayer;
+
+    public AudioSource? Song => SelectMusic.instance?._AudioSource_SLIDESHOW;
+
+    public bool CanPlay => ApplyExportSettings.instance is null && LoadTemplate.instance is not { IsDataLoading: true } && Video is { IsOpen: true };
+
+    public bool IsPaused => Video is not { IsPlaying: true };
+
+    public bool HasEnded => SelectVideo.instance is { _RestartVideo: true };
+
+    /// <summary>A click is left to the module's own tap on the video.</summary>
+    public bool ClickToggles => false;
+
+    public float BarSeconds => SelectMusic.instance?.TotalSecond ?? 0;
+
+    public void Pause(EngineHost engine)
+    {
+        Video?.Pause();
+        SelectVideo.instance?._videoPlayer?.Pause();
+        Song?.Pause();
+        SettingController.instance?.VideoReplayBtnOn();
+    }
+
+    public void Resume(EngineHost engine) => engine.Messages.Send("SettingController", "OnReplayButtonClick", "0");
+
+    /// <summary>The edited video is sought on its own timeline, not on a time bar.</summary>
+    public bool SeekTo(double seconds) => false;
+}
