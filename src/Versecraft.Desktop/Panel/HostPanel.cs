@@ -248,7 +248,7 @@ public sealed partial class HostPanel : Component
     /// </summary>
     private void LeaveOtherProject(ContentKind next)
     {
-        if (ExportController.instance is not { } record || record.Kind == next || !(record.IsSlideshow || record.isVideoEditing || record.isAudioStory))
+        if (ExportController.instance is not { } record || record.Kind == next || record.Kind == ContentKind.LyricalVideo)
         {
             return;
         }

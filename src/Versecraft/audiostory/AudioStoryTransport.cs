@@ -14,4 +14,21 @@ public sealed class AudioStoryTransport : SongTransport
 
     // A story over a trimmed song plays the part from the trim start; its bar counts from there.
     public override bool SeekTo(double seconds) => CanPlay && SeekSong(seconds, Start, t => AudioStory.instance?.SeekLyrics(t));
+
+    public override bool IsPresent =>
+        Record is { isAudioStory: true } || Record?._AudioStoryTempleteAssetBundle is not null || AudioStory.instance?._CurrentTemplete is { IsDestroyed: false };
+
+    public override void Leave()
+    {
+        Song?.Stop();
+        AudioStory.instance?.ClearAudioStory();
+        if (Record is { } record)
+        {
+            record.isAudioStory = false;
+            ExportController.UnloadBundle(ref record._AudioStoryTempleteAssetBundle, "audio story template");
+            record._AudioStoryTemplete = null;
+            record.CheckAudioWithTime = false;
+            record._AudioStartTime = record._AudioEndTime = 0;
+        }
+    }
 }

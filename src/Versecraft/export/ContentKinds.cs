@@ -63,6 +63,28 @@ public sealed class ContentKinds
     public IPreviewTransport? PreviewOf(ExportController? record) =>
         _transports.TryGetValue(record?.Kind ?? ContentKind.LyricalVideo, out var transport) ? transport : null;
 
+    /// <summary>
+    /// A project of <paramref name="next"/> starts: every other kind still in the preview leaves it through its owners,
+    /// and an effect over the last project goes with it. A project of the same kind (a template changed, a video edit
+    /// made a template) keeps what it has.
+    /// </summary>
+    public void Enter(ContentKind next)
+    {
+        bool left = false;
+        foreach (var (kind, transport) in _transports)
+        {
+            if (kind != next && transport.IsPresent)
+            {
+                transport.Leave();
+                left = true;
+            }
+        }
+        if (left)
+        {
+            ParticleEffects.instance?.RemoveParticleEffect(string.Empty);
+        }
+    }
+
     /// <summary>The start of a kind's file names, from the module's kinds.</summary>
     public static string FilePrefix(ContentKind kind) =>
         Builtin.FirstOrDefault(k => k.Export.Kind == kind).Export?.FilePrefix ?? Builtin[0].Export.FilePrefix;

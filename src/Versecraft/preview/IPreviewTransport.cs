@@ -5,8 +5,9 @@ namespace Versecraft;
 
 /// <summary>
 /// How the preview of one content kind plays: which song (and video) drives it, the time bar's span, pause, resume,
-/// the end, replay and seek. Registered with the kind's composer in <see cref="ContentKinds"/>; the host's play/pause
-/// control and time bar ask it and know no kind.
+/// the end, replay and seek; and how the kind leaves the preview when a project of another kind starts. Registered
+/// with the kind's composer in <see cref="ContentKinds"/>; the host's play/pause control and time bar ask it and know
+/// no kind.
 /// </summary>
 public interface IPreviewTransport
 {
@@ -41,6 +42,12 @@ public interface IPreviewTransport
 
     /// <summary>Moves the content and its time bar to <paramref name="seconds"/> of the bar; false when it has no bar to seek on.</summary>
     bool SeekTo(double seconds);
+
+    /// <summary>Whether anything of this kind is in the preview: its flag, its placed objects or its bundles.</summary>
+    bool IsPresent { get; }
+
+    /// <summary>Takes the kind out of the preview through its owners: objects destroyed, players stopped, bundles unloaded.</summary>
+    void Leave();
 }
 
 /// <summary>The transport of content a song drives: the song pauses and the time scale stops everything else with it.</summary>
@@ -88,6 +95,10 @@ public abstract class SongTransport : IPreviewTransport
     }
 
     public abstract bool SeekTo(double seconds);
+
+    public abstract bool IsPresent { get; }
+
+    public abstract void Leave();
 
     /// <summary>
     /// Seeks the song to <paramref name="to"/> seconds after <paramref name="start"/> (clamped to its part), lets the

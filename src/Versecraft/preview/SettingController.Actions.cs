@@ -79,6 +79,12 @@ public sealed partial class SettingController
             {
                 pictures?.LoadImagesToSlideShow(record.CurrentSelectedSize.ToString(CultureInfo.InvariantCulture));
             }
+            if (record.IsSelectedVideoInLyrics && VCR.instance is { } vcr)
+            {
+                // The video behind the lyrics starts again with them, from its trim start.
+                vcr.OnVideoSeekSlider1();
+                vcr.OnPlayButton();
+            }
             if (music?._AudioSource_LYRICS is { } song)
             {
                 song.Time = 0;

@@ -147,6 +147,11 @@ public sealed partial class SettingController : SceneController<SettingControlle
         }
         else if (!playing && !IsStopTemplateCalled)
         {
+            if (record.IsSelectedVideoInLyrics)
+            {
+                // The video behind the lyrics stops with their song.
+                VCR.instance?.OnPauseButton();
+            }
             Engine.TimeScale = (loader?.IsDataLoading ?? false) ? 1 : 0;
             IsStopTemplateCalled = true;
             IsRestartTemplateCalled = false;

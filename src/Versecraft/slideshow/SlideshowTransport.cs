@@ -20,4 +20,18 @@ public sealed class SlideshowTransport : SongTransport
 
     public override bool SeekTo(double seconds) =>
         CanPlay && (SlideManager.instance?.SeekTo((float)(double.IsFinite(seconds) ? seconds : 0)) ?? false);
+
+    public override bool IsPresent =>
+        Record is { IsSlideshow: true } or { _Sprites.Count: > 0 } || SettingController.instance?.CurrentTemplate?.GetComponent<SlideShowData>() is not null;
+
+    public override void Leave()
+    {
+        Song?.Stop();
+        LoadTemplate.instance?.ClearSlideshow();
+        SettingController.instance?.Timebar_Slideshow?.SetActive(false);
+        if (Record is { } record)
+        {
+            record.IsSlideshow = false;
+        }
+    }
 }

@@ -94,6 +94,8 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
     public void VideoEditingData(string json)
     {
         MemoryOptimize.CleanMomory();
+        // A video edit takes the place of a project of another kind (a video template stays: it is edited on).
+        ContentKinds.Of(Engine).Enter(ContentKind.VideoEditing);
         Engine.TimeScale = 1;
         var record = Record;
         var settings = Settings;

@@ -39,4 +39,14 @@ public sealed class VideoEditTransport : IPreviewTransport
 
     /// <summary>The edited video is sought on its own timeline, not on a time bar.</summary>
     public bool SeekTo(double seconds) => false;
+
+    public bool IsPresent => ExportController.instance is { isVideoEditing: true } or { isVideoTemplete: true };
+
+    /// <summary>The video, its template, effect and timeline go through the video's owner.</summary>
+    public void Leave()
+    {
+        Song?.Stop();
+        SelectVideo.instance?.ClearVideo(string.Empty);
+        TimeLineManager.instance?.CleareAllEffectsAndMotionSelected();
+    }
 }
