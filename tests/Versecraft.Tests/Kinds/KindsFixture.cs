@@ -46,10 +46,10 @@ internal sealed class KindsFixture : IDisposable
 
     // ----- Starting each kind -----
 
-    /// <summary>A lyrics project of a 20-second song over the "Neon" template, playing.</summary>
-    public void Lyrics()
+    /// <summary>A lyrics project of a 20-second song (or <paramref name="seconds"/>) over the "Neon" template, playing.</summary>
+    public void Lyrics(double seconds = 20)
     {
-        string song = Files.Song("song.mp3", 20);
+        string song = Files.Song($"song{seconds}.mp3", seconds);
         string lyrics = Files.Lyrics("song.json", ("one", "2"), ("two", "12"));
         string bundle = Files.Template("Neon", new Vector2(500, 120), Vector3.Zero);
         Host.Send("LoadTemplate", "LoadAssetBundleWithSongBundleLyricAndTemplate",
@@ -162,6 +162,25 @@ internal sealed class KindsFixture : IDisposable
         Host.Step();
         Host.StepUntil(() => ParticleEffects.instance is { isParticleLoading: false, CurrentParticle: not null }, 300, "the particle effect");
         Host.Step();
+    }
+
+    /// <summary>Loads the export scene and steps until the recording runs, then <paramref name="frames"/> frames more.</summary>
+    public ApplyExportSettings ExportStarted(int frames = 3)
+    {
+        Host.Engine.Scenes.Load(Scenes.ExportScreenBuilder.SceneName);
+        Host.Step();
+        Host.StepUntil(() => VorelTuno.ReplayCam.instance is { IsRecording: true } || Export.ActiveScene != Scenes.ExportScreenBuilder.SceneName, 300, "recording start");
+        Host.Step(frames);
+        return ApplyExportSettings.instance!;
+    }
+
+    /// <summary>Back from the export to the preview, as after a finished export.</summary>
+    public void BackFromExport()
+    {
+        Project.IsExport = false;
+        Project.IsBackFromRecord = true;
+        Host.Engine.Scenes.Load(Scenes.PreviewScreenBuilder.SceneName);
+        Host.Step(3);
     }
 
     /// <summary>Back on the device: the back key, and the host's answer to "backToMain".</summary>
