@@ -15,6 +15,19 @@ public sealed class AudioStoryTransport : SongTransport
     // A story over a trimmed song plays the part from the trim start; its bar counts from there.
     public override bool SeekTo(double seconds) => CanPlay && SeekSong(seconds, Start, t => AudioStory.instance?.SeekLyrics(t));
 
+    /// <summary>The story's lyrics start again with its song, a trimmed song from its trim start.</summary>
+    public override void Restart(SettingController preview, ExportController record, string flag)
+    {
+        preview.Engine.TimeScale = 1;
+        AudioStory.instance?.RestartLyrics();
+        if (Song is { } song)
+        {
+            song.Time = record.CheckAudioWithTime ? record._AudioStartTime : 0;
+            song.Mute = false;
+            song.Play();
+        }
+    }
+
     public override bool IsPresent =>
         Record is { isAudioStory: true } || Record?._AudioStoryTempleteAssetBundle is not null || AudioStory.instance?._CurrentTemplete is { IsDestroyed: false };
 

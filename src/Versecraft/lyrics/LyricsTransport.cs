@@ -9,6 +9,37 @@ public sealed class LyricsTransport : SongTransport
         CanPlay && Record is { } record &&
         SeekSong(seconds, 0, t => SettingController.instance?.CurrentTemplateData?.SeekLyrics(record.CurrentSelectedSize, t));
 
+    /// <summary>
+    /// The lyrics of the aspect start again with their song; what is behind them starts again with them: the filter's
+    /// animation, the pictures' transition, the video from its trim start.
+    /// </summary>
+    public override void Restart(SettingController preview, ExportController record, string flag)
+    {
+        preview.CurrentTemplate?.GetComponent<TemplateData>()?.RestartLyrics(record.CurrentSelectedSize);
+        var pictures = LyricsImageManager.instance;
+        if (record.IsSelectedWallpaper && !record._IsMultiTransaction && pictures?.currentFilter is { IsDestroyed: false } filter)
+        {
+            // The filter's own animation starts again with the lyrics.
+            filter.SetActive(false);
+            filter.SetActive(true);
+        }
+        if (record._IsMultiTransaction)
+        {
+            pictures?.LoadImagesToSlideShow(record.CurrentSelectedSize.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        if (record.IsSelectedVideoInLyrics && VCR.instance is { } vcr)
+        {
+            // The video behind the lyrics starts again with them, from its trim start.
+            vcr.OnVideoSeekSlider1();
+            vcr.OnPlayButton();
+        }
+        if (Song is { } song)
+        {
+            song.Time = 0;
+        }
+        preview.RestartLyricTemplate();
+    }
+
     public override bool IsPresent =>
         Record?._LyricsTempleteAssetBundle is not null || SettingController.instance?.CurrentTemplateData is not null
         || BehindLyrics.IsPresent(Background.Pictures) || BehindLyrics.IsPresent(Background.Video) || BehindLyrics.IsPresent(Background.LiveWallpaper);

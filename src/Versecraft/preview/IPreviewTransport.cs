@@ -40,6 +40,12 @@ public interface IPreviewTransport
     /// <summary>Plays the content again from its start, as the replay button does.</summary>
     void Replay(EngineHost engine) => engine.Messages.Send("SettingController", "OnReplayButtonClick", "0");
 
+    /// <summary>
+    /// The kind's own replay, which the replay button ("OnReplayButtonClick") runs: <paramref name="flag"/> is "0" from the
+    /// button; the preview hides the button afterwards.
+    /// </summary>
+    void Restart(SettingController preview, ExportController record, string flag);
+
     /// <summary>Moves the content and its time bar to <paramref name="seconds"/> of the bar; false when it has no bar to seek on.</summary>
     bool SeekTo(double seconds);
 
@@ -97,6 +103,8 @@ public abstract class SongTransport : IPreviewTransport
     public abstract bool SeekTo(double seconds);
 
     public abstract bool IsPresent { get; }
+
+    public abstract void Restart(SettingController preview, ExportController record, string flag);
 
     public abstract void Leave();
 

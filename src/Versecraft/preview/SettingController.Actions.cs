@@ -21,76 +21,15 @@ public sealed partial class SettingController
     /// <summary>The states the four motion layers play for a motion value "0" to "5".</summary>
     public static IReadOnlyList<string> MotionStates(int value) => MotionLayers[value];
 
-    /// <summary>Replays the content from its start, by content kind ("0" from the button; a slideshow tells "0" from others).</summary>
+    /// <summary>Replays the content from its start, as its kind does it ("0" from the button; a slideshow tells "0" from others).</summary>
     [HostEntry]
     public void OnReplayButtonClick(string flag)
     {
-        var record = Record;
-        if (record is null)
+        if (Record is not { } record)
         {
             return;
         }
-        var music = SelectMusic.instance;
-        if (record.isVideoEditing)
-        {
-            Engine.TimeScale = 1;
-            ReplayVideo(record, music);
-        }
-        else if (record.IsSlideshow)
-        {
-            if (flag == "0")
-            {
-                Engine.TimeScale = 1;
-                var slides = SlideManager.instance;
-                slides?.RestartVideoTimeBar();
-                ReplayButton_Portrait?.SetActive(false);
-                CurrentTemplate?.GetComponent<SlideShowData>()?.StartLayout(record.CurrentSelectedSize,
-                    slides?.TotalSecond ?? record.Duration * record._Sprites.Count, record.Duration, 0, record._Sprites.Count);
-            }
-            if (music?._AudioSource_SLIDESHOW is { } song)
-            {
-                song.Time = record._AudioStartTime;
-                song.Play();
-            }
-        }
-        else if (record.isAudioStory)
-        {
-            Engine.TimeScale = 1;
-            AudioStory.instance?.RestartLyrics();
-            if (music?._AudioSource_LYRICS is { } song)
-            {
-                // A trimmed song plays its part again from the trim start.
-                song.Time = record.CheckAudioWithTime ? record._AudioStartTime : 0;
-                song.Mute = false;
-                song.Play();
-            }
-        }
-        else
-        {
-            CurrentTemplate?.GetComponent<TemplateData>()?.RestartLyrics(record.CurrentSelectedSize);
-            var pictures = LyricsImageManager.instance;
-            if (record.IsSelectedWallpaper && !record._IsMultiTransaction && pictures?.currentFilter is { IsDestroyed: false } filter)
-            {
-                // The filter's own animation starts again with the lyrics.
-                filter.SetActive(false);
-                filter.SetActive(true);
-            }
-            if (record._IsMultiTransaction)
-            {
-                pictures?.LoadImagesToSlideShow(record.CurrentSelectedSize.ToString(CultureInfo.InvariantCulture));
-            }
-            if (record.IsSelectedVideoInLyrics && VCR.instance is { } vcr)
-            {
-                // The video behind the lyrics starts again with them, from its trim start.
-                vcr.OnVideoSeekSlider1();
-                vcr.OnPlayButton();
-            }
-            if (music?._AudioSource_LYRICS is { } song)
-            {
-                song.Time = 0;
-            }
-            RestartLyricTemplate();
-        }
+        ContentKinds.Of(Engine).PreviewOf(record)?.Restart(this, record, flag);
         ReplayButton_Portrait?.SetActive(false);
     }
 
@@ -258,56 +197,6 @@ public sealed partial class SettingController
     {
         Engine.TimeScale = 1;
         SelectMusic.instance?._AudioSource_SLIDESHOW?.Play();
-    }
-
-    /// <summary>Replays an edited video: from its trim start after it stopped at its end, else from where it is.</summary>
-    private void ReplayVideo(ExportController record, SelectMusic? music)
-    {
-        var video = SelectVideo.instance;
-        var vcr = VCR.instance;
-        var song = music?._AudioSource_SLIDESHOW;
-        var sound = video?._videoPlayer;
-        bool ownSound = record.androidVertion >= 29 && !record.isVideoAudioMute && sound is { SceneObject.ActiveSelf: true };
-        if (video is { _RestartVideo: true })
-        {
-            if (!ownSound && song is not null)
-            {
-                song.Time = record._AudioStartTime;
-                song.Mute = false;
-                song.Play();
-            }
-            else if (sound is not null)
-            {
-                sound.Time = record.videoStartTime / 1000.0;
-                sound.Pause();
-                sound.Play();
-                if (song is not null)
-                {
-                    song.Mute = false;
-                }
-            }
-            vcr?.OnVideoSeekSlider1();
-            vcr?.OnPlayButton();
-            video._RestartVideo = false;
-        }
-        else
-        {
-            vcr?.OnPlayButton();
-            if (ownSound && !record.isVideoTemplete)
-            {
-                sound!.Play();
-            }
-            if (song is not null)
-            {
-                song.Mute = false;
-                song.Play();
-            }
-        }
-        if (video is not null)
-        {
-            video.checkVideoStop = true;
-        }
-        ReplayButton_Portrait?.SetActive(false);
     }
 
     /// <summary>The export button: refused while content loads.</summary>

@@ -21,6 +21,25 @@ public sealed class SlideshowTransport : SongTransport
     public override bool SeekTo(double seconds) =>
         CanPlay && (SlideManager.instance?.SeekTo((float)(double.IsFinite(seconds) ? seconds : 0)) ?? false);
 
+    /// <summary>From the button ("0"): the time bar and the layout of the aspect start again; in every case the song plays from its start.</summary>
+    public override void Restart(SettingController preview, ExportController record, string flag)
+    {
+        if (flag == "0")
+        {
+            preview.Engine.TimeScale = 1;
+            var slides = SlideManager.instance;
+            slides?.RestartVideoTimeBar();
+            preview.ReplayButton_Portrait?.SetActive(false);
+            preview.CurrentTemplate?.GetComponent<SlideShowData>()?.StartLayout(record.CurrentSelectedSize,
+                slides?.TotalSecond ?? record.Duration * record._Sprites.Count, record.Duration, 0, record._Sprites.Count);
+        }
+        if (Song is { } song)
+        {
+            song.Time = record._AudioStartTime;
+            song.Play();
+        }
+    }
+
     public override bool IsPresent =>
         Record is { IsSlideshow: true } or { _Sprites.Count: > 0 } || SettingController.instance?.CurrentTemplate?.GetComponent<SlideShowData>() is not null;
 

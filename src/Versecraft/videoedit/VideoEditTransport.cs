@@ -40,6 +40,58 @@ public sealed class VideoEditTransport : IPreviewTransport
     /// <summary>The edited video is sought on its own timeline, not on a time bar.</summary>
     public bool SeekTo(double seconds) => false;
 
+    /// <summary>Replays an edited video: from its trim start after it stopped at its end, else from where it is.</summary>
+    public void Restart(SettingController preview, ExportController record, string flag)
+    {
+        preview.Engine.TimeScale = 1;
+        var music = SelectMusic.instance;
+        var video = SelectVideo.instance;
+        var vcr = VCR.instance;
+        var song = music?._AudioSource_SLIDESHOW;
+        var sound = video?._videoPlayer;
+        bool ownSound = record.androidVertion >= 29 && !record.isVideoAudioMute && sound is { SceneObject.ActiveSelf: true };
+        if (video is { _RestartVideo: true })
+        {
+            if (!ownSound && song is not null)
+            {
+                song.Time = record._AudioStartTime;
+                song.Mute = false;
+                song.Play();
+            }
+            else if (sound is not null)
+            {
+                sound.Time = record.videoStartTime / 1000.0;
+                sound.Pause();
+                sound.Play();
+                if (song is not null)
+                {
+                    song.Mute = false;
+                }
+            }
+            vcr?.OnVideoSeekSlider1();
+            vcr?.OnPlayButton();
+            video._RestartVideo = false;
+        }
+        else
+        {
+            vcr?.OnPlayButton();
+            if (ownSound && !record.isVideoTemplete)
+            {
+                sound!.Play();
+            }
+            if (song is not null)
+            {
+                song.Mute = false;
+                song.Play();
+            }
+        }
+        if (video is not null)
+        {
+            video.checkVideoStop = true;
+        }
+        preview.ReplayButton_Portrait?.SetActive(false);
+    }
+
     public bool IsPresent => ExportController.instance is { isVideoEditing: true } or { isVideoTemplete: true };
 
     /// <summary>The video, its template, effect and timeline go through the video's owner.</summary>
