@@ -261,7 +261,7 @@ public static class ExportRun
             // The project's files were refused (its toast says why): exporting what played before would hide it.
             return new ExportOutcome(false, null, refused, 0, 0, engine.Scenes.Active.Name);
         }
-        if (SettingController.MissingForExport(record) is { } missing)
+        if (ContentKinds.Of(engine).MissingForExport(record) is { } missing)
         {
             string reason = LastToast(desktop) is { } toast ? $"{missing} (the module said: {toast})" : missing;
             return new ExportOutcome(false, null, "nothing to export: " + reason, 0, 0, engine.Scenes.Active.Name);

@@ -28,6 +28,12 @@ public sealed class AudioStoryTransport : SongTransport
         }
     }
 
+    /// <summary>A story needs its template and its song.</summary>
+    public override string? MissingForExport(ExportController record) =>
+        record._AudioStoryTemplete is null ? "no audio-story template is loaded" : record.audioClip is null ? "no song is loaded" : null;
+
+    public override void CaptureForExport(SettingController preview, ExportController record) => AudioStory.instance?.CapturePlacement();
+
     public override bool IsPresent =>
         Record is { isAudioStory: true } || Record?._AudioStoryTempleteAssetBundle is not null || AudioStory.instance?._CurrentTemplete is { IsDestroyed: false };
 

@@ -85,6 +85,9 @@ public sealed class ContentKinds
         }
     }
 
+    /// <summary>What the project lacks to make a video of its kind, or null.</summary>
+    public string? MissingForExport(ExportController record) => PreviewOf(record)?.MissingForExport(record);
+
     /// <summary>The start of a kind's file names, from the module's kinds.</summary>
     public static string FilePrefix(ContentKind kind) =>
         Builtin.FirstOrDefault(k => k.Export.Kind == kind).Export?.FilePrefix ?? Builtin[0].Export.FilePrefix;

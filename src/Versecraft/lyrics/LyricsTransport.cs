@@ -40,6 +40,21 @@ public sealed class LyricsTransport : SongTransport
         preview.RestartLyricTemplate();
     }
 
+    /// <summary>A lyrical video needs its template and its song.</summary>
+    public override string? MissingForExport(ExportController record) =>
+        record._LyricsTemplete is null ? "no lyrics template is loaded" : record.audioClip is null ? "no song is loaded" : null;
+
+    /// <summary>The lyrics' placement by the user, in the current aspect.</summary>
+    public override void CaptureForExport(SettingController preview, ExportController record)
+    {
+        if (preview.LyricsObjectOf(record.CurrentSelectedSize) is { } lyrics)
+        {
+            record._LyricsPosition = lyrics.LocalPosition;
+            record._LyricsRotation = lyrics.LocalEulerAngles;
+            record._LyricsSCale = lyrics.LocalScale;
+        }
+    }
+
     public override bool IsPresent =>
         Record?._LyricsTempleteAssetBundle is not null || SettingController.instance?.CurrentTemplateData is not null
         || BehindLyrics.IsPresent(Background.Pictures) || BehindLyrics.IsPresent(Background.Video) || BehindLyrics.IsPresent(Background.LiveWallpaper);

@@ -49,6 +49,14 @@ public interface IPreviewTransport
     /// <summary>Moves the content and its time bar to <paramref name="seconds"/> of the bar; false when it has no bar to seek on.</summary>
     bool SeekTo(double seconds);
 
+    /// <summary>What the project lacks to make a video of this kind, or null (the export is refused with it).</summary>
+    string? MissingForExport(ExportController record) => null;
+
+    /// <summary>The export starts: what the user placed in the preview goes into the record for the export to place again.</summary>
+    void CaptureForExport(SettingController preview, ExportController record)
+    {
+    }
+
     /// <summary>Whether anything of this kind is in the preview: its flag, its placed objects or its bundles.</summary>
     bool IsPresent { get; }
 
@@ -105,6 +113,12 @@ public abstract class SongTransport : IPreviewTransport
     public abstract bool IsPresent { get; }
 
     public abstract void Restart(SettingController preview, ExportController record, string flag);
+
+    public virtual string? MissingForExport(ExportController record) => null;
+
+    public virtual void CaptureForExport(SettingController preview, ExportController record)
+    {
+    }
 
     public abstract void Leave();
 

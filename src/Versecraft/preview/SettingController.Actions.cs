@@ -210,27 +210,17 @@ public sealed partial class SettingController
             return;
         }
         var record = Record;
+        var kind = ContentKinds.Of(Engine).PreviewOf(record);
         // A project without its template or song would record a black video and report it saved.
-        if (record is not null && MissingForExport(record) is { } missing)
+        if (record is not null && kind?.MissingForExport(record) is { } missing)
         {
             Log.Warn("Export refused: " + missing);
             ShowToast.instance?.showToastOnUiThread("Nothing to export yet: " + missing);
             return;
         }
-        if (record is not null && !record.isVideoEditing && !record.isAudioStory && !record.IsSlideshow &&
-            LyricsObjectOf(record.CurrentSelectedSize) is { } lyrics)
+        if (record is not null)
         {
-            record._LyricsPosition = lyrics.LocalPosition;
-            record._LyricsRotation = lyrics.LocalEulerAngles;
-            record._LyricsSCale = lyrics.LocalScale;
-        }
-        else if (record is { isAudioStory: true, IsSlideshow: false, isVideoEditing: false })
-        {
-            AudioStory.instance?.CapturePlacement();
-        }
-        if (record is { isVideoEditing: true } && TimeLineManager.instance is { } timeline)
-        {
-            timeline.WriteExportRecords(record);
+            kind?.CaptureForExport(this, record);
         }
         EditTextManager.instance?.Export();
         HostCalls.Guard("hideUIWhenRecord Exception : ", AndroidPluginClass.hideUIWhenRecord);
@@ -242,20 +232,6 @@ public sealed partial class SettingController
         {
             Log.Error("Export cannot start: " + ex.Message, ex);
         }
-    }
-
-    /// <summary>What the project lacks to make a video, or null: a lyrical video or an audio story needs its template and song.</summary>
-    public static string? MissingForExport(ExportController record)
-    {
-        if (record.IsSlideshow || record.isVideoEditing)
-        {
-            return null;
-        }
-        if (record.isAudioStory)
-        {
-            return record._AudioStoryTemplete is null ? "no audio-story template is loaded" : record.audioClip is null ? "no song is loaded" : null;
-        }
-        return record._LyricsTemplete is null ? "no lyrics template is loaded" : record.audioClip is null ? "no song is loaded" : null;
     }
 
     /// <summary>The reset button: loads the last lyrics project again (slideshows and video edits are left alone).</summary>

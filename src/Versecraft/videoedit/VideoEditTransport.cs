@@ -92,6 +92,9 @@ public sealed class VideoEditTransport : IPreviewTransport
         preview.ReplayButton_Portrait?.SetActive(false);
     }
 
+    /// <summary>The timeline's effects and motion spans go into the record.</summary>
+    public void CaptureForExport(SettingController preview, ExportController record) => TimeLineManager.instance?.WriteExportRecords(record);
+
     public bool IsPresent => ExportController.instance is { isVideoEditing: true } or { isVideoTemplete: true };
 
     /// <summary>The video, its template, effect and timeline go through the video's owner.</summary>

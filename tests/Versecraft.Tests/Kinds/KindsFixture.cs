@@ -85,11 +85,7 @@ internal sealed class KindsFixture : IDisposable
     /// <summary>The "Aurora Drift" live wallpaper behind the lyrics.</summary>
     public void Wallpaper()
     {
-        string path = Files.PathOf(WallpaperTemplates.AuroraName + ".bundle");
-        if (!File.Exists(path))
-        {
-            WallpaperTemplates.AuroraDrift().Write(path);
-        }
+        string path = Written(WallpaperTemplates.AuroraName, WallpaperTemplates.AuroraDrift);
         Host.HostApp.Clear();
         Host.Send("SelectWallPaper", "WallPaperData", path + "?" + WallpaperTemplates.AuroraName);
         Host.StepUntil(() => Host.HostApp.Names.Contains("EnableFooter"), 300, "the wallpaper");
@@ -99,11 +95,7 @@ internal sealed class KindsFixture : IDisposable
     /// <summary>A slideshow of three pictures through "Soft Slide".</summary>
     public void Slideshow()
     {
-        string transition = Files.PathOf(TransitionTemplates.SoftSlideName + ".bundle");
-        if (!File.Exists(transition))
-        {
-            TransitionTemplates.SoftSlide().Write(transition);
-        }
+        string transition = Written(TransitionTemplates.SoftSlideName, TransitionTemplates.SoftSlide);
         string[] pictures = Enumerable.Range(0, 3).Select(i => Picture($"slide{i}.png", 64, 48, (byte)(40 * (i + 1)))).ToArray();
         Host.Send("LoadTemplate", "LoadSlideShowData", SlideshowFixture.Request(pictures, Files.Song("slides.mp3", 20), transition));
         Host.Step();
@@ -114,11 +106,7 @@ internal sealed class KindsFixture : IDisposable
     /// <summary>An audio story of the "Paper Diary" template over a picture, in the default filter (five fields).</summary>
     public void Story()
     {
-        string template = Files.PathOf(AudioStoryTemplates.TypedName + ".bundle");
-        if (!File.Exists(template))
-        {
-            AudioStoryTemplates.PaperDiary().Write(template);
-        }
+        string template = Written(AudioStoryTemplates.TypedName, AudioStoryTemplates.PaperDiary);
         Host.Send("AudioStory", "AudioStoryData", string.Join("?", template, Files.Song("story.mp3", 20),
             Files.Lyrics("story.json", ("first", "1"), ("second", "4")), Picture("story.png", 30, 40), "Night Drive"));
         Host.Step();
@@ -139,11 +127,7 @@ internal sealed class KindsFixture : IDisposable
     /// <summary>The "Film Frame" video template over the test video.</summary>
     public void Template()
     {
-        string path = Files.PathOf(VideoTemplates.FilmName + ".bundle");
-        if (!File.Exists(path))
-        {
-            VideoTemplates.FilmFrame().Write(path);
-        }
+        string path = Written(VideoTemplates.FilmName, VideoTemplates.FilmFrame);
         Host.Send("SelectVideo", "LoadVideoTemplete", JsonMapper.ToJson(new Video_TempleteData { VideoPath = Video + "?1000?9000", VideoTemplete = path }));
         Host.Step();
         Host.StepUntil(() => !SelectVideo.instance!.templeteLoading && SelectVideo.instance.LiveVideoTextures > 0, 600, "the video template");
@@ -153,11 +137,7 @@ internal sealed class KindsFixture : IDisposable
     /// <summary>The "Wedding Hearts" particle effect over what plays.</summary>
     public void Particles()
     {
-        string path = Files.PathOf(ParticleTemplates.WeddingName + ".bundle");
-        if (!File.Exists(path))
-        {
-            ParticleTemplates.WeddingHearts().Write(path);
-        }
+        string path = Written(ParticleTemplates.WeddingName, ParticleTemplates.WeddingHearts);
         Host.Send("ParticleEffects", "LoadParticleNow", path);
         Host.Step();
         Host.StepUntil(() => ParticleEffects.instance is { isParticleLoading: false, CurrentParticle: not null }, 300, "the particle effect");
@@ -200,6 +180,17 @@ internal sealed class KindsFixture : IDisposable
         Host.Step();
         Host.StepUntil(() => !Loader.IsDataLoading && !Loader.isLyricsLoading, 900, "the lyrics load to end");
         Host.Step(2);
+    }
+
+    /// <summary>The bundle "NAME.bundle", written once from <paramref name="make"/>.</summary>
+    private string Written(string name, Func<Versecraft.Content.Authoring.BundleBuilder> make)
+    {
+        string path = Files.PathOf(name + ".bundle");
+        if (!File.Exists(path))
+        {
+            make().Write(path);
+        }
+        return path;
     }
 
     /// <summary>A PNG of one colour.</summary>
