@@ -15,6 +15,10 @@ public sealed class AudioStoryExportComposer : IExportComposer
 
     public string FilePrefix => "Audio_Story-";
 
+    public float RecordedLength(ExportController record) => record.VideoLenght;
+
+    public bool EndsWithSong => true;
+
     /// <summary>The story does not stop the recording itself: the progress does at 100 %.</summary>
     public void OnEnd(ApplyExportSettings export, ExportController record) => CaptureController.instance?.StopCapture();
 

@@ -15,6 +15,15 @@ public interface IExportComposer
     /// <summary>The start of the kind's video file names ("Dovra_Lyrics-").</summary>
     string FilePrefix { get; }
 
+    /// <summary>Seconds the host is told the recording lasts.</summary>
+    float RecordedLength(ExportController record);
+
+    /// <summary>Whether the recording ends when the export's song does (else the kind stops it itself).</summary>
+    bool EndsWithSong => false;
+
+    /// <summary>Whether the file gets the sound of the user's video instead of a song.</summary>
+    bool RecordsVideoSound(ExportController record) => false;
+
     /// <summary>Builds the content; the export targets and output are already prepared.</summary>
     void Compose(ApplyExportSettings export, ExportController record);
 

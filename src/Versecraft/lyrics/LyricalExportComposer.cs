@@ -16,6 +16,10 @@ public sealed class LyricalExportComposer : IExportComposer
 
     public string FilePrefix => "Dovra_Lyrics-";
 
+    public float RecordedLength(ExportController record) => record.LyricalVideoLength;
+
+    public bool EndsWithSong => true;
+
     /// <summary>
     /// A video behind the lyrics has its first frame: it plays (and loops) from its trim start, and the lyrics, their song
     /// and the recording start over it.

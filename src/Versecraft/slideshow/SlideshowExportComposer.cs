@@ -21,6 +21,8 @@ public sealed class SlideshowExportComposer : IExportComposer
 
     public string FilePrefix => "Dovra_Slideshow-";
 
+    public float RecordedLength(ExportController record) => record.SlideshowVideoLength;
+
     public void Compose(ApplyExportSettings export, ExportController record)
     {
         export._Audio?.SceneObject.SetActive(false);

@@ -22,6 +22,11 @@ public sealed class VideoEditExportComposer : IExportComposer
 
     public string FilePrefix => "Dovra_VideoEdit-";
 
+    public float RecordedLength(ExportController record) => record.VideoLenght;
+
+    /// <summary>An edited video without a chosen song keeps its own sound.</summary>
+    public bool RecordsVideoSound(ExportController record) => string.IsNullOrEmpty(record.SlideshowAudio);
+
     /// <summary>The video waits, paused, for its effect and rotation; the recording starts 0.05 s later.</summary>
     public void OnFirstVideoFrame(ApplyExportSettings export, ExportController record)
     {

@@ -14,6 +14,8 @@ public sealed class ExportComposersTests
 
         public string FilePrefix => "Counted-";
 
+        public float RecordedLength(ExportController record) => 0;
+
         public void Compose(ApplyExportSettings export, ExportController record) => Composed.Add(record);
     }
 
