@@ -103,11 +103,11 @@ internal sealed class KindsFixture : IDisposable
         Host.Step(2);
     }
 
-    /// <summary>An audio story of the "Paper Diary" template over a picture, in the default filter (five fields).</summary>
-    public void Story()
+    /// <summary>An audio story of the "Paper Diary" template over a picture, in the default filter (five fields), its song 20 s long (or <paramref name="seconds"/>).</summary>
+    public void Story(double seconds = 20)
     {
         string template = Written(AudioStoryTemplates.TypedName, AudioStoryTemplates.PaperDiary);
-        Host.Send("AudioStory", "AudioStoryData", string.Join("?", template, Files.Song("story.mp3", 20),
+        Host.Send("AudioStory", "AudioStoryData", string.Join("?", template, Files.Song($"story{seconds}.mp3", seconds),
             Files.Lyrics("story.json", ("first", "1"), ("second", "4")), Picture("story.png", 30, 40), "Night Drive"));
         Host.Step();
         Host.StepUntil(() => AudioStory.instance is { _CurrentTemplete: { IsDestroyed: false }, _PictureLoading: false } && !Loader.IsDataLoading
