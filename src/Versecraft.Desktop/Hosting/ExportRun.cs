@@ -123,19 +123,7 @@ public static class ExportRun
         return Run(new ExportRequest(script, Path.Combine(folder, name)) { ApiLevel = settings.ApiLevel, Verbose = settings.Verbose }, results, messages);
     }
 
-    /// <summary>The demo script of the source tree the program was built in (found upwards from the program's folder).</summary>
-    private static string? DemoScript()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "examples", "lyrics.jsonl");
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        return null;
-    }
+    private static string? DemoScript() => ExampleScripts.Folder() is { } folder ? Path.Combine(folder, "lyrics.jsonl") : null;
 
     public static ExportOutcome Export(ExportRequest request, TextWriter? progress) => ExportRuns(request, 1, progress)[0];
 

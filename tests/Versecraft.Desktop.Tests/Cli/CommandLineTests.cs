@@ -50,6 +50,9 @@ public sealed class CommandLineTests : IDisposable
         { "run --headless --script none.jsonl", 2, Stream.Stderr, "the script 'none.jsonl' does not exist" },
         { "run --headless --script bad.jsonl", 0, Stream.Stderr, "bad.jsonl:1: not valid JSON at column 2" },
         { "run --headless --script wait.jsonl", 0, Stream.Stdout, "Ran " },
+        // The examples of the source tree, from a folder that has none.
+        { "run --headless --script examples/lyrics.jsonl", 0, Stream.Stdout, "Ran " },
+        { "run --headless --script ./examples/none.jsonl", 2, Stream.Stderr, "the script './examples/none.jsonl' does not exist" },
         { "export --script wait.jsonl --out folder", 2, Stream.Stderr, "--out 'folder' is a folder" },
         { "export --script wait.jsonl --out a.avi", 2, Stream.Stderr, "--out 'a.avi' must end in .mp4" },
         { "export --script wait.jsonl --out /proc/a.mp4", 1, Stream.Stderr, "cannot write '/proc/a.mp4'" },
