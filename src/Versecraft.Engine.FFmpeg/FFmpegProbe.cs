@@ -28,7 +28,7 @@ public sealed class FFmpegProbe(FFmpegTools tools)
         }
         catch (MediaProcessFailedException ex)
         {
-            throw new MediaFileException(path, "not a readable media file (" + FirstLine(ex.StderrTail) + ")");
+            throw new MediaFileException(path, Unreadable(FirstLine(ex.StderrTail)));
         }
         try
         {
@@ -158,6 +158,14 @@ public sealed class FFmpegProbe(FFmpegTools tools)
     /// The first line of a tool's error output as words for a person: without the "[mp3 @ 0x5608…]" that names the
     /// tool's internals, and bounded in length.
     /// </summary>
+    /// <summary>Why ffprobe could not read a file, in words, with the tool's own line after them.</summary>
+    internal static string Unreadable(string toolLine) =>
+        toolLine.Contains("moov atom not found", StringComparison.OrdinalIgnoreCase)
+            ? $"it is cut short or damaged ({toolLine})"
+        : toolLine.Contains("invalid data found", StringComparison.OrdinalIgnoreCase)
+            ? $"it is not a video, song or picture that can be read ({toolLine})"
+        : $"not a readable media file ({toolLine})";
+
     internal static string FirstLine(string text)
     {
         var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -295,7 +295,8 @@ public static class ExportRun
         }
         if (SettingController.MissingForExport(record) is { } missing)
         {
-            string reason = LastToast(desktop) is { } toast ? $"{missing} (the module said: {toast})" : missing;
+            // What the module said is why the project is not whole (a file it refused); what is missing follows from it.
+            string reason = LastToast(desktop) ?? missing;
             return new ExportOutcome(false, null, "nothing to export: " + reason, 0, 0, engine.Scenes.Active.Name);
         }
         record.QualityWidth = request.Quality;

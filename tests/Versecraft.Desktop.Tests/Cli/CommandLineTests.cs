@@ -16,6 +16,8 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllLines(Path.Combine(_dir, "bad.jsonl"), ["not json", """{"wait": 0.1}"""]);
         File.WriteAllText(Path.Combine(_dir, "existing.mp4"), "keep me");
         File.WriteAllText(Path.Combine(_dir, "broken.bundle"), "not a bundle");
+        // The first box of an MP4 and nothing after it: a video cut short.
+        File.WriteAllBytes(Path.Combine(_dir, "cut.mov"), [0, 0, 0, 0x20, .. "ftypisom"u8, 0, 0, 2, 0, .. "isomiso2avc1mp41"u8]);
         Directory.CreateDirectory(Path.Combine(_dir, "folder"));
         // A pack that names one style, so that style names are checked without building the demo pack.
         string pack = Path.Combine(_dir, "data", "versecraft", "content");
@@ -66,6 +68,7 @@ public sealed class CommandLineTests : IDisposable
         { "export --pictures wait.jsonl --song wait.jsonl --transition x --seconds 1,5 --out a.mp4", 2, Stream.Stderr, "--seconds takes zero or more seconds" },
         { "export --script wait.jsonl --song a.mp3 --out a.mp4", 2, Stream.Stderr, "cannot be combined" },
         { "export --video none.mp4 --out a.mp4", 2, Stream.Stderr, "the video 'none.mp4' does not exist" },
+        { "export --video cut.mov --out a.mp4", 1, Stream.Stderr, "Export failed: nothing to export: Cannot play cut.mov: it is cut short or damaged" },
         { "export --video wait.jsonl --pictures wait.jsonl --out a.mp4", 2, Stream.Stderr, "choose one" },
         { "export --video wait.jsonl --song none.mp3 --out a.mp4", 2, Stream.Stderr, "the song 'none.mp3' does not exist" },
         { "export --song wait.jsonl --lyrics wait.jsonl --style 'neon nights' --out a.mp4", 1, Stream.Stderr, "no style named \"neon nights\" in the content pack. Did you mean \"Neon Nights\"?" },
