@@ -375,7 +375,7 @@ public sealed class RaylibWindow : IDisposable
             _title.Add(LastFrameSeconds, LastPresentSeconds);
             _logged.Add(LastFrameSeconds, LastPresentSeconds);
         }
-        if (now - _titleTime >= TitleSeconds)
+        if (Options.FiguresInTitle && now - _titleTime >= TitleSeconds)
         {
             _titleTime = now;
             Raylib_cs.Raylib.SetWindowTitle($"{Options.Title} — {Raylib_cs.Raylib.GetFPS()} fps, {_title.MeanFrameMs:0.0} ms a frame");

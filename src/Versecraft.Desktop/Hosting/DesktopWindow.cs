@@ -150,6 +150,7 @@ public sealed class DesktopWindow : IDisposable
                 ScreenHeight = options.ScreenHeight,
                 Hidden = options.Hidden,
                 Uncapped = options.Uncapped,
+                FiguresInTitle = options.Verbose,
             });
         }
         catch
