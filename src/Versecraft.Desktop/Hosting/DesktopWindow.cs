@@ -177,6 +177,14 @@ public sealed class DesktopWindow : IDisposable
         {
             return false;
         }
+        switch (Shortcuts.Of(_window.ControlDown, _window.ShiftDown, _window.LetterPressed))
+        {
+            case Shortcut.Quit:
+                return false;
+            case Shortcut.Open:
+                Panel.OpenFiles();
+                break;
+        }
         // Space pauses and resumes the preview, unless the panel's text field or the timing mode takes it.
         if (_window.SpacePressed && PanelInput.FocusedField is null && Panel.Timing is not { IsOpen: true })
         {

@@ -12,6 +12,7 @@ namespace Versecraft.Desktop.Panel;
 public sealed class ExportStatusView : Component
 {
     private ExportJobs? _jobs;
+    private HostPanel? _panel;
     private Text? _title;
     private Text? _detail;
     private Image? _bar;
@@ -41,6 +42,7 @@ public sealed class ExportStatusView : Component
         Rounded(card, Surface, 18);
         var view = holder.AddComponent<ExportStatusView>();
         view._jobs = jobs;
+        view._panel = panel;
         view._card = card;
         view._title = Label(Rect("Title", card, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(-32, 28)), "", 20, TextMain, TextAnchor.MiddleLeft);
         view._detail = Label(Rect("Detail", card, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-32, 24)), "", DetailSize, TextDim, TextAnchor.MiddleLeft);
@@ -77,6 +79,11 @@ public sealed class ExportStatusView : Component
         if (_jobs is null || _title is null || _detail is null || _bar is null || _open is null)
         {
             return;
+        }
+        // The card's top follows the panel's last row of controls, which moves with the page shown.
+        if (_panel is not null && SceneObject.RectTransform is { } rect && MathF.Abs(rect.OffsetMax.Y - _panel.ExportCardTop) > 0.5f)
+        {
+            rect.OffsetMax = new Vector2(rect.OffsetMax.X, _panel.ExportCardTop);
         }
         var composer = ApplyExportSettings.instance;
         bool exporting = composer is not null;

@@ -492,6 +492,7 @@ public sealed partial class HostPanel : Component
         Label(title, "Versecraft", 36, TextMain, TextAnchor.MiddleLeft);
         var sub = Rect("Subtitle", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(-48, 28));
         Label(sub, "Desktop host · the app around the engine", 16, TextDim, TextAnchor.MiddleLeft);
+        OpenButton(ui);
 
         float y = -106;
         y = Tabs(ui, y);
@@ -500,10 +501,14 @@ public sealed partial class HostPanel : Component
         var videoPage = Fill("VideoPage", ui);
         var storyPage = Fill("StoryPage", ui);
         float top = y;
-        y = Math.Min(Math.Min(LyricsSection(lyricsPage, top), SlideshowSection(slideshowPage, top)),
-            Math.Min(VideoFxSection(videoPage, VideoSection(videoPage, top)), StorySection(storyPage, top)));
+        _pageBottoms = [LyricsSection(lyricsPage, top), SlideshowSection(slideshowPage, top),
+            VideoFxSection(videoPage, VideoSection(videoPage, top)), StorySection(storyPage, top)];
         _pages = [lyricsPage, slideshowPage, videoPage, storyPage];
-        ShowPage(0);
+        // What every page shares follows the page shown, right under it: laid out under the longest page, moved up.
+        y = _pageBottoms.Min();
+        var panelUi = ui;
+        ui = Fill("Shared", panelUi);
+        _shared = ui;
         y = OverlaysSection(ui, y);
         y = Section(ui, "Aspect", y);
         Highlight(Row(ui, y, [("Portrait", () => SwitchAspect("0")),
@@ -536,19 +541,48 @@ public sealed partial class HostPanel : Component
                     ("Back", BackToStart)], height: 44);
         y -= 52;
 
-        ExportCardTop = y;
+        _sharedCardTop = y;
         var statusObj = Rect("Status", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 30));
         _status = Label(statusObj, "", 18, AccentWarm, TextAnchor.MiddleLeft);
         y -= 30;
         y = Section(ui, "Host calls", y);
-        var logBox = Rect("LogBox", ui, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-32, 0));
+        _sharedLogTop = y;
+        // The log fills what is left down to the panel's bottom, so it stays outside the block that moves.
+        var logBox = Rect("LogBox", panelUi, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-32, 0));
         logBox.RectTransform!.OffsetMin = new Vector2(16, 16);
+        _logBox = logBox.RectTransform;
         Paint(logBox, new Color(0, 0, 0, 0.35f));
         var logText = Fill("Lines", logBox, 12);
         _log = Label(logText, "", 15, TextDim, TextAnchor.LowerLeft);
-        // As many of the last calls as the box holds.
-        _logLineCount = Math.Max(2, (int)((Height + y - 16 - 24) / 18));
         _log.Wrap = false;
+        ShowPage(0);
+    }
+
+    private float[] _pageBottoms = [];
+    private SceneObject? _shared;
+    private RectTransform? _logBox;
+    private float _sharedCardTop, _sharedLogTop;
+
+    /// <summary>The page shown now (0 lyrics, 1 slideshow, 2 video, 3 story).</summary>
+    public int ActivePage { get; private set; }
+
+    /// <summary>Moves the shared controls to just under page <paramref name="page"/>, and the log's top with them.</summary>
+    private void FollowPage(int page)
+    {
+        if (_shared?.RectTransform is not { } shared || page >= _pageBottoms.Length)
+        {
+            return;
+        }
+        float rise = _pageBottoms[page] - _pageBottoms.Min();
+        shared.AnchoredPosition = new Vector2(0, rise);
+        ExportCardTop = _sharedCardTop + rise;
+        if (_logBox is not null)
+        {
+            _logBox.OffsetMax = new Vector2(-16, _sharedLogTop + rise);
+            // As many of the last calls as the box holds.
+            _logLineCount = Math.Max(2, (int)((Height + _sharedLogTop + rise - 16 - 24) / 18));
+            _seenVersion = -1;
+        }
     }
 
     private float LyricsSection(SceneObject ui, float y)
@@ -736,16 +770,24 @@ public sealed partial class HostPanel : Component
     /// <summary>Shows the lyrics page (0), the slideshow page (1) or the video page (2) of the panel.</summary>
     public void ShowPage(int page)
     {
+        ActivePage = page;
         for (int i = 0; i < _pages.Length; i++)
         {
             _pages[i].SetActive(i == page);
         }
+        for (int i = 0; i < _tabs.Count; i++)
+        {
+            Face(_tabs[i], i == page ? ChosenFace : IdleFace, true);
+        }
+        FollowPage(page);
     }
+
+    private readonly List<Button> _tabs = new();
 
     private float Tabs(SceneObject ui, float y)
     {
-        Row(ui, y, [("Lyrics", () => ShowPage(0)), ("Slideshow", () => ShowPage(1)), ("Video", () => ShowPage(2)), ("Story", () => ShowPage(3))], height: 36);
-        return y - 44;
+        _tabs.AddRange(Row(ui, y, [("Lyrics", () => ShowPage(0)), ("Slideshow", () => ShowPage(1)), ("Video", () => ShowPage(2)), ("Story", () => ShowPage(3))], height: 40));
+        return y - 48;
     }
 
     private static float Section(SceneObject ui, string title, float y)

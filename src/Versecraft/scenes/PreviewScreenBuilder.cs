@@ -55,6 +55,8 @@ public static class PreviewScreenBuilder
         loader.TemplateParent = content.TemplateParent;
         loader.SlideShowTemplate = content.SlideShowTemplate;
         var story = LyricsHandleBuilder.Build(scene, controls.Backdrop, loader);
+        // The big play button, when it shows, takes the click over the lyrics handle (a paused video resumes).
+        controls.Replay.SetAsLastSibling();
         story._AudioStoryContain = content.StoryContain;
         story._UserImage = content.StoryImage;
         story._TempleteParent = content.StoryTemplateParent;

@@ -285,6 +285,28 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
     }
 
     [Fact]
+    public void TheBigPlayButtonOverAPausedVideo_PlaysItOnFromWhereItStopped()
+    {
+        using var run = Open();
+        run.ClickPanel("Video");
+        run.ClickPanel("Edit", page: "VideoPage");
+        run.Frames(3);
+        run.Until(() => ExportController.instance!.Kind == ContentKind.VideoEditing && run.Window.Host.FooterEnabled && VCR.instance?.PlayingPlayer is { IsPlaying: true }, "the video plays", 1800);
+        run.Frames(45);
+        // Space pauses it.
+        var player = VCR.instance!.PlayingPlayer!;
+        Assert.True(PreviewPlayback.Toggle(run.Engine));
+        run.Frames(3);
+        Assert.False(player.IsPlaying);
+        double at = player.TimeMs;
+
+        run.ClickPreview("ReplayButton");
+        run.Frames(15);
+        Assert.True(VCR.instance!.PlayingPlayer is { IsPlaying: true }, "the video plays again");
+        Assert.InRange(VCR.instance!.PlayingPlayer!.TimeMs, at, at + 2000);
+    }
+
+    [Fact]
     public void ExportThenPlayAgain_TheVideoIsNamedAfterTheSong_AndTheProjectComesBackInItsAspect()
     {
         using var run = Open();
