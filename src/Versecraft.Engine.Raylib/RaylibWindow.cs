@@ -256,6 +256,9 @@ public sealed class RaylibWindow : IDisposable
 
     public void RequestScreenshot() => _screenshotRequested = true;
 
+    /// <summary>Puts text on the desktop's clipboard.</summary>
+    public void SetClipboardText(string text) => Raylib_cs.Raylib.SetClipboardText(text);
+
     /// <summary>Whether the next <see cref="Present"/> saves a screenshot (F12 or <see cref="RequestScreenshot"/>).</summary>
     public bool ScreenshotPending => _screenshotRequested;
 

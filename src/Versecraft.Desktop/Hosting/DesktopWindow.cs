@@ -77,6 +77,16 @@ public sealed class DesktopWindow : IDisposable
             trimStart: () => ExportController.instance is { CheckAudioWithTime: true } r ? r._AudioStartTime : 0,
             title: () => ExportJobs.TitleOf(ExportController.instance, panel.SongTitle)).Register();
         Jobs.Cancelled += Panel.ExportCancelled;
+        // The last saved videos stay listed in the panel, in later runs too.
+        Panel.ShowSaved(new SavedVideos(Path.Combine(session.Folders.DataFolder, "saved-videos.json")));
+        Panel.CopyText = window.SetClipboardText;
+        Jobs.Finished += jobs =>
+        {
+            if (jobs.State == ExportJobState.Done && jobs.LastOutputPath is { } saved)
+            {
+                engine.Scheduler.Schedule(() => panel.Saved.Add(saved));
+            }
+        };
         ExportStatusView.Create(engine, Panel, Jobs);
 
         if (options.ScriptPath is not null)
@@ -150,6 +160,7 @@ public sealed class DesktopWindow : IDisposable
                 ScreenHeight = options.ScreenHeight,
                 Hidden = options.Hidden,
                 Uncapped = options.Uncapped,
+                PanelWidth = HostPanel.TextureWidth,
                 FiguresInTitle = options.Verbose,
             });
         }

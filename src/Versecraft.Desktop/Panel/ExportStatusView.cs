@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Versecraft.Engine;
 using Versecraft.Engine.Text;
@@ -34,7 +33,7 @@ public sealed class ExportStatusView : Component
         {
             return null;
         }
-        var root = canvas.SceneObject;
+        var root = panel.ExportCardParent ?? canvas.SceneObject;
         // Over the status line and the host-call log, below the last row of controls.
         var holder = Rect("ExportStatus", root, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, panel.ExportCardTop), new Vector2(-48, 0));
         holder.RectTransform!.OffsetMin = new Vector2(24, 12);
@@ -141,25 +140,24 @@ public sealed class ExportStatusView : Component
         {
             return;
         }
-        try
+        if (FolderOpener.Open(folder) is { } why)
         {
-            using var _ = Process.Start(new ProcessStartInfo("xdg-open") { ArgumentList = { folder }, UseShellExecute = false });
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warn($"Could not open '{folder}': {ex.Message}");
-            _toasts?.ShowShortToast("Could not open the folder (" + ex.Message + "): " + ShownPath(folder));
+            Log.Warn(why);
+            _toasts?.ShowShortToast(why);
         }
     }
 
     /// <summary>Sets a one-line text, in a smaller size (down to 11) when it is wider than its box; measured only when it changes.</summary>
-    private static void ShowFitting(TextBase label, string text)
+    /// <param name="label">The label.</param>
+    /// <param name="text">Its text.</param>
+    /// <param name="size">The size it takes when the text fits.</param>
+    internal static void ShowFitting(TextBase label, string text, float size = DetailSize)
     {
         if (label.Text == text)
         {
             return;
         }
-        label.FontSize = DetailSize;
+        label.FontSize = size;
         label.Text = text;
         float room = label.RectTransform!.Size.X;
         while (label.FontSize > 11 && label.PreferredWidth > room)

@@ -16,12 +16,19 @@ namespace Versecraft.Desktop.Panel;
 /// </remarks>
 public sealed partial class HostPanel : Component
 {
+    /// <summary>The width of each of the panel's two columns, which its rows of controls fill.</summary>
     public const int Width = 420;
-    public const int Height = 1420;
+
+    /// <summary>The panel's texture: two columns side by side.</summary>
+    public const int TextureWidth = 2 * Width;
+    public const int Height = 940;
 
     /// <summary>Where the export's card may start, from the panel's top (negative): below Replay and Back, over the
     /// status line and the host-call log, so that it never covers a control.</summary>
     public float ExportCardTop { get; private set; } = -(Height - 170);
+
+    /// <summary>Where the export's card goes: the right column.</summary>
+    public SceneObject? ExportCardParent => SharedColumn;
     public const int PanelLayer = 30;
 
     /// <summary>The name scripts give the panel's input ("target": "panel").</summary>
@@ -63,7 +70,8 @@ public sealed partial class HostPanel : Component
         host.On("LoadVideo", _ => panel._replayAfterExport = panel._exportedAgain is not null);
         panel.Library = library ?? (engine.Services.GetOrNull<AppFolders>() is { } folders ? LyricsLibrary.ForFolders(folders) : null);
         panel.Build(engine, root);
-        panel.Timing = LyricsTimingView.Create(panel.PanelCanvas!.SceneObject, panel, timingKeys);
+        // The timing mode covers the pages' column; the shared controls stay in sight beside it.
+        panel.Timing = LyricsTimingView.Create(panel.PagesColumn!, panel, timingKeys);
         return panel;
     }
 
@@ -471,7 +479,7 @@ public sealed partial class HostPanel : Component
 
     private void Build(EngineHost engine, SceneObject root)
     {
-        Texture = new RenderTexture(Width, Height, 0, RenderTextureFormat.ARGB32, "Host panel");
+        Texture = new RenderTexture(TextureWidth, Height, 0, RenderTextureFormat.ARGB32, "Host panel");
         var camObj = engine.CreateObject("PanelCamera", root);
         var camera = camObj.AddComponent<Camera>();
         camera.TargetTexture = Texture;
@@ -479,15 +487,23 @@ public sealed partial class HostPanel : Component
         camera.BackgroundColor = Ink;
         camera.Depth = 100;
 
-        var ui = engine.CreateObject("PanelCanvas", root, ui: true);
-        ui.Layer = PanelLayer;
-        PanelCanvas = ui.AddComponent<Canvas>();
+        var canvas = engine.CreateObject("PanelCanvas", root, ui: true);
+        canvas.Layer = PanelLayer;
+        PanelCanvas = canvas.AddComponent<Canvas>();
         PanelCanvas.RenderMode = RenderMode.ScreenSpaceCamera;
         PanelCanvas.WorldCamera = camera;
-        var scaler = ui.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(Width, Height);
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(TextureWidth, Height);
+        Gradient(Fill("Background", canvas), Color.FromBytes(30, 26, 46), Color.FromBytes(16, 16, 24));
 
-        Gradient(Fill("Background", ui), Color.FromBytes(30, 26, 46), Color.FromBytes(16, 16, 24));
+        // Two columns of the same width: the kinds' pages with the host-call log under them, and the controls that
+        // every kind shares.
+        var ui = Column("PagesColumn", canvas, 0);
+        var shared = Column("SharedColumn", canvas, 1);
+        Paint(Rect("Divider", shared, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(1, -32)), new Color(1, 1, 1, 0.08f));
+        PagesColumn = ui;
+        SharedColumn = shared;
+
         var title = Rect("Title", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(-48, 48));
         Label(title, "Versecraft", 36, TextMain, TextAnchor.MiddleLeft);
         var sub = Rect("Subtitle", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(-48, 28));
@@ -504,11 +520,21 @@ public sealed partial class HostPanel : Component
         _pageBottoms = [LyricsSection(lyricsPage, top), SlideshowSection(slideshowPage, top),
             VideoFxSection(videoPage, VideoSection(videoPage, top)), StorySection(storyPage, top)];
         _pages = [lyricsPage, slideshowPage, videoPage, storyPage];
-        // What every page shares follows the page shown, right under it: laid out under the longest page, moved up.
-        y = _pageBottoms.Min();
-        var panelUi = ui;
-        ui = Fill("Shared", panelUi);
-        _shared = ui;
+
+        // The log of host calls fills the pages' column under the page shown (moved with it).
+        var logHeader = Fill("HostCalls", ui);
+        Section(logHeader, "Host calls", 0);
+        _logHeader = logHeader.RectTransform;
+        var logBox = Rect("LogBox", ui, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(-32, 0));
+        logBox.RectTransform!.OffsetMin = new Vector2(16, 16);
+        _logBox = logBox.RectTransform;
+        Paint(logBox, new Color(0, 0, 0, 0.35f));
+        var logText = Fill("Lines", logBox, 12);
+        _log = Label(logText, "", 15, TextDim, TextAnchor.LowerLeft);
+        _log.Wrap = false;
+
+        ui = shared;
+        y = -24;
         y = OverlaysSection(ui, y);
         y = Section(ui, "Aspect", y);
         Highlight(Row(ui, y, [("Portrait", () => SwitchAspect("0")),
@@ -541,49 +567,48 @@ public sealed partial class HostPanel : Component
                     ("Back", BackToStart)], height: 44);
         y -= 52;
 
-        _sharedCardTop = y;
+        ExportCardTop = y;
         var statusObj = Rect("Status", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 30));
         _status = Label(statusObj, "", 18, AccentWarm, TextAnchor.MiddleLeft);
         y -= 30;
-        y = Section(ui, "Host calls", y);
-        _sharedLogTop = y;
-        // The log fills what is left down to the panel's bottom, so it stays outside the block that moves.
-        var logBox = Rect("LogBox", panelUi, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-32, 0));
-        logBox.RectTransform!.OffsetMin = new Vector2(16, 16);
-        _logBox = logBox.RectTransform;
-        Paint(logBox, new Color(0, 0, 0, 0.35f));
-        var logText = Fill("Lines", logBox, 12);
-        _log = Label(logText, "", 15, TextDim, TextAnchor.LowerLeft);
-        _log.Wrap = false;
+        y = SavedSection(ui, y);
         ShowPage(0);
     }
 
+    /// <summary>One of the panel's two columns (0 left, 1 right), the full height.</summary>
+    private static SceneObject Column(string name, SceneObject canvas, int index)
+    {
+        var column = Rect(name, canvas, new Vector2(index * 0.5f, 0), new Vector2(index * 0.5f + 0.5f, 1), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        return column;
+    }
+
+    /// <summary>The left column: the title, the tabs, the kinds' pages and the host-call log.</summary>
+    [Runtime] public SceneObject? PagesColumn;
+
+    /// <summary>The right column: overlays, aspect, quality, sliders, replay, the export's card and the saved videos.</summary>
+    [Runtime] public SceneObject? SharedColumn;
+
     private float[] _pageBottoms = [];
-    private SceneObject? _shared;
+    private RectTransform? _logHeader;
     private RectTransform? _logBox;
-    private float _sharedCardTop, _sharedLogTop;
 
-    /// <summary>The page shown now (0 lyrics, 1 slideshow, 2 video, 3 story).</summary>
-    public int ActivePage { get; private set; }
-
-    /// <summary>Moves the shared controls to just under page <paramref name="page"/>, and the log's top with them.</summary>
+    /// <summary>Moves the host-call log to just under page <paramref name="page"/>.</summary>
     private void FollowPage(int page)
     {
-        if (_shared?.RectTransform is not { } shared || page >= _pageBottoms.Length)
+        if (_logHeader is null || _logBox is null || page >= _pageBottoms.Length)
         {
             return;
         }
-        float rise = _pageBottoms[page] - _pageBottoms.Min();
-        shared.AnchoredPosition = new Vector2(0, rise);
-        ExportCardTop = _sharedCardTop + rise;
-        if (_logBox is not null)
-        {
-            _logBox.OffsetMax = new Vector2(-16, _sharedLogTop + rise);
-            // As many of the last calls as the box holds.
-            _logLineCount = Math.Max(2, (int)((Height + _sharedLogTop + rise - 16 - 24) / 18));
-            _seenVersion = -1;
-        }
+        float top = _pageBottoms[page];
+        _logHeader.AnchoredPosition = new Vector2(0, top);
+        _logBox.OffsetMax = new Vector2(-16, top - 26);
+        // As many of the last calls as the box holds.
+        _logLineCount = Math.Max(2, (int)((Height + top - 26 - 16 - 24) / 18));
+        _seenVersion = -1;
     }
+
+    /// <summary>The page shown now (0 lyrics, 1 slideshow, 2 video, 3 story).</summary>
+    public int ActivePage { get; private set; }
 
     private float LyricsSection(SceneObject ui, float y)
     {
@@ -967,6 +992,7 @@ public sealed partial class HostPanel : Component
         AttachTapArea();
         ReplayAfterExport();
         ShowProjectState(_host?.FooterEnabled ?? true);
+        ShowSavedRows();
         SwitchAspectAfterLoad();
         if (_host is null || _host.Version == _seenVersion)
         {

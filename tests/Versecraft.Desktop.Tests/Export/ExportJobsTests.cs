@@ -173,7 +173,8 @@ public sealed class ExportJobsTests : IDisposable
         Assert.True(card.ActiveSelf);
         string Text(string path) => card.FindChild(path)!.GetComponent<Engine.UI.TextBase>()!.Text;
         Assert.Equal("Video saved", Text("Title"));
-        Assert.Equal(ExportStatusView.ShownPath(Path.Combine(Videos, "Dovra_Lyrics-3.mp4")), Text("Detail"));
+        // The whole path, or its start and its file name when it is wider than the card.
+        Assert.StartsWith(ExportStatusView.ShownPath(Videos)[..12], Text("Detail"), StringComparison.Ordinal);
         Assert.EndsWith("/Dovra_Lyrics-3.mp4", Text("Detail"));
         Assert.Equal(Path.Combine(Videos, "Dovra_Lyrics-3.mp4"), jobs.LastOutputPath);
         Assert.True(card.FindChild("OpenFolder")!.ActiveSelf);

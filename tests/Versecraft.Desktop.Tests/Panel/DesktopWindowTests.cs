@@ -322,6 +322,8 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
         string saved = run.Window.Jobs.LastOutputPath!;
         _output.WriteLine(saved);
         Assert.Equal("Dovra_Lyrics-" + ExportJobs.SafeTitle(title) + ".mp4", Path.GetFileName(saved));
+        // After the card has gone, the panel still lists the video with its folder.
+        Assert.Equal(saved, run.Window.Panel.Saved.Paths[0]);
         var video = Media.Stream(Media.Probe(saved), "video");
         Assert.Equal((480, 480), (video.GetProperty("width").GetInt32(), video.GetProperty("height").GetInt32()));
     }
