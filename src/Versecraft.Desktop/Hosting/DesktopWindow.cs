@@ -195,6 +195,12 @@ public sealed class DesktopWindow : IDisposable
             case Shortcut.Open:
                 Panel.OpenFiles();
                 break;
+            case Shortcut.Undo when PanelInput.FocusedField is null:
+                Panel.Undo();
+                break;
+            case Shortcut.Redo when PanelInput.FocusedField is null:
+                Panel.Redo();
+                break;
         }
         // Space pauses and resumes the preview, unless the panel's text field or the timing mode takes it.
         if (_window.SpacePressed && PanelInput.FocusedField is null && Panel.Timing is not { IsOpen: true })

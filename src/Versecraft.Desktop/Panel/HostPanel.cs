@@ -241,6 +241,7 @@ public sealed partial class HostPanel : Component
     /// <summary>Switches the aspect; a slideshow then starts its layout of that aspect, as the host app does.</summary>
     public void SwitchAspect(string aspect)
     {
+        AspectStep(ExportController.instance?.CurrentSelectedSize ?? -1, aspect);
         Send("VideoSizeSelector", "PreviewLoader", aspect);
         Send("EditTextManager", "GenerateRenderTexture", aspect);
         if (ExportController.instance is { IsSlideshow: true })
@@ -293,6 +294,7 @@ public sealed partial class HostPanel : Component
             return;
         }
         var template = lib.Templates[SelectedTemplate];
+        StyleStep(LastDraft is null ? -1 : lib.Templates.FindIndex(t => t.Path == LastDraft.LyricsStyle));
         if (LastDraft is not null)
         {
             LastDraft.LyricsStyle = template.Path;
@@ -383,9 +385,11 @@ public sealed partial class HostPanel : Component
                 break;
             case "Wallpaper":
                 // One more than the wallpapers: none.
+                int wallpaperBefore = SelectedWallpaper;
                 SelectedWallpaper = Wrap(SelectedWallpaper + step, lib.Wallpapers.Count + 1);
                 ShowChoices();
                 ApplyWallpaper();
+                WallpaperStep(wallpaperBefore, applied: true);
                 return;
             case "Story":
                 SelectedStory = Wrap(SelectedStory + step, lib.AudioStories.Count);
@@ -880,7 +884,12 @@ public sealed partial class HostPanel : Component
     /// <summary>How the exported project plays again once the preview is back (null: nothing to play again).</summary>
     private Action<int>? _exportedAgain;
 
-    private void Started(ContentKind kind, Action<int> again) => _lastProject = (kind, again);
+    private void Started(ContentKind kind, Action<int> again)
+    {
+        _lastProject = (kind, again);
+        // Another project: the steps of the last one are not its own.
+        Edits.Clear();
+    }
 
     /// <summary>
     /// An export starts: what it records plays again afterwards, in its aspect. A project the panel started comes back
@@ -993,6 +1002,7 @@ public sealed partial class HostPanel : Component
         ReplayAfterExport();
         ShowProjectState(_host?.FooterEnabled ?? true);
         ShowSavedRows();
+        WatchEdits();
         SwitchAspectAfterLoad();
         if (_host is null || _host.Version == _seenVersion)
         {

@@ -6,6 +6,8 @@ public enum Shortcut
     None,
     Quit,
     Open,
+    Undo,
+    Redo,
 }
 
 /// <summary>The window's Ctrl shortcuts, as the desktop's other programs have them.</summary>
@@ -18,9 +20,10 @@ public static class Shortcuts
         {
             return Shortcut.None;
         }
-        _ = shift;
         return pressed('Q') ? Shortcut.Quit
             : pressed('O') ? Shortcut.Open
+            : pressed('Z') ? (shift ? Shortcut.Redo : Shortcut.Undo)
+            : pressed('Y') ? Shortcut.Redo
             : Shortcut.None;
     }
 }

@@ -307,6 +307,44 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
     }
 
     [Fact]
+    public void AnOverlayMovedByTheMouse_IsPutBackByUndo_AndMovedAgainByRedo_AsTheAspectIs()
+    {
+        using var run = Open();
+        run.ClickPanel("Text");
+        run.Until(() => sticker.EditText.EditTextManager.instance is { Count: 1 }, "the text overlay is added", 300);
+        run.Frames(10);
+        var overlay = sticker.EditText.EditTextManager.instance!._EditTextChildParentList[0].Transform;
+        var start = overlay.LocalPosition;
+        var input = run.Window.PreviewInput;
+        input.InjectPointer(PointerPhase.Down, new Vector2(360, 480));
+        run.Frames(3);
+        input.InjectPointer(PointerPhase.Move, new Vector2(360, 400));
+        run.Frames(3);
+        input.InjectPointer(PointerPhase.Move, new Vector2(360, 260));
+        run.Frames(3);
+        input.InjectPointer(PointerPhase.Up, new Vector2(360, 260));
+        run.Frames(3);
+        var moved = overlay.LocalPosition;
+        Assert.True(Vector3.Distance(start, moved) > 50, $"the overlay moved from {start} to {moved}");
+
+        var panel = run.Window.Panel;
+        Assert.Equal("Move overlay", panel.Edits.NextUndo);
+        panel.Undo();
+        run.Frames(2);
+        Assert.Equal(start, overlay.LocalPosition);
+        panel.Redo();
+        run.Frames(2);
+        Assert.Equal(moved, overlay.LocalPosition);
+
+        run.ClickPanel("Landscape");
+        run.Until(() => ExportController.instance!.CurrentSelectedSize == Aspects.Landscape && run.Playing(), "landscape plays");
+        Assert.Equal("Aspect", panel.Edits.NextUndo);
+        panel.Undo();
+        run.Until(() => ExportController.instance!.CurrentSelectedSize == Aspects.Portrait && run.Playing(), "portrait plays again after the undo");
+        Assert.True(run.Window.Host.TryTakeToast(out _));
+    }
+
+    [Fact]
     public void ExportThenPlayAgain_TheVideoIsNamedAfterTheSong_AndTheProjectComesBackInItsAspect()
     {
         using var run = Open();
