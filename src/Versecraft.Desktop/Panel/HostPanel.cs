@@ -694,7 +694,9 @@ public sealed partial class HostPanel : Component
             _host?.Note($"No {folder} in the content pack: run ./run.sh content build");
             return;
         }
-        Send("EditTextManager", method, bundles[counter++ % bundles.Count]);
+        string bundle = bundles[counter++ % bundles.Count];
+        Keeper.Sent(method, bundle);
+        Send("EditTextManager", method, bundle);
     }
 
     /// <summary>Add a text in the next style, add the next sticker, restyle, delete the selected overlay, remove all; then the text editor.</summary>
@@ -899,6 +901,8 @@ public sealed partial class HostPanel : Component
     {
         var record = ExportController.instance;
         _exportedAspect = record?.CurrentSelectedSize ?? -1;
+        // The preview comes back without overlays: they are put back when the project plays again.
+        _exportedOverlays = Keeper.LastSeen;
         _exportedAgain = record is null ? null
             : _lastProject is { } last && last.Kind == record.Kind ? last.Again
             : record.Kind == ContentKind.LyricalVideo ? PlayChoicesIn
@@ -956,7 +960,18 @@ public sealed partial class HostPanel : Component
         _replayAfterExport = false;
         _host?.Note("Back from the export: the project again");
         _exportedAgain?.Invoke(_exportedAspect);
+        if (_exportedAgain is not null)
+        {
+            Keeper.Restore(_exportedOverlays);
+        }
     }
+
+    private List<KeptOverlay> _exportedOverlays = [];
+
+    private OverlayKeeper? _keeper;
+
+    /// <summary>The overlays' styles, and their return after an export or in a reopened project.</summary>
+    public OverlayKeeper Keeper => _keeper ??= new OverlayKeeper(Engine);
     private Button? _tapArea;
 
     /// <summary>A click on the preview of a lyrics video pauses or resumes it (slideshows keep their double tap).</summary>
@@ -1002,6 +1017,7 @@ public sealed partial class HostPanel : Component
         ReplayAfterExport();
         ShowProjectState(_host?.FooterEnabled ?? true);
         ShowSavedRows();
+        Keeper.Tick(_host?.FooterEnabled ?? true);
         WatchEdits();
         SwitchAspectAfterLoad();
         if (_host is null || _host.Version == _seenVersion)

@@ -351,10 +351,19 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
         run.ClickPanel("Square");
         run.Until(() => ExportController.instance!.CurrentSelectedSize == Aspects.Square && run.Playing(), "square plays");
         string title = run.Window.Panel.Library!.Songs[run.Window.Panel.SelectedSong].Title;
+        run.ClickPanel("Text");
+        run.Until(() => sticker.EditText.EditTextManager.instance is { Count: 1 }, "the text overlay is added", 300);
+        run.Frames(5);
+        var placed = new Vector3(40, -120, 0);
+        sticker.EditText.EditTextManager.instance!._EditTextChildParentList[0].Transform.LocalPosition = placed;
         run.ClickPanel("480p");
         run.ClickPreview("SaveButton");
         run.Until(() => run.Window.Jobs.State == ExportJobState.Done, "the video is saved", 20_000);
         run.Until(run.Playing, "the project plays again after the export");
+        // Its overlay comes back with it, where it was.
+        run.Until(() => sticker.EditText.EditTextManager.instance is { Count: 1 }, "the overlay is back", 600);
+        run.Frames(2);
+        Assert.Equal(placed, sticker.EditText.EditTextManager.instance!._EditTextChildParentList[0].Transform.LocalPosition);
 
         Assert.Equal(Aspects.Square, ExportController.instance!.CurrentSelectedSize);
         string saved = run.Window.Jobs.LastOutputPath!;
