@@ -195,6 +195,9 @@ public sealed class DesktopWindow : IDisposable
             case Shortcut.Open:
                 Panel.OpenFiles();
                 break;
+            case Shortcut.Save:
+                Panel.SaveProject();
+                break;
             case Shortcut.Undo when PanelInput.FocusedField is null:
                 Panel.Undo();
                 break;

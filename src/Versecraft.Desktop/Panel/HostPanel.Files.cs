@@ -24,13 +24,6 @@ public sealed partial class HostPanel
     /// <summary>The folder the chooser opens in: the one of the last files opened, else the home folder.</summary>
     [Runtime] public string? OpenFolder;
 
-    private void OpenButton(SceneObject ui)
-    {
-        var open = UiKit.Button("Open", ui, new Vector2(1, 1), new Vector2(-84, -48), new Vector2(120, 44), Accent, "Open…", radius: 14);
-        open.Clicked += OpenFiles;
-        _actions.Add(open);
-    }
-
     /// <summary>Shows the file chooser; the files picked there are added (and played when they complete a project).</summary>
     public void OpenFiles()
     {

@@ -69,6 +69,7 @@ public sealed partial class HostPanel : Component
         host.On("hideUIWhenRecord", _ => panel.RememberExported());
         host.On("LoadVideo", _ => panel._replayAfterExport = panel._exportedAgain is not null);
         panel.Library = library ?? (engine.Services.GetOrNull<AppFolders>() is { } folders ? LyricsLibrary.ForFolders(folders) : null);
+        panel.Projects = panel.Library is { } lib ? new ProjectDrafts(Path.Combine(lib.OwnFolder, "projects")) : null;
         panel.Build(engine, root);
         // The timing mode covers the pages' column; the shared controls stay in sight beside it.
         panel.Timing = LyricsTimingView.Create(panel.PagesColumn!, panel, timingKeys);
@@ -512,18 +513,20 @@ public sealed partial class HostPanel : Component
         Label(title, "Versecraft", 36, TextMain, TextAnchor.MiddleLeft);
         var sub = Rect("Subtitle", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(-48, 28));
         Label(sub, "Desktop host · the app around the engine", 16, TextDim, TextAnchor.MiddleLeft);
-        OpenButton(ui);
+        // Files and projects: Ctrl+O, Ctrl+S.
+        _actions.AddRange(Row(ui, -106, [("Open…", OpenFiles), ("Save", SaveProject), ("Recent", () => ShowPage(RecentPage))], height: 40));
 
-        float y = -106;
+        float y = -154;
         y = Tabs(ui, y);
         var lyricsPage = Fill("LyricsPage", ui);
         var slideshowPage = Fill("SlideshowPage", ui);
         var videoPage = Fill("VideoPage", ui);
         var storyPage = Fill("StoryPage", ui);
+        var recentPage = Fill("RecentPage", ui);
         float top = y;
         _pageBottoms = [LyricsSection(lyricsPage, top), SlideshowSection(slideshowPage, top),
-            VideoFxSection(videoPage, VideoSection(videoPage, top)), StorySection(storyPage, top)];
-        _pages = [lyricsPage, slideshowPage, videoPage, storyPage];
+            VideoFxSection(videoPage, VideoSection(videoPage, top)), StorySection(storyPage, top), RecentSection(recentPage, top)];
+        _pages = [lyricsPage, slideshowPage, videoPage, storyPage, recentPage];
 
         // The log of host calls fills the pages' column under the page shown (moved with it).
         var logHeader = Fill("HostCalls", ui);
@@ -811,6 +814,10 @@ public sealed partial class HostPanel : Component
             Face(_tabs[i], i == page ? ChosenFace : IdleFace, true);
         }
         FollowPage(page);
+        if (page == RecentPage)
+        {
+            ShowRecent();
+        }
     }
 
     private readonly List<Button> _tabs = new();
@@ -889,8 +896,12 @@ public sealed partial class HostPanel : Component
     private void Started(ContentKind kind, Action<int> again)
     {
         _lastProject = (kind, again);
-        // Another project: the steps of the last one are not its own.
+        // Another project: the steps of the last one are not its own, nor is its saved file (unless it plays again).
         Edits.Clear();
+        if (!_playingAgain)
+        {
+            _projectId = null;
+        }
     }
 
     /// <summary>
@@ -959,7 +970,15 @@ public sealed partial class HostPanel : Component
         }
         _replayAfterExport = false;
         _host?.Note("Back from the export: the project again");
-        _exportedAgain?.Invoke(_exportedAspect);
+        _playingAgain = true;
+        try
+        {
+            _exportedAgain?.Invoke(_exportedAspect);
+        }
+        finally
+        {
+            _playingAgain = false;
+        }
         if (_exportedAgain is not null)
         {
             Keeper.Restore(_exportedOverlays);
@@ -967,6 +986,7 @@ public sealed partial class HostPanel : Component
     }
 
     private List<KeptOverlay> _exportedOverlays = [];
+    private bool _playingAgain;
 
     private OverlayKeeper? _keeper;
 

@@ -25,7 +25,8 @@ public sealed class OverlayKeeper(EngineHost engine)
     private (string Style, bool Sticker)? _pending;
     private readonly Queue<KeptOverlay> _toRestore = new();
     private KeptOverlay? _restoring;
-    private int _countBefore, _waited;
+    private int _countBefore, _waited, _loadWait = -1;
+    private bool _loadSeen;
 
     /// <summary>The overlays as the last frame of the preview had them (the export's scene has none).</summary>
     public List<KeptOverlay> LastSeen { get; private set; } = [];
@@ -72,11 +73,14 @@ public sealed class OverlayKeeper(EngineHost engine)
     }
 
     /// <summary>Puts <paramref name="overlays"/> back, one after the other, once the project plays.</summary>
-    public void Restore(IEnumerable<KeptOverlay> overlays)
+    /// <param name="overlays">The overlays.</param>
+    /// <param name="afterLoad">Wait for a load that is about to start (the footer goes off, then on again).</param>
+    public void Restore(IEnumerable<KeptOverlay> overlays, bool afterLoad = false)
     {
-
         _toRestore.Clear();
         _restoring = null;
+        _loadWait = afterLoad ? 0 : -1;
+        _loadSeen = false;
         foreach (var o in overlays.Where(o => o.Style.Length > 0 && File.Exists(o.Style)))
         {
             _toRestore.Enqueue(o);
@@ -118,7 +122,15 @@ public sealed class OverlayKeeper(EngineHost engine)
             }
             return;
         }
+        if (!footerEnabled)
+        {
+            _loadSeen = true;
+        }
         if (_toRestore.Count == 0 || !footerEnabled)
+        {
+            return;
+        }
+        if (_loadWait >= 0 && !_loadSeen && ++_loadWait < 600)
         {
             return;
         }

@@ -6,6 +6,7 @@ public enum Shortcut
     None,
     Quit,
     Open,
+    Save,
     Undo,
     Redo,
 }
@@ -22,6 +23,7 @@ public static class Shortcuts
         }
         return pressed('Q') ? Shortcut.Quit
             : pressed('O') ? Shortcut.Open
+            : pressed('S') ? Shortcut.Save
             : pressed('Z') ? (shift ? Shortcut.Redo : Shortcut.Undo)
             : pressed('Y') ? Shortcut.Redo
             : Shortcut.None;

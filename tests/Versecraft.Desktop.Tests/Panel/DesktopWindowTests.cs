@@ -345,6 +345,43 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
     }
 
     [Fact]
+    public void ASavedProject_ReopensFromRecent_AsItWas_InItsAspect_WithItsOverlay()
+    {
+        using var run = Open();
+        var panel = run.Window.Panel;
+        run.ClickPanel("Landscape");
+        run.Until(() => ExportController.instance!.CurrentSelectedSize == Aspects.Landscape && run.Playing(), "landscape plays");
+        run.ClickPanel("Text");
+        run.Until(() => sticker.EditText.EditTextManager.instance is { Count: 1 }, "the text overlay is added", 300);
+        run.Frames(5);
+        var placed = new Vector3(-60, 30, 0);
+        sticker.EditText.EditTextManager.instance!._EditTextChildParentList[0].Transform.LocalPosition = placed;
+        run.Frames(2);
+        run.ClickPanel("Save");
+        var saved = Assert.Single(Directory.GetFiles(panel.Projects!.Folder, "*" + ProjectDrafts.Extension), f => File.GetLastWriteTimeUtc(f) > DateTime.UtcNow.AddMinutes(-1));
+        Assert.Contains(run.Window.Host.LogLines, l => l.StartsWith("· Project saved: ", StringComparison.Ordinal));
+
+        // Something else meanwhile: square, no overlays.
+        run.ClickPanel("Clear");
+        run.ClickPanel("Square");
+        run.Until(() => ExportController.instance!.CurrentSelectedSize == Aspects.Square && run.Playing() && sticker.EditText.EditTextManager.instance is { Count: 0 }, "square plays without overlays");
+
+        run.ClickPanel("Recent");
+        Assert.Equal(HostPanel.RecentPage, panel.ActivePage);
+        Assert.Equal(("lyrics", Aspects.Landscape, 1), (panel.RecentProjects[0].Kind, panel.RecentProjects[0].Aspect, panel.RecentProjects[0].Overlays.Count));
+        run.ClickPanel("Open project 0", page: "RecentPage");
+        run.Until(() => ExportController.instance!.CurrentSelectedSize == Aspects.Landscape && run.Playing() && sticker.EditText.EditTextManager.instance is { Count: 1 },
+            "the project plays again in landscape with its overlay", 1800);
+        run.Frames(2);
+        Assert.Equal(placed, sticker.EditText.EditTextManager.instance!._EditTextChildParentList[0].Transform.LocalPosition);
+        Assert.Equal(0, panel.ActivePage);
+
+        // Saving again keeps the one file of that project.
+        run.ClickPanel("Save");
+        Assert.True(File.Exists(saved));
+    }
+
+    [Fact]
     public void ExportThenPlayAgain_TheVideoIsNamedAfterTheSong_AndTheProjectComesBackInItsAspect()
     {
         using var run = Open();

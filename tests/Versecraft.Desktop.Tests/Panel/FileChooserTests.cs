@@ -79,7 +79,7 @@ public sealed class FileChooserTests : IDisposable
         panel.Chooser = FileChooser.Find(Bin, "GNOME");
         host.Step();
 
-        Assert.True(host.Engine.Find("Open")!.GetComponent<Button>()!.Press());
+        Assert.True(host.Engine.Find("Open…")!.GetComponent<Button>()!.Press());
         host.Step();
         host.Step();
 

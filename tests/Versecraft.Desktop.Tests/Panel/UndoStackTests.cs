@@ -54,6 +54,7 @@ public sealed class UndoStackTests
     [Theory]
     [InlineData(true, false, 'Q', Shortcut.Quit)]
     [InlineData(true, false, 'O', Shortcut.Open)]
+    [InlineData(true, false, 'S', Shortcut.Save)]
     [InlineData(true, false, 'Z', Shortcut.Undo)]
     [InlineData(true, true, 'Z', Shortcut.Redo)]
     [InlineData(true, false, 'Y', Shortcut.Redo)]
