@@ -38,7 +38,7 @@ internal static partial class Interrupts
             return;
         }
         SystemProcessRunner.KillAll();
-        TemporaryFiles.RemoveAll();
+        TemporaryFiles.RemoveAllAndEnd();
         RemoveRuntimeFiles();
         try
         {

@@ -3,7 +3,7 @@ using Versecraft.Engine.FFmpeg;
 namespace Versecraft.Desktop.Hosting;
 
 /// <summary>
-/// A fixed output path held by this process while it exports to it: a hidden <c>.NAME.lock</c> beside it, locked
+/// A fixed output path held by this process while it exports to it: a hidden <c>.NAME.part.lock</c> beside it, locked
 /// for as long as the claim lives (the lock ends with the process, however it ends), so that a second export to the
 /// same path at the same time is refused instead of silently replacing the first one's video.
 /// </summary>
@@ -18,28 +18,27 @@ internal sealed class OutputClaim : IDisposable
         _path = path;
     }
 
-    /// <summary>The lock file of an output path.</summary>
+    /// <summary>The lock file of an output path: a hidden partial name, which an interrupted run's next start removes.</summary>
     public static string LockPathFor(string output)
     {
         string full = Path.GetFullPath(output);
-        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + ".lock");
+        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + ".part.lock");
     }
 
-    /// <summary>The claim, or null when another export holds the path.</summary>
+    /// <summary>The claim, or null when another export holds the path (or this process is ending).</summary>
     /// <exception cref="IOException">The folder cannot be written.</exception>
     public static OutputClaim? TryTake(string output)
     {
         string path = LockPathFor(output);
-        TemporaryFiles.Track(path);
         try
         {
             // FileShare.None takes an advisory lock that another process sees and that ends with this one.
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
-            return new OutputClaim(stream, path);
+            var stream = TemporaryFiles.CreateTracked(path,
+                () => new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose));
+            return stream is null ? null : new OutputClaim(stream, path);
         }
         catch (IOException) when (File.Exists(path))
         {
-            TemporaryFiles.Untrack(path);
             return null;
         }
     }

@@ -22,24 +22,24 @@ public sealed partial class HostPanel
     /// <summary>An aspect switch from <paramref name="before"/> (-1: none shown yet) to <paramref name="after"/>, as a step.</summary>
     private void AspectStep(int before, string after)
     {
-        string from = before.ToString(CultureInfo.InvariantCulture);
-        if (before < 0 || from == after)
+        if (int.TryParse(after, NumberStyles.None, CultureInfo.InvariantCulture, out int to))
         {
-            return;
+            ChoiceStep("Aspect", before, to, a => SwitchAspect(a.ToString(CultureInfo.InvariantCulture)));
         }
-        Edits.Push("Aspect", () => SwitchAspect(from), () => SwitchAspect(after));
     }
 
-    /// <summary>A style change from the template at <paramref name="before"/> (-1: none) to the one chosen now, as a step.</summary>
-    private void StyleStep(int before)
+    /// <summary>A choice moved from <paramref name="before"/> (-1: none was made yet) to <paramref name="after"/>, as a step that <paramref name="put"/> replays.</summary>
+    private void ChoiceStep(string what, int before, int after, Action<int> put)
     {
-        int after = SelectedTemplate;
         if (before < 0 || before == after)
         {
             return;
         }
-        Edits.Push("Style", () => ApplyStyle(before), () => ApplyStyle(after));
+        Edits.Push(what, () => put(before), () => put(after));
     }
+
+    /// <summary>A style change from the template at <paramref name="before"/> (-1: none) to the one chosen now, as a step.</summary>
+    private void StyleStep(int before) => ChoiceStep("Style", before, SelectedTemplate, ApplyStyle);
 
     private void ApplyStyle(int template)
     {
@@ -49,15 +49,7 @@ public sealed partial class HostPanel
     }
 
     /// <summary>A wallpaper change from <paramref name="before"/> to the one chosen now, as a step.</summary>
-    private void WallpaperStep(int before, bool applied)
-    {
-        int after = SelectedWallpaper;
-        if (!applied || before == after)
-        {
-            return;
-        }
-        Edits.Push("Wallpaper", () => PutWallpaper(before), () => PutWallpaper(after));
-    }
+    private void WallpaperStep(int before) => ChoiceStep("Wallpaper", before, SelectedWallpaper, PutWallpaper);
 
     private void PutWallpaper(int wallpaper)
     {

@@ -390,7 +390,7 @@ public sealed partial class HostPanel : Component
                 SelectedWallpaper = Wrap(SelectedWallpaper + step, lib.Wallpapers.Count + 1);
                 ShowChoices();
                 ApplyWallpaper();
-                WallpaperStep(wallpaperBefore, applied: true);
+                WallpaperStep(wallpaperBefore);
                 return;
             case "Story":
                 SelectedStory = Wrap(SelectedStory + step, lib.AudioStories.Count);

@@ -106,7 +106,7 @@ public sealed class CommandLineTests : IDisposable
     public void AnExportToAPathAnotherExportIsWriting_IsRefused_AndTheOtherKeepsIt()
     {
         // What the other export holds while it runs: the locked claim beside its output.
-        using (new FileStream(Path.Combine(_dir, ".held.mp4.lock"), FileMode.Create, FileAccess.ReadWrite, FileShare.None))
+        using (new FileStream(Path.Combine(_dir, ".held.mp4.part.lock"), FileMode.Create, FileAccess.ReadWrite, FileShare.None))
         {
             var second = _cli.Run(_dir, "export", "--script", "wait.jsonl", "--out", "held.mp4");
             Assert.True(second.Code == 1, second.ToString());
@@ -116,7 +116,7 @@ public sealed class CommandLineTests : IDisposable
         // Once it is free, the path is the export's again (this one has nothing to export).
         var third = _cli.Run(_dir, "export", "--script", "wait.jsonl", "--out", "held.mp4");
         Assert.Contains("nothing to export", third.Stderr);
-        Assert.False(File.Exists(Path.Combine(_dir, ".held.mp4.lock")));
+        Assert.False(File.Exists(Path.Combine(_dir, ".held.mp4.part.lock")));
     }
 
     [Fact]
