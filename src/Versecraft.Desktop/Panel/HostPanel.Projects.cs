@@ -31,7 +31,7 @@ public sealed partial class HostPanel
 
     private float RecentSection(SceneObject ui, float y)
     {
-        y = Section(ui, "Recent projects · Ctrl+S saves the one shown", y);
+        y = Section(ui, "Recent projects · Ctrl+S saves", y);
         _recentNone = Label(Rect("RecentNone", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 30)),
             "None yet: Save keeps the project shown", 16, TextDim, TextAnchor.MiddleLeft);
         float inner = Width - 48;

@@ -43,7 +43,7 @@ public sealed partial class HostPanel : Component
     private int _logLineCount = 24;
 
     /// <summary>Characters of a log line that fit the log box's width.</summary>
-    private const int LogLineChars = 52;
+    private const int LogLineChars = 48;
 
     /// <summary>The texture the panel is drawn into.</summary>
     [Runtime] public RenderTexture? Texture;

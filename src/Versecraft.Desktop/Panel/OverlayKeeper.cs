@@ -104,15 +104,13 @@ public sealed class OverlayKeeper(EngineHost engine)
         {
             if (m.Count > _countBefore)
             {
-                var made = m._EditTextChildParentList[m.Count - 1].Transform;
+                var made = m._EditTextChildParentList[m.Count - 1];
                 if (!overlay.IsSticker && overlay.Text.Length > 0)
                 {
                     m._CurrentTextIndex = m.Count - 1;
                     m.ApplyEditedText(JsonSerializer.Serialize(new { Bdate = "", Bmonth = "", data = new[] { overlay.Text } }));
                 }
-                made.LocalPosition = overlay.PositionVector;
-                made.LocalRotation = overlay.RotationValue;
-                made.LocalScale = overlay.ScaleVector;
+                OverlayMoves.Place(made, overlay.PositionVector, overlay.RotationValue, overlay.ScaleVector);
                 _restoring = null;
             }
             else if (++_waited > 300)

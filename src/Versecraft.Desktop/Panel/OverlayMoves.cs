@@ -14,13 +14,6 @@ public sealed class OverlayMoves(UndoStack undo)
     {
         public static Pose Of(Transform t) => new(t.LocalPosition, t.LocalRotation, t.LocalScale);
 
-        public void ApplyTo(Transform t)
-        {
-            t.LocalPosition = Position;
-            t.LocalRotation = Rotation;
-            t.LocalScale = Scale;
-        }
-
         public bool SameAs(Pose other) =>
             Vector3.DistanceSquared(Position, other.Position) < 1e-6f && Vector3.DistanceSquared(Scale, other.Scale) < 1e-8f
             && MathF.Abs(Quaternion.Dot(Rotation, other.Rotation)) > 1 - 1e-7f;
@@ -70,7 +63,23 @@ public sealed class OverlayMoves(UndoStack undo)
         {
             return;
         }
-        pose.ApplyTo(overlay.Transform);
+        Place(overlay, pose.Position, pose.Rotation, pose.Scale);
         _settled[overlay] = pose;
+    }
+
+    /// <summary>Puts an overlay somewhere, and its move button (the outline the user drags) with it, as a drag does.</summary>
+    public static void Place(SceneObject overlay, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var t = overlay.Transform;
+        t.LocalPosition = position;
+        t.LocalRotation = rotation;
+        t.LocalScale = scale;
+        if (EditTextManager.instance is { IsDestroyed: false } m && m._EditTextChildParentList.IndexOf(overlay) is >= 0 and var i && i < m._EditTextOutline.Count)
+        {
+            var button = m._EditTextOutline[i];
+            button.LocalPosition = position;
+            button.LocalRotation = rotation;
+            button.LocalScale = EditTextButtonClick.CappedScale(scale);
+        }
     }
 }

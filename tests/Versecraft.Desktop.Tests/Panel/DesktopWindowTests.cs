@@ -332,6 +332,8 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
         panel.Undo();
         run.Frames(2);
         Assert.Equal(start, overlay.LocalPosition);
+        // Its outline, which the user drags, goes back with it.
+        Assert.Equal(start, sticker.EditText.EditTextManager.instance!._EditTextOutline[0].LocalPosition);
         panel.Redo();
         run.Frames(2);
         Assert.Equal(moved, overlay.LocalPosition);
