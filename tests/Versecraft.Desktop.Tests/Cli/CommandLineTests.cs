@@ -68,7 +68,7 @@ public sealed class CommandLineTests : IDisposable
         { "export --pictures wait.jsonl --song wait.jsonl --transition x --seconds 1,5 --out a.mp4", 2, Stream.Stderr, "--seconds takes zero or more seconds" },
         { "export --script wait.jsonl --song a.mp3 --out a.mp4", 2, Stream.Stderr, "cannot be combined" },
         { "export --video none.mp4 --out a.mp4", 2, Stream.Stderr, "the video 'none.mp4' does not exist" },
-        { "export --video cut.mov --out a.mp4", 1, Stream.Stderr, "Export failed: nothing to export: Cannot play cut.mov: its index is missing" },
+        { "export --video cut.mov --out a.mp4", 1, Stream.Stderr, "Export failed: Cannot play cut.mov: its index is missing" },
         { "export --video wait.jsonl --pictures wait.jsonl --out a.mp4", 2, Stream.Stderr, "choose one" },
         { "export --video wait.jsonl --song none.mp3 --out a.mp4", 2, Stream.Stderr, "the song 'none.mp3' does not exist" },
         { "export --song wait.jsonl --lyrics wait.jsonl --style 'neon nights' --out a.mp4", 1, Stream.Stderr, "no style named \"neon nights\" in the content pack. Did you mean \"Neon Nights\"?" },
