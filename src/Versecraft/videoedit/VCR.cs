@@ -280,24 +280,12 @@ public sealed class VCR : SceneController<VCR>
                 {
                     SelectVideo.instance?.WaitForPrepareVideo();
                 }
-                else if (ApplyExportSettings.instance is { } export)
-                {
-                    if (Record is { isVideoEditing: true })
-                    {
-                        _playingPlayer?.Pause();
-                        export.GenerateVideoEdit();
-                    }
-                    else
-                    {
-                        export.GenerateLyricalContent();
-                    }
-                }
                 OnVideoSeekSlider1();
                 Rebind();
-                if (IsExport && Record is { isVideoEditing: false })
+                if (IsExport)
                 {
-                    // A video behind the lyrics plays (and loops) from its trim start while the lyrics record.
-                    OnPlayButton();
+                    // The content kind goes on from the video's first frame, at its trim start.
+                    ApplyExportSettings.instance?.OnFirstVideoFrame();
                 }
                 break;
             case MediaPlayerEvent.FinishedPlaying:
@@ -329,7 +317,9 @@ public sealed class VCR : SceneController<VCR>
     private void VideoFailed(MediaException? error)
     {
         string name = string.IsNullOrEmpty(path) ? "the video" : TextClip.Quote(System.IO.Path.GetFileName(path));
-        string reason = $"Cannot play {name}: {error?.Message ?? "it cannot be read"}";
+        // The file's name leads; a fault about the file itself needs no second, longer copy of its path.
+        string why = error is MediaFileException file ? file.Reason : error?.Message ?? "it cannot be read";
+        string reason = $"Cannot play {name}: {why}";
         Log.Warn(reason);
         ShowToast.instance?.showToastOnUiThread(reason);
         if (IsExport)
