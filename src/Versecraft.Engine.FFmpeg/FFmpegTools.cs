@@ -66,16 +66,31 @@ public sealed class FFmpegTools
     /// <summary>An input argument that ffmpeg reads as a plain local file, whatever characters the path holds.</summary>
     internal static string FileArgument(string path) => "file:" + Path.GetFullPath(path);
 
-    /// <summary>Checks that a file exists and is not empty before any process is started for it.</summary>
+    /// <summary>
+    /// Checks that the path names a regular file that is not empty before any process is started for it: a pipe, a
+    /// device or this program's own standard input or output (/proc/self/fd/0, /dev/stdin) is refused, so that no
+    /// tool ever reads the host's message stream.
+    /// </summary>
     internal static string CheckInput(string path)
     {
         if (string.IsNullOrWhiteSpace(path))
             throw new MediaFileException(path ?? "", "no file given");
-        var info = new FileInfo(path);
-        if (!info.Exists)
+        long length;
+        try
+        {
+            using var stream = LocalFile.OpenRead(path, long.MaxValue);
+            length = stream.Length;
+        }
+        catch (FileNotFoundException)
+        {
             throw new MediaFileException(path, "file not found");
-        if (info.Length == 0)
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new MediaFileException(path, ex.Message);
+        }
+        if (length == 0)
             throw new MediaFileException(path, "file is empty");
-        return info.FullName;
+        return Path.GetFullPath(path);
     }
 }

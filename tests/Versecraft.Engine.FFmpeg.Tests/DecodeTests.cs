@@ -131,6 +131,53 @@ public sealed class DecodeTests(MediaFixtures media)
         Assert.True(Environment.TickCount64 - started < 20_000, "broken input must not hang");
     }
 
+    public static TheoryData<string, string> NotRegularFiles => new()
+    {
+        { "/proc/self/fd/0", "" },
+        { "/dev/stdin", "" },
+        { "/dev/stdout", "" },
+        { "/dev/null", "device" },
+        { "fifo", "named pipe" },
+        { "folder", "folder" },
+        { "nul", "NUL" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public void A_path_that_is_not_a_regular_file_is_refused_before_a_tool_starts(string name, string reason)
+    {
+        var folder = Path.GetDirectoryName(media.Mp3)!;
+        var path = name switch
+        {
+            "fifo" => Path.Combine(folder, "probe.fifo"),
+            "folder" => folder,
+            "nul" => media.Mp3 + "\0.mp3",
+            _ => name,
+        };
+        if (name == "fifo" && !File.Exists(path))
+            System.Diagnostics.Process.Start("mkfifo", [path])!.WaitForExit();
+        var runner = new CountingRunner();
+        var tools = new FFmpegTools(Tools.FFmpegPath, Tools.FFprobePath, runner);
+        var started = Environment.TickCount64;
+
+        var error = Assert.Throws<MediaFileException>(() => new FFmpegProbe(tools).Probe(path));
+        Assert.Throws<MediaFileException>(() => new FFmpegAudioDecoder(tools).Decode(path));
+        Assert.Equal(0, runner.Started);
+        Assert.Contains(reason, error.Reason);
+        Assert.True(Environment.TickCount64 - started < 5_000, "a pipe must not hold the check");
+    }
+
+    private sealed class CountingRunner : IProcessRunner
+    {
+        public int Started;
+
+        public IRunningProcess Start(ProcessRequest request)
+        {
+            Started++;
+            return new SystemProcessRunner().Start(request);
+        }
+    }
+
     [Fact]
     public void Error_names_the_file_and_the_reason()
     {

@@ -5,14 +5,15 @@ using Versecraft.Engine.FFmpeg.Processes;
 namespace Versecraft.Desktop.Cli;
 
 /// <summary>
-/// Ctrl-C (SIGINT) and SIGTERM end the program at once: child processes (ffmpeg) are killed, this process's temporary
-/// files are removed, and the exit code is 128 + the signal (130, 143), as shells expect. Files at their final names
+/// Ctrl-C (SIGINT), SIGTERM and SIGHUP end the program at once: child processes (ffmpeg) are killed, this process's temporary
+/// files are removed, and the exit code is 128 + the signal (130, 143, 129), as shells expect. Files at their final names
 /// are never touched here.
 /// </summary>
 internal static partial class Interrupts
 {
     public const int InterruptedExit = 130;
     public const int TerminatedExit = 143;
+    public const int HangupExit = 129;
 
     private static readonly List<PosixSignalRegistration> Registrations = [];
     private static int _stopping;
@@ -28,6 +29,8 @@ internal static partial class Interrupts
         }
         Registrations.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, InterruptedExit)));
         Registrations.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, TerminatedExit)));
+        // A closed terminal or a launcher that went away.
+        Registrations.Add(PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => Stop(c, HangupExit)));
     }
 
     private static void Stop(PosixSignalContext context, int exitCode)

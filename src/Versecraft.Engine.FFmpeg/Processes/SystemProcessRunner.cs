@@ -5,11 +5,27 @@ using Versecraft.Engine.Media;
 namespace Versecraft.Engine.FFmpeg.Processes;
 
 /// <summary><see cref="IProcessRunner"/> on <see cref="Process"/>.</summary>
+/// <remarks>
+/// A child never reads this program's standard input (the host's message stream over stdio): when the request does not
+/// write to it, its standard input is a pipe closed at once, so it reads an empty stream. Children end with this
+/// program on every way out: disposed, killed by <see cref="KillAll"/> at a normal exit or an unhandled exception, and
+/// on Linux by the kernel when the program itself is killed (a parent-death signal set through setpriv). That signal
+/// follows the thread that started the child, so every child is started from one thread that lives as long as the
+/// program.
+/// </remarks>
 public sealed class SystemProcessRunner : IProcessRunner
 {
     public const int StderrLinesKept = 50;
 
     private static readonly HashSet<RunningProcess> Live = new();
+    private static readonly Lazy<string?> Setpriv = new(FindSetpriv);
+    private static readonly Lazy<StartThread> Starter = new(() => new StartThread());
+
+    static SystemProcessRunner()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => KillAll();
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => KillAll();
+    }
 
     /// <summary>How many started processes have not been disposed yet.</summary>
     public static int LiveCount
@@ -31,16 +47,29 @@ public sealed class SystemProcessRunner : IProcessRunner
             p.Kill();
     }
 
+    /// <summary>Whether children started here (by a full path) are ended by the kernel when this program is killed.</summary>
+    public static bool EndsWithParent => Setpriv.Value is not null;
+
     public IRunningProcess Start(ProcessRequest request)
     {
-        var info = new ProcessStartInfo(request.FileName)
+        // setpriv would start and then fail on a missing program: the program is looked for first.
+        var wrap = Setpriv.Value is not null && Path.IsPathRooted(request.FileName);
+        if (wrap && !File.Exists(request.FileName))
+            throw new MediaToolMissingException($"Cannot start {request.FileName}: no such file. {FFmpegTools.InstallHint}");
+        var info = new ProcessStartInfo(wrap ? Setpriv.Value! : request.FileName)
         {
             UseShellExecute = false,
-            RedirectStandardInput = request.RedirectStandardInput,
+            RedirectStandardInput = true,
             RedirectStandardOutput = request.RedirectStandardOutput,
             RedirectStandardError = true,
             CreateNoWindow = true,
         };
+        if (wrap)
+        {
+            // setpriv sets the signal and runs the program in its place (same process, same id).
+            foreach (var argument in (string[])["--pdeathsig", "KILL", "--", request.FileName])
+                info.ArgumentList.Add(argument);
+        }
         foreach (var argument in request.Arguments)
             info.ArgumentList.Add(argument);
 
@@ -49,7 +78,12 @@ public sealed class SystemProcessRunner : IProcessRunner
         process.ErrorDataReceived += (_, e) => running.AddStderrLine(e.Data);
         try
         {
-            process.Start();
+            Starter.Value.Run(() =>
+            {
+                process.Start();
+                lock (Live)
+                    Live.Add(running);
+            });
         }
         catch (Win32Exception ex)
         {
@@ -57,10 +91,57 @@ public sealed class SystemProcessRunner : IProcessRunner
             throw new MediaToolMissingException(
                 $"Cannot start {request.FileName}: {ex.Message}. {FFmpegTools.InstallHint}");
         }
-        lock (Live)
-            Live.Add(running);
+        if (!request.RedirectStandardInput)
+            process.StandardInput.Close();
         process.BeginErrorReadLine();
         return running;
+    }
+
+    private static string? FindSetpriv()
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        foreach (var candidate in (string[])["/usr/bin/setpriv", "/bin/setpriv"])
+        {
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>The one thread that starts children, alive until the program ends.</summary>
+    private sealed class StartThread
+    {
+        private readonly System.Collections.Concurrent.BlockingCollection<(Action Work, TaskCompletionSource Done)> _queue = new();
+
+        public StartThread()
+        {
+            var thread = new Thread(Loop) { IsBackground = true, Name = "child processes" };
+            thread.Start();
+        }
+
+        public void Run(Action work)
+        {
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _queue.Add((work, done));
+            done.Task.GetAwaiter().GetResult();
+        }
+
+        private void Loop()
+        {
+            foreach (var (work, done) in _queue.GetConsumingEnumerable())
+            {
+                try
+                {
+                    work();
+                    done.SetResult();
+                }
+                catch (Exception ex)
+                {
+                    done.SetException(ex);
+                }
+            }
+        }
     }
 
     private sealed class RunningProcess(Process process) : IRunningProcess
