@@ -1,3 +1,4 @@
+using Versecraft;
 using Versecraft.Engine;
 using Versecraft.Engine.FFmpeg;
 using Versecraft.Engine.Raylib;
@@ -14,6 +15,8 @@ internal static class StdioRun
         using var session = new AppSession(settings, new RealtimeClock(time), stdio);
         // Songs and videos decode through ffmpeg; without it the module runs and says why files do not open.
         FFmpegMediaServices.TryAddTo(session.Engine);
+        // A toast is the user's only word of a failed load: over stdio it goes to the host as a call of its own.
+        session.Engine.Services.Add<IToastPresenter>(new HostCallToasts());
         ModuleSetup.Install(session);
         ModuleSetup.Start(session);
         stdio.Start(session.Engine.Messages);
@@ -31,4 +34,12 @@ internal static class StdioRun
         }
         return 0;
     }
+}
+
+/// <summary>Toasts handed to an external host as the host call <c>Toast</c> with the text.</summary>
+internal sealed class HostCallToasts : IToastPresenter
+{
+    public const string CallName = "Toast";
+
+    public void ShowShortToast(string text) => HostCalls.App.Call(CallName, text);
 }
