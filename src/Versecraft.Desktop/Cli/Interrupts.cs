@@ -33,18 +33,59 @@ internal static partial class Interrupts
         Registrations.Add(PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => Stop(c, HangupExit)));
     }
 
+    private static readonly object PlacingGate = new();
+    private static string? _placed;
+
+    /// <summary>
+    /// Puts a finished video at its final name unless a signal has started the stop; a signal that comes after
+    /// ends the program as a success (exit 0), because the video it was asked for is complete.
+    /// </summary>
+    /// <returns>False when the stop had begun: nothing was moved.</returns>
+    public static bool PutInPlace(string final, Action move)
+    {
+        lock (PlacingGate)
+        {
+            if (Stopping)
+            {
+                return false;
+            }
+            move();
+            _placed = final;
+            return true;
+        }
+    }
+
+    /// <summary>A new export begins: a signal stops it again with 128 + the signal.</summary>
+    public static void ExportStarted()
+    {
+        lock (PlacingGate)
+        {
+            _placed = null;
+        }
+    }
+
     private static void Stop(PosixSignalContext context, int exitCode)
     {
         context.Cancel = true;
-        if (Interlocked.Exchange(ref _stopping, 1) == 1)
+        string? placed;
+        lock (PlacingGate)
         {
-            return;
+            if (Interlocked.Exchange(ref _stopping, 1) == 1)
+            {
+                return;
+            }
+            placed = _placed;
+        }
+        if (placed is not null)
+        {
+            exitCode = 0;
         }
         SystemProcessRunner.KillAll();
         TemporaryFiles.RemoveAll();
         try
         {
-            Console.Error.WriteLine(exitCode == InterruptedExit ? "Interrupted." : "Terminated.");
+            Console.Error.WriteLine(placed is not null ? $"Stopped after the video was saved: {placed}"
+                : exitCode == InterruptedExit ? "Interrupted." : "Terminated.");
         }
         catch (IOException)
         {

@@ -372,7 +372,7 @@ public static class ExportRun
             }
             _shown = percent;
             int filled = percent * Width / 100;
-            string line = $"[{new string('#', filled)}{new string('-', Width - filled)}] {percent,3} %  {ApplyExportSettings.Mmss(elapsed)} / {ApplyExportSettings.Mmss(total)}";
+            string line = $"[{new string('#', filled)}{new string('-', Width - filled)}] {percent,3} %  {TimeText.Clock(elapsed)} / {TimeText.Clock(total)}";
             if (_interactive)
             {
                 output.Write("\r" + line);

@@ -184,6 +184,7 @@ public sealed class ExportJobs
             _projectTitle = title;
             State = ExportJobState.Recording;
         }
+        Cli.Interrupts.ExportStarted();
     }
 
     private bool CancelRequested
@@ -295,7 +296,11 @@ public sealed class ExportJobs
                 throw new OperationCanceledException();
             }
             // The final name is the caller's fixed output or a name this job has claimed: either may be replaced.
-            File.Move(temporary, final, overwrite: true);
+            string ready = temporary;
+            if (!Cli.Interrupts.PutInPlace(final, () => File.Move(ready, final, overwrite: true)))
+            {
+                throw new OperationCanceledException();
+            }
             TemporaryFiles.Untrack(temporary);
             temporary = null;
             claimed = null;
