@@ -58,6 +58,11 @@ public sealed class StdioHost : IHostApp, IDisposable
                     break;
                 }
                 number++;
+                if (number == 1 && line.StartsWith('\uFEFF'))
+                {
+                    // A byte order mark that an editor or a host's writer put before the first line.
+                    line = line[1..];
+                }
                 try
                 {
                     Take(messages, number, line, tooLong);

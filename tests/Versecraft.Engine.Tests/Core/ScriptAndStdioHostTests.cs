@@ -181,6 +181,14 @@ public sealed class StdioHostHostileInputTests
     }
 
     [Fact]
+    public void A_byte_order_mark_before_the_first_line_is_no_error()
+    {
+        var (lines, echo) = Pump("\uFEFF" + Good + "\n" + Good + "\n");
+        Assert.DoesNotContain(lines, l => l.Contains("\"error\"", StringComparison.Ordinal));
+        Assert.Equal(["after", "after"], echo.Got);
+    }
+
+    [Fact]
     public void A_line_over_the_limit_is_refused_unread_and_the_next_line_is_taken()
     {
         string huge = new('x', StdioHost.MaxLineLength + 10);
