@@ -263,8 +263,9 @@ public static class ExportRun
         }
         if (SettingController.MissingForExport(record) is { } missing)
         {
-            string reason = LastToast(desktop) is { } toast ? $"{missing} (the module said: {toast})" : missing;
-            return new ExportOutcome(false, null, "nothing to export: " + reason, 0, 0, engine.Scenes.Active.Name);
+            // What the module said names the file at fault; what is missing follows from it.
+            string reason = LastToast(desktop) is { } toast ? $"{toast} (so there is nothing to export: {missing})" : "nothing to export: " + missing;
+            return new ExportOutcome(false, null, reason, 0, 0, engine.Scenes.Active.Name);
         }
         record.QualityWidth = request.Quality;
 

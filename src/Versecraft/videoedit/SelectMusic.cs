@@ -192,7 +192,10 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             var warnings = new List<string>();
             if (LyricsCheck.FitToSong(read, clip.Length, warnings) is { } misfit)
             {
-                (what, failedPath, error) = ("lyrics file", LyricsPath, misfit);
+                // Lyrics that outlast a song cut short are the song's fault: it is named, not the lyrics.
+                (what, failedPath, error) = clip.ShortOfSeconds > 0
+                    ? ("song", path, $"it is cut short: only {TimeText.Mmss(clip.Length)} of its {TimeText.Mmss((float)clip.ShortOfSeconds)} could be read, too little for its lyrics")
+                    : ("lyrics file", LyricsPath, misfit);
                 clip = null;
             }
             foreach (var w in warnings)

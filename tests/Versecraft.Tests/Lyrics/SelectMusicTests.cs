@@ -97,4 +97,20 @@ public sealed class SelectMusicTests
         Assert.False(Settings._LoadingPanel!.ActiveSelf);
         Assert.True(Music._AudioSource_LYRICS!.IsPlaying);
     }
+
+    [Fact]
+    public void A_song_cut_too_short_for_its_lyrics_is_named_as_the_fault()
+    {
+        using var f = new LyricsLoadFixture();
+        f.FullLoad(f.Files.Song("s.mp3", 10), f.Files.Lyrics("s.json", ("old", "5")), f.Files.Template("Neon", new Vector2(400, 100), Vector3.Zero));
+        f.Host.Send("SelectMusic", "LoadMyLyricsAndSong", f.Files.Text("cut.mp3", "cut 0.4 42.5") + "?" + f.Files.Lyrics("n.json", ("one", "5"), ("two", "9")));
+        f.Host.Step();
+        f.Host.StepUntil(() => !Music.IsMusicLoading, 300, "the song");
+        f.Host.Step();
+
+        var toast = Assert.Single(f.ToastLog.Shown);
+        Assert.Contains("cut.mp3", toast);
+        Assert.Contains("cut short", toast);
+        Assert.DoesNotContain("n.json", toast);
+    }
 }
