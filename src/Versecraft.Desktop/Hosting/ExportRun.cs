@@ -221,12 +221,27 @@ public static class ExportRun
     private static ExportOutcome ExportOnce(AppSession session, DesktopHostApp desktop, ExportRequest request, string outPath, TextWriter? progress, Action step)
     {
         var engine = session.Engine;
+        // One set of jobs per export, taken back after it: in a series, earlier ones would race for its recording.
         var jobs = new ExportJobs(desktop, engine, Path.GetDirectoryName(outPath)!, outPath,
             trimStart: () => ExportController.instance is { CheckAudioWithTime: true } r ? r._AudioStartTime : 0)
         {
             ReplaceFixedOutput = !request.NoClobber,
         }.Register();
-        new PictureCrops(desktop, engine, session.Folders.DataFolder).Register();
+        var crops = new PictureCrops(desktop, engine, session.Folders.DataFolder).Register();
+        try
+        {
+            return ExportWith(jobs, session, desktop, request, outPath, progress, step);
+        }
+        finally
+        {
+            jobs.Unregister();
+            crops.Unregister();
+        }
+    }
+
+    private static ExportOutcome ExportWith(ExportJobs jobs, AppSession session, DesktopHostApp desktop, ExportRequest request, string outPath, TextWriter? progress, Action step)
+    {
+        var engine = session.Engine;
         if (request.ScriptPath is not null || request.ScriptLines is not null)
         {
             var script = request.ScriptLines is { } lines
