@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Versecraft;
 using Versecraft.Engine;
 
 namespace Versecraft.Desktop.Hosting;
@@ -31,20 +32,19 @@ public sealed class StdioFuzz
     /// <summary>How long the main thread may take to answer a probe.</summary>
     public static readonly TimeSpan ProbeBound = TimeSpan.FromSeconds(20);
 
-    private static readonly (string Receiver, string Method)[] Known =
+    /// <summary>
+    /// Every host entry of the module (each public method marked <see cref="HostEntryAttribute"/>), sent to the object
+    /// named like its component, as the scenes name them.
+    /// </summary>
+    public static readonly (string Receiver, string Method)[] Known =
     [
-        ("ShowToast", "showToastOnUiThread"), ("ShowToast", "ToAndroidClipBoard"),
-        ("AddAudioLoding", "addAudioSuccess"), ("AddAudioLoding", "addAudioFail"), ("AddAudioLoding", "ExportDone"),
-        ("SettingController", "checkAndroidVersion"), ("SettingController", "SelectQuality"), ("SettingController", "Export"),
-        ("SettingController", "MotionChange"), ("SettingController", "BlackTransparancy"), ("SettingController", "GrayscaleManager"),
-        ("SettingController", "VideoZoomValueChange"), ("SettingController", "SetLyricsSpectrum"), ("SettingController", "OnReplayButtonClick"),
-        ("SettingController", "EditedTextData"), ("SettingController", "ClearImagesAndVideo"), ("SettingController", "OnBackToStopAudio"),
-        ("SettingController", "SetPositionBottom"), ("SettingController", "SetPositionCenter"), ("SettingController", "SendTextData"),
-        ("VideoSizeSelector", "PreviewLoader"),
-        ("LoadTemplate", "LoadAssetBundleWithSongBundleLyricAndTemplate"), ("LoadTemplate", "LoadMySingleTemplate"),
-        ("LoadTemplate", "LoadLyricsTemplete"), ("LoadTemplate", "LoadLyricsDraftTheme"),
-        ("SelectMusic", "LoadMyLyricsAndSong"), ("SelectMusic", "LoadSlideshowMusic"),
-        ("EditTextManager", "RemoveAllText"), ("ApplyExportSettings", "LoadVideo"), ("ReplayCam", "PauseRecording"), ("ReplayCam", "ResumeRecording"),
+        .. typeof(LoadTemplate).Assembly.GetTypes()
+            .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract)
+            .SelectMany(t => t.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+                .Where(m => m.IsDefined(typeof(HostEntryAttribute), inherit: true))
+                .Select(m => (t.Name, m.Name)))
+            .Distinct()
+            .OrderBy(e => e.Item1, StringComparer.Ordinal).ThenBy(e => e.Item2, StringComparer.Ordinal),
     ];
 
     private static readonly string[] Numbers = ["6", "0", "-1", "720", "480", "360", "NaN", "Infinity", "1e309", "0x10", "", " ", "٣", "2147483648", "1,5", "255", "5", "99999999999999999999"];
@@ -388,7 +388,43 @@ public sealed class StdioFuzz
             "", " ", "~", "file:///etc/passwd", "http://example.invalid/x.mp3", "\u202E" + valid.Song, "\u200F" + valid.Lyrics,
             valid.Song + "?extra", "/tmp/a\0b.mp3", new string('n', 5000) + ".mp3", garbage, badJson, zip, sparse,
             "file://" + valid.Song, valid.Song, valid.Lyrics, valid.Style, "/", ".", "..", "/proc/self/fd/0", "/dev/stdin",
+            "/dev/stdout", "/proc/self/fd/1", "/proc/self/fd/2", Path.Combine(folder, "pipe.mp4"),
+            .. CutMedia(folder, valid),
         ];
+    }
+
+    /// <summary>Media cut short and a lyrics file of one repeated stamp, made from the valid song in <paramref name="folder"/>.</summary>
+    private static string[] CutMedia(string folder, (string Song, string Lyrics, string Style, string Name) valid)
+    {
+        string video = Path.Combine(folder, "pipe.mp4");
+        if (!File.Exists(video))
+        {
+            using var mk = Process.Start("mkfifo", [video]);
+            mk.WaitForExit();
+        }
+        var song = File.ReadAllBytes(valid.Song);
+        string cutSong = Path.Combine(folder, "cut-10k.mp3");
+        File.WriteAllBytes(cutSong, song[..Math.Min(song.Length, 10 * 1024)]);
+        string oneStamp = Path.Combine(folder, "one-stamp.lrc");
+        var lrc = new StringBuilder();
+        while (lrc.Length < 4_000_000)
+        {
+            lrc.Append("[00:01.00]la la la\n");
+        }
+        File.WriteAllText(oneStamp, lrc.ToString());
+        var made = new List<string> { cutSong, oneStamp };
+        string content = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(valid.Song)!)!)!;
+        foreach (var (pattern, share, name) in new[] { ("*.mp4", 2, "half.mp4"), ("*.jpg", 3, "cut-30.jpg") })
+        {
+            if (Directory.EnumerateFiles(content, pattern, SearchOption.AllDirectories).FirstOrDefault() is { } whole)
+            {
+                var bytes = File.ReadAllBytes(whole);
+                string cut = Path.Combine(folder, name);
+                File.WriteAllBytes(cut, bytes[..(share == 2 ? bytes.Length / 2 : bytes.Length * 3 / 10)]);
+                made.Add(cut);
+            }
+        }
+        return [.. made];
     }
 
     /// <summary>Lines from the child, waited on.</summary>
