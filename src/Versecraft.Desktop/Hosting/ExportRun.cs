@@ -62,6 +62,9 @@ public sealed record ExportOutcome(bool Succeeded, string? OutputPath, string? E
     /// <summary>Wall seconds until the last frame was drawn (the rest of <see cref="WallSeconds"/> is the encoder finishing).</summary>
     public double FramesSeconds { get; init; }
 
+    /// <summary>What the module reported while the project loaded: inputs it could not use in full. The video was made without them.</summary>
+    public IReadOnlyList<string> Problems { get; init; } = [];
+
     /// <summary>Content seconds made per wall-clock second.</summary>
     public double RealtimeFactor => WallSeconds > 0 ? ContentSeconds / WallSeconds : 0;
 }
@@ -74,6 +77,9 @@ public sealed record ExportOutcome(bool Succeeded, string? OutputPath, string? E
 public static class ExportRun
 {
     private const int FrameRate = 30;
+
+    /// <summary>The exit code of an export saved without some of its inputs (a picture or a song the module could not use in full).</summary>
+    public const int IncompleteExit = 3;
 
     /// <summary>Runs the export: the saved file's full path on <paramref name="results"/>, progress and faults on <paramref name="messages"/>.</summary>
     public static int Run(ExportRequest request, TextWriter results, TextWriter messages)
@@ -101,6 +107,15 @@ public static class ExportRun
             messages.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Peak memory of the program: {peak:0.0} MB"));
         }
         results.WriteLine(outcome.OutputPath);
+        if (outcome.Problems.Count > 0)
+        {
+            foreach (var problem in outcome.Problems)
+            {
+                messages.WriteLine("Warning: " + problem);
+            }
+            messages.WriteLine($"The video holds less than was asked: {outcome.Problems.Count} problem{(outcome.Problems.Count == 1 ? "" : "s")} with the inputs (see above).");
+            return IncompleteExit;
+        }
         return 0;
     }
 
@@ -283,6 +298,13 @@ public static class ExportRun
             return new ExportOutcome(false, null, reason, 0, 0, engine.Scenes.Active.Name);
         }
         record.QualityWidth = request.Quality;
+        // What the module told the user while the project loaded (a picture left out, a song cut short): the video
+        // then holds less than was asked, and the command says so.
+        var loadProblems = new List<string>();
+        while (desktop.TryTakeToast(out var toast))
+        {
+            loadProblems.Add(toast);
+        }
 
         var watch = Stopwatch.StartNew();
         var profile = engine.Profile = request.Verbose || request.Profile ? new FrameProfile(Stopwatch.GetTimestamp, Stopwatch.Frequency) : null;
@@ -330,7 +352,10 @@ public static class ExportRun
         bool reset = ExportController.instance is { IsBackFromRecord: false, CurrentSelectedSize: Aspects.Square, audioClip: null };
         if (jobs.State == ExportJobState.Done && File.Exists(outPath))
         {
-            return new ExportOutcome(true, outPath, null, content, watch.Elapsed.TotalSeconds, after) { ProjectReset = reset, Profile = profile, FramesSeconds = framesDone };
+            return new ExportOutcome(true, outPath, null, content, watch.Elapsed.TotalSeconds, after)
+            {
+                ProjectReset = reset, Profile = profile, FramesSeconds = framesDone, Problems = loadProblems,
+            };
         }
         string error = jobs.LastError ?? LastToast(desktop) ?? "the export did not finish";
         return new ExportOutcome(false, null, error, content, watch.Elapsed.TotalSeconds, after);

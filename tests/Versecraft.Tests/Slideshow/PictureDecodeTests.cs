@@ -101,4 +101,24 @@ public sealed class PictureDecodeTests
         var uv = Image.CroppedUv(new Engine.RectF(0, 0, 1, 1), spriteAspect, rectAspect);
         Assert.Equal((x, y, w, h), (uv.X, uv.Y, uv.Width, uv.Height));
     }
+
+    [Theory]
+    [InlineData(1.0, 1, true)]
+    [InlineData(1.0, 6, true)]
+    [InlineData(0.3, 1, false)]
+    [InlineData(0.9, 6, false)]
+    [InlineData(0.01, 1, false)]
+    public void A_jpeg_cut_short_is_refused_with_the_reason_and_a_whole_one_decodes(double kept, int orientation, bool decodes)
+    {
+        // Orientation 6 carries an EXIF block before the picture; its own markers must not count as the picture's end.
+        var whole = NoisyJpeg(120, 80, grey: false);
+        var bytes = orientation == 1 ? whole : DemoPictureItem.WithOrientation(whole, orientation);
+        var cut = bytes[..(int)(bytes.Length * kept)];
+
+        bool ok = ImageDecoder.TryDecode(cut, "p.jpg", out _, out var error);
+
+        Assert.Equal(decodes, ok);
+        if (!decodes)
+            Assert.Contains("cut short", error);
+    }
 }
