@@ -169,14 +169,19 @@ public sealed class StdioFuzz
         return new StdioFuzzReport(messages, seed, crashes, hangs, probes, slowest, final, startRss, endRss, peak, problem);
     }
 
-    private static (bool Answered, double Ms) Probe(StreamWriter input, CallWatch calls)
+    private int _probes;
+
+    private (bool Answered, double Ms) Probe(StreamWriter input, CallWatch calls)
     {
-        // The probe's first effect, on the main thread, is the footer going away.
-        long mark = calls.Count;
+        // A toast of its own comes back as the Toast host call once the main thread has taken every message before
+        // it (a footer call could be any other load's). A preview load follows, as hosts send it.
+        string mark = $"fuzz probe {++_probes}";
+        long from = calls.Count;
         var watch = Stopwatch.StartNew();
+        input.WriteLine(Line("ShowToast", "showToastOnUiThread", mark));
         input.WriteLine(Line("VideoSizeSelector", "PreviewLoader", "0"));
         input.Flush();
-        bool answered = calls.WaitFor(mark, l => l.Contains("\"DisableFooter\"", StringComparison.Ordinal), ProbeBound);
+        bool answered = calls.WaitFor(from, l => l.Contains("\"Toast\"", StringComparison.Ordinal) && l.Contains(mark + "\"", StringComparison.Ordinal), ProbeBound);
         return (answered, watch.Elapsed.TotalMilliseconds);
     }
 

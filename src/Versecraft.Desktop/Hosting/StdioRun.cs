@@ -22,9 +22,15 @@ internal static class StdioRun
         stdio.Start(session.Engine.Messages);
         const double frame = 1.0 / 30;
         double next = time.Seconds;
+        double memoryNoted = time.Seconds;
         while (!stdio.InputClosed || session.Engine.Messages.QueuedCount > 0)
         {
             session.Engine.RunFrame();
+            if (time.Seconds - memoryNoted >= MemoryNoteSeconds)
+            {
+                memoryNoted = time.Seconds;
+                NoteMemory();
+            }
             next += frame;
             double wait = next - time.Seconds;
             if (wait > 0)
@@ -33,6 +39,17 @@ internal static class StdioRun
             }
         }
         return 0;
+    }
+
+    /// <summary>How often a long stdio run writes where its memory is to the log.</summary>
+    private const double MemoryNoteSeconds = 60;
+
+    private static void NoteMemory()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        string native = NativeHeap.Usage() is { } heap ? $", C heap in use {heap.InUse >> 20} MB (kept free {heap.Free >> 20} MB)" : "";
+        Log.Info($"Memory: resident {Environment.WorkingSet >> 20} MB, managed heap {gc.HeapSizeBytes >> 20} MB{native}, " +
+            $"textures collected undestroyed {Versecraft.Engine.Rendering.GraphicsResources.Collected}");
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Text;
 using Versecraft.Engine;
 using Versecraft.Testing;
 using Xunit;
@@ -178,6 +179,35 @@ public sealed class StdioHostHostileInputTests
         var (lines, echo) = Pump(line + "\n" + Good + "\n");
         Assert.StartsWith("{\"error\":\"line 1: ", lines[0], StringComparison.Ordinal);
         Assert.Equal(["after"], echo.Got);
+    }
+
+    [Fact]
+    public void The_reader_waits_while_the_main_thread_is_behind_and_loses_no_line()
+    {
+        // Far more lines than may wait: the reader holds back until frames take them, and every one arrives.
+        int lines = StdioHost.MaxQueuedMessages * 3;
+        var input = new StringBuilder();
+        for (int i = 0; i < lines; i++)
+        {
+            input.Append(Good).Append('\n');
+        }
+        using var host = new HeadlessHost();
+        var echo = host.Create("LoadTemplate").AddComponent<Echo>();
+        var stdio = new StdioHost(new StringReader(input.ToString()), new StringWriter());
+        host.Engine.Services.Add<IHostApp>(stdio);
+        var reader = new Thread(() => stdio.Pump(host.Engine.Messages));
+        reader.Start();
+        int most = 0;
+        for (int frame = 0; frame < 10_000 && !(stdio.InputClosed && host.Engine.Messages.QueuedCount == 0); frame++)
+        {
+            most = Math.Max(most, host.Engine.Messages.QueuedCount);
+            Thread.Sleep(1);
+            host.Step();
+        }
+        reader.Join();
+
+        Assert.Equal(lines, echo.Got.Count);
+        Assert.InRange(most, 1, StdioHost.MaxQueuedMessages);
     }
 
     [Fact]
