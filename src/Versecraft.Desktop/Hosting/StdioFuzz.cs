@@ -100,7 +100,9 @@ public sealed class StdioFuzz
                 int n = Math.Min(Batch, messages - sent);
                 for (int i = 0; i < n; i++)
                 {
-                    input.WriteLine(NextLine());
+                    string line = NextLine();
+                    _batch[i % _batch.Length] = line;
+                    input.WriteLine(line);
                 }
                 sent += n;
                 input.Flush();
@@ -121,8 +123,12 @@ public sealed class StdioFuzz
                 }
                 if (!answered)
                 {
+                    // A second probe tells a main thread that is stuck from a message that was lost.
+                    var (again, _) = Probe(input, calls);
                     hangs++;
-                    problem = $"no answer to the probe within {ProbeBound.TotalSeconds:0} s after {sent} messages";
+                    problem = $"no answer to the probe within {ProbeBound.TotalSeconds:0} s after {sent} messages" +
+                        (again ? " (a second probe was answered: the first was lost)" : "") +
+                        "; the batch ended with: " + string.Join(" | ", _batch.TakeLast(4).Select(l => TextClip.Quote(l, 160)));
                     break;
                 }
                 if (probes % 50 == 0)
@@ -170,6 +176,7 @@ public sealed class StdioFuzz
     }
 
     private int _probes;
+    private readonly string[] _batch = new string[Batch];
 
     private (bool Answered, double Ms) Probe(StreamWriter input, CallWatch calls)
     {

@@ -156,9 +156,7 @@ public class LyricalExportTests
     {
         using var f = new ExportFixture();
         f.UseLyricsProject();
-        f.Host.Engine.Scenes.Load(ExportScreenBuilder.SceneName);
-        f.Host.StepUntil(() => ReplayCam.instance is { IsRecording: true }, 10, "recording start");
-        f.Host.Step(20);
+        f.RecordFor(20);
         f.Host.SendAndStep("AddAudioLoding", "addAudioSuccess");
         f.Host.Step(3);
         Assert.Equal(ExportScreenBuilder.SceneName, f.ActiveScene);
@@ -175,9 +173,7 @@ public class LyricalExportTests
     {
         using var f = new ExportFixture();
         f.UseLyricsProject();
-        f.Host.Engine.Scenes.Load(ExportScreenBuilder.SceneName);
-        f.Host.StepUntil(() => ReplayCam.instance is { IsRecording: true }, 10, "recording start");
-        f.Host.Step(20);
+        f.RecordFor(20);
         // A failure that ends the export midway (here: the scene is left as a failing video load leaves it).
         ApplyExportSettings.ReturnToPreview(f.Host.Engine, "The export failed: test");
         f.Host.StepUntil(() => f.ActiveScene == PreviewScreenBuilder.SceneName && ReplayCam.instance is null, 10, "the preview");
