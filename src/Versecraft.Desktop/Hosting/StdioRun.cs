@@ -10,7 +10,8 @@ internal static class StdioRun
 {
     public static int Run(GlobalSettings settings)
     {
-        var stdio = new StdioHost(Console.In, Console.Out);
+        // Read straight from the pipe: a line is taken as soon as it has arrived (see PipeTextReader).
+        var stdio = new StdioHost(new PipeTextReader(Console.OpenStandardInput()), Console.Out);
         var time = new StopwatchTimeSource();
         using var session = new AppSession(settings, new RealtimeClock(time), stdio);
         // Songs and videos decode through ffmpeg; without it the module runs and says why files do not open.

@@ -210,6 +210,46 @@ public sealed class StdioHostHostileInputTests
         Assert.InRange(most, 1, StdioHost.MaxQueuedMessages);
     }
 
+    [Theory]
+    [InlineData(4096)]
+    [InlineData(16 * 1024)]
+    [InlineData(1000)]
+    public async Task A_line_is_taken_as_soon_as_it_has_arrived_whatever_its_length(int bytes)
+    {
+        // A reader that waits to fill its buffer held a complete line when the pipe's data ended at the buffer's size.
+        using var server = new System.IO.Pipes.AnonymousPipeServerStream(System.IO.Pipes.PipeDirection.Out);
+        using var client = new System.IO.Pipes.AnonymousPipeClientStream(System.IO.Pipes.PipeDirection.In, server.ClientSafePipeHandle);
+        // Exactly that many bytes, a two-byte character among them.
+        string line = "é" + new string('x', bytes - 3) + "\n";
+        server.Write(Encoding.UTF8.GetBytes(line));
+        server.Flush();
+        var reader = new BoundedLineReader(new PipeTextReader(client), StdioHost.MaxLineLength);
+
+        var read = Task.Run(() => reader.ReadLine(out _));
+
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(5))));
+        Assert.Equal(line[..^1], await read);
+    }
+
+    [Fact]
+    public async Task Characters_cut_between_two_writes_arrive_whole()
+    {
+        using var server = new System.IO.Pipes.AnonymousPipeServerStream(System.IO.Pipes.PipeDirection.Out);
+        using var client = new System.IO.Pipes.AnonymousPipeClientStream(System.IO.Pipes.PipeDirection.In, server.ClientSafePipeHandle);
+        var bytes = Encoding.UTF8.GetBytes("a\U0001F600b€\n");
+        var reader = new BoundedLineReader(new PipeTextReader(client), StdioHost.MaxLineLength);
+        var read = Task.Run(() => reader.ReadLine(out _));
+        foreach (var b in bytes)
+        {
+            server.WriteByte(b);
+            server.Flush();
+            Thread.Sleep(2);
+        }
+
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(5))));
+        Assert.Equal("a\U0001F600b€", await read);
+    }
+
     [Fact]
     public void A_byte_order_mark_before_the_first_line_is_no_error()
     {
