@@ -80,7 +80,8 @@ internal static partial class Interrupts
         {
             exitCode = 0;
         }
-        SystemProcessRunner.KillAll();
+        // The children are gone before the temporary files go: one still starting could write its file after.
+        SystemProcessRunner.KillAll(TimeSpan.FromSeconds(2), close: true);
         TemporaryFiles.RemoveAll();
         try
         {

@@ -200,6 +200,11 @@ internal static partial class KillFuzz
 
             var final = new FinalName(what, kind, outName, videosBefore, done);
             _finals.Add(final);
+            if (done && kind is Kind.NewOut or Kind.Script)
+            {
+                // A finished export's file is what was asked for, not debris of a later kill.
+                _expected.Add(outName);
+            }
             if (kind == Kind.OverExisting && done)
             {
                 // A finished export over the existing file replaced it, as asked; the next ones must keep this one.

@@ -8,7 +8,7 @@ namespace Versecraft.Engine.FFmpeg.Processes;
 /// <remarks>
 /// A child never reads this program's standard input (the host's message stream over stdio): when the request does not
 /// write to it, its standard input is a pipe closed at once, so it reads an empty stream. Children end with this
-/// program on every way out: disposed, killed by <see cref="KillAll"/> at a normal exit or an unhandled exception, and
+/// program on every way out: disposed, killed by <see cref="KillAll()"/> at a normal exit or an unhandled exception, and
 /// on Linux by the kernel when the program itself is killed (a parent-death signal set through setpriv). That signal
 /// follows the thread that started the child, so every child is started from one thread that lives as long as the
 /// program.
@@ -37,14 +37,34 @@ public sealed class SystemProcessRunner : IProcessRunner
         }
     }
 
+    private static volatile bool _closed;
+
     /// <summary>Kills every process started here and not yet disposed (an interrupted program ends its children first).</summary>
-    public static void KillAll()
+    public static void KillAll() => KillAll(TimeSpan.Zero, close: false);
+
+    /// <summary>
+    /// Kills every process started here, refuses any start after it when <paramref name="close"/> is set (the program is
+    /// ending), and waits up to <paramref name="wait"/> for them to be gone, so that no child writes a file after its
+    /// temporary files were removed.
+    /// </summary>
+    public static void KillAll(TimeSpan wait, bool close)
     {
         RunningProcess[] all;
         lock (Live)
+        {
+            _closed |= close;
             all = [.. Live];
+        }
         foreach (var p in all)
             p.Kill();
+        var until = DateTime.UtcNow + wait;
+        foreach (var p in all)
+        {
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero)
+                break;
+            p.WaitForKilled(left);
+        }
     }
 
     /// <summary>Whether children started here (by a full path) are ended by the kernel when this program is killed.</summary>
@@ -80,9 +100,14 @@ public sealed class SystemProcessRunner : IProcessRunner
         {
             Starter.Value.Run(() =>
             {
-                process.Start();
+                // Checked and started under the lock that KillAll takes: no child slips in after the last kill.
                 lock (Live)
+                {
+                    if (_closed)
+                        throw new Win32Exception("the program is ending");
+                    process.Start();
                     Live.Add(running);
+                }
             });
         }
         catch (Win32Exception ex)
@@ -181,6 +206,18 @@ public sealed class SystemProcessRunner : IProcessRunner
             // The parameterless wait also waits for the asynchronous stderr reader to reach the end.
             process.WaitForExit();
             return true;
+        }
+
+        internal void WaitForKilled(TimeSpan timeout)
+        {
+            try
+            {
+                process.WaitForExit(timeout);
+            }
+            catch (InvalidOperationException)
+            {
+                // Never started or already disposed.
+            }
         }
 
         public void Kill()
