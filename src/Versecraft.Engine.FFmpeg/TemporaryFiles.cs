@@ -26,6 +26,8 @@ public static class TemporaryFiles
         {
             lock (Gate)
             {
+                if (_closed)
+                    throw new IOException("the program is ending: no temporary file is made");
                 if (_folder is not null && Directory.Exists(_folder))
                     return _folder;
                 string folder = Path.Combine(Root, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -143,6 +145,21 @@ public static class TemporaryFiles
                 removed++;
         }
         return removed;
+    }
+
+    private static bool _closed;
+
+    /// <summary>
+    /// Removes every temporary file of this process for good (an interrupt): work still running on another thread
+    /// cannot make the folder again, which a later start would take for one being made and leave.
+    /// </summary>
+    public static void Close()
+    {
+        lock (Gate)
+        {
+            _closed = true;
+            RemoveAll();
+        }
     }
 
     /// <summary>Removes every temporary file of this process: its folder and the files it listed.</summary>

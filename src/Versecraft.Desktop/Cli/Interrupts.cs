@@ -82,7 +82,7 @@ internal static partial class Interrupts
         }
         // The children are gone before the temporary files go: one still starting could write its file after.
         SystemProcessRunner.KillAll(TimeSpan.FromSeconds(2), close: true);
-        TemporaryFiles.RemoveAll();
+        TemporaryFiles.Close();
         try
         {
             Console.Error.WriteLine(placed is not null ? $"Stopped after the video was saved: {placed}"
