@@ -51,12 +51,18 @@ public static class TemporaryFiles
     }
 
     /// <summary>Creates a folder only its owner may enter (mode 0700 where modes exist).</summary>
+    /// <exception cref="IOException">The temporary files were closed (an interrupt): nothing is made any more.</exception>
     public static void CreatePrivateFolder(string folder)
     {
-        if (OperatingSystem.IsWindows())
-            Directory.CreateDirectory(folder);
-        else
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        lock (Gate)
+        {
+            if (_closed)
+                throw new IOException("the program is ending: no temporary folder is made");
+            if (OperatingSystem.IsWindows())
+                Directory.CreateDirectory(folder);
+            else
+                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
     }
 
     /// <summary>A new path inside <see cref="Folder"/> (nothing is created there).</summary>
@@ -184,8 +190,9 @@ public static class TemporaryFiles
         string lockPath = Path.Combine(folder, LockName);
         if (!File.Exists(lockPath))
         {
-            // A folder caught between its creation and its lock is left for the next start.
-            return Directory.GetLastWriteTimeUtc(folder) < DateTime.UtcNow.AddMinutes(-1);
+            // A folder caught between its creation and its lock is left for the next start, unless no process has its id.
+            bool ownerGone = OperatingSystem.IsLinux() && int.TryParse(Path.GetFileName(folder), out int pid) && !Directory.Exists($"/proc/{pid}");
+            return ownerGone || Directory.GetLastWriteTimeUtc(folder) < DateTime.UtcNow.AddMinutes(-1);
         }
         try
         {
