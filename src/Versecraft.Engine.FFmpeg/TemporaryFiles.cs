@@ -168,6 +168,16 @@ public static class TemporaryFiles
         }
     }
 
+    /// <summary>
+    /// After <see cref="Close"/>: removes this process's folder again if a file written meanwhile by work still running
+    /// kept it; true when it is gone.
+    /// </summary>
+    public static bool SweepClosed()
+    {
+        string folder = Path.Combine(Root, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return !Directory.Exists(folder) || TryDeleteFolder(folder);
+    }
+
     /// <summary>Removes every temporary file of this process: its folder and the files it listed.</summary>
     public static void RemoveAll()
     {

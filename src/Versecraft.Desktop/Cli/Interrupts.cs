@@ -83,6 +83,11 @@ internal static partial class Interrupts
         // The children are gone before the temporary files go: one still starting could write its file after.
         SystemProcessRunner.KillAll(TimeSpan.FromSeconds(2), close: true);
         TemporaryFiles.Close();
+        for (int i = 0; i < 10 && !TemporaryFiles.SweepClosed(); i++)
+        {
+            // A thread that was writing there when the folder went kept it: once more, shortly.
+            Thread.Sleep(50);
+        }
         try
         {
             Console.Error.WriteLine(placed is not null ? $"Stopped after the video was saved: {placed}"
