@@ -162,10 +162,14 @@ public class LyricalExportTests
         Assert.Equal(ExportScreenBuilder.SceneName, f.ActiveScene);
         f.Host.StepUntil(() => ReplayCam.instance is not { IsRecording: true }, 300, "recording end");
 
-        var recorder = Assert.Single(f.Recorders.Made);
+        AssertTheWholeSongWasRecorded(Assert.Single(f.Recorders.Made));
+        Assert.Single(f.Host.HostApp.Named("WithAudiocreateVideo"));
+    }
+
+    private static void AssertTheWholeSongWasRecorded(FakeRecorder recorder)
+    {
         long songFrames = (long)Math.Round(ExportFixture.SongSeconds * 48000);
         Assert.InRange(recorder.SampleFrames, songFrames, songFrames + SamplesPerFrame);
-        Assert.Single(f.Host.HostApp.Named("WithAudiocreateVideo"));
     }
 
     [Fact]
@@ -236,8 +240,7 @@ public class LyricalExportTests
         Assert.Single(f.Recorders.Made);
         var steps = recorder.FrameTimesNs.Zip(recorder.FrameTimesNs.Skip(1), (a, b) => b - a).Distinct().ToArray();
         Assert.All(steps, d => Assert.InRange(d, 33_333_000, 33_334_000));
-        long songFrames = (long)Math.Round(ExportFixture.SongSeconds * 48000);
-        Assert.InRange(recorder.SampleFrames, songFrames, songFrames + SamplesPerFrame);
+        AssertTheWholeSongWasRecorded(recorder);
         Assert.Single(f.Host.HostApp.Named("WithAudiocreateVideo"));
     }
 
