@@ -216,14 +216,18 @@ public sealed class PictureDecodeTests
     public void A_jpeg_cut_short_is_refused_with_the_reason_and_a_whole_one_decodes(double kept, int orientation, bool decodes)
     {
         // Orientation 6 carries an EXIF block before the picture; its own markers must not count as the picture's end.
-        var whole = NoisyJpeg(120, 80, grey: false);
-        var bytes = orientation == 1 ? whole : DemoPictureItem.WithOrientation(whole, orientation);
+        var bytes = Jpeg(120, 80, orientation);
         var cut = bytes[..(int)(bytes.Length * kept)];
 
-        bool ok = ImageDecoder.TryDecode(cut, "p.jpg", out _, out var error);
+        // The user's pictures and a bundle's pictures are decoded apart: both refuse it.
+        bool photo = PhotoDecoder.TryDecode(cut, "p.jpg", 0, out _, out var photoError);
+        bool asset = ImageDecoder.TryDecode(cut, "p.jpg", out _, out var assetError);
 
-        Assert.Equal(decodes, ok);
+        Assert.Equal((decodes, decodes), (photo, asset));
         if (!decodes)
-            Assert.Contains("cut short", error);
+        {
+            Assert.Contains("cut short", photoError);
+            Assert.Contains("cut short", assetError);
+        }
     }
 }
