@@ -41,7 +41,7 @@ internal static partial class KillFuzz
     /// <summary>The examples the script kind exports: pictures through transitions, and an edited video (more ffmpeg).</summary>
     private static readonly string[] ScriptExamples = ["slideshow.jsonl", "video-edit.jsonl"];
 
-    private sealed record FinalName(string What, Kind Kind, string Out, HashSet<string?> VideosBefore, bool Done);
+    private sealed record FinalName(string What, Kind Kind, string Out, HashSet<string> VideosBefore, bool Done);
 
     private static readonly (string Name, int Number)[] Signals = [("KILL", 9), ("TERM", 15), ("INT", 2)];
 
@@ -186,7 +186,7 @@ internal static partial class KillFuzz
             };
             foreach (var a in args)
                 start.ArgumentList.Add(a);
-            var videosBefore = Directory.GetFiles(_videos).Select(Path.GetFileName).ToHashSet(StringComparer.Ordinal);
+            var videosBefore = VideoFiles().ToHashSet(StringComparer.Ordinal);
             int handedBefore = _handedOn.Count;
             var (code, pid) = Start(start, track: true, until: at, signal.Number);
             if (_handedOn.Count > handedBefore)
@@ -385,7 +385,7 @@ internal static partial class KillFuzz
             }
             else if (f.Kind == Kind.VideosFolder)
             {
-                int added = Directory.GetFiles(_videos).Select(Path.GetFileName).Count(n => !f.VideosBefore.Contains(n!) && !TemporaryFiles.IsPartialName(n!));
+                int added = VideoFiles().Count(n => !f.VideosBefore.Contains(n) && !TemporaryFiles.IsPartialName(Path.GetFileName(n)));
                 if (added != (f.Done ? 1 : 0))
                     _problems.Add($"{f.What}: {added} new videos in the export folder");
             }
@@ -397,7 +397,7 @@ internal static partial class KillFuzz
             foreach (var f in _finals.Where(f => f.Kind != Kind.VideosFolder))
                 CheckFinalName(f);
             int windowFinished = _finals.Count(f => f.Kind == Kind.VideosFolder && f.Done);
-            int videos = Directory.GetFiles(_videos).Count(n => !TemporaryFiles.IsPartialName(Path.GetFileName(n)));
+            int videos = VideoFiles().Count(n => !TemporaryFiles.IsPartialName(Path.GetFileName(n)));
             if (videos != windowFinished)
                 _problems.Add($"after the next start: {videos} videos in the export folder, {windowFinished} window exports finished");
             CheckNothingLeft("after the next start", -1);
@@ -412,6 +412,9 @@ internal static partial class KillFuzz
             }
         }
 
+        /// <summary>Every file in the export folder, its Versecraft folder included (where the window's export saves).</summary>
+        private IEnumerable<string> VideoFiles() => Directory.GetFiles(_videos, "*", SearchOption.AllDirectories);
+
         /// <summary>Partial and temporary files where this run's exports may have put them.</summary>
         private IEnumerable<string> Debris()
         {
@@ -420,7 +423,7 @@ internal static partial class KillFuzz
                 if (!_expected.Contains(Path.GetFileName(f)))
                     yield return f;
             }
-            foreach (var f in Directory.GetFiles(_videos).Where(f => TemporaryFiles.IsPartialName(Path.GetFileName(f))))
+            foreach (var f in VideoFiles().Where(f => TemporaryFiles.IsPartialName(Path.GetFileName(f))))
                 yield return f;
             foreach (var f in SafeFiles(_data).Where(f => f.EndsWith(".part", StringComparison.Ordinal) || TemporaryFiles.IsPartialName(Path.GetFileName(f))))
                 yield return f;
