@@ -26,7 +26,7 @@ public static class TemporaryFiles
         {
             lock (Gate)
             {
-                if (_closed)
+                if (_ending)
                     throw new IOException("the program is ending: no temporary file is made");
                 if (_folder is not null && Directory.Exists(_folder))
                     return _folder;
@@ -56,7 +56,7 @@ public static class TemporaryFiles
     {
         lock (Gate)
         {
-            if (_closed)
+            if (_ending)
                 throw new IOException("the program is ending: no temporary folder is made");
             if (OperatingSystem.IsWindows())
                 Directory.CreateDirectory(folder);
@@ -124,6 +124,50 @@ public static class TemporaryFiles
         }
     }
 
+    /// <summary>
+    /// Lists <paramref name="path"/> and creates it with <paramref name="create"/> as one step that an interrupt's
+    /// cleanup cannot fall between; null once the process is ending (<see cref="RemoveAllAndEnd"/> ran), when nothing
+    /// may be created any more.
+    /// </summary>
+    public static FileStream? CreateTracked(string path, Func<FileStream> create)
+    {
+        lock (Gate)
+        {
+            if (_ending)
+                return null;
+            _ = Folder;
+            string full = Path.GetFullPath(path);
+            if (Outside.Add(full))
+                WriteList();
+            try
+            {
+                return create();
+            }
+            catch
+            {
+                if (Outside.Remove(full))
+                    WriteList();
+                throw;
+            }
+        }
+    }
+
+    /// <summary>
+    /// <see cref="RemoveAll"/> for a process that is ending now (an interrupt): nothing is created after it, not even the
+    /// folder, which work still running on another thread would otherwise make again without its lock (a later start
+    /// takes such a folder for one being made, and leaves it).
+    /// </summary>
+    public static void RemoveAllAndEnd()
+    {
+        lock (Gate)
+        {
+            _ending = true;
+            RemoveAll();
+        }
+    }
+
+    private static bool _ending;
+
     /// <summary>The file became a finished one (or is gone): no longer this process's to remove.</summary>
     public static void Untrack(string path)
     {
@@ -153,23 +197,8 @@ public static class TemporaryFiles
         return removed;
     }
 
-    private static bool _closed;
-
     /// <summary>
-    /// Removes every temporary file of this process for good (an interrupt): work still running on another thread
-    /// cannot make the folder again, which a later start would take for one being made and leave.
-    /// </summary>
-    public static void Close()
-    {
-        lock (Gate)
-        {
-            _closed = true;
-            RemoveAll();
-        }
-    }
-
-    /// <summary>
-    /// After <see cref="Close"/>: removes this process's folder again if a file written meanwhile by work still running
+    /// After <see cref="RemoveAllAndEnd"/>: removes this process's folder again if a file written meanwhile by work still running
     /// kept it; true when it is gone.
     /// </summary>
     public static bool SweepClosed()

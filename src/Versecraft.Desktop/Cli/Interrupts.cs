@@ -82,12 +82,13 @@ internal static partial class Interrupts
         }
         // The children are gone before the temporary files go: one still starting could write its file after.
         SystemProcessRunner.KillAll(TimeSpan.FromSeconds(2), close: true);
-        TemporaryFiles.Close();
+        TemporaryFiles.RemoveAllAndEnd();
         for (int i = 0; i < 10 && !TemporaryFiles.SweepClosed(); i++)
         {
             // A thread that was writing there when the folder went kept it: once more, shortly.
             Thread.Sleep(50);
         }
+        RemoveRuntimeFiles();
         try
         {
             Console.Error.WriteLine(placed is not null ? $"Stopped after the video was saved: {placed}"
@@ -104,6 +105,31 @@ internal static partial class Interrupts
             Environment.Exit(exitCode);
         }
         ExitNow(exitCode);
+    }
+
+    /// <summary>
+    /// The runtime's debugger pipes and diagnostics socket in the temporary folder, which it removes only when it
+    /// shuts down normally (and <c>_exit</c> skips that): removed here for this process.
+    /// </summary>
+    internal static void RemoveRuntimeFiles() => RemoveRuntimeFiles(Path.GetTempPath(), Environment.ProcessId);
+
+    internal static void RemoveRuntimeFiles(string folder, int processId)
+    {
+        string id = processId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (string pattern in new[] { $"clr-debug-pipe-{id}-*", $"dotnet-diagnostic-{id}-*" })
+        {
+            try
+            {
+                foreach (string path in Directory.EnumerateFiles(folder, pattern))
+                {
+                    File.Delete(path);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Another user's folder or a vanished file: nothing of ours to remove there.
+            }
+        }
     }
 
     [LibraryImport("libc", EntryPoint = "_exit")]
