@@ -187,7 +187,7 @@ public class LyricalExportTests
         Assert.False(File.Exists(first.TemporaryPath));
         Assert.Empty(f.Host.HostApp.Named("WithAudiocreateVideo"));
         Assert.Empty(f.Host.HostApp.Named("createVideo"));
-        Assert.Null(SettingController.MissingForExport(f.Project));
+        Assert.Null(ContentKinds.Of(f.Host.Engine).MissingForExport(f.Project));
 
         f.ExportToEnd();
         Assert.Equal(2, f.Recorders.Made.Count);
