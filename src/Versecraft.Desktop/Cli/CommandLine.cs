@@ -3,6 +3,7 @@ using System.CommandLine.Invocation;
 using Versecraft.Content.Authoring;
 using Versecraft.Content.Pack;
 using Versecraft.Desktop.Bench;
+using Versecraft.Desktop.Checks;
 using Versecraft.Desktop.Hosting;
 using Versecraft.Engine.FFmpeg;
 using Versecraft.Engine.FFmpeg.Bench;
@@ -108,6 +109,7 @@ internal static class CommandLine
         root.Subcommands.Add(RunVerb());
         root.Subcommands.Add(ExportVerb.Build(Settings));
         root.Subcommands.Add(ScreenshotVerb());
+        root.Subcommands.Add(CheckVerb());
         root.Subcommands.Add(ContentVerb());
         root.Subcommands.Add(BundleVerb());
         root.Subcommands.Add(LyricsVerb());
@@ -173,6 +175,49 @@ internal static class CommandLine
             return NeedsDisplay("screenshot") ?? ScreenshotRun.Run(s, path, r.GetValue(at), r.GetValue(output)!.ToString());
         });
         return screenshot;
+    }
+
+    private static Command CheckVerb()
+    {
+        var script = new Option<FileInfo>("--script") { Description = "A JSON-lines script of host messages and waits", HelpName = "FILE", Required = true };
+        var at = new Option<IReadOnlyList<double>>("--at")
+        {
+            Description = "Seconds of project time to compare, separated by commas",
+            HelpName = "T,T,...",
+            DefaultValueFactory = _ => CheckRequest.DefaultTimes,
+            CustomParser = Numbers.SecondsList,
+        };
+        var threshold = new Option<double>("--threshold")
+        {
+            Description = "The least PSNR in dB that passes",
+            HelpName = "DB",
+            DefaultValueFactory = _ => PreviewExportCheck.DefaultThresholdDb,
+            CustomParser = r => Numbers.Seconds(r),
+        };
+        var pictures = new Option<DirectoryInfo>("--pictures") { Description = "Save each compared pair there side by side (preview left, export right)", HelpName = "DIR" };
+        var check = new Command("check", "Play a script in the preview and export it; compare the preview's video area with the export's frames (PSNR); exit 1 under the threshold")
+        {
+            script, at, threshold, pictures,
+        };
+        check.SetAction(r =>
+        {
+            if (Settings(r) is not { } s || InputFile(r.GetValue(script)!, "script") is not { } path)
+            {
+                return UsageExit;
+            }
+            var request = new CheckRequest(path)
+            {
+                Times = r.GetValue(at)!,
+                ThresholdDb = r.GetValue(threshold),
+                PicturesFolder = r.GetValue(pictures)?.FullName,
+                Verbose = s.Verbose,
+                ScreenWidth = s.ScreenWidth,
+                ScreenHeight = s.ScreenHeight,
+                ApiLevel = s.ApiLevel,
+            };
+            return NeedsDisplay("check") ?? PreviewExportCheck.Run(request, Console.Out);
+        });
+        return check;
     }
 
     private static Command ContentVerb()
