@@ -4,6 +4,7 @@ using Versecraft.Desktop.Panel;
 using Versecraft.Engine;
 using Versecraft.Engine.FFmpeg;
 using Versecraft.Engine.Media;
+using Versecraft.Engine.Particles;
 using Versecraft.Engine.Raylib;
 
 namespace Versecraft.Desktop.Checks;
@@ -18,6 +19,12 @@ internal sealed record CheckRequest(string ScriptPath)
 
     public int Quality { get; init; } = 480;
 
+    /// <summary>
+    /// The export's frames this many frames either side of a moment are compared too, and the best match counts: the
+    /// preview's video players may run a frame or two apart from the export's without showing other content.
+    /// </summary>
+    public int SlackFrames { get; init; } = PreviewExportCheck.DefaultSlackFrames;
+
     /// <summary>When set, each compared pair is saved there side by side (preview left, export right) as check-T.png.</summary>
     public string? PicturesFolder { get; init; }
 
@@ -31,7 +38,11 @@ internal sealed record CheckRequest(string ScriptPath)
 }
 
 /// <summary>One compared moment: the frame's project time, and the PSNR of the preview's video area against the export's frame.</summary>
-internal sealed record CheckPoint(double Seconds, double PsnrDb, string? Picture);
+internal sealed record CheckPoint(double Seconds, double PsnrDb, string? Picture)
+{
+    /// <summary>Frames from the moment to the export's frame that matched best (within the slack).</summary>
+    public int ExportOffsetFrames { get; init; }
+}
 
 /// <summary>How a check went: the compared moments, or why nothing could be compared.</summary>
 internal sealed record CheckReport(IReadOnlyList<CheckPoint> Points, string? Error, double ThresholdDb)
@@ -53,6 +64,8 @@ internal static class PreviewExportCheck
     /// </summary>
     public const double DefaultThresholdDb = 25;
 
+    public const int DefaultSlackFrames = 3;
+
     private const int FrameRate = 30;
 
     public static int Run(CheckRequest request, TextWriter output)
@@ -67,7 +80,7 @@ internal static class PreviewExportCheck
         {
             string mark = p.PsnrDb >= request.ThresholdDb ? "ok" : "DIFFERS";
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"check: {p.Seconds,6:0.000} s  PSNR {Format(p.PsnrDb)} dB  {mark}{(p.Picture is null ? "" : "  " + p.Picture)}"));
+                $"check: {p.Seconds,6:0.000} s  PSNR {Format(p.PsnrDb)} dB  {mark}{(p.ExportOffsetFrames == 0 ? "" : $"  (export frame {p.ExportOffsetFrames:+0;-0})")}{(p.Picture is null ? "" : "  " + p.Picture)}"));
         }
         if (report.Error is not null)
         {
@@ -140,7 +153,7 @@ internal static class PreviewExportCheck
             .Distinct()
             .Order()
             .ToList();
-        settings.OnReplayButtonClick("0");
+        FromTheStart(engine, settings);
         long frame = 0;
         foreach (long wanted in frames)
         {
@@ -154,6 +167,29 @@ internal static class PreviewExportCheck
             frame++;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Plays the project again from its start, as the export does: the replay button (an edited video restarts as
+    /// after its end, where the button otherwise resumes it), and the particle systems that play from their seed.
+    /// </summary>
+    private static void FromTheStart(EngineHost engine, SettingController settings)
+    {
+        if (SelectVideo.instance is { } video && ExportController.instance is { isVideoEditing: true })
+        {
+            video._RestartVideo = true;
+        }
+        settings.OnReplayButtonClick("0");
+        foreach (var root in engine.Scenes.Active.Roots)
+        {
+            foreach (var particles in root.GetComponentsInChildren<ParticleSystem>())
+            {
+                if (particles.IsPlaying)
+                {
+                    particles.Restart();
+                }
+            }
+        }
     }
 
     private static CheckReport Compare(CheckRequest request, List<(double Seconds, Picture? Area)> previews, string video)
@@ -176,18 +212,39 @@ internal static class PreviewExportCheck
             {
                 return new CheckReport(points, string.Create(CultureInfo.InvariantCulture, $"at {seconds:0.###} s the preview shows no video frame"), request.ThresholdDb);
             }
-            int index = (int)Math.Min(Math.Round(seconds * info.FrameRate), Math.Max(0, info.FrameCount - 1));
-            VideoFrame frame;
-            try
+            int last = Math.Max(0, info.FrameCount - 1);
+            int index = (int)Math.Min(Math.Round(seconds * info.FrameRate), last);
+            Picture? exported = null, preview = null;
+            double best = double.NegativeInfinity;
+            int offset = 0;
+            // The nearest frames first, so that a tie keeps the exact moment.
+            foreach (int d in Enumerable.Range(0, 2 * request.SlackFrames + 1).Select(i => (i + 1) / 2 * (i % 2 == 0 ? 1 : -1)))
             {
-                frame = extractor.ExtractIndex(info, index);
+                if (index + d < 0 || index + d > last)
+                {
+                    continue;
+                }
+                VideoFrame frame;
+                try
+                {
+                    frame = extractor.ExtractIndex(info, index + d);
+                }
+                catch (MediaException ex)
+                {
+                    return new CheckReport(points, "the export's frame cannot be read: " + ex.Message, request.ThresholdDb);
+                }
+                var candidate = new Picture(frame.Width, frame.Height, frame.Pixels);
+                preview ??= area.Scaled(candidate.Width, candidate.Height);
+                double psnr = preview.Psnr(candidate);
+                if (psnr > best)
+                {
+                    (best, exported, offset) = (psnr, candidate, d);
+                }
             }
-            catch (MediaException ex)
+            if (exported is null || preview is null)
             {
-                return new CheckReport(points, "the export's frame cannot be read: " + ex.Message, request.ThresholdDb);
+                return new CheckReport(points, "the export has no frames", request.ThresholdDb);
             }
-            var exported = new Picture(frame.Width, frame.Height, frame.Pixels);
-            var preview = area.Scaled(exported.Width, exported.Height);
             string? saved = null;
             if (request.PicturesFolder is { } folder)
             {
@@ -196,7 +253,7 @@ internal static class PreviewExportCheck
                 var pair = preview.Beside(exported);
                 ImageFile.Write(saved, pair.Width, pair.Height, pair.Pixels);
             }
-            points.Add(new CheckPoint(seconds, preview.Psnr(exported), saved));
+            points.Add(new CheckPoint(seconds, best, saved) { ExportOffsetFrames = offset });
         }
         return new CheckReport(points, null, request.ThresholdDb);
     }

@@ -194,10 +194,17 @@ internal static class CommandLine
             DefaultValueFactory = _ => PreviewExportCheck.DefaultThresholdDb,
             CustomParser = r => Numbers.Seconds(r),
         };
+        var slack = new Option<int>("--slack")
+        {
+            Description = "Also compare the export's frames this many frames either side of each moment; the best match counts",
+            HelpName = "FRAMES",
+            DefaultValueFactory = _ => PreviewExportCheck.DefaultSlackFrames,
+            CustomParser = r => Numbers.Int(r, 0, 30),
+        };
         var pictures = new Option<DirectoryInfo>("--pictures") { Description = "Save each compared pair there side by side (preview left, export right)", HelpName = "DIR" };
         var check = new Command("check", "Play a script in the preview and export it; compare the preview's video area with the export's frames (PSNR); exit 1 under the threshold")
         {
-            script, at, threshold, pictures,
+            script, at, threshold, slack, pictures,
         };
         check.SetAction(r =>
         {
@@ -209,6 +216,7 @@ internal static class CommandLine
             {
                 Times = r.GetValue(at)!,
                 ThresholdDb = r.GetValue(threshold),
+                SlackFrames = r.GetValue(slack),
                 PicturesFolder = r.GetValue(pictures)?.FullName,
                 Verbose = s.Verbose,
                 ScreenWidth = s.ScreenWidth,
