@@ -121,17 +121,27 @@ internal static class CommandLine
 
     private static Command FuzzVerb()
     {
-        var target = new Argument<string>("target") { Description = "What to fuzz: the stdio host, or exports killed by signals", HelpName = "stdio|kills", CustomParser = r => Numbers.OneOf(r, "stdio", "kills") };
-        var messages = new Option<int>("--messages") { Description = "How many messages to send (stdio)", HelpName = "N", DefaultValueFactory = _ => 2000, CustomParser = r => Numbers.Int(r, 1, int.MaxValue) };
-        var count = new Option<int>("--count") { Description = "How many exports to kill (kills)", HelpName = "N", DefaultValueFactory = _ => 20, CustomParser = r => Numbers.Int(r, 1, 1000) };
-        var seed = new Option<int>("--seed") { Description = "The seed of the messages or of the kills", HelpName = "N", DefaultValueFactory = _ => 1, CustomParser = r => Numbers.Int(r, int.MinValue, int.MaxValue) };
-        var fuzz = new Command("fuzz", "Send seeded hostile host messages through the stdio host, or kill seeded exports; exit 0 when nothing broke and nothing is left behind")
+        var target = new Argument<string>("target")
         {
-            target, messages, count, seed,
+            Description = "What to fuzz: the stdio host, exports killed by signals, or sequences of choices checked preview against export",
+            HelpName = "stdio|kills|sequences",
+            CustomParser = r => Numbers.OneOf(r, "stdio", "kills", "sequences"),
         };
-        fuzz.SetAction(r => r.GetValue(target) == "kills"
-            ? NeedsDisplay("fuzz kills") ?? KillFuzz.Run(r.GetValue(count), r.GetValue(seed), Console.Out)
-            : FuzzRun.Run(r.GetValue(messages), r.GetValue(seed), Console.Out));
+        var messages = new Option<int>("--messages") { Description = "How many messages to send (stdio)", HelpName = "N", DefaultValueFactory = _ => 2000, CustomParser = r => Numbers.Int(r, 1, int.MaxValue) };
+        var count = new Option<int>("--count") { Description = "How many exports to kill (kills, default 20) or sequences to check (sequences)", HelpName = "N", DefaultValueFactory = _ => 20, CustomParser = r => Numbers.Int(r, 1, 100000) };
+        var seed = new Option<int>("--seed") { Description = "The seed of the messages, the kills or the sequences", HelpName = "N", DefaultValueFactory = _ => 1, CustomParser = r => Numbers.Int(r, int.MinValue, int.MaxValue) };
+        var outDir = new Option<DirectoryInfo>("--out") { Description = "Where the shrunk scripts of disagreements go (sequences)", HelpName = "DIR", DefaultValueFactory = _ => new DirectoryInfo("fuzz-sequences") };
+        var jobs = new Option<int>("--jobs") { Description = "How many sequences are checked at a time (sequences)", HelpName = "N", DefaultValueFactory = _ => 1, CustomParser = r => Numbers.Int(r, 1, 16) };
+        var fuzz = new Command("fuzz", "Send seeded hostile host messages through the stdio host, kill seeded exports, or check seeded sequences of choices preview against export; exit 0 when nothing broke")
+        {
+            target, messages, count, seed, outDir, jobs,
+        };
+        fuzz.SetAction(r => r.GetValue(target) switch
+        {
+            "kills" => NeedsDisplay("fuzz kills") ?? KillFuzz.Run(r.GetValue(count), r.GetValue(seed), Console.Out),
+            "sequences" => NeedsDisplay("fuzz sequences") ?? SequenceFuzz.Run(r.GetValue(count), r.GetValue(seed), r.GetValue(outDir)!.FullName, r.GetValue(jobs), Console.Out),
+            _ => FuzzRun.Run(r.GetValue(messages), r.GetValue(seed), Console.Out),
+        });
         return fuzz;
     }
 
