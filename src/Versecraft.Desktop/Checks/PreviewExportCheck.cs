@@ -208,10 +208,6 @@ internal static class PreviewExportCheck
         var points = new List<CheckPoint>();
         foreach (var (seconds, area) in previews)
         {
-            if (area is null)
-            {
-                return new CheckReport(points, string.Create(CultureInfo.InvariantCulture, $"at {seconds:0.###} s the preview shows no video frame"), request.ThresholdDb);
-            }
             int last = Math.Max(0, info.FrameCount - 1);
             int index = (int)Math.Min(Math.Round(seconds * info.FrameRate), last);
             Picture? exported = null, preview = null;
@@ -234,7 +230,8 @@ internal static class PreviewExportCheck
                     return new CheckReport(points, "the export's frame cannot be read: " + ex.Message, request.ThresholdDb);
                 }
                 var candidate = new Picture(frame.Width, frame.Height, frame.Pixels);
-                preview ??= area.Scaled(candidate.Width, candidate.Height);
+                // No aspect frame shows: the user sees no video there, as a black picture would show.
+                preview ??= area?.Scaled(candidate.Width, candidate.Height) ?? Picture.Black(candidate.Width, candidate.Height);
                 double psnr = preview.Psnr(candidate);
                 if (psnr > best)
                 {

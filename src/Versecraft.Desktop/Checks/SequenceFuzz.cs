@@ -7,17 +7,17 @@ using Versecraft.Desktop.Hosting;
 namespace Versecraft.Desktop.Checks;
 
 /// <summary>One choice of a user: a host message (or a tap) and the waits that let it land, as script lines.</summary>
-internal sealed record SequenceStep(string Name, IReadOnlyList<string> Lines);
+public sealed record SequenceStep(string Name, IReadOnlyList<string> Lines);
 
 /// <summary>How a checked script went: passed, differed (with its figures) or could not be compared.</summary>
-internal enum CheckVerdict
+public enum CheckVerdict
 {
     Passed,
     Differs,
     NotCompared,
 }
 
-internal sealed record CheckRun(CheckVerdict Verdict, string Output)
+public sealed record CheckRun(CheckVerdict Verdict, string Output)
 {
     public string Figures => string.Join("; ", Output.Split('\n').Where(l => l.Contains("PSNR", StringComparison.Ordinal)).Select(l => l.Replace("check:", "").Trim()));
 }
@@ -28,7 +28,7 @@ internal sealed record CheckRun(CheckVerdict Verdict, string Output)
 /// clears, Back, aspect changes), each checked by <c>check</c> in a process of its own. A sequence whose preview and
 /// export differ is shrunk (steps left out while it still differs) and written out as a script.
 /// </summary>
-internal static class SequenceFuzz
+public static class SequenceFuzz
 {
     private static readonly string[] Songs = ["song-paper-lanterns/paper-lanterns", "song-golden-hour-drive/golden-hour-drive"];
     private static readonly string[] Styles = ["Neon Nights", "Golden Typewriter"];
@@ -55,7 +55,7 @@ internal static class SequenceFuzz
     // Scripts are read by people: quotes and ampersands stay as they are.
     private static readonly JsonSerializerOptions Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static int Run(int count, int seed, string outFolder, int jobs, TextWriter output)
+    internal static int Run(int count, int seed, string outFolder, int jobs, TextWriter output)
     {
         Directory.CreateDirectory(outFolder);
         output.WriteLine($"fuzz: {count} sequences, seed {seed}, checked with 'check' ({jobs} at a time); scripts of disagreements go to {Path.GetFullPath(outFolder)}");
@@ -145,12 +145,14 @@ internal static class SequenceFuzz
     }
 
     /// <summary>Runs <c>check --script</c> on the script in a process of its own (a crash or hang is not compared).</summary>
-    public static CheckRun CheckInChild(string script, params string[] more)
+    /// <param name="script">The script to check.</param>
+    /// <param name="program">How to start the program (this same one when null).</param>
+    public static CheckRun CheckInChild(string script, ProcessStartInfo? program = null)
     {
-        var start = FuzzRun.ChildStart();
+        var start = program ?? FuzzRun.ChildStart();
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
-        foreach (string a in new[] { "check", "--script", script, "--at", Times }.Concat(more))
+        foreach (string a in new[] { "check", "--script", script, "--at", Times })
         {
             start.ArgumentList.Add(a);
         }

@@ -8,6 +8,16 @@ namespace Versecraft.Desktop.Checks;
 /// <summary>RGBA pixels, rows top-down.</summary>
 internal sealed record Picture(int Width, int Height, byte[] Pixels)
 {
+    public static Picture Black(int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        for (int i = 3; i < pixels.Length; i += 4)
+        {
+            pixels[i] = 255;
+        }
+        return new Picture(width, height, pixels);
+    }
+
     /// <summary>This picture resampled to <paramref name="width"/> × <paramref name="height"/> (bilinear, pixel centres).</summary>
     public Picture Scaled(int width, int height)
     {
@@ -64,11 +74,7 @@ internal sealed record Picture(int Width, int Height, byte[] Pixels)
     public Picture Beside(Picture right, int gap = 8)
     {
         int w = Width + gap + right.Width, h = Math.Max(Height, right.Height);
-        var into = new byte[w * h * 4];
-        for (int i = 3; i < into.Length; i += 4)
-        {
-            into[i] = 255;
-        }
+        var into = Black(w, h).Pixels;
         Blit(this, into, w, 0);
         Blit(right, into, w, Width + gap);
         return new Picture(w, h, into);
