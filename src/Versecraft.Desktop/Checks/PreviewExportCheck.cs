@@ -58,11 +58,12 @@ internal sealed record CheckReport(IReadOnlyList<CheckPoint> Points, string? Err
 internal static class PreviewExportCheck
 {
     /// <summary>
-    /// The least PSNR that passes. Two runs of one check give the same figures (the fixed step); a known-good example
-    /// gives 29 dB or more at every moment (the preview's frame is smaller than the export's and is scaled up), and a
-    /// wrong background or a missing picture 20 dB or less.
+    /// The least PSNR that passes. Two runs of one check give the same figures (the fixed step). The good examples give
+    /// 28.6 dB or more at every moment, a text overlay on a video template 24.9 dB (the preview's frame is smaller than
+    /// the export's and is scaled up). A wrong background, a missing picture or a video behind the lyrics running 6
+    /// frames apart give 23 dB or less (see docs/architecture.md).
     /// </summary>
-    public const double DefaultThresholdDb = 25;
+    public const double DefaultThresholdDb = 24;
 
     public const int DefaultSlackFrames = 3;
 
