@@ -88,17 +88,13 @@ public sealed class PreviewExportCheckTests(SequenceChecks checks, ITestOutputHe
         "video-edit-then-story",
     };
 
-    /// <summary>Scripts of Sequences/, and seeded sequences of <c>fuzz sequences</c> ("seed S/I": seed S, sequence I).</summary>
+    /// <summary>
+    /// Every script of Sequences/ by its name, and seeded sequences of <c>fuzz sequences</c> ("seed S/I": seed S,
+    /// sequence I) that agree on today's code.
+    /// </summary>
     public static readonly string[] RowNames =
     [
-        "wallpaper-then-pictures",
-        "wallpaper-pictures-clear-images",
-        "video-then-slideshow",
-        "story-default-filter",
-        "template-then-particles",
-        "pictures-clear-images-and-video",
-        "video-behind-replay",
-        "video-edit-then-story",
+        .. Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Sequences"), "*.jsonl").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal)!,
         "seed 1/4",
         "seed 1/6",
         "seed 1/8",
@@ -121,5 +117,24 @@ public sealed class PreviewExportCheckTests(SequenceChecks checks, ITestOutputHe
         {
             Assert.True(run.Verdict == CheckVerdict.Passed, $"{row}: the preview and the export differ\n{run.Output}");
         }
+    }
+}
+
+public sealed class CheckVerbTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vc-check-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("none.jsonl", "1", "does not exist")]
+    [InlineData("script.jsonl", "1,x", "--at takes seconds separated by commas")]
+    [InlineData("script.jsonl", "-1", "--at takes seconds separated by commas")]
+    public void Bad_input_is_a_usage_error_that_says_why(string script, string at, string expected)
+    {
+        File.WriteAllLines(Path.Combine(_dir, "script.jsonl"), ["""{"wait": 0.1}"""]);
+        var (code, output) = VerbProcess.Run(_dir, "check", "--script", Path.Combine(_dir, script), "--at", at);
+        Assert.True(code == 2, output);
+        Assert.Contains(expected, output);
     }
 }
