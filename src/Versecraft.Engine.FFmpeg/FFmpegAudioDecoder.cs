@@ -20,14 +20,47 @@ public sealed class FFmpegAudioDecoder(FFmpegTools tools) : IAudioClipDecoder
     /// <exception cref="MediaException">Missing, empty or corrupt file, a file without sound, or ffmpeg failed.</exception>
     public AudioClip Decode(string path, string? name = null) => Decode(path, name, OutputRate);
 
+    /// <summary>
+    /// The sound played <paramref name="tempo"/> times as fast with its pitch kept (ffmpeg's atempo): the clip of a
+    /// slow or fast span, whose sample n is what plays at n × tempo in the sound at normal speed.
+    /// </summary>
     /// <exception cref="MediaException">Missing, empty or corrupt file, a file without sound, or ffmpeg failed.</exception>
-    public AudioClip Decode(string path, string? name, int sampleRate)
+    public AudioClip DecodeAtTempo(string path, double tempo) =>
+        Decode(path, Path.GetFileNameWithoutExtension(path) + FormattableString.Invariant($" x{tempo:0.###}"), OutputRate, tempo);
+
+    /// <summary>The atempo chain for a tempo: each stage between 0.5 and 2, as every ffmpeg version takes them.</summary>
+    internal static string TempoFilter(double tempo)
+    {
+        if (!double.IsFinite(tempo) || tempo <= 0)
+            throw new ArgumentOutOfRangeException(nameof(tempo), tempo, "a tempo is a positive number");
+        var stages = new List<string>();
+        while (tempo < 0.5)
+        {
+            stages.Add("atempo=0.5");
+            tempo /= 0.5;
+        }
+        while (tempo > 2)
+        {
+            stages.Add("atempo=2");
+            tempo /= 2;
+        }
+        stages.Add(FormattableString.Invariant($"atempo={tempo:0.######}"));
+        return string.Join(",", stages);
+    }
+
+    /// <exception cref="MediaException">Missing, empty or corrupt file, a file without sound, or ffmpeg failed.</exception>
+    public AudioClip Decode(string path, string? name, int sampleRate, double tempo = 1)
     {
         var info = new FFmpegProbe(tools).Probe(path);
         if (!info.HasAudio)
             throw new MediaFileException(path, "holds no audio stream");
         // Mono goes to both channels at full level; ffmpeg's own up-mix would lower it by 3 dB.
-        string[] spread = info.AudioChannels == 1 ? ["-af", "pan=stereo|c0=c0|c1=c0"] : [];
+        var filters = new List<string>();
+        if (info.AudioChannels == 1)
+            filters.Add("pan=stereo|c0=c0|c1=c0");
+        if (tempo != 1)
+            filters.Add(TempoFilter(tempo));
+        string[] spread = filters.Count > 0 ? ["-af", string.Join(",", filters)] : [];
         string pcm = TemporaryFiles.NewPath("song.f32");
         string[] arguments =
         [
@@ -60,7 +93,7 @@ public sealed class FFmpegAudioDecoder(FFmpegTools tools) : IAudioClipDecoder
             file.Dispose();
             throw new MediaFileException(path, "no audio could be decoded");
         }
-        double decoded = clip.LengthSeconds;
+        double decoded = clip.LengthSeconds * tempo;
         if (!IsShort(decoded, info.DurationSeconds))
             return clip;
         Log.Warn($"{Path.GetFileName(path)}: only {decoded:0.0} s of its {info.DurationSeconds:0.0} s could be decoded; the file may be cut short");

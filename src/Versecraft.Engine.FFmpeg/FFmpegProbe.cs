@@ -28,6 +28,8 @@ public sealed class FFmpegProbe(FFmpegTools tools)
         }
         catch (MediaProcessFailedException ex)
         {
+            if (ex.StderrTail.Contains("moov atom not found", StringComparison.Ordinal))
+                throw new MediaFileException(path, "its index is missing (the recording was not finished, or the file is cut short)");
             throw new MediaFileException(path, "not a readable media file (" + FirstLine(ex.StderrTail) + ")");
         }
         try
@@ -89,9 +91,7 @@ public sealed class FFmpegProbe(FFmpegTools tools)
             if (codedWidth < 0 || codedHeight < 0 || codedWidth > MaxVideoSide || codedHeight > MaxVideoSide)
                 throw new MediaFileException(path, $"its video is {codedWidth} x {codedHeight}, more than the {MaxVideoSide} pixels a side that can be decoded");
             rotation = Rotation(v);
-            fps = Rate(Str(v, "avg_frame_rate"));
-            if (fps <= 0)
-                fps = Rate(Str(v, "r_frame_rate"));
+            fps = FrameGrid(Rate(Str(v, "avg_frame_rate")), Rate(Str(v, "r_frame_rate")));
         }
         var swap = rotation is 90 or 270;
         return new MediaInfo
@@ -99,6 +99,7 @@ public sealed class FFmpegProbe(FFmpegTools tools)
             Path = path,
             FormatName = format.ValueKind == JsonValueKind.Object ? Str(format, "format_name") ?? "" : "",
             DurationSeconds = Math.Max(0, duration),
+            VideoDurationSeconds = video is { } vs ? Math.Max(0, Num(vs, "duration")) : 0,
             HasVideo = video is not null,
             HasAudio = audio is not null,
             CodedWidth = codedWidth,
@@ -132,6 +133,24 @@ public sealed class FFmpegProbe(FFmpegTools tools)
         }
         var quarter = (int)Math.Round(degrees / 90.0);
         return ((quarter % 4) + 4) % 4 * 90;
+    }
+
+    /// <summary>The highest frame grid a decoder resamples to (a base rate above it is a time base, not a rate).</summary>
+    public const double MaxFrameGrid = 120;
+
+    /// <summary>
+    /// The constant rate frames are placed on. A video of constant rate has its own; in a variable-rate video (the base
+    /// rate above the average) every frame is placed at its own time on the base rate's grid, each shown until the next
+    /// one's time, so no frame is lost and the picture keeps to the sound. A base rate that is only a time base puts
+    /// frames on a 60 fps grid.
+    /// </summary>
+    internal static double FrameGrid(double average, double baseRate)
+    {
+        if (average <= 0)
+            return baseRate is > 0 and <= MaxFrameGrid ? baseRate : 0;
+        if (baseRate <= average * 1.001)
+            return average;
+        return baseRate <= MaxFrameGrid ? baseRate : Math.Max(average, 60);
     }
 
     private static string? Str(JsonElement element, string name) =>

@@ -15,6 +15,8 @@ public sealed class FFmpegVideoBackend(FFmpegTools tools) : IVideoBackend
     public VideoFrame ExtractFrame(MediaInfo info, int frameIndex) => new FFmpegFrameExtractor(tools).ExtractIndex(info, frameIndex);
 
     public AudioClip DecodeAudio(string path) => new FFmpegAudioDecoder(tools).Decode(path);
+
+    public AudioClip? DecodeAudioAtTempo(string path, double tempo) => new FFmpegAudioDecoder(tools).DecodeAtTempo(path, tempo);
 }
 
 /// <summary>Puts the ffmpeg-backed media services into an engine host.</summary>

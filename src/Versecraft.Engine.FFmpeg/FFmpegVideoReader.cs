@@ -6,7 +6,8 @@ using Versecraft.Engine.Media;
 namespace Versecraft.Engine.FFmpeg;
 
 /// <summary>
-/// Decodes a video to RGBA frames from a given frame on, at the video's own frame rate (constant), on a reader
+/// Decodes a video to RGBA frames from a given frame on, on the video's frame grid (a variable-rate video's frames
+/// placed by their own times), on a reader
 /// thread that fills a bounded queue. Take frames with <see cref="TryTake"/> and hand them back with
 /// <see cref="Return"/> so their buffers are reused.
 /// </summary>
@@ -70,21 +71,34 @@ public sealed class FFmpegVideoReader : IVideoFrameReader
             _pool.Add(frame);
     }
 
+    /// <summary>
+    /// Frames decoded before the asked one and dropped again: in a variable-rate video the frame shown at the asked
+    /// frame's time may have started up to this many grid frames earlier, and a seek drops every frame before its point.
+    /// </summary>
+    internal const int SeekLead = 8;
+
     internal static List<string> Arguments(MediaInfo info, int firstFrame, int? frames)
     {
         var fps = info.FrameRate.ToString("R", CultureInfo.InvariantCulture);
         var arguments = new List<string> { "-nostdin", "-v", "error" };
-        if (firstFrame > 0)
+        var lead = Math.Min(firstFrame, SeekLead);
+        if (firstFrame - lead > 0)
         {
-            // A quarter frame before the frame: ffmpeg drops every frame before the seek point, so this keeps the
-            // asked frame whatever the rounding of its timestamp.
-            var seek = (firstFrame - 0.25) / info.FrameRate;
+            // A quarter frame before the grid frame: ffmpeg drops every frame before the seek point, so this keeps the
+            // frame whatever the rounding of its timestamp. Times then count from the seek point.
+            var seek = (firstFrame - lead - 0.25) / info.FrameRate;
             arguments.AddRange(["-ss", seek.ToString("0.######", CultureInfo.InvariantCulture)]);
         }
         arguments.AddRange(["-i", FFmpegTools.FileArgument(info.Path), "-map", "0:v:0", "-an", "-sn", "-dn"]);
+        // Frames are placed on the grid by their own times (a frame repeats until the next one's time), from the seek
+        // point on, and the lead is dropped.
+        var filter = $"fps={fps}:start_time=0";
+        if (lead > 0)
+            filter += FormattableString.Invariant($",trim=start_frame={lead}");
+        arguments.AddRange(["-vf", filter]);
         if (frames is { } count)
             arguments.AddRange(["-frames:v", count.ToString(CultureInfo.InvariantCulture)]);
-        arguments.AddRange(["-fps_mode", "cfr", "-r", fps, "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+        arguments.AddRange(["-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
         return arguments;
     }
 

@@ -41,7 +41,7 @@ public sealed class RaylibScreenInput : IInputSource
         {
             state.Press(Key.Back);
         }
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Space))
+        if (_window.KeyWentDown(KeyboardKey.Space))
         {
             state.Press(Key.Space);
         }
@@ -79,13 +79,15 @@ public sealed class RaylibPanelInput : IInputSource
                 state.Type(char.ConvertFromUtf32(c));
             }
         }
+        // Every press counts, however quick (the window's key queue), then a key held down repeats.
         foreach (var (raylibKey, key) in EditingKeys)
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(raylibKey))
+            int presses = _window.KeyPresses(raylibKey);
+            for (int i = 0; i < presses; i++)
             {
                 state.Press(key);
             }
-            else if (Raylib_cs.Raylib.IsKeyPressedRepeat(raylibKey))
+            if (presses == 0 && Raylib_cs.Raylib.IsKeyPressedRepeat(raylibKey))
             {
                 state.Repeat(key);
             }

@@ -98,20 +98,20 @@ public sealed class RaylibWindow : IDisposable
     public bool AltDown => Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
 
     /// <summary>Backspace, Enter and Tab pressed this frame (text fields of the panel).</summary>
-    public bool BackspacePressed => Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+    public bool BackspacePressed => KeyWentDown(KeyboardKey.Backspace) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
 
-    public bool EnterPressed => Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter);
+    public bool EnterPressed => KeyWentDown(KeyboardKey.Enter);
 
     /// <summary>Space, the arrow keys (held arrows repeat) and letter keys pressed this frame (the panel's lyrics timing).</summary>
-    public bool SpacePressed => Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Space);
+    public bool SpacePressed => KeyWentDown(KeyboardKey.Space);
 
-    public bool LeftPressed => Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Left);
+    public bool LeftPressed => KeyWentDown(KeyboardKey.Left) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Left);
 
-    public bool RightPressed => Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Right);
+    public bool RightPressed => KeyWentDown(KeyboardKey.Right) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Right);
 
     /// <summary>The letter key <paramref name="letter"/> ('A' to 'Z') went down this frame.</summary>
     public bool LetterPressed(char letter) =>
-        char.IsAsciiLetter(letter) && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.A + (char.ToUpperInvariant(letter) - 'A'));
+        char.IsAsciiLetter(letter) && KeyWentDown(KeyboardKey.A + (char.ToUpperInvariant(letter) - 'A'));
 
     /// <summary>Characters typed this frame (for text fields of the panel), in order.</summary>
     public string TypedText()
@@ -212,10 +212,35 @@ public sealed class RaylibWindow : IDisposable
         Log.Info($"window open; OpenGL {Renderer.GlVersion} on {Renderer.GlRenderer}");
     }
 
+    // The keys that went down since the last frame, in order, each as often as it went down (the window's queue).
+    private readonly List<KeyboardKey> _keyPresses = new();
+
+    /// <summary>
+    /// How often <paramref name="key"/> went down since the last frame: every press counts, however short, from the
+    /// window's key queue (a press and release inside one frame leave no held state to see).
+    /// </summary>
+    public int KeyPresses(KeyboardKey key)
+    {
+        int n = 0;
+        foreach (var k in _keyPresses)
+        {
+            n += k == key ? 1 : 0;
+        }
+        return n > 0 ? n : Raylib_cs.Raylib.IsKeyPressed(key) ? 1 : 0;
+    }
+
+    /// <summary>The key went down since the last frame (see <see cref="KeyPresses"/>).</summary>
+    public bool KeyWentDown(KeyboardKey key) => KeyPresses(key) > 0;
+
     /// <summary>Starts a frame: handles keys and tells whether the window should stay open.</summary>
     public bool BeginFrame()
     {
         _frameStart = Raylib_cs.Raylib.GetTime();
+        _keyPresses.Clear();
+        for (var key = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed())
+        {
+            _keyPresses.Add(key);
+        }
         if (Raylib_cs.Raylib.WindowShouldClose())
         {
             return false;
@@ -235,7 +260,7 @@ public sealed class RaylibWindow : IDisposable
                 MinimizedChanged?.Invoke(minimized);
             }
         }
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (KeyWentDown(KeyboardKey.Escape))
         {
             BackPressed?.Invoke();
         }
@@ -247,7 +272,7 @@ public sealed class RaylibWindow : IDisposable
                 FilesDropped?.Invoke(dropped);
             }
         }
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (KeyWentDown(KeyboardKey.F12))
         {
             _screenshotRequested = true;
         }

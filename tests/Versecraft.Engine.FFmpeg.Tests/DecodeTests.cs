@@ -26,6 +26,49 @@ public sealed class DecodeTests(MediaFixtures media)
         Assert.Equal(clip.Samples * 2, ClipSamples.ReadAll(clip).Length);
     }
 
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    [InlineData(0.25f)]
+    public void A_slow_or_fast_playback_keeps_the_pitch_with_its_stretched_sound(float speed)
+    {
+        var tone = media.Make($"tone-1k-{speed}.wav", "-f", "lavfi", "-i", "sine=frequency=1000:duration=4:sample_rate=48000", "-ac", "2");
+        var decoder = new FFmpegAudioDecoder(Tools);
+        var clip = decoder.Decode(tone);
+        var stretched = decoder.DecodeAtTempo(tone, speed);
+        Assert.InRange(stretched.LengthSeconds, 4 / speed - 0.1, 4 / speed + 0.1);
+
+        double Frequency(bool withStretched)
+        {
+            var playback = new AudioPlayback { Clip = clip };
+            if (withStretched)
+                playback.SetTempoClip(speed, stretched);
+            playback.Pitch = speed;
+            playback.Time = 0.5;
+            playback.Play();
+            var block = new float[4800 * 2];
+            Assert.True(playback.Render(block, 4800, 48000, 2));
+            // The position moves at the playback's speed either way.
+            Assert.Equal(0.5 + 0.1 * speed, playback.Time, 3);
+            int crossings = 0;
+            for (int i = 1; i < 4800; i++)
+                crossings += block[2 * i] >= 0 != block[2 * (i - 1)] >= 0 ? 1 : 0;
+            return crossings / 2 / 0.1;
+        }
+
+        Assert.InRange(Frequency(withStretched: true), 960, 1040);
+        // Resampled, the same playback changes the pitch by the speed.
+        Assert.InRange(Frequency(withStretched: false), 1000 * speed * 0.96, 1000 * speed * 1.04);
+    }
+
+    [Theory]
+    [InlineData(1.5, "atempo=1.5")]
+    [InlineData(0.25, "atempo=0.5,atempo=0.5")]
+    [InlineData(4, "atempo=2,atempo=2")]
+    [InlineData(0.3, "atempo=0.5,atempo=0.6")]
+    public void The_tempo_filter_keeps_each_stage_within_what_ffmpeg_takes(double tempo, string filter) =>
+        Assert.Equal(filter, FFmpegAudioDecoder.TempoFilter(tempo));
+
     [Fact]
     public void Mono_is_spread_to_both_channels_at_full_level()
     {

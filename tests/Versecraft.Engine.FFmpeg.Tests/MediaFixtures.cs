@@ -75,23 +75,7 @@ public sealed class MediaFixtures : IDisposable
     private string MakeIndexVideo(string name)
     {
         var output = Path.Combine(Folder, name);
-        var frame = new byte[IndexVideoWidth * IndexVideoHeight * 3];
-        RunFFmpeg(stdin =>
-        {
-            for (var i = 0; i < IndexVideoFrames; i++)
-            {
-                for (var y = 0; y < IndexVideoHeight; y++)
-                {
-                    for (var x = 0; x < IndexVideoWidth; x++)
-                    {
-                        var on = ((i >> (x / (IndexVideoWidth / 8))) & 1) == 1;
-                        var o = (y * IndexVideoWidth + x) * 3;
-                        frame[o] = frame[o + 1] = frame[o + 2] = on ? (byte)255 : (byte)0;
-                    }
-                }
-                stdin.Write(frame);
-            }
-        },
+        RunFFmpeg(stdin => WriteIndexFrames(stdin, IndexVideoFrames, _ => false),
         [
             "-v", "error", "-y", "-f", "rawvideo", "-pix_fmt", "rgb24", "-s", $"{IndexVideoWidth}x{IndexVideoHeight}",
             "-r", IndexVideoFps.ToString(), "-i", "pipe:0", "-f", "lavfi", "-i", "sine=frequency=440:duration=3",
@@ -99,6 +83,50 @@ public sealed class MediaFixtures : IDisposable
             "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", output,
         ]);
         return output;
+    }
+
+    /// <summary>Frames of the variable-rate video that are all white (they read as index 255), each with a click.</summary>
+    public static readonly int[] VariableRateFlashes = [15, 45, 66, 80];
+
+    /// <summary>The time of frame n of the variable-rate video: 2 s at 30 fps (frames 0 to 59), then 15 fps.</summary>
+    public static double VariableRateTime(int n) => n < 60 ? n / 30.0 : 2 + (n - 60) / 15.0;
+
+    /// <summary>
+    /// 64 × 48, 90 frames over 4 s: 30 fps for 2 s, then 15 fps (average 22.5 fps, base rate 30); the frames show
+    /// their index but for <see cref="VariableRateFlashes"/>, which are white, with a 1 kHz click of 10 ms in the sound
+    /// at the same time.
+    /// </summary>
+    public string MakeVariableRateVideo(string name)
+    {
+        var output = Path.Combine(Folder, name);
+        var clicks = string.Join("+", VariableRateFlashes.Select(n =>
+            FormattableString.Invariant($"between(t,{VariableRateTime(n):0.######},{VariableRateTime(n) + 0.01:0.######})")));
+        RunFFmpeg(stdin => WriteIndexFrames(stdin, 90, i => VariableRateFlashes.Contains(i)),
+        [
+            "-v", "error", "-y", "-f", "rawvideo", "-pix_fmt", "rgb24", "-s", $"{IndexVideoWidth}x{IndexVideoHeight}",
+            "-r", "30", "-i", "pipe:0", "-f", "lavfi", "-i", $"aevalsrc='0.8*({clicks})*sin(2*PI*1000*t)':s=48000:d=4",
+            "-map", "0:v", "-map", "1:a", "-vf", "setpts='if(lt(N,60),N,60+(N-60)*2)/30/TB'", "-fps_mode", "passthrough",
+            "-c:v", "libx264", "-preset", "veryfast", "-g", "15", "-pix_fmt", "yuv420p", "-c:a", "aac", output,
+        ]);
+        return output;
+    }
+
+    private static void WriteIndexFrames(Stream stdin, int count, Func<int, bool> white)
+    {
+        var frame = new byte[IndexVideoWidth * IndexVideoHeight * 3];
+        for (var i = 0; i < count; i++)
+        {
+            for (var y = 0; y < IndexVideoHeight; y++)
+            {
+                for (var x = 0; x < IndexVideoWidth; x++)
+                {
+                    var on = white(i) || ((i >> (x / (IndexVideoWidth / 8))) & 1) == 1;
+                    var o = (y * IndexVideoWidth + x) * 3;
+                    frame[o] = frame[o + 1] = frame[o + 2] = on ? (byte)255 : (byte)0;
+                }
+            }
+            stdin.Write(frame);
+        }
     }
 
     public static void RunFFmpeg(Action<Stream>? writeInput, IEnumerable<string> arguments)

@@ -54,6 +54,28 @@ public sealed class MediaPlayerTests(MediaFixtures media)
         Assert.DoesNotContain(MediaPlayerEvent.Error, events);
     }
 
+    [Fact]
+    public void A_file_cut_in_its_data_plays_what_it_holds_and_says_once_that_it_is_cut_short()
+    {
+        var whole = media.Make("faststart.mp4", "-f", "lavfi", "-i", "testsrc=size=160x120:rate=30:duration=6",
+            "-c:v", "libx264", "-pix_fmt", "yuv420p", "-movflags", "+faststart");
+        var bytes = File.ReadAllBytes(whole);
+        var cut = Path.Combine(media.Folder, "cut-in-data.mp4");
+        File.WriteAllBytes(cut, bytes[..(bytes.Length / 2)]);
+        using var host = Host();
+        var (player, events) = Player(host);
+        MediaException? said = null;
+        player.Events += (_, e, error) => said = e == MediaPlayerEvent.CutShort ? error : said;
+        player.Open(cut, autoPlay: true);
+        host.StepUntilDone(() => events.Contains(MediaPlayerEvent.FinishedPlaying), 400);
+
+        Assert.Equal(6000, player.DurationMs, 0);
+        Assert.Single(events, e => e == MediaPlayerEvent.CutShort);
+        Assert.DoesNotContain(MediaPlayerEvent.Error, events);
+        Assert.InRange(player.CutShortAtSeconds, 0.5, 5);
+        Assert.Contains("cut short", said!.Message);
+    }
+
     [Theory]
     [InlineData(1500, 45)]
     [InlineData(500, 15)]

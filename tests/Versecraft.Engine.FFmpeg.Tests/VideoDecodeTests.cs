@@ -56,6 +56,74 @@ public sealed class VideoDecodeTests(MediaFixtures media)
     }
 
     [Fact]
+    public void A_variable_rate_video_shows_each_frame_at_its_own_time_and_its_flashes_meet_its_clicks()
+    {
+        string path = media.MakeVariableRateVideo("vfr.mp4");
+        var info = new FFmpegProbe(Tools).Probe(path);
+        Assert.Equal(30, info.FrameRate, 3);
+        using var reader = new FFmpegVideoReader(Tools, info, queueCapacity: 4);
+        var shown = new List<(double Time, int Code)>();
+        while (reader.TryTake(out var frame, TimeSpan.FromSeconds(10)))
+        {
+            shown.Add((frame!.TimeSeconds, MediaFixtures.ReadIndex(frame.Pixels)));
+            reader.Return(frame);
+        }
+
+        Assert.Null(reader.Error);
+        Assert.InRange(shown.Count, 118, 121);
+        // Frame k shows the source frame that plays at k / 30 s: every frame of the 30 fps part, each 15 fps frame twice.
+        for (int k = 0; k < shown.Count; k++)
+        {
+            double t = k / 30.0;
+            int expected = t < 2 - 1e-6 ? k : 60 + (int)Math.Floor((t - 2) * 15 + 1e-6);
+            int code = shown[k].Code;
+            Assert.True(code == expected || (code == 255 && MediaFixtures.VariableRateFlashes.Contains(expected)),
+                $"frame {k} ({t:0.000} s) shows {code}, expected {expected}");
+        }
+        Assert.Equal(58, shown.Take(60).Select(s => s.Code).Where(c => c != 255).Distinct().Count());
+
+        // The picture keeps to the sound: each flash starts within a frame of its click.
+        var clip = new FFmpegAudioDecoder(Tools).Decode(path);
+        var samples = new float[clip.Samples * clip.Channels];
+        clip.GetData(samples, 0);
+        var clicks = new List<double>();
+        for (int i = 0; i < clip.Samples; i++)
+        {
+            if (Math.Abs(samples[i * clip.Channels]) > 0.3 && (clicks.Count == 0 || i / (double)clip.Frequency - clicks[^1] > 0.1))
+                clicks.Add(i / (double)clip.Frequency);
+        }
+        var flashes = shown.Where((s, k) => s.Code == 255 && (k == 0 || shown[k - 1].Code != 255)).Select(s => s.Time).ToList();
+        Assert.Equal(MediaFixtures.VariableRateFlashes.Length, clicks.Count);
+        Assert.Equal(clicks.Count, flashes.Count);
+        Assert.All(flashes.Zip(clicks), p => Assert.InRange(p.First - p.Second, -1 / 30.0, 1 / 30.0));
+    }
+
+    [Theory]
+    [InlineData(61, 60)]
+    [InlineData(62, 61)]
+    [InlineData(75, 67)]
+    [InlineData(10, 10)]
+    public void A_variable_rate_reader_started_at_a_grid_frame_begins_with_the_frame_shown_then(int first, int expected)
+    {
+        string path = media.MakeVariableRateVideo($"vfr-from-{first}.mp4");
+        var info = new FFmpegProbe(Tools).Probe(path);
+        using var reader = new FFmpegVideoReader(Tools, info, first);
+
+        Assert.True(reader.TryTake(out var frame, TimeSpan.FromSeconds(10)));
+        Assert.Equal(expected, MediaFixtures.ReadIndex(frame!.Pixels));
+        Assert.Equal(expected, MediaFixtures.ReadIndex(new FFmpegFrameExtractor(Tools).ExtractIndex(info, first).Pixels));
+    }
+
+    [Theory]
+    [InlineData(30, 30, 30)]
+    [InlineData(29.97, 29.97, 29.97)]
+    [InlineData(22.5, 30, 30)]
+    [InlineData(23.9, 1000, 60)]
+    [InlineData(0, 25, 25)]
+    public void The_frame_grid_is_the_base_rate_of_a_variable_rate_video(double average, double baseRate, double grid) =>
+        Assert.Equal(grid, FFmpegProbe.FrameGrid(average, baseRate), 3);
+
+    [Fact]
     public void Disposing_a_reader_mid_way_stops_it()
     {
         var info = new FFmpegProbe(Tools).Probe(media.IndexVideo);

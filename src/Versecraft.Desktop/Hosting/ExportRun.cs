@@ -256,7 +256,7 @@ public static class ExportRun
         {
             return new ExportOutcome(false, null, "the preview did not start", 0, 0, engine.Scenes.Active.Name);
         }
-        if ((LoadTemplate.instance?.LastLoadError ?? SelectMusic.instance?.LastLoadError) is { } refused)
+        if ((LoadTemplate.instance?.LastLoadError ?? SelectMusic.instance?.LastLoadError ?? SelectVideo.instance?.LastLoadError) is { } refused)
         {
             // The project's files were refused (its toast says why): exporting what played before would hide it.
             return new ExportOutcome(false, null, refused, 0, 0, engine.Scenes.Active.Name);

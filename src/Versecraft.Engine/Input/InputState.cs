@@ -25,10 +25,32 @@ public enum Key
     End,
 }
 
+/// <summary>A button of the pointer: the primary is a finger, the secondary a second finger turning around it.</summary>
+public enum PointerButton
+{
+    Primary,
+    Secondary,
+}
+
+/// <summary>
+/// A pointer button going down or up, in the order the window got them, with where and when (seconds on the
+/// source's clock): a press shorter than a frame is still a press and a release.
+/// </summary>
+public readonly record struct ButtonEvent(PointerButton Button, bool Down, Vector2? Position, double TimeSeconds);
+
 /// <summary>The input of one frame, in virtual-screen pixels with y down (as windows report the mouse).</summary>
 public sealed class InputState
 {
     private readonly HashSet<Key> _pressed = new();
+    private readonly List<ButtonEvent> _buttonEvents = new();
+
+    /// <summary>
+    /// The pointer buttons' changes since the last frame, in order, from a source that keeps them (a window's event
+    /// queue); empty from a source that reports only the held state and its edges.
+    /// </summary>
+    public IReadOnlyList<ButtonEvent> ButtonEvents => _buttonEvents;
+
+    public void AddButtonEvent(ButtonEvent e) => _buttonEvents.Add(e);
 
     /// <summary>Pointer position in virtual-screen pixels, y down; null when the pointer is outside the screen.</summary>
     public Vector2? Pointer { get; set; }
@@ -42,7 +64,10 @@ public sealed class InputState
     /// <summary>The primary button went up during this frame.</summary>
     public bool PrimaryReleased { get; set; }
 
-    /// <summary>The secondary button is held (with the pointer: a second finger turning around the first).</summary>
+    /// <summary>
+    /// The secondary button is held: two fingers, one under the pointer and one turning around it. A press of it alone
+    /// presses what is under the pointer, as the first finger would.
+    /// </summary>
     public bool SecondaryDown { get; set; }
 
     /// <summary>Shift is held: a left drag pinches (two fingers apart or together).</summary>
@@ -83,6 +108,7 @@ public sealed class InputState
     {
         _pressed.Clear();
         _entries.Clear();
+        _buttonEvents.Clear();
         Wheel = 0;
         PrimaryPressed = false;
         PrimaryReleased = false;

@@ -154,7 +154,13 @@ public sealed class InputSystem : IFrameSystem
 
     private void PlaySource(EngineHost host)
     {
-        bool down = State.PrimaryDown;
+        if (State.ButtonEvents.Count > 0)
+        {
+            PlayEvents(host);
+            return;
+        }
+        // The secondary button alone is a finger on the screen too (turning around the pointer).
+        bool down = State.PrimaryDown || State.SecondaryDown;
         // A click can go down and up between two frames: the source's edges count as well as the held state.
         bool pressed = State.PrimaryPressed || (down && !_wasDown);
         bool released = State.PrimaryReleased || (!down && _wasDown);
@@ -189,6 +195,76 @@ public sealed class InputSystem : IFrameSystem
             Release(host, p);
         }
     }
+
+    /// <summary>
+    /// The buttons' changes in the order they came: the finger goes down with the first button held and up when the
+    /// last is let go, each where the pointer was then; then the pointer's move to where it is now.
+    /// </summary>
+    private void PlayEvents(EngineHost host)
+    {
+        foreach (var e in State.ButtonEvents)
+        {
+            if (e.Button == PointerButton.Primary)
+            {
+                _primaryHeld = e.Down;
+            }
+            else
+            {
+                _secondaryHeld = e.Down;
+            }
+            bool down = _primaryHeld || _secondaryHeld;
+            var at = e.Position ?? State.Pointer;
+            if (down && !_wasDown)
+            {
+                if (at is { } p)
+                {
+                    Press(host, p);
+                }
+            }
+            else if (!down && _wasDown)
+            {
+                LetGo(host, at);
+            }
+            _wasDown = down;
+        }
+        // The held state as the window sees it now wins over what the events left (an event the queue lost).
+        _primaryHeld = State.PrimaryDown;
+        _secondaryHeld = State.SecondaryDown;
+        bool held = _primaryHeld || _secondaryHeld;
+        if (held && State.Pointer is { } now)
+        {
+            if (!_wasDown)
+            {
+                Press(host, now);
+            }
+            else
+            {
+                Move(host, now);
+            }
+        }
+        else if (!held && _wasDown)
+        {
+            LetGo(host, State.Pointer);
+        }
+        _wasDown = held;
+    }
+
+    /// <summary>The finger lifts at <paramref name="at"/>, or off the screen when that is null.</summary>
+    private void LetGo(EngineHost host, Vector2? at)
+    {
+        if (at is { } p)
+        {
+            Release(host, p);
+        }
+        else if (_pressedOn is not null)
+        {
+            Release(host, _lastPosition, outside: true);
+        }
+        PointerReleasedThisFrame = true;
+    }
+
+    private bool _primaryHeld;
+    private bool _secondaryHeld;
 
     private void PlayScript(EngineHost host)
     {
@@ -447,8 +523,12 @@ public sealed class ScriptedInput : IInputSource
 
     private readonly List<Key> _keys = new();
     private readonly List<string> _typed = new();
+    private readonly List<ButtonEvent> _buttons = new();
 
     public void PressKey(Key key) => _keys.Add(key);
+
+    /// <summary>A button change the window queued before the next frame.</summary>
+    public void QueueButton(PointerButton button, bool down, Vector2? at = null) => _buttons.Add(new ButtonEvent(button, down, at, 0));
 
     /// <summary>Text typed before the next frame.</summary>
     public void TypeText(string text) => _typed.Add(text);
@@ -475,5 +555,10 @@ public sealed class ScriptedInput : IInputSource
             state.Press(k);
         }
         _keys.Clear();
+        foreach (var b in _buttons)
+        {
+            state.AddButtonEvent(b);
+        }
+        _buttons.Clear();
     }
 }

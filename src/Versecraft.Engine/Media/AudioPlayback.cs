@@ -19,6 +19,8 @@ public sealed class AudioPlayback
     private double _position;
     private float _volume = 1f;
     private float _pitch = 1f;
+    // Replaced whole (never changed in place), so the mixer's thread always reads a complete set.
+    private volatile IReadOnlyDictionary<int, AudioClip>? _tempoClips;
 
     public AudioClip? Clip
     {
@@ -28,11 +30,35 @@ public sealed class AudioPlayback
             if (ReferenceEquals(_clip, value))
                 return;
             _clip = value;
+            _tempoClips = null;
             _position = 0;
             IsPlaying = false;
             IsPaused = false;
         }
     }
+
+    /// <summary>Tempos are told apart to a thousandth.</summary>
+    private static int TempoKey(float tempo) => (int)MathF.Round(tempo * 1000);
+
+    /// <summary>
+    /// A stretched copy of the clip, played in place of resampling while <see cref="Pitch"/> is
+    /// <paramref name="tempo"/>, so the sound keeps its pitch: sample n of it is what plays at n × tempo of the clip (of
+    /// the clip's rate and channels; another is refused). The set goes when the clip changes.
+    /// </summary>
+    public void SetTempoClip(float tempo, AudioClip stretched)
+    {
+        if (_clip is not { } clip || stretched.Frequency != clip.Frequency || stretched.Channels != clip.Channels || !float.IsFinite(tempo) || tempo <= 0)
+            return;
+        var set = _tempoClips is { } old ? new Dictionary<int, AudioClip>(old) : new Dictionary<int, AudioClip>();
+        set[TempoKey(tempo)] = stretched;
+        _tempoClips = set;
+    }
+
+    /// <summary>Whether a stretched copy plays at <paramref name="tempo"/>.</summary>
+    public bool HasTempoClip(float tempo) => _tempoClips?.ContainsKey(TempoKey(tempo)) == true;
+
+    private AudioClip? TempoClipFor(float pitch) =>
+        pitch != 1f && _tempoClips is { } set && set.TryGetValue(TempoKey(pitch), out var stretched) ? stretched : null;
 
     /// <summary>0 to 1.</summary>
     public float Volume
@@ -127,6 +153,11 @@ public sealed class AudioPlayback
         var step = clip.Frequency / (double)outputRate * _pitch;
         var length = clip.Samples;
         var volume = _volume;
+        // At a tempo with a stretched copy, the copy is read at the clip's own rate: the same time, the pitch kept.
+        var pitch = _pitch;
+        var read = TempoClipFor(pitch) ?? clip;
+        var scale = ReferenceEquals(read, clip) ? 1.0 : 1.0 / pitch;
+        var readLength = read.Samples;
         for (var f = 0; f < frames; f++)
         {
             if (_position >= length)
@@ -139,13 +170,14 @@ public sealed class AudioPlayback
                 }
                 _position -= length;
             }
-            var index = (int)_position;
-            var at = Window(clip, index);
+            var readAt = _position * scale;
+            var index = Math.Min((int)readAt, readLength - 1);
+            var at = Window(read, index);
             if (_windowHasData)
             {
-                var frac = (float)(_position - index);
+                var frac = (float)Math.Clamp(readAt - index, 0, 1);
                 // The frame after the last is the first when looping, else the last again.
-                var following = index + 1 < length ? _window.AsSpan(at + channels, channels)
+                var following = index + 1 < readLength ? _window.AsSpan(at + channels, channels)
                     : Loop ? _firstFrame.AsSpan(0, channels) : _window.AsSpan(at, channels);
                 for (var c = 0; c < outputChannels; c++)
                 {

@@ -61,6 +61,11 @@ public sealed class AudioSource : Component
         set => _playback.Pitch = value;
     }
 
+    /// <summary>A stretched copy of the clip that plays, pitch kept, while <see cref="Pitch"/> is the tempo (see <see cref="AudioPlayback.SetTempoClip"/>).</summary>
+    public void SetTempoClip(float tempo, AudioClip stretched) => _playback.SetTempoClip(tempo, stretched);
+
+    public bool HasTempoClip(float tempo) => _playback.HasTempoClip(tempo);
+
     /// <summary>True while the clip plays and the source is active.</summary>
     public bool IsPlaying => _playback.IsPlaying && IsActiveAndEnabled;
 

@@ -28,6 +28,12 @@ public interface IVideoBackend
 
     /// <summary>The file's sound as a clip at the mixer's rate.</summary>
     AudioClip DecodeAudio(string path);
+
+    /// <summary>
+    /// The file's sound <paramref name="tempo"/> times as fast with its pitch kept, as a clip at the mixer's rate;
+    /// null when this backend cannot stretch sound (the player then changes speed by resampling).
+    /// </summary>
+    AudioClip? DecodeAudioAtTempo(string path, double tempo) => null;
 }
 
 /// <summary>How a video fills a display rectangle.</summary>

@@ -14,6 +14,9 @@ public sealed record MediaInfo
     public required string Path { get; init; }
     public string FormatName { get; init; } = "";
     public double DurationSeconds { get; init; }
+
+    /// <summary>The length the video stream itself declares (0 when it declares none).</summary>
+    public double VideoDurationSeconds { get; init; }
     public bool HasVideo { get; init; }
     public bool HasAudio { get; init; }
     public int Width { get; init; }
@@ -21,6 +24,10 @@ public sealed record MediaInfo
     public int CodedWidth { get; init; }
     public int CodedHeight { get; init; }
     public int Rotation { get; init; }
+    /// <summary>
+    /// The constant rate decoders hand frames out at: a variable-rate video's frames are placed on this grid by their
+    /// own times (a frame repeats until the next one's time), so frame n always shows what plays at n / rate.
+    /// </summary>
     public double FrameRate { get; init; }
     public int AudioSampleRate { get; init; }
     public int AudioChannels { get; init; }

@@ -10,6 +10,12 @@ public enum MediaPlayerEvent
     FinishedPlaying,
     FinishedBuffering,
     Error,
+
+    /// <summary>
+    /// The pictures ended well before the length the file declares (a file cut short in its data): the last one read
+    /// stays. Raised once per open, with an exception that says how much could be read; playback goes on.
+    /// </summary>
+    CutShort,
 }
 
 /// <summary>
@@ -40,6 +46,7 @@ public sealed class MediaPlayer : Component
     private float _rate = 1f;
     private long _playFrame;
     private int _lastTaken = -1;
+    private bool _cutShortRaised;
 
     /// <summary>Every event, on the main thread; the exception is set for <see cref="MediaPlayerEvent.Error"/>.</summary>
     public event Action<MediaPlayer, MediaPlayerEvent, MediaException?>? Events;
@@ -92,6 +99,12 @@ public sealed class MediaPlayer : Component
 
     /// <summary>The picture shown now, RGBA top-down; valid until the next frame. Null before the first frame.</summary>
     public VideoFrame? CurrentFrame => _current;
+
+    /// <summary>
+    /// How much of the video's pictures could be read, in seconds, once they ended before the declared length (see
+    /// <see cref="MediaPlayerEvent.CutShort"/>); 0 while nothing is known to be missing.
+    /// </summary>
+    public double CutShortAtSeconds { get; private set; }
 
     /// <summary>Changes whenever <see cref="CurrentFrame"/> does, so a texture is uploaded only when needed.</summary>
     public int FrameVersion { get; private set; }
@@ -186,6 +199,8 @@ public sealed class MediaPlayer : Component
         _playWhenReady = false;
         _firstFrameShown = false;
         _finishedRaised = false;
+        _cutShortRaised = false;
+        CutShortAtSeconds = 0;
         IsFinished = false;
         _time = 0;
         _sound.Clip = null;
@@ -393,6 +408,8 @@ public sealed class MediaPlayer : Component
                         Fail(_generation, readError);
                     else if (exact && !_reader.IsCompleted)
                         Fail(_generation, new MediaTimeoutException($"frame {target} of {Path}", FrameTimeout));
+                    else if (_reader.IsCompleted)
+                        CheckCutShort(info);
                     return;
                 }
                 _lastTaken = candidate.Index;
@@ -410,6 +427,24 @@ public sealed class MediaPlayer : Component
             Show(candidate);
             return;
         }
+    }
+
+    /// <summary>Frames a video may lack at its end before it counts as cut short (container and stream lengths differ a little).</summary>
+    private const double CutShortToleranceSeconds = 0.5;
+
+    /// <summary>The reader ended: when that is well before the video's declared end, the file is cut short.</summary>
+    private void CheckCutShort(MediaInfo info)
+    {
+        double declared = info.VideoDurationSeconds > 0 ? info.VideoDurationSeconds : info.DurationSeconds;
+        double read = (_lastTaken + 1) / info.FrameRate;
+        if (_cutShortRaised || _lastTaken < 0 || read >= declared - CutShortToleranceSeconds)
+            return;
+        _cutShortRaised = true;
+        CutShortAtSeconds = read;
+        var error = new MediaFileException(Path ?? "", FormattableString.Invariant(
+            $"is cut short: only {read:0.0} s of its {declared:0.0} s of pictures could be read"));
+        Log.Warn($"Media player '{Name}': {error.Message}");
+        Raise(MediaPlayerEvent.CutShort, error);
     }
 
     private int NextReaderIndex() => _reader is null ? 0 : Math.Max(_reader.FirstFrame, _lastTaken + 1);

@@ -16,6 +16,9 @@ public sealed class VideoPlayer : Component
     private int _generation;
     private bool _preparing;
     private bool _playWhenPrepared;
+    private bool _hasSound;
+    // The tempos whose stretched sound was asked for, since the sound was prepared.
+    private readonly HashSet<float> _tempos = new();
 
     /// <summary>Raised on the main thread once prepared.</summary>
     public event Action<VideoPlayer>? Prepared;
@@ -90,6 +93,7 @@ public sealed class VideoPlayer : Component
         {
             AudioClip? clip = null;
             MediaException? error = null;
+            bool hasSound = false;
             try
             {
                 if (backend is null)
@@ -97,6 +101,7 @@ public sealed class VideoPlayer : Component
                 var path = FileRequests.LocalPath(url);
                 LocalFile.CheckReadable(path, VideoMaxBytes);
                 var info = backend.Probe(path);
+                hasSound = info.HasAudio;
                 clip = info.HasAudio
                     ? backend.DecodeAudio(path)
                     : AudioClip.CreateSilent(System.IO.Path.GetFileNameWithoutExtension(path),
@@ -118,10 +123,47 @@ public sealed class VideoPlayer : Component
                 }
                 Source.Clip = clip;
                 Source.Time = _pendingTime;
+                _hasSound = hasSound;
+                _tempos.Clear();
                 IsPrepared = true;
                 Prepared?.Invoke(this);
                 if (_playWhenPrepared)
                     Source.Play();
+            };
+        });
+    }
+
+    /// <summary>
+    /// Makes, in the background, the sound at <paramref name="tempo"/> times its speed with its pitch kept, so that
+    /// when the target source plays at that pitch it sounds as an editor's slow or fast part does. Until it is there
+    /// (and where the backend cannot stretch sound) the speed changes by resampling. Once per tempo and sound.
+    /// </summary>
+    public void PrepareTempo(float tempo)
+    {
+        if (!IsPrepared || !_hasSound || !float.IsFinite(tempo) || tempo <= 0 || Math.Abs(tempo - 1) < 1e-3
+            || Source.HasTempoClip(tempo) || !_tempos.Add(tempo))
+            return;
+        var backend = Engine.Services.GetOrNull<IVideoBackend>();
+        if (backend is null)
+            return;
+        var generation = _generation;
+        var clip = Source.Clip;
+        var path = FileRequests.LocalPath(_url);
+        Engine.Work.Run($"sound of video {_url} at x{tempo}", () =>
+        {
+            AudioClip? stretched = null;
+            try
+            {
+                stretched = backend.DecodeAudioAtTempo(path, tempo);
+            }
+            catch (Exception ex)
+            {
+                Log.Warn($"Video player '{Name}': its sound cannot be kept at pitch at x{tempo} ({ex.Message}); it is resampled");
+            }
+            return () =>
+            {
+                if (generation == _generation && stretched is not null && ReferenceEquals(Source.Clip, clip))
+                    Source.SetTempoClip(tempo, stretched);
             };
         });
     }

@@ -157,6 +157,39 @@ public sealed class TextExportData
     public int _TextSize;
     public string _TextString = string.Empty;
     [Runtime] public Font? FontName;
+
+    /// <summary>When the overlay appears and goes, in seconds of the video's running time; an end not after the start: the whole video.</summary>
+    public float startTime;
+    public float endTime;
+
+    /// <summary>Whether an overlay with this record's times shows at <paramref name="seconds"/> of the running time.</summary>
+    public bool ShowsAt(double seconds) => OverlayTimes.Shows(startTime, endTime, seconds);
+}
+
+/// <summary>In and out times of an overlay.</summary>
+public static class OverlayTimes
+{
+    /// <summary>Shown from <paramref name="start"/> (inclusive) to <paramref name="end"/> (exclusive); always when the end is not after the start.</summary>
+    public static bool Shows(float start, float end, double seconds) => end <= start || (seconds >= start && seconds < end);
+
+    /// <summary>
+    /// The running time of the content, in seconds, as the overlays' times count it, in the preview and in the export
+    /// alike: an edited video's time since its trim start (the video's own time), else the time since the content began.
+    /// </summary>
+    public static double Now()
+    {
+        var record = ExportController.instance;
+        if (record is { isVideoEditing: true })
+        {
+            var vcr = record.IsExport ? ApplyExportSettings.instance?.VCR?.GetComponent<VCR>() : VCR.instance;
+            return vcr?.PlayingPlayer is { IsOpen: true } player ? Math.Max(0, (player.TimeMs - vcr.videoStartTime) / 1000) : 0;
+        }
+        if (record is { IsExport: true })
+        {
+            return ApplyExportSettings.instance?.RecordedSeconds ?? 0;
+        }
+        return record is { IsSlideshow: true } ? SlideManager.instance?.CurrentTimer ?? 0 : SelectMusic.instance?.CurrentTimer ?? 0;
+    }
 }
 
 /// <summary>A text-style or sticker bundle kept open for the whole run, with its object name.</summary>

@@ -43,6 +43,12 @@ public sealed partial class ApplyExportSettings
                 var copy = Engine.Instantiate(style, holder);
                 copy.SetActive(true);
                 ShowTypedText(copy, entry._TextString);
+                if (entry.endTime > entry.startTime)
+                {
+                    var timed = holder.AddComponent<TimedOverlay>();
+                    (timed.InTime, timed.OutTime, timed.Shown) = (entry.startTime, entry.endTime, copy);
+                    copy.SetActive(entry.ShowsAt(OverlayTimes.Now()));
+                }
             }
             catch (Exception ex)
             {
@@ -59,5 +65,22 @@ public sealed partial class ApplyExportSettings
             return;
         }
         sticker.EditText.EditTextManager.SetGroupText(data._Text[0], text);
+    }
+}
+
+/// <summary>An export overlay with in and out times: its picture shows only between them.</summary>
+public sealed class TimedOverlay : Component
+{
+    public float InTime;
+    public float OutTime;
+    public SceneObject? Shown;
+
+    protected override void LateUpdate()
+    {
+        bool on = OverlayTimes.Shows(InTime, OutTime, OverlayTimes.Now());
+        if (Shown is { IsDestroyed: false } shown && shown.ActiveSelf != on)
+        {
+            shown.SetActive(on);
+        }
     }
 }

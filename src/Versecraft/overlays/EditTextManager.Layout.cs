@@ -118,6 +118,8 @@ public sealed partial class EditTextManager
                 localScale = holder.LocalScale,
                 Rotation = holder.LocalRotation,
                 textSize = (holder as RectTransform)?.Size ?? Vector2.Zero,
+                startTime = i < _OverlayTimes.Count ? _OverlayTimes[i].X : 0,
+                endTime = i < _OverlayTimes.Count ? _OverlayTimes[i].Y : 0,
             };
             if (_EditTextList[i].GetComponent<EditTextData>() is { _Text.Count: > 0 } data)
             {

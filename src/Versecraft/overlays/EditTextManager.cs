@@ -33,6 +33,9 @@ public sealed partial class EditTextManager : SceneController<EditTextManager>
     [Runtime] public List<SceneObject> _TextAssetList = new();
     [Runtime] public List<string> _TextString = new();
 
+    /// <summary>Each overlay's in and out times (seconds of the running time; an out not after the in: always shown).</summary>
+    [Runtime] public List<Vector2> _OverlayTimes = new();
+
     // Selection and working state.
     [Runtime] public SceneObject? _CurrentTextObject;
     [Runtime] public int _CurrentTextIndex;
@@ -109,6 +112,51 @@ public sealed partial class EditTextManager : SceneController<EditTextManager>
         EditTextStylePath(path, "Style", isSticker: false);
     });
 
+    /// <summary>
+    /// The selected overlay's in and out times, "start?end" in seconds of the running time ("0?0": the whole video):
+    /// it shows from its start until its end, in the preview and in the export.
+    /// </summary>
+    [HostEntry]
+    public void SetOverlayTimes(string payload)
+    {
+        var parts = (payload ?? string.Empty).Split('?');
+        if (parts.Length != 2 || !float.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float start)
+            || !float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float end)
+            || !float.IsFinite(start) || !float.IsFinite(end) || start < 0 || end < 0)
+        {
+            Log.Warn($"SetOverlayTimes: \"{TextClip.Quote(payload)}\" is not \"start?end\" in seconds; nothing changes");
+            return;
+        }
+        if (!HasSelection)
+        {
+            Log.Warn("SetOverlayTimes: no overlay is selected");
+            return;
+        }
+        _OverlayTimes[_CurrentTextIndex] = new Vector2(start, end);
+    }
+
+    /// <summary>Each overlay and its move button show only inside its times.</summary>
+    protected override void LateUpdate()
+    {
+        if (_OverlayTimes.Count != Count)
+        {
+            return;
+        }
+        double now = OverlayTimes.Now();
+        for (int i = 0; i < Count; i++)
+        {
+            bool shown = OverlayTimes.Shows(_OverlayTimes[i].X, _OverlayTimes[i].Y, now);
+            if (_EditTextChildParentList[i] is { IsDestroyed: false } holder && holder.ActiveSelf != shown)
+            {
+                holder.SetActive(shown);
+            }
+            if (_EditTextOutline[i] is { IsDestroyed: false } button && button.SceneObject.ActiveSelf != shown)
+            {
+                button.SceneObject.SetActive(shown);
+            }
+        }
+    }
+
     /// <summary>Removes every overlay; the host is not told.</summary>
     [HostEntry]
     public void RemoveAllText(string nullParams)
@@ -128,6 +176,7 @@ public sealed partial class EditTextManager : SceneController<EditTextManager>
         btnSize.Clear();
         _TextAssetList.Clear();
         _TextString.Clear();
+        _OverlayTimes.Clear();
         _CurrentTextIndex = 0;
         _CurrentTextSelected = false;
         _SelectedEditText = false;
@@ -316,8 +365,14 @@ public sealed partial class EditTextManager : SceneController<EditTextManager>
         {
             rect.SizeDelta = size;
         }
+        // A sticker has no text to edit: its handle offers only the delete control.
+        if (isSticker && button.GetComponent<EditTextButtonClick>()?.rotateObject?.FindChild("Edit") is { } edit)
+        {
+            edit.SetActive(false);
+        }
         button.SetActive(true);
         tempBtnObject = button;
+        _OverlayTimes.Add(Vector2.Zero);
         _EditTextOutline.Add(button.Transform);
         _EditTextList.Add(style);
 
@@ -544,6 +599,7 @@ public sealed partial class EditTextManager : SceneController<EditTextManager>
         btnSize.RemoveAt(i);
         _TextAssetList.RemoveAt(i);
         _TextString.RemoveAt(i);
+        _OverlayTimes.RemoveAt(i);
         // The selection keeps pointing at an overlay that exists.
         if (_CurrentTextIndex > i || _CurrentTextIndex >= Count)
         {

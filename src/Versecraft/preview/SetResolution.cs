@@ -34,12 +34,16 @@ public sealed class SetResolution : SceneController<SetResolution>
     }
 
     /// <summary>The preview sizes for a control canvas of W × H units.</summary>
+    /// <remarks>
+    /// Each frame has its export's shape, so the preview shows the picture the export makes: the portrait frame is as
+    /// tall as the backdrop and 9/16 of that wide.
+    /// </remarks>
     public static PreviewSizes Compute(float w, float h)
     {
         float a = h * 66 / 100 - 150;
         return new PreviewSizes(
             Backdrop: new Vector2(w, a + 25),
-            Portrait: new Vector2(a * 56.25f / 100, a + 25),
+            Portrait: new Vector2((a + 25) * 56.25f / 100, a + 25),
             Landscape: new Vector2(w, w * 56.25f / 100),
             Square: new Vector2(w, w));
     }

@@ -360,12 +360,25 @@ public sealed partial class SettingController
         return record._LyricsTemplete is null ? "no lyrics template is loaded" : record.audioClip is null ? "no song is loaded" : null;
     }
 
-    /// <summary>The reset button: loads the last lyrics project again (slideshows and video edits are left alone).</summary>
-    public void ResetTemplete()
+    /// <summary>
+    /// The reset button: loads the last video template or lyrics project again (slideshows and freely edited videos
+    /// are left alone).
+    /// </summary>
+    [HostEntry]
+    public void ResetTemplete(string ignored = "")
     {
+        _ = ignored;
         var record = Record;
-        if (record is null || record.IsSlideshow || record.isVideoEditing)
+        if (record is null || record.IsSlideshow)
         {
+            return;
+        }
+        if (record.isVideoEditing)
+        {
+            if (record.isVideoTemplete && SelectVideo.instance is { _oldVideoTempleteData.Length: > 0 } video)
+            {
+                video.LoadVideoTemplete(video._oldVideoTempleteData);
+            }
             return;
         }
         if (LoadTemplate.instance is not { _OldLyricTempleteData: { } last } loader)
@@ -378,6 +391,21 @@ public sealed partial class SettingController
             AndroidPluginClass.LyricsStyleSelector(Path.GetFileNameWithoutExtension(last.LyricsStyle));
         });
         loader.LoadLyricsTemplete(JsonMapper.ToJson(last));
+    }
+
+    /// <summary>Leaves the video template: the same video is edited freely, without the template around it.</summary>
+    [HostEntry]
+    public void EditVideoTemplete(string ignored = "")
+    {
+        _ = ignored;
+        if (Record is not { isVideoTemplete: true } record || SelectVideo.instance is not { } video)
+        {
+            return;
+        }
+        record.isVideoTemplete = false;
+        video.DestroyCurrentEffect();
+        SetResolution.instance?._PreviewBack?.SceneObject.Parent?.SetActive(true);
+        video.VideoEditingData(video._TempVideoEditData);
     }
 
     /// <summary>Formats a number for host messages ("." decimal point).</summary>

@@ -102,7 +102,9 @@ public static class ExportScreenBuilder
         c._VideoCamera = scene.Create("_VideoCamera").AddComponent<Camera>();
         c._VideoCanvasScaler = VideoEffectChain.CreateVideoCanvas(scene, c._VideoCamera, VideoLayer);
         var video = Fill("_VideoRenderer", c._VideoCanvasScaler.SceneObject);
-        var back = Fill("_VideoRendererBack", video).AddComponent<RawImage>();
+        // As in the preview: centred at the decoded frame's size (set at compose time), scaled, dimmed.
+        var back = Centered("_VideoRendererBack", video, Vector2.Zero, new Vector2(720, 1280)).AddComponent<RawImage>();
+        back.Color = VideoEditBuilder.BackdropTint;
         c._VideoRendererBack = back;
         back.SceneObject.AddComponent<ToneEffect>();
         var videoMain = Centered("_VideoMain", video, Vector2.Zero, new Vector2(720, 1280));

@@ -464,7 +464,7 @@ public static class PreviewScreenBuilder
         c.Save.Clicked += s.OpenExportPanel;
         c.Back.Clicked += s.OnBackClick;
         c.Replay.GetComponent<Button>()!.Clicked += () => s.OnReplayButtonClick("0");
-        c.Reset.GetComponent<Button>()!.Clicked += s.ResetTemplete;
+        c.Reset.GetComponent<Button>()!.Clicked += () => s.ResetTemplete();
         c.PinchButton.Clicked += s.PinchInfoHide;
         c.Zoom.ValueChanged += _ => s.SliderUpdate();
         c.TapArea.Clicked += s.SlideShowDoubleTap;

@@ -17,6 +17,9 @@ public static class VideoEditBuilder
     /// <summary>Height of the timeline strip under the preview.</summary>
     public const float StripHeight = 90;
 
+    /// <summary>The tint of the backdrop copy of the video around a fitted picture, in the preview and the export.</summary>
+    public static readonly Color BackdropTint = new(0.45f, 0.45f, 0.45f, 1);
+
     public static SelectVideo Build(Scene scene, SceneObject videoCanvas, SceneObject ui, float timelineY)
     {
         var selector = scene.Create("SelectVideo").AddComponent<SelectVideo>();
@@ -25,7 +28,7 @@ public static class VideoEditBuilder
         renderer.Layer = videoCanvas.Layer;
         var show = Fill("_VideoShow", renderer);
         var back = Centered("VideoRendererBack", show, Vector2.Zero, new Vector2(720, 1280)).AddComponent<RawImage>();
-        back.Color = new Color(0.45f, 0.45f, 0.45f, 1);
+        back.Color = BackdropTint;
         var main = Centered("_VideoMain", show, Vector2.Zero, new Vector2(720, 1280));
         var original = Centered("_SetOriginal", main, Vector2.Zero, new Vector2(720, 1280)).AddComponent<RawImage>();
         var fit = Centered("_SetFitTOScale", main, Vector2.Zero, new Vector2(720, 1280)).AddComponent<RawImage>();

@@ -106,9 +106,15 @@ public sealed class FrameExtract : Component
             return;
         }
         _prepared = true;
-        var record = Record;
         NumFrames = 10;
-        float end = VCR.instance?.videoEndTime ?? (float)_player!.DurationMs;
+        // The trim window; without an end (the whole video) it ends at the file's duration, which the first frame
+        // already knows though the project learns it only after this.
+        float start = VCR.instance?.videoStartTime ?? 0;
+        float end = VCR.instance?.videoEndTime ?? float.MaxValue;
+        if (end >= float.MaxValue || end <= start)
+        {
+            end = (float)_player!.DurationMs;
+        }
         _timeStepSeconds = (int)Math.Round(end / 1000 / 10, MidpointRounding.ToEven);
         var (sw, sh, tw, th) = StripSize(info.Width, info.Height);
         tempThumbWidth = tw;
@@ -120,20 +126,39 @@ public sealed class FrameExtract : Component
             _displaySheet.Pixels[i] = 255;
         }
         _displaySheet.MarkChanged();
-        _timeoutMs = (int)((record?.VideoLenght ?? 0) * 1000) / NumFrames;
-        if (TimeLineManager.instance is { } timeline)
+        _timeoutMs = (int)Math.Max(0, end - start) / NumFrames;
+        var timeline = TimeLineManager.instance;
+        float scale = DisplayScale(tw, timeline?._TimeLineParent?.RectTransform?.SizeDelta.X ?? 0);
+        float width = (tw * 10 + 2) * scale, height = th * scale;
+        if (timeline is not null)
         {
             if (timeline._TimeLineThumbParent is { } thumbs)
             {
                 thumbs.Texture = _displaySheet;
-                thumbs.RectTransform!.SizeDelta = new Vector2(tw * 10 + 2, thumbs.RectTransform.SizeDelta.Y);
+                thumbs.RectTransform!.SizeDelta = new Vector2(width, height);
+                // The strip's backing is as wide as the thumbnails, so they stay centred under the preview.
+                if (thumbs.SceneObject.Parent?.RectTransform is { } backing)
+                {
+                    backing.SizeDelta = new Vector2(width, backing.SizeDelta.Y);
+                }
             }
-            timeline._TimeLineWidth = tw * 10;
+            timeline._TimeLineWidth = (int)(tw * 10 * scale);
         }
         if (VCR.instance?._videoSeekSlider?.RectTransform is { } slider)
         {
-            slider.SizeDelta = new Vector2(tw * 10 + 2, th);
+            slider.SizeDelta = new Vector2(width, height);
         }
+    }
+
+    /// <summary>
+    /// The scale the strip is shown at: 1, or less when ten thumbnails of width <paramref name="thumbWidth"/> are wider
+    /// than the timeline (<paramref name="room"/>; 0 when unknown), so that the whole strip, the playhead and every bar
+    /// stay on the screen.
+    /// </summary>
+    public static float DisplayScale(int thumbWidth, float room)
+    {
+        float width = thumbWidth * 10 + 2;
+        return room > 0 && width > room ? room / width : 1;
     }
 
     protected override void Update()

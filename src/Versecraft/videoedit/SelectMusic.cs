@@ -707,17 +707,17 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             fill.FillAmount = Math.Clamp(1 - CurrentSecond / TotalSecond, 0, 1);
         }
         CurrentTimer += dt;
-        int s = (int)MathF.Floor(CurrentTimer % 60);
-        int m = (int)MathF.Floor(CurrentTimer / 60) % 60;
-        if (TotalSecond >= s)
+        // The elapsed time never passes the total: time that runs on after the song (a resumed preview that had
+        // ended) shows the end.
+        float shown = Math.Clamp(CurrentTimer, 0, Math.Max(0, TotalSecond));
+        int s = (int)MathF.Floor(shown % 60);
+        int m = (int)MathF.Floor(shown / 60) % 60;
+        string elapsed = m.ToString("00", CultureInfo.InvariantCulture) + ":" + s.ToString("00", CultureInfo.InvariantCulture);
+        if (_CurrentTime is not null)
         {
-            string elapsed = m.ToString("00", CultureInfo.InvariantCulture) + ":" + s.ToString("00", CultureInfo.InvariantCulture);
-            if (_CurrentTime is not null)
-            {
-                _CurrentTime.Text = elapsed;
-            }
-            WaterMark.instance?.SetTime(m * 60 + s);
+            _CurrentTime.Text = elapsed;
         }
+        WaterMark.instance?.SetTime(m * 60 + s);
     }
 
     /// <summary>Minutes and seconds of a length, each "00" (95 s gives "01:35").</summary>

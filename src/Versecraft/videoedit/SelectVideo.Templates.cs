@@ -88,7 +88,8 @@ public sealed partial class SelectVideo
         Engine.TimeScale = 1;
         HostCalls.Guard("DisableFooter Exception : ", () => AndroidPluginClass.DisableFooter(" "));
         settings?.FalsePlayButton();
-        var parts = (payload ?? string.Empty).Split('?');
+        // The song payload keeps its own "?"s: "bundle?song?start?end" gives the song with its trim.
+        var parts = (payload ?? string.Empty).Split('?', 2);
         string song = parts.Length > 1 ? parts[1] : string.Empty;
         DestroyCurrentEffect();
         StartRoutine(LoadTempleteBundle(parts[0], true, _TempVideoEditData), nameof(LoadTempleteBundle));
@@ -96,8 +97,8 @@ public sealed partial class SelectVideo
         var music = SelectMusic.instance;
         if (Record is { isVideoAudioMute: true } && music is { _TempSongPath.Length: 0 })
         {
-            // The template's own song, while the user has chosen none.
-            music.SlideshowMusic(song, true);
+            // The template's own song, while the user has chosen none: its trim and the project's length come with it.
+            music.SongLoad(song, false);
         }
         else if (music?._AudioSource_SLIDESHOW is { } audio)
         {
@@ -376,7 +377,7 @@ public sealed partial class SelectVideo
         return copy;
     }
 
-    private void DestroyCurrentEffect()
+    internal void DestroyCurrentEffect()
     {
         if (_CurrentEffect is { IsDestroyed: false } current)
         {

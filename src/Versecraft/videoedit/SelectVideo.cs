@@ -47,6 +47,9 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
     public float _RendererHeight;
     public string _TempVideoEditData = string.Empty;
     public string _videoTemplteSong = string.Empty;
+
+    /// <summary>Why the last video could not be played (its toast), until the next video is edited; null when it plays.</summary>
+    [Runtime] public string? LastLoadError;
     public bool videoTempleteFirstTimeCall;
     public bool isDraftVideo;
     public bool isVideoDraftSong;
@@ -90,6 +93,7 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
     [HostEntry]
     public void VideoEditingData(string json)
     {
+        LastLoadError = null;
         MemoryOptimize.CleanMomory();
         Engine.TimeScale = 1;
         var record = Record;
@@ -310,18 +314,32 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
         StartRoutine(DraftExtras(draft), nameof(DraftExtras));
     }
 
+    /// <summary>The draft's particle effect, then its texts once the effect stands (a second at least, as the host expects).</summary>
     private static IEnumerator<Wait> DraftExtras(VideoEditingDraftData draft)
     {
-        yield return Wait.Seconds(0.1f);
+        yield return Wait.SecondsRealtime(0.1f);
+        var particles = ParticleEffects.instance;
         if (!string.IsNullOrEmpty(draft.Particle))
         {
-            // Particle effects come with their own subsystem; the draft's particle is not restored in this build.
-            Log.Warn("Video draft: particle effects are not available in this build");
+            if (particles is null)
+            {
+                Log.Warn("Video draft: no particle effects in this scene; the draft's effect is left out");
+            }
+            else
+            {
+                particles.LoadParticleNow(draft.Particle);
+            }
         }
-        yield return Wait.Seconds(1f);
-        if (!string.IsNullOrEmpty(draft.Text))
+        yield return Wait.SecondsRealtime(1f);
+        if (string.IsNullOrEmpty(draft.Text) || particles is null)
         {
-            Log.Warn("Video draft: particle texts are not available in this build");
+            yield break;
+        }
+        // A large bundle may take longer than the second: the texts wait for it (a broken one ends the loading too).
+        yield return Wait.Until(() => particles.IsDestroyed || !particles.isParticleLoading);
+        if (!particles.IsDestroyed)
+        {
+            particles.ParticleEditTextData(draft.Text);
         }
     }
 
@@ -667,6 +685,10 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
             record._VideoRendererHeightWight = image;
             record._VideoRendererBackHeightWight = new Vector2(_VideoWidth, _VideoHeight);
             record._VideoRendererBackScale = new Vector3(back, back, back);
+            // The export sizes the framed image from these: they follow what the preview shows now, not a zoom of an
+            // earlier framing or output size.
+            record.RawImageWidth = image.X;
+            record.RawImageHeight = image.Y;
             int size = record.CurrentSelectedSize;
             HostCalls.Guard("ChangeRatio Exception : ", () => AndroidPluginClass.ChangeRatio(size));
             record._ScaleMode = ScaleModes.ScaleToFit;
@@ -874,8 +896,9 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
     /// The video could not be played: it leaves the project (the overlay and the rest stay as the user set them), the
     /// loading ends and the lyrics, if any, go on over the black layer.
     /// </summary>
-    public void VideoFailed()
+    public void VideoFailed(string? reason = null)
     {
+        LastLoadError = reason;
         var record = Record;
         bool lyrics = record is { IsSelectedVideoInLyrics: true };
         if (LoadTemplate.instance is { } loader)

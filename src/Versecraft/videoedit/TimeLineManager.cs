@@ -174,6 +174,8 @@ public sealed class TimeLineManager : SceneController<TimeLineManager>
         if (float.TryParse(speed, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v))
         {
             _SlowAndFastMotionValue = v;
+            // The video's own sound at this speed, pitch kept, is made while the user gets ready to hold.
+            SelectVideo.instance?._videoPlayer?.PrepareTempo(MotionTime.Playable(v));
         }
         else
         {
@@ -495,16 +497,28 @@ public sealed class SlowFastMotionSelector : Component
     protected override void Update()
     {
         var timeline = TimeLineManager.instance;
+        var player = VCR.instance?.PlayingPlayer;
         if (_MotionSelector)
         {
             if (timeline is not null && RectTransform is { } rect)
             {
                 timeline.Grow(rect, timeline.fillminusMotion);
             }
+            // The span being recorded owns the rate every frame, whatever the spans before it do as playback leaves them.
+            float recording = MotionTime.Playable(_SpeedMotion);
+            if (player is not null && player.PlaybackRate != recording)
+            {
+                player.PlaybackRate = recording;
+            }
             return;
         }
-        if (VCR.instance?.PlayingPlayer is not { } player)
+        if (player is null)
         {
+            return;
+        }
+        if (timeline is { isMotionApplying: true })
+        {
+            applying = false;
             return;
         }
         double t = player.TimeMs;
@@ -565,6 +579,7 @@ public sealed class VideoExportMotionChange : Component
         else if (motionTemp)
         {
             player.PlaybackRate = 1;
+            motionTemp = false;
         }
     }
 }

@@ -306,7 +306,23 @@ public sealed class VCR : SceneController<VCR>
             case MediaPlayerEvent.Error:
                 VideoFailed(error);
                 break;
+            case MediaPlayerEvent.CutShort:
+                CutShort(player);
+                break;
         }
+    }
+
+    /// <summary>
+    /// A video whose pictures end before its declared length plays (and exports) its last picture from there: said in a
+    /// toast and the log, as a song cut short is.
+    /// </summary>
+    private void CutShort(MediaPlayer player)
+    {
+        string name = string.IsNullOrEmpty(path) ? "the video" : TextClip.Quote(System.IO.Path.GetFileName(path));
+        string text = $"The video {name} is cut short: only {TimeText.Mmss((float)player.CutShortAtSeconds)} of its "
+            + $"{TimeText.Mmss((float)((player.Info?.VideoDurationSeconds ?? 0) > 0 ? player.Info!.VideoDurationSeconds : player.DurationMs / 1000))} could be read";
+        Log.Warn(text);
+        ShowToast.instance?.showToastOnUiThread(text);
     }
 
     /// <summary>A video that cannot be played is named in a toast; the preview goes on without it.</summary>
@@ -321,7 +337,7 @@ public sealed class VCR : SceneController<VCR>
             ApplyExportSettings.ReturnToPreview(Engine, reason);
             return;
         }
-        SelectVideo.instance?.VideoFailed();
+        SelectVideo.instance?.VideoFailed(reason);
     }
 
     private void Rebind()
@@ -481,6 +497,8 @@ public sealed class VCR : SceneController<VCR>
         if (sound.TargetAudioSource is { } source && source.Pitch != player.PlaybackRate)
         {
             source.Pitch = player.PlaybackRate;
+            // Slow and fast parts keep the sound's pitch, as in an editor (from the moment the stretched sound is made).
+            sound.PrepareTempo(player.PlaybackRate);
         }
         double picture = player.TimeMs / 1000;
         if (Math.Abs(sound.Time - picture) > 0.1)

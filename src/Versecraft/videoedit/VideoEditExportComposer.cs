@@ -154,6 +154,11 @@ public sealed class VideoEditExportComposer : IExportComposer
         {
             yield return wait;
         }
+        // The spans' sound at their speeds with its pitch kept, made before the recording starts.
+        foreach (float speed in record._VideoMotionData.Select(m => MotionTime.Playable(m._MotionSpeed)).Distinct())
+        {
+            player.PrepareTempo(speed);
+        }
         record._AudioStartTime = record.videoStartTime / 1000;
         export.LoadVideo(record.OriginalVidePath);
     }

@@ -38,4 +38,45 @@ public sealed class VideoExportTests(DemoContentFolders folders) : IClassFixture
             Assert.True(frame[i] + frame[i + 1] + frame[i + 2] > 150, $"the frame is dark at x = {x}: filled to the frame?");
         }
     }
+
+    /// <summary>A 6 s video whose index is at its start and whose data stops at half the file.</summary>
+    private static string CutInItsData(string work)
+    {
+        string whole = Media.Make(Path.Combine(work, "whole.mp4"), "-f", "lavfi", "-i", "testsrc=size=320x240:rate=30:duration=6",
+            "-f", "lavfi", "-i", "sine=frequency=500:duration=6", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-c:a", "aac", "-movflags", "+faststart");
+        var bytes = File.ReadAllBytes(whole);
+        string cut = Path.Combine(work, "cut.mp4");
+        File.WriteAllBytes(cut, bytes[..(bytes.Length / 2)]);
+        return cut;
+    }
+
+    /// <summary>A 6 s video whose index was to come at its end, cut before it.</summary>
+    private static string WithoutItsIndex(string work)
+    {
+        string whole = Media.Make(Path.Combine(work, "moov-at-end.mp4"), "-f", "lavfi", "-i", "testsrc=size=320x240:rate=30:duration=6",
+            "-c:v", "libx264", "-pix_fmt", "yuv420p");
+        var bytes = File.ReadAllBytes(whole);
+        string cut = Path.Combine(work, "no-index.mp4");
+        File.WriteAllBytes(cut, bytes[..(bytes.Length * 4 / 5)]);
+        return cut;
+    }
+
+    [Fact]
+    public void AVideoCutShort_Exports_SayingItIsCutShort_AndOneWithoutItsIndex_SaysThat()
+    {
+        string work = Path.Combine(folders.Root, "work-broken-video");
+        Directory.CreateDirectory(work);
+        var cli = new CliProcess(folders.Root);
+
+        var cut = cli.Run(work, "export", "--video", CutInItsData(work), "--quality", "480", "--out", "cut-out.mp4");
+        Assert.True(cut.Code == 0, cut.ToString());
+        Assert.Contains("The video cut.mp4 is cut short: only 00:02 of its 00:06 could be read", cut.ToString());
+
+        var missing = cli.Run(work, "export", "--video", WithoutItsIndex(work), "--quality", "480", "--out", "no-index-out.mp4");
+        Assert.NotEqual(0, missing.Code);
+        Assert.Contains("no-index.mp4", missing.Stderr);
+        Assert.Contains("its index is missing", missing.Stderr);
+        Assert.DoesNotContain("lyrics template", missing.ToString());
+        Assert.False(File.Exists(Path.Combine(work, "no-index-out.mp4")));
+    }
 }

@@ -171,6 +171,44 @@ internal static class Media
             .Where(line => !line.StartsWith('#'))
             .ToArray();
 
+    /// <summary>The sound of a file from <paramref name="from"/> for <paramref name="seconds"/>, mono at 48 kHz.</summary>
+    public static float[] Sound(string path, double from, double seconds)
+    {
+        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-ss", from.ToString(CultureInfo.InvariantCulture), "-t", seconds.ToString(CultureInfo.InvariantCulture),
+            "-i", path, "-vn", "-ac", "1", "-ar", "48000", "-f", "f32le", "pipe:1" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        using var ms = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(ms);
+        p.WaitForExit();
+        var bytes = ms.ToArray();
+        var samples = new float[bytes.Length / 4];
+        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 4);
+        return samples;
+    }
+
+    /// <summary>The frequency of a steady tone, from its zero crossings (48 kHz samples).</summary>
+    public static double ToneFrequency(float[] samples)
+    {
+        int crossings = 0;
+        for (int i = 1; i < samples.Length; i++)
+        {
+            crossings += samples[i] >= 0 != samples[i - 1] >= 0 ? 1 : 0;
+        }
+        return crossings / 2.0 / (samples.Length / 48000.0);
+    }
+
+    /// <summary>Makes a media file with ffmpeg (the arguments before the output path).</summary>
+    public static string Make(string path, params string[] args)
+    {
+        Run("ffmpeg", ["-v", "error", "-y", .. args, path]);
+        return path;
+    }
+
     private static string Run(string tool, string[] args)
     {
         var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };

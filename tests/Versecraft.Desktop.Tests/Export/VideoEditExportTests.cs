@@ -83,6 +83,113 @@ public sealed class VideoEditExportTests(DemoContentFolders folders, ITestOutput
         Assert.True(steps.Count(s => s == 0) > 30, "a slow span shows frames twice");
         Assert.True(steps.Count(s => s == 2) > 20, "a fast span skips every other frame");
     }
+    [Fact]
+    public void AFittedVideo_ExportsTheFrameItsPreviewShows_BackdropAndAll()
+    {
+        // Still bars, wider than the portrait frame: above and below the fitted picture its dimmed backdrop shows.
+        string clip = Media.Make(folders.Out("bars-640x360.mp4"), "-f", "lavfi", "-i", "smptebars=size=640x360:rate=30", "-t", "3",
+            "-c:v", "libx264", "-pix_fmt", "yuv420p");
+        string script = folders.Out("fitted.jsonl");
+        string data = JsonMapper.ToJson(new Video_EditingData { VideoPath = clip + "?0?3000" });
+        File.WriteAllLines(script,
+        [
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["send"] = "SelectVideo.VideoEditingData", ["arg"] = data }),
+            """{"waitFor": "EnableFooter", "timeout": 60}""",
+            """{"send": "VideoSizeSelector.PreviewLoader", "arg": "0"}""",
+            """{"wait": 0.5}""",
+            """{"send": "SelectVideo.FitToScreen", "arg": ""}""",
+            """{"wait": 0.5}""",
+        ]);
+        (byte[] Pixels, int Width, int Height)? preview = null, exported = null;
+        int recorded = 0;
+        var outcome = ExportRun.Export(new ExportRequest(script, folders.Out("fitted.mp4"))
+        {
+            Prepare = engine => preview = Composed(engine, Projector.instance!.TextureOf(Aspects.Portrait)!),
+            EveryFrame = engine =>
+            {
+                if (VorelTuno.ReplayCam.instance is { IsRecording: true } && ++recorded == 30)
+                {
+                    var top = Engine.Rendering.RenderRegistry.Of(engine).Cameras.Where(c => c.IsActiveAndEnabled).MaxBy(c => c.Depth)!;
+                    exported = Composed(engine, top.TargetTexture!);
+                }
+            },
+        }, new StringWriter());
+
+        Assert.True(outcome.Succeeded, outcome.Error);
+        Assert.NotNull(preview);
+        Assert.NotNull(exported);
+        double psnr = Psnr(preview.Value, exported.Value);
+        output.WriteLine($"preview {preview.Value.Width}x{preview.Value.Height}, export {exported.Value.Width}x{exported.Value.Height}: PSNR {psnr:0.0} dB");
+        Assert.True(psnr >= 35, $"PSNR {psnr:0.0} dB between the preview and the export");
+    }
+
+    [Fact]
+    public void ASlowSpan_KeepsTheVideosOwnSoundAtItsPitch()
+    {
+        string clip = Media.Make(folders.Out("tone-1k.mp4"), "-f", "lavfi", "-i", "testsrc=size=320x240:rate=30:duration=6",
+            "-f", "lavfi", "-i", "sine=frequency=1000:duration=6:sample_rate=48000", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-c:a", "aac", "-b:a", "192k");
+        string script = folders.Out("slow-tone.jsonl");
+        string data = JsonMapper.ToJson(new Video_EditingData { VideoPath = clip + "?0?5000" });
+        File.WriteAllLines(script,
+        [
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["send"] = "SelectVideo.VideoEditingData", ["arg"] = data }),
+            """{"waitFor": "EnableFooter", "timeout": 60}""",
+            """{"send": "SelectVideo.MotionApplyOnLongClick", "arg": "true"}""",
+            """{"wait": 1}""",
+            """{"send": "TimeLineManager.SlowFastMotion", "arg": "0.5"}""",
+            """{"send": "TimeLineManager.SlowFastMotionGenerate", "arg": ""}""",
+            """{"wait": 2}""",
+            """{"send": "TimeLineManager.MotionClickUp", "arg": ""}""",
+        ]);
+        string mp4 = folders.Out("slow-tone.mp4");
+
+        var outcome = ExportRun.Export(new ExportRequest(script, mp4) { Quality = 480 }, new StringWriter());
+
+        Assert.True(outcome.Succeeded, outcome.Error);
+        // 5 s, with about one second held at half speed: about 6 s, the slow part from about 1 s to 3 s of the output.
+        Assert.InRange(outcome.ContentSeconds, 5.8, 6.2);
+        double before = Media.ToneFrequency(Media.Sound(mp4, 0.2, 0.6));
+        double slow = Media.ToneFrequency(Media.Sound(mp4, 1.5, 1));
+        double after = Media.ToneFrequency(Media.Sound(mp4, 4, 1));
+        output.WriteLine($"tone before {before:0} Hz, in the slow span {slow:0} Hz, after {after:0} Hz");
+        Assert.All(new[] { before, slow, after }, f => Assert.InRange(f, 950, 1050));
+    }
+
+    /// <summary>Draws the frame and reads a render texture.</summary>
+    private static (byte[] Pixels, int Width, int Height) Composed(EngineHost engine, Engine.Rendering.RenderTexture texture)
+    {
+        var system = engine.GetSystem<Engine.Rendering.RenderSystem>()!;
+        system.Render(engine);
+        var pixels = new byte[texture.Width * texture.Height * 4];
+        system.Renderer.ReadPixels(texture, pixels);
+        return (pixels, texture.Width, texture.Height);
+    }
+
+    /// <summary>PSNR over the whole frame of RGB, the larger picture sampled at the smaller one's pixel centres.</summary>
+    private static double Psnr((byte[] Pixels, int Width, int Height) a, (byte[] Pixels, int Width, int Height) b)
+    {
+        if (a.Width > b.Width)
+        {
+            (a, b) = (b, a);
+        }
+        double sum = 0;
+        for (int y = 0; y < a.Height; y++)
+        {
+            int by = Math.Min(b.Height - 1, (int)((y + 0.5) * b.Height / a.Height));
+            for (int x = 0; x < a.Width; x++)
+            {
+                int bx = Math.Min(b.Width - 1, (int)((x + 0.5) * b.Width / a.Width));
+                for (int c = 0; c < 3; c++)
+                {
+                    double d = a.Pixels[(y * a.Width + x) * 4 + c] - b.Pixels[(by * b.Width + bx) * 4 + c];
+                    sum += d * d;
+                }
+            }
+        }
+        double mse = sum / (a.Width * a.Height * 3.0);
+        return mse == 0 ? double.PositiveInfinity : 10 * Math.Log10(255.0 * 255.0 / mse);
+    }
+
     /// <summary>A template whose layouts are one place filling the frame, so the video's frame code can be read in every aspect.</summary>
     private string FullFrameTemplate()
     {

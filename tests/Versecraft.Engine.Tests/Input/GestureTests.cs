@@ -77,6 +77,39 @@ public sealed class GestureTests
     }
 
     [Fact]
+    public void TheWheel_WhileTheLeftButtonHolds_PinchesAtEveryStep_UntilTheButtonLifts()
+    {
+        var (host, input, gestures) = Start();
+        using (host)
+        {
+            var pinch = new PinchGestureRecognizer();
+            var scales = new List<float>();
+            bool completed = false;
+            pinch.Recognized += _ => scales.Add(pinch.DeltaScale);
+            pinch.Completed += _ => completed = true;
+            gestures.Register(pinch);
+            input.Pointer = new Vector2(300, 300);
+            input.PrimaryDown = true;
+            host.Step();
+            foreach (var step in new[] { 1f, 1f, -1f })
+            {
+                input.Wheel = step;
+                host.Step();
+                host.Step();
+            }
+            Assert.Equal(2, gestures.Touches.Count);
+            Assert.Equal(3, scales.Count);
+            Assert.Equal(0.06f, scales[0], 4);
+            Assert.Equal(0.06f, scales[1], 4);
+            Assert.Equal(-0.06f, scales[2], 4);
+            input.PrimaryDown = false;
+            host.Step();
+            Assert.True(completed);
+            Assert.Equal(0, gestures.Touches.Count);
+        }
+    }
+
+    [Fact]
     public void ShiftDrag_PinchesByTheVerticalMovement()
     {
         var (host, input, gestures) = Start();

@@ -108,6 +108,40 @@ public sealed class PointerInputTests
     }
 
     [Fact]
+    public void The_right_button_alone_presses_drags_and_lets_go_of_what_is_under_the_pointer()
+    {
+        using var f = new Fixture();
+        f.Input.Pointer = new Vector2(200, 300);
+        f.Input.SecondaryDown = true;
+        f.Host.Step();
+        Assert.True(f.Handle.IsHeld);
+        f.Input.Pointer = new Vector2(240, 300);
+        f.Host.Step();
+        f.Input.SecondaryDown = false;
+        f.Host.Step();
+
+        Assert.Equal(["down 200,300", "move 40,0", "up 240,300 over"], f.Log);
+    }
+
+    [Fact]
+    public void Clicks_the_window_queued_inside_one_frame_are_each_delivered_where_they_were()
+    {
+        using var f = new Fixture();
+        // Two quick clicks on the button and a tap on the handle, all between two frames; the button is up again.
+        f.Input.Pointer = new Vector2(500, 300);
+        foreach (var at in new[] { new Vector2(500, 300), new Vector2(500, 300), new Vector2(200, 300) })
+        {
+            f.Input.QueueButton(PointerButton.Primary, true, at);
+            f.Input.QueueButton(PointerButton.Primary, false, at);
+        }
+        f.Host.Step();
+        f.Host.Step();
+
+        Assert.Equal(["click", "click", "down 200,300", "up 200,300 over"], f.Log);
+        Assert.False(f.Handle.IsHeld);
+    }
+
+    [Fact]
     public void A_press_on_no_element_is_a_tap_outside_and_a_press_on_one_is_not()
     {
         using var f = new Fixture();

@@ -89,6 +89,36 @@ public class BundleExportTests
     }
 
     [Fact]
+    public void An_overlay_with_in_and_out_times_shows_only_between_them_in_the_export()
+    {
+        using var f = new ExportFixture();
+        var b = new BundleBuilder();
+        b.AddObject("Sticker Star", ui: true).Rect(sizeDelta: new Vector2(80, 80)).Add<Image>();
+        var styles = Bundle.Open(b.ToBytes(), "stickers.bundle");
+        var record = f.UseLyricsProject(seconds: 8);
+        record._AssetBundleStores.Add(new AssetBundleStore { assetBundle = styles, templateName = "Sticker Star" });
+        record.textData.Add(new TextExportData { templateName = "Sticker Star", startTime = 2, endTime = 5 });
+        record.textData.Add(new TextExportData { templateName = "Sticker Star" });
+        f.Host.Engine.Scenes.Load(ExportScreenBuilder.SceneName);
+        f.Host.Step();
+        f.Host.StepUntil(() => VorelTuno.ReplayCam.instance is { IsRecording: true }, 30, "recording start");
+        var composer = ApplyExportSettings.instance!;
+        var timed = composer.textParent!.GetChild(0).GetChild(0);
+        var always = composer.textParent.GetChild(1).GetChild(0);
+        var seen = new List<(float At, bool Timed, bool Always)>();
+        while (VorelTuno.ReplayCam.instance is { IsRecording: true } && seen.Count < 400)
+        {
+            f.Host.Step();
+            seen.Add((composer.RecordedSeconds, timed.ActiveInHierarchy, always.ActiveInHierarchy));
+        }
+
+        Assert.True(seen.Count > 6 * 30, $"{seen.Count} frames");
+        Assert.All(seen, s => Assert.True(s.Always));
+        Assert.All(seen.Where(s => s.At is < 1.95f or > 5.05f), s => Assert.False(s.Timed, $"shown at {s.At:0.000} s"));
+        Assert.All(seen.Where(s => s.At is > 2.05f and < 4.95f), s => Assert.True(s.Timed, $"hidden at {s.At:0.000} s"));
+    }
+
+    [Fact]
     public void A_text_overlay_shows_the_typed_text_in_the_export_and_a_sticker_its_picture()
     {
         using var f = new ExportFixture();

@@ -13,6 +13,23 @@ public sealed class SelectMusicTests
     [InlineData(0f, "00:00")]
     public void TotalTime_IsMinutesAndSeconds(float length, string text) => Assert.Equal(text, SelectMusic.FormatTime(length));
 
+    [Theory]
+    [InlineData(20, "00:20")]
+    [InlineData(42, "00:42")]
+    [InlineData(85, "00:42")]
+    [InlineData(130, "00:42")]
+    public void TheElapsedTime_CountsUp_AndStopsAtTheTotal(double after, string shown)
+    {
+        using var host = Preview.PreviewFixture.Start();
+        var music = SelectMusic.instance!;
+        music.RestartVideoTimeBar(42.5f);
+        // The clock runs on past the song's end, as in a preview resumed after it ended.
+        host.StepSeconds(after + 0.1);
+
+        Assert.Equal("00:42", music._TotalTime!.Text);
+        Assert.Equal(shown, music._CurrentTime!.Text);
+    }
+
     [Fact]
     public void SlideshowSong_WithATrim_PlaysFromItsStart_AndLoopsInsideIt()
     {

@@ -89,6 +89,52 @@ public sealed class OverlayManagerTests
     }
 
     [Fact]
+    public void An_overlay_with_in_and_out_times_shows_only_between_them_and_its_record_keeps_them()
+    {
+        using var host = StartWithTextAndSticker();
+        SelectMusic.instance!.RestartVideoTimeBar(10);
+        host.SendAndStep("EditTextManager", "SetOverlayTimes", "2?5");
+        var holder = Manager._EditTextChildParentList[1];
+        var button = Manager._EditTextOutline[1].SceneObject;
+        var seen = new List<(float At, bool Holder, bool Button, bool Other)>();
+        for (int i = 0; i < 7 * 30; i++)
+        {
+            host.Step();
+            seen.Add((SelectMusic.instance.CurrentTimer, holder.ActiveSelf, button.ActiveSelf, Manager._EditTextChildParentList[0].ActiveSelf));
+        }
+
+        Assert.All(seen, s => Assert.True(s.Other));
+        Assert.All(seen, s => Assert.Equal(s.Holder, s.Button));
+        Assert.All(seen.Where(s => s.At is < 1.95f or > 5.05f), s => Assert.False(s.Holder, $"shown at {s.At:0.000} s"));
+        Assert.All(seen.Where(s => s.At is > 2.05f and < 4.95f), s => Assert.True(s.Holder, $"hidden at {s.At:0.000} s"));
+
+        // Unreadable times change nothing.
+        foreach (var bad in new[] { "2", "a?b", "-1?3", "" })
+        {
+            host.SendAndStep("EditTextManager", "SetOverlayTimes", bad);
+        }
+        Manager.Export();
+        var records = ExportController.instance!.textData;
+        Assert.Equal((0f, 0f), (records[0].startTime, records[0].endTime));
+        Assert.Equal((2f, 5f), (records[1].startTime, records[1].endTime));
+    }
+
+    [Fact]
+    public void Only_a_text_offers_the_edit_control_a_sticker_offers_delete_alone()
+    {
+        using var host = StartWithTextAndSticker();
+        Engine.SceneObject Control(int i, string name) =>
+            Manager._EditTextOutline[i].SceneObject.GetComponent<EditTextButtonClick>()!.rotateObject!.FindChild(name)!;
+
+        Manager.EditTextClick(1);
+        Assert.True(Control(1, "Delete").ActiveInHierarchy);
+        Assert.False(Control(1, "Edit").ActiveInHierarchy);
+        Manager.EditTextClick(0);
+        Assert.True(Control(0, "Edit").ActiveInHierarchy);
+        Assert.True(Control(0, "Delete").ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_edit_round_trip_sends_the_overlays_own_text_and_takes_the_editors_answer()
     {
         using var host = Start();

@@ -56,6 +56,63 @@ public sealed class OverlayMovementTests
         Assert.Equal(size, Manager._RawImage.RectTransform.SizeDelta);
     }
 
+    [Fact]
+    public void With_a_mouse_a_right_drag_turns_an_overlay_and_the_wheel_scales_the_one_the_left_button_holds()
+    {
+        var input = new Engine.Input.ScriptedInput();
+        ModuleComponents.RegisterDefaults();
+        _ = PathOf(OverlayStyles.Star);
+        using var host = Preview.PreviewFixture.Start(beforeLoad: h =>
+        {
+            Engine.Rendering.RenderSystem.Install(h.Engine, new Engine.Rendering.NullRenderer());
+            Engine.Input.InputSystem.Install(h.Engine, input);
+        });
+        Add(host, "AddSticker", OverlayStyles.Star);
+        Manager.DeSelectedEditText();
+        host.Step();
+        Span<Vector3> c = stackalloc Vector3[4];
+        Manager._EditTextOutline[0].SceneObject.RectTransform!.GetWorldCorners(c);
+        var mid = (c[0] + c[2]) / 2;
+        var at = new Vector2(mid.X, host.Engine.Screen.Height - mid.Y);
+        var holder = Manager._EditTextChildParentList[0].Transform;
+
+        // The right button alone: the overlay is pressed and a drag to the right turns it clockwise.
+        input.Pointer = at;
+        input.SecondaryDown = true;
+        host.Step();
+        for (int i = 1; i <= 4; i++)
+        {
+            input.Pointer = at + new Vector2(10 * i, 0);
+            host.Step();
+        }
+        input.SecondaryDown = false;
+        host.Step();
+        float turned = MathF.Atan2(Vector3.Transform(Vector3.UnitX, holder.LocalRotation).Y, Vector3.Transform(Vector3.UnitX, holder.LocalRotation).X) * 180 / MathF.PI;
+        Assert.Equal(0, Manager._CurrentTextIndex);
+        Assert.InRange(MathF.Abs(turned), 10, 30);
+
+        // The left button holds it; two wheel steps away from the user make it larger, one back smaller again.
+        input.Pointer = at;
+        input.PrimaryDown = true;
+        host.Step();
+        var before = holder.LocalScale.X;
+        foreach (var step in new[] { 1f, 1f })
+        {
+            input.Wheel = step;
+            host.Step();
+            host.Step();
+        }
+        var larger = holder.LocalScale.X;
+        input.Wheel = -1;
+        host.Step();
+        host.Step();
+        input.PrimaryDown = false;
+        host.Step();
+
+        Assert.InRange(larger - before, 0.1f, 0.14f);
+        Assert.InRange(holder.LocalScale.X, larger - 0.07f, larger - 0.05f);
+    }
+
     private static MovementManager Mover(HeadlessHost host, out Transform moved, bool twoFingers)
     {
         var obj = host.Create("Moved", ui: true);

@@ -46,6 +46,75 @@ public sealed class VideoEditSceneTests
     }
 
     [Fact]
+    public void AVideoWithoutTrimTimes_HasAStripOfTheWholeVideo()
+    {
+        using var f = new VideoEditFixture();
+        string path = f.Videos.Add("whole", 108, 192, 30, 4);
+        f.Host.HostApp.Clear();
+        f.Host.Send("SelectVideo", "VideoEditingData", Engine.JsonMapper.ToJson(new Video_EditingData { VideoPath = path }));
+        f.Host.StepUntil(() => f.Host.HostApp.Names.Contains("EnableFooter"), 300, "the edited video is ready");
+
+        Assert.Equal(4f, f.Project.VideoLenght);
+        var strip = (Engine.Rendering.Texture2D)TimeLineManager.instance!._TimeLineThumbParent!.Texture!;
+        // Thumbnail k shows the video at k tenths of its 4 s less 200 ms: frames 12k - 6.
+        for (int k = 1; k <= 10; k++)
+        {
+            int x = (50 + 2) * (k - 1) + 25, y = 45;
+            Assert.Equal(12 * k - 6, FakeVideoBackend.IndexOf(strip.Pixels.AsSpan((y * strip.Width + x) * 4)));
+        }
+    }
+
+    [Theory]
+    [InlineData(108, 192, 50, 90, 500)]
+    [InlineData(192, 108, 68, 38, 678)]
+    [InlineData(120, 120, 68, 68, 678)]
+    public void TheThumbnailStrip_OfEveryOrientation_FitsTheTimeline(int w, int h, int thumbW, int thumbH, int timelineWidth)
+    {
+        using var f = new VideoEditFixture();
+        f.Edit(f.Videos.Add("shape", w, h, 30, 4), 0, 3000);
+        var timeline = TimeLineManager.instance!;
+        var thumbs = timeline._TimeLineThumbParent!.RectTransform!;
+        var corners = new System.Numerics.Vector3[4];
+        thumbs.GetWorldCorners(corners);
+        var root = new System.Numerics.Vector3[4];
+        timeline._TimeLineParent!.RectTransform!.GetWorldCorners(root);
+
+        Assert.InRange(timeline._TimeLineWidth, timelineWidth - 1, timelineWidth + 1);
+        Assert.InRange(thumbs.Size.X / 10, thumbW - 1, thumbW + 1);
+        Assert.InRange(thumbs.Size.Y, thumbH - 1, thumbH + 1);
+        // The whole strip (and so its last thumbnails, the playhead at its end and bars there) lies inside the timeline.
+        Assert.True(corners.Min(c => c.X) >= root.Min(c => c.X) - 0.5f && corners.Max(c => c.X) <= root.Max(c => c.X) + 0.5f,
+            $"strip {corners.Min(c => c.X)}..{corners.Max(c => c.X)}, timeline {root.Min(c => c.X)}..{root.Max(c => c.X)}");
+        Assert.InRange(corners.Min(c => c.X) + corners.Max(c => c.X), root.Min(c => c.X) + root.Max(c => c.X) - 2, root.Min(c => c.X) + root.Max(c => c.X) + 2);
+    }
+
+    [Fact]
+    public void AVideoEditingDraft_BringsBackItsParticleEffect_AndItsTexts()
+    {
+        ModuleComponents.RegisterDefaults();
+        using var files = new Lyrics.LyricsFiles();
+        using var f = new VideoEditFixture();
+        string bundle = files.PathOf(Versecraft.Content.Templates.ParticleTemplates.WeddingName + ".bundle");
+        Versecraft.Content.Templates.ParticleTemplates.WeddingHearts().Write(bundle);
+        string path = f.Videos.Add("draft", 96, 54, 30, 5);
+        var draft = new VideoEditingDraftData
+        {
+            VideoPath = VideoEditFixture.Triple(path, 0, 4000),
+            Particle = bundle,
+            Text = """{"Bdate":"","Bmonth":"","data":["Lena & Tom","24 · 12 · 2026"]}""",
+        };
+
+        f.Host.Send("SelectVideo", "LoadVideoEditingDraft", Engine.JsonMapper.ToJson(draft));
+        f.Host.StepUntil(() => ParticleEffects.instance?.CurrentData?.EditableText[0]._RichText.All(t => t.Text == "Lena & Tom") == true, 300, "the draft's particle texts");
+
+        var data = ParticleEffects.instance!.CurrentData!;
+        Assert.Equal(Versecraft.Content.Templates.ParticleTemplates.WeddingName, f.Project._ParticleTemplateName);
+        Assert.All(data.EditableText[1]._RichText, t => Assert.Equal("24 · 12 · 2026", t.Text));
+        Assert.True(f.Project.isVideoEditing);
+        Assert.DoesNotContain(f.Host.LogSink.Entries, e => e.Message.Contains("not available", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnEditedVideo_StopsAtItsTrimEnd_AndTheReplayStartsItAtItsTrimStart()
     {
         using var f = new VideoEditFixture();
@@ -181,6 +250,31 @@ public sealed class VideoEditSceneTests
         f.PlayUntil(3100);
         f.Host.Step(2);
         Assert.Equal(1f, f.Player.PlaybackRate);
+    }
+
+    [Fact]
+    public void ASpanHeldRightAfterAnother_RecordsAtItsOwnSpeed()
+    {
+        using var f = new VideoEditFixture();
+        string path = f.Videos.Add("backtoback", 96, 54, 30, 12);
+        f.Edit(path, 0, 10000);
+        var timeline = TimeLineManager.instance!;
+        f.Host.SendAndStep("SelectVideo", "MotionApplyOnLongClick", "true");
+        f.PlayUntil(1000);
+        // A slow span, then at once a fast one from where the first ended; each held one second.
+        foreach (var speed in new[] { "0.5", "2" })
+        {
+            f.Host.Send("TimeLineManager", "SlowFastMotion", speed);
+            f.Host.SendAndStep("TimeLineManager", "SlowFastMotionGenerate");
+            f.Host.Step(30);
+            f.Host.SendAndStep("TimeLineManager", "MotionClickUp");
+        }
+
+        var bars = timeline.MotionBars();
+        Assert.Equal(2, bars.Count);
+        Assert.InRange(bars[0]._EndMotinTime - bars[0]._StartMotionTime, 450, 550);
+        Assert.InRange(bars[1]._StartMotionTime - bars[0]._EndMotinTime, 0, 40);
+        Assert.InRange(bars[1]._EndMotinTime - bars[1]._StartMotionTime, 1900, 2100);
     }
 
     [Fact]

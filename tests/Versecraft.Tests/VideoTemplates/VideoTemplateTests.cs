@@ -21,7 +21,11 @@ public sealed class VideoTemplateTests : IDisposable
         VCR.instance = null;
         SelectVideo.instance = null;
         TimeLineManager.instance = null;
-        _host = PreviewFixture.Start(beforeLoad: h => h.Engine.Services.Add<Engine.Media.IVideoBackend>(_videos));
+        _host = PreviewFixture.Start(beforeLoad: h =>
+        {
+            h.Engine.Services.Add<Engine.Media.IVideoBackend>(_videos);
+            h.Engine.Services.Add<Engine.Media.IAudioClipDecoder>(new FakeSongDecoder());
+        });
         _video = _videos.Add("clip", 96, 54, 30, 10);
     }
 
@@ -146,6 +150,55 @@ public sealed class VideoTemplateTests : IDisposable
         _host.Step();
         Assert.True(player.IsPlaying);
         Assert.InRange(player.TimeMs, 1000, 1100);
+    }
+
+    [Fact]
+    public void ResetTemplete_LoadsTheVideoTemplateAgain_AndEditVideoTemplete_LeavesItForFreeEditing()
+    {
+        Load(Film());
+        _host.Send("SelectVideo", "ChangeVideoTemplete", Twin() + "?");
+        WaitForTemplate();
+        Assert.Equal(VideoTemplates.TwinName, Selector.CurrentTemplate!.SceneObject.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim());
+
+        // The reset goes back to the template the project was loaded with.
+        _host.Send("SettingController", "ResetTemplete", "");
+        WaitForTemplate();
+        _host.StepUntil(() => Selector.CurrentTemplate is not null && Selector.LiveVideoTextures > 0, 300, "the template loaded again");
+        Assert.Equal(VideoTemplates.FilmName, Selector.CurrentTemplate!.SceneObject.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim());
+        Assert.True(Project.isVideoTemplete);
+
+        _host.HostApp.Clear();
+        _host.Send("SettingController", "EditVideoTemplete", "");
+        _host.StepUntil(() => _host.HostApp.Names.Contains("EnableFooter"), 300, "free editing of the same video");
+        Assert.False(Project.isVideoTemplete);
+        Assert.True(Project.isVideoEditing);
+        Assert.Null(Selector.CurrentTemplate);
+        Assert.Equal(_video, Project.OriginalVidePath);
+        Assert.Equal((1000f, 9000f), (Project.videoStartTime, Project.videoEndTime));
+
+        // A freely edited video has no template to reset to.
+        _host.SendAndStep("SettingController", "ResetTemplete", "");
+        Assert.Null(Selector.CurrentTemplate);
+        Assert.False(Project.isVideoTemplete);
+    }
+
+    [Fact]
+    public void AChangedTemplate_TakesItsOwnSongsTrim_AndItsLength()
+    {
+        string first = _files.Song("first.wav", 20);
+        string second = _files.Song("second.wav", 60);
+        _host.Send("SelectVideo", "LoadVideoTemplete", Request(Film(), first + "?2?11.967"));
+        WaitForTemplate();
+        _host.StepUntil(() => Selector.LiveVideoTextures > 0 && Project.audioClip is not null, 300, "the first template with its song");
+        Assert.Equal(9.967f, Project.VideoLenght, 3);
+
+        _host.Send("SelectVideo", "ChangeVideoTemplete", Twin() + "?" + second + "?5?47.5");
+        WaitForTemplate();
+        _host.StepUntil(() => Project.SlideshowAudio == second, 300, "the new template's song");
+
+        Assert.Equal(42.5f, Project.VideoLenght, 3);
+        Assert.Equal((5f, 47.5f), (Project._AudioStartTime, Project._AudioEndTime));
+        Assert.Equal(60, SelectMusic.instance!._AudioSource_SLIDESHOW!.Clip!.LengthSeconds, 1);
     }
 
     [Theory]

@@ -14,6 +14,8 @@ public sealed class GestureSystem : IFrameSystem
     private float _angle;
     private Vector2? _lastPointer;
     private int _lastCount;
+    private bool _wheelHold;
+    private float _heldWheel;
 
     /// <summary>The fingers of this frame.</summary>
     public Touches Touches { get; } = new();
@@ -65,13 +67,24 @@ public sealed class GestureSystem : IFrameSystem
         bool left = input?.PrimaryDown ?? false;
         bool right = input?.SecondaryDown ?? false;
         float wheel = input?.Wheel ?? 0;
-        bool two = pointer is not null && (right || wheel != 0 || (left && (input!.Shift || input.Control)));
+        // The wheel turned while the left button holds something: two fingers until the button lifts, so that each
+        // step pinches what is held (a single frame of two fingers would only start the pinch).
+        _wheelHold = left && pointer is not null && (wheel != 0 || _wheelHold);
+        bool two = pointer is not null && (right || wheel != 0 || _wheelHold || (left && (input!.Shift || input.Control)));
         int count = pointer is null ? 0 : two ? 2 : left ? 1 : 0;
         if (count == 2 && _lastCount != 2)
         {
             _spread = EmulatedSpread;
             _angle = 0;
             _lastPointer = pointer;
+            // The fingers first land at the starting spread; this frame's wheel spreads them in the next.
+            _heldWheel = wheel;
+            wheel = 0;
+        }
+        else
+        {
+            wheel += _heldWheel;
+            _heldWheel = 0;
         }
         if (count == 2 && pointer is { } p && _lastPointer is { } lp)
         {

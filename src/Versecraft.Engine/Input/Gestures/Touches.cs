@@ -6,8 +6,8 @@ namespace Versecraft.Engine.Input.Gestures;
 /// <remarks>
 /// Left button: one finger at the pointer. Two fingers while the right button is held (a drag turns them around
 /// the pointer), while Shift or Control is held with the left button (a vertical drag pinches, a horizontal drag
-/// with Control turns), and for the frame in which the wheel moves (a pinch). Positions are in virtual-screen
-/// pixels, y down.
+/// with Control turns), from a wheel step with the left button held until it lifts (each step pinches), and for the
+/// frame in which the wheel moves otherwise. Positions are in virtual-screen pixels, y down.
 /// </remarks>
 public sealed class Touches
 {
