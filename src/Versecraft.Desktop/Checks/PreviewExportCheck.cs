@@ -59,11 +59,9 @@ internal static class PreviewExportCheck
 {
     /// <summary>
     /// The least PSNR that passes. Two runs of one check give the same figures (the fixed step). The good examples give
-    /// 28.6 dB or more at every moment, a text overlay on a video template 24.9 dB (the preview's frame is smaller than
-    /// the export's and is scaled up). A wrong background, a missing picture or a video behind the lyrics running 6
-    /// frames apart give 23 dB or less (see docs/architecture.md).
-    /// </summary>
-    public const double DefaultThresholdDb = 24;
+    /// 28.6 dB or more at every moment; a wrong background, a missing picture or a video behind the lyrics running 6
+    /// frames apart give 24.4 dB or less at some moment (see docs/architecture.md).
+    public const double DefaultThresholdDb = 25;
 
     public const int DefaultSlackFrames = 3;
 
