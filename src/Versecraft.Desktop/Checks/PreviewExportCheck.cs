@@ -61,6 +61,7 @@ internal static class PreviewExportCheck
     /// The least PSNR that passes. Two runs of one check give the same figures (the fixed step). The good examples give
     /// 28.6 dB or more at every moment; a wrong background, a missing picture or a video behind the lyrics running 6
     /// frames apart give 24.4 dB or less at some moment (see docs/architecture.md).
+    /// </summary>
     public const double DefaultThresholdDb = 25;
 
     public const int DefaultSlackFrames = 3;
