@@ -366,6 +366,6 @@ internal static class CommandLine
             Console.Error.WriteLine($"{Name}: --screen takes WxH between 64 and 8192 pixels a side (got '{screen}').");
             return null;
         }
-        return new GlobalSettings(w, h, r.GetValue(Api), r.GetValue(Verbose));
+        return new GlobalSettings(w, h, r.GetValue(Api), r.GetValue(Verbose), ScreenGiven: r.GetResult(Screen) is { Implicit: false });
     }
 }

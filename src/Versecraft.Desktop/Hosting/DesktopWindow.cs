@@ -13,6 +13,10 @@ public sealed record DesktopWindowOptions
 {
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
+
+    /// <summary>The size was asked for on the command line: it wins over the stored native size for this run.</summary>
+    public bool ScreenGiven { get; init; }
+
     public int ApiLevel { get; init; } = 33;
     public bool Verbose { get; init; }
 
@@ -136,7 +140,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display for it.</summary>
     public static DesktopWindow Open(DesktopWindowOptions options)
     {
-        var settings = new GlobalSettings(options.ScreenWidth, options.ScreenHeight, options.ApiLevel, options.Verbose);
+        var settings = new GlobalSettings(options.ScreenWidth, options.ScreenHeight, options.ApiLevel, options.Verbose, options.ScreenGiven);
         var desktop = new DesktopHostApp();
         var clock = new WindowClock(options.Time ?? new StopwatchTimeSource());
         var session = new AppSession(settings, clock, desktop);

@@ -18,6 +18,9 @@ public sealed record ExportRequest(string? ScriptPath, string OutPath)
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
 
+    /// <summary>The screen size was asked for on the command line: it wins over the stored native size for this run.</summary>
+    public bool ScreenGiven { get; init; }
+
     /// <summary>The script as lines, instead of a file (exports built from command-line options).</summary>
     public IReadOnlyList<string>? ScriptLines { get; init; }
 
@@ -146,7 +149,7 @@ public static class ExportRun
     /// </summary>
     public static IReadOnlyList<ExportOutcome> ExportRuns(ExportRequest request, int runs, TextWriter? progress)
     {
-        var settings = new GlobalSettings(request.ScreenWidth, request.ScreenHeight, request.ApiLevel, request.Verbose);
+        var settings = new GlobalSettings(request.ScreenWidth, request.ScreenHeight, request.ApiLevel, request.Verbose, request.ScreenGiven);
         var desktop = new DesktopHostApp();
         var windowClock = request.WindowTime is { } time ? new WindowClock(time, FrameRate) : null;
         using var session = new AppSession(settings, windowClock ?? (IFrameClock)new FixedStepClock(FrameRate), desktop);

@@ -116,7 +116,7 @@ public sealed class LyricsLibrary
     /// <summary>Pictures of the pack and the user's own (JPEG, PNG).</summary>
     public List<Choice> Pictures { get; } = [];
 
-    private static readonly HashSet<string> PictureExtensions = [".jpg", ".jpeg", ".png"];
+    private static readonly HashSet<string> PictureExtensions = [".jpg", ".jpeg", ".png", ".webp", ".heic", ".heif", ".avif", ".gif", ".bmp"];
 
     /// <summary>True when a lyrical video can be loaded: a template, a song and a lyrics file.</summary>
     public bool CanPlay => Templates.Count > 0 && Songs.Count > 0 && LyricsFiles.Count > 0;
@@ -249,7 +249,7 @@ public sealed class LyricsLibrary
     /// <summary>Largest file of another ending that is looked into for lyrics.</summary>
     private const long SniffLimitBytes = 1 << 20;
 
-    /// <summary>True for a small file of another ending whose content is lyrics JSON, LRC, SRT or WebVTT that reads whole.</summary>
+    /// <summary>True for a small file of another ending whose content is lyrics JSON, LRC, SRT or WebVTT that reads whole, no line skipped.</summary>
     private static bool IsTimedLyricsByContent(string file)
     {
         try
@@ -259,7 +259,7 @@ public sealed class LyricsLibrary
             {
                 return false;
             }
-            return LyricsFileReader.TryRead(File.ReadAllBytes(file), file, out var read, out _) && read is { IsTimed: true };
+            return LyricsFileReader.TryRead(File.ReadAllBytes(file), file, out var read, out _) && read is { IsTimed: true, SkippedCount: 0 };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -134,12 +134,15 @@ public static class PreviewScreenBuilder
         var canvasObj = contentScaler.SceneObject;
 
         var backdrop = Fill("Backdrop", canvasObj);
-        Gradient(backdrop, Color.FromBytes(34, 20, 54), Color.FromBytes(10, 10, 18));
+        Gradient(backdrop, ShowBackdrop.Top, ShowBackdrop.Bottom);
         var slideshow = Fill("SlideShowContent", canvasObj);
         var motion = slideshow.AddComponent<Engine.Animation.Animator>();
         motion.Controller = MotionController.Create();
         slideshow.SetActive(false);
         var slideshowTemplate = Fill("SlideShowTemplate", slideshow);
+        slideshow.AddComponent<MotionCover>().Content = slideshowTemplate;
+        slideshowTemplate.AddComponent<KenBurns>();
+        slideshowTemplate.AddComponent<FitOverBlur>();
         // The user's video (its effects, or the video template around it): behind the lyrics, over the slideshow.
         // Its size is the content canvas of the aspect, set when the video is shown.
         var videoEffects = Centered("VideoEffects", canvasObj, Vector2.Zero, VideoEffectChain.ParentSize(Aspects.Portrait));
