@@ -351,6 +351,9 @@ public sealed class RaylibWindow : IDisposable
 
     public void RequestScreenshot() => _screenshotRequested = true;
 
+    /// <summary>Puts text on the desktop's clipboard.</summary>
+    public void SetClipboardText(string text) => Raylib_cs.Raylib.SetClipboardText(text);
+
     /// <summary>Whether the next <see cref="Present"/> saves a screenshot (F12 or <see cref="RequestScreenshot"/>).</summary>
     public bool ScreenshotPending => _screenshotRequested;
 
@@ -471,7 +474,7 @@ public sealed class RaylibWindow : IDisposable
             _title.Add(LastFrameSeconds, LastPresentSeconds);
             _logged.Add(LastFrameSeconds, LastPresentSeconds);
         }
-        if (now - _titleTime >= TitleSeconds)
+        if (Options.FiguresInTitle && now - _titleTime >= TitleSeconds)
         {
             _titleTime = now;
             Raylib_cs.Raylib.SetWindowTitle($"{Options.Title} — {Raylib_cs.Raylib.GetFPS()} fps, {_title.MeanFrameMs:0.0} ms a frame");

@@ -345,6 +345,10 @@ internal static class CommandLine
     public static string? InputFile(FileSystemInfo given, string what)
     {
         string shown = given.ToString();
+        if (what == "script" && ExampleScripts.Resolve(shown, Environment.CurrentDirectory) is { } example)
+        {
+            return example;
+        }
         if (Directory.Exists(given.FullName))
         {
             Console.Error.WriteLine($"{Name}: the {what} '{shown}' is a folder, not a file.");

@@ -226,6 +226,16 @@ public sealed class LyricsLibrary
         return (list, list.Count - 1);
     }
 
+    /// <summary>The kinds of file the panel opens, with their endings, for a file chooser's filters.</summary>
+    public static IReadOnlyList<(string Title, IReadOnlyList<string> Extensions)> OpenableKinds { get; } =
+    [
+        ("Songs", SongExtensions),
+        ("Lyrics files", LyricsFileReader.Extensions),
+        ("Pictures", PictureExtensions.Order(StringComparer.Ordinal).ToArray()),
+        ("Videos", VideoExtensions),
+        ("Styles and templates", [".bundle"]),
+    ];
+
     /// <summary>True for a file that <see cref="Add"/> takes.</summary>
     public bool Accepts(string file) => Classify(file).List is not null;
 
