@@ -75,17 +75,9 @@ public sealed class SequenceChecks : IDisposable
 /// </summary>
 public sealed class PreviewExportCheckTests(SequenceChecks checks, ITestOutputHelper output) : IClassFixture<SequenceChecks>
 {
-    /// <summary>The rows whose preview and export disagree on today's code (each a fault between content kinds).</summary>
+    /// <summary>The rows whose preview and export disagree on today's code (each a fault between content kinds): none now.</summary>
     public static readonly IReadOnlySet<string> ExpectedToDisagree = new HashSet<string>(StringComparer.Ordinal)
     {
-        "wallpaper-then-pictures",
-        "wallpaper-pictures-clear-images",
-        "video-then-slideshow",
-        "story-default-filter",
-        "template-then-particles",
-        "pictures-clear-images-and-video",
-        "video-behind-replay",
-        "video-edit-then-story",
     };
 
     /// <summary>
