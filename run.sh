@@ -55,8 +55,8 @@ for a in "$@"; do
 done
 # The verbs that draw into a hidden window get a private X server when there is no display.
 case "$verb" in
-  export|screenshot|bench|effects|"") needs_x=1 ;;
-  fuzz) [[ " $* " == *" kills "* ]] && needs_x=1 || needs_x=0 ;;
+  export|screenshot|check|bench|effects|"") needs_x=1 ;;
+  fuzz) [[ " $* " == *" kills "* || " $* " == *" sequences "* ]] && needs_x=1 || needs_x=0 ;;
   *) needs_x=0 ;;
 esac
 if [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ] || [ "$needs_x" = 0 ]; then
