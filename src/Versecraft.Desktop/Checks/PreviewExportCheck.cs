@@ -153,11 +153,14 @@ internal static class PreviewExportCheck
             .Distinct()
             .Order()
             .ToList();
-        FromTheStart(engine, settings);
+        // Inside the next frame, as a host message or a click comes, after its clock has moved: a player started there
+        // shows its starting picture in that frame and moves on from the one after (started between frames, it
+        // would be one frame on already when the first frame is drawn).
+        engine.Scheduler.Schedule(() => FromTheStart(engine, settings));
         long frame = 0;
         foreach (long wanted in frames)
         {
-            // The frame run now is the first after the replay: it shows project time 0.
+            // The frame run now is the one of the replay: it shows project time 0.
             while (frame < wanted)
             {
                 engine.RunFrame();

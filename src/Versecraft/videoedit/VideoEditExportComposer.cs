@@ -257,7 +257,7 @@ public sealed class VideoEditExportComposer : IExportComposer
 
     /// <summary>
     /// The export tick of an edited video: effect i is on exactly while the video's time is inside its span; motion span
-    /// i's object is active from its start to 10 ms past its end, and the rate returns to 1 when it leaves.
+    /// i's object is active from its start to 10 ms past its end; the rate is the one of the span the time is in.
     /// </summary>
     public void Tick(ApplyExportSettings export, ExportController record)
     {
@@ -275,21 +275,43 @@ public sealed class VideoEditExportComposer : IExportComposer
                 effect.Enabled = on;
             }
         }
+        if (export._MotionList.Count == 0)
+        {
+            return;
+        }
         for (int i = 0; i < export._MotionList.Count && i < record._VideoMotionData.Count; i++)
         {
             var span = record._VideoMotionData[i];
             var motion = export._MotionList[i];
             bool inside = span._MotionStartTime <= t && t <= span._MotionEndTime + 10;
-            if (inside && !motion.ActiveSelf)
+            if (inside != motion.ActiveSelf)
             {
-                motion.SetActive(true);
-                player.PlaybackRate = MotionTime.Playable(span._MotionSpeed);
-            }
-            else if (!inside && motion.ActiveSelf)
-            {
-                motion.SetActive(false);
-                player.PlaybackRate = 1;
+                motion.SetActive(inside);
             }
         }
+        // The rate is the one of the span the video is in: leaving a span for the one recorded right after it keeps the
+        // next span's rate (as the preview's bars do), instead of one frame at normal speed between them.
+        float rate = RateAt(record._VideoMotionData, t);
+        if (player.PlaybackRate != rate)
+        {
+            player.PlaybackRate = rate;
+        }
+    }
+
+    /// <summary>
+    /// The playback rate at the video's time <paramref name="t"/> (ms): the speed of the latest span that holds it, 1
+    /// outside every span (from its end on, as in the preview: the 10 ms after a span keep its object, not its rate).
+    /// </summary>
+    public static float RateAt(IReadOnlyList<VideoMotionData> spans, double t)
+    {
+        VideoMotionData? holding = null;
+        foreach (var span in spans)
+        {
+            if (span._MotionStartTime <= t && t <= span._MotionEndTime)
+            {
+                holding = span;
+            }
+        }
+        return holding is null ? 1 : MotionTime.Playable(holding._MotionSpeed);
     }
 }

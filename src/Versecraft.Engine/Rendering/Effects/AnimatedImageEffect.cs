@@ -13,7 +13,9 @@ public sealed class ParameterKey
 /// value (a public field of the effect); when <see cref="Keys"/> holds keys for a parameter, the value follows them
 /// instead, linearly between keys and held before the first and after the last. The clock starts when the effect
 /// is switched on, so an effect that a timeline switches on plays its animation from the start each time.
-/// Every pass also gets <c>time</c> (that clock), <c>width</c> and <c>height</c> (the target's size in pixels).
+/// Every pass also gets <c>time</c> (that clock), <c>width</c> and <c>height</c>: the target's size in units of which its
+/// short side holds <see cref="ShortSideUnits"/>, so that a size in "pixels" (a block, an offset, a radius) covers the same
+/// part of the picture at any resolution, and the preview on the device looks as the export of any quality does.
 /// </summary>
 public abstract class AnimatedImageEffect : ImageEffect
 {
@@ -52,9 +54,25 @@ public abstract class AnimatedImageEffect : ImageEffect
         var pass = Pass;
         pass.SetFloat("time", LocalTime);
         var camera = GetComponent<Camera>();
-        pass.SetFloat("width", camera?.TargetWidth ?? Engine.Screen.Width);
-        pass.SetFloat("height", camera?.TargetHeight ?? Engine.Screen.Height);
+        var (width, height) = Units(camera?.TargetWidth ?? Engine.Screen.Width, camera?.TargetHeight ?? Engine.Screen.Height);
+        pass.SetFloat("width", width);
+        pass.SetFloat("height", height);
         SetParameters(pass);
+    }
+
+    /// <summary>The units of a target's short side: the preview canvas's short side, pixels on a 720-pixel-wide device.</summary>
+    public const float ShortSideUnits = 720;
+
+    /// <summary>A target of <paramref name="width"/> × <paramref name="height"/> pixels measured in effect units.</summary>
+    public static (float Width, float Height) Units(float width, float height)
+    {
+        float shortSide = Math.Min(width, height);
+        if (!(shortSide > 0))
+        {
+            return (ShortSideUnits, ShortSideUnits);
+        }
+        float scale = ShortSideUnits / shortSide;
+        return (width * scale, height * scale);
     }
 
     /// <summary>Writes the parameters' current values (<see cref="Value"/>) into the pass.</summary>
