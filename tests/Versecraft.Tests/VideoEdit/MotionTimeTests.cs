@@ -62,4 +62,23 @@ public sealed class MotionTimeTests
     [InlineData(false, false, SoundCase.OwnSound)]
     public void SoundChoice_ByApiLevelAndTemplate(bool older, bool template, SoundCase expected) =>
         Assert.Equal(expected, SoundChoice.For(older, template));
+
+    /// <summary>A slow span (2000..3483 ms) and the fast one recorded right after it (3483..5417 ms), as by holding the button twice.</summary>
+    private static readonly VideoMotionData[] Adjacent =
+    [
+        new() { _MotionStartTime = 2000, _MotionEndTime = 3483, _MotionSpeed = 0.5f },
+        new() { _MotionStartTime = 3483, _MotionEndTime = 5417, _MotionSpeed = 2 },
+    ];
+
+    [Theory]
+    [InlineData(1999, 1f)]
+    [InlineData(2000, 0.5f)]
+    [InlineData(3483, 2f)]
+    // Within 10 ms past the slow span's end, the fast span holds the time: its rate, not normal speed.
+    [InlineData(3490, 2f)]
+    [InlineData(5417, 2f)]
+    // The 10 ms after the last span keep its object on, not its rate.
+    [InlineData(5420, 1f)]
+    public void The_exports_rate_is_the_one_of_the_span_the_video_is_in(double t, float rate) =>
+        Assert.Equal(rate, VideoEditExportComposer.RateAt(Adjacent, t));
 }

@@ -127,4 +127,17 @@ public sealed class VideoEffectLibraryTests
             Assert.Equal(6f, blur.Pass.GetFloat("radius"), 3);
         }
     }
+
+    [Theory]
+    [InlineData(720, 1280, 720, 1280)]
+    [InlineData(480, 854, 720, 1281)]
+    [InlineData(1920, 1080, 1280, 720)]
+    [InlineData(1080, 1080, 720, 720)]
+    [InlineData(0, 0, 720, 720)]
+    public void Effect_sizes_are_measured_on_the_short_side_whatever_the_resolution(float w, float h, float units, float otherUnits)
+    {
+        var (width, height) = Versecraft.Engine.Rendering.Effects.AnimatedImageEffect.Units(w, h);
+        Assert.Equal(units, width, 0);
+        Assert.Equal(otherUnits, height, 0);
+    }
 }
