@@ -18,6 +18,9 @@ public sealed class AudioPlayback
     private float[] _firstFrame = [];
     private double _position;
     private float _volume = 1f;
+    // The volume the last block ended at while playing (NaN: none since the last start), so a change of volume is a
+    // ramp across the next block instead of a step that clicks.
+    private float _renderedVolume = float.NaN;
     private float _pitch = 1f;
     // Replaced whole (never changed in place), so the mixer's thread always reads a complete set.
     private volatile IReadOnlyDictionary<int, AudioClip>? _tempoClips;
@@ -60,7 +63,7 @@ public sealed class AudioPlayback
     private AudioClip? TempoClipFor(float pitch) =>
         pitch != 1f && _tempoClips is { } set && set.TryGetValue(TempoKey(pitch), out var stretched) ? stretched : null;
 
-    /// <summary>0 to 1.</summary>
+    /// <summary>0 to 1. A change while playing ramps linearly across the next rendered block.</summary>
     public float Volume
     {
         get => _volume;
@@ -109,6 +112,8 @@ public sealed class AudioPlayback
     {
         if (_clip is null)
             return;
+        if (!IsPlaying)
+            _renderedVolume = float.NaN;
         IsPlaying = true;
         IsPaused = false;
     }
@@ -146,13 +151,19 @@ public sealed class AudioPlayback
         block.Clear();
         var clip = _clip;
         if (!IsPlaying || clip is null || clip.Samples == 0)
+        {
+            _renderedVolume = float.NaN;
             return false;
+        }
         if (!clip.HasData)
             _windowClip = null;
         var channels = clip.Channels;
         var step = clip.Frequency / (double)outputRate * _pitch;
         var length = clip.Samples;
-        var volume = _volume;
+        var target = _volume;
+        var from = float.IsNaN(_renderedVolume) ? target : _renderedVolume;
+        _renderedVolume = target;
+        var ramp = frames > 0 ? (target - from) / frames : 0f;
         // At a tempo with a stretched copy, the copy is read at the clip's own rate: the same time, the pitch kept.
         var pitch = _pitch;
         var read = TempoClipFor(pitch) ?? clip;
@@ -176,6 +187,7 @@ public sealed class AudioPlayback
             if (_windowHasData)
             {
                 var frac = (float)Math.Clamp(readAt - index, 0, 1);
+                var volume = from + ramp * (f + 1);
                 // The frame after the last is the first when looping, else the last again.
                 var following = index + 1 < readLength ? _window.AsSpan(at + channels, channels)
                     : Loop ? _firstFrame.AsSpan(0, channels) : _window.AsSpan(at, channels);
