@@ -136,6 +136,7 @@ public sealed partial class HostPanel
         Row(page, y, [("Own sound", () => Send("SelectMusic", "SetDefaultSong")), ("Song", SongUnderVideo),
                       ("Undo bar", () => TimeLineManager.instance?.UndoMotion())], height: h);
         y -= step;
+        y = SoundMixRows(page, y, h, step);
         var holds = Row(page, y, [("Hold slow", null), ("Hold fast", null), ("Hold effect", null)], height: h);
         Bind(holds[0], down => HoldMotion("0.5", down));
         Bind(holds[1], down => HoldMotion("2", down));
@@ -152,6 +153,66 @@ public sealed partial class HostPanel
         });
         return y - 40;
     }
+
+    /// <summary>Longest fade the fade buttons step to, seconds.</summary>
+    public const float MaxFade = 3;
+
+    /// <summary>
+    /// The sound of an edited video: the state in a line, the own sound's and the song's volume sliders side by side,
+    /// whether the own sound stays under a chosen song, and the fade in and out (each press a second more, then none).
+    /// </summary>
+    private float SoundMixRows(SceneObject page, float y, float h, float step)
+    {
+        var line = Rect("Sound Mix", page, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 24));
+        _choiceLabels.Add((Label(line, SoundMixLabel(), 15, TextDim, TextAnchor.MiddleLeft), SoundMixLabel));
+        y -= 28;
+        float half = (Width - 48 - 16) / 2;
+        var record = ExportController.instance;
+        SliderRow(page, y, 0, 1, record?.VideoSoundVolume ?? 1, v => SendVolumes(v, null), half, -(half / 2 + 8));
+        SliderRow(page, y, 0, 1, record?.SongVolume ?? 1, v => SendVolumes(null, v), half, half / 2 + 8);
+        y -= 40;
+        Row(page, y, [("Own under song", ToggleOwnUnderSong), ("Fade in", () => StepFade(true)), ("Fade out", () => StepFade(false))], height: h);
+        return y - step;
+    }
+
+    private static string SoundMixLabel()
+    {
+        var r = ExportController.instance;
+        if (r is null)
+        {
+            return string.Empty;
+        }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Own sound {r.VideoSoundVolume * 100:0} %  ·  song {r.SongVolume * 100:0} %  ·  own under song {(r.KeepVideoSound ? "on" : "off")}  ·  fades {r.SoundFadeIn:0} s / {r.SoundFadeOut:0} s");
+    }
+
+    private void SendVolumes(float? own, float? song)
+    {
+        var r = ExportController.instance;
+        string Volume(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        Send("SelectMusic", "SetSoundVolumes", Volume(own ?? r?.VideoSoundVolume ?? 1) + "?" + Volume(song ?? r?.SongVolume ?? 1));
+        ShowChoicesNextFrame();
+    }
+
+    private void ToggleOwnUnderSong()
+    {
+        Send("SelectMusic", "KeepVideoSound", ExportController.instance is { KeepVideoSound: true } ? "false" : "true");
+        ShowChoicesNextFrame();
+    }
+
+    private void StepFade(bool fadeIn)
+    {
+        var r = ExportController.instance;
+        float current = (fadeIn ? r?.SoundFadeIn : r?.SoundFadeOut) ?? 0;
+        float next = current >= MaxFade ? 0 : MathF.Floor(current) + 1;
+        float other = (fadeIn ? r?.SoundFadeOut : r?.SoundFadeIn) ?? 0;
+        string Seconds(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        Send("SelectMusic", "SetSoundFades", fadeIn ? Seconds(next) + "?" + Seconds(other) : Seconds(other) + "?" + Seconds(next));
+        ShowChoicesNextFrame();
+    }
+
+    /// <summary>Host messages are handled at the next frame: the labels follow them then.</summary>
+    private void ShowChoicesNextFrame() => Engine.Scheduler.Schedule(ShowChoices);
 
     /// <summary>A hold button: its press and its release, wherever the pointer is then.</summary>
     private static void Bind(Button button, Action<bool> held)

@@ -266,6 +266,11 @@ public sealed partial class SettingController
                 song.Time = record._AudioStartTime;
                 song.Mute = false;
                 song.Play();
+                if (SoundMix.Mixes(record) && sound is { SceneObject.ActiveSelf: true })
+                {
+                    sound.Time = record.videoStartTime / 1000.0;
+                    sound.Play();
+                }
             }
             else if (sound is not null)
             {
@@ -284,7 +289,7 @@ public sealed partial class SettingController
         else
         {
             vcr?.OnPlayButton();
-            if (ownSound && !record.isVideoTemplete)
+            if ((ownSound && !record.isVideoTemplete) || (SoundMix.Mixes(record) && sound is { SceneObject.ActiveSelf: true }))
             {
                 sound!.Play();
             }
