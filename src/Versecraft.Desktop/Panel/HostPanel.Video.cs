@@ -164,26 +164,47 @@ public sealed partial class HostPanel
     private float SoundMixRows(SceneObject page, float y, float h, float step)
     {
         var line = Rect("Sound Mix", page, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 24));
-        _choiceLabels.Add((Label(line, SoundMixLabel(), 15, TextDim, TextAnchor.MiddleLeft), SoundMixLabel));
+        _soundMixLabel = Label(line, string.Empty, 14, TextDim, TextAnchor.MiddleLeft);
+        _soundMixLabel.Wrap = false;
         y -= 28;
         float half = (Width - 48 - 16) / 2;
-        var record = ExportController.instance;
-        SliderRow(page, y, 0, 1, record?.VideoSoundVolume ?? 1, v => SendVolumes(v, null), half, -(half / 2 + 8));
-        SliderRow(page, y, 0, 1, record?.SongVolume ?? 1, v => SendVolumes(null, v), half, half / 2 + 8);
+        _soundMixSliders = (SliderRow(page, y, 0, 1, 1, v => SendVolumes(v, null), half, -(half / 2 + 8)),
+            SliderRow(page, y, 0, 1, 1, v => SendVolumes(null, v), half, half / 2 + 8));
         y -= 40;
-        Row(page, y, [("Own under song", ToggleOwnUnderSong), ("Fade in", () => StepFade(true)), ("Fade out", () => StepFade(false))], height: h);
+        Row(page, y, [("Own + song", ToggleOwnUnderSong), ("Fade in", () => StepFade(true)), ("Fade out", () => StepFade(false))], height: h);
         return y - step;
     }
 
-    private static string SoundMixLabel()
+    [Runtime] private Text? _soundMixLabel;
+    [Runtime] private (Slider Own, Slider Song)? _soundMixSliders;
+    private (bool, float, float, float, float)? _soundMixShown;
+
+    /// <summary>The mix line and the two sliders follow the project (a script or the host may set them too).</summary>
+    private void ShowSoundMix()
     {
-        var r = ExportController.instance;
-        if (r is null)
+        if (ExportController.instance is not { } r || _soundMixLabel is null)
         {
-            return string.Empty;
+            return;
         }
-        return string.Create(CultureInfo.InvariantCulture,
-            $"Own sound {r.VideoSoundVolume * 100:0} %  ·  song {r.SongVolume * 100:0} %  ·  own under song {(r.KeepVideoSound ? "on" : "off")}  ·  fades {r.SoundFadeIn:0} s / {r.SoundFadeOut:0} s");
+        var now = (r.KeepVideoSound, r.VideoSoundVolume, r.SongVolume, r.SoundFadeIn, r.SoundFadeOut);
+        if (_soundMixShown == now)
+        {
+            return;
+        }
+        _soundMixShown = now;
+        _soundMixLabel.Text = string.Create(CultureInfo.InvariantCulture,
+            $"Own {r.VideoSoundVolume * 100:0}% · song {r.SongVolume * 100:0}% · {(r.KeepVideoSound ? "both play" : "song only")} · fade {r.SoundFadeIn:0.#}/{r.SoundFadeOut:0.#} s");
+        if (_soundMixSliders is var (own, song))
+        {
+            foreach (var (slider, value) in new[] { (own, r.VideoSoundVolume), (song, r.SongVolume) })
+            {
+                slider.SetValueWithoutNotify(value);
+                if (_sliderFills.TryGetValue(slider, out var fill))
+                {
+                    fill.FillAmount = slider.NormalizedValue;
+                }
+            }
+        }
     }
 
     private void SendVolumes(float? own, float? song)
@@ -191,13 +212,11 @@ public sealed partial class HostPanel
         var r = ExportController.instance;
         string Volume(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
         Send("SelectMusic", "SetSoundVolumes", Volume(own ?? r?.VideoSoundVolume ?? 1) + "?" + Volume(song ?? r?.SongVolume ?? 1));
-        ShowChoicesNextFrame();
     }
 
     private void ToggleOwnUnderSong()
     {
         Send("SelectMusic", "KeepVideoSound", ExportController.instance is { KeepVideoSound: true } ? "false" : "true");
-        ShowChoicesNextFrame();
     }
 
     private void StepFade(bool fadeIn)
@@ -208,11 +227,7 @@ public sealed partial class HostPanel
         float other = (fadeIn ? r?.SoundFadeOut : r?.SoundFadeIn) ?? 0;
         string Seconds(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
         Send("SelectMusic", "SetSoundFades", fadeIn ? Seconds(next) + "?" + Seconds(other) : Seconds(other) + "?" + Seconds(next));
-        ShowChoicesNextFrame();
     }
-
-    /// <summary>Host messages are handled at the next frame: the labels follow them then.</summary>
-    private void ShowChoicesNextFrame() => Engine.Scheduler.Schedule(ShowChoices);
 
     /// <summary>A hold button: its press and its release, wherever the pointer is then.</summary>
     private static void Bind(Button button, Action<bool> held)

@@ -926,6 +926,7 @@ public sealed partial class HostPanel : Component
         ReplayAfterExport();
         ShowProjectState(_host?.FooterEnabled ?? true);
         SwitchAspectAfterLoad();
+        ShowSoundMix();
         if (_host is null || _host.Version == _seenVersion)
         {
             return;
