@@ -172,7 +172,32 @@ public sealed partial class HostPanel
             SliderRow(page, y, 0, 1, 1, v => SendVolumes(null, v), half, half / 2 + 8));
         y -= 40;
         Row(page, y, [("Own + song", ToggleOwnUnderSong), ("Fade in", () => StepFade(true)), ("Fade out", () => StepFade(false))], height: h);
+        y -= step;
+        // The selected text or sticker's in and out times, as its bar's ends on the timeline move them.
+        Row(page, y, [("In −0.5", () => StepOverlayTime(true, -TrimStep)), ("In +0.5", () => StepOverlayTime(true, TrimStep)),
+                      ("Out −0.5", () => StepOverlayTime(false, -TrimStep)), ("Out +0.5", () => StepOverlayTime(false, TrimStep))], height: h);
         return y - step;
+    }
+
+    /// <summary>Moves the selected overlay's in or out time by <paramref name="step"/> seconds, inside the content's length.</summary>
+    private void StepOverlayTime(bool start, float step)
+    {
+        if (sticker.EditText.EditTextManager.instance?.SelectedTimes is not { } times)
+        {
+            _host?.Note("Select a text or sticker first");
+            return;
+        }
+        var r = ExportController.instance;
+        float length = OverlayTimeBar.VideoLength is > 0 and var video ? video
+            : Math.Max(r?.LyricalVideoLength ?? 0, r?.VideoLenght ?? 0);
+        if (length <= 0)
+        {
+            return;
+        }
+        var (from, to) = OverlayTimeBar.Span(times, length);
+        var moved = OverlayTimeBar.Dragged(times, length, start, (start ? from : to) + step);
+        string Seconds(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        Send("EditTextManager", "SetOverlayTimes", Seconds(moved.X) + "?" + Seconds(moved.Y));
     }
 
     [Runtime] private Text? _soundMixLabel;
