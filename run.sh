@@ -2,7 +2,8 @@
 # Builds if needed and runs Versecraft: ./run.sh [verb] [options]. See README.md.
 # Paths on the command line are taken from the folder you run it in, as with any other command.
 set -euo pipefail
-repo=$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)
+# The script's own folder, also when it is called through a symlink (from a folder on PATH, say).
+repo=$(cd "$(dirname "$(readlink -f "${BASH_SOURCE[0]}")")" && pwd)
 exe=$repo/src/Versecraft.Desktop/bin/Release/net10.0/versecraft
 stamp=$repo/src/Versecraft.Desktop/bin/Release/.run-stamp
 

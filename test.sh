@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs what is missing, builds with warnings as errors and runs every test project.
 set -euo pipefail
-cd "$(dirname "$0")"
+cd "$(dirname "$(readlink -f "$0")")"
 scripts/prereqs.sh test
 dotnet build Versecraft.slnx -c Debug -nologo -v q -clp:ErrorsOnly
 log=$(mktemp)
@@ -14,8 +14,10 @@ if [ -z "${DISPLAY:-}" ]; then
 else
   "${cmd[@]}" 2>&1 | tee "$log" || status=$?
 fi
-passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+# A count the logger did not print is 0 (grep finding nothing is no failure here).
+count() { { grep -oE "$1: +[0-9]+" "$log" || true; } | awk '{s+=$2} END {print s+0}'; }
+passed=$(count Passed)
+failed=$(count Failed)
+skipped=$(count Skipped)
 echo "tests: $passed passed, $failed failed, $skipped skipped"
 exit $status

@@ -28,9 +28,7 @@ public sealed class FFmpegProbe(FFmpegTools tools)
         }
         catch (MediaProcessFailedException ex)
         {
-            if (ex.StderrTail.Contains("moov atom not found", StringComparison.Ordinal))
-                throw new MediaFileException(path, "its index is missing (the recording was not finished, or the file is cut short)");
-            throw new MediaFileException(path, "not a readable media file (" + FirstLine(ex.StderrTail) + ")");
+            throw new MediaFileException(path, Unreadable(ex.StderrTail));
         }
         try
         {
@@ -177,6 +175,19 @@ public sealed class FFmpegProbe(FFmpegTools tools)
     /// The first line of a tool's error output as words for a person: without the "[mp3 @ 0x5608…]" that names the
     /// tool's internals, and bounded in length.
     /// </summary>
+    /// <summary>Why ffprobe could not read a file, in words (with the tool's own line where it says more).</summary>
+    internal static string Unreadable(string stderrTail)
+    {
+        if (stderrTail.Contains("moov atom not found", StringComparison.Ordinal))
+        {
+            return "its index is missing (the recording was not finished, or the file is cut short)";
+        }
+        string toolLine = FirstLine(stderrTail);
+        return toolLine.Contains("invalid data found", StringComparison.OrdinalIgnoreCase)
+            ? $"it is not a video, song or picture that can be read ({toolLine})"
+            : $"not a readable media file ({toolLine})";
+    }
+
     internal static string FirstLine(string text)
     {
         var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -116,6 +116,46 @@ public static class TemporaryFiles
         }
     }
 
+    /// <summary>
+    /// Lists <paramref name="path"/> and creates it with <paramref name="create"/> as one step that an interrupt's
+    /// cleanup cannot fall between; null once the process is ending (<see cref="RemoveAllAndEnd"/> ran), when nothing
+    /// may be created any more.
+    /// </summary>
+    public static FileStream? CreateTracked(string path, Func<FileStream> create)
+    {
+        lock (Gate)
+        {
+            if (_ending)
+                return null;
+            _ = Folder;
+            string full = Path.GetFullPath(path);
+            if (Outside.Add(full))
+                WriteList();
+            try
+            {
+                return create();
+            }
+            catch
+            {
+                if (Outside.Remove(full))
+                    WriteList();
+                throw;
+            }
+        }
+    }
+
+    /// <summary><see cref="RemoveAll"/> for a process that is ending now (an interrupt): nothing is created after it.</summary>
+    public static void RemoveAllAndEnd()
+    {
+        lock (Gate)
+        {
+            _ending = true;
+            RemoveAll();
+        }
+    }
+
+    private static bool _ending;
+
     /// <summary>The file became a finished one (or is gone): no longer this process's to remove.</summary>
     public static void Untrack(string path)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Versecraft.Engine.Input;
 using Versecraft.Engine.Rendering;
 using RlColor = Raylib_cs.Color;
 
@@ -32,6 +33,75 @@ public sealed class RaylibWindow : IDisposable
     private RaylibWindow(WindowOptions options)
     {
         Options = options;
+        Events = new InputEventQueue(new WindowTime());
+    }
+
+    /// <summary>Seconds since the window opened, the clock of <see cref="Events"/>.</summary>
+    private sealed class WindowTime : ITimeSource
+    {
+        public double Seconds => Raylib_cs.Raylib.GetTime();
+    }
+
+    /// <summary>
+    /// Key presses and releases and mouse-button presses and releases with their times, read from the window's queue
+    /// of key presses (a press released before the frame reads it is still one) at every poll of the window's
+    /// events. An event is given the middle of the span between the poll that found it and the one before, the
+    /// nearest the window can tell (half a frame either way). <see cref="BeginFrame"/> makes them the frame's.
+    /// </summary>
+    public InputEventQueue Events { get; }
+
+    private double _lastPoll = -1;
+
+    private static readonly (KeyboardKey Raylib, Key Key)[] QueuedKeys =
+    [
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.Escape, Key.Back), (KeyboardKey.F12, Key.Screenshot),
+    ];
+
+    private static readonly (MouseButton Raylib, PointerButton Button)[] QueuedButtons =
+        [(MouseButton.Left, PointerButton.Primary), (MouseButton.Right, PointerButton.Secondary)];
+
+    // The keys the last poll found, in order: the window's key queue is read once, right after the poll.
+    private readonly List<KeyboardKey> _polledKeys = new();
+
+    /// <summary>Takes the events that the poll of the window's events (at the end of <see cref="Present"/>) found.</summary>
+    private void TakeEvents()
+    {
+        double now = Raylib_cs.Raylib.GetTime();
+        double at = _lastPoll < 0 ? now : (_lastPoll + now) / 2;
+        _lastPoll = now;
+        for (int code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            _polledKeys.Add((KeyboardKey)code);
+            foreach (var (raylibKey, key) in QueuedKeys)
+            {
+                if ((int)raylibKey == code)
+                {
+                    Events.Post(InputEvent.KeyPress(key, at));
+                }
+            }
+        }
+        foreach (var (raylibKey, key) in QueuedKeys)
+        {
+            if (Raylib_cs.Raylib.IsKeyReleased(raylibKey))
+            {
+                Events.Post(InputEvent.KeyRelease(key, at));
+            }
+        }
+        var mouse = Raylib_cs.Raylib.GetMousePosition();
+        foreach (var (raylibButton, button) in QueuedButtons)
+        {
+            if (Raylib_cs.Raylib.IsMouseButtonPressed(raylibButton))
+            {
+                Events.Post(InputEvent.ButtonPress(button, at, mouse));
+            }
+            if (Raylib_cs.Raylib.IsMouseButtonReleased(raylibButton))
+            {
+                Events.Post(InputEvent.ButtonRelease(button, at, mouse));
+            }
+        }
     }
 
     public WindowOptions Options { get; }
@@ -236,11 +306,11 @@ public sealed class RaylibWindow : IDisposable
     public bool BeginFrame()
     {
         _frameStart = Raylib_cs.Raylib.GetTime();
+        // The keys the last poll of the window's events found (at the end of the last frame) are this frame's.
         _keyPresses.Clear();
-        for (var key = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed())
-        {
-            _keyPresses.Add(key);
-        }
+        _keyPresses.AddRange(_polledKeys);
+        _polledKeys.Clear();
+        Events.NextFrame();
         if (Raylib_cs.Raylib.WindowShouldClose())
         {
             return false;
@@ -280,6 +350,9 @@ public sealed class RaylibWindow : IDisposable
     }
 
     public void RequestScreenshot() => _screenshotRequested = true;
+
+    /// <summary>Puts text on the desktop's clipboard.</summary>
+    public void SetClipboardText(string text) => Raylib_cs.Raylib.SetClipboardText(text);
 
     /// <summary>Whether the next <see cref="Present"/> saves a screenshot (F12 or <see cref="RequestScreenshot"/>).</summary>
     public bool ScreenshotPending => _screenshotRequested;
@@ -387,6 +460,7 @@ public sealed class RaylibWindow : IDisposable
                 new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, RlColor.White);
         }
         Raylib_cs.Raylib.EndDrawing();
+        TakeEvents();
         if (_screenshotRequested)
         {
             _screenshotRequested = false;
@@ -400,7 +474,7 @@ public sealed class RaylibWindow : IDisposable
             _title.Add(LastFrameSeconds, LastPresentSeconds);
             _logged.Add(LastFrameSeconds, LastPresentSeconds);
         }
-        if (now - _titleTime >= TitleSeconds)
+        if (Options.FiguresInTitle && now - _titleTime >= TitleSeconds)
         {
             _titleTime = now;
             Raylib_cs.Raylib.SetWindowTitle($"{Options.Title} — {Raylib_cs.Raylib.GetFPS()} fps, {_title.MeanFrameMs:0.0} ms a frame");

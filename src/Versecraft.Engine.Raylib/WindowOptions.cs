@@ -21,6 +21,9 @@ public sealed record WindowOptions
 
     public string ScreenshotDirectory { get; init; } = "screenshots";
 
+    /// <summary>The frame rate and frame time in the title bar, refreshed every second (for the developer).</summary>
+    public bool FiguresInTitle { get; init; }
+
     /// <summary>Frames as fast as they go, without waiting for the display's rate (to measure the frame time).</summary>
     public bool Uncapped { get; init; }
 

@@ -142,6 +142,66 @@ public static class ContentPackBuilder
         return new PackBuildReport(folder, built, reused, removed, failed, clock.Elapsed);
     }
 
+    /// <summary>
+    /// Builds the pack into <paramref name="folder"/> unless its manifest is <paramref name="complete"/>, one process
+    /// at a time: a run that finds another one building waits for it (up to <paramref name="wait"/>) and then uses
+    /// what it built. A first build goes to a folder beside the pack and is moved into place in one step, so that no
+    /// run ever sees half a pack. Null when nothing had to be built.
+    /// </summary>
+    /// <exception cref="IOException">The folder cannot be written, or the other build went on longer than <paramref name="wait"/>.</exception>
+    public static PackBuildReport? EnsureBuilt(string folder, Func<IEnumerable<IPackItem>> items, Func<PackManifest, bool> complete,
+        TimeSpan wait, TextWriter? log = null, Action? building = null)
+    {
+        folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        if (PackManifest.Read(folder) is { } ready && complete(ready))
+            return null;
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        using var guard = WaitForLock(folder + ".lock", wait, log);
+        if (PackManifest.Read(folder) is { } built && complete(built))
+            return null;
+        building?.Invoke();
+        if (Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any())
+            return Build(folder, items(), log);
+        var first = folder + ".building";
+        if (Directory.Exists(first))
+            Directory.Delete(first, recursive: true);
+        var report = Build(first, items(), log);
+        if (Directory.Exists(folder))
+            Directory.Delete(folder);
+        Directory.Move(first, folder);
+        return report with { Folder = folder };
+    }
+
+    /// <summary>
+    /// Holds the lock file at <paramref name="path"/>, waiting while another process holds it. The file stays (a lock
+    /// file that is removed can be taken twice: by one run that opened it before and one that makes it anew).
+    /// </summary>
+    private static FileStream WaitForLock(string path, TimeSpan wait, TextWriter? log)
+    {
+        var clock = Stopwatch.StartNew();
+        bool told = false;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+            }
+            catch (IOException) when (File.Exists(path) && clock.Elapsed < wait)
+            {
+                if (!told)
+                {
+                    log?.WriteLine("Waiting for another run that is building the content pack…");
+                    told = true;
+                }
+                Thread.Sleep(100);
+            }
+            catch (IOException ex) when (File.Exists(path))
+            {
+                throw new IOException($"another run has been building the content pack in {Path.GetDirectoryName(path)} for {wait.TotalMinutes:0} minutes", ex);
+            }
+        }
+    }
+
     private static IDisposable Lock(string folder)
     {
         var path = Path.Combine(folder, ".lock");

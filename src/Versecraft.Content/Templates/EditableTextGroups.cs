@@ -27,13 +27,25 @@ internal sealed class EditableTextGroups(params string[] placeholders)
     }).ToArray();
 
     /// <summary>A text with a soft dark shadow under it; both show the group's string.</summary>
-    public static ComponentBuilder[] Label(ObjectBuilder layout, string name, Vector2 at, Vector2 size, float fontSize, Color color)
+    /// <remarks>
+    /// With <paramref name="rimmed"/> the words get a dark rim and a deeper shadow, for pale words over the user's own
+    /// pictures, light or dark.
+    /// </remarks>
+    public static ComponentBuilder[] Label(ObjectBuilder layout, string name, Vector2 at, Vector2 size, float fontSize, Color color, bool rimmed = false)
     {
         var holder = layout.Child(name, ui: true).Rect(anchoredPosition: at, sizeDelta: size);
-        var shadow = holder.Child("Shadow", ui: true).Stretch().Rect(anchoredPosition: new Vector2(3, -3))
-            .Add<RichText>().Set("FontSize", fontSize).Set("Color", Color.Black.WithAlpha(0.55f)).Set("Alignment", TextAnchor.MiddleCenter).Set("RaycastTarget", false);
-        var text = holder.Child("Text", ui: true).Stretch()
-            .Add<RichText>().Set("FontSize", fontSize).Set("Color", color).Set("Alignment", TextAnchor.MiddleCenter).Set("RaycastTarget", false);
-        return [shadow, text];
+        ComponentBuilder Copy(string part, Vector2 offset, Color tint) => holder.Child(part, ui: true).Stretch().Rect(anchoredPosition: offset)
+            .Add<RichText>().Set("FontSize", fontSize).Set("Color", tint).Set("Alignment", TextAnchor.MiddleCenter).Set("RaycastTarget", false);
+        var parts = new List<ComponentBuilder> { Copy("Shadow", new Vector2(3, -3), Color.Black.WithAlpha(rimmed ? 0.7f : 0.55f)) };
+        if (rimmed)
+        {
+            float rim = Math.Max(1.5f, fontSize / 28f);
+            foreach (var (x, y) in new[] { (-1, 0), (1, 0), (0, -1), (0, 1) })
+            {
+                parts.Add(Copy($"Rim {x},{y}", new Vector2(x * rim, y * rim), Color.Black.WithAlpha(0.5f)));
+            }
+        }
+        parts.Add(Copy("Text", Vector2.Zero, color));
+        return [.. parts];
     }
 }

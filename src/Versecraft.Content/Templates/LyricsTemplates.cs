@@ -134,13 +134,14 @@ public static class LyricsTemplates
 
             Title(layout, frame, "GOLDEN HOUR", "typed lyrics", Color.FromBytes(255, 236, 214), amber, streak, amber);
 
+            // The card is the lyrics' own background: it goes where the lyrics go (bottom or centre).
+            var lyrics = layout.Child("Lyrics", ui: true).Rect(sizeDelta: frame.LyricsSize - new Vector2(60, 0));
             var panelSize = frame.LyricsSize + new Vector2(0, 40);
-            var card = layout.Child("Card", ui: true).Rect(sizeDelta: panelSize);
+            var card = lyrics.Child("Card", ui: true).Rect(sizeDelta: panelSize);
             var panel = b.AddPicture($"pictures/card-{frame.Aspect.ToLowerInvariant()}.png", TemplatePictures.RoundedPanel((int)panelSize.X, (int)panelSize.Y, 36));
             card.Add<Image>().Set("Sprite", panel).Set("Color", Color.FromBytes(20, 10, 30, 120)).Set("RaycastTarget", false);
             Picture(card, "Edge", streak, amber.WithAlpha(0.8f), new Vector2(0, -panelSize.Y / 2 + 4), new Vector2(panelSize.X * 0.9f, 6));
 
-            var lyrics = layout.Child("Lyrics", ui: true).Rect(sizeDelta: frame.LyricsSize - new Vector2(60, 0));
             var text = lyrics.Child("Text", ui: true).Stretch();
             var rich = text.Add<RichText>().Set("FontSize", frame.IsPortrait ? 40f : frame.Aspect == "Square" ? 32f : 37f).Set("Color", Color.FromBytes(255, 244, 232))
                 .Set("Alignment", TextAnchor.MiddleLeft).Set("LineSpacing", 1.15f).Set("RaycastTarget", false);
@@ -169,10 +170,13 @@ public static class LyricsTemplates
         var animator = lyrics.Add<Animator>().Set("Controller", lyricsController);
         var slots = new List<object>();
         string[][] tags = [[], ["wave"], ["bounce"]];
+        // A slot is no taller than the gap to the next one, so a line that wraps shrinks inside its own band and never
+        // runs into the line below.
+        float slotHeight = MathF.Min(textSize * 2.6f, lineGap);
         for (int k = 0; k < 3; k++)
         {
             var slot = lyrics.Child("Slot " + k, ui: true).Rect(anchorMin: new Vector2(0, 0.5f), anchorMax: new Vector2(1, 0.5f),
-                anchoredPosition: new Vector2(0, lineGap * (1 - k)), sizeDelta: new Vector2(0, textSize * 2.6f));
+                anchoredPosition: new Vector2(0, lineGap * (1 - k)), sizeDelta: new Vector2(0, slotHeight));
             var shadow = slot.Child("Glow", ui: true).Stretch().Rect(anchoredPosition: new Vector2(3, -3));
             var text = slot.Child("Text", ui: true).Stretch();
             var shadowText = LyricText(shadow, textSize, glowColor.WithAlpha(0));
@@ -283,8 +287,9 @@ public static class LyricsTemplates
     internal static AnimationAuthoring.ControllerBuilder NeonLyricsController()
     {
         const float max = 1f, glow = 0.6f;
+        // Each line is on screen from its first frame: it brightens and settles, it never waits for the others to go.
         var intro = AnimationAuthoring.Clip("Intro", 0.6f).Smooth();
-        Fade(intro, 0, (0f, 0f), (0.45f, max));
+        Fade(intro, 0, (0f, 0.7f), (0.3f, max));
         intro.Scale("Slot 0", (0f, 0.92f), (0.45f, 1f));
         Fade(intro, 1, (0f, 0f));
         Fade(intro, 2, (0f, 0f));
@@ -304,8 +309,8 @@ public static class LyricsTemplates
         var finalOut = AnimationAuthoring.Clip("Out", 0.7f).Smooth();
         Fade(finalOut, 1, (0f, 0.55f), (0.3f, 0f));
         Fade(finalOut, 2, (0f, max), (0.3f, 0f));
-        Fade(finalOut, 0, (0f, 0f), (0.2f, 0f), (0.6f, max));
-        finalOut.Scale("Slot 0", (0.2f, 1.12f), (0.6f, 1f));
+        Fade(finalOut, 0, (0f, 0.7f), (0.3f, max));
+        finalOut.Scale("Slot 0", (0f, 1.12f), (0.4f, 1f));
         finalOut.Scale("Slot 2", (0f, 1f), (0.3f, 1.15f));
 
         var hold = AnimationAuthoring.Clip("Hold", 0.1f);

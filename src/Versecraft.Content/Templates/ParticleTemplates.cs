@@ -71,6 +71,28 @@ public static class ParticleTemplates
         return b;
     }
 
+    /// <summary>The birthday confetti for a frame of <paramref name="width"/> × <paramref name="height"/> canvas units.</summary>
+    public static ParticleSettings Confetti(float width, float height)
+    {
+        var confetti = ParticleAuthoring.Snow(width * 1.1f, 150f, seed: 5);
+        confetti.Name = "confetti";
+        confetti.Main.StartSize = new RandomRange(14f, 26f);
+        confetti.Main.StartColor = Color.FromBytes(255, 70, 90);
+        confetti.Main.StartColorMax = Color.FromBytes(60, 170, 255);
+        confetti.Main.StartRotation = new RandomRange(0f, 360f);
+        confetti.Main.AngularVelocity = new RandomRange(-240f, 240f);
+        confetti.Main.StartLifetime = new RandomRange(height / 150f, height / 110f);
+        confetti.Emission.RateOverTime = width / 18f;
+        // A field that moves quickly and varies along the fall flutters each piece its own way; a slow, wide
+        // one gathers the pieces where it pushes from both sides, into a few narrow streams.
+        confetti.Noise.StrengthX = 40f;
+        confetti.Noise.StrengthY = 12f;
+        confetti.Noise.Frequency = 0.035f;
+        confetti.Noise.ScrollSpeed = 1.2f;
+        confetti.Renderer.TextureName = "pictures/confetti.png";
+        return confetti;
+    }
+
     public static BundleBuilder BirthdayConfetti()
     {
         var b = new BundleBuilder();
@@ -81,17 +103,7 @@ public static class ParticleTemplates
         {
             var layout = root.Child(frame.Aspect, ui: true).Stretch().SetActive(false);
             string aspect = frame.Aspect.ToLowerInvariant();
-            var confetti = ParticleAuthoring.Snow(frame.Width * 1.1f, 150f, seed: 5);
-            confetti.Name = "confetti";
-            confetti.Main.StartSize = new RandomRange(14f, 26f);
-            confetti.Main.StartColor = Color.FromBytes(255, 70, 90);
-            confetti.Main.StartColorMax = Color.FromBytes(60, 170, 255);
-            confetti.Main.StartRotation = new RandomRange(0f, 360f);
-            confetti.Main.AngularVelocity = new RandomRange(-240f, 240f);
-            confetti.Main.StartLifetime = new RandomRange(frame.Height / 150f, frame.Height / 110f);
-            confetti.Emission.RateOverTime = frame.Width / 18f;
-            confetti.Noise.StrengthX = 60f;
-            confetti.Renderer.TextureName = "pictures/confetti.png";
+            var confetti = Confetti(frame.Width, frame.Height);
             Emitter(layout, "Confetti", frame, top: true).Add<ParticleSystem>().Set("Settings", b.AddParticles($"particles/confetti-{aspect}.json", confetti));
 
             for (int k = 0; k < 2; k++)
@@ -104,8 +116,8 @@ public static class ParticleTemplates
             }
 
             float y = NamesY(frame);
-            texts.Add(0, EditableTextGroups.Label(layout, "Greeting", new Vector2(0, y), new Vector2(frame.Width * 0.9f, 90), frame.IsPortrait ? 58f : 52f, Color.FromBytes(255, 236, 120)));
-            texts.Add(1, EditableTextGroups.Label(layout, "Name", new Vector2(0, y - 90), new Vector2(frame.Width * 0.8f, 100), 72f, Color.White));
+            texts.Add(0, EditableTextGroups.Label(layout, "Greeting", new Vector2(0, y), new Vector2(frame.Width * 0.9f, 90), frame.IsPortrait ? 58f : 52f, Color.FromBytes(255, 236, 120), rimmed: true));
+            texts.Add(1, EditableTextGroups.Label(layout, "Name", new Vector2(0, y - 90), new Vector2(frame.Width * 0.8f, 100), 72f, Color.White, rimmed: true));
             data.Set($"{frame.Aspect}Particle", layout);
         }
         data.Set("EditableText", texts.ToArray());

@@ -282,6 +282,10 @@ internal static class CommandLine
     public static string? InputFile(FileSystemInfo given, string what)
     {
         string shown = given.ToString();
+        if (what == "script" && ExampleScripts.Resolve(shown, Environment.CurrentDirectory) is { } example)
+        {
+            return example;
+        }
         if (Directory.Exists(given.FullName))
         {
             Console.Error.WriteLine($"{Name}: the {what} '{shown}' is a folder, not a file.");
@@ -303,6 +307,6 @@ internal static class CommandLine
             Console.Error.WriteLine($"{Name}: --screen takes WxH between 64 and 8192 pixels a side (got '{screen}').");
             return null;
         }
-        return new GlobalSettings(w, h, r.GetValue(Api), r.GetValue(Verbose));
+        return new GlobalSettings(w, h, r.GetValue(Api), r.GetValue(Verbose), ScreenGiven: r.GetResult(Screen) is { Implicit: false });
     }
 }

@@ -5,6 +5,7 @@ using Versecraft.Content.Pack;
 using Versecraft.Desktop.Hosting;
 using Versecraft.Engine;
 using Versecraft.Engine.Bundles;
+using Versecraft.Engine.Rendering;
 
 namespace Versecraft.Desktop.Cli;
 
@@ -32,7 +33,10 @@ internal static class ExportVerb
         };
         var video = new Option<FileInfo>("--video") { Description = "A video to export edited (filled to the frame; with --song, under that song)", HelpName = "FILE" };
         var transition = new Option<string>("--transition") { Description = "A slideshow's transition: its name in the content pack or a .bundle file", HelpName = "NAME|FILE" };
-        var seconds = new Option<double?>("--seconds") { Description = "Seconds per picture of a slideshow", HelpName = "SECONDS", CustomParser = r => Numbers.Seconds(r) };
+        var seconds = new Option<double?>("--seconds") { Description = "Seconds per picture of a slideshow", HelpName = "SECONDS", CustomParser = r => Numbers.PositiveSeconds(r) };
+        var kenBurns = new Option<bool>("--ken-burns") { Description = "Each picture drifts in a slow pan and zoom of its own" };
+        var fitToSong = new Option<bool>("--fit-to-song") { Description = "Seconds per picture from the song: its length shared by the pictures" };
+        var skipUnreadable = new Option<bool>("--skip-unreadable") { Description = "Leave out a picture that cannot be read instead of failing the export" };
         var aspect = new Option<string>("--aspect") { Description = "The video's shape", HelpName = string.Join('|', Aspects), DefaultValueFactory = _ => Aspects[0], CustomParser = r => Numbers.OneOf(r, Aspects) };
         var position = new Option<string>("--position") { Description = "Where the lyrics sit", HelpName = string.Join('|', Positions), DefaultValueFactory = _ => Positions[0], CustomParser = r => Numbers.OneOf(r, Positions) };
         var output = new Option<string>("--out") { Description = "The MP4 file to write (replaced when it exists, unless --no-clobber)", HelpName = "FILE.mp4", Required = true };
@@ -46,12 +50,17 @@ internal static class ExportVerb
         var noClobber = new Option<bool>("--no-clobber") { Description = "Refuse to replace an existing --out file" };
         var export = new Command("export", "Export to MP4 with a hidden window; exit 0 only when the file is complete")
         {
-            script, song, lyrics, style, pictures, transition, seconds, video, aspect, position, output, quality, noClobber,
+            script, song, lyrics, style, pictures, transition, seconds, fitToSong, kenBurns, skipUnreadable, video, aspect, position, output, quality, noClobber,
         };
         export.Validators.Add(r =>
         {
             bool Given(Option o) => r.GetResult(o) is not null;
-            bool fromScript = Given(script), lyrical = Given(lyrics) || Given(style), slideshow = Given(pictures) || Given(transition) || Given(seconds);
+            bool fromScript = Given(script), lyrical = Given(lyrics) || Given(style), slideshow = Given(pictures) || Given(transition) || Given(seconds) || Given(fitToSong) || Given(kenBurns);
+            if (Given(seconds) && Given(fitToSong))
+            {
+                r.AddError("--seconds sets the seconds per picture and --fit-to-song takes them from the song: choose one.");
+                return;
+            }
             bool edited = Given(video);
             (Option Option, bool Given)[] Parts(params Option[] options) => [.. options.Select(o => (o, Given(o)))];
             var parts = edited ? Parts(video) : slideshow ? Parts(pictures, song, transition) : Parts(song, lyrics, style);
@@ -89,6 +98,7 @@ internal static class ExportVerb
                 ApiLevel = s.ApiLevel,
                 ScreenWidth = s.ScreenWidth,
                 ScreenHeight = s.ScreenHeight,
+                ScreenGiven = s.ScreenGiven,
                 Verbose = s.Verbose,
                 NoClobber = r.GetValue(noClobber),
             };
@@ -124,6 +134,11 @@ internal static class ExportVerb
                 {
                     return CommandLine.UsageExit;
                 }
+                if (Unreadable(paths!, r.GetValue(skipUnreadable)) is not { } readable)
+                {
+                    return 1;
+                }
+                paths = readable;
                 if (CommandLine.NeedsDisplay("export") is { } code)
                 {
                     return code;
@@ -134,7 +149,7 @@ internal static class ExportVerb
                 }
                 request = request with
                 {
-                    ScriptLines = SlideshowScript(paths!, songPath, template.Bundle, template.Object, r.GetValue(aspect)!, r.GetValue(seconds)),
+                    ScriptLines = SlideshowScript(paths!, songPath, template.Bundle, template.Object, r.GetValue(aspect)!, r.GetValue(seconds), r.GetValue(fitToSong), r.GetValue(kenBurns)),
                     ScriptName = "the command line",
                 };
             }
@@ -164,6 +179,47 @@ internal static class ExportVerb
         return export;
     }
 
+    /// <summary>
+    /// The pictures that can be read: an unreadable one is named and fails the export, or with
+    /// <paramref name="skip"/> is named and left out (null when the export cannot go on).
+    /// </summary>
+    public static List<string?>? Unreadable(IReadOnlyList<string?> paths, bool skip)
+    {
+        var readable = new List<string?>();
+        foreach (var path in paths.OfType<string>())
+        {
+            string? error;
+            try
+            {
+                if (PhotoDecoder.TryCheck(File.ReadAllBytes(path), out error))
+                {
+                    readable.Add(path);
+                    continue;
+                }
+            }
+            catch (IOException ex)
+            {
+                error = ex.Message;
+            }
+            catch (UnauthorizedAccessException ex)
+            {
+                error = ex.Message;
+            }
+            Console.Error.WriteLine($"{CommandLine.Name}: the picture '{path}' cannot be read: {error}" + (skip ? "; it is left out." : "."));
+            if (!skip)
+            {
+                Console.Error.WriteLine($"{CommandLine.Name}: pass --skip-unreadable to export without it.");
+                return null;
+            }
+        }
+        if (readable.Count == 0)
+        {
+            Console.Error.WriteLine($"{CommandLine.Name}: none of the pictures can be read: there is nothing to export.");
+            return null;
+        }
+        return readable;
+    }
+
     /// <summary>The host messages that build a lyrical video, as script lines; null after saying why it cannot be built.</summary>
     public static List<string>? LyricalScript(string song, string lyrics, string bundle, string objectName, string aspect, string position)
     {
@@ -181,10 +237,8 @@ internal static class ExportVerb
         {
             lines.Add(Send("VideoSizeSelector.PreviewLoader", index.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
-        if (position == "center")
-        {
-            lines.Add(Send("SettingController.SetPositionCenter", ""));
-        }
+        // Each position is asked for: the project's own default (centre) is not the command's (bottom).
+        lines.Add(Send(position == "center" ? "SettingController.SetPositionCenter" : "SettingController.SetPositionBottom", ""));
         lines.Add("""{"wait": 0.5}""");
         return lines;
     }
@@ -233,12 +287,20 @@ internal static class ExportVerb
     }
 
     /// <summary>The host messages that build a slideshow, as script lines.</summary>
-    public static List<string> SlideshowScript(IReadOnlyList<string> pictures, string song, string bundle, string objectName, string aspect, double? seconds)
+    public static List<string> SlideshowScript(IReadOnlyList<string> pictures, string song, string bundle, string objectName, string aspect, double? seconds, bool fitToSong = false, bool kenBurns = false)
     {
         var lines = new List<string>();
         if (seconds is { } s)
         {
             lines.Add(Send("SlideManager.ChangeDuration", s.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        if (fitToSong)
+        {
+            lines.Add(Send("SlideManager.FitDurationToSong", ""));
+        }
+        if (kenBurns)
+        {
+            lines.Add(Send("SlideManager.KenBurnsMotion", "1"));
         }
         var payload = new Dictionary<string, object>
         {

@@ -38,7 +38,8 @@ internal static partial class Interrupts
             return;
         }
         SystemProcessRunner.KillAll();
-        TemporaryFiles.RemoveAll();
+        TemporaryFiles.RemoveAllAndEnd();
+        RemoveRuntimeFiles();
         try
         {
             Console.Error.WriteLine(exitCode == InterruptedExit ? "Interrupted." : "Terminated.");
@@ -54,6 +55,31 @@ internal static partial class Interrupts
             Environment.Exit(exitCode);
         }
         ExitNow(exitCode);
+    }
+
+    /// <summary>
+    /// The runtime's debugger pipes and diagnostics socket in the temporary folder, which it removes only when it
+    /// shuts down normally (and <c>_exit</c> skips that): removed here for this process.
+    /// </summary>
+    internal static void RemoveRuntimeFiles() => RemoveRuntimeFiles(Path.GetTempPath(), Environment.ProcessId);
+
+    internal static void RemoveRuntimeFiles(string folder, int processId)
+    {
+        string id = processId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (string pattern in new[] { $"clr-debug-pipe-{id}-*", $"dotnet-diagnostic-{id}-*" })
+        {
+            try
+            {
+                foreach (string path in Directory.EnumerateFiles(folder, pattern))
+                {
+                    File.Delete(path);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Another user's folder or a vanished file: nothing of ours to remove there.
+            }
+        }
     }
 
     [LibraryImport("libc", EntryPoint = "_exit")]

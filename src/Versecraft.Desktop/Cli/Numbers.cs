@@ -42,6 +42,18 @@ internal static class Numbers
         return default;
     }
 
+    /// <summary>More than zero seconds, such as 2 or 1.5: a length that cannot be nothing.</summary>
+    public static double PositiveSeconds(ArgumentResult r)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (TryDecimal(text, out double value) && value > 0)
+        {
+            return value;
+        }
+        r.AddError($"{OptionName(r)} takes more than zero seconds, with a dot for decimals such as 1.5 (got '{text}').");
+        return default;
+    }
+
     /// <summary>A finite decimal number with an optional dot: "1.5", "-2", never "1,5", "1e3" or "NaN".</summary>
     public static bool TryDecimal(string text, out double value) =>
         double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value)

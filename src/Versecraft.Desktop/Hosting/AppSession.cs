@@ -3,7 +3,12 @@ using Versecraft.Engine;
 namespace Versecraft.Desktop.Hosting;
 
 /// <summary>Settings that every verb shares.</summary>
-internal sealed record GlobalSettings(int ScreenWidth, int ScreenHeight, int ApiLevel, bool Verbose);
+/// <param name="ScreenWidth">The device screen's width in pixels.</param>
+/// <param name="ScreenHeight">The device screen's height in pixels.</param>
+/// <param name="ApiLevel">The Android API level the module is told it runs on.</param>
+/// <param name="Verbose">Info lines go to the terminal too.</param>
+/// <param name="ScreenGiven">The screen size was asked for (<c>--screen</c>): it is the device's native size for this run, whatever the stored preferences say.</param>
+internal sealed record GlobalSettings(int ScreenWidth, int ScreenHeight, int ApiLevel, bool Verbose, bool ScreenGiven = false);
 
 /// <summary>One run of the module: an engine host with its services, folders, log and host app.</summary>
 internal sealed class AppSession : IDisposable
@@ -30,7 +35,15 @@ internal sealed class AppSession : IDisposable
         Tap = new HostCallTap(hostApp);
         Engine.Services.Add<IHostApp>(Tap);
         Engine.Services.Add(Folders);
-        Engine.Services.Add(new Preferences(Path.Combine(Folders.ConfigFolder, "preferences.json")));
+        var preferences = new Preferences(Path.Combine(Folders.ConfigFolder, "preferences.json"));
+        if (settings.ScreenGiven)
+        {
+            // The preview and the return from an export set the screen to the stored native size: the flag wins for its run.
+            preferences.SetForThisRun(DatabaseManagement.WidthKey, settings.ScreenWidth);
+            preferences.SetForThisRun(DatabaseManagement.HeightKey, settings.ScreenHeight);
+            preferences.SetForThisRun(DatabaseManagement.ResolutionStoredKey, 1);
+        }
+        Engine.Services.Add(preferences);
         Engine.Services.Add<IWallClock>(new SystemWallClock());
         // A scene change leaves the last scene's textures, songs and recordings behind: collect them before the next
         // scene loads its own (the preview coming back after an export loaded the project again on top of the export

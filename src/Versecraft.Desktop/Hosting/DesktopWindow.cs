@@ -13,6 +13,10 @@ public sealed record DesktopWindowOptions
 {
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
+
+    /// <summary>The size was asked for on the command line: it wins over the stored native size for this run.</summary>
+    public bool ScreenGiven { get; init; }
+
     public int ApiLevel { get; init; } = 33;
     public bool Verbose { get; init; }
 
@@ -77,6 +81,16 @@ public sealed class DesktopWindow : IDisposable
             trimStart: () => ExportController.instance is { CheckAudioWithTime: true } r ? r._AudioStartTime : 0,
             title: () => ExportJobs.TitleOf(ExportController.instance, panel.SongTitle)).Register();
         Jobs.Cancelled += Panel.ExportCancelled;
+        // The last saved videos stay listed in the panel, in later runs too.
+        Panel.ShowSaved(new SavedVideos(Path.Combine(session.Folders.DataFolder, "saved-videos.json")));
+        Panel.CopyText = window.SetClipboardText;
+        Jobs.Finished += jobs =>
+        {
+            if (jobs.State == ExportJobState.Done && jobs.LastOutputPath is { } saved)
+            {
+                engine.Scheduler.Schedule(() => panel.Saved.Add(saved));
+            }
+        };
         ExportStatusView.Create(engine, Panel, Jobs);
 
         if (options.ScriptPath is not null)
@@ -136,7 +150,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display for it.</summary>
     public static DesktopWindow Open(DesktopWindowOptions options)
     {
-        var settings = new GlobalSettings(options.ScreenWidth, options.ScreenHeight, options.ApiLevel, options.Verbose);
+        var settings = new GlobalSettings(options.ScreenWidth, options.ScreenHeight, options.ApiLevel, options.Verbose, options.ScreenGiven);
         var desktop = new DesktopHostApp();
         var clock = new WindowClock(options.Time ?? new StopwatchTimeSource());
         var session = new AppSession(settings, clock, desktop);
@@ -150,6 +164,8 @@ public sealed class DesktopWindow : IDisposable
                 ScreenHeight = options.ScreenHeight,
                 Hidden = options.Hidden,
                 Uncapped = options.Uncapped,
+                PanelWidth = HostPanel.TextureWidth,
+                FiguresInTitle = options.Verbose,
             });
         }
         catch
@@ -175,6 +191,23 @@ public sealed class DesktopWindow : IDisposable
         if (!_window.BeginFrame())
         {
             return false;
+        }
+        switch (Shortcuts.Of(_window.ControlDown, _window.ShiftDown, _window.LetterPressed))
+        {
+            case Shortcut.Quit:
+                return false;
+            case Shortcut.Open:
+                Panel.OpenFiles();
+                break;
+            case Shortcut.Save:
+                Panel.SaveProject();
+                break;
+            case Shortcut.Undo when PanelInput.FocusedField is null:
+                Panel.Undo();
+                break;
+            case Shortcut.Redo when PanelInput.FocusedField is null:
+                Panel.Redo();
+                break;
         }
         // Space pauses and resumes the preview, unless the panel's text field or the timing mode takes it.
         if (_window.SpacePressed && PanelInput.FocusedField is null && Panel.Timing is not { IsOpen: true })

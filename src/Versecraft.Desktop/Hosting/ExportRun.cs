@@ -18,6 +18,9 @@ public sealed record ExportRequest(string? ScriptPath, string OutPath)
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
 
+    /// <summary>The screen size was asked for on the command line: it wins over the stored native size for this run.</summary>
+    public bool ScreenGiven { get; init; }
+
     /// <summary>The script as lines, instead of a file (exports built from command-line options).</summary>
     public IReadOnlyList<string>? ScriptLines { get; init; }
 
@@ -89,6 +92,12 @@ public static class ExportRun
             messages.WriteLine($"The folder of '{request.OutPath}' does not exist.");
             return 2;
         }
+        using var claim = OutputClaim.TryTake(request.OutPath);
+        if (claim is null)
+        {
+            messages.WriteLine($"'{request.OutPath}' is being written by another export at this moment; not replacing it.");
+            return 1;
+        }
         var outcome = Export(request, messages);
         if (!outcome.Succeeded)
         {
@@ -116,26 +125,52 @@ public static class ExportRun
             messages.WriteLine("No display, and no demo script (examples/lyrics.jsonl) next to the program to export.");
             return 2;
         }
-        string folder = ExportJobs.UserDestination();
-        Directory.CreateDirectory(folder);
-        string name = RecordingPlan.UniqueName("Versecraft-demo.mp4", n => RecordingPlan.IsTakenIn(folder, n));
+        string path = ClaimDemoPath(ExportJobs.UserDestination());
+        string partial = TemporaryFiles.PartialBeside(path);
         messages.WriteLine("No display: exporting the demo lyrical video instead of opening the window.");
-        return Run(new ExportRequest(script, Path.Combine(folder, name)) { ApiLevel = settings.ApiLevel, Verbose = settings.Verbose }, results, messages);
+        try
+        {
+            return Run(new ExportRequest(script, path) { ApiLevel = settings.ApiLevel, Verbose = settings.Verbose }, results, messages);
+        }
+        finally
+        {
+            // The export put its video in place from the partial file, or gave it up: the claim is over either way.
+            if (File.Exists(partial))
+            {
+                File.Delete(partial);
+            }
+            TemporaryFiles.Untrack(partial);
+        }
     }
 
-    /// <summary>The demo script of the source tree the program was built in (found upwards from the program's folder).</summary>
-    private static string? DemoScript()
+    /// <summary>
+    /// A name for the demo video in <paramref name="folder"/> that no other file or export has, claimed at once by
+    /// creating its hidden partial file (<c>.NAME.part</c>, which the export then writes and moves into place, and an
+    /// interrupt removes), so that two runs at once get two names.
+    /// </summary>
+    public static string ClaimDemoPath(string folder)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        Directory.CreateDirectory(folder);
+        for (int attempt = 0; ; attempt++)
         {
-            string candidate = Path.Combine(dir.FullName, "examples", "lyrics.jsonl");
-            if (File.Exists(candidate))
+            string path = Path.Combine(folder, RecordingPlan.UniqueName("Versecraft-demo.mp4", n => RecordingPlan.IsTakenIn(folder, n)));
+            string partial = TemporaryFiles.PartialBeside(path);
+            try
             {
-                return candidate;
+                using (new FileStream(partial, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                }
+                return path;
+            }
+            catch (IOException) when (File.Exists(partial) && attempt < 10_000)
+            {
+                // Another run claimed it between the look and the claim: that file is not ours to remove.
+                TemporaryFiles.Untrack(partial);
             }
         }
-        return null;
     }
+
+    private static string? DemoScript() => ExampleScripts.Folder() is { } folder ? Path.Combine(folder, "lyrics.jsonl") : null;
 
     public static ExportOutcome Export(ExportRequest request, TextWriter? progress) => ExportRuns(request, 1, progress)[0];
 
@@ -146,7 +181,7 @@ public static class ExportRun
     /// </summary>
     public static IReadOnlyList<ExportOutcome> ExportRuns(ExportRequest request, int runs, TextWriter? progress)
     {
-        var settings = new GlobalSettings(request.ScreenWidth, request.ScreenHeight, request.ApiLevel, request.Verbose);
+        var settings = new GlobalSettings(request.ScreenWidth, request.ScreenHeight, request.ApiLevel, request.Verbose, request.ScreenGiven);
         var desktop = new DesktopHostApp();
         var windowClock = request.WindowTime is { } time ? new WindowClock(time, FrameRate) : null;
         using var session = new AppSession(settings, windowClock ?? (IFrameClock)new FixedStepClock(FrameRate), desktop);
@@ -263,7 +298,8 @@ public static class ExportRun
         }
         if (SettingController.MissingForExport(record) is { } missing)
         {
-            string reason = LastToast(desktop) is { } toast ? $"{missing} (the module said: {toast})" : missing;
+            // What the module said is why the project is not whole (a file it refused); what is missing follows from it.
+            string reason = LastToast(desktop) ?? missing;
             return new ExportOutcome(false, null, "nothing to export: " + reason, 0, 0, engine.Scenes.Active.Name);
         }
         record.QualityWidth = request.Quality;

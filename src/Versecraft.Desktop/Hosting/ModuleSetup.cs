@@ -25,18 +25,18 @@ internal static class ModuleSetup
         }
     }
 
-    /// <summary>Builds the demo content pack into the data folder unless it is there.</summary>
+    /// <summary>
+    /// Builds the demo content pack into the data folder unless it is there; a run that finds another one building
+    /// it waits for that one.
+    /// </summary>
     public static void EnsureContent(Versecraft.Engine.AppFolders folders)
     {
         var folder = Path.Combine(folders.DataFolder, "content");
-        if (PackManifest.Read(folder) is { } manifest && manifest.OfKind("lyrics-template").Any())
-        {
-            return;
-        }
-        Console.Error.WriteLine("Building the demo content pack (first run)…");
         try
         {
-            ContentPackBuilder.Build(folder, DemoPack.Items(new FFmpegAudioEncoder(), new FFmpegVideoMaker()), Console.Error);
+            ContentPackBuilder.EnsureBuilt(folder, () => DemoPack.Items(new FFmpegAudioEncoder(), new FFmpegVideoMaker()),
+                manifest => manifest.OfKind("lyrics-template").Any(), TimeSpan.FromMinutes(10), Console.Error,
+                building: () => Console.Error.WriteLine("Building the demo content pack (first run)…"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -18,6 +18,7 @@ internal static class WindowRun
             {
                 ScreenWidth = settings.ScreenWidth,
                 ScreenHeight = settings.ScreenHeight,
+                ScreenGiven = settings.ScreenGiven,
                 ApiLevel = settings.ApiLevel,
                 Verbose = settings.Verbose,
                 ScriptPath = scriptPath,

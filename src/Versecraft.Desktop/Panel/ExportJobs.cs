@@ -280,7 +280,9 @@ public sealed class ExportJobs
                     throw new FileNotFoundException($"the song to join ('{audio}') is missing");
                 }
                 double length = prepared?.Length ?? 0;
-                Join(recording, audio, TrimStartSeconds, length, temporary);
+                // A slideshow's or a video's own song (not a lyrical video's) is fitted to the show: looped when
+                // short, faded out over its end, as the module plays it.
+                Join(recording, audio, TrimStartSeconds, length, temporary, fitToShow: song.Length > 0 && length > 0);
             }
             else
             {
@@ -439,9 +441,13 @@ public sealed class ExportJobs
         return Path.Combine(Destination, name);
     }
 
-    private void Join(string video, string song, double start, double length, string output)
+    private void Join(string video, string song, double start, double length, string output, bool fitToShow)
     {
         var arguments = new List<string> { "-nostdin", "-v", "error", "-y", "-i", "file:" + video };
+        if (fitToShow)
+        {
+            arguments.AddRange(["-stream_loop", "-1"]);
+        }
         if (start > 0)
         {
             arguments.AddRange(["-ss", start.ToString("0.######", CultureInfo.InvariantCulture)]);
@@ -450,8 +456,14 @@ public sealed class ExportJobs
         {
             arguments.AddRange(["-t", length.ToString("0.######", CultureInfo.InvariantCulture)]);
         }
+        arguments.AddRange(["-i", "file:" + song]);
+        if (fitToShow)
+        {
+            double fade = Math.Min(ShowMusic.FadeOutSeconds, length / 4);
+            arguments.AddRange(["-af", "afade=t=out:st=" + (length - fade).ToString("0.###", CultureInfo.InvariantCulture) + ":d=" + fade.ToString("0.###", CultureInfo.InvariantCulture)]);
+        }
         arguments.AddRange([
-            "-i", "file:" + song, "-map", "0:v:0", "-map", "1:a:0", "-c:v", "copy", "-c:a", "aac", "-b:a", "192k",
+            "-map", "0:v:0", "-map", "1:a:0", "-c:v", "copy", "-c:a", "aac", "-b:a", "192k",
             "-movflags", "+faststart", "-f", "mp4", "file:" + output,
         ]);
         FFmpegCommand.Run(arguments, TimeSpan.FromMinutes(10), _tools);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Versecraft.Engine;
 using Versecraft.Engine.Text;
@@ -12,6 +11,7 @@ namespace Versecraft.Desktop.Panel;
 public sealed class ExportStatusView : Component
 {
     private ExportJobs? _jobs;
+    private HostPanel? _panel;
     private Text? _title;
     private Text? _detail;
     private Image? _bar;
@@ -33,7 +33,7 @@ public sealed class ExportStatusView : Component
         {
             return null;
         }
-        var root = canvas.SceneObject;
+        var root = panel.ExportCardParent ?? canvas.SceneObject;
         // Over the status line and the host-call log, below the last row of controls.
         var holder = Rect("ExportStatus", root, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, panel.ExportCardTop), new Vector2(-48, 0));
         holder.RectTransform!.OffsetMin = new Vector2(24, 12);
@@ -41,6 +41,7 @@ public sealed class ExportStatusView : Component
         Rounded(card, Surface, 18);
         var view = holder.AddComponent<ExportStatusView>();
         view._jobs = jobs;
+        view._panel = panel;
         view._card = card;
         view._title = Label(Rect("Title", card, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(-32, 28)), "", 20, TextMain, TextAnchor.MiddleLeft);
         view._detail = Label(Rect("Detail", card, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-32, 24)), "", DetailSize, TextDim, TextAnchor.MiddleLeft);
@@ -77,6 +78,11 @@ public sealed class ExportStatusView : Component
         if (_jobs is null || _title is null || _detail is null || _bar is null || _open is null)
         {
             return;
+        }
+        // The card's top follows the panel's last row of controls, which moves with the page shown.
+        if (_panel is not null && SceneObject.RectTransform is { } rect && MathF.Abs(rect.OffsetMax.Y - _panel.ExportCardTop) > 0.5f)
+        {
+            rect.OffsetMax = new Vector2(rect.OffsetMax.X, _panel.ExportCardTop);
         }
         var composer = ApplyExportSettings.instance;
         bool exporting = composer is not null;
@@ -134,25 +140,24 @@ public sealed class ExportStatusView : Component
         {
             return;
         }
-        try
+        if (FolderOpener.Open(folder) is { } why)
         {
-            using var _ = Process.Start(new ProcessStartInfo("xdg-open") { ArgumentList = { folder }, UseShellExecute = false });
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warn($"Could not open '{folder}': {ex.Message}");
-            _toasts?.ShowShortToast("Could not open the folder (" + ex.Message + "): " + ShownPath(folder));
+            Log.Warn(why);
+            _toasts?.ShowShortToast(why);
         }
     }
 
     /// <summary>Sets a one-line text, in a smaller size (down to 11) when it is wider than its box; measured only when it changes.</summary>
-    private static void ShowFitting(TextBase label, string text)
+    /// <param name="label">The label.</param>
+    /// <param name="text">Its text.</param>
+    /// <param name="size">The size it takes when the text fits.</param>
+    internal static void ShowFitting(TextBase label, string text, float size = DetailSize)
     {
         if (label.Text == text)
         {
             return;
         }
-        label.FontSize = DetailSize;
+        label.FontSize = size;
         label.Text = text;
         float room = label.RectTransform!.Size.X;
         while (label.FontSize > 11 && label.PreferredWidth > room)

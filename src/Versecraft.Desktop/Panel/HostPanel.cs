@@ -16,12 +16,19 @@ namespace Versecraft.Desktop.Panel;
 /// </remarks>
 public sealed partial class HostPanel : Component
 {
+    /// <summary>The width of each of the panel's two columns, which its rows of controls fill.</summary>
     public const int Width = 420;
-    public const int Height = 1420;
+
+    /// <summary>The panel's texture: two columns side by side.</summary>
+    public const int TextureWidth = 2 * Width;
+    public const int Height = 940;
 
     /// <summary>Where the export's card may start, from the panel's top (negative): below Replay and Back, over the
     /// status line and the host-call log, so that it never covers a control.</summary>
     public float ExportCardTop { get; private set; } = -(Height - 170);
+
+    /// <summary>Where the export's card goes: the right column.</summary>
+    public SceneObject? ExportCardParent => SharedColumn;
     public const int PanelLayer = 30;
 
     /// <summary>The name scripts give the panel's input ("target": "panel").</summary>
@@ -36,7 +43,7 @@ public sealed partial class HostPanel : Component
     private int _logLineCount = 24;
 
     /// <summary>Characters of a log line that fit the log box's width.</summary>
-    private const int LogLineChars = 52;
+    private const int LogLineChars = 48;
 
     /// <summary>The texture the panel is drawn into.</summary>
     [Runtime] public RenderTexture? Texture;
@@ -62,8 +69,10 @@ public sealed partial class HostPanel : Component
         host.On("hideUIWhenRecord", _ => panel.RememberExported());
         host.On("LoadVideo", _ => panel._replayAfterExport = panel._exportedAgain is not null);
         panel.Library = library ?? (engine.Services.GetOrNull<AppFolders>() is { } folders ? LyricsLibrary.ForFolders(folders) : null);
+        panel.Projects = panel.Library is { } lib ? new ProjectDrafts(Path.Combine(lib.OwnFolder, "projects")) : null;
         panel.Build(engine, root);
-        panel.Timing = LyricsTimingView.Create(panel.PanelCanvas!.SceneObject, panel, timingKeys);
+        // The timing mode covers the pages' column; the shared controls stay in sight beside it.
+        panel.Timing = LyricsTimingView.Create(panel.PagesColumn!, panel, timingKeys);
         return panel;
     }
 
@@ -233,6 +242,7 @@ public sealed partial class HostPanel : Component
     /// <summary>Switches the aspect; a slideshow then starts its layout of that aspect, as the host app does.</summary>
     public void SwitchAspect(string aspect)
     {
+        AspectStep(ExportController.instance?.CurrentSelectedSize ?? -1, aspect);
         Send("VideoSizeSelector", "PreviewLoader", aspect);
         Send("EditTextManager", "GenerateRenderTexture", aspect);
         if (ExportController.instance is { IsSlideshow: true })
@@ -285,6 +295,7 @@ public sealed partial class HostPanel : Component
             return;
         }
         var template = lib.Templates[SelectedTemplate];
+        StyleStep(LastDraft is null ? -1 : lib.Templates.FindIndex(t => t.Path == LastDraft.LyricsStyle));
         if (LastDraft is not null)
         {
             LastDraft.LyricsStyle = template.Path;
@@ -375,9 +386,11 @@ public sealed partial class HostPanel : Component
                 break;
             case "Wallpaper":
                 // One more than the wallpapers: none.
+                int wallpaperBefore = SelectedWallpaper;
                 SelectedWallpaper = Wrap(SelectedWallpaper + step, lib.Wallpapers.Count + 1);
                 ShowChoices();
                 ApplyWallpaper();
+                WallpaperStep(wallpaperBefore);
                 return;
             case "Story":
                 SelectedStory = Wrap(SelectedStory + step, lib.AudioStories.Count);
@@ -471,7 +484,7 @@ public sealed partial class HostPanel : Component
 
     private void Build(EngineHost engine, SceneObject root)
     {
-        Texture = new RenderTexture(Width, Height, 0, RenderTextureFormat.ARGB32, "Host panel");
+        Texture = new RenderTexture(TextureWidth, Height, 0, RenderTextureFormat.ARGB32, "Host panel");
         var camObj = engine.CreateObject("PanelCamera", root);
         var camera = camObj.AddComponent<Camera>();
         camera.TargetTexture = Texture;
@@ -479,31 +492,56 @@ public sealed partial class HostPanel : Component
         camera.BackgroundColor = Ink;
         camera.Depth = 100;
 
-        var ui = engine.CreateObject("PanelCanvas", root, ui: true);
-        ui.Layer = PanelLayer;
-        PanelCanvas = ui.AddComponent<Canvas>();
+        var canvas = engine.CreateObject("PanelCanvas", root, ui: true);
+        canvas.Layer = PanelLayer;
+        PanelCanvas = canvas.AddComponent<Canvas>();
         PanelCanvas.RenderMode = RenderMode.ScreenSpaceCamera;
         PanelCanvas.WorldCamera = camera;
-        var scaler = ui.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(Width, Height);
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(TextureWidth, Height);
+        Gradient(Fill("Background", canvas), Color.FromBytes(30, 26, 46), Color.FromBytes(16, 16, 24));
 
-        Gradient(Fill("Background", ui), Color.FromBytes(30, 26, 46), Color.FromBytes(16, 16, 24));
+        // Two columns of the same width: the kinds' pages with the host-call log under them, and the controls that
+        // every kind shares.
+        var ui = Column("PagesColumn", canvas, 0);
+        var shared = Column("SharedColumn", canvas, 1);
+        Paint(Rect("Divider", shared, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(1, -32)), new Color(1, 1, 1, 0.08f));
+        PagesColumn = ui;
+        SharedColumn = shared;
+
         var title = Rect("Title", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(-48, 48));
         Label(title, "Versecraft", 36, TextMain, TextAnchor.MiddleLeft);
         var sub = Rect("Subtitle", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(-48, 28));
         Label(sub, "Desktop host · the app around the engine", 16, TextDim, TextAnchor.MiddleLeft);
+        // Files and projects: Ctrl+O, Ctrl+S.
+        _actions.AddRange(Row(ui, -106, [("Open…", OpenFiles), ("Save", SaveProject), ("Recent", () => ShowPage(RecentPage))], height: 40));
 
-        float y = -106;
+        float y = -154;
         y = Tabs(ui, y);
         var lyricsPage = Fill("LyricsPage", ui);
         var slideshowPage = Fill("SlideshowPage", ui);
         var videoPage = Fill("VideoPage", ui);
         var storyPage = Fill("StoryPage", ui);
+        var recentPage = Fill("RecentPage", ui);
         float top = y;
-        y = Math.Min(Math.Min(LyricsSection(lyricsPage, top), SlideshowSection(slideshowPage, top)),
-            Math.Min(VideoFxSection(videoPage, VideoSection(videoPage, top)), StorySection(storyPage, top)));
-        _pages = [lyricsPage, slideshowPage, videoPage, storyPage];
-        ShowPage(0);
+        _pageBottoms = [LyricsSection(lyricsPage, top), SlideshowSection(slideshowPage, top),
+            VideoFxSection(videoPage, VideoSection(videoPage, top)), StorySection(storyPage, top), RecentSection(recentPage, top)];
+        _pages = [lyricsPage, slideshowPage, videoPage, storyPage, recentPage];
+
+        // The log of host calls fills the pages' column under the page shown (moved with it).
+        var logHeader = Fill("HostCalls", ui);
+        Section(logHeader, "Host calls", 0);
+        _logHeader = logHeader.RectTransform;
+        var logBox = Rect("LogBox", ui, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(-32, 0));
+        logBox.RectTransform!.OffsetMin = new Vector2(16, 16);
+        _logBox = logBox.RectTransform;
+        Paint(logBox, new Color(0, 0, 0, 0.35f));
+        var logText = Fill("Lines", logBox, 12);
+        _log = Label(logText, "", 15, TextDim, TextAnchor.LowerLeft);
+        _log.Wrap = false;
+
+        ui = shared;
+        y = -24;
         y = OverlaysSection(ui, y);
         y = Section(ui, "Aspect", y);
         Highlight(Row(ui, y, [("Portrait", () => SwitchAspect("0")),
@@ -540,16 +578,44 @@ public sealed partial class HostPanel : Component
         var statusObj = Rect("Status", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 30));
         _status = Label(statusObj, "", 18, AccentWarm, TextAnchor.MiddleLeft);
         y -= 30;
-        y = Section(ui, "Host calls", y);
-        var logBox = Rect("LogBox", ui, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-32, 0));
-        logBox.RectTransform!.OffsetMin = new Vector2(16, 16);
-        Paint(logBox, new Color(0, 0, 0, 0.35f));
-        var logText = Fill("Lines", logBox, 12);
-        _log = Label(logText, "", 15, TextDim, TextAnchor.LowerLeft);
-        // As many of the last calls as the box holds.
-        _logLineCount = Math.Max(2, (int)((Height + y - 16 - 24) / 18));
-        _log.Wrap = false;
+        y = SavedSection(ui, y);
+        ShowPage(0);
     }
+
+    /// <summary>One of the panel's two columns (0 left, 1 right), the full height.</summary>
+    private static SceneObject Column(string name, SceneObject canvas, int index)
+    {
+        var column = Rect(name, canvas, new Vector2(index * 0.5f, 0), new Vector2(index * 0.5f + 0.5f, 1), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        return column;
+    }
+
+    /// <summary>The left column: the title, the tabs, the kinds' pages and the host-call log.</summary>
+    [Runtime] public SceneObject? PagesColumn;
+
+    /// <summary>The right column: overlays, aspect, quality, sliders, replay, the export's card and the saved videos.</summary>
+    [Runtime] public SceneObject? SharedColumn;
+
+    private float[] _pageBottoms = [];
+    private RectTransform? _logHeader;
+    private RectTransform? _logBox;
+
+    /// <summary>Moves the host-call log to just under page <paramref name="page"/>.</summary>
+    private void FollowPage(int page)
+    {
+        if (_logHeader is null || _logBox is null || page >= _pageBottoms.Length)
+        {
+            return;
+        }
+        float top = _pageBottoms[page];
+        _logHeader.AnchoredPosition = new Vector2(0, top);
+        _logBox.OffsetMax = new Vector2(-16, top - 26);
+        // As many of the last calls as the box holds.
+        _logLineCount = Math.Max(2, (int)((Height + top - 26 - 16 - 24) / 18));
+        _seenVersion = -1;
+    }
+
+    /// <summary>The page shown now (0 lyrics, 1 slideshow, 2 video, 3 story).</summary>
+    public int ActivePage { get; private set; }
 
     private float LyricsSection(SceneObject ui, float y)
     {
@@ -631,7 +697,9 @@ public sealed partial class HostPanel : Component
             _host?.Note($"No {folder} in the content pack: run ./run.sh content build");
             return;
         }
-        Send("EditTextManager", method, bundles[counter++ % bundles.Count]);
+        string bundle = bundles[counter++ % bundles.Count];
+        Keeper.Sent(method, bundle);
+        Send("EditTextManager", method, bundle);
     }
 
     /// <summary>Add a text in the next style, add the next sticker, restyle, delete the selected overlay, remove all; then the text editor.</summary>
@@ -736,16 +804,28 @@ public sealed partial class HostPanel : Component
     /// <summary>Shows the lyrics page (0), the slideshow page (1) or the video page (2) of the panel.</summary>
     public void ShowPage(int page)
     {
+        ActivePage = page;
         for (int i = 0; i < _pages.Length; i++)
         {
             _pages[i].SetActive(i == page);
         }
+        for (int i = 0; i < _tabs.Count; i++)
+        {
+            Face(_tabs[i], i == page ? ChosenFace : IdleFace, true);
+        }
+        FollowPage(page);
+        if (page == RecentPage)
+        {
+            ShowRecent();
+        }
     }
+
+    private readonly List<Button> _tabs = new();
 
     private float Tabs(SceneObject ui, float y)
     {
-        Row(ui, y, [("Lyrics", () => ShowPage(0)), ("Slideshow", () => ShowPage(1)), ("Video", () => ShowPage(2)), ("Story", () => ShowPage(3))], height: 36);
-        return y - 44;
+        _tabs.AddRange(Row(ui, y, [("Lyrics", () => ShowPage(0)), ("Slideshow", () => ShowPage(1)), ("Video", () => ShowPage(2)), ("Story", () => ShowPage(3))], height: 40));
+        return y - 48;
     }
 
     private static float Section(SceneObject ui, string title, float y)
@@ -813,7 +893,16 @@ public sealed partial class HostPanel : Component
     /// <summary>How the exported project plays again once the preview is back (null: nothing to play again).</summary>
     private Action<int>? _exportedAgain;
 
-    private void Started(ContentKind kind, Action<int> again) => _lastProject = (kind, again);
+    private void Started(ContentKind kind, Action<int> again)
+    {
+        _lastProject = (kind, again);
+        // Another project: the steps of the last one are not its own, nor is its saved file (unless it plays again).
+        Edits.Clear();
+        if (!_playingAgain)
+        {
+            _projectId = null;
+        }
+    }
 
     /// <summary>
     /// An export starts: what it records plays again afterwards, in its aspect. A project the panel started comes back
@@ -823,6 +912,8 @@ public sealed partial class HostPanel : Component
     {
         var record = ExportController.instance;
         _exportedAspect = record?.CurrentSelectedSize ?? -1;
+        // The preview comes back without overlays: they are put back when the project plays again.
+        _exportedOverlays = Keeper.LastSeen;
         _exportedAgain = record is null ? null
             : _lastProject is { } last && last.Kind == record.Kind ? last.Again
             : record.Kind == ContentKind.LyricalVideo ? PlayChoicesIn
@@ -879,8 +970,28 @@ public sealed partial class HostPanel : Component
         }
         _replayAfterExport = false;
         _host?.Note("Back from the export: the project again");
-        _exportedAgain?.Invoke(_exportedAspect);
+        _playingAgain = true;
+        try
+        {
+            _exportedAgain?.Invoke(_exportedAspect);
+        }
+        finally
+        {
+            _playingAgain = false;
+        }
+        if (_exportedAgain is not null)
+        {
+            Keeper.Restore(_exportedOverlays);
+        }
     }
+
+    private List<KeptOverlay> _exportedOverlays = [];
+    private bool _playingAgain;
+
+    private OverlayKeeper? _keeper;
+
+    /// <summary>The overlays' styles, and their return after an export or in a reopened project.</summary>
+    public OverlayKeeper Keeper => _keeper ??= new OverlayKeeper(Engine);
     private Button? _tapArea;
 
     /// <summary>A click on the preview of a lyrics video pauses or resumes it (slideshows keep their double tap).</summary>
@@ -925,6 +1036,9 @@ public sealed partial class HostPanel : Component
         AttachTapArea();
         ReplayAfterExport();
         ShowProjectState(_host?.FooterEnabled ?? true);
+        ShowSavedRows();
+        Keeper.Tick(_host?.FooterEnabled ?? true);
+        WatchEdits();
         SwitchAspectAfterLoad();
         ShowSoundMix();
         if (_host is null || _host.Version == _seenVersion)

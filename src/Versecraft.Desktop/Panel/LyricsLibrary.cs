@@ -116,7 +116,7 @@ public sealed class LyricsLibrary
     /// <summary>Pictures of the pack and the user's own (JPEG, PNG).</summary>
     public List<Choice> Pictures { get; } = [];
 
-    private static readonly HashSet<string> PictureExtensions = [".jpg", ".jpeg", ".png"];
+    private static readonly HashSet<string> PictureExtensions = [".jpg", ".jpeg", ".png", ".webp", ".heic", ".heif", ".avif", ".gif", ".bmp"];
 
     /// <summary>True when a lyrical video can be loaded: a template, a song and a lyrics file.</summary>
     public bool CanPlay => Templates.Count > 0 && Songs.Count > 0 && LyricsFiles.Count > 0;
@@ -226,6 +226,16 @@ public sealed class LyricsLibrary
         return (list, list.Count - 1);
     }
 
+    /// <summary>The kinds of file the panel opens, with their endings, for a file chooser's filters.</summary>
+    public static IReadOnlyList<(string Title, IReadOnlyList<string> Extensions)> OpenableKinds { get; } =
+    [
+        ("Songs", SongExtensions),
+        ("Lyrics files", LyricsFileReader.Extensions),
+        ("Pictures", PictureExtensions.Order(StringComparer.Ordinal).ToArray()),
+        ("Videos", VideoExtensions),
+        ("Styles and templates", [".bundle"]),
+    ];
+
     /// <summary>True for a file that <see cref="Add"/> takes.</summary>
     public bool Accepts(string file) => Classify(file).List is not null;
 
@@ -249,7 +259,7 @@ public sealed class LyricsLibrary
     /// <summary>Largest file of another ending that is looked into for lyrics.</summary>
     private const long SniffLimitBytes = 1 << 20;
 
-    /// <summary>True for a small file of another ending whose content is lyrics JSON, LRC, SRT or WebVTT that reads whole.</summary>
+    /// <summary>True for a small file of another ending whose content is lyrics JSON, LRC, SRT or WebVTT that reads whole, no line skipped.</summary>
     private static bool IsTimedLyricsByContent(string file)
     {
         try
@@ -259,7 +269,7 @@ public sealed class LyricsLibrary
             {
                 return false;
             }
-            return LyricsFileReader.TryRead(File.ReadAllBytes(file), file, out var read, out _) && read is { IsTimed: true };
+            return LyricsFileReader.TryRead(File.ReadAllBytes(file), file, out var read, out _) && read is { IsTimed: true, SkippedCount: 0 };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -137,13 +137,14 @@ public sealed class LyricsTimingView : Component
         Engine.Messages.Send("SettingController", "OnReplayButtonClick", "0");
     }
 
-    public void Tap()
+    /// <summary>Stamps the next line at the song's heard time less <paramref name="ago"/> seconds (a tap that came before this frame).</summary>
+    public void Tap(double ago = 0)
     {
         if (Session is not { } s || Song is null)
         {
             return;
         }
-        double at = HeardTime();
+        double at = Math.Max(0, HeardTime() - Math.Max(0, ago));
         int line = s.NextLine;
         if (s.Tap(at))
         {
@@ -260,7 +261,14 @@ public sealed class LyricsTimingView : Component
             return;
         }
         var keys = _keys?.Poll() ?? TimingKeys.None;
-        if (keys.HasFlag(TimingKeys.Tap))
+        if (_keys?.TapAges is { Count: > 0 } ages)
+        {
+            foreach (double ago in ages)
+            {
+                Tap(ago);
+            }
+        }
+        else if (keys.HasFlag(TimingKeys.Tap))
         {
             Tap();
         }
@@ -358,7 +366,7 @@ public sealed class LyricsTimingView : Component
         // The whole overlay is the tap surface; the buttons on it take their own clicks.
         Paint(_overlay, Color.FromBytes(20, 18, 32));
         var surface = _overlay.AddComponent<Button>();
-        surface.Clicked += Tap;
+        surface.Clicked += () => Tap();
 
         var title = Rect("TimingTitle", _overlay, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(-48, 40));
         _title = Label(title, "Time lyrics", 26, TextMain, TextAnchor.MiddleLeft);
@@ -379,7 +387,7 @@ public sealed class LyricsTimingView : Component
         }
         y -= 10;
         var tap = UiKit.Button("TimingTap", _overlay, new Vector2(0.5f, 1), new Vector2(0, y - 40), new Vector2(inner, 80), Accent, "Tap  (Space)", radius: 20);
-        tap.Clicked += Tap;
+        tap.Clicked += () => Tap();
         y -= 96;
         y = ButtonRow(y, inner, [("Take back", TakeBack), ("−0.1 s", () => Nudge(-1)), ("+0.1 s", () => Nudge(1))]);
         y = ButtonRow(y, inner, [("Replay", () => Replay(Math.Max(0, (Session?.NextLine ?? 1) - 1))), ("Snap", Snap), ("Undo snap", UndoSnap)]);

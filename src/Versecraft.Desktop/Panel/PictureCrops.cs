@@ -121,7 +121,7 @@ public sealed class PictureCrops
         {
             return path;
         }
-        if (!ImageDecoder.TryDecode(File.ReadAllBytes(original), Path.GetFileName(original), MaxSide * 2, out var texture, out string? error))
+        if (!PhotoDecoder.TryDecode(File.ReadAllBytes(original), Path.GetFileName(original), MaxSide, out var texture, out string? error))
         {
             throw new InvalidDataException(error ?? "not a picture");
         }

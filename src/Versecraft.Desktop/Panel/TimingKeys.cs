@@ -36,4 +36,11 @@ public interface ITimingKeySource
 {
     /// <summary>The keys pressed since the last call (called once a frame while the mode is open).</summary>
     TimingKeys Poll();
+
+    /// <summary>
+    /// How long ago, in seconds, each tap the last <see cref="Poll"/> found came, oldest first: every tap of a frame
+    /// is a stamp of its own, at its own time. Empty when the source has no times: a <see cref="TimingKeys.Tap"/> is
+    /// then one tap as the frame runs.
+    /// </summary>
+    IReadOnlyList<double> TapAges => [];
 }

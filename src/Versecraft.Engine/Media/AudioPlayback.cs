@@ -16,7 +16,11 @@ public sealed class AudioPlayback
     private int _windowStart;
     private bool _windowHasData;
     private float[] _firstFrame = [];
+    // The start of the clip, read for the voice that comes in while a loop cross-fades.
+    private float[] _head = [];
+    private AudioClip? _headClip;
     private double _position;
+    private double _playedSeconds;
     private float _volume = 1f;
     // The volume the last block ended at while playing (NaN: none since the last start), so a change of volume is a
     // ramp across the next block instead of a step that clicks.
@@ -35,6 +39,10 @@ public sealed class AudioPlayback
             _clip = value;
             _tempoClips = null;
             _position = 0;
+            _playedSeconds = 0;
+            // A new clip plays as it is until it is fitted again.
+            FadeOutEnd = 0;
+            LoopCrossfadeSeconds = 0;
             IsPlaying = false;
             IsPaused = false;
         }
@@ -75,6 +83,24 @@ public sealed class AudioPlayback
 
     public bool Loop { get; set; }
 
+    /// <summary>
+    /// Seconds over which a looping clip's end fades into its start again (0: it starts again at once). Kept below
+    /// half the clip.
+    /// </summary>
+    public double LoopCrossfadeSeconds { get; set; }
+
+    /// <summary>
+    /// Seconds of playing after which the playback is silent, counted from the last <see cref="Play"/> after a stop,
+    /// a new clip or a jump in <see cref="Time"/> (0: no fade); it fades out over <see cref="FadeOutSeconds"/> before.
+    /// </summary>
+    public double FadeOutEnd { get; set; }
+
+    /// <summary>How long the fade-out before <see cref="FadeOutEnd"/> takes.</summary>
+    public double FadeOutSeconds { get; set; } = 2;
+
+    /// <summary>Seconds of output played since the last stop, new clip or jump.</summary>
+    public double PlayedSeconds => _playedSeconds;
+
     /// <summary>Playback speed: 1 is normal, 2 twice as fast (and higher). Kept between 0.1 and 8.</summary>
     public float Pitch
     {
@@ -97,6 +123,7 @@ public sealed class AudioPlayback
                 return;
             var target = double.IsFinite(value) ? value * _clip.Frequency : 0;
             _position = Math.Clamp(target, 0, Math.Max(0, _clip.Samples - 1));
+            _playedSeconds = 0;
         }
     }
 
@@ -104,7 +131,11 @@ public sealed class AudioPlayback
     public int TimeSamples
     {
         get => (int)_position;
-        set => _position = _clip is null ? 0 : Math.Clamp(value, 0, Math.Max(0, _clip.Samples - 1));
+        set
+        {
+            _position = _clip is null ? 0 : Math.Clamp(value, 0, Math.Max(0, _clip.Samples - 1));
+            _playedSeconds = 0;
+        }
     }
 
     /// <summary>Plays from the current position (the start after a stop or the end). Resumes a pause.</summary>
@@ -138,6 +169,7 @@ public sealed class AudioPlayback
         IsPlaying = false;
         IsPaused = false;
         _position = 0;
+        _playedSeconds = 0;
     }
 
     /// <summary>
@@ -165,13 +197,16 @@ public sealed class AudioPlayback
         _renderedVolume = target;
         var ramp = frames > 0 ? (target - from) / frames : 0f;
         // At a tempo with a stretched copy, the copy is read at the clip's own rate: the same time, the pitch kept.
-        var pitch = _pitch;
-        var read = TempoClipFor(pitch) ?? clip;
-        var scale = ReferenceEquals(read, clip) ? 1.0 : 1.0 / pitch;
+        var read = TempoClipFor(_pitch) ?? clip;
+        var scale = ReferenceEquals(read, clip) ? 1.0 : 1.0 / _pitch;
         var readLength = read.Samples;
+        // A loop that cross-fades starts again LoopCrossfadeSeconds before the clip's end, while the end fades out.
+        int crossfade = Loop ? (int)Math.Min(Math.Max(0, LoopCrossfadeSeconds) * clip.Frequency, length / 2.0) : 0;
+        int loopEnd = length - crossfade;
+        double outputSeconds = 1.0 / outputRate;
         for (var f = 0; f < frames; f++)
         {
-            if (_position >= length)
+            if (_position >= length || (crossfade > 0 && _position >= length - 1))
             {
                 if (!Loop)
                 {
@@ -179,29 +214,73 @@ public sealed class AudioPlayback
                     _position = 0;
                     break;
                 }
-                _position -= length;
+                _position -= loopEnd;
             }
-            var readAt = _position * scale;
-            var index = Math.Min((int)readAt, readLength - 1);
-            var at = Window(read, index);
-            if (_windowHasData)
+            float gain = (from + ramp * (f + 1)) * FadeGain();
+            if (gain > 0)
             {
-                var frac = (float)Math.Clamp(readAt - index, 0, 1);
-                var volume = from + ramp * (f + 1);
-                // The frame after the last is the first when looping, else the last again.
-                var following = index + 1 < readLength ? _window.AsSpan(at + channels, channels)
-                    : Loop ? _firstFrame.AsSpan(0, channels) : _window.AsSpan(at, channels);
-                for (var c = 0; c < outputChannels; c++)
+                var readAt = _position * scale;
+                var index = Math.Min((int)readAt, readLength - 1);
+                var at = Window(read, index);
+                if (_windowHasData)
                 {
-                    var source = channels == 1 ? 0 : Math.Min(c, channels - 1);
-                    var a = _window[at + source];
-                    var b = following[source];
-                    block[f * outputChannels + c] = (a + (b - a) * frac) * volume;
+                    var frac = (float)Math.Clamp(readAt - index, 0, 1);
+                    // The frame after the last is the first when looping, else the last again.
+                    var following = index + 1 < readLength ? _window.AsSpan(at + channels, channels)
+                        : Loop ? _firstFrame.AsSpan(0, channels) : _window.AsSpan(at, channels);
+                    float outgoing = 1f, incoming = 0f;
+                    int headAt = -1;
+                    if (crossfade > 0 && _position >= loopEnd)
+                    {
+                        // Equal power: the sum keeps its loudness through the seam.
+                        double w = (_position - loopEnd) / crossfade;
+                        outgoing = (float)Math.Cos(w * Math.PI / 2);
+                        incoming = (float)Math.Sin(w * Math.PI / 2);
+                        headAt = Head(clip, crossfade, (int)_position - loopEnd);
+                    }
+                    for (var c = 0; c < outputChannels; c++)
+                    {
+                        var source = channels == 1 ? 0 : Math.Min(c, channels - 1);
+                        var a = _window[at + source];
+                        var b = following[source];
+                        float sample = (a + (b - a) * frac) * outgoing;
+                        if (headAt >= 0)
+                        {
+                            sample += _head[headAt + source] * incoming;
+                        }
+                        block[f * outputChannels + c] = sample * gain;
+                    }
                 }
             }
             _position += step;
+            _playedSeconds += outputSeconds;
         }
         return true;
+    }
+
+    /// <summary>The fade-out's gain at the current played time: 1 before the fade, 0 from its end.</summary>
+    private float FadeGain()
+    {
+        if (FadeOutEnd <= 0)
+        {
+            return 1f;
+        }
+        double left = FadeOutEnd - _playedSeconds;
+        double fade = Math.Max(FadeOutSeconds, 1e-6);
+        return left >= fade ? 1f : left <= 0 ? 0f : (float)(left / fade);
+    }
+
+    /// <summary>Where frame <paramref name="index"/> of the clip's first <paramref name="frames"/> starts in the head buffer.</summary>
+    private int Head(AudioClip clip, int frames, int index)
+    {
+        var channels = clip.Channels;
+        if (!ReferenceEquals(_headClip, clip) || _head.Length != frames * channels)
+        {
+            _head = new float[frames * channels];
+            clip.GetData(_head, 0);
+            _headClip = clip;
+        }
+        return Math.Clamp(index, 0, frames - 1) * channels;
     }
 
     /// <summary>

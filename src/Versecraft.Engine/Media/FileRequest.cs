@@ -35,6 +35,13 @@ public sealed class FileRequest<T> where T : class
 
     private Action<FileRequest<T>>? _completed;
 
+    internal AheadWork? Ahead;
+
+    /// <summary>
+    /// On a fixed-step clock, finishes a request that runs ahead now, waiting for it (main thread); otherwise nothing.
+    /// </summary>
+    public void Join() => Ahead?.Join();
+
     internal void Finish(T? result, string? error)
     {
         Result = result;
@@ -63,28 +70,33 @@ public static class FileRequests
         Start(url, host, path => LocalFile.ReadAllBytes(path, maxBytes));
 
     /// <summary>
-    /// Reads and decodes a picture (upright by its EXIF orientation, longer side at most <paramref name="maxSide"/>,
-    /// 0 for no limit); bytes that are not a picture fail the request with the reason.
+    /// Reads and decodes a user's picture (<see cref="PhotoDecoder.FormatNames"/>; upright by its orientation), kept
+    /// only as large as it must be to cover a square of <paramref name="coverSide"/> (0: whole); bytes that are not a
+    /// picture fail the request with the reason.
     /// </summary>
-    public static FileRequest<Texture2D> GetPicture(string url, int maxSide, EngineHost? host = null) =>
-        Start(url, host, path => LoadPicture(path, maxSide));
+    /// <remarks>
+    /// On a fixed-step clock the decode runs on a worker from the moment of the request and lands at the start of the
+    /// frame <paramref name="joinFrames"/> frames on (1: the next, as every request), or when
+    /// <see cref="FileRequest{T}.Join"/> asks for it sooner: on the same frame every run either way.
+    /// </remarks>
+    public static FileRequest<Texture2D> GetPicture(string url, int coverSide, EngineHost? host = null, int joinFrames = 1)
+    {
+        var engine = host ?? EngineHost.Current ?? throw new InvalidOperationException("no engine is running");
+        var request = new FileRequest<Texture2D>(url);
+        request.Ahead = engine.Work.RunAhead("request for " + url, () => Load(url, path => LoadPicture(path, coverSide)),
+            outcome => request.Finish(outcome.Result, outcome.Error), joinFrames);
+        return request;
+    }
 
     /// <summary>What <see cref="GetPicture"/> does, at once on the calling thread, from a local path.</summary>
-    /// <exception cref="InvalidDataException">The bytes are not a picture.</exception>
+    /// <exception cref="InvalidDataException">The bytes are not a picture that is read.</exception>
     /// <exception cref="IOException">The file cannot be read.</exception>
-    public static Texture2D LoadPicture(string path, int maxSide)
+    public static Texture2D LoadPicture(string path, int coverSide)
     {
         var bytes = LocalFile.ReadAllBytes(path, MaxPictureBytes);
-        if (!ImageDecoder.TryDecode(bytes, Path.GetFileName(path), maxSide, out var texture, out string? error))
+        if (!PhotoDecoder.TryDecode(bytes, Path.GetFileName(path), coverSide, out var texture, out string? error))
         {
-            throw new InvalidDataException($"{Path.GetFileName(path)} is not a picture that can be read ({error})");
-        }
-        if (maxSide > 0 && Math.Max(texture.Width, texture.Height) == maxSide)
-        {
-            // A shrunk photo left tens of megabytes of decode buffers behind: they go back at once, so a
-            // slideshow of phone photos holds what it keeps, not what it decoded.
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            throw new InvalidDataException($"{Path.GetFileName(path)} cannot be shown: {error}");
         }
         return texture;
     }

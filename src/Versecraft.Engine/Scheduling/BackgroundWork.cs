@@ -53,6 +53,40 @@ public sealed class BackgroundWork
         return () => done(result);
     });
 
+    /// <summary>
+    /// Like <see cref="Run{T}"/>, but on a fixed-step clock the work starts at once on a worker and is joined on the
+    /// main thread at the start of the frame <paramref name="joinFrames"/> frames on (waiting for it when it is not done
+    /// yet), or earlier through <see cref="AheadWork.Join"/>. Its result so lands on the same frame every run, while the
+    /// work overlaps the frames between. On wall time it is <see cref="Run{T}"/>.
+    /// </summary>
+    /// <remarks>The work must not need the main thread: it may be waited for there.</remarks>
+    public AheadWork RunAhead<T>(string name, Func<T> work, Action<T> done, int joinFrames)
+    {
+        Func<Action?> job = () =>
+        {
+            var result = work();
+            return () => done(result);
+        };
+        if (!_engine.Clock.IsFixedStep)
+        {
+            Run(name, job);
+            return AheadWork.Detached;
+        }
+        lock (_gate)
+            _running++;
+        var ahead = new AheadWork(Task.Run(() => Do(job)), outcome => Finish(name, outcome));
+        int left = Math.Max(1, joinFrames);
+        void Countdown()
+        {
+            if (--left <= 0)
+                ahead.Join();
+            else
+                _engine.Scheduler.Schedule(Countdown);
+        }
+        _engine.Scheduler.Schedule(Countdown);
+        return ahead;
+    }
+
     private static (Action? Done, Exception? Failure) Do(Func<Action?> work)
     {
         try
@@ -75,5 +109,32 @@ public sealed class BackgroundWork
             return;
         }
         outcome.Done?.Invoke();
+    }
+}
+
+/// <summary>Work started by <see cref="BackgroundWork.RunAhead{T}"/>, which the main thread can join before its frame.</summary>
+public sealed class AheadWork
+{
+    private readonly Task<(Action? Done, Exception? Failure)>? _task;
+    private Action<(Action? Done, Exception? Failure)>? _finish;
+
+    internal static readonly AheadWork Detached = new(null, null);
+
+    internal AheadWork(Task<(Action? Done, Exception? Failure)>? task, Action<(Action? Done, Exception? Failure)>? finish)
+    {
+        _task = task;
+        _finish = finish;
+    }
+
+    /// <summary>
+    /// Main thread, fixed step: waits for the work if it is still running and finishes it now (once); on wall time,
+    /// nothing (the work finishes on its own frame).
+    /// </summary>
+    public void Join()
+    {
+        if (_task is null || _finish is not { } finish)
+            return;
+        _finish = null;
+        finish(_task.GetAwaiter().GetResult());
     }
 }

@@ -8,6 +8,7 @@ public sealed class Preferences
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _forThisRun = new(StringComparer.Ordinal);
     private readonly string? _path;
 
     /// <summary>Preferences kept only in memory.</summary>
@@ -26,7 +27,7 @@ public sealed class Preferences
     {
         lock (_gate)
         {
-            return _values.TryGetValue(key, out var v) ? v : defaultValue;
+            return _forThisRun.TryGetValue(key, out var run) ? run : _values.TryGetValue(key, out var v) ? v : defaultValue;
         }
     }
 
@@ -34,7 +35,19 @@ public sealed class Preferences
     {
         lock (_gate)
         {
-            return _values.ContainsKey(key);
+            return _forThisRun.ContainsKey(key) || _values.ContainsKey(key);
+        }
+    }
+
+    /// <summary>
+    /// A value that this run reads in place of the stored one (a command-line flag): it wins over the file and over
+    /// <see cref="SetInt"/> until the process ends, and is never written.
+    /// </summary>
+    public void SetForThisRun(string key, int value)
+    {
+        lock (_gate)
+        {
+            _forThisRun[key] = value;
         }
     }
 

@@ -238,6 +238,18 @@ public sealed class TextLayout
         }
     }
 
+    private static bool IsSpace(ReadOnlySpan<char> cluster)
+    {
+        foreach (char c in cluster)
+        {
+            if (!char.IsWhiteSpace(c))
+            {
+                return false;
+            }
+        }
+        return cluster.Length > 0;
+    }
+
     private Script NextScript(int from, int end)
     {
         for (int i = from; i < end; i++)
@@ -251,8 +263,9 @@ public sealed class TextLayout
         return Script.Common;
     }
 
-    /// <summary>The text's font when it has every character of the cluster, else a fallback that has it. Spaces and
-    /// punctuation stay in the font of what they follow, so a word's run is not split around them.</summary>
+    /// <summary>The text's font when it has every character of the cluster, else a fallback that has it. Punctuation
+    /// stays in the font of what it follows, so a word's run is not split around it; spaces come from the text's own
+    /// font (a colour emoji font's space is several times as wide).</summary>
     private Font FontFor(ReadOnlySpan<char> cluster, Script script, Font? previous)
     {
         if (TextScript.IsEmoji(cluster))
@@ -266,6 +279,10 @@ public sealed class TextLayout
         }
         var own = TextScript.Of(FirstCodepoint(cluster));
         bool neutral = own == Script.Common || own == Script.Inherited;
+        if (IsSpace(cluster) && Covers(_font, cluster))
+        {
+            return _font;
+        }
         if (neutral && previous is not null && !ReferenceEquals(previous, _font) && Covers(previous, cluster))
         {
             return previous;

@@ -30,8 +30,7 @@ public abstract class Graphic : Component
             return;
         }
         var gradient = GetComponent<GradientEffect>();
-        var tone = GetComponent<ToneEffect>();
-        mesh.Begin(list, corners, MainTexture, gradient is { Enabled: true } ? gradient : null, tone is { Enabled: true } ? tone : null);
+        mesh.Begin(list, corners, MainTexture, gradient is { Enabled: true } ? gradient : null, ToneEffect.For(SceneObject));
         Populate(mesh, rect, time);
     }
 }

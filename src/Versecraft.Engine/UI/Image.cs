@@ -24,7 +24,25 @@ public sealed class Image : Graphic
     /// <summary>Fills the whole rectangle with the sprite at its own aspect, cutting off what overflows (centred); ignored with <see cref="PreserveAspect"/>.</summary>
     public bool CropToFill;
 
+    /// <summary>With <see cref="CropToFill"/>: how much closer the picture is shown (1: the whole crop).</summary>
+    public float CropZoom = 1;
+
+    /// <summary>With <see cref="CropToFill"/> and a zoom: where the closer view sits, -1 to 1 on each axis (0: centred).</summary>
+    public Vector2 CropPan;
+
     public override ITexture? MainTexture => Sprite?.Texture;
+
+    /// <summary>The part of a crop <paramref name="uv"/> seen at <paramref name="zoom"/>, moved by <paramref name="pan"/> within what the zoom leaves.</summary>
+    public static RectF Framed(RectF uv, float zoom, Vector2 pan)
+    {
+        if (!(zoom > 1))
+        {
+            return uv;
+        }
+        float w = uv.Width / zoom, h = uv.Height / zoom;
+        float sx = (uv.Width - w) / 2, sy = (uv.Height - h) / 2;
+        return new RectF(uv.X + sx + Math.Clamp(pan.X, -1, 1) * sx, uv.Y + sy + Math.Clamp(pan.Y, -1, 1) * sy, w, h);
+    }
 
     /// <summary>The centred part of <paramref name="uv"/> that has the rectangle's aspect.</summary>
     public static RectF CroppedUv(RectF uv, float spriteAspect, float rectAspect)
@@ -45,7 +63,7 @@ public sealed class Image : Graphic
         float x0 = 0, y0 = 0, x1 = 1, y1 = 1;
         if (CropToFill && !PreserveAspect && Sprite is { } c && c.Rect.Width > 0 && c.Rect.Height > 0 && rect.Width > 0 && rect.Height > 0)
         {
-            uv = CroppedUv(uv, c.Rect.Width / c.Rect.Height, rect.Width / rect.Height);
+            uv = Framed(CroppedUv(uv, c.Rect.Width / c.Rect.Height, rect.Width / rect.Height), CropZoom, CropPan);
         }
         if (PreserveAspect && Sprite is { } s && s.Rect.Width > 0 && s.Rect.Height > 0)
         {

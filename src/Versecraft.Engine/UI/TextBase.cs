@@ -27,9 +27,16 @@ public abstract class TextBase : Graphic
     /// <summary>The smallest size <see cref="ShrinkToFit"/> goes down to (never above <see cref="FontSize"/>).</summary>
     public float MinFontSize = 18;
 
-    /// <summary>The text the size is chosen for when it is not the one shown (a line being typed is sized for the whole line).</summary>
+    /// <summary>
+    /// The text the size is chosen for when it is not the one shown (a line being typed is sized for the whole line).
+    /// When the shown text is the start of it, the whole of it is laid out and only the shown part drawn, so a text
+    /// being typed keeps its rows and place: no word moves to the next row as it is typed, no block moves as rows come.
+    /// </summary>
     [Runtime]
     public string? FitText;
+
+    /// <summary>Characters (grapheme clusters) of the laid-out text that are drawn; all of them unless the shown text is the start of <see cref="FitText"/>.</summary>
+    private int _drawnCount = int.MaxValue;
 
     [Designer]
     private string _text = "";
@@ -88,6 +95,8 @@ public abstract class TextBase : Graphic
         if (key != _key || _layout.Metrics.CharCount == 0 && _text.Length > 0)
         {
             _shownSize = ShrinkToFit ? FittedSize(FitText ?? _text, key.Font, key.RectSize) : FontSize;
+            bool within = FitText is { } whole && whole.Length > _text.Length && whole.StartsWith(_text, StringComparison.Ordinal);
+            _drawnCount = !within ? int.MaxValue : SupportRichText ? MarkupTag.ShownCount(_text) : Graphemes.Count(_text);
             var s = new TextSettings
             {
                 Font = key.Font,
@@ -100,7 +109,7 @@ public abstract class TextBase : Graphic
                 RectSize = key.RectSize,
                 PixelScale = pixelScale,
             };
-            _layout.Build(_text, s);
+            _layout.Build(_drawnCount == int.MaxValue ? _text : FitText!, s);
             // Laying out may add glyphs and grow an atlas: key with the count after it.
             _key = key with { Rebuilds = FontAtlasRebuilds.Count };
         }
@@ -187,6 +196,10 @@ public abstract class TextBase : Graphic
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
+            if (g.CharIndex >= _drawnCount)
+            {
+                continue;
+            }
             var anim = GlyphAnimation.Identity;
             animator?.Animate(g.CharIndex, g.Size, ref anim);
             if (!anim.Visible || anim.Alpha <= 0)

@@ -98,6 +98,12 @@ public sealed class ExportController : PersistentController<ExportController>
     [Runtime] public SlidePictures _SlidePictures = new();
     public float Duration = 2;
     public bool IsMotionOn;
+
+    /// <summary>Each slide of the slideshow drifts in a slow pan and zoom of its own (<c>SlideManager.KenBurnsMotion</c>).</summary>
+    public bool KenBurns;
+
+    /// <summary>Every slideshow picture fills its slide, cut to its shape; by default one whose shape differs much is shown whole over a blurred copy.</summary>
+    public bool FillEveryPicture;
     public int _MotionIndex;
     public string SlideshowAudio = string.Empty;
     public AudioClip? _CurrentSlideshowAudioClip;

@@ -250,6 +250,10 @@ public sealed class ReplayCam : Component
             source.Time = 0;
             source.Loop = true;
             source.Time = record._AudioStartTime;
+            if (kind == ContentKind.Slideshow)
+            {
+                ShowMusic.Fit(source, record.SlideshowVideoLength);
+            }
         }
         else
         {

@@ -25,10 +25,8 @@ public sealed class LyricalExportComposer : IExportComposer
         {
             userImage.SceneObject.SetActive(true);
             alpha = record.Transparensy;
-            if (userImage.SceneObject.GetComponentInChildren<ToneEffect>(includeInactive: true) is { } tone)
-            {
-                tone.ToneLevel = record.Grayscale;
-            }
+            // The filter or the transition placed under the picture holder takes its grey tone.
+            BackgroundTone.Set(record.Grayscale, userImage.SceneObject);
         }
         else if (record.IsLiveWallPaperSelected)
         {

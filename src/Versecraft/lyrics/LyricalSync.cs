@@ -294,7 +294,7 @@ public sealed class LyricalSync : Component
         }
     }
 
-    /// <summary>A line fits its slot: the slot's texts shrink down to a readable size, then wrap.</summary>
+    /// <summary>A line fits its slot: the slot's texts shrink as far as it takes, so that even a very long line stays inside it.</summary>
     private static void FitTexts(LyricalTextData slot)
     {
         foreach (var plain in slot._Text)
@@ -302,6 +302,7 @@ public sealed class LyricalSync : Component
             if (plain is not null)
             {
                 plain.ShrinkToFit = true;
+                plain.MinFontSize = FitsAnyLine;
             }
         }
         foreach (var rich in slot._RichTexts)
@@ -309,9 +310,13 @@ public sealed class LyricalSync : Component
             if (rich is not null)
             {
                 rich.ShrinkToFit = true;
+                rich.MinFontSize = FitsAnyLine;
             }
         }
     }
+
+    /// <summary>The smallest size lyrics shrink to: small enough for the longest line a lyrics file may hold to stay in its box.</summary>
+    public const float FitsAnyLine = 1;
 
     /// <summary>A line's time in seconds; a time that is not a decimal number counts as 0 (the next frame moves on).</summary>
     public static float ParseTime(string? text)

@@ -174,15 +174,27 @@ public sealed class LyricsImageManager : SceneController<LyricsImageManager>
             return;
         }
         float length = SelectMusic.instance?._AudioSource_LYRICS?.Clip?.Length ?? 0;
-        var plan = ManageTransaction(SlidesPerPass, length);
         if (!Aspects.TryParse(aspectText, out int aspect))
         {
             return;
         }
-        if (data.StartLayout(aspect, length, plan[2], SlidesPerPass, SlidesPerPass) is null)
+        var record = Record;
+        int chosen = record is null ? 0 : Aspects.Pick(aspect, record._UserWallpaperPortrait, record._UserWallpaperLandscape, record._UserWallpaperSquare).Count;
+        var (slides, secondsPerSlide) = PicturePlan(chosen, length);
+        if (data.StartLayout(aspect, length, secondsPerSlide, SlidesPerPass, slides) is null)
         {
             Log.Warn($"The transition has no {Aspects.Names[aspect]} layout: the pictures do not play in that aspect");
         }
+    }
+
+    /// <summary>
+    /// How the pictures behind the lyrics share the song: one pass of <see cref="SlidesPerPass"/> slides, or one slide
+    /// per picture when there are more, so every chosen picture shows; each slide lasts an equal part of the song.
+    /// </summary>
+    public static (int Slides, float SecondsPerSlide) PicturePlan(int pictures, float songSeconds)
+    {
+        int slides = Math.Max(SlidesPerPass, pictures);
+        return (slides, ManageTransaction(slides, songSeconds)[2]);
     }
 
     /// <summary>[count, clip length in seconds, length / count].</summary>

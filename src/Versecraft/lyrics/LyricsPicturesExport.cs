@@ -22,10 +22,6 @@ public static class LyricsPicturesExport
         int a = export.Aspect;
         var pictures = PicturesOf(record, a);
         copy.GetComponent<FilterData>()?.ShowPicture(a, pictures.Count > 0 ? pictures[0] : null);
-        if (copy.GetComponentInChildren<ToneEffect>(includeInactive: true) is { } tone)
-        {
-            tone.ToneLevel = record.Grayscale;
-        }
     }
 
     /// <summary>Places the transition under the export's picture holder and plays the aspect's pictures over the whole song.</summary>
@@ -39,10 +35,9 @@ public static class LyricsPicturesExport
         var copy = export.Engine.Instantiate(template, export.UserImage.SceneObject);
         copy.SetActive(true);
         float length = record.audioClip?.Length ?? record._CurrentAudioClip?.Length ?? 0;
-        var plan = LyricsImageManager.ManageTransaction(LyricsImageManager.SlidesPerPass, length);
         int a = export.Aspect;
-        int count = PicturesOf(record, a).Count;
-        if (copy.GetComponent<SlideShowData>()?.StartLayout(a, length, plan[2], count, count) is null)
+        var (slides, secondsPerSlide) = LyricsImageManager.PicturePlan(PicturesOf(record, a).Count, length);
+        if (copy.GetComponent<SlideShowData>()?.StartLayout(a, length, secondsPerSlide, LyricsImageManager.SlidesPerPass, slides) is null)
         {
             Log.Warn($"Export: the transition has no {Aspects.Names[a]} layout; the lyrics are recorded without pictures");
         }

@@ -7,15 +7,15 @@ using Versecraft.Engine.UI;
 namespace MyLyrics.LyricalSync;
 
 /// <summary>
-/// Types the song's lines letter by letter: each line over nine tenths of its time, the next one as soon as it
-/// is done, keeping one to five lines (or all) on screen. A line that replaces what is on screen (the first of a new
-/// block, or each line when one is shown at a time) leaves the text before it whole for half its time, then is typed
-/// in what remains of its nine tenths: the last line of a block stays readable instead of going as soon as it is typed.
+/// Types the song's lines letter by letter, keeping one to five lines (or all) on screen: each line starts at its
+/// own time with its first character and is typed over nine tenths of its time; it then stands whole until the next
+/// line's time. A line that replaces what is on screen (the first of a new block, or each line when one is shown at a
+/// time) clears it when it starts.
 /// </summary>
 /// <remarks>
-/// The typing follows scaled time, so a paused preview pauses the typing. Characters are due at whole multiples of
-/// <see cref="delay"/> from the start of the line, however many fall in one frame, so a long line is typed within its
-/// time; the time a line's last frame runs over is carried into the next. Characters are grapheme clusters: a
+/// The typing follows scaled time, so a paused preview pauses the typing. Character i is due i × <see cref="delay"/>
+/// after the start of the line, however many fall in one frame, so a long line is typed within its time; the time a
+/// line's last frame runs past its end is carried into the next, so lines keep to their times over a whole song. Characters are grapheme clusters: a
 /// syllable with its conjunct and vowel signs, or an emoji sequence, appears whole; a rich tag (bold, colour, ...) is
 /// no character and is never shown in part. The texts shrink (down to a readable size) to fit the whole line.
 /// </remarks>
@@ -46,12 +46,6 @@ public sealed class TypeWriterLyricalSync : Component
 
     /// <summary>Typing time the previous line's last frame ran past its end, carried into the next line.</summary>
     [Runtime] private float _carried;
-
-    /// <summary>The share of a line's time that the text it replaces stays on screen, whole, before the line is typed.</summary>
-    public const float HoldShare = 0.5f;
-
-    /// <summary>Seconds the current line waits, with the previous text kept whole, before it is typed.</summary>
-    [Runtime] private float _hold;
 
     /// <summary>Clears the texts and types again from the first line.</summary>
     public void RestartLyricAnimation()
@@ -94,12 +88,11 @@ public sealed class TypeWriterLyricalSync : Component
         {
             return;
         }
-        // Each line is typed over nine tenths of its time and the next begins then: line k begins at nine tenths of
-        // the time of line k - 1.
-        float Begins(int line) => line > 0 ? TypingShare * Tuno.LyricalSync.LyricalSync.ParseTime(lines[line - 1].LyricsTime) : 0;
+        // Line k begins where line k - 1 ends: at the time of line k - 1.
+        float Begins(int line) => line > 0 ? Tuno.LyricalSync.LyricalSync.ParseTime(lines[line - 1].LyricsTime) : 0;
         while (CurrentLyric < lines.Count - 1 && Begins(CurrentLyric + 1) <= songTime + 1e-4f)
         {
-            SetAll(PreviousLyric + Graphemes.Prefix(CurrentLyrics, Math.Max(0, Graphemes.Count(CurrentLyrics) - 1)));
+            SetAll(PreviousLyric + MarkupTag.ShownPrefix(CurrentLyrics, Math.Max(0, MarkupTag.ShownCount(CurrentLyrics) - 1)));
             StopRoutine(TypingRoutine);
             _carried = 0;
             ChangeLyrics();
@@ -120,8 +113,7 @@ public sealed class TypeWriterLyricalSync : Component
         }
         var line = lines[CurrentLyric];
         CurrentLyrics = (line.Lyrics ?? string.Empty) + " ";
-        // A line that takes the place of what is on screen (a new block, or the next line typed alone) first lets
-        // the last one stay a while, whole, as the lines above it did.
+        // A line that takes the place of what is on screen (a new block, or the next line typed alone) clears it.
         bool replaces = CurrentLyric > 0 && (_ShowNoOfLyrics == ShowNoOfLyrics.AppendToLine ||
             (_ShowNoOfLyrics != ShowNoOfLyrics.All && LineCount == (int)_ShowNoOfLyrics));
         if (CurrentLyric > 0 && !replaces)
@@ -170,14 +162,9 @@ public sealed class TypeWriterLyricalSync : Component
         }
         float t = totalLyricTime;
         int length = MarkupTag.ShownCount(CurrentLyrics);
-        _hold = replaces && t > 0 && float.IsFinite(t) ? t * HoldShare : 0;
-        // Typed within nine tenths of the line's time, after the hold: the line still ends when it would have.
-        float typing = t + t * -10 / 100 - _hold;
-        delay = typing / length;
-        if (_hold <= 0)
-        {
-            SizeFor(PreviousLyric + CurrentLyrics);
-        }
+        // Typed over nine tenths of the line's time.
+        delay = t / length + t / length * -10 / 100;
+        SizeFor(PreviousLyric + string.Join('\n', BlockLines(lines)));
         LineCount++;
         StartRoutine(WriteLyrics(), TypingRoutine);
         isStartTypeLyrics = true;
@@ -201,34 +188,27 @@ public sealed class TypeWriterLyricalSync : Component
     {
         float typed = _carried;
         _carried = 0;
-        while (typed < _hold)
-        {
-            yield return Wait.NextFrame;
-            typed += Engine.Clock.DeltaTime;
-        }
-        if (_hold > 0)
-        {
-            typed -= _hold;
-            SizeFor(PreviousLyric + CurrentLyrics);
-        }
+        float lineTime = totalLyricTime;
+        bool timed = lineTime > 0 && float.IsFinite(lineTime);
         int shown = -1;
         while (true)
         {
             // Counted in user-perceived characters: never half a syllable or half an emoji.
             int length = MarkupTag.ShownCount(CurrentLyrics);
-            int due = delay > 0 && float.IsFinite(delay) ? (int)Math.Min(length, MathF.Floor(typed / delay + 1e-4f)) : length;
-            if (due >= length && shown >= 0)
+            if (shown >= 0 && (!timed || typed >= lineTime - 1e-4f))
             {
                 if (shown < length - 1)
                 {
-                    // The last characters fell due in the line's last frame: the line is left whole.
+                    // The line's time is up: it is left whole.
                     currentText = MarkupTag.ShownPrefix(CurrentLyrics, length - 1);
                     SetAll(PreviousLyric + currentText);
                 }
-                _carried = delay > 0 && float.IsFinite(delay) ? Math.Max(0, typed - length * delay) : 0;
+                _carried = timed ? Math.Max(0, typed - lineTime) : 0;
                 ChangeLyrics();
                 yield break;
             }
+            // The first character shows as the line starts, the others one delay apart.
+            int due = delay > 0 && float.IsFinite(delay) ? (int)Math.Min(length, MathF.Floor(typed / delay + 1e-4f) + 1) : length;
             int count = Math.Min(due, length - 1);
             if (count != shown)
             {
@@ -241,7 +221,20 @@ public sealed class TypeWriterLyricalSync : Component
         }
     }
 
-    /// <summary>Sizes every text for what it shows at the end of the line, so the size holds while the line is typed.</summary>
+    /// <summary>
+    /// The current line and, when a block holds a fixed number of lines, the ones that will join it: the block is laid
+    /// out whole from its first line, so neither its size nor its rows move while it is typed.
+    /// </summary>
+    private IEnumerable<string> BlockLines(List<LyricalContent> lines)
+    {
+        int more = _ShowNoOfLyrics is ShowNoOfLyrics.All or ShowNoOfLyrics.AppendToLine ? 0 : (int)_ShowNoOfLyrics - LineCount - 1;
+        for (int k = CurrentLyric; k < lines.Count && k <= CurrentLyric + more; k++)
+        {
+            yield return lines[k].Lyrics ?? string.Empty;
+        }
+    }
+
+    /// <summary>Sizes and lays out every text for what it shows at the end of the block, so the size and the rows hold while the block is typed.</summary>
     private void SizeFor(string whole)
     {
         foreach (var text in Lyric_text)
@@ -249,6 +242,7 @@ public sealed class TypeWriterLyricalSync : Component
             if (text is not null)
             {
                 text.ShrinkToFit = true;
+                text.MinFontSize = Tuno.LyricalSync.LyricalSync.FitsAnyLine;
                 text.FitText = whole;
             }
         }
@@ -257,6 +251,7 @@ public sealed class TypeWriterLyricalSync : Component
             if (rich is not null)
             {
                 rich.ShrinkToFit = true;
+                rich.MinFontSize = Tuno.LyricalSync.LyricalSync.FitsAnyLine;
                 rich.FitText = whole;
             }
         }

@@ -231,10 +231,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
             return;
         }
         record.Grayscale = value;
-        if (record.IsSelectedWallpaper && record._ImageFilter?.GetComponentInChildren<ToneEffect>(includeInactive: true) is { } tone)
-        {
-            tone.ToneLevel = value;
-        }
+        BackgroundTone.ApplyToPreview(value);
     }
 
     [HostEntry]

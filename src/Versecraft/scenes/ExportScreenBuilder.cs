@@ -87,6 +87,9 @@ public static class ExportScreenBuilder
 
         var slides = Fill("_SlideshowContain", canvasObj);
         c.SlideShowParent = Fill("SlideShowParent", slides);
+        slides.AddComponent<MotionCover>().Content = c.SlideShowParent;
+        c.SlideShowParent.AddComponent<KenBurns>();
+        c.SlideShowParent.AddComponent<FitOverBlur>();
         c._Motion = slides.AddComponent<Animator>();
         c._Motion.Controller = MotionController.Create();
         slides.SetActive(false);

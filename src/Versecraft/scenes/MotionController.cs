@@ -5,7 +5,13 @@ namespace Versecraft.Scenes;
 /// <summary>The slideshow camera motion: four layers (two straight movements, a turn right, a turn left), each with "Off".</summary>
 public static class MotionController
 {
-    private const string Json = """
+    /// <summary>How far the pan moves the slideshow to each side, in canvas units.</summary>
+    public const int PanUnits = 24;
+
+    /// <summary>How far the turns turn it, in degrees.</summary>
+    public const int TurnDegrees = 4;
+
+    private static readonly string Json = $$"""
     {
       "name": "SlideshowMotion",
       "clips": [
@@ -18,15 +24,15 @@ public static class MotionController
         { "name": "Pan", "length": 10,
           "curves": [
             { "path": "", "component": "RectTransform", "property": "anchoredPosition.x",
-              "keys": [ { "time": 0, "value": -24, "interpolation": "smooth" }, { "time": 5, "value": 24, "interpolation": "smooth" }, { "time": 10, "value": -24 } ] } ] },
+              "keys": [ { "time": 0, "value": -{{PanUnits}}, "interpolation": "smooth" }, { "time": 5, "value": {{PanUnits}}, "interpolation": "smooth" }, { "time": 10, "value": -{{PanUnits}} } ] } ] },
         { "name": "TurnRight", "length": 6,
           "curves": [
             { "path": "", "component": "Transform", "property": "localEulerAngles.z",
-              "keys": [ { "time": 0, "value": 0, "interpolation": "smooth" }, { "time": 3, "value": -4, "interpolation": "smooth" }, { "time": 6, "value": 0 } ] } ] },
+              "keys": [ { "time": 0, "value": 0, "interpolation": "smooth" }, { "time": 3, "value": -{{TurnDegrees}}, "interpolation": "smooth" }, { "time": 6, "value": 0 } ] } ] },
         { "name": "TurnLeft", "length": 6,
           "curves": [
             { "path": "", "component": "Transform", "property": "localEulerAngles.z",
-              "keys": [ { "time": 0, "value": 0, "interpolation": "smooth" }, { "time": 3, "value": 4, "interpolation": "smooth" }, { "time": 6, "value": 0 } ] } ] }
+              "keys": [ { "time": 0, "value": 0, "interpolation": "smooth" }, { "time": 3, "value": {{TurnDegrees}}, "interpolation": "smooth" }, { "time": 6, "value": 0 } ] } ] }
       ],
       "layers": [
         { "name": "Zoom", "weight": 1, "defaultState": "Off",

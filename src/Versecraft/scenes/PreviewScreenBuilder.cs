@@ -55,6 +55,8 @@ public static class PreviewScreenBuilder
         loader.TemplateParent = content.TemplateParent;
         loader.SlideShowTemplate = content.SlideShowTemplate;
         var story = LyricsHandleBuilder.Build(scene, controls.Backdrop, loader);
+        // The big play button, when it shows, takes the click over the lyrics handle (a paused video resumes).
+        controls.Replay.SetAsLastSibling();
         story._AudioStoryContain = content.StoryContain;
         story._UserImage = content.StoryImage;
         story._TempleteParent = content.StoryTemplateParent;
@@ -134,12 +136,15 @@ public static class PreviewScreenBuilder
         var canvasObj = contentScaler.SceneObject;
 
         var backdrop = Fill("Backdrop", canvasObj);
-        Gradient(backdrop, Color.FromBytes(34, 20, 54), Color.FromBytes(10, 10, 18));
+        Gradient(backdrop, ShowBackdrop.Top, ShowBackdrop.Bottom);
         var slideshow = Fill("SlideShowContent", canvasObj);
         var motion = slideshow.AddComponent<Engine.Animation.Animator>();
         motion.Controller = MotionController.Create();
         slideshow.SetActive(false);
         var slideshowTemplate = Fill("SlideShowTemplate", slideshow);
+        slideshow.AddComponent<MotionCover>().Content = slideshowTemplate;
+        slideshowTemplate.AddComponent<KenBurns>();
+        slideshowTemplate.AddComponent<FitOverBlur>();
         // The user's video (its effects, or the video template around it): behind the lyrics, over the slideshow.
         // Its size is the content canvas of the aspect, set when the video is shown.
         var videoEffects = Centered("VideoEffects", canvasObj, Vector2.Zero, VideoEffectChain.ParentSize(Aspects.Portrait));
@@ -310,9 +315,6 @@ public static class PreviewScreenBuilder
         replay.AddComponent<Button>();
         replay.SetActive(false);
 
-        var reset = UiKit.Button("ResetTemplate", backdrop, new Vector2(1, 1), new Vector2(-44, -44), new Vector2(64, 64), new Color(0, 0, 0, 0.5f), null, ResetIcon);
-        reset.SceneObject.AddComponent<FrameCorner>().Frames = frames;
-        reset.SceneObject.SetActive(false);
 
         var pinch = Rect("PinchInfo", backdrop, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(500, 64));
         Rounded(pinch, new Color(0, 0, 0, 0.7f), 32);
@@ -326,6 +328,13 @@ public static class PreviewScreenBuilder
         float barsY = -120 - sizes.Backdrop.Y - 40;
         var timebarLyrics = TimeBar("Timebar_Lyrics", ui, barsY, out var videoBarLyrics);
         var timebarSlides = TimeBar("Timebar_Slideshow", ui, barsY, out var videoBarSlides);
+
+        // Back to the style the project had before "Change style": a labelled button under the time bar, right, where it
+        // covers no content of any aspect.
+        var reset = UiKit.Button("ResetTemplate", ui, new Vector2(1, 1), new Vector2(-130, barsY - 90), new Vector2(220, 56), new Color(1, 1, 1, 0.1f), null);
+        Paint(Rect("Icon", reset.SceneObject, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(32, 32)), TextMain, ResetIcon);
+        Label(Rect("Label", reset.SceneObject, Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(22, 0), new Vector2(-60, 0)), "Reset style", 22, TextMain);
+        reset.SceneObject.SetActive(false);
 
         var zoomObj = Rect("ZoomSlider", ui, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, barsY - 70), new Vector2(560, 40));
         Rounded(Centered("Track", zoomObj, Vector2.Zero, new Vector2(560, 8)), SurfaceHigh, 4);

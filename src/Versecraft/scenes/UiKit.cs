@@ -158,7 +158,7 @@ public static class UiKit
         // A gap in the upper right, where the arrow head sits.
         float gap = MathF.Min(u, v) > 0 ? 1 : -1;
         float head = MathF.Max(MathF.Abs(u - 0.62f) + (v - 0.05f) * 0.9f - 0.32f, -(v - 0.05f));
-        return MathF.Min(MathF.Max(ring, -gap * 0.2f), head);
+        return MathF.Min(MathF.Max(ring, gap * 0.2f), head);
     });
 
     public static Sprite NoteIcon => Icon("note", 96, static (u, v) =>

@@ -12,13 +12,17 @@ namespace Versecraft;
 /// </summary>
 /// <remarks>
 /// Pictures are decoded off the main thread in the window (at the start of the next frame on the fixed step), turned
-/// upright by their EXIF orientation and shrunk to <see cref="PictureMaxSide"/> on their longer side. A picture that
-/// cannot be read is named in a toast and left out; the show goes on with the rest.
+/// upright by their orientation and kept as large as they must be to cover any output frame: their shorter side
+/// shrunk to <see cref="PictureCoverSide"/>, so a panorama or a 4:3 photo cropped to a portrait frame is as sharp as
+/// its source allows. A picture that cannot be read is named in a toast and left out; the show goes on with the rest.
 /// </remarks>
 public sealed class SelectImage : SceneController<SelectImage>
 {
-    /// <summary>The longer side a picture keeps: the longer side of the largest output frame.</summary>
-    public const int PictureMaxSide = 1280;
+    /// <summary>
+    /// The shorter side a picture keeps (when it has more): the longer side of the largest output frame, so that the
+    /// picture covers that frame in any aspect without being enlarged.
+    /// </summary>
+    public const int PictureCoverSide = 1280;
 
     /// <summary>The least time one picture of the chain takes, in seconds.</summary>
     public const float StepSeconds = 0.1f;
@@ -179,7 +183,7 @@ public sealed class SelectImage : SceneController<SelectImage>
     {
         try
         {
-            return FileRequests.GetPicture(SelectMusic.ToFileUrl(path), PictureMaxSide, engine);
+            return FileRequests.GetPicture(SelectMusic.ToFileUrl(path), PictureCoverSide, engine);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
         {
@@ -193,11 +197,16 @@ public sealed class SelectImage : SceneController<SelectImage>
         var record = Record;
         if (texture is not null)
         {
+            // Its holes show the show's backdrop, not black or the slide before it (the pixels are the request's own).
+            ShowBackdrop.Flatten(texture.Pixels, texture.Width, texture.Height);
             texture.KeepPixels = false;
             if (record is not null)
             {
-                record._SlidePictures.Add(texture, SelectMusic.ToFileUrl(path), PictureMaxSide, record._Sprites.Count);
-                record._Sprites.Add(Sprite.Create(texture, Path.GetFileName(path)));
+                var sprite = Sprite.Create(texture, Path.GetFileName(path));
+                // The blurred copy is made while the pixels are still held.
+                record._SlidePictures.KeepBlurred(sprite);
+                record._SlidePictures.Add(texture, SelectMusic.ToFileUrl(path), PictureCoverSide, record._Sprites.Count);
+                record._Sprites.Add(sprite);
             }
         }
         else

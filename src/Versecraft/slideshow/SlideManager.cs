@@ -37,12 +37,77 @@ public sealed class SlideManager : SceneController<SlideManager>
             Log.Warn($"ChangeDuration: \"{text}\" is not a positive number of seconds; the slides keep {CurrentSlideSpeed} s");
             return;
         }
+        FitToSong = false;
         CurrentSlideSpeed = seconds;
         if (Record is { } record)
         {
             record.Duration = seconds;
         }
         Settings?.OnReplayButtonClick("0");
+    }
+
+    /// <summary>The slow pan and zoom of each slide: "1" (or "true") on, anything else off; the show replays.</summary>
+    [HostEntry]
+    public void KenBurnsMotion(string value)
+    {
+        if (Record is not { } record)
+        {
+            return;
+        }
+        record.KenBurns = value?.Trim() is "1" or "true";
+        Settings?.OnReplayButtonClick("0");
+    }
+
+    /// <summary>"fill": every picture fills its slide, cut to its shape; anything else: one whose shape differs much is shown whole over a blurred copy (the default).</summary>
+    [HostEntry]
+    public void PictureFraming(string value)
+    {
+        if (Record is { } record)
+        {
+            record.FillEveryPicture = value?.Trim() == "fill";
+        }
+    }
+
+    /// <summary>The seconds per slide follow the song: its length shared by the pictures, until a duration is chosen.</summary>
+    [Runtime] public bool FitToSong;
+
+    /// <summary>
+    /// Fits the show to its song: seconds per slide = the song's length (from its trimmed start) / the pictures; the
+    /// show replays. A song still loading is fitted when it is in.
+    /// </summary>
+    [HostEntry]
+    public void FitDurationToSong(string nullParams)
+    {
+        _ = nullParams;
+        FitToSong = true;
+        if (TryFitToSong())
+        {
+            Settings?.OnReplayButtonClick("0");
+        }
+        else
+        {
+            Log.Info("FitDurationToSong: the show is fitted to its song once the song and the pictures are in");
+        }
+    }
+
+    /// <summary>Sets the seconds per slide from the song's length and the pictures; false while either is missing.</summary>
+    private bool TryFitToSong()
+    {
+        var record = Record;
+        var clip = SelectMusic.instance?._AudioSource_SLIDESHOW?.Clip;
+        int pictures = record?._Sprites.Count ?? 0;
+        if (record is null || clip is null || pictures == 0)
+        {
+            return false;
+        }
+        float song = record._AudioEndTime > record._AudioStartTime ? record._AudioEndTime - record._AudioStartTime : clip.Length - record._AudioStartTime;
+        if (!(song > 0))
+        {
+            return false;
+        }
+        CurrentSlideSpeed = song / pictures;
+        record.Duration = CurrentSlideSpeed;
+        return true;
     }
 
     /// <summary>Computes the show's length (seconds per slide times the pictures) and restarts the time bar.</summary>
@@ -54,6 +119,10 @@ public sealed class SlideManager : SceneController<SlideManager>
         _CurrentTime?.SceneObject.SetActive(true);
         _TotalTime?.SceneObject.SetActive(true);
         var record = Record;
+        if (FitToSong)
+        {
+            TryFitToSong();
+        }
         CurrentTimer = 0;
         TotalSecond = CurrentSecond = CurrentSlideSpeed * (record?._Sprites.Count ?? 0);
         if (record is not null)
@@ -69,6 +138,10 @@ public sealed class SlideManager : SceneController<SlideManager>
                     beat.TotalDuration = TotalSecond;
                 }
             }
+        }
+        if (record is { IsSlideshow: true })
+        {
+            ShowMusic.Fit(SelectMusic.instance?._AudioSource_SLIDESHOW, TotalSecond);
         }
         if (_TotalTime is not null)
         {
@@ -154,6 +227,10 @@ public sealed class SlideManager : SceneController<SlideManager>
         if (SelectMusic.instance?._AudioSource_SLIDESHOW is { Clip: { } clip } song)
         {
             song.Time = Math.Clamp(record._AudioStartTime + to, 0, Math.Max(0, clip.Length - 0.05f));
+            if (record.IsSlideshow)
+            {
+                ShowMusic.Fit(song, TotalSecond - to);
+            }
             if (paused)
             {
                 song.Pause();

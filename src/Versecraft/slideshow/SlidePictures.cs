@@ -10,8 +10,9 @@ namespace Versecraft;
 /// their shape) and decoded again from their file when their turn comes near.
 /// </summary>
 /// <remarks>
-/// The next pictures are decoded ahead on the background-work service: in the window on a worker, on the fixed step at
-/// the start of the next frame, so an export is ready at the same frame every run. A picture whose turn comes before
+/// The next pictures are decoded ahead on workers: in the window as they come, on the fixed step joined
+/// <see cref="PrefetchJoinFrames"/> frames after they start (or when their turn comes first), so an export has them
+/// at the same frame every run while the decodes overlap the frames drawn meanwhile. A picture whose turn comes before
 /// its decode is done is decoded at once, so no slide is ever shown without its picture. The decode is the chain's
 /// own, so a picture decoded again is the same picture.
 /// </remarks>
@@ -20,12 +21,87 @@ public sealed class SlidePictures
     /// <summary>Pictures decoded ahead of the one going into a slide group.</summary>
     public const int Ahead = 2;
 
-    private readonly Dictionary<Texture2D, Source> _sources = new(ReferenceEqualityComparer.Instance);
+    /// <summary>
+    /// On the fixed step, the frames a picture decoded ahead has on a worker before it is joined: a third of a second,
+    /// less than any slide lasts, so the decode overlaps the frames drawn meanwhile.
+    /// </summary>
+    public const int PrefetchJoinFrames = 10;
 
-    private sealed class Source(string url, int maxSide)
+    private readonly Dictionary<Texture2D, Source> _sources = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, Sprite> _blurred = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, Sprite> _originals = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The blurred copy kept for a picture, to fill a slide behind it; null when it has none.</summary>
+    public Sprite? BlurredOf(Sprite picture) => _blurred.GetValueOrDefault(picture);
+
+    /// <summary>The picture a blurred copy was made from; null for any other sprite.</summary>
+    public Sprite? OriginalOf(Sprite sprite) => _originals.GetValueOrDefault(sprite);
+
+    /// <summary>Makes and keeps a small blurred, dimmed copy of <paramref name="picture"/> (its pixels must be held).</summary>
+    public void KeepBlurred(Sprite picture)
+    {
+        var texture = picture.Texture;
+        if (texture.PixelsReleased || texture.Width <= 0 || texture.Height <= 0)
+        {
+            return;
+        }
+        var blurred = Sprite.Create(Blur(texture), picture.Name + " (blurred)");
+        _blurred[picture] = blurred;
+        _originals[blurred] = picture;
+    }
+
+    /// <summary>A copy a few dozen pixels across, box-blurred twice and dimmed: drawn large, it is a soft wash of the picture's colours.</summary>
+    private static Texture2D Blur(Texture2D texture)
+    {
+        const int Shorter = 36;
+        float scale = Math.Min(1f, (float)Shorter / Math.Min(texture.Width, texture.Height));
+        int w = Math.Max(1, (int)MathF.Round(texture.Width * scale)), h = Math.Max(1, (int)MathF.Round(texture.Height * scale));
+        var small = w == texture.Width && h == texture.Height ? (byte[])texture.Pixels.Clone() : ImageDecoder.Shrink(texture.Pixels, texture.Width, texture.Height, w, h);
+        var temp = new byte[small.Length];
+        for (int pass = 0; pass < 2; pass++)
+        {
+            BoxBlur(small, temp, w, h, 3, horizontal: true);
+            BoxBlur(temp, small, w, h, 3, horizontal: false);
+        }
+        for (int i = 0; i < small.Length; i += 4)
+        {
+            small[i] = (byte)(small[i] * 0.7f);
+            small[i + 1] = (byte)(small[i + 1] * 0.7f);
+            small[i + 2] = (byte)(small[i + 2] * 0.7f);
+            small[i + 3] = 255;
+        }
+        return new Texture2D(w, h, small, texture.Name + " (blurred)");
+    }
+
+    private static void BoxBlur(byte[] src, byte[] dst, int w, int h, int radius, bool horizontal)
+    {
+        int lines = horizontal ? h : w, length = horizontal ? w : h;
+        for (int line = 0; line < lines; line++)
+        {
+            for (int i = 0; i < length; i++)
+            {
+                int r = 0, g = 0, b = 0, n = 0;
+                for (int k = Math.Max(0, i - radius); k <= Math.Min(length - 1, i + radius); k++)
+                {
+                    int at = (horizontal ? line * w + k : k * w + line) * 4;
+                    r += src[at];
+                    g += src[at + 1];
+                    b += src[at + 2];
+                    n++;
+                }
+                int to = (horizontal ? line * w + i : i * w + line) * 4;
+                dst[to] = (byte)(r / n);
+                dst[to + 1] = (byte)(g / n);
+                dst[to + 2] = (byte)(b / n);
+                dst[to + 3] = 255;
+            }
+        }
+    }
+
+    private sealed class Source(string url, int coverSide)
     {
         public string Url { get; } = url;
-        public int MaxSide { get; } = maxSide;
+        public int CoverSide { get; } = coverSide;
         public FileRequest<Texture2D>? Loading;
     }
 
@@ -37,16 +113,21 @@ public sealed class SlidePictures
         pictures.Count(p => _sources.ContainsKey(p.Texture) && !p.Texture.IsEvicted);
 
     /// <summary>Forgets every picture (a new chain starts).</summary>
-    public void Clear() => _sources.Clear();
+    public void Clear()
+    {
+        _sources.Clear();
+        _blurred.Clear();
+        _originals.Clear();
+    }
 
     /// <summary>
-    /// Tracks a picture decoded from <paramref name="url"/> at <paramref name="maxSide"/>; one that is not among the
+    /// Tracks a picture decoded from <paramref name="url"/> for <paramref name="coverSide"/>; one that is not among the
     /// first <see cref="Ahead"/> + 1 of the show (<paramref name="index"/>) is evicted at once.
     /// </summary>
-    public void Add(Texture2D texture, string url, int maxSide, int index)
+    public void Add(Texture2D texture, string url, int coverSide, int index)
     {
         texture.KeepPixels = false;
-        _sources[texture] = new Source(url, maxSide);
+        _sources[texture] = new Source(url, coverSide);
         if (index > Ahead)
         {
             texture.Evict();
@@ -89,19 +170,25 @@ public sealed class SlidePictures
         {
             return;
         }
+        // A decode running ahead is waited for (on the fixed step) rather than done a second time.
+        source.Loading?.Join();
+        if (!texture.IsEvicted)
+        {
+            return;
+        }
         if (source.Loading is { IsDone: true, Result: { } done } && Fits(texture, done))
         {
             source.Loading = null;
-            texture.Restore(done.Pixels);
+            Restore(texture, done);
             return;
         }
         source.Loading = null;
         try
         {
-            var fresh = FileRequests.LoadPicture(FileRequests.LocalPath(source.Url), source.MaxSide);
+            var fresh = FileRequests.LoadPicture(FileRequests.LocalPath(source.Url), source.CoverSide);
             if (Fits(texture, fresh))
             {
-                texture.Restore(fresh.Pixels);
+                Restore(texture, fresh);
             }
             else
             {
@@ -123,7 +210,7 @@ public sealed class SlidePictures
         FileRequest<Texture2D> request;
         try
         {
-            request = FileRequests.GetPicture(source.Url, source.MaxSide, engine);
+            request = FileRequests.GetPicture(source.Url, source.CoverSide, engine, PrefetchJoinFrames);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
         {
@@ -141,9 +228,16 @@ public sealed class SlidePictures
             source.Loading = null;
             if (r.Result is { } done && texture.IsEvicted && Fits(texture, done))
             {
-                texture.Restore(done.Pixels);
+                Restore(texture, done);
             }
         };
+    }
+
+    /// <summary>Gives an evicted picture its pixels again, laid over the show's backdrop as when it was first read.</summary>
+    private static void Restore(Texture2D texture, Texture2D decoded)
+    {
+        ShowBackdrop.Flatten(decoded.Pixels, decoded.Width, decoded.Height);
+        texture.Restore(decoded.Pixels);
     }
 
     private static bool Fits(Texture2D texture, Texture2D decoded) =>

@@ -391,6 +391,14 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             {
                 source.Clip = clip;
                 source.Time = _AudioStartTime;
+                if (record is { IsSlideshow: true } && SlideManager.instance is { } slides)
+                {
+                    ShowMusic.Fit(source, slides.TotalSecond - slides.CurrentTimer);
+                    if (slides.FitToSong)
+                    {
+                        slides.FitDurationToSong(string.Empty);
+                    }
+                }
             }
             if (record is not null)
             {

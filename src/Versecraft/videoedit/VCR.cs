@@ -330,7 +330,9 @@ public sealed class VCR : SceneController<VCR>
     private void VideoFailed(MediaException? error)
     {
         string name = string.IsNullOrEmpty(path) ? "the video" : TextClip.Quote(System.IO.Path.GetFileName(path));
-        string reason = $"Cannot play {name}: {error?.Message ?? "it cannot be read"}";
+        // The file's name leads; a fault about the file itself needs no second, longer copy of its path.
+        string why = error is MediaFileException file ? file.Reason : error?.Message ?? "it cannot be read";
+        string reason = $"Cannot play {name}: {why}";
         Log.Warn(reason);
         ShowToast.instance?.showToastOnUiThread(reason);
         if (IsExport)

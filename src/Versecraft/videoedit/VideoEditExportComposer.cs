@@ -103,13 +103,9 @@ public sealed class VideoEditExportComposer : IExportComposer
         {
             framed.SizeDelta = record._VideoRendererHeightWight;
         }
-        foreach (var image in new[] { export._VideoRendererBack, export._SetOriginal, export._SetFitTOScale, export._SetStretch })
-        {
-            if (image?.SceneObject.GetComponent<ToneEffect>() is { } tone)
-            {
-                tone.ToneLevel = record.Grayscale;
-            }
-        }
+        // The blurred backdrop and the framed video in front of it are grey alike.
+        BackgroundTone.Set(record.Grayscale, export._VideoRendererBack?.SceneObject, export._SetOriginal?.SceneObject,
+            export._SetFitTOScale?.SceneObject, export._SetStretch?.SceneObject);
         if (export._SetOriginal?.RectTransform is { } original && record.RawImageWidth > 0 && record.RawImageHeight > 0)
         {
             original.SizeDelta = new Vector2(record.RawImageWidth, record.RawImageHeight);

@@ -16,6 +16,8 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllLines(Path.Combine(_dir, "bad.jsonl"), ["not json", """{"wait": 0.1}"""]);
         File.WriteAllText(Path.Combine(_dir, "existing.mp4"), "keep me");
         File.WriteAllText(Path.Combine(_dir, "broken.bundle"), "not a bundle");
+        // The first box of an MP4 and nothing after it: a video cut short.
+        File.WriteAllBytes(Path.Combine(_dir, "cut.mov"), [0, 0, 0, 0x20, .. "ftypisom"u8, 0, 0, 2, 0, .. "isomiso2avc1mp41"u8]);
         Directory.CreateDirectory(Path.Combine(_dir, "folder"));
         // A pack that names one style, so that style names are checked without building the demo pack.
         string pack = Path.Combine(_dir, "data", "versecraft", "content");
@@ -50,6 +52,9 @@ public sealed class CommandLineTests : IDisposable
         { "run --headless --script none.jsonl", 2, Stream.Stderr, "the script 'none.jsonl' does not exist" },
         { "run --headless --script bad.jsonl", 0, Stream.Stderr, "bad.jsonl:1: not valid JSON at column 2" },
         { "run --headless --script wait.jsonl", 0, Stream.Stdout, "Ran " },
+        // The examples of the source tree, from a folder that has none.
+        { "run --headless --script examples/lyrics.jsonl", 0, Stream.Stdout, "Ran " },
+        { "run --headless --script ./examples/none.jsonl", 2, Stream.Stderr, "the script './examples/none.jsonl' does not exist" },
         { "export --script wait.jsonl --out folder", 2, Stream.Stderr, "--out 'folder' is a folder" },
         { "export --script wait.jsonl --out a.avi", 2, Stream.Stderr, "--out 'a.avi' must end in .mp4" },
         { "export --script wait.jsonl --out /proc/a.mp4", 1, Stream.Stderr, "cannot write '/proc/a.mp4'" },
@@ -60,9 +65,15 @@ public sealed class CommandLineTests : IDisposable
         { "export --pictures wait.jsonl --song a.mp3 --out a.mp4", 2, Stream.Stderr, "a slideshow needs --pictures, --song and --transition (missing: --transition)" },
         { "export --pictures wait.jsonl --style x --out a.mp4", 2, Stream.Stderr, "choose one" },
         { "export --pictures wait.jsonl none.png --song wait.jsonl --transition x --out a.mp4", 2, Stream.Stderr, "the picture 'none.png' does not exist" },
-        { "export --pictures wait.jsonl --song wait.jsonl --transition x --seconds 1,5 --out a.mp4", 2, Stream.Stderr, "--seconds takes zero or more seconds" },
+        { "export --pictures wait.jsonl --song wait.jsonl --transition x --seconds 1,5 --out a.mp4", 2, Stream.Stderr, "--seconds takes more than zero seconds" },
+        { "export --pictures wait.jsonl --song wait.jsonl --transition x --seconds 0 --out a.mp4", 2, Stream.Stderr, "--seconds takes more than zero seconds" },
+        { "export --pictures wait.jsonl --song wait.jsonl --transition x --seconds 2 --fit-to-song --out a.mp4", 2, Stream.Stderr, "--fit-to-song takes them from the song: choose one" },
+        { "export --pictures wait.jsonl --song wait.jsonl --transition x --out a.mp4", 1, Stream.Stderr, "wait.jsonl' cannot be read: it is not a picture in a format that is read (JPEG, PNG, WebP, HEIC" },
+        { "export --pictures wait.jsonl --song wait.jsonl --transition x --out a.mp4", 1, Stream.Stderr, "pass --skip-unreadable to export without it" },
+        { "export --skip-unreadable --pictures wait.jsonl --song wait.jsonl --transition x --out a.mp4", 1, Stream.Stderr, "none of the pictures can be read" },
         { "export --script wait.jsonl --song a.mp3 --out a.mp4", 2, Stream.Stderr, "cannot be combined" },
         { "export --video none.mp4 --out a.mp4", 2, Stream.Stderr, "the video 'none.mp4' does not exist" },
+        { "export --video cut.mov --out a.mp4", 1, Stream.Stderr, "Export failed: Cannot play cut.mov: its index is missing" },
         { "export --video wait.jsonl --pictures wait.jsonl --out a.mp4", 2, Stream.Stderr, "choose one" },
         { "export --video wait.jsonl --song none.mp3 --out a.mp4", 2, Stream.Stderr, "the song 'none.mp3' does not exist" },
         { "export --song wait.jsonl --lyrics wait.jsonl --style 'neon nights' --out a.mp4", 1, Stream.Stderr, "no style named \"neon nights\" in the content pack. Did you mean \"Neon Nights\"?" },
@@ -94,6 +105,23 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("keep me", File.ReadAllText(Path.Combine(_dir, "existing.mp4")));
         Assert.DoesNotContain(Directory.GetFiles(_dir, "*.mp4"), f => !f.EndsWith("existing.mp4", StringComparison.Ordinal));
         Assert.DoesNotContain(Directory.GetFiles(_dir, ".*", SearchOption.AllDirectories), f => !f.Contains("/data/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnExportToAPathAnotherExportIsWriting_IsRefused_AndTheOtherKeepsIt()
+    {
+        // What the other export holds while it runs: the locked claim beside its output.
+        using (new FileStream(Path.Combine(_dir, ".held.mp4.part.lock"), FileMode.Create, FileAccess.ReadWrite, FileShare.None))
+        {
+            var second = _cli.Run(_dir, "export", "--script", "wait.jsonl", "--out", "held.mp4");
+            Assert.True(second.Code == 1, second.ToString());
+            Assert.Contains("'held.mp4' is being written by another export at this moment; not replacing it.", second.Stderr);
+            Assert.Equal("", second.Stdout);
+        }
+        // Once it is free, the path is the export's again (this one has nothing to export).
+        var third = _cli.Run(_dir, "export", "--script", "wait.jsonl", "--out", "held.mp4");
+        Assert.Contains("nothing to export", third.Stderr);
+        Assert.False(File.Exists(Path.Combine(_dir, ".held.mp4.part.lock")));
     }
 
     [Fact]

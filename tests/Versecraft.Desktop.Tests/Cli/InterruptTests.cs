@@ -20,7 +20,10 @@ public sealed class InterruptTests(DemoContentFolders folders) : IClassFixture<D
         File.Copy(Path.Combine(songs, "paper-lanterns.lyrics.json"), Path.Combine(work, "my.json"));
         File.WriteAllText(Path.Combine(work, "my.mp4"), "the user's own video");
 
-        var cli = new CliProcess(folders.Root);
+        // The runtime's own pipes and socket go to TMPDIR: a folder of this test's, to see what stays there.
+        string tmp = Path.Combine(folders.Root, "tmpdir-" + signal);
+        Directory.CreateDirectory(tmp);
+        var cli = new CliProcess(folders.Root) { Environment = { ["TMPDIR"] = tmp } };
         using var p = Process.Start(cli.StartInfo(work, ["export", "--song", "my.mp3", "--lyrics", "my.json", "--style", "Neon Nights", "--out", "my.mp4"]))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         // The export is well under way once the progress bar shows 10 %.
@@ -48,6 +51,7 @@ public sealed class InterruptTests(DemoContentFolders folders) : IClassFixture<D
         Assert.Equal(["my.json", "my.mp3", "my.mp4"], Directory.GetFileSystemEntries(work).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(folders.Root, "data", "versecraft", "tmp", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))));
         Assert.Empty(Directory.GetFiles(Path.Combine(folders.Root, "data"), "*.part", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFileSystemEntries(tmp));
         // The content pack holds videos of its own; any other video in the data folder is a recording left behind.
         string content = Path.Combine(folders.Root, "data", "versecraft", "content") + Path.DirectorySeparatorChar;
         Assert.DoesNotContain(Directory.GetFiles(Path.Combine(folders.Root, "data"), "*.mp4", SearchOption.AllDirectories), f => !f.StartsWith(content, StringComparison.Ordinal));

@@ -31,17 +31,32 @@ public sealed class LyricsConvertVerbTests : IDisposable
         string lrc = Path.Combine(_dir, "again.lrc");
         (code, output) = VerbProcess.Run(_dir, "lyrics", "convert", json, "--out", lrc);
         Assert.True(code == 0, output);
-        Assert.Equal("[00:01.00]One\n[00:03.00]Two\n[00:05.50]\n", File.ReadAllText(lrc));
+        Assert.Equal("[length:00:05.50]\n[00:01.00]One\n[00:03.00]Two\n", File.ReadAllText(lrc));
+        var back = LyricsFileReader.Read(File.ReadAllBytes(lrc), lrc);
+        Assert.Equal(["@1", "One@3", "Two@5.5"], back.Lyrics._LyricalContent.Select(l => l.Lyrics + "@" + l.LyricsTime));
+    }
+
+    [Fact]
+    public void Convert_ToLrc_WritesRowsThatShowTogetherAsLinesOfTheirOwn_AndNotesWhatWasSkipped()
+    {
+        string srt = Write("song.srt", "1\n00:00:01 --> 00:00:03\nFirst row\nsecond row\n\n2\n00:00:04,000 -> 00:00:05,000\nbroken\n\n3\n00:00:05,000 --> 00:00:07,250\nLast\n");
+        string lrc = Path.Combine(_dir, "song.lrc");
+        var (code, output) = VerbProcess.Run(_dir, "lyrics", "convert", srt, "--out", lrc);
+        Assert.True(code == 0, output);
+        Assert.Contains("note: skipped 1 line: line 7 (", output);
+        Assert.Equal("[length:00:07.25]\n[00:01.00]First row\n[00:01.00]second row\n[00:03.00]\n[00:05.00]Last\n", File.ReadAllText(lrc));
+        var back = LyricsFileReader.Read(File.ReadAllBytes(lrc), lrc);
+        Assert.Equal(["@1", "First row/second row@3", "@5", "Last@7.25"], back.Lyrics._LyricalContent.Select(l => l.Lyrics.Replace("\n", "/") + "@" + l.LyricsTime));
     }
 
     [Fact]
     public void Convert_OfABrokenFile_ExitsWithTheLineAndTheFault_AndWritesNothing()
     {
-        string bad = Write("bad.srt", "1\n00:00:01,000 --> 00:00:02,000\nOne\n\n2\n00:00:09,000 --> 00:00:03,000\nTwo\n");
+        string bad = Write("bad.srt", "1\n00:00:01,000 -> 00:00:02,000\nOne\n\n2\n00:00:09,000 --> 00:00:03,000\nTwo\n");
         string json = Path.Combine(_dir, "bad.json");
         var (code, output) = VerbProcess.Run(_dir, "lyrics", "convert", bad, "--out", json);
         Assert.Equal(1, code);
-        Assert.Contains("line 6: the cue ends before it starts", output);
+        Assert.Contains("line 2: \"00:00:01,000 -> 00:00:02,000\" is not a cue time line like 00:00:01,000 --> 00:00:04,000 (1 more line skipped)", output);
         Assert.False(File.Exists(json));
         Assert.Empty(Directory.GetFiles(_dir, "*.part"));
     }

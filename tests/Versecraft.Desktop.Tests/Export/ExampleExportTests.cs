@@ -149,6 +149,31 @@ public sealed class ExampleExportTests(DemoContentFolders folders, ITestOutputHe
         AssertVideo(mp4, 854, 480);
     }
 
+    [Theory]
+    [InlineData("bottom", "1")]
+    [InlineData("center", "0")]
+    public void TheExportVerbsPosition_IsWhereTheLyricsAreExported(string position, string expectedFlag)
+    {
+        string content = Path.Combine(folders.Root, "data", "versecraft", "content");
+        string song = Directory.GetFiles(content, "paper-lanterns.mp3", SearchOption.AllDirectories).Single();
+        string lyrics = Directory.GetFiles(content, "paper-lanterns.lyrics.json", SearchOption.AllDirectories).Single();
+        string bundle = Directory.GetFiles(content, "Neon Nights.bundle", SearchOption.AllDirectories).Single();
+        var lines = Versecraft.Desktop.Cli.ExportVerb.LyricalScript(song, lyrics, bundle, "Neon Nights", "portrait", position);
+        Assert.NotNull(lines);
+        System.Numerics.Vector3? placed = null;
+        string? flag = null;
+        var outcome = ExportRun.Export(new ExportRequest(null, folders.Out($"lyrics-{position}.mp4"))
+        {
+            Quality = 480,
+            ScriptLines = lines,
+            EveryFrame = _ => (placed, flag) = (placed ?? ExportController.instance?._LyricsPosition, flag ?? ExportController.instance?.LyricsPositionFlag),
+        }, new StringWriter());
+
+        Assert.True(outcome.Succeeded, outcome.Error);
+        Assert.Equal(expectedFlag, flag);
+        Assert.True(position == "bottom" ? placed is { Y: < -300 } : placed is { Y: 0 }, $"the lyrics were exported at {placed}");
+    }
+
     [Fact]
     public void AScriptEndingInAPositionChange_ExportsTheLyricsWhereItPutThem()
     {

@@ -76,6 +76,25 @@ public sealed class ExportJobsTests : IDisposable
     }
 
     [Fact]
+    public void TwoDemoRunsAtOnce_ClaimTwoNames_BeforeEitherHasAVideo()
+    {
+        Directory.CreateDirectory(Videos);
+        File.WriteAllText(Path.Combine(Videos, "Versecraft-demo.mp4"), "an earlier demo");
+
+        string first = Versecraft.Desktop.Hosting.ExportRun.ClaimDemoPath(Videos);
+        string second = Versecraft.Desktop.Hosting.ExportRun.ClaimDemoPath(Videos);
+
+        Assert.Equal(["Versecraft-demo-2.mp4", "Versecraft-demo-3.mp4"], new[] { first, second }.Select(Path.GetFileName));
+        // Each claim is the hidden partial file that its export writes and moves into place; no empty video shows.
+        Assert.Equal([".Versecraft-demo-2.mp4.part", ".Versecraft-demo-3.mp4.part", "Versecraft-demo.mp4"],
+            Directory.GetFiles(Videos).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (var claim in new[] { first, second })
+        {
+            Versecraft.Engine.FFmpeg.TemporaryFiles.Untrack(Versecraft.Engine.FFmpeg.TemporaryFiles.PartialBeside(claim));
+        }
+    }
+
+    [Fact]
     public void CreateVideo_JoinsTheSongFromTheTrimStartForTheContentLength()
     {
         var jobs = Jobs(trimStart: 1.5);
@@ -154,7 +173,8 @@ public sealed class ExportJobsTests : IDisposable
         Assert.True(card.ActiveSelf);
         string Text(string path) => card.FindChild(path)!.GetComponent<Engine.UI.TextBase>()!.Text;
         Assert.Equal("Video saved", Text("Title"));
-        Assert.Equal(ExportStatusView.ShownPath(Path.Combine(Videos, "Dovra_Lyrics-3.mp4")), Text("Detail"));
+        // The whole path, or its start and its file name when it is wider than the card.
+        Assert.StartsWith(ExportStatusView.ShownPath(Videos)[..12], Text("Detail"), StringComparison.Ordinal);
         Assert.EndsWith("/Dovra_Lyrics-3.mp4", Text("Detail"));
         Assert.Equal(Path.Combine(Videos, "Dovra_Lyrics-3.mp4"), jobs.LastOutputPath);
         Assert.True(card.FindChild("OpenFolder")!.ActiveSelf);

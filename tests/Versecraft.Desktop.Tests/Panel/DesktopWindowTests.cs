@@ -285,21 +285,131 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
     }
 
     [Fact]
+    public void TheBigPlayButtonOverAPausedVideo_PlaysItOnFromWhereItStopped()
+    {
+        using var run = Open();
+        run.ClickPanel("Video");
+        run.ClickPanel("Edit", page: "VideoPage");
+        run.Frames(3);
+        run.Until(() => ExportController.instance!.Kind == ContentKind.VideoEditing && run.Window.Host.FooterEnabled && VCR.instance?.PlayingPlayer is { IsPlaying: true }, "the video plays", 1800);
+        run.Frames(45);
+        // Space pauses it.
+        var player = VCR.instance!.PlayingPlayer!;
+        Assert.True(PreviewPlayback.Toggle(run.Engine));
+        run.Frames(3);
+        Assert.False(player.IsPlaying);
+        double at = player.TimeMs;
+
+        run.ClickPreview("ReplayButton");
+        run.Frames(15);
+        Assert.True(VCR.instance!.PlayingPlayer is { IsPlaying: true }, "the video plays again");
+        Assert.InRange(VCR.instance!.PlayingPlayer!.TimeMs, at, at + 2000);
+    }
+
+    [Fact]
+    public void AnOverlayMovedByTheMouse_IsPutBackByUndo_AndMovedAgainByRedo_AsTheAspectIs()
+    {
+        using var run = Open();
+        run.ClickPanel("Text");
+        run.Until(() => sticker.EditText.EditTextManager.instance is { Count: 1 }, "the text overlay is added", 300);
+        run.Frames(10);
+        var overlay = sticker.EditText.EditTextManager.instance!._EditTextChildParentList[0].Transform;
+        var start = overlay.LocalPosition;
+        var input = run.Window.PreviewInput;
+        input.InjectPointer(PointerPhase.Down, new Vector2(360, 480));
+        run.Frames(3);
+        input.InjectPointer(PointerPhase.Move, new Vector2(360, 400));
+        run.Frames(3);
+        input.InjectPointer(PointerPhase.Move, new Vector2(360, 260));
+        run.Frames(3);
+        input.InjectPointer(PointerPhase.Up, new Vector2(360, 260));
+        run.Frames(3);
+        var moved = overlay.LocalPosition;
+        Assert.True(Vector3.Distance(start, moved) > 50, $"the overlay moved from {start} to {moved}");
+
+        var panel = run.Window.Panel;
+        Assert.Equal("Move overlay", panel.Edits.NextUndo);
+        panel.Undo();
+        run.Frames(2);
+        Assert.Equal(start, overlay.LocalPosition);
+        // Its outline, which the user drags, goes back with it.
+        Assert.Equal(start, sticker.EditText.EditTextManager.instance!._EditTextOutline[0].LocalPosition);
+        panel.Redo();
+        run.Frames(2);
+        Assert.Equal(moved, overlay.LocalPosition);
+
+        run.ClickPanel("Landscape");
+        run.Until(() => ExportController.instance!.CurrentSelectedSize == Aspects.Landscape && run.Playing(), "landscape plays");
+        Assert.Equal("Aspect", panel.Edits.NextUndo);
+        panel.Undo();
+        run.Until(() => ExportController.instance!.CurrentSelectedSize == Aspects.Portrait && run.Playing(), "portrait plays again after the undo");
+        Assert.True(run.Window.Host.TryTakeToast(out _));
+    }
+
+    [Fact]
+    public void ASavedProject_ReopensFromRecent_AsItWas_InItsAspect_WithItsOverlay()
+    {
+        using var run = Open();
+        var panel = run.Window.Panel;
+        run.ClickPanel("Landscape");
+        run.Until(() => ExportController.instance!.CurrentSelectedSize == Aspects.Landscape && run.Playing(), "landscape plays");
+        run.ClickPanel("Text");
+        run.Until(() => sticker.EditText.EditTextManager.instance is { Count: 1 }, "the text overlay is added", 300);
+        run.Frames(5);
+        var placed = new Vector3(-60, 30, 0);
+        sticker.EditText.EditTextManager.instance!._EditTextChildParentList[0].Transform.LocalPosition = placed;
+        run.Frames(2);
+        run.ClickPanel("Save");
+        var saved = Assert.Single(Directory.GetFiles(panel.Projects!.Folder, "*" + ProjectDrafts.Extension), f => File.GetLastWriteTimeUtc(f) > DateTime.UtcNow.AddMinutes(-1));
+        Assert.Contains(run.Window.Host.LogLines, l => l.StartsWith("· Project saved: ", StringComparison.Ordinal));
+
+        // Something else meanwhile: square, no overlays.
+        run.ClickPanel("Clear");
+        run.ClickPanel("Square");
+        run.Until(() => ExportController.instance!.CurrentSelectedSize == Aspects.Square && run.Playing() && sticker.EditText.EditTextManager.instance is { Count: 0 }, "square plays without overlays");
+
+        run.ClickPanel("Recent");
+        Assert.Equal(HostPanel.RecentPage, panel.ActivePage);
+        Assert.Equal(("lyrics", Aspects.Landscape, 1), (panel.RecentProjects[0].Kind, panel.RecentProjects[0].Aspect, panel.RecentProjects[0].Overlays.Count));
+        run.ClickPanel("Open project 0", page: "RecentPage");
+        run.Until(() => ExportController.instance!.CurrentSelectedSize == Aspects.Landscape && run.Playing() && sticker.EditText.EditTextManager.instance is { Count: 1 },
+            "the project plays again in landscape with its overlay", 1800);
+        run.Frames(2);
+        Assert.Equal(placed, sticker.EditText.EditTextManager.instance!._EditTextChildParentList[0].Transform.LocalPosition);
+        Assert.Equal(0, panel.ActivePage);
+
+        // Saving again keeps the one file of that project.
+        run.ClickPanel("Save");
+        Assert.True(File.Exists(saved));
+    }
+
+    [Fact]
     public void ExportThenPlayAgain_TheVideoIsNamedAfterTheSong_AndTheProjectComesBackInItsAspect()
     {
         using var run = Open();
         run.ClickPanel("Square");
         run.Until(() => ExportController.instance!.CurrentSelectedSize == Aspects.Square && run.Playing(), "square plays");
         string title = run.Window.Panel.Library!.Songs[run.Window.Panel.SelectedSong].Title;
+        run.ClickPanel("Text");
+        run.Until(() => sticker.EditText.EditTextManager.instance is { Count: 1 }, "the text overlay is added", 300);
+        run.Frames(5);
+        var placed = new Vector3(40, -120, 0);
+        sticker.EditText.EditTextManager.instance!._EditTextChildParentList[0].Transform.LocalPosition = placed;
         run.ClickPanel("480p");
         run.ClickPreview("SaveButton");
         run.Until(() => run.Window.Jobs.State == ExportJobState.Done, "the video is saved", 20_000);
         run.Until(run.Playing, "the project plays again after the export");
+        // Its overlay comes back with it, where it was.
+        run.Until(() => sticker.EditText.EditTextManager.instance is { Count: 1 }, "the overlay is back", 600);
+        run.Frames(2);
+        Assert.Equal(placed, sticker.EditText.EditTextManager.instance!._EditTextChildParentList[0].Transform.LocalPosition);
 
         Assert.Equal(Aspects.Square, ExportController.instance!.CurrentSelectedSize);
         string saved = run.Window.Jobs.LastOutputPath!;
         _output.WriteLine(saved);
         Assert.Equal("Dovra_Lyrics-" + ExportJobs.SafeTitle(title) + ".mp4", Path.GetFileName(saved));
+        // After the card has gone, the panel still lists the video with its folder.
+        Assert.Equal(saved, run.Window.Panel.Saved.Paths[0]);
         var video = Media.Stream(Media.Probe(saved), "video");
         Assert.Equal((480, 480), (video.GetProperty("width").GetInt32(), video.GetProperty("height").GetInt32()));
     }

@@ -95,6 +95,26 @@ public sealed class LyricsTimingTests : IClassFixture<PaperLanternsClip>, IDispo
     }
 
     [Fact]
+    public void TapsReadInOneFrame_AreEachAStamp_AtTheTimeEachCame()
+    {
+        OpenTiming();
+        _host.Engine.TimeScale = 0;
+        _host.StepUntil(() => Timing.Song!.Time >= 6.0, 30 * 60, "song time 6");
+        // Four short taps that came before the frame reads them: the oldest 0.9 s ago.
+        _keys.TapsAgo(0.9, 0.6, 0.3, 0);
+        _host.Step();
+        var stamps = Timing.Session!.Stamps;
+        Assert.Equal(4, stamps.Count);
+        // The last came as the frame ran (the song has played one frame more since); each other its age before it.
+        Assert.InRange(Timing.HeardTime() - stamps[3], 0, 1 / 30.0 + 0.001);
+        double[] ages = [0.9, 0.6, 0.3, 0];
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.InRange(stamps[3] - stamps[i] - ages[i], -0.001, 0.001);
+        }
+    }
+
+    [Fact]
     public void FourTappedLines_AreSavedBesideTheSong_AtTheTapsAudioTimes_AndBecomeTheLyricsChoice()
     {
         OpenTiming();

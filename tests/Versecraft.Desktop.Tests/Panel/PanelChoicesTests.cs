@@ -80,14 +80,14 @@ public sealed class PanelChoicesTests
         return (host, record, settings, panel);
     }
 
-    /// <summary>The panel's button of that label in the rows below the pages (the aspect, quality, position and motion rows).</summary>
+    /// <summary>The panel's button of that label in the column beside the pages (the aspect, quality, position and motion rows).</summary>
     private static Button ButtonNamed(HeadlessHost host, string name) =>
-        host.Engine.Find("PanelCanvas")!.Children.Single(c => c.Name == name && c.GetComponent<Button>() is not null).GetComponent<Button>()!;
+        host.Engine.Find("SharedColumn")!.Children.Single(c => c.Name == name && c.GetComponent<Button>() is not null).GetComponent<Button>()!;
 
     private static Color Face(HeadlessHost host, string name) => ButtonNamed(host, name).SceneObject.GetComponent<Image>()!.Color;
 
     private static Slider SliderUnder(HeadlessHost host, string section) =>
-        host.Engine.Find("PanelCanvas")!.Children.Where(c => c.GetComponent<Slider>() is not null).ElementAt(section == "Black overlay" ? 0 : 1).GetComponent<Slider>()!;
+        host.Engine.Find("SharedColumn")!.Children.Where(c => c.GetComponent<Slider>() is not null).ElementAt(section == "Black overlay" ? 0 : 1).GetComponent<Slider>()!;
 
     private static string Reason(HeadlessHost host, string section) => host.Engine.Find("Reason " + section)!.GetComponent<Text>()!.Text;
 

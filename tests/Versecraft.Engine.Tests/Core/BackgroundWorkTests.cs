@@ -35,6 +35,44 @@ public sealed class BackgroundWorkTests
         Assert.Equal(0, host.Engine.Work.Pending);
     }
 
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(5, 8)]
+    public void OnTheFixedStep_WorkAhead_LandsOnItsJoinFrame_HoweverLongItTakes(int joinFrames, long landing)
+    {
+        using var host = new HeadlessHost();
+        host.Step(3);
+        long doneFrame = -1;
+        using var release = new ManualResetEventSlim();
+        host.Engine.Work.RunAhead("slow", () =>
+        {
+            // Done only once the main thread has moved on: the join waits for it.
+            release.Wait(TimeSpan.FromSeconds(10));
+            return 7;
+        }, _ => doneFrame = host.FrameIndex, joinFrames);
+
+        host.Step(joinFrames - 1);
+        Assert.Equal(-1, doneFrame);
+        release.Set();
+        host.Step(6);
+
+        // (On a starved thread pool the join may run the work itself; where it ran does not change when it lands.)
+        Assert.Equal(landing, doneFrame);
+        Assert.Equal(0, host.Engine.Work.Pending);
+    }
+
+    [Fact]
+    public void OnTheFixedStep_WorkAhead_JoinedEarly_FinishesThereAndOnce()
+    {
+        using var host = new HeadlessHost();
+        int finished = 0;
+        var ahead = host.Engine.Work.RunAhead("quick", () => 1, _ => finished++, joinFrames: 30);
+        ahead.Join();
+        Assert.Equal(1, finished);
+        host.Step(40);
+        Assert.Equal(1, finished);
+    }
+
     [Fact]
     public void OnWallTime_WorkRunsOnAWorker_AndItsFinishComesBackToTheMainThread()
     {

@@ -24,6 +24,20 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void AValueForThisRun_WinsOverTheStoredOne_AndIsNeverWritten()
+    {
+        string path = Path.Combine(_dir, "preferences.json");
+        var prefs = new Preferences(path);
+        prefs.SetInt("Width", 480);
+        prefs.SetForThisRun("Width", 600);
+        Assert.Equal(600, prefs.GetInt("Width"));
+        prefs.SetInt("Width", 720);
+        prefs.SetInt("Quality", 720);
+        Assert.Equal(600, prefs.GetInt("Width"));
+        Assert.Equal(720, new Preferences(path).GetInt("Width"));
+    }
+
+    [Fact]
     public void CorruptFile_StartsEmpty_KeepsTheOldFileAside_AndIsLogged()
     {
         Directory.CreateDirectory(_dir);

@@ -33,6 +33,25 @@ public sealed class FontFallbackTests
     }
 
     [Fact]
+    public void A_space_between_emoji_is_as_wide_as_the_texts_own_space()
+    {
+        float Gap(string text)
+        {
+            var layout = new TextLayout();
+            layout.Build(text, TextSettings.Default);
+            var emoji = layout.Glyphs.Where(g => g.Colored).ToList();
+            Assert.Equal(2, emoji.Count);
+            return emoji[1].Quad.X - emoji[0].Quad.X;
+        }
+        var plain = new TextLayout();
+        plain.Build("a a", TextSettings.Default);
+        float em = plain.Glyphs[0].Size;
+        float space = Gap("\U0001F600 \U0001F3B6") - Gap("\U0001F600\U0001F3B6");
+        // The text font's space is about a third of an em; the colour emoji font's is well over one.
+        Assert.InRange(space / em, 0.15f, 0.5f);
+    }
+
+    [Fact]
     public void A_hindi_line_in_a_latin_font_is_drawn_without_missing_glyphs()
     {
         var layout = new TextLayout();

@@ -50,6 +50,41 @@ public sealed class TextFitTests
         Assert.Equal(18, tooLong.ShownFontSize);
     }
 
+    /// <summary>The drawn vertices of a text, as target points of a 1:1 rectangle.</summary>
+    private static List<Vector2> Drawn(RichText text)
+    {
+        var list = new Versecraft.Engine.Rendering.DrawList();
+        var r = text.RectTransform!.Rect;
+        Vector2[] corners = [new(0, 0), new(0, r.Height), new(r.Width, r.Height), new(r.Width, 0)];
+        text.Draw(new UiMesh(), list, corners, 0);
+        var points = new List<Vector2>();
+        foreach (var v in list.Vertices)
+        {
+            points.Add(v.Position);
+        }
+        return points;
+    }
+
+    [Fact]
+    public void A_text_typed_into_its_whole_keeps_its_rows_and_place_as_it_grows()
+    {
+        using var host = new HeadlessHost();
+        const string whole = "first row of the block\nand a second that wraps onto a third row here";
+        var rich = InRect(host, new Vector2(420, 300), "");
+        rich.Alignment = Versecraft.Engine.Text.TextAnchor.MiddleCenter;
+        rich.FitText = whole;
+        rich.Text = whole;
+        var final = Drawn(rich);
+        // Every prefix draws exactly the start of what the whole draws: no glyph moves as the text grows.
+        foreach (int n in new[] { 1, 5, 22, 30, 40, whole.Length - 1 })
+        {
+            rich.Text = whole[..n];
+            var drawn = Drawn(rich);
+            Assert.True(drawn.Count > 0 && drawn.Count < final.Count, $"{n}: {drawn.Count} of {final.Count}");
+            Assert.Equal(final.Take(drawn.Count), drawn);
+        }
+    }
+
     [Fact]
     public void The_size_can_be_chosen_for_a_longer_text_than_the_one_shown()
     {

@@ -33,6 +33,61 @@ public sealed class ContentPackTests : IDisposable
         }
     }
 
+    /// <summary>An item that takes its time, and records whether the pack's folder was there while it built.</summary>
+    private sealed class SlowItem(string packFolder) : IPackItem
+    {
+        public int Builds;
+        public bool PackSeenWhileBuilding;
+
+        public string Id => "songs/slow";
+
+        public string Kind => "song";
+
+        public string Version => "1";
+
+        public void Build(PackItemContext context)
+        {
+            Interlocked.Increment(ref Builds);
+            Thread.Sleep(300);
+            PackSeenWhileBuilding |= Directory.Exists(packFolder);
+            File.WriteAllText(context.PathFor("songs/slow.mp3"), "slow");
+        }
+    }
+
+    [Fact]
+    public async Task EnsureBuilt_ByRunsAtOnce_BuildsOnce_OutOfSight_AndEveryRunFindsTheWholePack()
+    {
+        string pack = Path.Combine(_folder, "content");
+        var item = new SlowItem(pack);
+        int builders = 0;
+        var runs = Enumerable.Range(0, 3).Select(_ => Task.Run(() =>
+            ContentPackBuilder.EnsureBuilt(pack, () => [item], m => m.Find("songs/slow") is not null, TimeSpan.FromMinutes(1),
+                building: () => Interlocked.Increment(ref builders)))).ToArray();
+        var reports = await Task.WhenAll(runs);
+
+        Assert.Equal((1, 1), (item.Builds, builders));
+        Assert.Single(reports, r => r is not null);
+        Assert.False(item.PackSeenWhileBuilding);
+        Assert.Equal("slow", File.ReadAllText(Path.Combine(pack, "songs", "slow.mp3")));
+        Assert.False(Directory.Exists(pack + ".building"));
+        Assert.Null(ContentPackBuilder.EnsureBuilt(pack, () => [item], m => m.Find("songs/slow") is not null, TimeSpan.FromMinutes(1)));
+    }
+
+    [Fact]
+    public void EnsureBuilt_OnAnIncompletePack_BuildsInPlace_KeepingWhatIsUpToDate()
+    {
+        string pack = Path.Combine(_folder, "content");
+        var kept = new FakeItem("songs/one", "1", "songs/one.mp3");
+        ContentPackBuilder.Build(pack, [kept]);
+        var added = new FakeItem("templates/neon", "1", "templates/neon.bundle");
+
+        var report = ContentPackBuilder.EnsureBuilt(pack, () => [kept, added], m => m.Find("templates/neon") is not null, TimeSpan.FromMinutes(1));
+
+        Assert.Equal(["templates/neon"], report!.Built);
+        Assert.Equal(["songs/one"], report.Reused);
+        Assert.Equal(1, kept.Builds);
+    }
+
     private string Read(string rel) => File.ReadAllText(Path.Combine(_folder, rel));
 
     [Fact]

@@ -64,6 +64,106 @@ public sealed class DemoTemplateTests
         }
     }
 
+    /// <summary>Each line's time, in every aspect: the line is on screen, readable, in the frame of its time or the next.</summary>
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void EveryLine_FirstShowsWithinAFrameOfItsTime(string name)
+    {
+        const double Frame = 1 / 30.0;
+        (string Text, string Time)[] lines = [("", "1"), ("alpha", "2.5"), ("bravo", "4"), ("charlie", "5.5"), ("delta", "7"), ("echo", "8.5"), ("foxtrot", "10")];
+        foreach (int aspect in new[] { Aspects.Portrait, Aspects.Landscape, Aspects.Square })
+        {
+            using var f = new LyricsLoadFixture(aspect);
+            f.FullLoad(f.Files.Song("s.mp3", 12), f.Files.Lyrics("s.json", lines), Write(f.Files, name));
+            var layout = Settings.CurrentTemplateData!.LayoutOf(aspect)!;
+            var source = Music._AudioSource_LYRICS!;
+            var firstShown = new Dictionary<string, double>();
+            while (source.IsPlaying && source.Time < 10.5)
+            {
+                // The song as mixed up to the frame: what plays while the frame is on screen.
+                double heard = source.Time;
+                f.Host.Step();
+                foreach (var text in layout.GetComponentsInChildren<Versecraft.Engine.UI.RichText>())
+                {
+                    var rows = StripTags(text.Text).Split('\n');
+                    foreach (var (line, _) in lines.Where(l => l.Text.Length > 0 && !firstShown.ContainsKey(l.Text)))
+                    {
+                        // A row of the text starts the line, and the text is strong enough to read.
+                        if (text.Color.A > 0.4f && rows.Any(r => r.Length > 0 && line.StartsWith(r, StringComparison.Ordinal)))
+                        {
+                            firstShown[line] = heard;
+                        }
+                    }
+                }
+            }
+            for (int k = 1; k < lines.Length; k++)
+            {
+                double start = double.Parse(lines[k - 1].Time, System.Globalization.CultureInfo.InvariantCulture);
+                Assert.True(firstShown.TryGetValue(lines[k].Text, out double at), $"{name} in aspect {aspect}: \"{lines[k].Text}\" never showed");
+                Assert.True(Math.Abs(at - start) <= Frame + 0.001, $"{name} in aspect {aspect}: \"{lines[k].Text}\" of {start} s showed at {at:0.000} s");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Long, wrapped and many-script lines in every aspect: each lyric text stays inside its box, and the boxes of the
+    /// texts that show at once never overlap (a text's glow copy under it aside).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void LinesStayInTheirBoxes_AndNeverOverlap(string name)
+    {
+        (string Text, string Time)[] lines =
+        [
+            ("", "0.5"),
+            ("Paper lanterns drifting slowly over the quiet river tonight while we sing along", "2"),
+            ("夜空に光る星たちが私たちの歌を聞いている夜空に光る星たち", "3.5"),
+            ("வானம் நீலமாக இருக்கிறது நாம் பாடுவோம் வானம் நீலமாக இருக்கிறது", "5"),
+            ("আকাশ নীল 🌙 ✨ 🎶 আমরা গান গাই আকাশ নীল আমরা গান গাই", "6.5"),
+            (string.Concat(Enumerable.Repeat("a very long line ", 58)) + "the end of it", "8"),
+            ("the end", "9.5"),
+        ];
+        foreach (int aspect in new[] { Aspects.Portrait, Aspects.Landscape, Aspects.Square })
+        {
+            using var f = new LyricsLoadFixture(aspect);
+            f.FullLoad(f.Files.Song("s.mp3", 12), f.Files.Lyrics("s.json", lines), Write(f.Files, name));
+            var layout = Settings.CurrentTemplateData!.LayoutOf(aspect)!;
+            var source = Music._AudioSource_LYRICS!;
+            var lyricsObject = Settings.CurrentTemplateData!.LyricsObjectOf(aspect)!;
+            while (source.IsPlaying && source.Time < 10)
+            {
+                f.Host.StepSeconds(0.25);
+                var shown = lyricsObject.SceneObject.GetComponentsInChildren<Versecraft.Engine.UI.RichText>()
+                    .Where(t => t.Text.Length > 0 && t.Color.A > 0.05f && t.SceneObject.Name != "Glow").ToList();
+                var boxes = new List<(float Bottom, float Top, string Text)>();
+                foreach (var text in shown)
+                {
+                    var rect = text.RectTransform!.Rect;
+                    string what = $"{name} in aspect {aspect} at {source.Time:0.00} s: \"{LyricsFitTextStart(text.Text)}\"";
+                    Assert.True(text.PreferredHeight <= rect.Height + 0.5f, $"{what} is {text.PreferredHeight:0} tall in a box of {rect.Height:0}");
+                    var corners = new System.Numerics.Vector3[4];
+                    text.RectTransform.GetWorldCorners(corners);
+                    // The part of the box the text fills, centred as the lyrics are.
+                    float middle = (corners[0].Y + corners[1].Y) / 2, scale = (corners[1].Y - corners[0].Y) / rect.Height;
+                    float half = text.PreferredHeight * scale / 2;
+                    boxes.Add((middle - half, middle + half, what));
+                }
+                for (int i = 0; i < boxes.Count; i++)
+                {
+                    for (int j = i + 1; j < boxes.Count; j++)
+                    {
+                        bool apart = boxes[i].Top <= boxes[j].Bottom + 0.5f || boxes[j].Top <= boxes[i].Bottom + 0.5f;
+                        Assert.True(apart, $"{boxes[i].Text} overlaps {boxes[j].Text}");
+                    }
+                }
+            }
+        }
+    }
+
+    private static string LyricsFitTextStart(string text) => text.Length > 30 ? text[..30] + "…" : text;
+
+    private static string StripTags(string text) => System.Text.RegularExpressions.Regex.Replace(text, "<[^>]*>", "");
+
     [Theory]
     [MemberData(nameof(Names))]
     public void TheSun_SwellsOnTheKicks(string name)

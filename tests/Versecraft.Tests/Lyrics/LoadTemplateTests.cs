@@ -259,7 +259,7 @@ public sealed class LoadTemplateTests
         { "lyrics", "missing", "the file does not exist" },
         { "lyrics", "garbage", "is not a lyrics file" },
         { "lyrics", "empty line", "is not a lyrics file (line 2 is empty)" },
-        { "lyrics", "half an lrc", "broken.lrc: line 2: the text \"no stamp here\" has no time stamp before it" },
+        { "lyrics", "an lrc without one stamp", "broken.lrc: line 1: the text \"no stamp here\" has no time stamp before it (1 more line skipped)" },
         { "song", "missing", "the file does not exist" },
         { "song", "garbage", "no sound stream" },
         // Names that are no readable file: each is refused at once, never read, never waited on.
@@ -349,8 +349,8 @@ public sealed class LoadTemplateTests
             case ("bundle", _):
                 bundle = bad;
                 break;
-            case ("lyrics", "half an lrc"):
-                lyrics = f.Files.Text("broken.lrc", "[00:01.00]one\nno stamp here\n[00:03.00]three\n");
+            case ("lyrics", "an lrc without one stamp"):
+                lyrics = f.Files.Text("broken.lrc", "no stamp here\nnor here\n");
                 break;
             case ("lyrics", "empty line"):
                 lyrics = f.Files.Text("broken.json", """{"_LyricalContent":[{"Lyrics":"one","LyricsTime":"2"},null]}""");

@@ -15,20 +15,19 @@ public sealed class TypeWriterLyricalSyncTests
 
     // Seconds after the restart; what is on screen; the seconds per character of the line being typed.
     [Theory]
-    [InlineData(0.1, "", 0.3)]
-    [InlineData(0.35, "h", 0.3)]
-    [InlineData(1.05, "hel", 0.3)]
+    // Each line starts at its own time with its first character and is typed over nine tenths of its time.
+    [InlineData(0.01, "h", 0.3)]
+    [InlineData(0.35, "he", 0.3)]
+    [InlineData(1.05, "hell", 0.3)]
     [InlineData(1.75, "hello", 0.3)]
-    [InlineData(1.85, "hello\n", 0.45)]
-    [InlineData(2.3, "hello\nw", 0.45)]
+    [InlineData(1.99, "hello", 0.3)]
+    [InlineData(2.01, "hello\nw", 0.45)]
     [InlineData(3.2, "hello\nwor", 0.45)]
-    [InlineData(4.45, "hello\nworld", 0.45)]
-    // The full block stays whole for half of the next line's time (1 s), which is then typed in the 0.8 s left.
-    [InlineData(4.55, "hello\nworld", 0.16)]
-    [InlineData(5.45, "hello\nworld", 0.16)]
-    [InlineData(5.6, "", 0.16)]
-    [InlineData(5.7, "n", 0.16)]
-    [InlineData(6.3, "next", 0.16)]
+    [InlineData(4.99, "hello\nworld", 0.45)]
+    // The third line clears the full block as it starts.
+    [InlineData(5.01, "n", 0.36)]
+    [InlineData(5.4, "ne", 0.36)]
+    [InlineData(6.3, "next", 0.36)]
     public void TwoLinesABlock_TypeOverNineTenthsOfTheirTimes(double at, string shown, double perCharacter)
     {
         using var host = NewHost();
@@ -72,8 +71,7 @@ public sealed class TypeWriterLyricalSyncTests
             host.StepSeconds(from);
             sync.SeekTo((float)at);
             Assert.Equal(played, Shown(sync));
-            // And it types on from there at the line's pace (after 4.5 s the third line first lets the block it replaces
-            // stay whole for half its 1.8 s).
+            // And it types on from there at the line's pace.
             host.StepSeconds(1.2);
             Assert.NotEqual(played, Shown(sync));
         }
@@ -94,7 +92,7 @@ public sealed class TypeWriterLyricalSyncTests
         {
             host.StepSeconds(0.01);
             string shown = Shown(sync);
-            if (seen.Count > 1 && shown.Length == 0)
+            if (!line.StartsWith(shown, StringComparison.Ordinal))
             {
                 break; // the next line has begun
             }
@@ -103,12 +101,12 @@ public sealed class TypeWriterLyricalSyncTests
                 seen.Add(shown);
             }
         }
-        // Every step is the line's first n clusters, n rising one at a time.
+        // Every step is the line's first n clusters, n rising one at a time from the first.
         int clusters = Versecraft.Engine.Text.Graphemes.Count(line);
-        Assert.True(seen.Count >= clusters, string.Join(" | ", seen));
+        Assert.Equal(clusters, seen.Count);
         for (int n = 0; n < seen.Count; n++)
         {
-            Assert.Equal(Versecraft.Engine.Text.Graphemes.Prefix(line, n), seen[n]);
+            Assert.Equal(Versecraft.Engine.Text.Graphemes.Prefix(line, n + 1), seen[n]);
         }
     }
 
@@ -142,13 +140,13 @@ public sealed class TypeWriterLyricalSyncTests
         Assert.StartsWith("hello\nw", Shown(sync));
 
         sync.RestartLyricAnimation();
-        Assert.Equal("", sync.Lyric_text[0].Text);
-        Assert.Equal("", sync.Lyric_RichText[0].Text);
+        Assert.Equal("h", sync.Lyric_text[0].Text);
+        Assert.Equal("h", sync.Lyric_RichText[0].Text);
         Assert.Equal(0, sync.CurrentLyric);
         host.StepSeconds(1.05);
-        Assert.Equal("hel", Shown(sync));
+        Assert.Equal("hell", Shown(sync));
         host.StepSeconds(1.0);
-        Assert.Equal("hello\n", Shown(sync));
+        Assert.Equal("hello\nw", Shown(sync));
     }
 
     [Fact]
@@ -160,13 +158,13 @@ public sealed class TypeWriterLyricalSyncTests
         host.Step();
         sync.RestartLyricAnimation();
         host.StepSeconds(0.7);
-        Assert.Equal("he", Shown(sync));
+        Assert.Equal("hel", Shown(sync));
         host.Engine.TimeScale = 0;
         host.StepSeconds(3);
-        Assert.Equal("he", Shown(sync));
+        Assert.Equal("hel", Shown(sync));
         host.Engine.TimeScale = 1;
         host.StepSeconds(0.35);
-        Assert.Equal("hel", Shown(sync));
+        Assert.Equal("hell", Shown(sync));
     }
 
     [Fact]
@@ -220,50 +218,52 @@ public sealed class TypeWriterLyricalSyncTests
         host.Step();
         sync.RestartLyricAnimation();
 
-        // Typing runs on nine tenths of each line's time: the long line from 0.9 s (after "hi" stays 1.5 s more),
-        // done by 0.9 x 4 = 3.6 s; then it stays whole while the next line waits its turn.
-        host.StepSeconds(3.55);
-        Assert.Equal(1, sync.CurrentLyric);
-        host.StepSeconds(0.1);
-        Assert.Equal(2, sync.CurrentLyric);
-        Assert.Equal(line, Shown(sync));
+        // The long line starts at 1 s and is typed over nine tenths of its 3 s, done by 3.7 s; then it stays whole
+        // until the next line's time.
+        host.StepSeconds(1.0);
+        Assert.Equal((1, "w"), (sync.CurrentLyric, Shown(sync)));
+        host.StepSeconds(2.7);
+        Assert.Equal((1, line), (sync.CurrentLyric, Shown(sync)));
+        host.StepSeconds(0.27);
+        Assert.Equal((1, line), (sync.CurrentLyric, Shown(sync)));
+        host.StepSeconds(0.06);
+        Assert.Equal((2, "a"), (sync.CurrentLyric, Shown(sync)));
     }
 
-    /// <summary>How long each line stays on screen whole, typed out, before it goes or the block is cleared.</summary>
+    /// <summary>Over a whole song at the export's frame rate, each line's first character shows in the frame of its time or the next.</summary>
     [Theory]
     [InlineData(ShowNoOfLyrics.One)]
     [InlineData(ShowNoOfLyrics.Two)]
+    [InlineData(ShowNoOfLyrics.Three)]
     [InlineData(ShowNoOfLyrics.AppendToLine)]
-    public void TheLastLineOfABlock_StaysWholeForHalfTheNextLinesTime(ShowNoOfLyrics show)
+    [InlineData(ShowNoOfLyrics.All)]
+    public void EachLine_StartsAtItsOwnTime_ToTheEndOfTheSong(ShowNoOfLyrics show)
     {
-        using var host = NewHost();
+        using var host = new HeadlessHost(frameRate: 30, options: new HostOptions { Exceptions = ExceptionPolicy.Rethrow });
         var sync = TypeWriter(host, show);
-        sync._LyricalData = Lines(("one", "2"), ("two", "4"), ("three", "6"), ("four", "8"), ("five", "10"));
+        // Irregular times up to a minute, short and long lines.
+        double[] ends = [2.4, 5.1, 9.35, 12, 13.2, 17.9, 21.05, 26.5, 30, 33.3, 38.8, 41.3, 45.5, 50.05, 54.9, 60];
+        var lines = ends.Select((t, i) => ($"line {i} " + new string('x', i * 3 % 17), t.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+        sync._LyricalData = Lines(lines);
         host.Step();
         sync.RestartLyricAnimation();
-        string last = "";
-        double since = 0, longest = 0;
-        var wholeFor = new Dictionary<string, double>();
-        for (int i = 0; i < 9 * 200; i++)
+        var starts = new List<double> { 0 };
+        int current = 0;
+        for (int frame = 1; frame <= 61 * 30; frame++)
         {
             host.Step();
-            string text = Shown(sync);
-            if (text != last)
+            if (sync.CurrentLyric != current && sync.CurrentLyric < ends.Length)
             {
-                if (last.Length > 0)
-                {
-                    wholeFor[last] = since;
-                }
-                last = text;
-                since = 0;
+                current = sync.CurrentLyric;
+                starts.Add(frame / 30.0);
+                Assert.EndsWith("l", Shown(sync));
             }
-            since += 1 / 200.0;
-            longest = Math.Max(longest, since);
         }
-        // Every text that went from the screen had stayed at least one second (half of two seconds) as it was.
-        string lastOfBlock = show == ShowNoOfLyrics.Two ? "one\ntwo" : "one";
-        Assert.True(wholeFor[lastOfBlock] >= 0.99, $"\"{lastOfBlock}\" stayed {wholeFor[lastOfBlock]:0.000} s");
-        Assert.InRange(wholeFor[show == ShowNoOfLyrics.Two ? "three\nfour" : "three"], 0.99, 2);
+        Assert.Equal(ends.Length, starts.Count);
+        for (int k = 1; k < ends.Length; k++)
+        {
+            Assert.InRange(starts[k] - ends[k - 1], -0.001, 1 / 30.0 + 0.001);
+        }
     }
 
     [Fact]
@@ -285,8 +285,8 @@ public sealed class TypeWriterLyricalSyncTests
                 seen.Add(layout.PlainText);
             }
         }
-        // One shown character more each step, from nothing to the whole line.
-        Assert.Equal(Enumerable.Range(0, 13).Select(n => "bold & 5 < 6"[..n]), seen);
+        // One shown character more each step, from the first to the whole line.
+        Assert.Equal(Enumerable.Range(1, 12).Select(n => "bold & 5 < 6"[..n]), seen);
     }
 
     [Fact]

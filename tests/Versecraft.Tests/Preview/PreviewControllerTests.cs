@@ -400,12 +400,14 @@ public sealed class PinchHintTests
 public sealed class ResetButtonTests
 {
     [Theory]
-    [InlineData(Aspects.Portrait)]
-    [InlineData(Aspects.Landscape)]
-    [InlineData(Aspects.Square)]
-    public void TheResetButton_StaysInsideTheFrameOfTheAspectShown(int aspect)
+    [InlineData(720, 1280, Aspects.Portrait)]
+    [InlineData(720, 1280, Aspects.Landscape)]
+    [InlineData(720, 1280, Aspects.Square)]
+    [InlineData(1080, 1920, Aspects.Square)]
+    [InlineData(720, 1000, Aspects.Landscape)]
+    public void TheResetStyleButton_IsLabelled_AndCoversNeitherThePreviewOfAnyAspectNorTheTimeBar(int width, int height, int aspect)
     {
-        using var host = PreviewFixture.Start();
+        using var host = PreviewFixture.Start(width, height);
         var settings = PreviewFixture.Settings;
         var frames = new[] { settings._PortraitPreview!, settings._LandscapePreview!, settings._SquarePreview! };
         for (int a = 0; a < 3; a++)
@@ -414,14 +416,25 @@ public sealed class ResetButtonTests
         }
         var reset = settings._ResetTemplete!;
         reset.SetActive(true);
+        settings.Timebar_Lyrics!.SetActive(true);
         host.Step();
 
-        var button = reset.RectTransform!;
-        var frame = frames[aspect].RectTransform!;
-        // Centres relative to the backdrop's centre: the button's anchor is the backdrop's top-right corner.
-        var centre = button.AnchoredPosition + button.ParentRect!.Size / 2 - frame.AnchoredPosition;
-        Assert.InRange(MathF.Abs(centre.X) + button.Size.X / 2, 0, frame.Size.X / 2);
-        Assert.InRange(MathF.Abs(centre.Y) + button.Size.Y / 2, 0, frame.Size.Y / 2);
+        Assert.Equal("Reset style", reset.Children.Select(c => c.GetComponent<Versecraft.Engine.UI.Text>()?.Text).Single(t => t is not null));
+        var button = Corners(reset);
+        foreach (var other in new[] { frames[aspect], settings.Timebar_Lyrics! })
+        {
+            var o = Corners(other);
+            bool overlaps = button.Min.X < o.Max.X && o.Min.X < button.Max.X && button.Min.Y < o.Max.Y && o.Min.Y < button.Max.Y;
+            Assert.False(overlaps, $"the reset button {button} overlaps {other.Name} {o}");
+        }
+        Assert.True(button.Min.X >= 0 && button.Min.Y >= 0 && button.Max.X <= width && button.Max.Y <= height, $"the reset button {button} is off the screen");
+    }
+
+    private static (Vector2 Min, Vector2 Max) Corners(SceneObject obj)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        obj.RectTransform!.GetWorldCorners(corners);
+        return (new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
     }
 }
 

@@ -38,12 +38,12 @@ public sealed class LyricsImageManagerTests
     }
 
     [Theory]
-    [InlineData(2, "a b a b a b")]
-    [InlineData(3, "a b c a b c")]
-    [InlineData(4, "a b c d a b")]
-    [InlineData(6, "a b c d e f")]
-    [InlineData(8, "a b c d e f g h")]
-    public void SeveralPictures_ArePaddedToOnePassOfSix_AndPlaySixSlidesOfTheSong(int count, string expected)
+    [InlineData(2, "a b a b a b", 6)]
+    [InlineData(3, "a b c a b c", 6)]
+    [InlineData(4, "a b c d a b", 6)]
+    [InlineData(6, "a b c d e f", 6)]
+    [InlineData(8, "a b c d e f g h", 8)] // every chosen picture shows: eight slides of the song, the animation cycling on
+    public void SeveralPictures_ArePaddedToOnePassOfSix_AndEachShowsForItsPartOfTheSong(int count, string expected, int slides)
     {
         using var f = WithLyrics();
         var crops = Enumerable.Range(0, count).Select(i => f.Picture($"{(char)('a' + i)}.png", 16, 16)).ToArray();
@@ -55,8 +55,8 @@ public sealed class LyricsImageManagerTests
         Assert.True(layout.ActiveSelf);
         var beat = layout.GetComponent<SlideShowManager>()!;
         Assert.Equal(6, beat.TotalNoOfImage);
-        Assert.Equal(10f, beat.Duration, 3);
-        Assert.Equal(6, layout.GetComponent<ImagesManager>()!.TotalNoOfImage);
+        Assert.Equal(60f / slides, beat.Duration, 3);
+        Assert.Equal(slides, layout.GetComponent<ImagesManager>()!.TotalNoOfImage);
         Assert.Contains(f.Host.HostApp.Calls, c => c.Name == "lyricsTranstionShow" && (string)c.Args[0] == "multiple");
     }
 
@@ -196,5 +196,50 @@ public sealed class LyricsImageManagerTests
 
         Assert.Equal("a b a b a b", string.Join(" ", Project._UserWallpaperPortrait.Select(s => Path.GetFileNameWithoutExtension(s.Name))));
         Assert.Contains(f.Toasts, t => t.Contains("bad.jpg", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Grayscale_TurnsThePicturesBehindTheLyricsGrey_InTheirFilterOrTransition_ButNotTheLyrics(int count)
+    {
+        using var f = WithLyrics();
+        var renderer = new Testing.RecordingRenderer();
+        Engine.Rendering.RenderSystem.Install(f.Host.Engine, renderer);
+        var crops = Enumerable.Range(0, count).Select(i => f.Picture($"p{i}.png", 9, 16, red: (byte)(50 + i))).ToArray();
+        Put(f, Request(crops, transition: count > 1 ? f.Transition() : ""));
+        f.Host.SendAndStep("SettingController", "GrayscaleManager", "0.75");
+        renderer.Lists.Clear();
+        f.Host.Step(2);
+
+        var pictures = Project._UserWallpaperPortrait.Select(s => s.Texture).ToHashSet();
+        var drawn = renderer.Lists.SelectMany(l => l.Batches).Where(b => b.Texture is Engine.Rendering.Texture2D t && pictures.Contains(t)).ToList();
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn, b => Assert.Equal(0.75f, b.ToneLevel));
+        var lyrics = LoadTemplate.instance!.TemplateParent!.GetComponentsInChildren<Engine.UI.Graphic>();
+        Assert.NotEmpty(lyrics);
+        Assert.All(lyrics, g => Assert.Null(g.SceneObject.GetComponentInParent<Engine.UI.ToneEffect>()));
+    }
+
+    [Fact]
+    public void EightPicturesBehindTheLyrics_EveryOneShowsDuringTheSong()
+    {
+        using var f = WithLyrics();
+        var crops = Enumerable.Range(0, 8).Select(i => f.Picture($"{(char)('a' + i)}.png", 16, 16, red: (byte)(20 * i + 10))).ToArray();
+        Put(f, Request(crops, transition: f.Transition()));
+        var layout = Pictures._CurrentTransition!.GetComponent<SlideShowData>()!.LayoutOf(Aspects.Portrait)!;
+        var seen = new HashSet<string>();
+        for (int frame = 0; frame < 60 * 30; frame += 10)
+        {
+            f.Host.Step(10);
+            foreach (var image in layout.GetComponentsInChildren<Engine.UI.Image>())
+            {
+                if (image.Sprite is { } sprite)
+                {
+                    seen.Add(Path.GetFileNameWithoutExtension(sprite.Name));
+                }
+            }
+        }
+        Assert.Equal("a b c d e f g h", string.Join(" ", seen.Where(n => n.Length == 1).Order()));
     }
 }

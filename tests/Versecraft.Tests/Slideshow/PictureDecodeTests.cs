@@ -1,3 +1,4 @@
+using ImageMagick;
 using StbImageWriteSharp;
 using Versecraft.Content.Demo.Pictures;
 using Versecraft.Engine.Rendering;
@@ -26,62 +27,155 @@ public sealed class PictureDecodeTests
         return orientation == 1 ? bytes : DemoPictureItem.WithOrientation(bytes, orientation);
     }
 
-    /// <summary>A JPEG of colour noise, so that every channel of every pixel counts.</summary>
-    private static byte[] NoisyJpeg(int width, int height, bool grey)
+    /// <summary>A JPEG of an 8-pixel checkerboard, so that any blur or enlargement shows.</summary>
+    private static byte[] StripedJpeg(int width, int height)
     {
-        var random = new Random(7);
-        int channels = grey ? 1 : 3;
-        var pixels = new byte[width * height * channels];
-        random.NextBytes(pixels);
+        var rgb = new byte[width * height * 3];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                byte v = (byte)(((x / 8) + (y / 8)) % 2 == 0 ? 230 : 20);
+                int i = (y * width + x) * 3;
+                (rgb[i], rgb[i + 1], rgb[i + 2]) = (v, v, v);
+            }
+        }
         using var stream = new MemoryStream();
-        new ImageWriter().WriteJpg(pixels, width, height, grey ? ColorComponents.Grey : ColorComponents.RedGreenBlue, stream, 90);
+        new ImageWriter().WriteJpg(rgb, width, height, ColorComponents.RedGreenBlue, stream, 95);
         return stream.ToArray();
     }
 
     [Theory]
-    [InlineData(300, 200, false, 128)]
-    [InlineData(300, 200, false, 0)]
-    [InlineData(301, 199, true, 128)]
-    [InlineData(64, 48, true, 0)]
-    public void AJpeg_DecodesToTheSamePixels_AsAFullRgbaDecodeShrunk(int width, int height, bool grey, int maxSide)
+    [InlineData(6000, 1000, 6000, 1000)] // a panorama is kept whole: in portrait it already fills the frame's height
+    [InlineData(4000, 3000, 1707, 1280)] // a 4:3 photo keeps 1280 rows: a portrait frame crops its middle at full size
+    [InlineData(3024, 4032, 1280, 1707)]
+    [InlineData(800, 600, 800, 600)]
+    [InlineData(16, 16, 16, 16)]
+    [InlineData(40000, 2000, PhotoDecoder.MaxSide, 410)] // past what a GPU takes
+    public void APicture_IsKeptLargeEnoughToCoverEveryFrame(int width, int height, int keptW, int keptH) =>
+        Assert.Equal((keptW, keptH), PhotoDecoder.KeptSize(width, height, SelectImage.PictureCoverSide));
+
+    [Fact]
+    public void AShrunkJpeg_IsAsSharpAsTheSourceShrunkToTheSameSize()
     {
-        var bytes = NoisyJpeg(width, height, grey);
-        var full = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        byte[] expected = full.Data;
-        if (maxSide > 0)
+        // Decoded at a reduced scale by the library, then resized: it must match the whole source resized to that size.
+        var bytes = StripedJpeg(2880, 2160);
+        var (w, h) = PhotoDecoder.KeptSize(2880, 2160, SelectImage.PictureCoverSide);
+        using var source = new MagickImage(bytes, new MagickReadSettings { Format = MagickFormat.Jpeg });
+        source.Resize(new MagickGeometry((uint)w, (uint)h) { IgnoreAspectRatio = true });
+        using var sourcePixels = source.GetPixelsUnsafe();
+        var reference = sourcePixels.ToByteArray(PixelMapping.RGBA)!;
+
+        Assert.True(PhotoDecoder.TryDecode(bytes, "stripes.jpg", SelectImage.PictureCoverSide, out var texture, out string? error), error);
+
+        Assert.Equal((w, h), (texture.Width, texture.Height));
+        double diff = 0, contrast = 0;
+        for (int i = 0; i < reference.Length; i += 4)
         {
-            float scale = (float)maxSide / Math.Max(width, height);
-            expected = ImageDecoder.Shrink(full.Data, width, height, (int)MathF.Round(width * scale), (int)MathF.Round(height * scale));
+            diff += Math.Abs(reference[i] - texture.Pixels[i]);
+            contrast += Math.Abs(texture.Pixels[i] - 125);
         }
-
-        Assert.True(ImageDecoder.TryDecode(bytes, "noise.jpg", maxSide, out var texture, out string? error), error);
-
-        Assert.Equal(expected, texture.Pixels);
+        int n = reference.Length / 4;
+        Assert.True(diff / n < 8, $"mean difference from the source resized: {diff / n:F1}");
+        Assert.True(contrast / n > 60, $"the stripes are washed out: mean distance from grey {contrast / n:F1}");
     }
 
     [Theory]
-    [InlineData(4000, 3000, 1, 1280, 960)]
-    [InlineData(4000, 3000, 6, 960, 1280)]
-    [InlineData(3024, 4032, 1, 960, 1280)]
+    [InlineData(4000, 3000, 1, 1707, 1280)]
+    [InlineData(4000, 3000, 6, 1280, 1707)]
+    [InlineData(4000, 3000, 8, 1280, 1707)]
+    [InlineData(3024, 4032, 1, 1280, 1707)]
     [InlineData(800, 600, 1, 800, 600)]
     [InlineData(800, 600, 6, 600, 800)]
-    public void PhonePhotos_AreShrunkToTheOutput_AndStandUpright(int width, int height, int orientation, int expectedW, int expectedH)
+    public void PhonePhotos_AreKeptToCoverTheOutput_AndStandUpright(int width, int height, int orientation, int expectedW, int expectedH)
     {
-        Assert.True(ImageDecoder.TryDecode(Jpeg(width, height, orientation), "photo.jpg", SelectImage.PictureMaxSide, out var texture, out string? error), error);
+        Assert.True(PhotoDecoder.TryDecode(Jpeg(width, height, orientation), "photo.jpg", SelectImage.PictureCoverSide, out var texture, out string? error), error);
 
         Assert.Equal((expectedW, expectedH), (texture.Width, texture.Height));
         Assert.Equal(expectedW * expectedH * 4, texture.Pixels.Length);
-        // Orientation 6 turns the stored picture a quarter clockwise: its left (red) half ends at the top.
-        var top = texture.GetPixel(texture.Width / 2, 2);
-        var left = texture.GetPixel(2, texture.Height / 2);
-        if (orientation == 6)
+        // Orientation 6 turns the stored picture a quarter clockwise: its left (red) half ends at the top; 8 at the bottom.
+        var (x, y) = orientation switch
         {
-            Assert.True(top.R > 0.8f && top.B < 0.2f, $"top is {top}");
+            6 => (texture.Width / 2, 2),
+            8 => (texture.Width / 2, texture.Height - 3),
+            _ => (2, texture.Height / 2),
+        };
+        var red = texture.GetPixel(x, y);
+        Assert.True(red.R > 0.8f && red.B < 0.2f, $"({x}, {y}) is {red}");
+    }
+
+    public static TheoryData<string, Func<byte[]>> PhoneFormats => new()
+    {
+        { "webp", () => Written(MagickFormat.WebP) },
+        { "heic", () => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Slideshow", "Fixtures", "left-red.heic")) },
+        { "cmyk jpeg", () => Written(MagickFormat.Jpeg, cmyk: true) },
+        { "grey jpeg", () => Written(MagickFormat.Jpeg, grey: true) },
+        { "palette png", () => Written(MagickFormat.Png8) },
+    };
+
+    /// <summary>A 64 × 48 picture, left half red and right half blue (grey: light and dark), written by the library.</summary>
+    private static byte[] Written(MagickFormat format, bool cmyk = false, bool grey = false)
+    {
+        using var left = new MagickImage(grey ? new MagickColor("#e0e0e0") : MagickColors.Red, 32, 48);
+        using var right = new MagickImage(grey ? new MagickColor("#202020") : MagickColors.Blue, 32, 48);
+        using var both = new MagickImageCollection { left.Clone(), right.Clone() };
+        using var image = both.AppendHorizontally();
+        if (cmyk)
+        {
+            image.ColorSpace = ColorSpace.CMYK;
+        }
+        if (grey)
+        {
+            image.ColorType = ColorType.Grayscale;
+        }
+        image.Format = format;
+        return image.ToByteArray();
+    }
+
+    [Theory]
+    [MemberData(nameof(PhoneFormats))]
+    public void PhoneAndOddFormats_DecodeTrue(string kind, Func<byte[]> bytes)
+    {
+        Assert.True(PhotoDecoder.TryDecode(bytes(), kind, SelectImage.PictureCoverSide, out var texture, out string? error), $"{kind}: {error}");
+
+        Assert.Equal((64, 48), (texture.Width, texture.Height));
+        var left = texture.GetPixel(8, 24);
+        var right = texture.GetPixel(56, 24);
+        if (kind == "grey jpeg")
+        {
+            Assert.True(left.R > 0.8f && Math.Abs(left.R - left.B) < 0.05f && right.R < 0.2f, $"{kind}: {left} / {right}");
         }
         else
         {
-            Assert.True(left.R > 0.8f && left.B < 0.2f, $"left is {left}");
+            Assert.True(left.R > 0.8f && left.B < 0.2f && right.B > 0.8f && right.R < 0.2f, $"{kind}: {left} / {right}");
         }
+        Assert.Equal(1f, left.A);
+    }
+
+    [Fact]
+    public void APngWithAlpha_KeepsItsHoles()
+    {
+        using var image = new MagickImage(MagickColors.Transparent, 20, 10);
+        image.Format = MagickFormat.Png;
+        Assert.True(PhotoDecoder.TryDecode(image.ToByteArray(), "holes.png", SelectImage.PictureCoverSide, out var texture, out string? error), error);
+        Assert.Equal(0f, texture.GetPixel(5, 5).A);
+    }
+
+    [Theory]
+    [InlineData("not a picture at all")]
+    [InlineData("")]
+    public void BytesThatAreNoPicture_AreRefused_NamingTheFormatsThatAreRead(string text)
+    {
+        Assert.False(PhotoDecoder.TryDecode(System.Text.Encoding.UTF8.GetBytes(text), "holiday.jpg", SelectImage.PictureCoverSide, out _, out string? error));
+        Assert.Contains("JPEG, PNG, WebP, HEIC", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ABrokenHeic_SaysItIsAHeicThatCannotBeDecoded()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Slideshow", "Fixtures", "left-red.heic"))[..200];
+        Assert.False(PhotoDecoder.TryDecode(bytes, "cut.heic", 0, out _, out string? error));
+        Assert.StartsWith("the HEIC picture cannot be decoded", error, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -99,6 +193,17 @@ public sealed class PictureDecodeTests
     public void CropToFill_ShowsTheCentreOfTheSprite_AtItsOwnAspect(float spriteAspect, float rectAspect, float x, float y, float w, float h)
     {
         var uv = Image.CroppedUv(new Engine.RectF(0, 0, 1, 1), spriteAspect, rectAspect);
+        Assert.Equal((x, y, w, h), (uv.X, uv.Y, uv.Width, uv.Height));
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 0f, 0f, 0f, 1f, 1f)]
+    [InlineData(2f, 0f, 0f, 0.25f, 0.25f, 0.5f, 0.5f)]
+    [InlineData(2f, 1f, -1f, 0.5f, 0f, 0.5f, 0.5f)] // panned to the far right and bottom: still inside the crop
+    [InlineData(2f, 5f, 0f, 0.5f, 0.25f, 0.5f, 0.5f)] // a pan past the edge stops at it
+    public void AZoomedCrop_StaysInsideThePicture(float zoom, float panX, float panY, float x, float y, float w, float h)
+    {
+        var uv = Image.Framed(new Engine.RectF(0, 0, 1, 1), zoom, new System.Numerics.Vector2(panX, panY));
         Assert.Equal((x, y, w, h), (uv.X, uv.Y, uv.Width, uv.Height));
     }
 }

@@ -40,7 +40,7 @@ public sealed class SelectImageTests
     public void Pictures_ArriveInRequestOrder_WhateverTheirSizes_EachAtLeastATenthOfASecond()
     {
         using var f = new SlideshowFixture();
-        string[] pictures = [f.Picture("big.png", 1800, 1200), f.Picture("tiny.png", 8, 8), f.Picture("tall.png", 60, 400)];
+        string[] pictures = [f.Picture("big.png", 2400, 1600), f.Picture("tiny.png", 8, 8), f.Picture("tall.png", 60, 400)];
         long start = f.Host.FrameIndex;
         f.Load(pictures);
 
@@ -49,8 +49,8 @@ public sealed class SelectImageTests
         var first = Project._Sprites[0];
         Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), first.Pivot);
         Assert.Equal(100f, first.PixelsPerUnit);
-        // Kept at a size that fits the output: the longer side of the largest frame.
-        Assert.Equal((SelectImage.PictureMaxSide, 853), (first.Texture.Width, first.Texture.Height));
+        // Kept as large as it must be to cover the largest frame in any aspect: its shorter side at the frame's longer.
+        Assert.Equal((1920, SelectImage.PictureCoverSide), (first.Texture.Width, first.Texture.Height));
     }
 
     [Fact]
@@ -114,5 +114,35 @@ public sealed class SelectImageTests
         Assert.Same(template, Settings.CurrentTemplate);
         Assert.Same(song, SelectMusic.instance!._AudioSource_SLIDESHOW!.Clip);
         Assert.Equal(5 * Slides.CurrentSlideSpeed, Slides.TotalSecond);
+    }
+
+    [Fact]
+    public void APictureWithHoles_ShowsTheShowsBackdropThroughThem_WhenFirstReadAndWhenReadAgain()
+    {
+        using var f = new SlideshowFixture();
+        string holes = f.Files.PathOf("cutout.png");
+        var rgba = new byte[40 * 20 * 4];
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            bool left = (i / 4) % 40 < 20;
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = left ? ((byte)250, (byte)10, (byte)10, (byte)255) : ((byte)0, (byte)0, (byte)0, (byte)0);
+        }
+        using (var stream = File.Create(holes))
+        {
+            new StbImageWriteSharp.ImageWriter().WritePng(rgba, 40, 20, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        }
+        f.Load([holes, .. f.Pictures(5)]);
+
+        var texture = Project._Sprites[0].Texture;
+        void Check(string when)
+        {
+            var top = texture.GetPixel(35, 0);
+            Assert.True(Math.Abs(top.R - ShowBackdrop.Top.R) < 0.01f && Math.Abs(top.B - ShowBackdrop.Top.B) < 0.01f && top.A == 1f, $"{when}: the hole shows {top}");
+            Assert.True(texture.GetPixel(5, 10).R > 0.95f, when);
+        }
+        Check("first read");
+        texture.Evict();
+        Project._SlidePictures.Around(Project._Sprites, 0, new HashSet<Engine.Rendering.Sprite>(), f.Host.Engine);
+        Check("read again");
     }
 }

@@ -187,4 +187,54 @@ public sealed class SlideshowPlaybackTests
         f.WaitForSlideshow();
         Assert.Equal(3.5f, Slides.CurrentSlideSpeed);
     }
+
+    [Fact]
+    public void FitDurationToSong_SharesTheSongAmongThePictures_UntilADurationIsChosen()
+    {
+        using var f = new SlideshowFixture();
+        f.Load(f.Pictures(4), songSeconds: 30);
+        f.Host.StepUntil(() => SelectMusic.instance!._AudioSource_SLIDESHOW!.Clip is not null);
+
+        f.Host.SendAndStep("SlideManager", "FitDurationToSong", "");
+        f.Host.Step();
+
+        Assert.Equal(7.5f, Slides.CurrentSlideSpeed, 2);
+        Assert.Equal(30f, Slides.TotalSecond, 1);
+        Assert.Equal(7.5f, Layout(Aspects.Portrait).GetComponent<SlideShowManager>()!.Duration, 2);
+
+        f.Host.SendAndStep("SlideManager", "ChangeDuration", "2");
+        Assert.False(Slides.FitToSong);
+        Assert.Equal(8f, Slides.TotalSecond);
+    }
+
+    [Fact]
+    public void KenBurns_DriftsEachSlideItsOwnWay_InsideThePicture_AndOffLeavesThemStill()
+    {
+        using var f = new SlideshowFixture();
+        f.Load(f.Pictures(4));
+        var images = Layout(Aspects.Portrait).GetComponentsInChildren<Engine.UI.Image>().Where(i => i.CropToFill).ToList();
+        Assert.NotEmpty(images);
+        Assert.All(images, i => Assert.Equal(1f, i.CropZoom));
+
+        f.Host.SendAndStep("SlideManager", "KenBurnsMotion", "1");
+        var moves = new Dictionary<string, List<(float Zoom, System.Numerics.Vector2 Pan)>>();
+        for (int k = 0; k < 60; k++)
+        {
+            f.Host.Step(4);
+            foreach (var image in images.Where(i => i.Sprite is not null && i.SceneObject.ActiveInHierarchy))
+            {
+                Assert.InRange(image.CropZoom, 1f, 1.15f);
+                Assert.InRange(image.CropPan.X, -1f, 1f);
+                (moves.TryGetValue(image.Sprite!.Name, out var list) ? list : moves[image.Sprite!.Name] = []).Add((image.CropZoom, image.CropPan));
+            }
+        }
+        Assert.True(moves.Count >= 3, $"pictures seen: {string.Join(", ", moves.Keys)}");
+        Assert.All(moves.Values, m => Assert.True(m.Max(x => x.Zoom) - m.Min(x => x.Zoom) > 0.02f || m.Select(x => x.Pan).Distinct().Count() > 2));
+        // Each slide another way: the pictures do not all end where the first one does.
+        Assert.True(moves.Values.Select(m => m[^1].Pan).Distinct().Count() > 1);
+
+        f.Host.SendAndStep("SlideManager", "KenBurnsMotion", "0");
+        f.Host.Step(2);
+        Assert.All(images, i => Assert.Equal(1f, i.CropZoom));
+    }
 }

@@ -5,7 +5,11 @@ using Tuno.LyricalSync;
 namespace Versecraft.Lyrics.Import;
 
 /// <summary>Writes the lyrics record as LRC: each line stamped where the line before it is replaced, words with their stamps.</summary>
-/// <remarks>A blank line becomes a stamp without text; a last stamp without text marks where the last line ends.</remarks>
+/// <remarks>
+/// A line of several rows (lines that show together) is written as one LRC line a row, all with the same stamp,
+/// which reads back as one line again. A blank line becomes a stamp without text. Where the last line ends is
+/// said by "[length:]", which the reader takes as the song's end, so no blank follows it.
+/// </remarks>
 public static class LrcWriter
 {
     public static string Write(LyricalData lyrics, string? title = null, string? artist = null)
@@ -19,26 +23,44 @@ public static class LrcWriter
         {
             lrc.Append("[ar:").Append(OneLine(artist)).Append("]\n");
         }
-        double start = 0;
-        foreach (var line in lyrics._LyricalContent)
+        var content = lyrics._LyricalContent;
+        if (content.Count > 0 && content[^1].Lyrics.Trim().Length > 0)
         {
-            string text = OneLine(line.Lyrics);
-            if (!(text.Length == 0 && start == 0))
+            lrc.Append("[length:").Append(Stamp(Seconds(content[^1].LyricsTime))).Append("]\n");
+        }
+        double start = 0;
+        foreach (var line in content)
+        {
+            var rows = line.Lyrics.ReplaceLineEndings("\n").Split('\n').Select(r => r.Trim()).Where(r => r.Length > 0).ToList();
+            if (!(rows.Count == 0 && start == 0))
             {
-                lrc.Append('[').Append(Stamp(start)).Append(']');
-                if (line.Words.Count > 0)
+                string stamp = "[" + Stamp(start) + "]";
+                if (rows.Count == 0)
                 {
-                    lrc.Append(string.Join(' ', line.Words.Select(w => "<" + Stamp(Seconds(w.WordTime)) + ">" + OneLine(w.Word))));
+                    lrc.Append(stamp).Append('\n');
                 }
-                else
+                var words = line.Words;
+                int usedWords = 0;
+                foreach (var row in rows)
                 {
-                    lrc.Append(text);
+                    lrc.Append(stamp);
+                    int count = row.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
+                    // Words go with the row they belong to when they match its text, word for word.
+                    var rowWords = rows.Count == 1 ? words : words.Skip(usedWords).Take(count).ToList();
+                    usedWords += rowWords.Count;
+                    if (rowWords.Count > 0 && (rows.Count == 1 || string.Join(' ', rowWords.Select(w => w.Word)) == row))
+                    {
+                        lrc.Append(string.Join(' ', rowWords.Select(w => "<" + Stamp(Seconds(w.WordTime)) + ">" + OneLine(w.Word))));
+                    }
+                    else
+                    {
+                        lrc.Append(row);
+                    }
+                    lrc.Append('\n');
                 }
-                lrc.Append('\n');
             }
             start = Seconds(line.LyricsTime);
         }
-        lrc.Append('[').Append(Stamp(start)).Append("]\n");
         return lrc.ToString();
     }
 

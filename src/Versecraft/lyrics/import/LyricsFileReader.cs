@@ -8,8 +8,9 @@ namespace Versecraft.Lyrics.Import;
 /// <remarks>
 /// The format is found from the content first ("{" starts JSON, "WEBVTT" a WebVTT file, an SRT time line an SRT
 /// file, an "[mm:ss" stamp or "[name:" tag an LRC file) and from the file's ending when the content does not
-/// say; other text is plain text when its name ends in ".txt" and refused otherwise. A file is read as a whole or not at all: the first fault stops the read
-/// with a message naming its line.
+/// say; other text is plain text when its name ends in ".txt" and refused otherwise. Lines that are not of the format
+/// are skipped and named in a note; a file is refused, with a message naming its first fault, only when nothing
+/// usable is left.
 /// </remarks>
 public static partial class LyricsFileReader
 {
@@ -55,20 +56,21 @@ public static partial class LyricsFileReader
         }
         LyricalData lyrics;
         bool timed = true;
+        var skipped = new SkippedLines();
         switch (format)
         {
             case LyricsFormat.Json:
                 lyrics = ReadJson(text);
                 break;
             case LyricsFormat.Lrc:
-                var (lrc, length) = LrcReader.Read(text);
+                var (lrc, length) = LrcReader.Read(text, notes, skipped);
                 lyrics = LyricsRecordBuilder.FromTimed(lrc, length, notes);
                 break;
             case LyricsFormat.Srt:
-                lyrics = LyricsRecordBuilder.FromTimed(SubtitleReader.ReadSrt(text), null, notes);
+                lyrics = LyricsRecordBuilder.FromTimed(SubtitleReader.ReadSrt(text, notes, skipped), null, notes);
                 break;
             case LyricsFormat.WebVtt:
-                lyrics = LyricsRecordBuilder.FromTimed(SubtitleReader.ReadVtt(text), null, notes);
+                lyrics = LyricsRecordBuilder.FromTimed(SubtitleReader.ReadVtt(text, notes, skipped), null, notes);
                 break;
             default:
                 var rows = text.ReplaceLineEndings("\n").Split('\n').Select(r => r.Trim()).Where(r => r.Length > 0).ToList();
@@ -81,7 +83,7 @@ public static partial class LyricsFileReader
                 notes.Add($"plain text has no times: the lines are {LyricsRecordBuilder.UntimedLineSeconds:0} s apart until they are timed");
                 break;
         }
-        return new LyricsReadResult { Lyrics = lyrics, Format = format, EncodingName = decoded.EncodingName, IsTimed = timed, Notes = notes };
+        return new LyricsReadResult { Lyrics = lyrics, Format = format, EncodingName = decoded.EncodingName, IsTimed = timed, Notes = notes, SkippedCount = skipped.Count };
     }
 
     /// <summary>As <see cref="Read"/>, with the fault as text instead of an exception.</summary>

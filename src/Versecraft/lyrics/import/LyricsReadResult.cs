@@ -15,6 +15,9 @@ public sealed class LyricsReadResult
     /// <summary>False for plain text: its lines are spaced evenly until someone times them.</summary>
     public bool IsTimed { get; init; } = true;
 
+    /// <summary>How many lines (or subtitle blocks) were left out because they are not of the format.</summary>
+    public int SkippedCount { get; init; }
+
     /// <summary>Things worth telling the user that did not stop the read (a legacy encoding, lines merged, ...).</summary>
     public IReadOnlyList<string> Notes { get; init; } = [];
 }

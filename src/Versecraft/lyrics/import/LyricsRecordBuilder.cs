@@ -7,8 +7,9 @@ namespace Versecraft.Lyrics.Import;
 /// <remarks>
 /// Lines are put in time order (lines with the same start keep the file's order and are joined into one, one per
 /// row). Nothing shows before the first line: a blank line leads up to it. A line with an end of its own
-/// (subtitles) that comes before the next start leaves a blank line for the gap. The last line lasts until its
-/// own end, the song's end, or <see cref="LastLineSeconds"/> after it starts, in that order.
+/// (subtitles) that comes before the next start leaves a blank line for the gap; one that lasts past a shorter
+/// line after it gives way to it and comes back when it ends. The last line lasts until its own end, the song's
+/// end, or <see cref="LastLineSeconds"/> after it starts, in that order.
 /// </remarks>
 public static class LyricsRecordBuilder
 {
@@ -28,33 +29,65 @@ public static class LyricsRecordBuilder
         {
             return record;
         }
+        var ends = new double[sorted.Count];
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            var line = sorted[i];
+            if (i + 1 < sorted.Count)
+            {
+                ends[i] = line.End ?? sorted[i + 1].Start;
+                if (line.End is { } end && end > sorted[i + 1].Start + Epsilon)
+                {
+                    var next = sorted[i + 1];
+                    bool comesBack = next.End is { } nextEnd && nextEnd < end - Epsilon;
+                    notes?.Add($"line {line.SourceLine} still shows when line {next.SourceLine} starts: it gives way then"
+                        + (comesBack ? " and comes back when that one ends" : ""));
+                }
+            }
+            else
+            {
+                ends[i] = line.End ?? (songEnd is { } songLength && songLength > line.Start + Epsilon ? songLength : line.Start + LastLineSeconds);
+            }
+        }
         if (sorted[0].Start > Epsilon)
         {
             Add(record, "", sorted[0].Start, []);
         }
-        for (int i = 0; i < sorted.Count; i++)
+        var bounds = sorted.Select(l => l.Start).Concat(ends).Order().ToList();
+        int started = -1;
+        int shown = -2;
+        for (int b = 0; b + 1 < bounds.Count; b++)
         {
-            var line = sorted[i];
-            double? next = i + 1 < sorted.Count ? sorted[i + 1].Start : null;
-            if (next is { } nextStart)
+            double from = bounds[b];
+            double to = bounds[b + 1];
+            if (to - from < Epsilon)
             {
-                if (line.End is { } end && end < nextStart - Epsilon)
-                {
-                    Add(record, line.Text, Math.Max(end, line.Start), line.Words);
-                    Add(record, "", nextStart, []);
-                }
-                else
-                {
-                    if (line.End is { } overlapEnd && overlapEnd > nextStart + Epsilon)
-                    {
-                        notes?.Add($"line {line.SourceLine} still shows when line {sorted[i + 1].SourceLine} starts: it gives way then");
-                    }
-                    Add(record, line.Text, nextStart, line.Words);
-                }
                 continue;
             }
-            double last = line.End ?? (songEnd is { } songLength && songLength > line.Start + Epsilon ? songLength : line.Start + LastLineSeconds);
-            Add(record, line.Text, last, line.Words);
+            while (started + 1 < sorted.Count && sorted[started + 1].Start <= from + Epsilon)
+            {
+                started++;
+            }
+            // The latest line that started and has not ended shows; an earlier, longer one comes back after it.
+            int active = started;
+            while (active >= 0 && ends[active] <= from + Epsilon)
+            {
+                active--;
+            }
+            if (active == shown && record._LyricalContent.Count > 0)
+            {
+                record._LyricalContent[^1].LyricsTime = FormatSeconds(to);
+                continue;
+            }
+            shown = active;
+            if (active < 0)
+            {
+                Add(record, "", to, []);
+            }
+            else
+            {
+                Add(record, sorted[active].Text, to, sorted[active].Words);
+            }
         }
         return record;
     }

@@ -20,6 +20,10 @@ public static class LyricsTextDecoder
 
     public static Decoded Decode(ReadOnlySpan<byte> bytes)
     {
+        if (BinaryKind(bytes) is { } kind)
+        {
+            return new Decoded("", "", false, $"it is {kind}, not a lyrics file (lyrics are text: JSON, LRC, SRT, WebVTT or plain lines)");
+        }
         if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
             return Utf8(bytes[3..], "UTF-8 with a byte-order mark");
@@ -38,7 +42,7 @@ public static class LyricsTextDecoder
         }
         if (bytes.Contains((byte)0))
         {
-            return new Decoded("", "", false, "it holds zero bytes: it is not a text file");
+            return new Decoded("", "", false, "it holds binary data (bytes of value zero), not text: it is not a lyrics file");
         }
         try
         {
@@ -50,6 +54,28 @@ public static class LyricsTextDecoder
             return new Decoded(legacy.GetString(bytes), LegacyEncodingName, true, null);
         }
     }
+
+    /// <summary>What a file is by its first bytes, when it is a kind of picture, sound, video or archive people mix up with lyrics.</summary>
+    public static string? BinaryKind(ReadOnlySpan<byte> bytes)
+    {
+        return At(bytes, 0, [0xFF, 0xD8, 0xFF]) ? "a JPEG picture"
+            : At(bytes, 0, [0x89, (byte)'P', (byte)'N', (byte)'G']) ? "a PNG picture"
+            : At(bytes, 0, "GIF8"u8) ? "a GIF picture"
+            : At(bytes, 0, "RIFF"u8) && At(bytes, 8, "WEBP"u8) ? "a WebP picture"
+            : At(bytes, 0, "RIFF"u8) && At(bytes, 8, "WAVE"u8) ? "a WAV sound file"
+            : At(bytes, 0, "RIFF"u8) && At(bytes, 8, "AVI "u8) ? "an AVI video"
+            : At(bytes, 4, "ftyp"u8) ? "an MP4 or MOV file (a video or a song)"
+            : At(bytes, 0, "ID3"u8) || (bytes.Length >= 2 && bytes[0] == 0xFF && bytes[1] is 0xFB or 0xFA or 0xF3 or 0xF2) ? "an MP3 song"
+            : At(bytes, 0, "OggS"u8) ? "an Ogg sound file"
+            : At(bytes, 0, "fLaC"u8) ? "a FLAC sound file"
+            : At(bytes, 0, [0x1A, 0x45, 0xDF, 0xA3]) ? "a Matroska or WebM video"
+            : At(bytes, 0, "PK"u8) && At(bytes, 2, [0x03, 0x04]) ? "a ZIP archive"
+            : At(bytes, 0, "%PDF"u8) ? "a PDF document"
+            : null;
+    }
+
+    private static bool At(ReadOnlySpan<byte> bytes, int offset, ReadOnlySpan<byte> magic) =>
+        bytes.Length >= offset + magic.Length && bytes.Slice(offset, magic.Length).SequenceEqual(magic);
 
     private static Decoded Utf8(ReadOnlySpan<byte> bytes, string name)
     {

@@ -44,7 +44,11 @@ public sealed class LyricsEncodingTests
     [InlineData(new byte[] { 0xFF, 0xFE, 0x41, 0x00, 0x42 }, "it is UTF-16 but ends inside a character (an odd number of bytes)")]
     [InlineData(new byte[] { 0xFF, 0xFE, 0x00, 0xD8, 0x41, 0x00 }, "it is UTF-16 but holds a broken character (a lone surrogate)")]
     [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, 0x41, 0xC3 }, "it starts with a UTF-8 byte-order mark but is not valid UTF-8")]
-    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x00, 0x00, 0x01 }, "it holds zero bytes: it is not a text file")]
+    [InlineData(new byte[] { 0x41, 0x42, 0x00, 0x00, 0x00, 0x01, 0x43 }, "it holds binary data (bytes of value zero), not text: it is not a lyrics file")]
+    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x00, 0x00, 0x01 }, "it is a PNG picture, not a lyrics file (lyrics are text: JSON, LRC, SRT, WebVTT or plain lines)")]
+    // A JPEG has no zero byte early and would otherwise be read as Windows-1252 text.
+    [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0x41, 0x42 }, "it is a JPEG picture, not a lyrics file (lyrics are text: JSON, LRC, SRT, WebVTT or plain lines)")]
+    [InlineData(new byte[] { 0x49, 0x44, 0x33, 0x04, 0x41 }, "it is an MP3 song, not a lyrics file (lyrics are text: JSON, LRC, SRT, WebVTT or plain lines)")]
     public void BrokenText_IsRefused(byte[] bytes, string message)
     {
         Assert.False(LyricsFileReader.TryRead(bytes, "x.lrc", out _, out var error));

@@ -27,7 +27,7 @@ public sealed class LyricsFileReaderTests
         { "blank rows and CRLF endings", "\r\n[00:01.00]One\r\n\r\n[00:02.00]Two\r\n", "@1 | One@2 | Two@7" },
         // SRT: cue text lines joined, styling stripped, a gap between cues is a blank line.
         { "srt cues with a gap", "1\n00:00:01,000 --> 00:00:03,000\nOne\n\n2\n00:00:05,500 --> 00:00:08,000\nTwo\n", "@1 | One@3 | @5.5 | Two@8" },
-        { "srt multi-line cue and styling", "1\n00:00:00,000 --> 00:00:02,000\n<i>Hello</i> <font color=\"red\">there</font>\n{\\an8}second &amp; row\n", "Hello there second & row@2" },
+        { "srt multi-line cue and styling", "1\n00:00:00,000 --> 00:00:02,000\n<i>Hello</i> <font color=\"red\">there</font>\n{\\an8}second &amp; row\n", "Hello there/second & row@2" },
         { "srt overlapping cues give way at the next start", "1\n00:00:01,000 --> 00:00:05,000\nOne\n\n2\n00:00:03,000 --> 00:00:06,000\nTwo\n", "@1 | One@3 | Two@6" },
         { "srt without cue numbers", "00:00:01,000 --> 00:00:02,000\nOne\n\n00:00:02,000 --> 00:00:04,000\nTwo", "@1 | One@2 | Two@4" },
         // WebVTT: header, notes, cue ids and settings, short times, voice and class tags.
@@ -47,18 +47,53 @@ public sealed class LyricsFileReaderTests
         Assert.Equal(expected, Shape(Read(text, name)));
     }
 
+    public static TheoryData<string, string, string, string> QuirkyFiles => new()
+    {
+        // What other players accept is read; what is skipped is named in one note.
+        { "x.lrc", "[00:01.00]One\nTwo without a stamp\n[00:03.00]Three", "@1 | One@3 | Three@8",
+            "skipped 1 line: line 2 (the text \"Two without a stamp\" has no time stamp before it)" },
+        { "x.lrc", "[00:03.00][Chorus] sing along\n[00:05.00]", "@3 | [Chorus] sing along@5 | @10", "" },
+        { "x.lrc", "[offset:soon]\n[00:01.00]One", "@1 | One@6",
+            "skipped 1 line: line 1 (the offset \"soon\" is not a number of milliseconds)" },
+        { "x.lrc", "[ 00:03.00 ][00:04.5 ]Spaced", "@3 | Spaced@4.5 | Spaced@9.5", "" },
+        { "x.lrc", "[00:01.00]I <3 you > all", "@1 | I <3 you > all@6", "" },
+        { "x.lrc", "[00:01.00]One\n[00:7x.00]Two\n[00:75.00]Three\nfour\nfive\nsix\nseven\n[00:02.00]Eight", "@1 | One@2 | Eight@7",
+            "skipped 6 lines: line 2 (\"[00:7x.00]\" is not a time stamp like [01:23.45]), line 3 (\"[00:75.00]\" has 75 seconds; seconds go up to 59), "
+            + "line 4 (the text \"four\" has no time stamp before it), line 5 (the text \"five\" has no time stamp before it), "
+            + "line 6 (the text \"six\" has no time stamp before it) and 1 more" },
+        { "x.lrc", "[00:01.00]<00:01.00>One <0x:02.00>Two", "@1 | One <0x:02.00>Two@6",
+            "line 1: \"<0x:02.00>\" is not a word stamp like <01:23.45>: it is kept as text" },
+        { "x.lrc", "[00:01.00]夜空に光る星\n[00:02.00]வானம் நீலமாக இருக்கிறது\n[00:03.00]আকাশ নীল 🌙 ✨ 🎶", "@1 | 夜空に光る星@2 | வானம் நீலமாக இருக்கிறது@3 | আকাশ নীল 🌙 ✨ 🎶@8", "" },
+        // SRT: times without a fraction, any cue id, a longer cue coming back, broken cues skipped.
+        { "x.srt", "1\n00:00:01 --> 00:00:02\nOne\n\nA\n00:00:02 --> 00:00:04\nTwo", "@1 | One@2 | Two@4", "" },
+        { "x.srt", "1\n00:00:01,000 --> 00:00:10,000\nLong\n\n2\n00:00:03,000 --> 00:00:05,000\nShort\n", "@1 | Long@3 | Short@5 | Long@10",
+            "line 2 still shows when line 6 starts: it gives way then and comes back when that one ends" },
+        { "x.srt", "1\n00:00:01,000 --> 00:00:02,000\nOne\n\n2\n00:00:03,000 -> 00:00:04,000\nTwo\n\n3\n00:00:05,000 --> 00:00:06,000\nThree\n\n4\n00:00:09,000 --> 00:00:07,000\nFour",
+            "@1 | One@2 | @5 | Three@6",
+            "skipped 2 lines: line 6 (\"00:00:03,000 -> 00:00:04,000\" is not a cue time line like 00:00:01,000 --> 00:00:04,000), line 14 (the cue ends before it starts)" },
+        // WebVTT: a cue right after the header line, with or without an id; ruby keeps its base.
+        { "x.vtt", "WEBVTT\n00:01.000 --> 00:02.000\nOne\n\n00:02.000 --> 00:03.000\nTwo", "@1 | One@2 | Two@3", "" },
+        { "x.vtt", "WEBVTT\nKind: captions\nfirst\n00:01.000 --> 00:02.000\nOne", "@1 | One@2", "" },
+        { "x.vtt", "WEBVTT\n\n00:01.000 --> 00:02.000\n<ruby>漢<rt>かん</rt>字<rt>じ</rt></ruby>を<ruby>歌<rp>(</rp><rt>うた</rt><rp>)</rp></ruby>う\n", "@1 | 漢字を歌う@2", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuirkyFiles))]
+    public void QuirkyFiles_AreRead_AndWhatWasSkippedIsNoted(string name, string text, string expected, string note)
+    {
+        var read = Read(text, name);
+        Assert.Equal(expected, Shape(read));
+        Assert.Equal(note.Length == 0 ? [] : [note], read.Notes.Where(n => !n.Contains("same time", StringComparison.Ordinal)));
+    }
+
     public static TheoryData<string, string, string> BadFiles => new()
     {
-        { "x.lrc", "[00:01.00]One\nTwo without a stamp\n", "line 2: the text \"Two without a stamp\" has no time stamp before it" },
-        { "x.lrc", "[00:01.00]One\n[00:7x.00]Two\n", "line 2: \"[00:7x.00]\" is not a time stamp like [01:23.45]" },
+        // Refused only when nothing usable is left; the first fault is named.
+        { "x.lrc", "One without a stamp\nTwo\n", "line 1: the text \"One without a stamp\" has no time stamp before it (1 more line skipped)" },
         { "x.lrc", "[00:75.00]One\n", "line 1: \"[00:75.00]\" has 75 seconds; seconds go up to 59" },
-        { "x.lrc", "[offset:soon]\n[00:01.00]One\n", "line 1: the offset \"soon\" is not a whole number of milliseconds" },
         { "x.lrc", "[ti:Only tags]\n[ar:Someone]\n", "it holds only metadata tags and no timed lines" },
-        { "x.lrc", "[00:01.00]<00:01.00>One <0x:02.00>Two\n", "line 1: \"<0x:02.00>\" is not a word stamp like <01:23.45>" },
-        { "x.srt", "1\n00:00:01,000 --> 00:00:02,000\nOne\n\n2\n00:00:03,000 -> 00:00:04,000\nTwo\n", "line 6: \"00:00:03,000 -> 00:00:04,000\" is not a cue time line like 00:00:01,000 --> 00:00:04,000" },
-        { "x.srt", "1\n00:00:05,000 --> 00:00:02,000\nOne\n", "line 2: the cue ends before it starts" },
-        { "x.srt", "1\n00:00:01,000 --> 00:00:02,000\nOne\n\nA\n00:00:03,000 --> 00:00:04,000\nTwo\n", "line 5: \"A\" is not a cue number" },
-        { "x.srt", "1\n00:00:01,000 --> 00:00:02,000\nOne\n\n2\n00:00:03,000 --> 00:01:61,000\nTwo\n", "line 6: \"00:01:61,000\" has minutes or seconds above 59" },
+        { "x.srt", "1\n00:00:05,000 --> 00:00:02,000\nOne\n\n2\n00:00:03,000 --> 00:01:61,000\nTwo\n\n3\n00:00:07 -> 00:00:08\nThree",
+            "line 2: the cue ends before it starts (2 more lines skipped)" },
         { "x.vtt", "00:01.000 --> 00:02.000\nOne\n", "line 1: a WebVTT file starts with \"WEBVTT\"" },
         { "x.txt", "\n  \n", "it holds no text" },
         { "x.lyrics", "Just words", "it is not a lyrics file: it holds no JSON, LRC, SRT or WebVTT, and only a name ending in .txt is read as plain text" },
@@ -72,6 +107,17 @@ public sealed class LyricsFileReaderTests
         Assert.False(LyricsFileReader.TryRead(Encoding.UTF8.GetBytes(text), name, out var read, out var error));
         Assert.Null(read);
         Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void SquareWordStamps_InsideALine_AreWordTimes_AndTheWordsBeforeThemStartWithTheLine()
+    {
+        var read = Read("[00:01.00][00:10.00]Hello [00:01.50]bright world [00:02.25]again\n[00:05.00]Next", "x.lrc");
+        var line = read.Lyrics._LyricalContent[1];
+        Assert.Equal("Hello bright world again", line.Lyrics);
+        Assert.Equal(["Hello@1", "bright@1.5", "world@1.5", "again@2.25"], line.Words.Select(w => w.Word + "@" + w.WordTime));
+        var again = read.Lyrics._LyricalContent[3].Words[0];
+        Assert.Equal("Hello@10", again.Word + "@" + again.WordTime);
     }
 
     [Fact]

@@ -1,0 +1,253 @@
+using System.Globalization;
+using System.Numerics;
+using Versecraft.Engine;
+using Versecraft.Engine.Text;
+using Versecraft.Engine.UI;
+using Versecraft.Scenes;
+using static Versecraft.Scenes.UiKit;
+
+namespace Versecraft.Desktop.Panel;
+
+/// <summary>
+/// Projects kept (Ctrl+S, "Save") in the user's library, and the "Recent" page that reopens one as it was: its kind,
+/// every choice, the aspect, the quality and the overlays.
+/// </summary>
+public sealed partial class HostPanel
+{
+    /// <summary>The page of the saved projects.</summary>
+    public const int RecentPage = 4;
+
+    /// <summary>How many saved projects the page lists.</summary>
+    public const int RecentShown = 6;
+
+    private const float RecentRowHeight = 54;
+    private readonly List<(SceneObject Row, Text Title, Text Detail)> _recentRows = new();
+    private List<(string Path, ProjectDraft Draft)> _recent = [];
+    private Text? _recentNone;
+    private string? _projectId;
+
+    /// <summary>Where projects are kept: the library's own folder, "projects" (none when there is no library).</summary>
+    [Runtime] public ProjectDrafts? Projects;
+
+    private float RecentSection(SceneObject ui, float y)
+    {
+        y = Section(ui, "Recent projects · Ctrl+S saves", y);
+        _recentNone = Label(Rect("RecentNone", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 30)),
+            "None yet: Save keeps the project shown", 16, TextDim, TextAnchor.MiddleLeft);
+        float inner = Width - 48;
+        for (int i = 0; i < RecentShown; i++)
+        {
+            int index = i;
+            var row = Rect("Recent " + i, ui, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y - i * RecentRowHeight), new Vector2(inner, RecentRowHeight - 6));
+            var title = Label(Rect("Title", row, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(inner - 90, 24)), "", 16, TextMain, TextAnchor.MiddleLeft);
+            var detail = Label(Rect("Detail", row, new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(inner - 90, 20)), "", 14, TextDim, TextAnchor.MiddleLeft);
+            title.Wrap = detail.Wrap = false;
+            var open = UiKit.Button("Open project " + i, row, new Vector2(1, 0.5f), new Vector2(-38, 0), new Vector2(76, 40), SurfaceHigh, "Open", radius: 12);
+            open.Clicked += () => OpenRecent(index);
+            _actions.Add(open);
+            row.SetActive(false);
+            _recentRows.Add((row, title, detail));
+        }
+        return y - RecentShown * RecentRowHeight;
+    }
+
+    /// <summary>Reads the saved projects again and shows the newest.</summary>
+    public void ShowRecent()
+    {
+        _recent = Projects?.List() ?? [];
+        _recentNone?.SceneObject.SetActive(_recent.Count == 0);
+        for (int i = 0; i < _recentRows.Count; i++)
+        {
+            var (row, title, detail) = _recentRows[i];
+            row.SetActive(i < _recent.Count);
+            if (i < _recent.Count)
+            {
+                var draft = _recent[i].Draft;
+                ExportStatusView.ShowFitting(title, draft.Title.Length > 0 ? draft.Title : "Untitled", 16);
+                string when = DateTime.TryParse(draft.Saved, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t)
+                    ? t.ToLocalTime().ToString("d MMM, HH:mm", CultureInfo.InvariantCulture) : "";
+                string overlays = draft.Overlays.Count switch { 0 => "", 1 => " · 1 overlay", var n => $" · {n} overlays" };
+                ExportStatusView.ShowFitting(detail, $"{KindName(draft.Kind)} · {AspectName(draft.Aspect)}{overlays} · {when}", 14);
+            }
+        }
+    }
+
+    /// <summary>The saved projects as the page lists them, newest first.</summary>
+    public IReadOnlyList<ProjectDraft> RecentProjects => _recent.Select(r => r.Draft).ToList();
+
+    private static string KindName(string kind) => kind switch
+    {
+        "slideshow" => "Slideshow",
+        "story" => "Audio story",
+        "video" => "Edited video",
+        _ => "Lyrics video",
+    };
+
+    private static string AspectName(int aspect) => aspect switch { 1 => "landscape", 2 => "square", _ => "portrait" };
+
+    /// <summary>Keeps the project shown in the library (again under the same file when it was saved before).</summary>
+    public void SaveProject()
+    {
+        if (Projects is null || Library is not { } lib || ExportController.instance is not { } record || _lastProject is not { } last)
+        {
+            Toast("Nothing to save: play a project first");
+            return;
+        }
+        string Pick(List<LyricsLibrary.Choice> list, int i) => i >= 0 && i < list.Count ? list[i].Path : string.Empty;
+        var kind = last.Kind switch
+        {
+            ContentKind.Slideshow => "slideshow",
+            ContentKind.AudioStory => "story",
+            ContentKind.VideoEditing => "video",
+            _ => "lyrics",
+        };
+        LyricsDraftData? lyrics = null;
+        if (kind == "lyrics" && LastDraft is { } shown)
+        {
+            lyrics = JsonMapper.FromJson<LyricsDraftData>(JsonMapper.ToJson(shown));
+            lyrics.BlackOverlay = record.Transparensy.ToString("0", CultureInfo.InvariantCulture);
+            lyrics.GrayScale = record.Grayscale.ToString("0.##", CultureInfo.InvariantCulture);
+            lyrics.Ratio = record.CurrentSelectedSize.ToString(CultureInfo.InvariantCulture);
+        }
+        _projectId ??= Guid.NewGuid().ToString("N")[..12];
+        var draft = new ProjectDraft
+        {
+            Kind = kind,
+            Id = _projectId,
+            Title = ExportJobs.TitleOf(record, SongTitle) ?? KindName(kind),
+            Saved = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
+            Aspect = record.CurrentSelectedSize,
+            Quality = record.QualityWidth,
+            Files =
+            {
+                ["style"] = Pick(lib.Templates, SelectedTemplate),
+                ["song"] = Pick(lib.Songs, SelectedSong),
+                ["lyrics"] = Pick(lib.LyricsFiles, SelectedLyrics),
+                ["wallpaper"] = Pick(lib.Wallpapers, SelectedWallpaper - 1),
+                ["transition"] = Pick(lib.Transitions, SelectedTransition),
+                ["filter"] = Pick(lib.Filters, SelectedFilter - 1),
+                ["story"] = Pick(lib.AudioStories, SelectedStory),
+                ["picture"] = Pick(lib.Pictures, SelectedStoryPicture % Math.Max(1, lib.Pictures.Count)),
+                ["video"] = Pick(lib.Videos, SelectedVideo),
+            },
+            Numbers = { ["seconds"] = SlideSeconds[SelectedSeconds], ["trimStart"] = TrimStart, ["trimEnd"] = TrimEnd },
+            Pictures = kind == "slideshow" ? lib.Pictures.Select(p => p.Path).ToList() : [],
+            Lyrics = lyrics,
+            Overlays = Keeper.LastSeen,
+        };
+        try
+        {
+            string path = Projects.Save(draft);
+            _host?.Note("Project saved: " + path);
+            Toast($"Project saved: {draft.Title} (in {ExportStatusView.ShownPath(Projects.Folder)})");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Toast("The project could not be saved: " + ex.Message);
+        }
+        if (ActivePage == RecentPage)
+        {
+            ShowRecent();
+        }
+    }
+
+    private void OpenRecent(int index)
+    {
+        if (index < _recent.Count)
+        {
+            OpenProject(_recent[index].Draft);
+        }
+    }
+
+    /// <summary>Reopens a saved project as it was; a file of it that is gone is named, and nothing else changes then.</summary>
+    public void OpenProject(ProjectDraft draft)
+    {
+        if (Library is not { } lib)
+        {
+            return;
+        }
+        string[] needed = draft.Kind switch
+        {
+            "slideshow" => ["transition", "song"],
+            "story" => ["story", "song", "lyrics", "picture"],
+            "video" => ["video"],
+            _ => ["style", "song", "lyrics"],
+        };
+        var gone = needed.Select(role => draft.Files.GetValueOrDefault(role, "")).Where(p => p.Length == 0 || !File.Exists(p)).ToList();
+        if (gone.Count > 0)
+        {
+            Toast($"The project \"{draft.Title}\" cannot open: {string.Join(", ", gone.Select(p => p.Length == 0 ? "a file" : Path.GetFileName(p)))} {(gone.Count == 1 ? "is" : "are")} gone");
+            return;
+        }
+        int Find(List<LyricsLibrary.Choice> list, string role, int fallback)
+        {
+            if (draft.Files.GetValueOrDefault(role, "") is not { Length: > 0 } path || !File.Exists(path))
+            {
+                return fallback;
+            }
+            int i = list.FindIndex(c => c.Path == path);
+            return i >= 0 ? i : lib.Add(path) is { } added && ReferenceEquals(added.List, list) ? added.Index : fallback;
+        }
+        foreach (var picture in draft.Pictures.Where(File.Exists).Where(p => lib.Pictures.All(c => c.Path != p)))
+        {
+            lib.Add(picture);
+        }
+        SelectedTemplate = Find(lib.Templates, "style", SelectedTemplate);
+        SelectedSong = Find(lib.Songs, "song", SelectedSong);
+        SelectedLyrics = Find(lib.LyricsFiles, "lyrics", SelectedLyrics);
+        SelectedWallpaper = draft.Files.GetValueOrDefault("wallpaper", "") is { Length: > 0 } ? Find(lib.Wallpapers, "wallpaper", -1) + 1 : 0;
+        SelectedTransition = Find(lib.Transitions, "transition", SelectedTransition);
+        SelectedFilter = draft.Files.GetValueOrDefault("filter", "") is { Length: > 0 } ? Find(lib.Filters, "filter", -1) + 1 : 0;
+        SelectedStory = Find(lib.AudioStories, "story", SelectedStory);
+        SelectedStoryPicture = Find(lib.Pictures, "picture", SelectedStoryPicture);
+        SelectedVideo = Find(lib.Videos, "video", SelectedVideo);
+        if (draft.Numbers.TryGetValue("seconds", out float seconds) && Array.IndexOf(SlideSeconds, seconds) is >= 0 and var s)
+        {
+            SelectedSeconds = s;
+        }
+        TrimStart = draft.Numbers.GetValueOrDefault("trimStart");
+        TrimEnd = draft.Numbers.GetValueOrDefault("trimEnd");
+        ShowChoices();
+        _projectId = draft.Id;
+        int aspect = Aspects.IsValid(draft.Aspect) ? draft.Aspect : 0;
+        Send("SettingController", "SelectQuality", (draft.Quality == 480 ? 480 : 720).ToString(CultureInfo.InvariantCulture));
+        switch (draft.Kind)
+        {
+            case "slideshow":
+                ShowPage(1);
+                PlaySlideshowIn(aspect);
+                break;
+            case "story":
+                ShowPage(3);
+                InAspect(aspect);
+                PlayStory();
+                break;
+            case "video":
+                ShowPage(2);
+                InAspect(aspect);
+                EditChosenVideo();
+                break;
+            default:
+                ShowPage(0);
+                if (draft.Lyrics is { } lyrics)
+                {
+                    // The module's own draft: song, lyrics, style, overlay, grayscale and aspect.
+                    lyrics.Ratio = aspect.ToString(CultureInfo.InvariantCulture);
+                    LastDraft = lyrics;
+                    LeaveOtherProject(ContentKind.LyricalVideo);
+                    Started(ContentKind.LyricalVideo, PlayChoicesIn);
+                    Send("LoadTemplate", "LoadLyricsDraftTheme", JsonMapper.ToJson(lyrics));
+                }
+                else
+                {
+                    PlayChoicesIn(aspect);
+                }
+                break;
+        }
+        // Started() forgets the last project's steps and id: this is the saved one again.
+        _projectId = draft.Id;
+        Send("EditTextManager", "RemoveAllText");
+        Keeper.Restore(draft.Overlays, afterLoad: true);
+        _host?.Note("Opened the project " + draft.Title);
+    }
+}
