@@ -426,7 +426,8 @@ public sealed class VCR : SceneController<VCR>
     /// <summary>The song's and the own sound's volumes with their fades, at the picture's time, in the preview and the export.</summary>
     private static void SetSoundLevels(MediaPlayer? player, ExportController? record)
     {
-        if (player is not { IsOpen: true } || record is not { isVideoEditing: true })
+        // A video template's sound follows its song, not the video: it keeps its levels.
+        if (player is not { IsOpen: true } || record is not { isVideoEditing: true, isVideoTemplete: false })
         {
             return;
         }
