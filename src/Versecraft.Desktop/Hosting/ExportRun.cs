@@ -296,7 +296,7 @@ public static class ExportRun
             // The project's files were refused (its toast says why): exporting what played before would hide it.
             return new ExportOutcome(false, null, refused, 0, 0, engine.Scenes.Active.Name);
         }
-        if (SettingController.MissingForExport(record) is { } missing)
+        if (ContentKinds.Of(engine).MissingForExport(record) is { } missing)
         {
             // What the module said is why the project is not whole (a file it refused); what is missing follows from it.
             string reason = LastToast(desktop) ?? missing;

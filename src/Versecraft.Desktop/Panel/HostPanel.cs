@@ -258,7 +258,7 @@ public sealed partial class HostPanel : Component
     /// </summary>
     private void LeaveOtherProject(ContentKind next)
     {
-        if (ExportController.instance is not { } record || record.Kind == next || !(record.IsSlideshow || record.isVideoEditing || record.isAudioStory))
+        if (ExportController.instance is not { } record || record.Kind == next || record.Kind == ContentKind.LyricalVideo)
         {
             return;
         }
@@ -1004,7 +1004,7 @@ public sealed partial class HostPanel : Component
         _tapArea = tap;
         tap.Clicked += () =>
         {
-            if (ExportController.instance is { IsSlideshow: false, isVideoEditing: false } && PreviewPlayback.Toggle(Engine))
+            if (PreviewPlayback.ClickToggles && PreviewPlayback.Toggle(Engine))
             {
                 _host?.Note(PreviewPlayback.IsPaused ? "Paused" : "Playing");
             }

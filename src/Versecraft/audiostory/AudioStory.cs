@@ -95,6 +95,8 @@ public sealed class AudioStory : SceneController<AudioStory>
             ShowToast.instance?.showToastOnUiThread("Cannot start the audio story: " + problem);
             return;
         }
+        // A story takes the place of a project of another kind.
+        ContentKinds.Of(Engine).Enter(ContentKind.AudioStory);
         var settings = Settings;
         settings?._LoadingPanel?.SetActive(true);
         HostCalls.Guard("Audio Story : ", () => AndroidPluginClass.DisableFooter(" "));

@@ -13,6 +13,15 @@ public sealed class AudioStoryExportComposer : IExportComposer
 {
     public ContentKind Kind => ContentKind.AudioStory;
 
+    public string FilePrefix => "Audio_Story-";
+
+    public float RecordedLength(ExportController record) => record.VideoLenght;
+
+    public bool EndsWithSong => true;
+
+    /// <summary>The story does not stop the recording itself: the progress does at 100 %.</summary>
+    public void OnEnd(ApplyExportSettings export, ExportController record) => CaptureController.instance?.StopCapture();
+
     public void Compose(ApplyExportSettings export, ExportController record)
     {
         export._LyricsContain?.SetActive(false);
@@ -36,7 +45,7 @@ public sealed class AudioStoryExportComposer : IExportComposer
         var data = copy.GetComponent<AudioStoryData>();
         data?._LyricalObject?.SetActive(true);
 
-        if (record._ImageFilter is { IsDestroyed: false } filter && export._AudioStory_UserImage is { } holder)
+        if (FilterManager.ProjectFilter(record) is { } filter && export._AudioStory_UserImage is { } holder)
         {
             var frame = export.Engine.Instantiate(filter, holder.SceneObject);
             frame.Transform.LocalRotation = Quaternion.Identity;

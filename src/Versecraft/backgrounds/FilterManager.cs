@@ -46,6 +46,13 @@ public sealed class FilterManager : SceneController<FilterManager>
         PlaceFilter();
     }
 
+    /// <summary>
+    /// The filter the project's picture is shown in: the project's own while it lives, else this scene's default filter
+    /// (the preview's default goes with the preview scene; every scene builds its own).
+    /// </summary>
+    public static SceneObject? ProjectFilter(ExportController record) =>
+        record._ImageFilter is { IsDestroyed: false } kept ? kept : instance?._DefaultFilter;
+
     /// <summary>Makes a copy of the default filter the current filter (the filter bundle, if any, is unloaded).</summary>
     public void UseDefaultFilter()
     {

@@ -21,6 +21,11 @@ public sealed class SelectWallPaper : SceneController<SelectWallPaper>
 
     private static ExportController? Record => ExportController.instance;
 
+    /// <summary>Whether anything of a wallpaper is left: the flag, a placed copy or its open bundle.</summary>
+    public bool HasWallpaper =>
+        Record is { IsLiveWallPaperSelected: true } || Record?._LiveWallpaperAssetBundle is not null
+        || _CurrentLiveWallPaper is { IsDestroyed: false } || _WallpaperParent?.ChildCount > 0;
+
     /// <summary>Shows the wallpaper "bundle path?object name" behind the lyrics.</summary>
     [HostEntry]
     public void WallPaperData(string payload)
@@ -39,15 +44,8 @@ public sealed class SelectWallPaper : SceneController<SelectWallPaper>
         string name = fields.Length > 1 ? fields[1] : Path.GetFileNameWithoutExtension(path);
 
         var record = Record;
-        if (record is { IsSelectedVideoInLyrics: true })
-        {
-            // The video behind the lyrics gives way; its player stops with the flag.
-            record.IsSelectedVideoInLyrics = false;
-        }
-        if (record is { IsSelectedWallpaper: true })
-        {
-            LyricsImageManager.instance?.ClearImages(string.Empty);
-        }
+        // A video or pictures behind the lyrics give way, each cleared by its owner.
+        BehindLyrics.ClearAllBut(Background.LiveWallpaper);
 
         DestroyChildren();
         if (settings is not null)

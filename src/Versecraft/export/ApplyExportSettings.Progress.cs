@@ -77,10 +77,9 @@ public sealed partial class ApplyExportSettings
             if (p >= 100)
             {
                 LyricisReadyNow = true;
-                var kind = Record?.Kind;
-                if (kind is ContentKind.VideoEditing or ContentKind.AudioStory)
+                if (Record is { } record)
                 {
-                    CaptureController.instance?.StopCapture();
+                    Composer?.OnEnd(this, record);
                 }
                 ShowPercentage("100 %");
             }
@@ -91,12 +90,12 @@ public sealed partial class ApplyExportSettings
         }
     }
 
-    /// <summary>After every Update: the timed effects and motion spans of an edited video follow the time of the frame drawn now.</summary>
+    /// <summary>After every Update: the kind's tick follows the time of the frame drawn now.</summary>
     protected override void LateUpdate()
     {
-        if (Record is { Kind: ContentKind.VideoEditing } record)
+        if (Record is { } record)
         {
-            VideoEditExportComposer.Tick(this, record);
+            Composer?.Tick(this, record);
         }
     }
 

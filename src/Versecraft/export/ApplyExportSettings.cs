@@ -165,7 +165,7 @@ public sealed partial class ApplyExportSettings : Component
     }
 
     /// <summary>
-    /// Rebuilds the project's content through the composer registered for its kind (<see cref="ExportComposers"/>);
+    /// Rebuilds the project's content through the composer registered for its kind (<see cref="ContentKinds"/>);
     /// a kind without one returns to the preview.
     /// </summary>
     public void Apply()
@@ -175,38 +175,23 @@ public sealed partial class ApplyExportSettings : Component
         WaterMark.instance?.SetWaterMark();
         SetTextSticker();
         SetParticles();
-        var kind = record.Kind;
-        if (!ExportComposers.Of(Engine).TryGet(kind, out var composer))
+        if (Composer is not { } composer)
         {
-            ReturnToPreview(Engine, $"Export of this content ({kind}) is not available in this build");
+            ReturnToPreview(Engine, $"Export of this content ({record.Kind}) is not available in this build");
             return;
         }
         composer.Compose(this, record);
     }
 
-    /// <summary>Places the lyrics template and starts its song, lyrics and the recording (the video playback controller calls it on a video's first frame).</summary>
-    public void GenerateLyricalContent()
-    {
-        if (Record is not { } record)
-        {
-            return;
-        }
-        if (ExportComposers.Of(Engine).TryGet(ContentKind.LyricalVideo, out var composer) && composer is LyricalExportComposer lyrical)
-        {
-            lyrical.GenerateContent(this, record);
-        }
-        else
-        {
-            ReturnToPreview(Engine, $"Export of this content ({ContentKind.LyricalVideo}) is not available in this build");
-        }
-    }
+    /// <summary>The composer of the project's kind, or null in a build without it.</summary>
+    private IExportComposer? Composer => ContentKinds.Of(Engine).ExportOf(Record);
 
-    /// <summary>Builds the edited video once its first frame is ready (the video playback controller calls it).</summary>
-    public void GenerateVideoEdit()
+    /// <summary>The export's video has its first frame ready (the video playback controller calls it): the kind goes on.</summary>
+    public void OnFirstVideoFrame()
     {
-        if (Record is { } record)
+        if (Record is { } record && Composer is { } composer)
         {
-            VideoEditExportComposer.GenerateVideoEdit(this, record);
+            composer.OnFirstVideoFrame(this, record);
         }
     }
 

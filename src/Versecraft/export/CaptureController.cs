@@ -28,7 +28,7 @@ public sealed class CaptureController : Component
     {
         var record = ExportController.instance;
         var composer = ApplyExportSettings.instance;
-        if (!IsCapturing || !isCapturedComplete || record is null || record.IsSlideshow || record.isVideoEditing)
+        if (!IsCapturing || !isCapturedComplete || record is null || ContentKinds.Of(Engine).ExportOf(record) is not { EndsWithSong: true })
         {
             return;
         }
@@ -51,10 +51,8 @@ public sealed class CaptureController : Component
         {
             slideshowSong.Mute = true;
         }
-        if (record is { isVideoEditing: true } or { IsSelectedVideoInLyrics: true })
-        {
-            composer?.VCR?.GetComponent<VCR>()?.OnPauseButton();
-        }
+        // A video (edited, or behind the lyrics) stops with the recording.
+        composer?.VCR?.GetComponent<VCR>()?.OnPauseButton();
         if (record is not null)
         {
             record.IsExport = false;

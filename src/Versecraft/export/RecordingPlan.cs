@@ -25,14 +25,8 @@ public static class RecordingPlan
     /// <summary>The date part of file names: day, month, two-digit year, hour on the 12-hour clock, minutes, seconds.</summary>
     public const string DateFormat = "ddMMyy-hhmmss";
 
-    /// <summary>The file name prefix of a content kind.</summary>
-    public static string Prefix(Versecraft.ContentKind kind) => kind switch
-    {
-        Versecraft.ContentKind.VideoEditing => "Dovra_VideoEdit-",
-        Versecraft.ContentKind.AudioStory => "Audio_Story-",
-        Versecraft.ContentKind.Slideshow => "Dovra_Slideshow-",
-        _ => "Dovra_Lyrics-",
-    };
+    /// <summary>The file name prefix of a content kind (each kind declares its own, <see cref="Versecraft.IExportComposer.FilePrefix"/>).</summary>
+    public static string Prefix(Versecraft.ContentKind kind) => Versecraft.ContentKinds.FilePrefix(kind);
 
     /// <summary>
     /// The kind a file is named after, the flags tested in the order of the names' table: video editing, audio story,

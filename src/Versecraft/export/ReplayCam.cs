@@ -73,7 +73,7 @@ public sealed class ReplayCam : Component
     {
         var record = Record;
         int api = record?.androidVertion ?? 0;
-        bool ownSound = record is { isVideoEditing: true } && string.IsNullOrEmpty(record.SlideshowAudio);
+        bool ownSound = record is not null && ContentKinds.Of(Engine).ExportOf(record)?.RecordsVideoSound(record) == true;
         var mode = RecordingPlan.AudioModeFor(api, ownSound);
         recordMicrophone = mode != AudioMode.HostJoinsSong;
         _VideoEditingOrignalAudioAddAndroid = mode == AudioMode.RecordedFromVideoPlayer;
@@ -271,12 +271,7 @@ public sealed class ReplayCam : Component
     private void SendPrepareSong(ExportController? record, string audioPath, string folder)
     {
         var kind = record?.Kind ?? ContentKind.LyricalVideo;
-        float length = kind switch
-        {
-            ContentKind.Slideshow => record!.SlideshowVideoLength,
-            ContentKind.VideoEditing or ContentKind.AudioStory => record!.VideoLenght,
-            _ => record?.LyricalVideoLength ?? 0,
-        };
+        float length = record is not null && ContentKinds.Of(Engine).ExportOf(record) is { } composer ? composer.RecordedLength(record) : 0;
         string prefix = kind switch
         {
             ContentKind.Slideshow => "SlideShow Start Recording :",

@@ -13,6 +13,8 @@ public sealed partial class LoadTemplate
         LastLoadError = null;
         _splitNote = string.Empty;
         MemoryOptimize.CleanMomory();
+        // A lyrics project takes the place of a project of another kind.
+        ContentKinds.Of(Engine).Enter(ContentKind.LyricalVideo);
         Engine.TimeScale = 1;
         IsDataLoading = true;
         var settings = Settings;

@@ -167,6 +167,8 @@ public sealed partial class LoadTemplate
         settings?._LoadingPanel?.SetActive(false);
         HostCalls.Guard("Load Slideshow : ", () => AndroidPluginClass.isSlideshowVideo(false));
         HostCalls.Guard("Load Slideshow : ", () => AndroidPluginClass.DisableFooter(" "));
+        // Nothing of a lyrical video, a story or a video edit stays behind the slides.
+        ContentKinds.Of(Engine).Enter(ContentKind.Slideshow);
 
         SlideShowTemplate?.SetActive(true);
         IsLoadedAllSlideshowData = false;

@@ -14,6 +14,22 @@ public sealed class LyricalExportComposer : IExportComposer
 {
     public ContentKind Kind => ContentKind.LyricalVideo;
 
+    public string FilePrefix => "Dovra_Lyrics-";
+
+    public float RecordedLength(ExportController record) => record.LyricalVideoLength;
+
+    public bool EndsWithSong => true;
+
+    /// <summary>
+    /// A video behind the lyrics has its first frame: it plays (and loops) from its trim start, and the lyrics, their song
+    /// and the recording start over it.
+    /// </summary>
+    public void OnFirstVideoFrame(ApplyExportSettings export, ExportController record)
+    {
+        export.VCR?.GetComponent<VCR>()?.OnPlayButton();
+        GenerateContent(export, record);
+    }
+
     /// <summary>Shows the lyrics root and the backgrounds; without a video the content is generated at once.</summary>
     public void Compose(ApplyExportSettings export, ExportController record)
     {
@@ -40,7 +56,7 @@ public sealed class LyricalExportComposer : IExportComposer
         export._AudioSlideshow?.SceneObject.SetActive(false);
         if (record.IsSelectedVideoInLyrics)
         {
-            // The video playback controller calls GenerateLyricalContent on the video's first frame.
+            // The lyrics start over the video at its first frame (OnFirstVideoFrame).
             export.SlideShowParent?.SetActive(false);
             VideoEditExportComposer.PlaceVideo(export, record);
             VideoEditExportComposer.RotateVideo(export, record);

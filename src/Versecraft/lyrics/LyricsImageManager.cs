@@ -31,6 +31,13 @@ public sealed class LyricsImageManager : SceneController<LyricsImageManager>
 
     private static SettingController? Settings => SettingController.instance;
 
+    /// <summary>Whether any of the pictures is left: the flag, a sprite list, the placed transition or a filter copy.</summary>
+    public bool HasPictures =>
+        Record is { IsSelectedWallpaper: true } or { _IsMultiTransaction: true } or { _UserWallpaperPortrait.Count: > 0 }
+            or { _UserWallpaperLandscape.Count: > 0 } or { _UserWallpaperSquare.Count: > 0 }
+        || _CurrentTransition is { IsDestroyed: false } || currentFilter is { IsDestroyed: false }
+        || _UserWallpaper?.SceneObject.ChildCount > 0;
+
     // ----- Host messages -----
 
     /// <summary>Puts pictures behind the lyrics (a JSON <see cref="TransitionData"/>).</summary>
@@ -46,10 +53,11 @@ public sealed class LyricsImageManager : SceneController<LyricsImageManager>
         MemoryOptimize.CleanMomory();
         Engine.TimeScale = 1;
         _UserWallpaper?.SceneObject.SetActive(true);
+        // The pictures take the place of a video or a wallpaper, each cleared by its owner.
+        BehindLyrics.ClearAllBut(Background.Pictures);
         var record = Record;
         if (record is not null)
         {
-            record.IsSelectedVideoInLyrics = false;
             record._ScaleMode = "ScaleToFit";
         }
         if (LoadTemplate.instance is { } loader)

@@ -10,8 +10,7 @@ public static class LyricsPicturesExport
     /// <summary>Places a copy of the project's filter under the export's picture holder with the aspect's first picture.</summary>
     public static void PlaceFilter(ApplyExportSettings export, ExportController record)
     {
-        // The preview's default filter goes with its scene: the export scene has its own copy of it.
-        var filter = record._ImageFilter is { IsDestroyed: false } kept ? kept : FilterManager.instance?._DefaultFilter;
+        var filter = FilterManager.ProjectFilter(record);
         if (filter is null || export.UserImage is null)
         {
             Log.Warn("Export: no image filter to place; the picture is left out");

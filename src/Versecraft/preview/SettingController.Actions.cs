@@ -21,70 +21,15 @@ public sealed partial class SettingController
     /// <summary>The states the four motion layers play for a motion value "0" to "5".</summary>
     public static IReadOnlyList<string> MotionStates(int value) => MotionLayers[value];
 
-    /// <summary>Replays the content from its start, by content kind ("0" from the button; a slideshow tells "0" from others).</summary>
+    /// <summary>Replays the content from its start, as its kind does it ("0" from the button; a slideshow tells "0" from others).</summary>
     [HostEntry]
     public void OnReplayButtonClick(string flag)
     {
-        var record = Record;
-        if (record is null)
+        if (Record is not { } record)
         {
             return;
         }
-        var music = SelectMusic.instance;
-        if (record.isVideoEditing)
-        {
-            Engine.TimeScale = 1;
-            ReplayVideo(record, music);
-        }
-        else if (record.IsSlideshow)
-        {
-            if (flag == "0")
-            {
-                Engine.TimeScale = 1;
-                var slides = SlideManager.instance;
-                slides?.RestartVideoTimeBar();
-                ReplayButton_Portrait?.SetActive(false);
-                CurrentTemplate?.GetComponent<SlideShowData>()?.StartLayout(record.CurrentSelectedSize,
-                    slides?.TotalSecond ?? record.Duration * record._Sprites.Count, record.Duration, 0, record._Sprites.Count);
-            }
-            if (music?._AudioSource_SLIDESHOW is { } song)
-            {
-                song.Time = record._AudioStartTime;
-                song.Play();
-            }
-        }
-        else if (record.isAudioStory)
-        {
-            Engine.TimeScale = 1;
-            AudioStory.instance?.RestartLyrics();
-            if (music?._AudioSource_LYRICS is { } song)
-            {
-                // A trimmed song plays its part again from the trim start.
-                song.Time = record.CheckAudioWithTime ? record._AudioStartTime : 0;
-                song.Mute = false;
-                song.Play();
-            }
-        }
-        else
-        {
-            CurrentTemplate?.GetComponent<TemplateData>()?.RestartLyrics(record.CurrentSelectedSize);
-            var pictures = LyricsImageManager.instance;
-            if (record.IsSelectedWallpaper && !record._IsMultiTransaction && pictures?.currentFilter is { IsDestroyed: false } filter)
-            {
-                // The filter's own animation starts again with the lyrics.
-                filter.SetActive(false);
-                filter.SetActive(true);
-            }
-            if (record._IsMultiTransaction)
-            {
-                pictures?.LoadImagesToSlideShow(record.CurrentSelectedSize.ToString(CultureInfo.InvariantCulture));
-            }
-            if (music?._AudioSource_LYRICS is { } song)
-            {
-                song.Time = 0;
-            }
-            RestartLyricTemplate();
-        }
+        ContentKinds.Of(Engine).PreviewOf(record)?.Restart(this, record, flag);
         ReplayButton_Portrait?.SetActive(false);
     }
 
@@ -201,9 +146,14 @@ public sealed partial class SettingController
             record.CheckAudioWithTime = false;
             record.Duration = 2;
             record.LyricsPositionFlag = "0";
-            record.IsSelectedVideoInLyrics = false;
-            record.isVideoEditing = false;
         }
+        TimeLineManager.instance?.CleareAllEffectsAndMotionSelected();
+        if (BehindLyrics.IsPresent(Background.Video))
+        {
+            SelectVideo.instance?.ClearVideo(string.Empty);
+        }
+        // The slideshow's clearing removes the particle effect too.
+        LoadTemplate.instance?.ClearSlideshow();
         _LoadingPanel?.SetActive(true);
         if (record is not null)
         {
@@ -218,14 +168,12 @@ public sealed partial class SettingController
         Timebar_Lyrics?.SetActive(false);
         Timebar_Slideshow?.SetActive(false);
         WaterMark.instance?.HideAll();
+        BehindLyrics.ClearAll();
         if (record is not null)
         {
-            record.IsSelectedWallpaper = false;
-            record.IsLiveWallPaperSelected = false;
             record._ScaleMode = "ScaleToFit";
         }
         AudioStory.instance?.ClearAudioStory();
-        ParticleEffects.instance?.RemoveParticleEffect(string.Empty);
         _PinchInfo?.SetActive(false);
     }
 
@@ -251,61 +199,6 @@ public sealed partial class SettingController
         SelectMusic.instance?._AudioSource_SLIDESHOW?.Play();
     }
 
-    /// <summary>Replays an edited video: from its trim start after it stopped at its end, else from where it is.</summary>
-    private void ReplayVideo(ExportController record, SelectMusic? music)
-    {
-        var video = SelectVideo.instance;
-        var vcr = VCR.instance;
-        var song = music?._AudioSource_SLIDESHOW;
-        var sound = video?._videoPlayer;
-        bool ownSound = record.androidVertion >= 29 && !record.isVideoAudioMute && sound is { SceneObject.ActiveSelf: true };
-        if (video is { _RestartVideo: true })
-        {
-            if (!ownSound && song is not null)
-            {
-                song.Time = record._AudioStartTime;
-                song.Mute = false;
-                song.Play();
-                if (SoundMix.Mixes(record) && sound is { SceneObject.ActiveSelf: true })
-                {
-                    sound.Time = record.videoStartTime / 1000.0;
-                    sound.Play();
-                }
-            }
-            else if (sound is not null)
-            {
-                sound.Time = record.videoStartTime / 1000.0;
-                sound.Pause();
-                sound.Play();
-                if (song is not null)
-                {
-                    song.Mute = false;
-                }
-            }
-            vcr?.OnVideoSeekSlider1();
-            vcr?.OnPlayButton();
-            video._RestartVideo = false;
-        }
-        else
-        {
-            vcr?.OnPlayButton();
-            if ((ownSound && !record.isVideoTemplete) || (SoundMix.Mixes(record) && sound is { SceneObject.ActiveSelf: true }))
-            {
-                sound!.Play();
-            }
-            if (song is not null)
-            {
-                song.Mute = false;
-                song.Play();
-            }
-        }
-        if (video is not null)
-        {
-            video.checkVideoStop = true;
-        }
-        ReplayButton_Portrait?.SetActive(false);
-    }
-
     /// <summary>The export button: refused while content loads.</summary>
     public void OpenExportPanel() => FinalExport();
 
@@ -317,27 +210,17 @@ public sealed partial class SettingController
             return;
         }
         var record = Record;
+        var kind = ContentKinds.Of(Engine).PreviewOf(record);
         // A project without its template or song would record a black video and report it saved.
-        if (record is not null && MissingForExport(record) is { } missing)
+        if (record is not null && kind?.MissingForExport(record) is { } missing)
         {
             Log.Warn("Export refused: " + missing);
             ShowToast.instance?.showToastOnUiThread("Nothing to export yet: " + missing);
             return;
         }
-        if (record is not null && !record.isVideoEditing && !record.isAudioStory && !record.IsSlideshow &&
-            LyricsObjectOf(record.CurrentSelectedSize) is { } lyrics)
+        if (record is not null)
         {
-            record._LyricsPosition = lyrics.LocalPosition;
-            record._LyricsRotation = lyrics.LocalEulerAngles;
-            record._LyricsSCale = lyrics.LocalScale;
-        }
-        else if (record is { isAudioStory: true, IsSlideshow: false, isVideoEditing: false })
-        {
-            AudioStory.instance?.CapturePlacement();
-        }
-        if (record is { isVideoEditing: true } && TimeLineManager.instance is { } timeline)
-        {
-            timeline.WriteExportRecords(record);
+            kind?.CaptureForExport(this, record);
         }
         EditTextManager.instance?.Export();
         HostCalls.Guard("hideUIWhenRecord Exception : ", AndroidPluginClass.hideUIWhenRecord);
@@ -349,20 +232,6 @@ public sealed partial class SettingController
         {
             Log.Error("Export cannot start: " + ex.Message, ex);
         }
-    }
-
-    /// <summary>What the project lacks to make a video, or null: a lyrical video or an audio story needs its template and song.</summary>
-    public static string? MissingForExport(ExportController record)
-    {
-        if (record.IsSlideshow || record.isVideoEditing)
-        {
-            return null;
-        }
-        if (record.isAudioStory)
-        {
-            return record._AudioStoryTemplete is null ? "no audio-story template is loaded" : record.audioClip is null ? "no song is loaded" : null;
-        }
-        return record._LyricsTemplete is null ? "no lyrics template is loaded" : record.audioClip is null ? "no song is loaded" : null;
     }
 
     /// <summary>

@@ -108,11 +108,10 @@ public sealed partial class SettingController : SceneController<SettingControlle
         {
             SelectQuality(stored.ToString(CultureInfo.InvariantCulture));
         }
-        record.IsSelectedWallpaper = false;
-        record.IsSelectedVideoInLyrics = false;
-        record.IsLiveWallPaperSelected = false;
+        BehindLyrics.ClearAll();
         record._VideoMotionData.Clear();
         record._VideoEffectData.Clear();
+        TimeLineManager.instance?.CleareAllEffectsAndMotionSelected();
         record.LyricsPositionFlag = "0";
         record.isVideoEditing = false;
         record.isVideoAudioMute = false;
@@ -149,6 +148,11 @@ public sealed partial class SettingController : SceneController<SettingControlle
         }
         else if (!playing && !IsStopTemplateCalled)
         {
+            if (record.IsSelectedVideoInLyrics)
+            {
+                // The video behind the lyrics stops with their song.
+                VCR.instance?.OnPauseButton();
+            }
             Engine.TimeScale = (loader?.IsDataLoading ?? false) ? 1 : 0;
             IsStopTemplateCalled = true;
             IsRestartTemplateCalled = false;
@@ -238,13 +242,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
     public void ClearImagesAndVideo(string nullParams)
     {
         _ = nullParams;
-        var record = Record;
-        if (record is not null)
-        {
-            record.IsSelectedVideoInLyrics = false;
-            record.IsSelectedWallpaper = false;
-            record.IsLiveWallPaperSelected = false;
-        }
+        BehindLyrics.ClearAll();
         HostCalls.Guard("LyricalPosition Exception : ", () => AndroidPluginClass.LyricalPosition("Center"));
     }
 

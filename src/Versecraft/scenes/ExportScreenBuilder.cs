@@ -29,7 +29,7 @@ public static class ExportScreenBuilder
     public static void Build(Scene scene)
     {
         PreviewScreenBuilder.AddPersistentServices(scene);
-        RegisterComposers(ExportComposers.Of(scene.Engine));
+        ContentKinds.Of(scene.Engine).RegisterBuiltin();
         var composer = scene.Create("ApplyExportSettings").AddComponent<ApplyExportSettings>();
         scene.Create("SlideManager").AddComponent<SlideManager>();
         PreviewScreenBuilder.AddFilterManager(scene);
@@ -62,15 +62,6 @@ public static class ExportScreenBuilder
             Layered(child, layer);
         }
         return obj;
-    }
-
-    /// <summary>The content kinds this module exports, one composer each; a new kind adds its composer here.</summary>
-    public static void RegisterComposers(ExportComposers composers)
-    {
-        composers.Register(new LyricalExportComposer());
-        composers.Register(new SlideshowExportComposer());
-        composers.Register(new VideoEditExportComposer());
-        composers.Register(new AudioStoryExportComposer());
     }
 
     private static void BuildContent(Scene scene, ApplyExportSettings c, Camera main)

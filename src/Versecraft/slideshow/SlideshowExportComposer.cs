@@ -19,6 +19,10 @@ public sealed class SlideshowExportComposer : IExportComposer
 
     public ContentKind Kind => ContentKind.Slideshow;
 
+    public string FilePrefix => "Dovra_Slideshow-";
+
+    public float RecordedLength(ExportController record) => record.SlideshowVideoLength;
+
     public void Compose(ApplyExportSettings export, ExportController record)
     {
         export._Audio?.SceneObject.SetActive(false);

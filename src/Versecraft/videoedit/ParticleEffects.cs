@@ -81,8 +81,10 @@ public sealed class ParticleEffects : SceneController<ParticleEffects>
 
         var data = copy.GetComponent<ParticleEffectData>()!;
         EditableTexts.FillPlaceholders(_NewTextData, data.EditableText);
-        if (data.EditableText.Count == 0 && record is not null)
+        if (record is not null)
         {
+            // The effect shows its own texts until the user edits them: texts kept from a video template or an
+            // earlier effect would otherwise replace them in the export.
             record._EditTextJson = string.Empty;
         }
         int aspect = record?.CurrentSelectedSize ?? Aspects.Portrait;

@@ -46,6 +46,8 @@ public sealed partial class SelectVideo
             return;
         }
         _oldVideoTempleteData = json;
+        // A video template takes the place of a project of another kind.
+        ContentKinds.Of(Engine).Enter(ContentKind.VideoEditing);
         HostCalls.Guard("DisableFooter Exception : ", () => AndroidPluginClass.DisableFooter(" "));
         var music = SelectMusic.instance;
         if (music is not null)

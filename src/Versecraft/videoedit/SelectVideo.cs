@@ -58,6 +58,9 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
 
     private static ExportController? Record => ExportController.instance;
 
+    /// <summary>Whether a video is left: behind the lyrics, being edited, or its player copy still placed.</summary>
+    public bool HasVideo => Record is { IsSelectedVideoInLyrics: true } or { isVideoEditing: true } || _LastPlayer is { IsDestroyed: false };
+
     private static SettingController? Settings => SettingController.instance;
 
     private static bool TemplateLoaded => Record?.isVideoTemplete == true;
@@ -95,6 +98,8 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
     {
         LastLoadError = null;
         MemoryOptimize.CleanMomory();
+        // A video edit takes the place of a project of another kind (a video template stays: it is edited on).
+        ContentKinds.Of(Engine).Enter(ContentKind.VideoEditing);
         Engine.TimeScale = 1;
         var record = Record;
         var settings = Settings;
@@ -255,10 +260,6 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
         HostCalls.Guard("isSlideshowVideo Exception : ", () => AndroidPluginClass.isSlideshowVideo(true));
         HostCalls.Guard("DisableFooter Exception : ", () => AndroidPluginClass.DisableFooter(" "));
         var (path, start, end) = ParseVideoPath(payload);
-        if (record is not null)
-        {
-            record.IsSelectedWallpaper = false;
-        }
         if (LoadTemplate.instance is { } loader)
         {
             loader.IsDataLoading = true;
@@ -397,10 +398,8 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
             Engine.DestroyImmediate(_LastFramExtractor);
             _LastFramExtractor = null;
         }
-        if (Record is { IsLiveWallPaperSelected: true })
-        {
-            SelectWallPaperBridge.Clear();
-        }
+        // The video takes the place of pictures or a wallpaper, each cleared by its owner.
+        BehindLyrics.ClearAllBut(Background.Video);
         if (_PlayerTemplate is null)
         {
             return;
@@ -1021,19 +1020,6 @@ public static class VideoSound
         finally
         {
             player.ErrorReceived -= Failed;
-        }
-    }
-}
-
-/// <summary>Clears a selected live wallpaper before a video takes the background.</summary>
-internal static class SelectWallPaperBridge
-{
-    public static void Clear()
-    {
-        // The live wallpaper subsystem clears its placed wallpaper here once it is in this build.
-        if (ExportController.instance is { } record)
-        {
-            record.IsLiveWallPaperSelected = false;
         }
     }
 }

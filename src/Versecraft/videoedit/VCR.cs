@@ -281,24 +281,12 @@ public sealed class VCR : SceneController<VCR>
                 {
                     SelectVideo.instance?.WaitForPrepareVideo();
                 }
-                else if (ApplyExportSettings.instance is { } export)
-                {
-                    if (Record is { isVideoEditing: true })
-                    {
-                        _playingPlayer?.Pause();
-                        export.GenerateVideoEdit();
-                    }
-                    else
-                    {
-                        export.GenerateLyricalContent();
-                    }
-                }
                 OnVideoSeekSlider1();
                 Rebind();
-                if (IsExport && Record is { isVideoEditing: false })
+                if (IsExport)
                 {
-                    // A video behind the lyrics plays (and loops) from its trim start while the lyrics record.
-                    OnPlayButton();
+                    // The content kind goes on from the video's first frame, at its trim start.
+                    ApplyExportSettings.instance?.OnFirstVideoFrame();
                 }
                 break;
             case MediaPlayerEvent.FinishedPlaying:

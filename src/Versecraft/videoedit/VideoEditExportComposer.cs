@@ -20,6 +20,23 @@ public sealed class VideoEditExportComposer : IExportComposer
 {
     public ContentKind Kind => ContentKind.VideoEditing;
 
+    public string FilePrefix => "Dovra_VideoEdit-";
+
+    public float RecordedLength(ExportController record) => record.VideoLenght;
+
+    /// <summary>An edited video without a chosen song keeps its own sound.</summary>
+    public bool RecordsVideoSound(ExportController record) => string.IsNullOrEmpty(record.SlideshowAudio);
+
+    /// <summary>The video waits, paused, for its effect and rotation; the recording starts 0.05 s later.</summary>
+    public void OnFirstVideoFrame(ApplyExportSettings export, ExportController record)
+    {
+        export.VCR?.GetComponent<VCR>()?.OnPauseButton();
+        GenerateVideoEdit(export, record);
+    }
+
+    /// <summary>The video does not stop the recording itself: the progress does at 100 %.</summary>
+    public void OnEnd(ApplyExportSettings export, ExportController record) => CaptureController.instance?.StopCapture();
+
     public void Compose(ApplyExportSettings export, ExportController record)
     {
         export._SlideshowContain?.SetActive(false);
@@ -255,7 +272,7 @@ public sealed class VideoEditExportComposer : IExportComposer
     /// The export tick of an edited video: effect i is on exactly while the video's time is inside its span; motion span
     /// i's object is active from its start to 10 ms past its end, and the rate returns to 1 when it leaves.
     /// </summary>
-    public static void Tick(ApplyExportSettings export, ExportController record)
+    public void Tick(ApplyExportSettings export, ExportController record)
     {
         if (export.VCR?.GetComponent<VCR>()?.PlayingPlayer is not { IsOpen: true } player)
         {

@@ -46,6 +46,27 @@ public sealed class PreviewPlaybackTests
     }
 
     [Fact]
+    public void Space_AfterTheSongEnded_RunsTheReplay_InsteadOfPlayingTheSongAlone()
+    {
+        using var host = PreviewWithSong(2);
+        var song = SelectMusic.instance!._AudioSource_LYRICS!;
+        host.StepSeconds(3);
+        Assert.False(song.IsPlaying);
+        // As the playback monitor leaves an ended lyrics video: stopped, with the replay button up.
+        host.Engine.TimeScale = 0;
+        var replay = SettingController.instance!.ReplayButton_Portrait!;
+        replay.SetActive(true);
+
+        Assert.True(PreviewPlayback.Toggle(host.Engine));
+        host.StepSeconds(0.5);
+
+        // The module's replay restarts the lyrics with their song and takes the button down.
+        Assert.False(replay.ActiveSelf);
+        Assert.True(song.IsPlaying);
+        Assert.InRange(song.Time, 0.3, 0.7);
+    }
+
+    [Fact]
     public void WithoutASong_OrWhileLoading_ThereIsNothingToToggle()
     {
         using var host = PreviewWithSong(5);

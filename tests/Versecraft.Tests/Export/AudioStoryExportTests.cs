@@ -77,6 +77,26 @@ public sealed class AudioStoryExportTests : IDisposable
         Assert.InRange(recorder.FrameTimesNs.Count, frames - 2, frames + 2);
     }
 
+    [Fact]
+    public void AStoryInThePreviewsDefaultFilter_ExportsWithItsPicture_InTheExportScenesOwnDefault()
+    {
+        using var f = new ExportFixture();
+        UseStory(f, 2.0);
+        ExportController.UnloadBundle(ref f.Project._ImageFilterAsset, "image filter");
+        // The five-field story takes the preview's default filter, which goes with the preview scene.
+        FilterManager.instance!.UseDefaultFilter();
+        var previewDefault = f.Project._ImageFilter;
+
+        f.Host.Engine.Scenes.Load(ExportScreenBuilder.SceneName);
+        f.Host.Step(12);
+
+        Assert.True(previewDefault!.IsDestroyed);
+        var composer = ApplyExportSettings.instance!;
+        var filter = Assert.Single(composer._AudioStory_UserImage!.SceneObject.Children).GetComponent<FilterData>()!;
+        Assert.True(filter.Portrait!.ActiveSelf);
+        Assert.Contains(filter._ImageLists_Portrait.SelectMany(l => l._Images), i => ReferenceEquals(i.Sprite, f.Project._AudioStory_UserImage));
+    }
+
     private static double ReplayCamTime() => VorelTuno.ReplayCam.instance!.microphoneSource!.Time;
 
     [Fact]

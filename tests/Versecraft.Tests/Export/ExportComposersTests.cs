@@ -12,6 +12,10 @@ public sealed class ExportComposersTests
 
         public ContentKind Kind => kind;
 
+        public string FilePrefix => "Counted-";
+
+        public float RecordedLength(ExportController record) => 0;
+
         public void Compose(ApplyExportSettings export, ExportController record) => Composed.Add(record);
     }
 
@@ -33,7 +37,7 @@ public sealed class ExportComposersTests
         f.Host.Engine.Scenes.Register(ExportScreenBuilder.SceneName, scene =>
         {
             ExportScreenBuilder.Build(scene);
-            ExportComposers.Of(scene.Engine).Remove(kind);
+            ContentKinds.Of(scene.Engine).Remove(kind);
         });
         f.Host.Engine.Scenes.Load(ExportScreenBuilder.SceneName);
         f.Host.Step(2);
@@ -52,7 +56,7 @@ public sealed class ExportComposersTests
         f.Host.Engine.Scenes.Register(ExportScreenBuilder.SceneName, scene =>
         {
             ExportScreenBuilder.Build(scene);
-            ExportComposers.Of(scene.Engine).Register(edit);
+            ContentKinds.Of(scene.Engine).Register(edit);
         });
         var record = f.UseLyricsProject();
         MarkKind(record, ContentKind.VideoEditing);
