@@ -13,10 +13,24 @@ public sealed class FFmpegProbe(FFmpegTools tools)
     /// <summary>The largest video side decoded (8K is 7680): a larger one is refused rather than allocated.</summary>
     public const int MaxVideoSide = 8192;
 
+    /// <summary>
+    /// What the file holds. A file already probed by these tools, unchanged since (same size and modification time),
+    /// is not probed again.
+    /// </summary>
     /// <exception cref="MediaException">The file is missing, empty, not media, or ffprobe failed.</exception>
     public MediaInfo Probe(string path)
     {
-        var full = FFmpegTools.CheckInput(path);
+        var file = FFmpegTools.CheckedInput(path);
+        var key = new ProbeCache.Key(file.FullName, file.Length, file.LastWriteTimeUtc.Ticks);
+        if (tools.Probes.TryGet(key) is { } known)
+            return known with { Path = path };
+        var info = ProbeNow(path, file.FullName);
+        tools.Probes.Add(key, info);
+        return info;
+    }
+
+    private MediaInfo ProbeNow(string path, string full)
+    {
         string[] arguments =
         [
             "-v", "error", "-print_format", "json", "-show_format", "-show_streams", FFmpegTools.FileArgument(full),

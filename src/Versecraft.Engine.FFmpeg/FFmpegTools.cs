@@ -29,6 +29,9 @@ public sealed class FFmpegTools
     public string FFprobePath { get; }
     public IProcessRunner Runner { get; }
 
+    /// <summary>What ffprobe said of each file, so that the players and decoders of one file probe it once.</summary>
+    internal ProbeCache Probes { get; } = new();
+
     /// <summary>The tools found on this machine, located once.</summary>
     /// <exception cref="MediaToolMissingException">ffmpeg or ffprobe is not installed.</exception>
     public static FFmpegTools Default => LazyDefault.Value;
@@ -67,7 +70,10 @@ public sealed class FFmpegTools
     internal static string FileArgument(string path) => "file:" + Path.GetFullPath(path);
 
     /// <summary>Checks that a file exists and is not empty before any process is started for it.</summary>
-    internal static string CheckInput(string path)
+    internal static string CheckInput(string path) => CheckedInput(path).FullName;
+
+    /// <summary>As <see cref="CheckInput"/>, with what the file system says of the file.</summary>
+    internal static FileInfo CheckedInput(string path)
     {
         if (string.IsNullOrWhiteSpace(path))
             throw new MediaFileException(path ?? "", "no file given");
@@ -76,6 +82,6 @@ public sealed class FFmpegTools
             throw new MediaFileException(path, "file not found");
         if (info.Length == 0)
             throw new MediaFileException(path, "file is empty");
-        return info.FullName;
+        return info;
     }
 }

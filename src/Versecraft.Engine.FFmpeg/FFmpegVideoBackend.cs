@@ -14,6 +14,9 @@ public sealed class FFmpegVideoBackend(FFmpegTools tools) : IVideoBackend
 
     public VideoFrame ExtractFrame(MediaInfo info, int frameIndex) => new FFmpegFrameExtractor(tools).ExtractIndex(info, frameIndex);
 
+    public IReadOnlyList<(VideoFrame? Frame, MediaException? Error)> ExtractFrames(MediaInfo info, IReadOnlyList<int> frameIndices) =>
+        new FFmpegFrameExtractor(tools).ExtractIndices(info, frameIndices);
+
     public AudioClip DecodeAudio(string path) => new FFmpegAudioDecoder(tools).Decode(path);
 
     public AudioClip? DecodeAudioAtTempo(string path, double tempo) => new FFmpegAudioDecoder(tools).DecodeAtTempo(path, tempo);

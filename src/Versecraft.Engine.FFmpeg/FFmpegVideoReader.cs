@@ -79,8 +79,16 @@ public sealed class FFmpegVideoReader : IVideoFrameReader
 
     internal static List<string> Arguments(MediaInfo info, int firstFrame, int? frames)
     {
-        var fps = info.FrameRate.ToString("R", CultureInfo.InvariantCulture);
         var arguments = new List<string> { "-nostdin", "-v", "error" };
+        arguments.AddRange(InputArguments(info, firstFrame));
+        arguments.AddRange(OutputArguments(info, firstFrame, 0, frames, "pipe:1"));
+        return arguments;
+    }
+
+    /// <summary>The input of the video, seeking to a little before <paramref name="firstFrame"/> (see <see cref="SeekLead"/>).</summary>
+    internal static List<string> InputArguments(MediaInfo info, int firstFrame)
+    {
+        var arguments = new List<string>();
         var lead = Math.Min(firstFrame, SeekLead);
         if (firstFrame - lead > 0)
         {
@@ -89,7 +97,19 @@ public sealed class FFmpegVideoReader : IVideoFrameReader
             var seek = (firstFrame - lead - 0.25) / info.FrameRate;
             arguments.AddRange(["-ss", seek.ToString("0.######", CultureInfo.InvariantCulture)]);
         }
-        arguments.AddRange(["-i", FFmpegTools.FileArgument(info.Path), "-map", "0:v:0", "-an", "-sn", "-dn"]);
+        arguments.AddRange(["-i", FFmpegTools.FileArgument(info.Path)]);
+        return arguments;
+    }
+
+    /// <summary>
+    /// RGBA frames on the video's own frame grid from <paramref name="firstFrame"/> on, out of input
+    /// <paramref name="input"/> (opened by <see cref="InputArguments"/> for that frame), into <paramref name="target"/>.
+    /// </summary>
+    internal static List<string> OutputArguments(MediaInfo info, int firstFrame, int input, int? frames, string target)
+    {
+        var fps = info.FrameRate.ToString("R", CultureInfo.InvariantCulture);
+        var lead = Math.Min(firstFrame, SeekLead);
+        var arguments = new List<string> { "-map", input.ToString(CultureInfo.InvariantCulture) + ":v:0", "-an", "-sn", "-dn" };
         // Frames are placed on the grid by their own times (a frame repeats until the next one's time), from the seek
         // point on, and the lead is dropped.
         var filter = $"fps={fps}:start_time=0";
@@ -98,7 +118,7 @@ public sealed class FFmpegVideoReader : IVideoFrameReader
         arguments.AddRange(["-vf", filter]);
         if (frames is { } count)
             arguments.AddRange(["-frames:v", count.ToString(CultureInfo.InvariantCulture)]);
-        arguments.AddRange(["-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+        arguments.AddRange(["-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "rgba", target]);
         return arguments;
     }
 

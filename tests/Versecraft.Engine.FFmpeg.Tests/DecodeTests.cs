@@ -265,6 +265,48 @@ public sealed class DecodeTests(MediaFixtures media)
         Assert.True(Environment.TickCount64 - started < 5_000);
     }
 
+    [Fact]
+    public void A_file_is_probed_once_until_it_changes()
+    {
+        var runner = new CountingRunner();
+        var tools = new FFmpegTools(Tools.FFmpegPath, Tools.FFprobePath, runner);
+        var copy = Path.Combine(media.Folder, "probed-once.mp3");
+        File.Copy(media.Mp3, copy, overwrite: true);
+
+        var first = new FFmpegProbe(tools).Probe(copy);
+        // The video backend and the audio decoder of one file share what the first probe found.
+        var again = new FFmpegVideoBackend(tools).Probe(copy);
+        Assert.Equal(1, runner.Probes);
+        Assert.Equal(first, again);
+
+        // Another file under the same name is probed again.
+        File.Copy(media.M4a, copy, overwrite: true);
+        var changed = new FFmpegProbe(tools).Probe(copy);
+        Assert.Equal(2, runner.Probes);
+        Assert.InRange(changed.DurationSeconds, 2.4, 2.6);
+
+        // A failure is not kept: the file that comes back under the name is read.
+        File.WriteAllText(copy, "not media");
+        Assert.Throws<MediaFileException>(() => new FFmpegProbe(tools).Probe(copy));
+        File.Copy(media.Mp3, copy, overwrite: true);
+        Assert.InRange(new FFmpegProbe(tools).Probe(copy).DurationSeconds, 2.9, 3.1);
+    }
+
+    private sealed class CountingRunner : IProcessRunner
+    {
+        private readonly SystemProcessRunner _inner = new();
+        private int _probes;
+
+        public int Probes => Volatile.Read(ref _probes);
+
+        public IRunningProcess Start(ProcessRequest request)
+        {
+            if (Path.GetFileName(request.FileName) == "ffprobe")
+                Interlocked.Increment(ref _probes);
+            return _inner.Start(request);
+        }
+    }
+
     private sealed class SleepRunner : IProcessRunner
     {
         private readonly SystemProcessRunner _inner = new();

@@ -56,6 +56,39 @@ public sealed class VideoDecodeTests(MediaFixtures media)
     }
 
     [Fact]
+    public void Frames_extracted_in_one_run_are_the_frames_extracted_one_at_a_time()
+    {
+        var info = new FFmpegProbe(Tools).Probe(media.IndexVideo);
+        var extractor = new FFmpegFrameExtractor(Tools);
+        // More than one run's worth, out of order, with a repeat and a frame past the end.
+        int[] indices = [.. Enumerable.Range(0, FFmpegFrameExtractor.FramesPerRun).Select(i => i * 5 % 90), 89, 3, 3, 120];
+
+        var frames = extractor.ExtractIndices(info, indices);
+
+        Assert.Equal(indices.Length, frames.Count);
+        for (int i = 0; i < indices.Length - 1; i++)
+        {
+            var (frame, error) = frames[i];
+            Assert.Null(error);
+            Assert.Equal(indices[i], frame!.Index);
+            Assert.Equal(extractor.ExtractIndex(info, indices[i]).Pixels, frame.Pixels);
+        }
+        Assert.Null(frames[^1].Frame);
+        Assert.Contains("has no frame 120", frames[^1].Error!.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Frames_of_a_file_that_is_no_video_all_carry_the_error()
+    {
+        var info = new MediaInfo { Path = media.Garbage, HasVideo = true, Width = 64, Height = 48, FrameRate = 30, DurationSeconds = 3 };
+
+        var frames = new FFmpegFrameExtractor(Tools).ExtractIndices(info, [0, 10]);
+
+        Assert.All(frames, f => Assert.IsType<MediaFileException>(f.Error));
+        Assert.All(frames, f => Assert.Null(f.Frame));
+    }
+
+    [Fact]
     public void A_variable_rate_video_shows_each_frame_at_its_own_time_and_its_flashes_meet_its_clicks()
     {
         string path = media.MakeVariableRateVideo("vfr.mp4");

@@ -11,8 +11,8 @@ namespace Versecraft.Desktop.Bench;
 
 /// <summary>
 /// <c>bench export</c> (module part): the whole export of the demo lyrical video (<c>examples/lyrics.jsonl</c>),
-/// script to finished file, in content seconds per wall second at 720 and 480; its wall time against bare ffmpeg
-/// encoding the very frames that export made; the peak resident memory of its encoder during a second 720 export, and
+/// script to finished file, at 720, 480 and 1080, and of each kind's example at 720, each against a bare ffmpeg
+/// encode of the very frames that export made, in interleaved pairs (<see cref="KindBench"/>); the peak resident memory of its encoder during a second 720 export, and
 /// the program's peaks in exports of the demo and of the same project with a four-minute song, each in a process of
 /// its own.
 /// </summary>
@@ -41,29 +41,20 @@ public static class ExportBench
         Directory.CreateDirectory(folder);
         try
         {
-            var results = new Dictionary<int, Measured>();
-            foreach (int quality in new[] { 720, 480 })
+            // The demo at every size class, then each kind's example at 720, each as interleaved pairs with a bare encode.
+            foreach (int quality in new[] { 720, 480, 1080 })
             {
-                var measured = Measure(script, Path.Combine(folder, $"bench-{quality}.mp4"), quality, profile: true);
-                if (!measured.Outcome.Succeeded)
+                if (!KindBench.Run(output, "export", script, quality, folder, first: outcome => PrintProfile(output, outcome, quality)))
+                    return 1;
+            }
+            foreach (var (name, kindScript) in KindBench.Kinds.Skip(1))
+            {
+                if (!File.Exists(kindScript) || !KindBench.Run(output, name, Path.GetFullPath(kindScript), 720, folder))
                 {
-                    Console.Error.WriteLine($"bench export at {quality}: the demo lyrical video did not export ({measured.Outcome.Error}); is the content pack built (./run.sh content build) and is there a display?");
+                    Console.Error.WriteLine($"bench export: the {name} example ({kindScript}) did not export");
                     return 1;
                 }
-                results[quality] = measured;
-                output.WriteLine(Line($"export_realtime_factor_{quality}", measured.Outcome.RealtimeFactor, "x"));
-                if (measured.Outcome.Profile is { Frames: > 0 } profile)
-                {
-                    // Where a frame's time went: the main thread's sections, and the wait for the rasteriser among them.
-                    var sections = profile.PerFrame().ToDictionary(p => p.Section, p => p.MsPerFrame);
-                    output.WriteLine(Line($"export_frame_ms_{quality}", measured.Outcome.FramesSeconds * 1000 / profile.Frames, "ms"));
-                    output.WriteLine(Line($"export_wait_for_drawing_ms_{quality}", sections.GetValueOrDefault("drawing"), "ms"));
-                    output.WriteLine(Line($"export_simulate_ms_{quality}", sections.GetValueOrDefault("simulate"), "ms"));
-                }
             }
-            var at720 = results[720];
-            double bare = Engine.FFmpeg.Bench.BenchExport.BareSecondsOfVideo(FFmpegTools.Default, folder, at720.Outcome.OutputPath!, RecordingPlan.Bitrate(720, true));
-            output.WriteLine(Line("export_vs_bare_720", at720.Outcome.WallSeconds / bare, "x"));
 
             if (LongSong(script, folder) is not { } longScript)
                 return 1;
@@ -112,13 +103,24 @@ public static class ExportBench
                 Console.Error.WriteLine("bench export of an edited video: " + edit.Error);
                 return 1;
             }
-            output.WriteLine(Line("video_edit_realtime_factor_720", edit.RealtimeFactor, "x"));
+            output.WriteLine(Line("video_edit_1080p_source_realtime_factor_720", edit.RealtimeFactor, "x"));
             return EffectBench.Run(output, script, folder);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>Where a frame's time went: the main thread's sections, and the wait for the rasteriser among them.</summary>
+    private static void PrintProfile(TextWriter output, ExportOutcome outcome, int quality)
+    {
+        if (outcome.Profile is not { Frames: > 0 } profile)
+            return;
+        var sections = profile.PerFrame().ToDictionary(p => p.Section, p => p.MsPerFrame);
+        output.WriteLine(Line($"export_frame_ms_{quality}", outcome.FramesSeconds * 1000 / profile.Frames, "ms"));
+        output.WriteLine(Line($"export_wait_for_drawing_ms_{quality}", sections.GetValueOrDefault("drawing"), "ms"));
+        output.WriteLine(Line($"export_simulate_ms_{quality}", sections.GetValueOrDefault("simulate"), "ms"));
     }
 
     private static void PrintMemory(TextWriter output, string name, double? megabytes)
@@ -170,10 +172,10 @@ public static class ExportBench
     /// <summary>An export with the peak resident memory of its ffmpeg children.</summary>
     private sealed record Measured(ExportOutcome Outcome, double? EncoderPeak);
 
-    private static Measured Measure(string script, string path, int quality, Action<EngineHost>? prepare = null, bool profile = false)
+    private static Measured Measure(string script, string path, int quality, Action<EngineHost>? prepare = null)
     {
         using var children = new ChildMemorySampler("ffmpeg");
-        var outcome = ExportRun.Export(new ExportRequest(script, path) { Quality = quality, Prepare = prepare, Profile = profile }, null);
+        var outcome = ExportRun.Export(new ExportRequest(script, path) { Quality = quality, Prepare = prepare }, null);
         return new Measured(outcome, children.Stop());
     }
 
@@ -249,7 +251,7 @@ public static class ExportBench
             Console.Error.WriteLine($"bench export: the slideshow of large photos did not export ({outcome.Error}); is the content pack built (./run.sh content build)?");
             return 1;
         }
-        output.WriteLine(Line("slideshow_realtime_factor_720", outcome.RealtimeFactor, "x"));
+        output.WriteLine(Line("slideshow_30_photos_realtime_factor_720", outcome.RealtimeFactor, "x"));
         if (ProcessMemory.PeakMegabytes() is { } peak)
         {
             output.WriteLine(Line(reset ? "slideshow_peak_rss_720" : "process_peak_rss", peak, "MB"));

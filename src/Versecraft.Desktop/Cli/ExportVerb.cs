@@ -42,10 +42,10 @@ internal static class ExportVerb
         var output = new Option<string>("--out") { Description = "The MP4 file to write (replaced when it exists, unless --no-clobber)", HelpName = "FILE.mp4", Required = true };
         var quality = new Option<int>("--quality")
         {
-            Description = "Size class: the shorter side, 720 or 480",
-            HelpName = "720|480",
+            Description = "Size class: the shorter side, 720, 480 or 1080",
+            HelpName = "720|480|1080",
             DefaultValueFactory = _ => 720,
-            CustomParser = r => int.Parse(Numbers.OneOf(r, "720", "480"), System.Globalization.CultureInfo.InvariantCulture),
+            CustomParser = r => int.Parse(Numbers.OneOf(r, "720", "480", "1080"), System.Globalization.CultureInfo.InvariantCulture),
         };
         var noClobber = new Option<bool>("--no-clobber") { Description = "Refuse to replace an existing --out file" };
         var export = new Command("export", "Export to MP4 with a hidden window; exit 0 only when the file is complete")

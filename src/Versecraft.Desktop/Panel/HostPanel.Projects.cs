@@ -210,7 +210,7 @@ public sealed partial class HostPanel
         ShowChoices();
         _projectId = draft.Id;
         int aspect = Aspects.IsValid(draft.Aspect) ? draft.Aspect : 0;
-        Send("SettingController", "SelectQuality", (draft.Quality == 480 ? 480 : 720).ToString(CultureInfo.InvariantCulture));
+        Send("SettingController", "SelectQuality", (Aspects.IsSizeClass(draft.Quality) ? draft.Quality : 720).ToString(CultureInfo.InvariantCulture));
         switch (draft.Kind)
         {
             case "slideshow":

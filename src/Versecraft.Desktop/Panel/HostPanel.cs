@@ -551,10 +551,11 @@ public sealed partial class HostPanel : Component
         y = GatedSection(ui, "Quality · lyrics position", y, g => g.Position is { } why ? "position: " + why : null);
         var qualityAndPosition = Row(ui, y, [("720p", () => Send("SettingController", "SelectQuality", "720")),
                     ("480p", () => Send("SettingController", "SelectQuality", "480")),
+                    ("1080p", () => Send("SettingController", "SelectQuality", "1080")),
                     ("Bottom", () => Send("SettingController", "SetPositionBottom")),
                     ("Center", () => Send("SettingController", "SetPositionCenter"))], height: 40);
-        Highlight(qualityAndPosition, (c, i) => i switch { 0 => c.Quality == 720, 1 => c.Quality == 480, 2 => c.Position == "Bottom", _ => c.Position == "Center" });
-        Gate(qualityAndPosition.Skip(2), g => g.Position);
+        Highlight(qualityAndPosition, (c, i) => i switch { 0 => c.Quality == 720, 1 => c.Quality == 480, 2 => c.Quality == 1080, 3 => c.Position == "Bottom", _ => c.Position == "Center" });
+        Gate(qualityAndPosition.Skip(3), g => g.Position);
         y -= 50;
         y = GatedSection(ui, "Black overlay", y, g => g.Overlay);
         _gatedSliders.Add((ValueSlider(ui, y, 0, 255, 120, c => c.Overlay, Whole,

@@ -106,12 +106,19 @@ public static class BenchExport
         });
     }
 
+    /// <summary>A bare encode: its wall seconds and the processor seconds of the ffmpeg that made it.</summary>
+    public readonly record struct BareEncode(double WallSeconds, double ProcessorSeconds);
+
     /// <summary>
     /// Wall seconds of ffmpeg encoding the frames of <paramref name="video"/> (an export) again with the recorder's
     /// video settings, from yuv420p on its standard input: the bare encode of the same pictures. The frames are
     /// decoded into a file first, outside the timing, and streamed from it.
     /// </summary>
-    public static double BareSecondsOfVideo(FFmpegTools tools, string folder, string video, int bitrate)
+    public static double BareSecondsOfVideo(FFmpegTools tools, string folder, string video, int bitrate) =>
+        BareEncodeOfVideo(tools, folder, video, bitrate).WallSeconds;
+
+    /// <summary>As <see cref="BareSecondsOfVideo"/>, with the encoder's processor time (zero where it cannot be read).</summary>
+    public static BareEncode BareEncodeOfVideo(FFmpegTools tools, string folder, string video, int bitrate)
     {
         var info = new FFmpegProbe(tools).Probe(video);
         if (!info.HasVideo || info.Width <= 0 || info.Height <= 0)
@@ -129,13 +136,15 @@ public static class BenchExport
             // Read it once so that the timed run streams it from memory, as the recorder's pictures come.
             using (var warm = File.OpenRead(frames))
                 warm.CopyTo(Stream.Null, 1 << 20);
-            return TimedBareEncode(tools, folder, info.Width, info.Height, bitrate, input =>
+            var before = ProcessorTime.Read();
+            double wall = TimedBareEncode(tools, folder, info.Width, info.Height, bitrate, input =>
             {
                 using var source = new FileStream(frames, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20);
                 var buffer = new byte[frameSize];
                 while (source.ReadAtLeast(buffer, frameSize, throwOnEndOfStream: false) == frameSize)
                     input.Write(buffer);
             });
+            return new BareEncode(wall, (ProcessorTime.Read() - before).ChildrenSeconds);
         }
         finally
         {

@@ -26,6 +26,27 @@ public interface IVideoBackend
     /// <summary>One frame, decoded on its own.</summary>
     VideoFrame ExtractFrame(MediaInfo info, int frameIndex);
 
+    /// <summary>
+    /// Several frames, each the one <see cref="ExtractFrame"/> gives, or the error that kept it. A backend may decode
+    /// them together (one run of its tool); this default takes them one at a time.
+    /// </summary>
+    IReadOnlyList<(VideoFrame? Frame, MediaException? Error)> ExtractFrames(MediaInfo info, IReadOnlyList<int> frameIndices)
+    {
+        var frames = new List<(VideoFrame?, MediaException?)>(frameIndices.Count);
+        foreach (int index in frameIndices)
+        {
+            try
+            {
+                frames.Add((ExtractFrame(info, index), null));
+            }
+            catch (Exception ex)
+            {
+                frames.Add((null, ex as MediaException ?? new MediaException(ex.Message, ex)));
+            }
+        }
+        return frames;
+    }
+
     /// <summary>The file's sound as a clip at the mixer's rate.</summary>
     AudioClip DecodeAudio(string path);
 

@@ -287,6 +287,29 @@ public sealed class MediaPlayer : Component
         });
     }
 
+    /// <summary>
+    /// Decodes the frames at several times in the background, together where the backend can (one run of its tool);
+    /// <paramref name="done"/> runs on the main thread with each frame or the error that kept it, in the order asked.
+    /// </summary>
+    public void ExtractFramesAsync(IReadOnlyList<double> timesMs, Action<IReadOnlyList<(VideoFrame? Frame, MediaException? Error)>> done)
+    {
+        var info = _info;
+        var scheduler = Engine.Scheduler;
+        if (info is null)
+        {
+            var none = timesMs.Select(_ => ((VideoFrame?)null, (MediaException?)new MediaException("no video is open"))).ToList();
+            scheduler.Schedule(() => done(none));
+            return;
+        }
+        var backend = Backend;
+        var indices = timesMs.Select(t => FrameIndexAt(info, t / 1000)).ToList();
+        Engine.Work.Run("frames of video " + info.Path, () =>
+        {
+            var frames = backend.ExtractFrames(info, indices);
+            return () => done(frames);
+        });
+    }
+
     /// <summary>Decodes, in the background, the frame one step after the current one.</summary>
     public void ExtractNextFrameAsync(Action<VideoFrame?, MediaException?> done)
     {

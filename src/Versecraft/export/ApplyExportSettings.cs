@@ -37,11 +37,16 @@ public sealed partial class ApplyExportSettings : Component
     [Runtime] public RenderTexture? _Square_480;
     [Runtime] public RenderTexture? _Strechar_720;
     [Runtime] public RenderTexture? _Strechar_480;
+    [Runtime] public RenderTexture? _Portrait_1080;
+    [Runtime] public RenderTexture? _Landscape_1080;
+    [Runtime] public RenderTexture? _Square_1080;
+    [Runtime] public RenderTexture? _Strechar_1080;
 
     public Camera? MainCamera;
     public Camera? _FinalOutPutCamera;
     public SceneObject? _720;
     public SceneObject? _480;
+    public SceneObject? _1080;
     public SceneObject? _360;
     public RawImage? _PortraitFinalOutPut_720;
     public RawImage? _LandscapeFinalOutPut_720;
@@ -49,11 +54,15 @@ public sealed partial class ApplyExportSettings : Component
     public RawImage? _PortraitFinalOutPut_480;
     public RawImage? _LandscapeFinalOutPut_480;
     public RawImage? _SquareFinalOutPut_480;
+    public RawImage? _PortraitFinalOutPut_1080;
+    public RawImage? _LandscapeFinalOutPut_1080;
+    public RawImage? _SquareFinalOutPut_1080;
     public RawImage? _Preview_PortraitFinalOutPut;
     public RawImage? _Preview_LandscapeFinalOutPut;
     public RawImage? _Preview_SquareFinalOutPut;
     public Canvas? _720C;
     public Canvas? _480C;
+    public Canvas? _1080C;
     public CanvasScaler? _UICanvasScaler;
     public CanvasScaler? _WatermarkCanvasScaler;
     public CanvasScaler? _FinalOutputCanvasScaler;
@@ -73,6 +82,9 @@ public sealed partial class ApplyExportSettings : Component
     public RenderTexture? _480_VideoRendererPortrait;
     public RenderTexture? _480_VideoRendererLandscape;
     public RenderTexture? _480_VideoRendererSquare;
+    public RenderTexture? _1080_VideoRendererPortrait;
+    public RenderTexture? _1080_VideoRendererLandscape;
+    public RenderTexture? _1080_VideoRendererSquare;
     public Camera? _VideoCamera;
 
     /// <summary>The scaler of the canvas the video camera draws (laid out like the content canvas).</summary>
@@ -110,19 +122,14 @@ public sealed partial class ApplyExportSettings : Component
     /// <summary>The aspect being exported.</summary>
     public int Aspect => Record?.CurrentSelectedSize ?? Aspects.Portrait;
 
-    /// <summary>The size class being exported (720 or 480).</summary>
+    /// <summary>The size class being exported (720, 480 or 1080).</summary>
     public int SizeClass => Record?.QualityWidth ?? 720;
 
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
     {
-        foreach (var texture in new[]
-                 {
-                     _Portrait_720, _Portrait_480, _Landscape_720, _Landscape_480, _Square_720, _Square_480, _Strechar_720, _Strechar_480,
-                     _720_VideoRendererPortrait, _720_VideoRendererLandscape, _720_VideoRendererSquare,
-                     _480_VideoRendererPortrait, _480_VideoRendererLandscape, _480_VideoRendererSquare,
-                 })
+        foreach (var texture in AllTargets())
         {
             texture?.Destroy();
         }
@@ -155,7 +162,7 @@ public sealed partial class ApplyExportSettings : Component
         int sizeClass = record.QualityWidth;
         if (_FinalOutPutCamera is not null)
         {
-            _FinalOutPutCamera.TargetTexture = sizeClass == 480 ? _Strechar_480 : _Strechar_720;
+            _FinalOutPutCamera.TargetTexture = StretchTargetOf(sizeClass);
             // The recorder reads the main camera's texture and the export screen shows that same texture, so
             // nothing reads this pass: it stays off and costs no frame time (a full extra pass without a GPU).
             _FinalOutPutCamera.Enabled = false;

@@ -115,6 +115,9 @@ public sealed class ReplayCam : Component
         }
         var record = Record;
         IsRecording = true;
+        // Chosen again here: a composer may start the recording in the export scene's first frame, before this
+        // component's own start (an audio story does), and the sound was then left to the host to join.
+        ChooseAudioMode();
         if (ApplyExportSettings.instance is { } composer)
         {
             composer.GenerateSlideShowInExport = false;

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Versecraft;
 
-/// <summary>The aspect and size vocabulary: index 0 Portrait, 1 Landscape, 2 Square; size classes 720 and 480.</summary>
+/// <summary>The aspect and size vocabulary: index 0 Portrait, 1 Landscape, 2 Square; size classes 720, 480 and 1080.</summary>
 public static class Aspects
 {
     public const int Portrait = 0;
@@ -28,11 +28,23 @@ public static class Aspects
         _ => new Vector2(720, 720),
     };
 
-    /// <summary>The export frame size of an aspect for a size class (720 or 480; any other class is taken as 720).</summary>
+    /// <summary>The size classes an export can be made in (the frame's shorter side), the default first.</summary>
+    public static readonly int[] SizeClasses = [720, 480, 1080];
+
+    public static bool IsSizeClass(int sizeClass) => Array.IndexOf(SizeClasses, sizeClass) >= 0;
+
+    /// <summary>The size classes as the text "720, 480 or 1080", for messages.</summary>
+    public static string SizeClassList => string.Join(", ", SizeClasses[..^1]) + " or " + SizeClasses[^1];
+
+    /// <summary>The export frame size of an aspect for a size class (720, 480 or 1080; any other class is taken as 720).</summary>
     public static (int Width, int Height) FrameSize(int aspect, int sizeClass)
     {
-        int shortSide = sizeClass == 480 ? 480 : 720;
-        int longSide = sizeClass == 480 ? 854 : 1280;
+        var (shortSide, longSide) = sizeClass switch
+        {
+            480 => (480, 854),
+            1080 => (1080, 1920),
+            _ => (720, 1280),
+        };
         return aspect switch
         {
             Portrait => (shortSide, longSide),

@@ -39,14 +39,14 @@ public sealed class DatabaseManagement : PersistentController<DatabaseManagement
     }
 
     /// <summary>The size classes an export can be made in.</summary>
-    public static bool IsQuality(int quality) => quality is 720 or 480;
+    public static bool IsQuality(int quality) => Aspects.IsSizeClass(quality);
 
     /// <summary>Stores a size class; any other value is refused with a log line, so a bad message cannot spoil later exports.</summary>
     public void SetQuality(int quality)
     {
         if (!IsQuality(quality))
         {
-            Log.Warn($"Quality {quality} is not a size class (720 or 480); the stored quality stays {GetQuality()}");
+            Log.Warn($"Quality {quality} is not a size class ({Aspects.SizeClassList}); the stored quality stays {GetQuality()}");
             return;
         }
         Prefs.SetInt(QualityKey, quality);
@@ -58,7 +58,7 @@ public sealed class DatabaseManagement : PersistentController<DatabaseManagement
         int stored = Prefs.GetInt(QualityKey);
         if (stored != 0 && !IsQuality(stored))
         {
-            Log.Warn($"Stored quality {stored} is not a size class (720 or 480); taken as none stored");
+            Log.Warn($"Stored quality {stored} is not a size class ({Aspects.SizeClassList}); taken as none stored");
             return 0;
         }
         return stored;

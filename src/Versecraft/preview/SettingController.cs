@@ -172,7 +172,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
     [HostEntry]
     public void ManageMotion(string nullParams) => _ = nullParams;
 
-    /// <summary>Stores the size class and makes it the export's; a number that is no size class (720, 480) changes nothing.</summary>
+    /// <summary>Stores the size class and makes it the export's; a number that is no size class (720, 480, 1080) changes nothing.</summary>
     [HostEntry]
     public void SelectQuality(string quality)
     {
@@ -182,7 +182,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         }
         if (!DatabaseManagement.IsQuality(value))
         {
-            Log.Warn($"SelectQuality {value}: not a size class (720 or 480); the quality stays as it was");
+            Log.Warn($"SelectQuality {value}: not a size class ({Aspects.SizeClassList}); the quality stays as it was");
             return;
         }
         DatabaseManagement.instance?.SetQuality(value);
@@ -192,7 +192,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         }
     }
 
-    /// <summary>Stores the size class (only 720 or 480 are stored); the export's becomes 480 for 480 and 720 for anything else.</summary>
+    /// <summary>Stores the size class (only size classes are stored); the export's becomes that class, and 720 for any other number.</summary>
     [HostEntry]
     public void Export(string quality)
     {
@@ -203,7 +203,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         DatabaseManagement.instance?.SetQuality(value);
         if (Record is { } record)
         {
-            record.QualityWidth = value == 480 ? 480 : 720;
+            record.QualityWidth = DatabaseManagement.IsQuality(value) ? value : 720;
         }
     }
 

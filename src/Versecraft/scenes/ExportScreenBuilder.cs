@@ -188,20 +188,26 @@ public static class ExportScreenBuilder
 
         var i720 = Group("_720", 720, out var g720, out var c720);
         var i480 = Group("_480", 480, out var g480, out var c480);
-        // The two canvases' sizes are the screen resolutions used during export.
-        c720.RectTransform!.SizeDelta = new Vector2(720, 1280);
-        c480.RectTransform!.SizeDelta = new Vector2(480, 854);
-        c720.RectTransform.AnchorMin = c720.RectTransform.AnchorMax = new Vector2(0.5f);
-        c480.RectTransform.AnchorMin = c480.RectTransform.AnchorMax = new Vector2(0.5f);
+        var i1080 = Group("_1080", 1080, out var g1080, out var c1080);
+        // The canvases' sizes are the screen resolutions used during export.
+        foreach (var (canvas, sizeClass) in new[] { (c720, 720), (c480, 480), (c1080, 1080) })
+        {
+            var (w, h) = Aspects.FrameSize(Aspects.Portrait, sizeClass);
+            canvas.RectTransform!.SizeDelta = new Vector2(w, h);
+            canvas.RectTransform.AnchorMin = canvas.RectTransform.AnchorMax = new Vector2(0.5f);
+        }
         var g360 = Fill("_360", canvasObj);
         g360.SetActive(false);
         c._720 = g720;
         c._480 = g480;
+        c._1080 = g1080;
         c._360 = g360;
         c._720C = c720;
         c._480C = c480;
+        c._1080C = c1080;
         (c._PortraitFinalOutPut_720, c._LandscapeFinalOutPut_720, c._SquareFinalOutPut_720) = (i720[0], i720[1], i720[2]);
         (c._PortraitFinalOutPut_480, c._LandscapeFinalOutPut_480, c._SquareFinalOutPut_480) = (i480[0], i480[1], i480[2]);
+        (c._PortraitFinalOutPut_1080, c._LandscapeFinalOutPut_1080, c._SquareFinalOutPut_1080) = (i1080[0], i1080[1], i1080[2]);
         Layered(canvasObj, FinalOutputLayer);
     }
 

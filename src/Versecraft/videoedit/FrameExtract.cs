@@ -10,8 +10,8 @@ namespace Versecraft;
 /// and when the tenth frame is drawn runs the playback controller's completion hook.
 /// </summary>
 /// <remarks>
-/// Frame k (1..10) shows the trimmed video at k tenths of its length less 200 ms, decoded in the background one at a
-/// time. A frame that cannot be decoded leaves its place black; the strip still completes.
+/// Frame k (1..10) shows the trimmed video at k tenths of its length less 200 ms; the ten are decoded in the background
+/// in one decoder run and drawn one a frame. A frame that cannot be decoded leaves its place black; the strip still completes.
 /// </remarks>
 public sealed class FrameExtract : Component
 {
@@ -34,6 +34,9 @@ public sealed class FrameExtract : Component
     [Runtime] private bool _prepared;
     [Runtime] private MediaPlayer? _listening;
     [Runtime] private int _generation;
+
+    /// <summary>The thumbnails decoded together and not drawn yet, in strip order (null while they are decoded).</summary>
+    [Runtime] private Queue<(VideoFrame? Frame, MediaException? Error)>? _decoded;
 
     /// <summary>The thumbnail strip (null until the first frame of the video is ready).</summary>
     public Texture2D? Strip => _displaySheet;
@@ -62,6 +65,7 @@ public sealed class FrameExtract : Component
         _busyProcessingFrame = false;
         _frameIndex = 0;
         _prepared = false;
+        _decoded = null;
         _generation++;
         Unlisten();
         if (_player is null)
@@ -168,25 +172,58 @@ public sealed class FrameExtract : Component
         {
             return;
         }
+        if (_decoded is not null)
+        {
+            // The thumbnails are on their way, or being drawn.
+            return;
+        }
         frameLoading = true;
         _busyProcessingFrame = true;
+        // Every thumbnail from one decoder run.
         float start = VCR.instance?.videoStartTime ?? 0;
-        double at = _asyncExtract
-            ? Math.Max(0, start + _timeoutMs * (_frameIndex + 1) - 200)
-            : _timeStepSeconds * _frameIndex * 1000.0;
+        var times = Enumerable.Range(_frameIndex, NumFrames - _frameIndex).Select(k => _asyncExtract
+            ? Math.Max(0, start + _timeoutMs * (k + 1) - 200)
+            : _timeStepSeconds * k * 1000.0).ToList();
         int generation = _generation;
-        _player.ExtractFrameAsync(at, (frame, error) =>
+        var decoded = _decoded = new Queue<(VideoFrame?, MediaException?)>();
+        _player.ExtractFramesAsync(times, frames =>
         {
             if (generation != _generation || IsDestroyed)
             {
                 return;
             }
+            foreach (var frame in frames)
+            {
+                decoded.Enqueue(frame);
+            }
+            StartRoutine(DrawDecoded(generation), nameof(DrawDecoded));
+        });
+    }
+
+    /// <summary>
+    /// One thumbnail a frame, the first at once, each before the frame's updates: as when each came from a decoder
+    /// run of its own.
+    /// </summary>
+    private IEnumerator<Wait> DrawDecoded(int generation)
+    {
+        while (generation == _generation && _decoded is { Count: > 0 } decoded)
+        {
+            var (frame, error) = decoded.Dequeue();
             if (frame is null)
             {
                 Log.Warn($"Thumbnail {_frameIndex + 1} of {_player?.Path}: {error?.Message}");
             }
             DrawFrame(frame);
-        });
+            if (decoded.Count > 0)
+            {
+                yield return Wait.NextFrame;
+            }
+        }
+        if (generation == _generation && _frameIndex < NumFrames)
+        {
+            // Fewer came than were asked for: the next update asks for the rest.
+            _decoded = null;
+        }
     }
 
     private void DrawFrame(VideoFrame? frame)

@@ -7,9 +7,7 @@ namespace Versecraft;
 public static class VideoTempleteExport
 {
     /// <summary>The export's video texture of an aspect and size class.</summary>
-    public static RenderTexture? VideoTextureOf(ApplyExportSettings export, int aspect, int sizeClass) => sizeClass == 480
-        ? Aspects.Pick(aspect, export._480_VideoRendererPortrait, export._480_VideoRendererLandscape, export._480_VideoRendererSquare)
-        : Aspects.Pick(aspect, export._720_VideoRendererPortrait, export._720_VideoRendererLandscape, export._720_VideoRendererSquare);
+    public static RenderTexture? VideoTextureOf(ApplyExportSettings export, int aspect, int sizeClass) => export.VideoTextureOf(aspect, sizeClass);
 
     /// <summary>
     /// When <paramref name="placed"/> (the copy of the project's effect object) is a template: its layout for the

@@ -44,7 +44,7 @@ public sealed class CommandLineTests : IDisposable
         { "frob", 2, Stream.Stderr, "Unrecognized command or argument 'frob'" },
         { "--api 1,5", 2, Stream.Stderr, "--api takes a whole number from 1 to 1000 (got '1,5')" },
         { "--screen 720x1280x3", 2, Stream.Stderr, "--screen takes WxH" },
-        { "export --quality abc --script wait.jsonl --out a.mp4", 2, Stream.Stderr, "--quality takes 720 or 480 (got 'abc')" },
+        { "export --quality abc --script wait.jsonl --out a.mp4", 2, Stream.Stderr, "--quality takes 720, 480 or 1080 (got 'abc')" },
         { "export --aspect tall --script wait.jsonl --out a.mp4", 2, Stream.Stderr, "--aspect takes portrait, landscape or square (got 'tall')" },
         { "screenshot --script wait.jsonl --at 1,5 --out a.png", 2, Stream.Stderr, "--at takes zero or more seconds, with a dot for decimals" },
         { "screenshot --script wait.jsonl --at NaN --out a.png", 2, Stream.Stderr, "(got 'NaN')" },

@@ -11,6 +11,7 @@ public sealed class BatchExportTests(ITestOutputHelper output)
     [InlineData(Aspects.Portrait, 720, 33, 720, 1280)]
     [InlineData(Aspects.Portrait, 720, 23, 720, 1280)]
     [InlineData(Aspects.Landscape, 480, 33, 854, 480)]
+    [InlineData(Aspects.Square, 1080, 33, 1080, 1080)]
     public void HandMadeLyrics_ExportsTheFrameSize_At30Fps_WithTheSong(int aspect, int quality, int api, int width, int height)
     {
         using var project = new HandMadeProject();

@@ -359,12 +359,14 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
         var placed = new Vector3(-60, 30, 0);
         sticker.EditText.EditTextManager.instance!._EditTextChildParentList[0].Transform.LocalPosition = placed;
         run.Frames(2);
+        run.ClickPanel("1080p");
         run.ClickPanel("Save");
         var saved = Assert.Single(Directory.GetFiles(panel.Projects!.Folder, "*" + ProjectDrafts.Extension), f => File.GetLastWriteTimeUtc(f) > DateTime.UtcNow.AddMinutes(-1));
         Assert.Contains(run.Window.Host.LogLines, l => l.StartsWith("· Project saved: ", StringComparison.Ordinal));
 
-        // Something else meanwhile: square, no overlays.
+        // Something else meanwhile: square, 480p, no overlays.
         run.ClickPanel("Clear");
+        run.ClickPanel("480p");
         run.ClickPanel("Square");
         run.Until(() => ExportController.instance!.CurrentSelectedSize == Aspects.Square && run.Playing() && sticker.EditText.EditTextManager.instance is { Count: 0 }, "square plays without overlays");
 
@@ -377,6 +379,7 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
         run.Frames(2);
         Assert.Equal(placed, sticker.EditText.EditTextManager.instance!._EditTextChildParentList[0].Transform.LocalPosition);
         Assert.Equal(0, panel.ActivePage);
+        Assert.Equal(1080, ExportController.instance!.QualityWidth);
 
         // Saving again keeps the one file of that project.
         run.ClickPanel("Save");

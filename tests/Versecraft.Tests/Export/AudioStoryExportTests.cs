@@ -75,6 +75,12 @@ public sealed class AudioStoryExportTests : IDisposable
         Assert.Equal((720, 1280), (recorder.Settings.Width, recorder.Settings.Height));
         Assert.StartsWith("Audio_Story-", Path.GetFileName(recorder.Settings.OutputPath));
         Assert.InRange(recorder.FrameTimesNs.Count, frames - 2, frames + 2);
+        // The song is recorded into the file in the same pass, not joined by the host afterwards.
+        Assert.True(recorder.Settings.AudioSampleRate > 0);
+        Assert.InRange(recorder.SampleFrames / (double)recorder.Settings.AudioSampleRate, frames / 30.0 - 0.1, frames / 30.0 + 0.1);
+        f.Host.StepUntil(() => f.Host.HostApp.Named("WithAudiocreateVideo").Any(), 60, "the file handed over");
+        Assert.Empty(f.Host.HostApp.Named("prepareSongForCreateVideo"));
+        Assert.Empty(f.Host.HostApp.Named("createVideo"));
     }
 
     [Fact]

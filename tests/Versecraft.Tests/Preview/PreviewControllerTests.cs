@@ -13,6 +13,9 @@ public sealed class PreviewControllerTests
     [InlineData("Export", "480", 480, 480)]
     [InlineData("SelectQuality", "480", 480, 480)]
     [InlineData("Export", "720", 720, 720)]
+    // 1080 is a size class of its own: both messages keep it.
+    [InlineData("Export", "1080", 1080, 1080)]
+    [InlineData("SelectQuality", "1080", 1080, 1080)]
     // A number that is no size class is never stored: it would spoil every later export, in later runs too.
     [InlineData("SelectQuality", "360", 720, 720)]
     [InlineData("SelectQuality", "6", 720, 720)]
@@ -26,6 +29,22 @@ public sealed class PreviewControllerTests
         host.SendAndStep("SettingController", message, arg);
         Assert.Equal(stored, host.Engine.Services.Get<Preferences>().GetInt("Quality"));
         Assert.Equal(qualityWidth, Project.QualityWidth);
+    }
+
+    [Theory]
+    [InlineData(480)]
+    [InlineData(720)]
+    [InlineData(1080)]
+    public void StoredQuality_OfASizeClass_IsReadBack(int stored)
+    {
+        using var host = Start(beforeLoad: h =>
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(h.Preferences.FilePath!)!);
+            File.WriteAllText(h.Preferences.FilePath!, $$"""{"Quality": {{stored}}}""");
+            h.Engine.Services.Add(new Preferences(h.Preferences.FilePath!));
+        });
+        Assert.Equal(stored, host.Engine.Services.Get<Preferences>().GetInt("Quality"));
+        Assert.Equal(stored, DatabaseManagement.instance!.GetQuality());
     }
 
     [Theory]

@@ -47,7 +47,20 @@ internal sealed class FakeVideoBackend : IVideoBackend
         return new Reader(info, firstFrame);
     }
 
-    public VideoFrame ExtractFrame(MediaInfo info, int frameIndex) => Frame(info, frameIndex);
+    /// <summary>Runs of the decoder for single frames: one per <see cref="ExtractFrame"/>, one per <see cref="ExtractFrames"/>.</summary>
+    public int ExtractRuns { get; private set; }
+
+    public VideoFrame ExtractFrame(MediaInfo info, int frameIndex)
+    {
+        ExtractRuns++;
+        return Frame(info, frameIndex);
+    }
+
+    public IReadOnlyList<(VideoFrame? Frame, MediaException? Error)> ExtractFrames(MediaInfo info, IReadOnlyList<int> frameIndices)
+    {
+        ExtractRuns++;
+        return frameIndices.Select(i => ((VideoFrame?)Frame(info, i), (MediaException?)null)).ToList();
+    }
 
     public AudioClip DecodeAudio(string path)
     {

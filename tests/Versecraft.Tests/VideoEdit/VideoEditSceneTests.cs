@@ -40,6 +40,8 @@ public sealed class VideoEditSceneTests
             int x = (50 + 2) * (k - 1) + 25, y = 45;
             Assert.Equal(30 + 6 * k - 6, FakeVideoBackend.IndexOf(strip!.Pixels.AsSpan((y * strip.Width + x) * 4)));
         }
+        // The ten come from one decoder run, not ten.
+        Assert.Equal(1, f.Videos.ExtractRuns);
         f.Host.Step(2);
         Assert.True(f.Player.IsPlaying);
         Assert.InRange(f.ShownFrame, 30, 33);
