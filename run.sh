@@ -55,8 +55,8 @@ for a in "$@"; do
 done
 # The verbs that draw into a hidden window get a private X server when there is no display.
 case "$verb" in
-  export|screenshot|bench|effects|"") needs_x=1 ;;
-  fuzz) [[ " $* " == *" kills "* ]] && needs_x=1 || needs_x=0 ;;
+  export|screenshot|check|bench|effects|"") needs_x=1 ;;
+  fuzz) [[ " $* " == *" kills "* || " $* " == *" sequences "* ]] && needs_x=1 || needs_x=0 ;;
   *) needs_x=0 ;;
 esac
 if [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ] || [ "$needs_x" = 0 ]; then
@@ -77,7 +77,11 @@ cleanup() {
 trap cleanup EXIT
 displayfd=$(mktemp -u "${TMPDIR:-/tmp}/versecraft-xvfb.XXXXXX")
 mkfifo -m 600 "$displayfd"
-setsid Xvfb -displayfd 3 -nolisten tcp -noreset -screen 0 1920x1080x24 3>"$displayfd" >/dev/null 2>&1 &
+# Both children get a parent-death signal (setpriv, util-linux), so that a launcher killed outright (kill -9) takes
+# its server and its program with it.
+ends_with_me=()
+command -v setpriv >/dev/null 2>&1 && ends_with_me=(setpriv --pdeathsig TERM --)
+setsid "${ends_with_me[@]}" Xvfb -displayfd 3 -nolisten tcp -noreset -screen 0 1920x1080x24 3>"$displayfd" >/dev/null 2>&1 &
 xvfb_pid=$!
 display=""
 read -r -t 10 display <"$displayfd" || true
@@ -87,7 +91,7 @@ if [ -z "$display" ]; then
   exit 1
 fi
 # An asynchronous command of a script ignores SIGINT unless told otherwise; the program handles it itself.
-DISPLAY=:$display env --default-signal=INT "$exe" "$@" &
+DISPLAY=:$display "${ends_with_me[@]}" env --default-signal=INT "$exe" "$@" &
 child=$!
 trap 'kill -INT "$child" 2>/dev/null' INT
 trap 'kill -TERM "$child" 2>/dev/null' TERM

@@ -69,7 +69,11 @@ public sealed class FFmpegTools
     /// <summary>An input argument that ffmpeg reads as a plain local file, whatever characters the path holds.</summary>
     internal static string FileArgument(string path) => "file:" + Path.GetFullPath(path);
 
-    /// <summary>Checks that a file exists and is not empty before any process is started for it.</summary>
+    /// <summary>
+    /// Checks that the path names a regular file that is not empty before any process is started for it: a pipe, a
+    /// device or this program's own standard input or output (/proc/self/fd/0, /dev/stdin) is refused, so that no
+    /// tool ever reads the host's message stream.
+    /// </summary>
     internal static string CheckInput(string path) => CheckedInput(path).FullName;
 
     /// <summary>As <see cref="CheckInput"/>, with what the file system says of the file.</summary>
@@ -77,11 +81,22 @@ public sealed class FFmpegTools
     {
         if (string.IsNullOrWhiteSpace(path))
             throw new MediaFileException(path ?? "", "no file given");
-        var info = new FileInfo(path);
-        if (!info.Exists)
+        long length;
+        try
+        {
+            using var stream = LocalFile.OpenRead(path, long.MaxValue);
+            length = stream.Length;
+        }
+        catch (FileNotFoundException)
+        {
             throw new MediaFileException(path, "file not found");
-        if (info.Length == 0)
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new MediaFileException(path, ex.Message);
+        }
+        if (length == 0)
             throw new MediaFileException(path, "file is empty");
-        return info;
+        return new FileInfo(Path.GetFullPath(path));
     }
 }

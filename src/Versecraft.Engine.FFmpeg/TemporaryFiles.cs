@@ -26,6 +26,8 @@ public static class TemporaryFiles
         {
             lock (Gate)
             {
+                if (_ending)
+                    throw new IOException("the program is ending: no temporary file is made");
                 if (_folder is not null && Directory.Exists(_folder))
                     return _folder;
                 string folder = Path.Combine(Root, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -49,12 +51,18 @@ public static class TemporaryFiles
     }
 
     /// <summary>Creates a folder only its owner may enter (mode 0700 where modes exist).</summary>
+    /// <exception cref="IOException">The temporary files were closed (an interrupt): nothing is made any more.</exception>
     public static void CreatePrivateFolder(string folder)
     {
-        if (OperatingSystem.IsWindows())
-            Directory.CreateDirectory(folder);
-        else
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        lock (Gate)
+        {
+            if (_ending)
+                throw new IOException("the program is ending: no temporary folder is made");
+            if (OperatingSystem.IsWindows())
+                Directory.CreateDirectory(folder);
+            else
+                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
     }
 
     /// <summary>A new path inside <see cref="Folder"/> (nothing is created there).</summary>
@@ -144,7 +152,11 @@ public static class TemporaryFiles
         }
     }
 
-    /// <summary><see cref="RemoveAll"/> for a process that is ending now (an interrupt): nothing is created after it.</summary>
+    /// <summary>
+    /// <see cref="RemoveAll"/> for a process that is ending now (an interrupt): nothing is created after it, not even the
+    /// folder, which work still running on another thread would otherwise make again without its lock (a later start
+    /// takes such a folder for one being made, and leaves it).
+    /// </summary>
     public static void RemoveAllAndEnd()
     {
         lock (Gate)
@@ -185,6 +197,16 @@ public static class TemporaryFiles
         return removed;
     }
 
+    /// <summary>
+    /// After <see cref="RemoveAllAndEnd"/>: removes this process's folder again if a file written meanwhile by work still running
+    /// kept it; true when it is gone.
+    /// </summary>
+    public static bool SweepClosed()
+    {
+        string folder = Path.Combine(Root, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return !Directory.Exists(folder) || TryDeleteFolder(folder);
+    }
+
     /// <summary>Removes every temporary file of this process: its folder and the files it listed.</summary>
     public static void RemoveAll()
     {
@@ -207,8 +229,9 @@ public static class TemporaryFiles
         string lockPath = Path.Combine(folder, LockName);
         if (!File.Exists(lockPath))
         {
-            // A folder caught between its creation and its lock is left for the next start.
-            return Directory.GetLastWriteTimeUtc(folder) < DateTime.UtcNow.AddMinutes(-1);
+            // A folder caught between its creation and its lock is left for the next start, unless no process has its id.
+            bool ownerGone = OperatingSystem.IsLinux() && int.TryParse(Path.GetFileName(folder), out int pid) && !Directory.Exists($"/proc/{pid}");
+            return ownerGone || Directory.GetLastWriteTimeUtc(folder) < DateTime.UtcNow.AddMinutes(-1);
         }
         try
         {

@@ -174,6 +174,42 @@ public sealed class DecodeTests(MediaFixtures media)
         Assert.True(Environment.TickCount64 - started < 20_000, "broken input must not hang");
     }
 
+    public static TheoryData<string, string> NotRegularFiles => new()
+    {
+        { "/proc/self/fd/0", "" },
+        { "/dev/stdin", "" },
+        { "/dev/stdout", "" },
+        { "/dev/null", "device" },
+        { "fifo", "named pipe" },
+        { "folder", "folder" },
+        { "nul", "NUL" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public void A_path_that_is_not_a_regular_file_is_refused_before_a_tool_starts(string name, string reason)
+    {
+        var folder = Path.GetDirectoryName(media.Mp3)!;
+        var path = name switch
+        {
+            "fifo" => Path.Combine(folder, "probe.fifo"),
+            "folder" => folder,
+            "nul" => media.Mp3 + "\0.mp3",
+            _ => name,
+        };
+        if (name == "fifo" && !File.Exists(path))
+            System.Diagnostics.Process.Start("mkfifo", [path])!.WaitForExit();
+        var runner = new CountingRunner();
+        var tools = new FFmpegTools(Tools.FFmpegPath, Tools.FFprobePath, runner);
+        var started = Environment.TickCount64;
+
+        var error = Assert.Throws<MediaFileException>(() => new FFmpegProbe(tools).Probe(path));
+        Assert.Throws<MediaFileException>(() => new FFmpegAudioDecoder(tools).Decode(path));
+        Assert.Equal(0, runner.Started);
+        Assert.Contains(reason, error.Reason);
+        Assert.True(Environment.TickCount64 - started < 5_000, "a pipe must not hold the check");
+    }
+
     [Fact]
     public void Error_names_the_file_and_the_reason()
     {
@@ -296,11 +332,16 @@ public sealed class DecodeTests(MediaFixtures media)
     {
         private readonly SystemProcessRunner _inner = new();
         private int _probes;
+        private int _started;
+
+        /// <summary>Every process started, whatever the tool.</summary>
+        public int Started => Volatile.Read(ref _started);
 
         public int Probes => Volatile.Read(ref _probes);
 
         public IRunningProcess Start(ProcessRequest request)
         {
+            Interlocked.Increment(ref _started);
             if (Path.GetFileName(request.FileName) == "ffprobe")
                 Interlocked.Increment(ref _probes);
             return _inner.Start(request);

@@ -30,4 +30,27 @@ public sealed class ProcessRunnerTests
 
         Assert.Equal("two words|semi;colon|$HOME|-i|", System.Text.Encoding.UTF8.GetString(output));
     }
+
+    [Fact]
+    public void A_child_that_is_not_written_to_reads_an_empty_standard_input()
+    {
+        // "cat" copies its standard input: the test runner's own input must not reach it, nor hold it.
+        var started = Environment.TickCount64;
+        var output = ProcessExecution.Run(new SystemProcessRunner(), "/bin/cat", [], TimeSpan.FromSeconds(10), ProcessExecution.ReadAll);
+
+        Assert.Empty(output);
+        Assert.True(Environment.TickCount64 - started < 5_000);
+    }
+
+    [Fact]
+    public void Children_are_started_with_a_parent_death_signal_where_the_system_has_one()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/setpriv"))
+            return;
+        // The child reports its own signal: 9 (KILL) once set.
+        var output = ProcessExecution.Run(new SystemProcessRunner(), "/usr/bin/setpriv", ["--dump"], TimeSpan.FromSeconds(10),
+            ProcessExecution.ReadAll);
+        Assert.True(SystemProcessRunner.EndsWithParent);
+        Assert.Contains("KILL", System.Text.Encoding.UTF8.GetString(output).Split('\n').First(l => l.Contains("death", StringComparison.OrdinalIgnoreCase)));
+    }
 }

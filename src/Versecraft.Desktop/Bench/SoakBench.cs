@@ -33,7 +33,10 @@ public static class SoakBench
                 {
                     double mb = ResidentMb();
                     rss.Add(mb);
-                    output.WriteLine($"soak_export_{n}_rss: {mb.ToString("0.0", CultureInfo.InvariantCulture)} MB (managed heap {Mb(GC.GetGCMemoryInfo().HeapSizeBytes)} MB, committed {Mb(GC.GetGCMemoryInfo().TotalCommittedBytes)} MB{(outcome.Succeeded ? "" : ", failed: " + outcome.Error)})");
+                    // Where the memory is: the managed heap, the C heaps (in use, and free pages they keep), files mapped.
+                    string native = NativeHeap.Usage() is { } heap ? $", C heap in use {Mb(heap.InUse)} MB, kept free {Mb(heap.Free)} MB" : "";
+                    string mapped = ProcessMemory.StatusMegabytes("RssFile") is { } file ? $", files mapped {file.ToString("0.0", CultureInfo.InvariantCulture)} MB" : "";
+                    output.WriteLine($"soak_export_{n}_rss: {mb.ToString("0.0", CultureInfo.InvariantCulture)} MB (managed heap {Mb(GC.GetGCMemoryInfo().HeapSizeBytes)} MB, committed {Mb(GC.GetGCMemoryInfo().TotalCommittedBytes)} MB{native}{mapped}, textures collected undestroyed {Versecraft.Engine.Rendering.GraphicsResources.Collected}{(outcome.Succeeded ? "" : ", failed: " + outcome.Error)})");
                     if (outcome.OutputPath is { } made)
                     {
                         File.Delete(made);

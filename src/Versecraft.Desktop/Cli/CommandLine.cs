@@ -3,6 +3,7 @@ using System.CommandLine.Invocation;
 using Versecraft.Content.Authoring;
 using Versecraft.Content.Pack;
 using Versecraft.Desktop.Bench;
+using Versecraft.Desktop.Checks;
 using Versecraft.Desktop.Hosting;
 using Versecraft.Engine.FFmpeg;
 using Versecraft.Engine.FFmpeg.Bench;
@@ -108,6 +109,7 @@ internal static class CommandLine
         root.Subcommands.Add(RunVerb());
         root.Subcommands.Add(ExportVerb.Build(Settings));
         root.Subcommands.Add(ScreenshotVerb());
+        root.Subcommands.Add(CheckVerb());
         root.Subcommands.Add(ContentVerb());
         root.Subcommands.Add(BundleVerb());
         root.Subcommands.Add(LyricsVerb());
@@ -119,17 +121,27 @@ internal static class CommandLine
 
     private static Command FuzzVerb()
     {
-        var target = new Argument<string>("target") { Description = "What to fuzz: the stdio host, or exports killed by signals", HelpName = "stdio|kills", CustomParser = r => Numbers.OneOf(r, "stdio", "kills") };
-        var messages = new Option<int>("--messages") { Description = "How many messages to send (stdio)", HelpName = "N", DefaultValueFactory = _ => 2000, CustomParser = r => Numbers.Int(r, 1, int.MaxValue) };
-        var count = new Option<int>("--count") { Description = "How many exports to kill (kills)", HelpName = "N", DefaultValueFactory = _ => 20, CustomParser = r => Numbers.Int(r, 1, 1000) };
-        var seed = new Option<int>("--seed") { Description = "The seed of the messages or of the kills", HelpName = "N", DefaultValueFactory = _ => 1, CustomParser = r => Numbers.Int(r, int.MinValue, int.MaxValue) };
-        var fuzz = new Command("fuzz", "Send seeded hostile host messages through the stdio host, or kill seeded exports; exit 0 when nothing broke and nothing is left behind")
+        var target = new Argument<string>("target")
         {
-            target, messages, count, seed,
+            Description = "What to fuzz: the stdio host, exports killed by signals, or sequences of choices checked preview against export",
+            HelpName = "stdio|kills|sequences",
+            CustomParser = r => Numbers.OneOf(r, "stdio", "kills", "sequences"),
         };
-        fuzz.SetAction(r => r.GetValue(target) == "kills"
-            ? NeedsDisplay("fuzz kills") ?? KillFuzz.Run(r.GetValue(count), r.GetValue(seed), Console.Out)
-            : FuzzRun.Run(r.GetValue(messages), r.GetValue(seed), Console.Out));
+        var messages = new Option<int>("--messages") { Description = "How many messages to send (stdio)", HelpName = "N", DefaultValueFactory = _ => 2000, CustomParser = r => Numbers.Int(r, 1, int.MaxValue) };
+        var count = new Option<int>("--count") { Description = "How many exports to kill (kills, default 20) or sequences to check (sequences)", HelpName = "N", DefaultValueFactory = _ => 20, CustomParser = r => Numbers.Int(r, 1, 100000) };
+        var seed = new Option<int>("--seed") { Description = "The seed of the messages, the kills or the sequences", HelpName = "N", DefaultValueFactory = _ => 1, CustomParser = r => Numbers.Int(r, int.MinValue, int.MaxValue) };
+        var outDir = new Option<DirectoryInfo>("--out") { Description = "Where the shrunk scripts of disagreements go (sequences)", HelpName = "DIR", DefaultValueFactory = _ => new DirectoryInfo("fuzz-sequences") };
+        var jobs = new Option<int>("--jobs") { Description = "How many sequences are checked at a time (sequences)", HelpName = "N", DefaultValueFactory = _ => 1, CustomParser = r => Numbers.Int(r, 1, 16) };
+        var fuzz = new Command("fuzz", "Send seeded hostile host messages through the stdio host, kill seeded exports, or check seeded sequences of choices preview against export; exit 0 when nothing broke")
+        {
+            target, messages, count, seed, outDir, jobs,
+        };
+        fuzz.SetAction(r => r.GetValue(target) switch
+        {
+            "kills" => NeedsDisplay("fuzz kills") ?? KillFuzz.Run(r.GetValue(count), r.GetValue(seed), Console.Out),
+            "sequences" => NeedsDisplay("fuzz sequences") ?? SequenceFuzz.Run(r.GetValue(count), r.GetValue(seed), r.GetValue(outDir)!.FullName, r.GetValue(jobs), Console.Out),
+            _ => FuzzRun.Run(r.GetValue(messages), r.GetValue(seed), Console.Out),
+        });
         return fuzz;
     }
 
@@ -173,6 +185,57 @@ internal static class CommandLine
             return NeedsDisplay("screenshot") ?? ScreenshotRun.Run(s, path, r.GetValue(at), r.GetValue(output)!.ToString());
         });
         return screenshot;
+    }
+
+    private static Command CheckVerb()
+    {
+        var script = new Option<FileInfo>("--script") { Description = "A JSON-lines script of host messages and waits", HelpName = "FILE", Required = true };
+        var at = new Option<IReadOnlyList<double>>("--at")
+        {
+            Description = "Seconds of project time to compare, separated by commas",
+            HelpName = "T,T,...",
+            DefaultValueFactory = _ => CheckRequest.DefaultTimes,
+            CustomParser = Numbers.SecondsList,
+        };
+        var threshold = new Option<double>("--threshold")
+        {
+            Description = "The least PSNR in dB that passes",
+            HelpName = "DB",
+            DefaultValueFactory = _ => PreviewExportCheck.DefaultThresholdDb,
+            CustomParser = r => Numbers.Seconds(r),
+        };
+        var slack = new Option<int>("--slack")
+        {
+            Description = "Also compare the export's frames this many frames either side of each moment; the best match counts",
+            HelpName = "FRAMES",
+            DefaultValueFactory = _ => PreviewExportCheck.DefaultSlackFrames,
+            CustomParser = r => Numbers.Int(r, 0, 30),
+        };
+        var pictures = new Option<DirectoryInfo>("--pictures") { Description = "Save each compared pair there side by side (preview left, export right)", HelpName = "DIR" };
+        var check = new Command("check", "Play a script in the preview and export it; compare the preview's video area with the export's frames (PSNR); exit 1 under the threshold")
+        {
+            script, at, threshold, slack, pictures,
+        };
+        check.SetAction(r =>
+        {
+            if (Settings(r) is not { } s || InputFile(r.GetValue(script)!, "script") is not { } path)
+            {
+                return UsageExit;
+            }
+            var request = new CheckRequest(path)
+            {
+                Times = r.GetValue(at)!,
+                ThresholdDb = r.GetValue(threshold),
+                SlackFrames = r.GetValue(slack),
+                PicturesFolder = r.GetValue(pictures)?.FullName,
+                Verbose = s.Verbose,
+                ScreenWidth = s.ScreenWidth,
+                ScreenHeight = s.ScreenHeight,
+                ApiLevel = s.ApiLevel,
+            };
+            return NeedsDisplay("check") ?? PreviewExportCheck.Run(request, Console.Out);
+        });
+        return check;
     }
 
     private static Command ContentVerb()

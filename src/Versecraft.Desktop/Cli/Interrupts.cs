@@ -5,14 +5,15 @@ using Versecraft.Engine.FFmpeg.Processes;
 namespace Versecraft.Desktop.Cli;
 
 /// <summary>
-/// Ctrl-C (SIGINT) and SIGTERM end the program at once: child processes (ffmpeg) are killed, this process's temporary
-/// files are removed, and the exit code is 128 + the signal (130, 143), as shells expect. Files at their final names
+/// Ctrl-C (SIGINT), SIGTERM and SIGHUP end the program at once: child processes (ffmpeg) are killed, this process's temporary
+/// files are removed, and the exit code is 128 + the signal (130, 143, 129), as shells expect. Files at their final names
 /// are never touched here.
 /// </summary>
 internal static partial class Interrupts
 {
     public const int InterruptedExit = 130;
     public const int TerminatedExit = 143;
+    public const int HangupExit = 129;
 
     private static readonly List<PosixSignalRegistration> Registrations = [];
     private static int _stopping;
@@ -28,21 +29,70 @@ internal static partial class Interrupts
         }
         Registrations.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, InterruptedExit)));
         Registrations.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, TerminatedExit)));
+        // A closed terminal or a launcher that went away.
+        Registrations.Add(PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => Stop(c, HangupExit)));
+    }
+
+    private static readonly object PlacingGate = new();
+    private static string? _placed;
+
+    /// <summary>
+    /// Puts a finished video at its final name unless a signal has started the stop; a signal that comes after
+    /// ends the program as a success (exit 0), because the video it was asked for is complete.
+    /// </summary>
+    /// <returns>False when the stop had begun: nothing was moved.</returns>
+    public static bool PutInPlace(string final, Action move)
+    {
+        lock (PlacingGate)
+        {
+            if (Stopping)
+            {
+                return false;
+            }
+            move();
+            _placed = final;
+            return true;
+        }
+    }
+
+    /// <summary>A new export begins: a signal stops it again with 128 + the signal.</summary>
+    public static void ExportStarted()
+    {
+        lock (PlacingGate)
+        {
+            _placed = null;
+        }
     }
 
     private static void Stop(PosixSignalContext context, int exitCode)
     {
         context.Cancel = true;
-        if (Interlocked.Exchange(ref _stopping, 1) == 1)
+        string? placed;
+        lock (PlacingGate)
         {
-            return;
+            if (Interlocked.Exchange(ref _stopping, 1) == 1)
+            {
+                return;
+            }
+            placed = _placed;
         }
-        SystemProcessRunner.KillAll();
+        if (placed is not null)
+        {
+            exitCode = 0;
+        }
+        // The children are gone before the temporary files go: one still starting could write its file after.
+        SystemProcessRunner.KillAll(TimeSpan.FromSeconds(2), close: true);
         TemporaryFiles.RemoveAllAndEnd();
+        for (int i = 0; i < 10 && !TemporaryFiles.SweepClosed(); i++)
+        {
+            // A thread that was writing there when the folder went kept it: once more, shortly.
+            Thread.Sleep(50);
+        }
         RemoveRuntimeFiles();
         try
         {
-            Console.Error.WriteLine(exitCode == InterruptedExit ? "Interrupted." : "Terminated.");
+            Console.Error.WriteLine(placed is not null ? $"Stopped after the video was saved: {placed}"
+                : exitCode == InterruptedExit ? "Interrupted." : "Terminated.");
         }
         catch (IOException)
         {

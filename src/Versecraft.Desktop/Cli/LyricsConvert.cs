@@ -12,11 +12,12 @@ internal static class LyricsConvert
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(input);
+            // The module's own limit for a lyrics file: a larger one would be refused by it anyway.
+            bytes = LocalFile.ReadAllBytes(input, Versecraft.Engine.Media.FileRequests.DefaultMaxBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            stderr.WriteLine($"Cannot read {input}: {ex.Message}");
+            stderr.WriteLine($"Cannot read {TextClip.Quote(input, 160)}: {ex.Message}");
             return 1;
         }
         if (!LyricsFileReader.TryRead(bytes, input, out var read, out var error) || read is null)
@@ -27,6 +28,17 @@ internal static class LyricsConvert
         foreach (var note in read.Notes)
         {
             stderr.WriteLine($"note: {note}");
+        }
+        // The same checks as a load: a record the module would refuse is not written.
+        var warnings = new List<string>();
+        if (LyricsCheck.Check(read.Lyrics, warnings) is { } refused)
+        {
+            stderr.WriteLine($"{input} cannot be used as lyrics: {refused}");
+            return 1;
+        }
+        foreach (var warning in warnings)
+        {
+            stderr.WriteLine($"note: {warning}");
         }
         bool asLrc = output.EndsWith(".lrc", StringComparison.OrdinalIgnoreCase);
         string text = asLrc ? LrcWriter.Write(read.Lyrics) : JsonMapper.ToJson(read.Lyrics, indented: true) + "\n";

@@ -42,6 +42,23 @@ internal static class Numbers
         return default;
     }
 
+    /// <summary>One or more seconds separated by commas, such as 1,2.5,4.</summary>
+    public static IReadOnlyList<double> SecondsList(ArgumentResult r)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        var values = new List<double>();
+        foreach (string part in text.Split(','))
+        {
+            if (!TryDecimal(part.Trim(), out double value) || value < 0)
+            {
+                r.AddError($"{OptionName(r)} takes seconds separated by commas, with a dot for decimals such as 1,2.5 (got '{text}').");
+                return [];
+            }
+            values.Add(value);
+        }
+        return values;
+    }
+
     /// <summary>More than zero seconds, such as 2 or 1.5: a length that cannot be nothing.</summary>
     public static double PositiveSeconds(ArgumentResult r)
     {

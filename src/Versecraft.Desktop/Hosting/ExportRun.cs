@@ -65,6 +65,9 @@ public sealed record ExportOutcome(bool Succeeded, string? OutputPath, string? E
     /// <summary>Wall seconds until the last frame was drawn (the rest of <see cref="WallSeconds"/> is the encoder finishing).</summary>
     public double FramesSeconds { get; init; }
 
+    /// <summary>What the module reported while the project loaded: inputs it could not use in full. The video was made without them.</summary>
+    public IReadOnlyList<string> Problems { get; init; } = [];
+
     /// <summary>Content seconds made per wall-clock second.</summary>
     public double RealtimeFactor => WallSeconds > 0 ? ContentSeconds / WallSeconds : 0;
 }
@@ -77,6 +80,9 @@ public sealed record ExportOutcome(bool Succeeded, string? OutputPath, string? E
 public static class ExportRun
 {
     private const int FrameRate = 30;
+
+    /// <summary>The exit code of an export saved without some of its inputs (a picture or a song the module could not use in full).</summary>
+    public const int IncompleteExit = 3;
 
     /// <summary>Runs the export: the saved file's full path on <paramref name="results"/>, progress and faults on <paramref name="messages"/>.</summary>
     public static int Run(ExportRequest request, TextWriter results, TextWriter messages)
@@ -110,6 +116,15 @@ public static class ExportRun
             messages.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Peak memory of the program: {peak:0.0} MB"));
         }
         results.WriteLine(outcome.OutputPath);
+        if (outcome.Problems.Count > 0)
+        {
+            foreach (var problem in outcome.Problems)
+            {
+                messages.WriteLine("Warning: " + problem);
+            }
+            messages.WriteLine($"The video holds less than was asked: {outcome.Problems.Count} problem{(outcome.Problems.Count == 1 ? "" : "s")} with the inputs (see above).");
+            return IncompleteExit;
+        }
         return 0;
     }
 
@@ -256,12 +271,27 @@ public static class ExportRun
     private static ExportOutcome ExportOnce(AppSession session, DesktopHostApp desktop, ExportRequest request, string outPath, TextWriter? progress, Action step)
     {
         var engine = session.Engine;
+        // One set of jobs per export, taken back after it: in a series, earlier ones would race for its recording.
         var jobs = new ExportJobs(desktop, engine, Path.GetDirectoryName(outPath)!, outPath,
             trimStart: () => ExportController.instance is { CheckAudioWithTime: true } r ? r._AudioStartTime : 0)
         {
             ReplaceFixedOutput = !request.NoClobber,
         }.Register();
-        new PictureCrops(desktop, engine, session.Folders.DataFolder).Register();
+        var crops = new PictureCrops(desktop, engine, session.Folders.DataFolder).Register();
+        try
+        {
+            return ExportWith(jobs, session, desktop, request, outPath, progress, step);
+        }
+        finally
+        {
+            jobs.Unregister();
+            crops.Unregister();
+        }
+    }
+
+    private static ExportOutcome ExportWith(ExportJobs jobs, AppSession session, DesktopHostApp desktop, ExportRequest request, string outPath, TextWriter? progress, Action step)
+    {
+        var engine = session.Engine;
         if (request.ScriptPath is not null || request.ScriptLines is not null)
         {
             var script = request.ScriptLines is { } lines
@@ -303,6 +333,13 @@ public static class ExportRun
             return new ExportOutcome(false, null, "nothing to export: " + reason, 0, 0, engine.Scenes.Active.Name);
         }
         record.QualityWidth = request.Quality;
+        // What the module told the user while the project loaded (a picture left out, a song cut short): the video
+        // then holds less than was asked, and the command says so.
+        var loadProblems = new List<string>();
+        while (desktop.TryTakeToast(out var toast))
+        {
+            loadProblems.Add(toast);
+        }
 
         var watch = Stopwatch.StartNew();
         var profile = engine.Profile = request.Verbose || request.Profile ? new FrameProfile(Stopwatch.GetTimestamp, Stopwatch.Frequency) : null;
@@ -350,7 +387,10 @@ public static class ExportRun
         bool reset = ExportController.instance is { IsBackFromRecord: false, CurrentSelectedSize: Aspects.Square, audioClip: null };
         if (jobs.State == ExportJobState.Done && File.Exists(outPath))
         {
-            return new ExportOutcome(true, outPath, null, content, watch.Elapsed.TotalSeconds, after) { ProjectReset = reset, Profile = profile, FramesSeconds = framesDone };
+            return new ExportOutcome(true, outPath, null, content, watch.Elapsed.TotalSeconds, after)
+            {
+                ProjectReset = reset, Profile = profile, FramesSeconds = framesDone, Problems = loadProblems,
+            };
         }
         string error = jobs.LastError ?? LastToast(desktop) ?? "the export did not finish";
         return new ExportOutcome(false, null, error, content, watch.Elapsed.TotalSeconds, after);
@@ -408,7 +448,7 @@ public static class ExportRun
             }
             _shown = percent;
             int filled = percent * Width / 100;
-            string line = $"[{new string('#', filled)}{new string('-', Width - filled)}] {percent,3} %  {ApplyExportSettings.Mmss(elapsed)} / {ApplyExportSettings.Mmss(total)}";
+            string line = $"[{new string('#', filled)}{new string('-', Width - filled)}] {percent,3} %  {TimeText.Clock(elapsed)} / {TimeText.Clock(total)}";
             if (_interactive)
             {
                 output.Write("\r" + line);

@@ -26,7 +26,7 @@ internal static class FuzzRun
         {
             var start = ChildStart();
             start.ArgumentList.Add("--stdio");
-            output.WriteLine($"fuzz: {messages} messages, seed {seed}, through {start.FileName} --stdio");
+            output.WriteLine($"fuzz: {messages} messages over {StdioFuzz.Known.Length} host entries, seed {seed}, through {start.FileName} --stdio");
             var report = new StdioFuzz(seed, scratch, valid).Run(messages, seed, start, output);
             output.WriteLine($"fuzz: {report.Messages} messages, seed {report.Seed}: {report.Crashes} crashes, {report.Hangs} hangs, " +
                 $"{report.Probes} probes (slowest {report.SlowestProbeMs:0} ms), final load {(report.FinalLoadWorked ? "worked" : "failed")}, " +

@@ -16,8 +16,22 @@ namespace Versecraft.Desktop.Hosting;
 /// </summary>
 internal static partial class KillFuzz
 {
-    /// <summary>The latest moment of a kill, from the start of the process: past the start of recording on a busy machine.</summary>
+    /// <summary>The latest moment of a kill by time, from the start of the process (loading, and recording on a fast machine).</summary>
     private const double LatestKillSeconds = 12;
+
+    /// <summary>The share of kills timed by the export's progress rather than by the clock.</summary>
+    private const double ShareByProgress = 0.7;
+
+    /// <summary>How long a kill by progress waits for that progress before it kills anyway (a loaded machine).</summary>
+    private const double LongestProgressWaitSeconds = 150;
+
+    /// <summary>When a child is killed: after some seconds, or once its progress bar shows a percentage (then at the latest after <see cref="LongestProgressWaitSeconds"/>).</summary>
+    private readonly record struct Moment(double Seconds, int? Percent)
+    {
+        public override string ToString() => Percent is { } p
+            ? $"at {p} %"
+            : $"at {Seconds.ToString("0.00", CultureInfo.InvariantCulture)} s";
+    }
 
     /// <summary>How long the killed tree may take to be gone.</summary>
     private static readonly TimeSpan SettleBound = TimeSpan.FromSeconds(10);
@@ -27,7 +41,7 @@ internal static partial class KillFuzz
     /// <summary>The examples the script kind exports: pictures through transitions, and an edited video (more ffmpeg).</summary>
     private static readonly string[] ScriptExamples = ["slideshow.jsonl", "video-edit.jsonl"];
 
-    private sealed record FinalName(string What, Kind Kind, string Out, HashSet<string?> VideosBefore, bool Done);
+    private sealed record FinalName(string What, Kind Kind, string Out, HashSet<string> VideosBefore, bool Done);
 
     private static readonly (string Name, int Number)[] Signals = [("KILL", 9), ("TERM", 15), ("INT", 2)];
 
@@ -120,7 +134,12 @@ internal static partial class KillFuzz
                 var signal = Signals[signals[n - 1]];
                 bySignal[signals[n - 1]]++;
                 var kind = (Kind)kinds[n - 1];
-                double at = 0.2 + _random.NextDouble() * (LatestKillSeconds - 0.2);
+                // Moments from the export's progress (so that a loaded machine kills as deep into the export as an
+                // idle one), some by the clock (the loading, and the window's export, which shows no progress).
+                double m = _random.NextDouble();
+                var at = kind != Kind.VideosFolder && m < ShareByProgress
+                    ? new Moment(LongestProgressWaitSeconds, (int)(m / ShareByProgress * 100))
+                    : new Moment(0.2 + _random.NextDouble() * (LatestKillSeconds - 0.2), null);
                 if (KillOne(n, kind, signal, at))
                     finished++;
             }
@@ -128,7 +147,7 @@ internal static partial class KillFuzz
             var next = FuzzRun.ChildStart();
             next.ArgumentList.Add("content");
             next.ArgumentList.Add("list");
-            var (code, _) = Start(next, track: false, untilSeconds: null);
+            var (code, _) = Start(next, track: false, until: null);
             if (code != 0)
                 _problems.Add($"the next start (content list) ended with {code}");
             CheckAfterNextStart();
@@ -149,8 +168,8 @@ internal static partial class KillFuzz
             return list;
         }
 
-        /// <summary>One export killed at <paramref name="at"/> seconds; true when it had finished before.</summary>
-        private bool KillOne(int n, Kind kind, (string Name, int Number) signal, double at)
+        /// <summary>One export killed at <paramref name="at"/>; true when it had finished before.</summary>
+        private bool KillOne(int n, Kind kind, (string Name, int Number) signal, Moment at)
         {
             string outName = kind switch
             {
@@ -167,20 +186,25 @@ internal static partial class KillFuzz
             };
             foreach (var a in args)
                 start.ArgumentList.Add(a);
-            var videosBefore = Directory.GetFiles(_videos).Select(Path.GetFileName).ToHashSet(StringComparer.Ordinal);
+            var videosBefore = VideoFiles().ToHashSet(StringComparer.Ordinal);
             int handedBefore = _handedOn.Count;
-            var (code, pid) = Start(start, track: true, untilSeconds: at, signal.Number);
+            var (code, pid) = Start(start, track: true, until: at, signal.Number);
             if (_handedOn.Count > handedBefore)
                 _whileRecording++;
             bool done = code == 0;
             string script = kind == Kind.Script ? " " + Path.GetFileName(args[2]) : "";
-            string what = $"kill {n}: {kind}{script} SIG{signal.Name} at {at.ToString("0.00", CultureInfo.InvariantCulture)} s";
+            string what = $"kill {n}: {kind}{script} SIG{signal.Name} {at}";
             _output.WriteLine($"{what}: exit {code}{(done ? " (finished first)" : "")}");
             if (!done && code != 128 + signal.Number)
                 _problems.Add($"{what}: unexpected exit {code}: {_lastErrors}");
 
             var final = new FinalName(what, kind, outName, videosBefore, done);
             _finals.Add(final);
+            if (done && kind is Kind.NewOut or Kind.Script)
+            {
+                // A finished export's file is what was asked for, not debris of a later kill.
+                _expected.Add(outName);
+            }
             if (kind == Kind.OverExisting && done)
             {
                 // A finished export over the existing file replaced it, as asked; the next ones must keep this one.
@@ -191,16 +215,17 @@ internal static partial class KillFuzz
 
             if (signal.Number != 9)
             {
-                // SIGTERM and SIGINT clean up themselves: nothing may be left before the next start.
+                // SIGTERM and SIGINT clean up themselves: nothing may be left before the next start. The final name is
+                // looked at first: a finished export's file there is no debris.
                 WaitForTree();
-                CheckNothingLeft(what, pid);
                 CheckFinalName(final);
+                CheckNothingLeft(what, pid);
             }
             return done;
         }
 
-        /// <summary>Starts a child, kills it after <paramref name="untilSeconds"/> (when given); its exit code and id.</summary>
-        private (int Code, int Pid) Start(ProcessStartInfo start, bool track, double? untilSeconds, int signal = 0)
+        /// <summary>Starts a child, kills it at <paramref name="until"/> (when given); its exit code and id.</summary>
+        private (int Code, int Pid) Start(ProcessStartInfo start, bool track, Moment? until, int signal = 0)
         {
             start.WorkingDirectory = _work;
             start.RedirectStandardOutput = true;
@@ -211,8 +236,11 @@ internal static partial class KillFuzz
             _started.Add(p.Id);
             p.OutputDataReceived += (_, _) => { };
             var errors = new Queue<string>();
+            int shown = -1;
             p.ErrorDataReceived += (_, e) =>
             {
+                if (e.Data is { } bar && ProgressPercent(bar) is { } percent)
+                    Volatile.Write(ref shown, percent);
                 lock (errors)
                 {
                     if (e.Data is { Length: > 0 } line && !line.Contains(" % ", StringComparison.Ordinal))
@@ -226,9 +254,9 @@ internal static partial class KillFuzz
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
             var clock = Stopwatch.StartNew();
-            if (untilSeconds is { } until)
+            if (until is { } moment)
             {
-                while (!p.HasExited && clock.Elapsed.TotalSeconds < until)
+                while (!p.HasExited && clock.Elapsed.TotalSeconds < moment.Seconds && !(moment.Percent is { } target && Volatile.Read(ref shown) >= target))
                 {
                     if (track)
                         Track(p.Id);
@@ -251,6 +279,18 @@ internal static partial class KillFuzz
             lock (errors)
                 _lastErrors = string.Join(" | ", errors);
             return (p.ExitCode, p.Id);
+        }
+
+        /// <summary>The percentage of a progress line ("[###---]  40 %  00:08 / 00:20"), or null.</summary>
+        private static int? ProgressPercent(string line)
+        {
+            int mark = line.IndexOf(" %", StringComparison.Ordinal);
+            if (!line.StartsWith('[') || mark < 0)
+                return null;
+            int start = mark;
+            while (start > 0 && char.IsAsciiDigit(line[start - 1]))
+                start--;
+            return int.TryParse(line.AsSpan(start, mark - start), NumberStyles.None, CultureInfo.InvariantCulture, out int p) ? p : null;
         }
 
         /// <summary>Adds the process and every descendant of it to the tree this run must see ended.</summary>
@@ -345,7 +385,7 @@ internal static partial class KillFuzz
             }
             else if (f.Kind == Kind.VideosFolder)
             {
-                int added = Directory.GetFiles(_videos).Select(Path.GetFileName).Count(n => !f.VideosBefore.Contains(n!) && !TemporaryFiles.IsPartialName(n!));
+                int added = VideoFiles().Count(n => !f.VideosBefore.Contains(n) && !TemporaryFiles.IsPartialName(Path.GetFileName(n)));
                 if (added != (f.Done ? 1 : 0))
                     _problems.Add($"{f.What}: {added} new videos in the export folder");
             }
@@ -357,7 +397,7 @@ internal static partial class KillFuzz
             foreach (var f in _finals.Where(f => f.Kind != Kind.VideosFolder))
                 CheckFinalName(f);
             int windowFinished = _finals.Count(f => f.Kind == Kind.VideosFolder && f.Done);
-            int videos = Directory.GetFiles(_videos).Count(n => !TemporaryFiles.IsPartialName(Path.GetFileName(n)));
+            int videos = VideoFiles().Count(n => !TemporaryFiles.IsPartialName(Path.GetFileName(n)));
             if (videos != windowFinished)
                 _problems.Add($"after the next start: {videos} videos in the export folder, {windowFinished} window exports finished");
             CheckNothingLeft("after the next start", -1);
@@ -372,6 +412,9 @@ internal static partial class KillFuzz
             }
         }
 
+        /// <summary>Every file in the export folder, its Versecraft folder included (where the window's export saves).</summary>
+        private IEnumerable<string> VideoFiles() => Directory.GetFiles(_videos, "*", SearchOption.AllDirectories);
+
         /// <summary>Partial and temporary files where this run's exports may have put them.</summary>
         private IEnumerable<string> Debris()
         {
@@ -380,7 +423,7 @@ internal static partial class KillFuzz
                 if (!_expected.Contains(Path.GetFileName(f)))
                     yield return f;
             }
-            foreach (var f in Directory.GetFiles(_videos).Where(f => TemporaryFiles.IsPartialName(Path.GetFileName(f))))
+            foreach (var f in VideoFiles().Where(f => TemporaryFiles.IsPartialName(Path.GetFileName(f))))
                 yield return f;
             foreach (var f in SafeFiles(_data).Where(f => f.EndsWith(".part", StringComparison.Ordinal) || TemporaryFiles.IsPartialName(Path.GetFileName(f))))
                 yield return f;

@@ -38,4 +38,24 @@ internal static class ProcessMemory
         }
         return Environment.WorkingSet / (1024.0 * 1024.0);
     }
+
+    /// <summary>A line of /proc/self/status in MB ("RssAnon", "RssFile"), where the system tells it.</summary>
+    public static double? StatusMegabytes(string field)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith(field + ":", StringComparison.Ordinal) &&
+                    long.TryParse(line[(field.Length + 1)..].Trim().Split(' ')[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long kb))
+                {
+                    return kb / 1024.0;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+        return null;
+    }
 }

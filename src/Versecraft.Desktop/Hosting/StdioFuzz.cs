@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Versecraft;
 using Versecraft.Engine;
 
 namespace Versecraft.Desktop.Hosting;
@@ -31,20 +32,19 @@ public sealed class StdioFuzz
     /// <summary>How long the main thread may take to answer a probe.</summary>
     public static readonly TimeSpan ProbeBound = TimeSpan.FromSeconds(20);
 
-    private static readonly (string Receiver, string Method)[] Known =
+    /// <summary>
+    /// Every host entry of the module (each public method marked <see cref="HostEntryAttribute"/>), sent to the object
+    /// named like its component, as the scenes name them.
+    /// </summary>
+    public static readonly (string Receiver, string Method)[] Known =
     [
-        ("ShowToast", "showToastOnUiThread"), ("ShowToast", "ToAndroidClipBoard"),
-        ("AddAudioLoding", "addAudioSuccess"), ("AddAudioLoding", "addAudioFail"), ("AddAudioLoding", "ExportDone"),
-        ("SettingController", "checkAndroidVersion"), ("SettingController", "SelectQuality"), ("SettingController", "Export"),
-        ("SettingController", "MotionChange"), ("SettingController", "BlackTransparancy"), ("SettingController", "GrayscaleManager"),
-        ("SettingController", "VideoZoomValueChange"), ("SettingController", "SetLyricsSpectrum"), ("SettingController", "OnReplayButtonClick"),
-        ("SettingController", "EditedTextData"), ("SettingController", "ClearImagesAndVideo"), ("SettingController", "OnBackToStopAudio"),
-        ("SettingController", "SetPositionBottom"), ("SettingController", "SetPositionCenter"), ("SettingController", "SendTextData"),
-        ("VideoSizeSelector", "PreviewLoader"),
-        ("LoadTemplate", "LoadAssetBundleWithSongBundleLyricAndTemplate"), ("LoadTemplate", "LoadMySingleTemplate"),
-        ("LoadTemplate", "LoadLyricsTemplete"), ("LoadTemplate", "LoadLyricsDraftTheme"),
-        ("SelectMusic", "LoadMyLyricsAndSong"), ("SelectMusic", "LoadSlideshowMusic"),
-        ("EditTextManager", "RemoveAllText"), ("ApplyExportSettings", "LoadVideo"), ("ReplayCam", "PauseRecording"), ("ReplayCam", "ResumeRecording"),
+        .. typeof(LoadTemplate).Assembly.GetTypes()
+            .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract)
+            .SelectMany(t => t.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+                .Where(m => m.IsDefined(typeof(HostEntryAttribute), inherit: true))
+                .Select(m => (t.Name, m.Name)))
+            .Distinct()
+            .OrderBy(e => e.Item1, StringComparer.Ordinal).ThenBy(e => e.Item2, StringComparer.Ordinal),
     ];
 
     private static readonly string[] Numbers = ["6", "0", "-1", "720", "480", "360", "NaN", "Infinity", "1e309", "0x10", "", " ", "٣", "2147483648", "1,5", "255", "5", "99999999999999999999"];
@@ -100,7 +100,9 @@ public sealed class StdioFuzz
                 int n = Math.Min(Batch, messages - sent);
                 for (int i = 0; i < n; i++)
                 {
-                    input.WriteLine(NextLine());
+                    string line = NextLine();
+                    _batch[i % _batch.Length] = line;
+                    input.WriteLine(line);
                 }
                 sent += n;
                 input.Flush();
@@ -121,8 +123,12 @@ public sealed class StdioFuzz
                 }
                 if (!answered)
                 {
+                    // A second probe tells a main thread that is stuck from a message that was lost.
+                    var (again, _) = Probe(input, calls);
                     hangs++;
-                    problem = $"no answer to the probe within {ProbeBound.TotalSeconds:0} s after {sent} messages";
+                    problem = $"no answer to the probe within {ProbeBound.TotalSeconds:0} s after {sent} messages" +
+                        (again ? " (a second probe was answered: the first was lost)" : "") +
+                        "; the batch ended with: " + string.Join(" | ", _batch.TakeLast(4).Select(l => TextClip.Quote(l, 160)));
                     break;
                 }
                 if (probes % 50 == 0)
@@ -169,14 +175,20 @@ public sealed class StdioFuzz
         return new StdioFuzzReport(messages, seed, crashes, hangs, probes, slowest, final, startRss, endRss, peak, problem);
     }
 
-    private static (bool Answered, double Ms) Probe(StreamWriter input, CallWatch calls)
+    private int _probes;
+    private readonly string[] _batch = new string[Batch];
+
+    private (bool Answered, double Ms) Probe(StreamWriter input, CallWatch calls)
     {
-        // The probe's first effect, on the main thread, is the footer going away.
-        long mark = calls.Count;
+        // A toast of its own comes back as the Toast host call once the main thread has taken every message before
+        // it (a footer call could be any other load's). A preview load follows, as hosts send it.
+        string mark = $"fuzz probe {++_probes}";
+        long from = calls.Count;
         var watch = Stopwatch.StartNew();
+        input.WriteLine(Line("ShowToast", "showToastOnUiThread", mark));
         input.WriteLine(Line("VideoSizeSelector", "PreviewLoader", "0"));
         input.Flush();
-        bool answered = calls.WaitFor(mark, l => l.Contains("\"DisableFooter\"", StringComparison.Ordinal), ProbeBound);
+        bool answered = calls.WaitFor(from, l => l.Contains("\"Toast\"", StringComparison.Ordinal) && l.Contains(mark + "\"", StringComparison.Ordinal), ProbeBound);
         return (answered, watch.Elapsed.TotalMilliseconds);
     }
 
@@ -388,7 +400,43 @@ public sealed class StdioFuzz
             "", " ", "~", "file:///etc/passwd", "http://example.invalid/x.mp3", "\u202E" + valid.Song, "\u200F" + valid.Lyrics,
             valid.Song + "?extra", "/tmp/a\0b.mp3", new string('n', 5000) + ".mp3", garbage, badJson, zip, sparse,
             "file://" + valid.Song, valid.Song, valid.Lyrics, valid.Style, "/", ".", "..", "/proc/self/fd/0", "/dev/stdin",
+            "/dev/stdout", "/proc/self/fd/1", "/proc/self/fd/2", Path.Combine(folder, "pipe.mp4"),
+            .. CutMedia(folder, valid),
         ];
+    }
+
+    /// <summary>Media cut short and a lyrics file of one repeated stamp, made from the valid song in <paramref name="folder"/>.</summary>
+    private static string[] CutMedia(string folder, (string Song, string Lyrics, string Style, string Name) valid)
+    {
+        string video = Path.Combine(folder, "pipe.mp4");
+        if (!File.Exists(video))
+        {
+            using var mk = Process.Start("mkfifo", [video]);
+            mk.WaitForExit();
+        }
+        var song = File.ReadAllBytes(valid.Song);
+        string cutSong = Path.Combine(folder, "cut-10k.mp3");
+        File.WriteAllBytes(cutSong, song[..Math.Min(song.Length, 10 * 1024)]);
+        string oneStamp = Path.Combine(folder, "one-stamp.lrc");
+        var lrc = new StringBuilder();
+        while (lrc.Length < 4_000_000)
+        {
+            lrc.Append("[00:01.00]la la la\n");
+        }
+        File.WriteAllText(oneStamp, lrc.ToString());
+        var made = new List<string> { cutSong, oneStamp };
+        string content = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(valid.Song)!)!)!;
+        foreach (var (pattern, share, name) in new[] { ("*.mp4", 2, "half.mp4"), ("*.jpg", 3, "cut-30.jpg") })
+        {
+            if (Directory.EnumerateFiles(content, pattern, SearchOption.AllDirectories).FirstOrDefault() is { } whole)
+            {
+                var bytes = File.ReadAllBytes(whole);
+                string cut = Path.Combine(folder, name);
+                File.WriteAllBytes(cut, bytes[..(share == 2 ? bytes.Length / 2 : bytes.Length * 3 / 10)]);
+                made.Add(cut);
+            }
+        }
+        return [.. made];
     }
 
     /// <summary>Lines from the child, waited on.</summary>

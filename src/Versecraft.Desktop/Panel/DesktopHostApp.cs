@@ -31,8 +31,35 @@ public sealed class DesktopHostApp : IHostApp, IToastPresenter
     }
 
     /// <summary>Handles a host call by name (the host's jobs: joining audio, placing the file, ...); each handler of a name runs, in order.</summary>
-    public void On(string name, Action<object[]> handler) =>
-        _handlers[name] = _handlers.TryGetValue(name, out var earlier) ? earlier + handler : handler;
+    /// <returns>Disposing it removes the handler again.</returns>
+    public IDisposable On(string name, Action<object[]> handler)
+    {
+        lock (_handlers)
+        {
+            _handlers[name] = _handlers.TryGetValue(name, out var earlier) ? earlier + handler : handler;
+        }
+        return new Registration(() =>
+        {
+            lock (_handlers)
+            {
+                if (_handlers.TryGetValue(name, out var all) && (all - handler) is { } rest)
+                {
+                    _handlers[name] = rest;
+                }
+                else
+                {
+                    _handlers.Remove(name);
+                }
+            }
+        });
+    }
+
+    private sealed class Registration(Action remove) : IDisposable
+    {
+        private Action? _remove = remove;
+
+        public void Dispose() => Interlocked.Exchange(ref _remove, null)?.Invoke();
+    }
 
     public void Call(string name, params object[] args)
     {
@@ -53,10 +80,12 @@ public sealed class DesktopHostApp : IHostApp, IToastPresenter
             }
             Version++;
         }
-        if (_handlers.TryGetValue(name, out var handler))
+        Action<object[]>? handler;
+        lock (_handlers)
         {
-            handler(args);
+            _handlers.TryGetValue(name, out handler);
         }
+        handler?.Invoke(args);
     }
 
     public void ShowShortToast(string text)

@@ -89,13 +89,25 @@ public sealed class ExportJobs
     /// <summary>Registers the three calls with the desktop host.</summary>
     public ExportJobs Register()
     {
-        _host.On("hideUIWhenRecord", _ => OnExportStarts());
+        _registrations.Add(_host.On("hideUIWhenRecord", _ => OnExportStarts()));
         // The back key in the export scene: the user gives the export up.
-        _host.On("BackClickFromExport", _ => Cancel());
-        _host.On("prepareSongForCreateVideo", OnPrepare);
-        _host.On("createVideo", args => Start(args, joinSong: true));
-        _host.On("WithAudiocreateVideo", args => Start(args, joinSong: false));
+        _registrations.Add(_host.On("BackClickFromExport", _ => Cancel()));
+        _registrations.Add(_host.On("prepareSongForCreateVideo", OnPrepare));
+        _registrations.Add(_host.On("createVideo", args => Start(args, joinSong: true)));
+        _registrations.Add(_host.On("WithAudiocreateVideo", args => Start(args, joinSong: false)));
         return this;
+    }
+
+    private readonly List<IDisposable> _registrations = [];
+
+    /// <summary>Takes the calls back from the desktop host: another set of jobs may handle them (a series of exports).</summary>
+    public void Unregister()
+    {
+        foreach (var registration in _registrations)
+        {
+            registration.Dispose();
+        }
+        _registrations.Clear();
     }
 
     /// <summary>Puts a finished or failed job away: the panel closes its card.</summary>
@@ -184,6 +196,7 @@ public sealed class ExportJobs
             _projectTitle = title;
             State = ExportJobState.Recording;
         }
+        Cli.Interrupts.ExportStarted();
     }
 
     private bool CancelRequested
@@ -297,7 +310,11 @@ public sealed class ExportJobs
                 throw new OperationCanceledException();
             }
             // The final name is the caller's fixed output or a name this job has claimed: either may be replaced.
-            File.Move(temporary, final, overwrite: true);
+            string ready = temporary;
+            if (!Cli.Interrupts.PutInPlace(final, () => File.Move(ready, final, overwrite: true)))
+            {
+                throw new OperationCanceledException();
+            }
             TemporaryFiles.Untrack(temporary);
             temporary = null;
             claimed = null;

@@ -107,7 +107,7 @@ public sealed class ExportStatusView : Component
         if (exporting && state != ExportJobState.Finishing)
         {
             _title.Text = $"Exporting… {composer!.Percentage} %";
-            ShowFitting(_detail, ApplyExportSettings.Mmss(composer.RecordedSeconds) + " / " + ApplyExportSettings.Mmss(composer.TotalLength));
+            ShowFitting(_detail, TimeText.Clock(composer.RecordedSeconds) + " / " + TimeText.Clock(composer.TotalLength));
             _bar.FillAmount = composer.Percentage / 100f;
             _open.SceneObject.SetActive(false);
         }

@@ -33,9 +33,18 @@ public sealed class PictureCrops
 
     public string FilterPath { get; set; } = string.Empty;
 
+    private IDisposable? _registration;
+
+    /// <summary>Takes the call back from the desktop host.</summary>
+    public void Unregister()
+    {
+        _registration?.Dispose();
+        _registration = null;
+    }
+
     public PictureCrops Register()
     {
-        _host.On("AskForCrop", args =>
+        _registration = _host.On("AskForCrop", args =>
         {
             string aspect = args.Length > 0 ? args[0]?.ToString() ?? "" : "";
             string joined = args.Length > 1 ? args[1]?.ToString() ?? "" : "";

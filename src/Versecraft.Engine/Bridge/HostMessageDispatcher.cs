@@ -22,9 +22,34 @@ public sealed class HostMessageDispatcher
 
     public int QueuedCount => _queue.Count;
 
+    /// <summary>Characters of the arguments queued and not delivered yet.</summary>
+    public long QueuedCharacters => Interlocked.Read(ref _queuedCharacters);
+
+    private long _queuedCharacters;
+    private readonly ManualResetEventSlim _delivered = new(false);
+
     /// <summary>Queues a message; safe from any thread.</summary>
-    public void Send(string receiver, string method, string? argument) =>
-        _queue.Enqueue(new HostMessage(receiver ?? string.Empty, method ?? string.Empty, argument ?? string.Empty));
+    public void Send(string receiver, string method, string? argument)
+    {
+        var message = new HostMessage(receiver ?? string.Empty, method ?? string.Empty, argument ?? string.Empty);
+        Interlocked.Add(ref _queuedCharacters, message.Argument.Length);
+        _queue.Enqueue(message);
+    }
+
+    /// <summary>
+    /// Blocks the calling (reader) thread while more than <paramref name="maxMessages"/> messages or
+    /// <paramref name="maxCharacters"/> characters of arguments wait, until the main thread has taken some or
+    /// <paramref name="stop"/> says to give up: a host that writes faster than the module works is held back instead of
+    /// filling the memory with its queue.
+    /// </summary>
+    public void WaitForRoom(int maxMessages, long maxCharacters, Func<bool> stop)
+    {
+        while ((_queue.Count >= maxMessages || QueuedCharacters >= maxCharacters) && !stop())
+        {
+            _delivered.Wait(TimeSpan.FromMilliseconds(100));
+            _delivered.Reset();
+        }
+    }
 
     public void Send(HostMessage message) => Send(message.Receiver, message.Method, message.Argument);
 
@@ -33,8 +58,10 @@ public sealed class HostMessageDispatcher
         int n = _queue.Count;
         while (n-- > 0 && _queue.TryDequeue(out var message))
         {
+            Interlocked.Add(ref _queuedCharacters, -message.Argument.Length);
             Deliver(message);
         }
+        _delivered.Set();
     }
 
     /// <summary>Delivers a message now, on the calling (main) thread; false when nothing received it.</summary>

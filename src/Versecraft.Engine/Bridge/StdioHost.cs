@@ -31,6 +31,12 @@ public sealed class StdioHost : IHostApp, IDisposable
         _reader.Start();
     }
 
+    /// <summary>How many messages may wait for the main thread before the reader stops reading.</summary>
+    public const int MaxQueuedMessages = 1000;
+
+    /// <summary>How many characters of arguments may wait before the reader stops reading (64 M).</summary>
+    public const long MaxQueuedCharacters = 64L * 1024 * 1024;
+
     /// <summary>The longest input line taken as a message, in characters; a longer one is answered as an error.</summary>
     public const int MaxLineLength = 8 * 1024 * 1024;
 
@@ -43,6 +49,8 @@ public sealed class StdioHost : IHostApp, IDisposable
         {
             while (!_stopping)
             {
+                // Reading waits while the main thread is behind: what a host writes meanwhile stays in the pipe.
+                messages.WaitForRoom(MaxQueuedMessages, MaxQueuedCharacters, () => _stopping);
                 string? line;
                 bool tooLong;
                 try
@@ -58,6 +66,11 @@ public sealed class StdioHost : IHostApp, IDisposable
                     break;
                 }
                 number++;
+                if (number == 1 && line.StartsWith('\uFEFF'))
+                {
+                    // A byte order mark that an editor or a host's writer put before the first line.
+                    line = line[1..];
+                }
                 try
                 {
                     Take(messages, number, line, tooLong);

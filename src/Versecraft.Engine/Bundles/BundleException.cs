@@ -4,7 +4,7 @@ namespace Versecraft.Engine.Bundles;
 public sealed class BundleException : Exception
 {
     public BundleException(string file, string problem, Exception? inner = null)
-        : base($"Bundle \"{file}\" cannot be opened: {problem}", inner)
+        : base($"Bundle \"{TextClip.Quote(file, 160)}\" cannot be opened: {problem}", inner)
     {
         File = file;
         Problem = problem;

@@ -50,7 +50,7 @@ public sealed class BundleOpenOperation
             }
             catch (Exception ex)
             {
-                op.Error = $"Bundle \"{name}\" cannot be opened: {ex.Message}";
+                op.Error = $"Bundle \"{TextClip.Quote(name, 160)}\" cannot be opened: {ex.Message}";
                 Log.Error(op.Error, ex);
             }
             // Code that awaits needs no frames to run: the task ends as soon as the file is read.

@@ -235,10 +235,21 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    /// <summary>Raised on the main thread for each failure inside a frame (a host message, a routine, a component, work).</summary>
+    public event Action<string, Exception>? FailureReported;
+
     /// <summary>Logs a failure inside a frame; hosts that rethrow surface the first one when the frame ends.</summary>
     public void ReportException(string context, Exception ex)
     {
         Log.Error($"Failure in {context}", ex);
+        try
+        {
+            FailureReported?.Invoke(context, ex);
+        }
+        catch (Exception listener)
+        {
+            Log.Error("A failure listener failed: " + listener.Message, listener);
+        }
         if (Options.Exceptions == ExceptionPolicy.Rethrow && _firstFailure is null)
         {
             _firstFailure = ex;

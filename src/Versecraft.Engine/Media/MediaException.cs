@@ -11,7 +11,7 @@ public sealed class MediaToolMissingException(string message) : MediaException(m
 
 /// <summary>The file is missing, empty, truncated, or holds no stream of the kind asked for.</summary>
 public sealed class MediaFileException(string path, string reason)
-    : MediaException($"{path}: {reason}")
+    : MediaException($"{TextClip.Quote(path, 160)}: {reason}")
 {
     public string Path { get; } = path;
     public string Reason { get; } = reason;

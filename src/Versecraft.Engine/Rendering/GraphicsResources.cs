@@ -19,6 +19,24 @@ public static class GraphicsResources
         }
     }
 
+    private static long _collected;
+
+    /// <summary>How many textures were collected with their GPU copy still held (no one destroyed them).</summary>
+    public static long Collected => Interlocked.Read(ref _collected);
+
+    /// <summary>
+    /// From a texture's finalizer: its GPU copy goes as if it had been destroyed. Without this, a picture dropped
+    /// without <c>Destroy</c> (a bundle's sprite, a text atlas of a scene gone) kept its GPU memory for good.
+    /// </summary>
+    internal static void ReleaseCollected(object? native)
+    {
+        if (native is not null)
+        {
+            Interlocked.Increment(ref _collected);
+            Pending.Enqueue(native);
+        }
+    }
+
     /// <summary>Called by the renderer: takes the next GPU object to free.</summary>
     public static bool TryTakeReleased(out object native) => Pending.TryDequeue(out native!);
 }

@@ -45,6 +45,12 @@ public static class ImageDecoder
         // A JPEG has no alpha: decoded as RGB it needs three quarters of the memory, and alpha is opaque anyway.
         bool opaque = bytes.Length > 2 && bytes[0] == 0xFF && bytes[1] == 0xD8;
         int channels = opaque ? 3 : 4;
+        if (opaque && IsCutJpeg(bytes))
+        {
+            // The decoder fills what is missing with one flat colour and says nothing.
+            error = "the file is cut short: it ends before its picture does";
+            return false;
+        }
         try
         {
             image = ImageResult.FromMemory(bytes.ToArray(), opaque ? ColorComponents.RedGreenBlue : ColorComponents.RedGreenBlueAlpha);
@@ -79,6 +85,42 @@ public static class ImageDecoder
     }
 
     /// <summary>Averages RGBA pixels down to a smaller size (each target pixel is the mean of the source pixels it covers).</summary>
+    /// <summary>
+    /// True for a JPEG whose image data has no end marker: the segments before the first scan are stepped over by their
+    /// lengths (an embedded thumbnail ends inside one of them), and in scan data a 0xFF byte is followed by 0x00 or a
+    /// restart marker, so the first FF D9 after the scan starts is the picture's own end.
+    /// </summary>
+    internal static bool IsCutJpeg(ReadOnlySpan<byte> bytes)
+    {
+        int at = 2;
+        while (at + 4 <= bytes.Length)
+        {
+            if (bytes[at] != 0xFF)
+            {
+                return false;
+            }
+            byte marker = bytes[at + 1];
+            if (marker == 0xFF)
+            {
+                at++;
+                continue;
+            }
+            if (marker == 0xD9)
+            {
+                return false;
+            }
+            int length = (bytes[at + 2] << 8) | bytes[at + 3];
+            if (marker == 0xDA)
+            {
+                int scan = at + 2 + length;
+                return scan >= bytes.Length || bytes[scan..].IndexOf([(byte)0xFF, (byte)0xD9]) < 0;
+            }
+            at += 2 + length;
+        }
+        // No scan at all within the bytes: cut before the picture began.
+        return at + 4 > bytes.Length;
+    }
+
     public static byte[] Shrink(byte[] src, int sw, int sh, int dw, int dh) => Shrink(src, sw, sh, dw, dh, 4);
 
     /// <summary>RGB pixels with an opaque alpha added.</summary>

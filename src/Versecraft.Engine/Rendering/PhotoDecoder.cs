@@ -128,6 +128,12 @@ public static class PhotoDecoder
             error = $"it is not a picture in a format that is read ({FormatNames})";
             return false;
         }
+        if (format == MagickFormat.Jpeg && ImageDecoder.IsCutJpeg(bytes))
+        {
+            // The decoder fills what is missing with one flat colour and only warns.
+            error = "the file is cut short: it ends before its picture does";
+            return false;
+        }
         try
         {
             var data = bytes;

@@ -28,6 +28,14 @@ public sealed class RenderTexture : ITexture, IAsset
 
     public object? Native { get; set; }
 
+    ~RenderTexture()
+    {
+        if (!IsDestroyed)
+        {
+            GraphicsResources.ReleaseCollected(Native);
+        }
+    }
+
     public bool IsDestroyed { get; private set; }
 
     /// <summary>

@@ -118,6 +118,14 @@ public sealed class Texture2D : ITexture, IAsset
 
     public object? Native { get; set; }
 
+    ~Texture2D()
+    {
+        if (!IsDestroyed)
+        {
+            GraphicsResources.ReleaseCollected(Native);
+        }
+    }
+
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Tells the renderer that <see cref="Pixels"/> changed.</summary>

@@ -26,6 +26,11 @@ public static partial class LocalFile
         {
             throw new FileNotFoundException("no file was given");
         }
+        if (path.Contains('\0'))
+        {
+            // The system would read the name only up to it, and open another file.
+            throw new IOException("its name holds a NUL character");
+        }
         if (OperatingSystem.IsLinux())
         {
             return OpenLinux(path, maxBytes);

@@ -104,14 +104,26 @@ public sealed class Preferences
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             string aside = _path + ".corrupt";
-            Log.Warn($"Preferences file '{_path}' could not be read ({ex.Message}); starting with defaults, old file kept as '{aside}'");
             try
             {
-                File.Move(_path, aside, overwrite: true);
+                // A folder in the file's place is moved aside like a broken file, or no save could ever land.
+                if (Directory.Exists(_path))
+                {
+                    if (Path.Exists(aside))
+                    {
+                        throw new IOException($"'{aside}' is in the way");
+                    }
+                    Directory.Move(_path, aside);
+                }
+                else
+                {
+                    File.Move(_path, aside, overwrite: true);
+                }
+                Log.Warn($"Preferences file '{TextClip.Quote(_path, 160)}' could not be read ({ex.Message}); starting with defaults, old file kept as '{TextClip.Quote(aside, 160)}'");
             }
-            catch (IOException)
+            catch (Exception moveFailure) when (moveFailure is IOException or UnauthorizedAccessException)
             {
-                // Keeping the broken file aside is a courtesy; the defaults are what matter.
+                Log.Warn($"Preferences file '{TextClip.Quote(_path, 160)}' could not be read ({ex.Message}); starting with defaults (it could not be moved aside: {moveFailure.Message})");
             }
         }
     }
@@ -125,9 +137,17 @@ public sealed class Preferences
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            string tmp = _path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(tmp, _path, overwrite: true);
+            // A name of this save's own, so that programs saving at once never write into each other's file.
+            string tmp = $"{_path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+            try
+            {
+                File.WriteAllText(tmp, JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));
+                File.Move(tmp, _path, overwrite: true);
+            }
+            finally
+            {
+                File.Delete(tmp);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

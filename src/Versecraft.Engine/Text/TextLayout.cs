@@ -145,6 +145,7 @@ public sealed class TextLayout
         _styles.Clear();
         _runs.Clear();
         _paragraphs.Clear();
+        _nextStrong = (-1, -1, -1, Script.Common);
         ParseRich(text, s);
         _text = _plain.ToString();
         int n = _text.Length;
@@ -250,16 +251,26 @@ public sealed class TextLayout
         return cluster.Length > 0;
     }
 
+    /// <summary>Where the last look-ahead started and what it found: the first strong character at or after it (or
+    /// the end), so that a long run of neutral characters is scanned once, not once per character.</summary>
+    private (int From, int At, int End, Script Script) _nextStrong = (-1, -1, -1, Script.Common);
+
     private Script NextScript(int from, int end)
     {
+        if (_nextStrong.End == end && from >= _nextStrong.From && from <= _nextStrong.At)
+        {
+            return _nextStrong.Script;
+        }
         for (int i = from; i < end; i++)
         {
             var s = TextScript.Of(_text[i]);
             if (s != Script.Common && s != Script.Inherited)
             {
+                _nextStrong = (from, i, end, s);
                 return s;
             }
         }
+        _nextStrong = (from, end, end, Script.Common);
         return Script.Common;
     }
 

@@ -12,6 +12,14 @@ public static class TextShaper
 {
     private const int MaxCached = 4096;
 
+    /// <summary>Runs longer than this are shaped every time: one huge text would otherwise hold its glyphs for good.</summary>
+    private const int MaxCachedRun = 1024;
+
+    /// <summary>The most glyphs the cache holds in all (a few megabytes).</summary>
+    private const int MaxCachedGlyphs = 1 << 18;
+
+    private static int _cachedGlyphs;
+
     private readonly record struct Key(Font Font, string Text, Script Script, bool RightToLeft, string Language);
 
     private static readonly object Gate = new();
@@ -48,11 +56,17 @@ public static class TextShaper
             {
                 glyphs[i] = new ShapedGlyph((int)infos[i].Codepoint, (int)infos[i].Cluster, positions[i].XAdvance, positions[i].XOffset, positions[i].YOffset);
             }
-            if (Cache.Count >= MaxCached)
+            if (run.Length > MaxCachedRun)
+            {
+                return glyphs;
+            }
+            if (Cache.Count >= MaxCached || _cachedGlyphs + glyphs.Length > MaxCachedGlyphs)
             {
                 Cache.Clear();
+                _cachedGlyphs = 0;
             }
             Cache[key] = glyphs;
+            _cachedGlyphs += glyphs.Length;
             return glyphs;
         }
     }

@@ -13,6 +13,12 @@ public sealed class AddAudioLoding : PersistentController<AddAudioLoding>
     public void addAudioSuccess(string nullParams)
     {
         _ = nullParams;
+        if (VorelTuno.ReplayCam.instance is { IsRecording: true })
+        {
+            // The host answers a recording handed over; one still running has been handed nothing.
+            Log.Warn("addAudioSuccess while an export is recording: ignored (the export goes on)");
+            return;
+        }
         StartRoutine(ReturnToPreview(), nameof(ReturnToPreview));
     }
 

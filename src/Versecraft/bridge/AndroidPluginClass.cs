@@ -11,9 +11,17 @@ public static class AndroidPluginClass
 {
     private static void Call(string name, params object[] args) => HostCalls.App.Call(name, args);
 
-    public static void DisableFooter(string placeholder) => Call(nameof(DisableFooter), placeholder);
+    public static void DisableFooter(string placeholder)
+    {
+        LoadFooter.Disabled();
+        Call(nameof(DisableFooter), placeholder);
+    }
 
-    public static void EnableFooter(string placeholder) => Call(nameof(EnableFooter), placeholder);
+    public static void EnableFooter(string placeholder)
+    {
+        LoadFooter.Enabled();
+        Call(nameof(EnableFooter), placeholder);
+    }
 
     public static void isSlideshowVideo(bool value) => Call(nameof(isSlideshowVideo), value);
 

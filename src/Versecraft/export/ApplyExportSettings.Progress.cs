@@ -65,7 +65,7 @@ public sealed partial class ApplyExportSettings
             }
             if (RunningTimeView is not null)
             {
-                RunningTimeView.Text = Mmss(m, s) + " / " + Mmss(TotalSecond);
+                RunningTimeView.Text = TimeText.Clock(CurrentTimer) + " / " + TimeText.Clock(TotalSecond);
             }
         }
         if (startCalculate)
@@ -138,7 +138,7 @@ public sealed partial class ApplyExportSettings
         }
         if (RunningTimeView is not null)
         {
-            RunningTimeView.Text = Mmss(0, 0) + " / " + Mmss(length);
+            RunningTimeView.Text = TimeText.Clock(0) + " / " + TimeText.Clock(length);
         }
         startTimeCalculation = true;
         _timeBarStartFrame = Engine.Clock.FrameIndex;

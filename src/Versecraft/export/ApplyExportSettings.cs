@@ -222,8 +222,8 @@ public sealed partial class ApplyExportSettings : Component
     }
 
     /// <summary>
-    /// Leaves a failed export: the reason as a toast, and back to "PreviewScreen" with the project marked as returned
-    /// from export (the preview resets it as after a finished one).
+    /// Leaves a failed or cancelled export: the reason as a toast, and back to "PreviewScreen" with the project as it
+    /// was (no file was handed over, so the user can export it again; only a finished export resets the project).
     /// </summary>
     public static void ReturnToPreview(EngineHost? engine, string reason)
     {
@@ -236,7 +236,6 @@ public sealed partial class ApplyExportSettings : Component
         if (ExportController.instance is { } record)
         {
             record.IsExport = false;
-            record.IsBackFromRecord = true;
         }
         try
         {

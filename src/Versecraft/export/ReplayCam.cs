@@ -83,8 +83,12 @@ public sealed class ReplayCam : Component
     {
         if (IsRecording)
         {
-            // The scene went away mid-recording: close the file rather than leave ffmpeg running.
-            StopRecording(string.Empty, string.Empty, string.Empty);
+            // The scene went away mid-recording: what was recorded is a fragment, never a finished video. The encoder
+            // stops and its file and claimed name go, as after a cancel.
+            Log.Warn("The export scene was left while recording: the unfinished recording is discarded");
+            _cancelled = true;
+            microphoneSource?.Stop();
+            Discard();
         }
         if (!string.IsNullOrEmpty(CurrentFileName))
         {

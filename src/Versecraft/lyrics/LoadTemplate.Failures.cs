@@ -48,7 +48,7 @@ public sealed partial class LoadTemplate
         {
             return "it cannot be read";
         }
-        string prefix = $"Bundle \"{path}\" cannot be opened: ";
+        string prefix = $"Bundle \"{TextClip.Quote(path, 160)}\" cannot be opened: ";
         return error.StartsWith(prefix, StringComparison.Ordinal) ? error[prefix.Length..] : error;
     }
 }

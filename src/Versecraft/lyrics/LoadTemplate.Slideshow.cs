@@ -246,8 +246,10 @@ public sealed partial class LoadTemplate
         }
         var transition = new TransitionBundle();
         yield return Wait.For(StartRoutine(transition.Open(bundlePath ?? string.Empty, objectName)));
+        // Another load may have unloaded this bundle while it opened (a transition change at that moment): its
+        // template is gone then and nothing is placed.
         var template = transition.Template;
-        if (template is not null && SlideShowTemplate is not null)
+        if (template is { IsDestroyed: false } && template.GetComponent<SlideShowData>() is not null && SlideShowTemplate is not null)
         {
             var copy = TransitionBundle.Place(Engine, template, SlideShowTemplate);
             if (settings is not null)
@@ -256,7 +258,7 @@ public sealed partial class LoadTemplate
                 settings.CurrentTemplateData = null;
             }
             float speed = SlideManager.instance?.CurrentSlideSpeed ?? record?.Duration ?? SlideManager.DefaultSlideSpeed;
-            foreach (var layout in copy.GetComponent<SlideShowData>()!.Layouts())
+            foreach (var layout in copy.GetComponent<SlideShowData>()?.Layouts() ?? [])
             {
                 if (layout.GetComponent<SlideShowManager>() is { } beat)
                 {

@@ -348,7 +348,7 @@ public sealed class LyricsImageManager : SceneController<LyricsImageManager>
         var transition = new TransitionBundle();
         yield return Wait.For(StartRoutine(transition.Open(bundlePath, Path.GetFileNameWithoutExtension(bundlePath))));
         var template = transition.Template;
-        if (template is not null && _TransitionParent is not null)
+        if (template is { IsDestroyed: false } && _TransitionParent is not null)
         {
             DestroyTransition();
             _CurrentTransition = TransitionBundle.Place(Engine, template, _TransitionParent);

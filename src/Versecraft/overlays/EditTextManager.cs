@@ -437,9 +437,17 @@ public sealed partial class EditTextManager : SceneController<EditTextManager>
     /// <summary>The move button's size for a text: its preferred size with a margin to grab.</summary>
     private static Vector2 PreferredSize(TextBase text) => new(text.PreferredWidth + 24, text.PreferredHeight + 16);
 
-    /// <summary>Every text element of a placeholder group shows <paramref name="text"/>.</summary>
+    /// <summary>The most characters an overlay text shows: far more than fits on the picture.</summary>
+    public const int MaxTextLength = 1000;
+
+    /// <summary>Every text element of a placeholder group shows <paramref name="text"/> (cut to <see cref="MaxTextLength"/>).</summary>
     internal static void SetGroupText(TextDetails group, string text)
     {
+        if (text is { Length: > MaxTextLength })
+        {
+            Log.Warn($"An overlay text of {text.Length:N0} characters is cut to {MaxTextLength:N0}");
+            text = TextClip.Clip(text, MaxTextLength);
+        }
         foreach (var t in group._Text.Cast<TextBase>().Concat(group._RichText))
         {
             if (t is not null)

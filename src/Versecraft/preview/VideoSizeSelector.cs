@@ -17,6 +17,12 @@ public sealed class VideoSizeSelector : SceneController<VideoSizeSelector>
     [HostEntry]
     public void PreviewLoader(string previewIndex)
     {
+        if (!Aspects.TryParse(previewIndex, out int aspect))
+        {
+            // Checked before the loading starts, so that an unknown aspect leaves the preview as it was.
+            Log.Warn($"PreviewLoader: {TextClip.Quote(previewIndex)} is not an aspect (0, 1 or 2); ignored");
+            return;
+        }
         MemoryOptimize.CleanMomory();
         Engine.TimeScale = 1;
         var settings = Settings;
@@ -37,10 +43,6 @@ public sealed class VideoSizeSelector : SceneController<VideoSizeSelector>
             settings.SlideShowContent?.SetActive(false);
             settings.Timebar_Lyrics?.SetActive(false);
             settings.Timebar_Slideshow?.SetActive(false);
-        }
-        if (!Aspects.TryParse(previewIndex, out int aspect))
-        {
-            return;
         }
         SetScalers(aspect);
         if (settings?._BlackLayer is { } black)

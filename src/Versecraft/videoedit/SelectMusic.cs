@@ -108,6 +108,9 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         IsMusicLoading = true;
         LastLoadError = null;
         LyricsPath = LyricPath ?? string.Empty;
+        // A new song and lyrics replace a load still running: each one left waiting held its lyrics for good.
+        StopRoutine("LyricalData");
+        StopRoutine("LyricalSong");
         StartRoutine(LyricalDataRoutine(musicPath ?? string.Empty, LyricsPath, IsRestartable), "LyricalData");
     }
 
@@ -159,7 +162,8 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         {
             record._CurrentLyricalJsonData = lyrics;
         }
-        yield return Wait.Seconds(0.5f);
+        // Real time: a preview paused meanwhile (time scale 0) must not hold the load.
+        yield return Wait.SecondsRealtime(0.5f);
         yield return Wait.For(StartRoutine(LyricalSongRoutine(musicPath, restartable, previousLyrics), "LyricalSong"));
     }
 
@@ -192,7 +196,10 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             var warnings = new List<string>();
             if (LyricsCheck.FitToSong(read, clip.Length, warnings) is { } misfit)
             {
-                (what, failedPath, error) = ("lyrics file", LyricsPath, misfit);
+                // Lyrics that outlast a song cut short are the song's fault: it is named, not the lyrics.
+                (what, failedPath, error) = clip.ShortOfSeconds > 0
+                    ? ("song", path, $"it is cut short: only {TimeText.Mmss(clip.Length)} of its {TimeText.Mmss((float)clip.ShortOfSeconds)} could be read, too little for its lyrics")
+                    : ("lyrics file", LyricsPath, misfit);
                 clip = null;
             }
             foreach (var w in warnings)

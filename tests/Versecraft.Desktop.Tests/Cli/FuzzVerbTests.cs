@@ -19,4 +19,16 @@ public sealed class FuzzVerbTests(ITestOutputHelper log) : IDisposable
         Assert.Contains("0 crashes, 0 hangs", output);
         Assert.Contains("final load worked", output);
     }
+
+    [Fact]
+    public void The_fuzz_sends_to_every_host_entry_of_the_module()
+    {
+        var known = Versecraft.Desktop.Hosting.StdioFuzz.Known;
+        Assert.True(known.Length > 80, $"{known.Length} host entries");
+        Assert.Contains(("LyricsImageManager", "ChangeTransitionInLyrics"), known);
+        Assert.Contains(("LoadTemplate", "LoadSlideShowData"), known);
+        Assert.Contains(("SelectVideo", "VideoEditingData"), known);
+        Assert.Contains(("AddAudioLoding", "addAudioSuccess"), known);
+        Assert.Equal(known.Length, known.Distinct().Count());
+    }
 }

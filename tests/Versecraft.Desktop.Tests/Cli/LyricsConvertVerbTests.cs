@@ -60,4 +60,37 @@ public sealed class LyricsConvertVerbTests : IDisposable
         Assert.False(File.Exists(json));
         Assert.Empty(Directory.GetFiles(_dir, "*.part"));
     }
+
+    [Theory]
+    [InlineData("time", "is not a number of seconds")]
+    [InlineData("lines", "more than the 5,000 a song may have")]
+    [InlineData("long", "more than the 1,000 a line may hold")]
+    public void Convert_RefusesWhatALoadWouldRefuse_AndWritesNothing(string kind, string reason)
+    {
+        string text = kind switch
+        {
+            "time" => "{\"_LyricalContent\": [{\"Lyrics\": \"One\", \"LyricsTime\": \"1e309\"}]}",
+            "lines" => string.Concat(Enumerable.Range(0, 6000).Select(i => $"[{i / 60:00}:{i % 60:00}.00]line {i}\n")),
+            _ => "[00:01.00]" + new string('a', 1001) + "\n[00:02.00]two\n",
+        };
+        string input = Write(kind == "time" ? "in.json" : "in.lrc", text);
+        string json = Path.Combine(_dir, "out.json");
+        var (code, output) = VerbProcess.Run(_dir, "lyrics", "convert", input, "--out", json);
+        Assert.Equal(1, code);
+        Assert.Contains(reason, output);
+        Assert.False(File.Exists(json));
+    }
+
+    [Fact]
+    public void Convert_RefusesAFileLargerThanALoadReads_BeforeReadingIt()
+    {
+        string input = Path.Combine(_dir, "huge.lrc");
+        using (var stream = File.Create(input))
+        {
+            stream.SetLength(Versecraft.Engine.Media.FileRequests.DefaultMaxBytes + 1);
+        }
+        var (code, output) = VerbProcess.Run(_dir, "lyrics", "convert", input, "--out", Path.Combine(_dir, "out.json"));
+        Assert.Equal(1, code);
+        Assert.Contains("too large", output);
+    }
 }

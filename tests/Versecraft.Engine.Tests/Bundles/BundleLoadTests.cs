@@ -308,5 +308,13 @@ public sealed class BundleLoadTests
         var root = Bundle.Open(WithCard(card), "flat.bundle", Options()).Load("Card")!;
         Assert.NotNull(root.FindChild("A/C/B"));
     }
-}
 
+    [Fact]
+    public void A_very_long_bundle_name_is_quoted_short_in_the_error()
+    {
+        string name = new string('n', 5000) + ".bundle";
+        var error = Assert.Throws<BundleException>(() => Bundle.Open(name, Options()));
+        Assert.True(error.Message.Length < 400, $"{error.Message.Length} characters");
+        Assert.Contains("5,007 characters", error.Message);
+    }
+}

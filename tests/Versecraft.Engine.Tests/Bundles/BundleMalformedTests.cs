@@ -38,6 +38,12 @@ public sealed class BundleMalformedTests
         ["number out of range"] = (() => WithCard("""{"name": "Card", "components": [{"type": "Test.Holder", "fields": {"count": 1e12}}]}"""), "fields.count"),
         ["unknown enum name"] = (() => WithCard("""{"name": "Card", "components": [{"type": "Test.Holder", "fields": {"mood": "Angry"}}]}"""), "\"Angry\" is not a Mood"),
         ["duplicate id"] = (() => WithCard("""{"id": "x", "name": "Card", "children": [{"id": "x", "name": "B"}]}"""), "id \"x\" is used twice"),
+        ["object and component share an id"] = (() => WithCard("""{"id": "x", "name": "Card", "components": [{"type": "Test.Holder", "id": "x"}]}"""), "id \"x\" is used twice"),
+        ["two components share an id"] = (() => WithCard("""{"name": "Card", "components": [{"type": "Test.Holder", "id": "h"}], "children": [{"name": "B", "components": [{"type": "Test.Holder", "id": "h"}]}]}"""), "id \"h\" is used twice"),
+        ["two objects share an id"] = (() => Zip(
+            ("manifest.json", Utf8("""{"format": "versecraft-bundle", "version": 1, "objects": ["Card", "Other"], "main": "Card"}""")),
+            ("objects/Card.json", Utf8("""{"id": "x", "name": "Card"}""")),
+            ("objects/Other.json", Utf8("""{"id": "x", "name": "Other"}"""))), "id \"x\" is used twice in the bundle"),
         ["missing asset"] = (() => WithCard("""{"name": "Card", "components": [{"type": "Test.Holder", "fields": {"picture": {"$asset": "pictures/none.png"}}}]}"""), "asset \"pictures/none.png\" is not an entry"),
         ["picture too large"] = (() => Zip(("manifest.json", Utf8(Manifest)), ("objects/Card.json", Utf8(Card)), ("pictures/dot.png", Png(9000, 1))), "9000 x 1 pixels"),
         ["not a picture"] = (() => Zip(("manifest.json", Utf8(Manifest)), ("objects/Card.json", Utf8(Card)), ("pictures/dot.png", Utf8("png?"))), "is not a PNG or JPEG picture"),

@@ -20,7 +20,7 @@ public sealed class PreferencesTests : IDisposable
         var again = new Preferences(path);
         Assert.Equal(480, again.GetInt("Quality"));
         Assert.Equal(720, again.GetInt("Width"));
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal(["preferences.json"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
     }
 
     [Fact]
@@ -58,5 +58,32 @@ public sealed class PreferencesTests : IDisposable
         {
             Log.RemoveSink(sink);
         }
+    }
+
+    [Fact]
+    public void A_folder_in_the_files_place_is_moved_aside_and_saves_land()
+    {
+        string path = Path.Combine(_dir, "preferences.json");
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "inside"), "x");
+
+        var prefs = new Preferences(path);
+        prefs.SetInt("Quality", 480);
+
+        Assert.True(File.Exists(Path.Combine(path + ".corrupt", "inside")));
+        Assert.Equal(480, new Preferences(path).GetInt("Quality"));
+    }
+
+    [Fact]
+    public void Saves_at_the_same_time_each_land_whole()
+    {
+        string path = Path.Combine(_dir, "preferences.json");
+        var all = Enumerable.Range(0, 8).Select(_ => new Preferences(path)).ToArray();
+        Parallel.For(0, 400, i => all[i % all.Length].SetInt("Key" + (i % all.Length), i + 1));
+
+        // Whichever save came last, the file reads whole (one program's keys), and no save's own file is left.
+        var last = new Preferences(path);
+        Assert.Single(Enumerable.Range(0, 8), k => last.GetInt("Key" + k) > 0);
+        Assert.Equal(["preferences.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
 }

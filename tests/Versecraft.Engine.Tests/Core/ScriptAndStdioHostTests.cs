@@ -1,3 +1,4 @@
+using System.Text;
 using Versecraft.Engine;
 using Versecraft.Testing;
 using Xunit;
@@ -178,6 +179,83 @@ public sealed class StdioHostHostileInputTests
         var (lines, echo) = Pump(line + "\n" + Good + "\n");
         Assert.StartsWith("{\"error\":\"line 1: ", lines[0], StringComparison.Ordinal);
         Assert.Equal(["after"], echo.Got);
+    }
+
+    [Fact]
+    public void The_reader_waits_while_the_main_thread_is_behind_and_loses_no_line()
+    {
+        // Far more lines than may wait: the reader holds back until frames take them, and every one arrives.
+        int lines = StdioHost.MaxQueuedMessages * 3;
+        var input = new StringBuilder();
+        for (int i = 0; i < lines; i++)
+        {
+            input.Append(Good).Append('\n');
+        }
+        using var host = new HeadlessHost();
+        var echo = host.Create("LoadTemplate").AddComponent<Echo>();
+        var stdio = new StdioHost(new StringReader(input.ToString()), new StringWriter());
+        host.Engine.Services.Add<IHostApp>(stdio);
+        var reader = new Thread(() => stdio.Pump(host.Engine.Messages));
+        reader.Start();
+        int most = 0;
+        for (int frame = 0; frame < 10_000 && !(stdio.InputClosed && host.Engine.Messages.QueuedCount == 0); frame++)
+        {
+            most = Math.Max(most, host.Engine.Messages.QueuedCount);
+            Thread.Sleep(1);
+            host.Step();
+        }
+        reader.Join();
+
+        Assert.Equal(lines, echo.Got.Count);
+        Assert.InRange(most, 1, StdioHost.MaxQueuedMessages);
+    }
+
+    [Theory]
+    [InlineData(4096)]
+    [InlineData(16 * 1024)]
+    [InlineData(1000)]
+    public async Task A_line_is_taken_as_soon_as_it_has_arrived_whatever_its_length(int bytes)
+    {
+        // A reader that waits to fill its buffer held a complete line when the pipe's data ended at the buffer's size.
+        using var server = new System.IO.Pipes.AnonymousPipeServerStream(System.IO.Pipes.PipeDirection.Out);
+        using var client = new System.IO.Pipes.AnonymousPipeClientStream(System.IO.Pipes.PipeDirection.In, server.ClientSafePipeHandle);
+        // Exactly that many bytes, a two-byte character among them.
+        string line = "é" + new string('x', bytes - 3) + "\n";
+        server.Write(Encoding.UTF8.GetBytes(line));
+        server.Flush();
+        var reader = new BoundedLineReader(new PipeTextReader(client), StdioHost.MaxLineLength);
+
+        var read = Task.Run(() => reader.ReadLine(out _));
+
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(5))));
+        Assert.Equal(line[..^1], await read);
+    }
+
+    [Fact]
+    public async Task Characters_cut_between_two_writes_arrive_whole()
+    {
+        using var server = new System.IO.Pipes.AnonymousPipeServerStream(System.IO.Pipes.PipeDirection.Out);
+        using var client = new System.IO.Pipes.AnonymousPipeClientStream(System.IO.Pipes.PipeDirection.In, server.ClientSafePipeHandle);
+        var bytes = Encoding.UTF8.GetBytes("a\U0001F600b€\n");
+        var reader = new BoundedLineReader(new PipeTextReader(client), StdioHost.MaxLineLength);
+        var read = Task.Run(() => reader.ReadLine(out _));
+        foreach (var b in bytes)
+        {
+            server.WriteByte(b);
+            server.Flush();
+            Thread.Sleep(2);
+        }
+
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(5))));
+        Assert.Equal("a\U0001F600b€", await read);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_before_the_first_line_is_no_error()
+    {
+        var (lines, echo) = Pump("\uFEFF" + Good + "\n" + Good + "\n");
+        Assert.DoesNotContain(lines, l => l.Contains("\"error\"", StringComparison.Ordinal));
+        Assert.Equal(["after", "after"], echo.Got);
     }
 
     [Fact]

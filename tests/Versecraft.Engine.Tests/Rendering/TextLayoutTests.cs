@@ -18,6 +18,22 @@ public sealed class TextLayoutTests
         return new TextLayout().Build(text, s);
     }
 
+    [Theory]
+    [InlineData("\u202E", 50_000)]
+    [InlineData("\U0001F600", 25_000)]
+    [InlineData("- ", 25_000)]
+    public void A_long_run_of_neutral_characters_is_laid_out_in_time_proportional_to_its_length(string unit, int count)
+    {
+        // Each neutral character looked ahead to the end of the run for its script: seconds for a long overlay text.
+        string text = string.Concat(Enumerable.Repeat(unit, count)) + "abc";
+        Measure(text[..100]);
+        var started = Environment.TickCount64;
+        var metrics = Measure(text);
+        long ms = Environment.TickCount64 - started;
+        Assert.True(ms < 4_000, $"took {ms} ms");
+        Assert.True(metrics.PreferredWidth > 0);
+    }
+
     [Fact]
     public void The_default_font_is_found()
     {

@@ -45,7 +45,8 @@ public sealed class ExportComposersTests
 
         Assert.Contains($"Export of this content ({kind}) is not available in this build", f.Toasts.Shown);
         Assert.Empty(f.Recorders.Made);
-        Assert.True(f.Project.IsBackFromRecord);
+        // Nothing was handed over: the project is kept as it was, to be exported again.
+        Assert.False(f.Project.IsBackFromRecord);
     }
 
     [Fact]

@@ -69,6 +69,14 @@ internal sealed class ExportFixture : IDisposable
         Host.StepUntil(() => ReplayCam.instance is not { IsRecording: true }, maxFrames, "recording end");
     }
 
+    /// <summary>Loads the export scene and runs until the recording has run for <paramref name="frames"/> frames.</summary>
+    public void RecordFor(int frames)
+    {
+        Host.Engine.Scenes.Load(ExportScreenBuilder.SceneName);
+        Host.StepUntil(() => ReplayCam.instance is { IsRecording: true }, 10, "recording start");
+        Host.Step(frames);
+    }
+
     public static AudioClip Song(double seconds) => MinimalLyricsProject.Song(seconds, SongRate);
 
     public void Dispose()

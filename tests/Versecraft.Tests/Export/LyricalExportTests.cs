@@ -152,6 +152,50 @@ public class LyricalExportTests
     }
 
     [Fact]
+    public void TheHostsAnswerDuringAnExport_IsIgnored_AndTheWholeSongIsRecorded()
+    {
+        using var f = new ExportFixture();
+        f.UseLyricsProject();
+        f.RecordFor(20);
+        f.Host.SendAndStep("AddAudioLoding", "addAudioSuccess");
+        f.Host.Step(3);
+        Assert.Equal(ExportScreenBuilder.SceneName, f.ActiveScene);
+        f.Host.StepUntil(() => ReplayCam.instance is not { IsRecording: true }, 300, "recording end");
+
+        AssertTheWholeSongWasRecorded(Assert.Single(f.Recorders.Made));
+        Assert.Single(f.Host.HostApp.Named("WithAudiocreateVideo"));
+    }
+
+    private static void AssertTheWholeSongWasRecorded(FakeRecorder recorder)
+    {
+        long songFrames = (long)Math.Round(ExportFixture.SongSeconds * 48000);
+        Assert.InRange(recorder.SampleFrames, songFrames, songFrames + SamplesPerFrame);
+    }
+
+    [Fact]
+    public void LeavingTheExportWhileRecording_SavesNoFragment_AndTheProjectExportsAgain()
+    {
+        using var f = new ExportFixture();
+        f.UseLyricsProject();
+        f.RecordFor(20);
+        // A failure that ends the export midway (here: the scene is left as a failing video load leaves it).
+        ApplyExportSettings.ReturnToPreview(f.Host.Engine, "The export failed: test");
+        f.Host.StepUntil(() => f.ActiveScene == PreviewScreenBuilder.SceneName && ReplayCam.instance is null, 10, "the preview");
+
+        var first = Assert.Single(f.Recorders.Made);
+        Assert.False(File.Exists(first.Settings.OutputPath));
+        Assert.False(File.Exists(first.TemporaryPath));
+        Assert.Empty(f.Host.HostApp.Named("WithAudiocreateVideo"));
+        Assert.Empty(f.Host.HostApp.Named("createVideo"));
+        Assert.Null(ContentKinds.Of(f.Host.Engine).MissingForExport(f.Project));
+
+        f.ExportToEnd();
+        Assert.Equal(2, f.Recorders.Made.Count);
+        Assert.True(File.Exists(f.Recorders.Made[1].Settings.OutputPath));
+        Assert.Single(f.Host.HostApp.Named("WithAudiocreateVideo"));
+    }
+
+    [Fact]
     public void TwoExportsAt14And02_BothFilesKept()
     {
         using var f = new ExportFixture(new DateTime(2026, 12, 23, 14, 5, 9));
@@ -196,8 +240,7 @@ public class LyricalExportTests
         Assert.Single(f.Recorders.Made);
         var steps = recorder.FrameTimesNs.Zip(recorder.FrameTimesNs.Skip(1), (a, b) => b - a).Distinct().ToArray();
         Assert.All(steps, d => Assert.InRange(d, 33_333_000, 33_334_000));
-        long songFrames = (long)Math.Round(ExportFixture.SongSeconds * 48000);
-        Assert.InRange(recorder.SampleFrames, songFrames, songFrames + SamplesPerFrame);
+        AssertTheWholeSongWasRecorded(recorder);
         Assert.Single(f.Host.HostApp.Named("WithAudiocreateVideo"));
     }
 

@@ -132,6 +132,14 @@ internal sealed class FakeSongDecoder : IAudioClipDecoder
             }
             return AudioClip.FromSamples(name ?? Path.GetFileName(path), data, 2, rate);
         }
+        if (text.Length == 3 && text[0] == "cut")
+        {
+            // "cut N M": N seconds could be decoded of a file that says it lasts M.
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            var cut = AudioClip.CreateSilent(name ?? Path.GetFileName(path), (int)(double.Parse(text[1], inv) * 1000), 1, 1000);
+            cut.ShortOfSeconds = double.Parse(text[2], inv);
+            return cut;
+        }
         if (text.Length != 2 || text[0] != "silence" ||
             !double.TryParse(text[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double seconds))
         {

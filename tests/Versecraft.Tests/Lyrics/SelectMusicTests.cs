@@ -114,4 +114,38 @@ public sealed class SelectMusicTests
         Assert.False(Settings._LoadingPanel!.ActiveSelf);
         Assert.True(Music._AudioSource_LYRICS!.IsPlaying);
     }
+
+    [Fact]
+    public void A_song_cut_too_short_for_its_lyrics_is_named_as_the_fault()
+    {
+        using var f = new LyricsLoadFixture();
+        f.FullLoad(f.Files.Song("s.mp3", 10), f.Files.Lyrics("s.json", ("old", "5")), f.Files.Template("Neon", new Vector2(400, 100), Vector3.Zero));
+        f.Host.Send("SelectMusic", "LoadMyLyricsAndSong", f.Files.Text("cut.mp3", "cut 0.4 42.5") + "?" + f.Files.Lyrics("n.json", ("one", "5"), ("two", "9")));
+        f.Host.Step();
+        f.Host.StepUntil(() => !Music.IsMusicLoading, 300, "the song");
+        f.Host.Step();
+
+        var toast = Assert.Single(f.ToastLog.Shown);
+        Assert.Contains("cut.mp3", toast);
+        Assert.Contains("cut short", toast);
+        Assert.DoesNotContain("n.json", toast);
+    }
+
+    [Fact]
+    public void Loads_sent_while_the_preview_is_paused_finish_and_the_last_one_wins()
+    {
+        using var f = new LyricsLoadFixture();
+        f.FullLoad(f.Files.Song("s.mp3", 10), f.Files.Lyrics("s.json", ("old", "5")), f.Files.Template("Neon", new Vector2(400, 100), Vector3.Zero));
+        for (int i = 0; i < 5; i++)
+        {
+            f.Host.Send("SelectMusic", "LoadMyLyricsAndSong", f.Files.Song($"n{i}.mp3", 20 + i) + "?" + f.Files.Lyrics($"n{i}.json", ($"line {i}", "5")));
+            f.Host.Step();
+            // A pause between the messages (time scale 0), as the preview's play button gives.
+            f.Host.Engine.TimeScale = 0;
+        }
+        f.Host.StepUntil(() => !Music.IsMusicLoading, 300, "the last song");
+
+        Assert.Equal("line 4", Project._CurrentLyricalJsonData!._LyricalContent.First(l => l.Lyrics.Length > 0).Lyrics);
+        Assert.Equal(24, Project.audioClip!.Length, 1);
+    }
 }

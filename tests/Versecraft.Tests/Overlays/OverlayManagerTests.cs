@@ -159,6 +159,25 @@ public sealed class OverlayManagerTests
     }
 
     [Theory]
+    [InlineData("\u202E")]
+    [InlineData("\U0001F600")]
+    public void A_huge_edited_text_is_cut_to_the_overlay_limit_and_lays_out_at_once(string unit)
+    {
+        using var host = Start();
+        Add(host, "AddText", OverlayStyles.BoldOutline);
+        Manager._EditTextOutline[0].SceneObject.GetComponent<EditTextButtonClick>()!.EditTextdata();
+        string huge = string.Concat(Enumerable.Repeat(unit, 50_000 / unit.Length));
+        var started = Environment.TickCount64;
+
+        host.SendAndStep("SelectText", "EditText", Versecraft.Engine.JsonMapper.ToJson(new TextData { data = [huge] }));
+        host.Step();
+
+        Assert.True(Environment.TickCount64 - started < 5_000, $"took {Environment.TickCount64 - started} ms");
+        var group = Manager._EditTextList[0].GetComponent<EditTextData>()!._Text[0];
+        Assert.All(group._Text, t => Assert.InRange(t.Text.Length, 1, EditTextManager.MaxTextLength + 1));
+    }
+
+    [Theory]
     [InlineData("""{"data": []}""")]
     [InlineData("""{"Bdate": "", "Bmonth": ""}""")]
     [InlineData("not json at all")]

@@ -153,22 +153,20 @@ public sealed class PreviewControllerTests
     [InlineData("+2")]
     [InlineData(" 2")]
     [InlineData("02")]
-    public void PreviewLoader_WithAnUnknownAspect_ShowsLoading_StopsAudio_AndSwitchesNothing(string index)
+    public void PreviewLoader_WithAnUnknownAspect_StartsNoLoad_AndSwitchesNothing(string index)
     {
+        // Started, such a load never ended: the footer, Save and Back stayed off and Export was dead.
         using var host = Start();
         Project.CurrentSelectedSize = 1;
+        bool loading = Settings._LoadingPanel!.ActiveSelf;
         host.HostApp.Clear();
         host.SendAndStep("VideoSizeSelector", "PreviewLoader", index);
         Assert.Equal(1, Project.CurrentSelectedSize);
-        Assert.True(Settings._LoadingPanel!.ActiveSelf);
-        Assert.True(LoadTemplate.instance!.IsDataLoading);
-        Assert.False(Settings._Save!.Interactable);
-        Assert.False(Settings._Back!.Interactable);
-        Assert.True(Settings.LoadingPanel_Portrait!.ActiveSelf);
-        Assert.False(Settings._PortraitPreview!.ActiveSelf);
-        Assert.Equal(new[] { "DisableFooter" }, host.HostApp.Names);
-        Assert.Equal(" ", host.HostApp.Calls[0].Args[0]);
-        Assert.Equal(new Vector2(720, 1280), VideoSizeSelector.instance!._UICanvasScaler!.ReferenceResolution);
+        Assert.Equal(loading, Settings._LoadingPanel!.ActiveSelf);
+        Assert.False(LoadTemplate.instance!.IsDataLoading);
+        Assert.True(Settings._Save!.Interactable);
+        Assert.True(Settings._Back!.Interactable);
+        Assert.Empty(host.HostApp.Names);
     }
 
     [Fact]

@@ -72,4 +72,13 @@ public sealed class WatermarkAndProjectorTests
     [InlineData(600f, "10:00")]
     [InlineData(3725f, "02:05")] // minutes modulo 60, as the time bar shows them
     public void TimeText_IsMinutesAndSeconds(float seconds, string text) => Assert.Equal(text, WaterMark.FormatTime(seconds));
+
+    [Theory]
+    [InlineData(0, "00:00")]
+    [InlineData(3599.9, "59:59")]
+    [InlineData(720, "12:00")]
+    [InlineData(7200, "2:00:00")]
+    [InlineData(3725, "1:02:05")]
+    [InlineData(double.NaN, "00:00")]
+    public void The_progress_clock_keeps_the_hours(double seconds, string text) => Assert.Equal(text, TimeText.Clock(seconds));
 }

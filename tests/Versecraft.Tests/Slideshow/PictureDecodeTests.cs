@@ -206,4 +206,28 @@ public sealed class PictureDecodeTests
         var uv = Image.Framed(new Engine.RectF(0, 0, 1, 1), zoom, new System.Numerics.Vector2(panX, panY));
         Assert.Equal((x, y, w, h), (uv.X, uv.Y, uv.Width, uv.Height));
     }
+
+    [Theory]
+    [InlineData(1.0, 1, true)]
+    [InlineData(1.0, 6, true)]
+    [InlineData(0.3, 1, false)]
+    [InlineData(0.9, 6, false)]
+    [InlineData(0.01, 1, false)]
+    public void A_jpeg_cut_short_is_refused_with_the_reason_and_a_whole_one_decodes(double kept, int orientation, bool decodes)
+    {
+        // Orientation 6 carries an EXIF block before the picture; its own markers must not count as the picture's end.
+        var bytes = Jpeg(120, 80, orientation);
+        var cut = bytes[..(int)(bytes.Length * kept)];
+
+        // The user's pictures and a bundle's pictures are decoded apart: both refuse it.
+        bool photo = PhotoDecoder.TryDecode(cut, "p.jpg", 0, out _, out var photoError);
+        bool asset = ImageDecoder.TryDecode(cut, "p.jpg", out _, out var assetError);
+
+        Assert.Equal((decodes, decodes), (photo, asset));
+        if (!decodes)
+        {
+            Assert.Contains("cut short", photoError);
+            Assert.Contains("cut short", assetError);
+        }
+    }
 }

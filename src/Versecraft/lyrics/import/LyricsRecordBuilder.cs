@@ -127,32 +127,57 @@ public static class LyricsRecordBuilder
 
     private static List<TimedLyric> MergeSameStart(List<TimedLyric> sorted, List<string>? notes)
     {
+        // Each run of lines at one time is joined once (joining line by line grew quadratically with the run).
         var merged = new List<TimedLyric>();
-        foreach (var line in sorted)
+        int start = 0;
+        while (start < sorted.Count)
         {
-            if (merged.Count > 0 && Math.Abs(merged[^1].Start - line.Start) < Epsilon)
+            int end = start + 1;
+            while (end < sorted.Count && Math.Abs(sorted[start].Start - sorted[end].Start) < Epsilon)
             {
-                var first = merged[^1];
-                if (line.Text.Length == 0)
-                {
-                    continue;
-                }
-                if (first.Text.Length == 0)
-                {
-                    merged[^1] = line;
-                    continue;
-                }
-                notes?.Add($"lines {first.SourceLine} and {line.SourceLine} start at the same time: they show together");
-                merged[^1] = first with
-                {
-                    Text = first.Text + "\n" + line.Text,
-                    End = first.End is { } a && line.End is { } b ? Math.Max(a, b) : first.End ?? line.End,
-                    Words = [.. first.Words, .. line.Words],
-                };
-                continue;
+                end++;
             }
-            merged.Add(line);
+            merged.Add(Merge(sorted, start, end, notes));
+            start = end;
         }
         return merged;
+    }
+
+    /// <summary>Lines [start, end) of one time: the ones with words show together, an empty one gives way to them.</summary>
+    private static TimedLyric Merge(List<TimedLyric> sorted, int start, int end, List<string>? notes)
+    {
+        var worded = new List<TimedLyric>();
+        for (int i = start; i < end; i++)
+        {
+            if (sorted[i].Text.Length > 0)
+            {
+                worded.Add(sorted[i]);
+            }
+        }
+        if (worded.Count == 0)
+        {
+            return sorted[start];
+        }
+        if (worded.Count == 1)
+        {
+            return worded[0];
+        }
+        var first = worded[0];
+        notes?.Add(worded.Count == 2
+            ? $"lines {first.SourceLine} and {worded[1].SourceLine} start at the same time: they show together"
+            : $"lines {first.SourceLine} to {worded[^1].SourceLine} ({worded.Count:N0} lines) start at the same time: they show together");
+        double? latest = first.End;
+        var words = new List<(string Word, double Time)>();
+        foreach (var line in worded)
+        {
+            latest = latest is { } a && line.End is { } b ? Math.Max(a, b) : latest ?? line.End;
+            words.AddRange(line.Words);
+        }
+        return first with
+        {
+            Text = string.Join("\n", worded.Select(l => l.Text)),
+            End = latest,
+            Words = words,
+        };
     }
 }

@@ -166,4 +166,25 @@ public sealed class LyricsFileReaderTests
         Assert.False(read.IsTimed);
         Assert.True(Read("[00:01.00]One", "x.lrc").IsTimed);
     }
+
+    [Fact]
+    public void Many_lines_at_one_time_join_in_time_proportional_to_their_size()
+    {
+        // 4 MB of one repeated stamp: joined line by line this held the main thread close to a minute.
+        var text = new StringBuilder();
+        while (text.Length < 4_000_000)
+        {
+            text.Append("[00:01.00]la la la\n");
+        }
+        text.Append("[00:03.00]end\n");
+        var started = Environment.TickCount64;
+
+        var read = Read(text.ToString(), "one-stamp.lrc");
+
+        Assert.True(Environment.TickCount64 - started < 5_000, $"took {Environment.TickCount64 - started} ms");
+        var lines = read.Lyrics._LyricalContent;
+        Assert.Equal(3, lines.Count);
+        Assert.StartsWith("la la la\nla la la", lines[1].Lyrics);
+        Assert.Single(read.Notes, n => n.Contains("start at the same time", StringComparison.Ordinal));
+    }
 }
