@@ -62,7 +62,10 @@ public sealed class EffectSheetTests
         Assert.False(log.Contains("did not compile"), string.Join("\n", log.Entries.Select(e => e.Message)));
         foreach (var entry in VideoEffectLibrary.Entries)
         {
-            Assert.True(sheet.MeanDifference(0, CellOf(entry.Key)) > 3, $"{entry.Key} changes the frame");
+            // Sizes are units of a 720-unit short side, so on a 240-pixel-high cell a 12-unit channel split moves 4
+            // pixels (a mean difference of 1.6 on this frame); a pass that changes nothing gives 0.
+            double difference = sheet.MeanDifference(0, CellOf(entry.Key));
+            Assert.True(difference > 1, $"{entry.Key} changes the frame ({difference:0.00})");
         }
         // Grey: every pixel's channels are equal.
         for (int x = 10; x < EffectSheet.CellWidth; x += 37)
@@ -77,8 +80,8 @@ public sealed class EffectSheetTests
             var right = sheet.At(CellOf("Mirror"), EffectSheet.CellWidth - 1 - x, 150);
             Assert.True(Math.Abs(left.R - right.R) + Math.Abs(left.G - right.G) + Math.Abs(left.B - right.B) <= 12, $"mirrored at {x}: {left} {right}");
         }
-        // Pixelate: one colour inside a 16-pixel block.
-        Assert.Equal(sheet.At(CellOf("Pixelate"), 33, 33), sheet.At(CellOf("Pixelate"), 46, 46));
+        // Pixelate: one colour inside a 16-unit block (5⅓ pixels of this 240-pixel-high cell: pixels 32 to 37).
+        Assert.Equal(sheet.At(CellOf("Pixelate"), 33, 33), sheet.At(CellOf("Pixelate"), 36, 36));
         // Vignette: the corners darker than in the original, the centre as it was.
         Assert.True(Sum(sheet.At(CellOf("Vignette"), 2, 2)) < Sum(sheet.At(0, 2, 2)) * 0.5);
         Assert.InRange(Sum(sheet.At(CellOf("Vignette"), 160, 120)) - Sum(sheet.At(0, 160, 120)), -12, 12);

@@ -67,7 +67,7 @@ public sealed class VignetteEffect : AnimatedImageEffect
 /// <summary>Red and blue pulled apart.</summary>
 public sealed class RgbSplitEffect : AnimatedImageEffect
 {
-    /// <summary>Pixels between the channels.</summary>
+    /// <summary>Distance between the channels, in units of a 720-unit short side (pixels on a 720-pixel-wide preview).</summary>
     public float Offset = 12;
 
     /// <summary>Direction of the split in degrees.</summary>
@@ -104,7 +104,7 @@ public sealed class GlitchEffect : AnimatedImageEffect
 /// <summary>A soft blur.</summary>
 public sealed class BlurEffect : AnimatedImageEffect
 {
-    /// <summary>Blur radius in pixels.</summary>
+    /// <summary>Blur radius, in units of a 720-unit short side.</summary>
     public float Radius = 10;
 
     protected override string FragmentBody => EffectShaders.Blur;
@@ -116,7 +116,7 @@ public sealed class BlurEffect : AnimatedImageEffect
 /// <summary>Square blocks of one colour.</summary>
 public sealed class PixelateEffect : AnimatedImageEffect
 {
-    /// <summary>Block size in pixels.</summary>
+    /// <summary>Block size, in units of a 720-unit short side.</summary>
     public float Size = 16;
 
     protected override string FragmentBody => EffectShaders.Pixelate;
