@@ -58,6 +58,13 @@ public static class BehindLyrics
         }
     }
 
+    /// <summary>
+    /// Whether a background other than <paramref name="mine"/> shows behind the lyrics: a clear of one that is not there
+    /// then leaves that background's black layer and spectrum as they are.
+    /// </summary>
+    public static bool ShowsOtherThan(Background mine, ExportController? record) =>
+        Of(record) is var shown && shown != Background.None && shown != mine;
+
     /// <summary>Clears whatever is behind the lyrics.</summary>
     public static void ClearAll() => ClearAllBut(Background.None);
 }

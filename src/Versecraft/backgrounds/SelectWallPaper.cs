@@ -77,6 +77,8 @@ public sealed class SelectWallPaper : SceneController<SelectWallPaper>
         DestroyChildren();
         _CurrentLiveWallPaper = null;
         var record = Record;
+        // Pictures or a video behind the lyrics keep their black layer and hidden spectrum: there was no wallpaper.
+        bool otherShows = BehindLyrics.ShowsOtherThan(Background.LiveWallpaper, record);
         if (record is not null)
         {
             record.IsLiveWallPaperSelected = false;
@@ -84,8 +86,12 @@ public sealed class SelectWallPaper : SceneController<SelectWallPaper>
             record._LiveWallpaperTemplateName = string.Empty;
         }
         var settings = SettingController.instance;
-        settings?.BlackTransparancy("255");
         _WallpaperParent?.SetActive(false);
+        if (otherShows)
+        {
+            return;
+        }
+        settings?.BlackTransparancy("255");
         if (settings?.CurrentTemplate is { IsDestroyed: false } && record is not { IsSlideshow: true } && record is not { isAudioStory: true })
         {
             settings.SetLyricsSpectrum("on");

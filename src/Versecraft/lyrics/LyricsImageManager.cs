@@ -144,6 +144,8 @@ public sealed class LyricsImageManager : SceneController<LyricsImageManager>
     {
         _ = nullParams;
         var record = Record;
+        // A video or a wallpaper behind the lyrics keeps its black layer and hidden spectrum: there were no pictures.
+        bool otherShows = BehindLyrics.ShowsOtherThan(Background.Pictures, record);
         if (record is not null)
         {
             record._UserWallpaperPortrait.Clear();
@@ -153,13 +155,16 @@ public sealed class LyricsImageManager : SceneController<LyricsImageManager>
             record._IsMultiTransaction = false;
         }
         var settings = Settings;
-        settings?.BlackTransparancy("255");
+        if (!otherShows)
+        {
+            settings?.BlackTransparancy("255");
+        }
         if (_UserWallpaper is not null)
         {
             _UserWallpaper.Sprite = null;
             _UserWallpaper.SceneObject.SetActive(false);
         }
-        if (settings?.CurrentTemplate is not null && record is { IsSlideshow: false })
+        if (!otherShows && settings?.CurrentTemplate is not null && record is { IsSlideshow: false })
         {
             settings.SetLyricsSpectrum("on");
         }

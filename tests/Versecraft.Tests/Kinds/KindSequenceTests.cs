@@ -31,6 +31,34 @@ public sealed class KindSequenceTests
         Assert.Contains(WaterMark.instance!._LyricsWaterMark!.Children, c => c.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("video", "SelectWallPaper", "ClearLiveWallPaper")]
+    [InlineData("video", "LyricsImageManager", "ClearImages")]
+    [InlineData("pictures", "SelectWallPaper", "ClearLiveWallPaper")]
+    [InlineData("wallpaper", "LyricsImageManager", "ClearImages")]
+    public void ClearingABackgroundThatIsNotThere_LeavesTheOneBehindTheLyricsAsItIs(string behind, string receiver, string clear)
+    {
+        using var f = new KindsFixture();
+        f.Lyrics();
+        switch (behind)
+        {
+            case "video": f.VideoBehind(); break;
+            case "pictures": f.Pictures(); break;
+            default: f.Wallpaper(); break;
+        }
+        float overlay = Project.Transparensy;
+        Assert.InRange(overlay, 0, 254);
+
+        f.Host.SendAndStep(receiver, clear, string.Empty);
+        var export = f.ExportStarted();
+
+        // The black layer keeps what the background set, and the template's spectrum stays hidden behind it.
+        Assert.Equal(overlay, Project.Transparensy);
+        Assert.Equal(overlay / 255f, export.BlackImage!.Color.A, 2);
+        var data = export.CurrentTemplate!.GetComponent<TemplateData>()!;
+        Assert.False(data.SpectrumOf(Project.CurrentSelectedSize)[0].Parent!.ActiveSelf);
+    }
+
     [Fact]
     public void AVideoBehindTheLyrics_PausesWhenTheSongEnds_AndReplaysFromItsTrimStart()
     {
