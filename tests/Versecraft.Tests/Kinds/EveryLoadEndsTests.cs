@@ -37,25 +37,16 @@ public sealed class EveryLoadEndsTests
         using var f = new KindsFixture();
         foreach (string step in steps)
         {
-            switch (step)
+            if (!int.TryParse(step, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int aspect))
             {
-                case "slideshow":
-                    f.Slideshow();
-                    break;
-                case "story":
-                    f.Story();
-                    break;
-                case "wallpaper":
-                    f.Wallpaper();
-                    break;
-                default:
-                    f.Host.HostApp.Clear();
-                    f.Host.Send("VideoSizeSelector", "PreviewLoader", step);
-                    f.Host.Step(3);
-                    Assert.Equal(["DisableFooter", "EnableFooter"], f.Host.HostApp.Names.Where(n => n.EndsWith("Footer", StringComparison.Ordinal)));
-                    Assert.Equal(int.Parse(step, System.Globalization.CultureInfo.InvariantCulture), ExportController.instance!.CurrentSelectedSize);
-                    break;
+                f.Start(step);
+                continue;
             }
+            f.Host.HostApp.Clear();
+            f.Host.Send("VideoSizeSelector", "PreviewLoader", step);
+            f.Host.Step(3);
+            Assert.Equal(["DisableFooter", "EnableFooter"], f.Host.HostApp.Names.Where(n => n.EndsWith("Footer", StringComparison.Ordinal)));
+            Assert.Equal(aspect, ExportController.instance!.CurrentSelectedSize);
         }
 
         Assert.False(Loader.IsDataLoading);
