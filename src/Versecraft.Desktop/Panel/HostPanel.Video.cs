@@ -136,6 +136,7 @@ public sealed partial class HostPanel
         Row(page, y, [("Own sound", () => Send("SelectMusic", "SetDefaultSong")), ("Song", SongUnderVideo),
                       ("Undo bar", () => TimeLineManager.instance?.UndoMotion())], height: h);
         y -= step;
+        y = SoundMixRows(page, y, h, step);
         var holds = Row(page, y, [("Hold slow", null), ("Hold fast", null), ("Hold effect", null)], height: h);
         Bind(holds[0], down => HoldMotion("0.5", down));
         Bind(holds[1], down => HoldMotion("2", down));
@@ -151,6 +152,106 @@ public sealed partial class HostPanel
             }
         });
         return y - 40;
+    }
+
+    /// <summary>Longest fade the fade buttons step to, seconds.</summary>
+    public const float MaxFade = 3;
+
+    /// <summary>
+    /// The sound of an edited video: the state in a line, the own sound's and the song's volume sliders side by side,
+    /// whether the own sound stays under a chosen song, and the fade in and out (each press a second more, then none).
+    /// </summary>
+    private float SoundMixRows(SceneObject page, float y, float h, float step)
+    {
+        var line = Rect("Sound Mix", page, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 24));
+        _soundMixLabel = Label(line, string.Empty, 14, TextDim, TextAnchor.MiddleLeft);
+        _soundMixLabel.Wrap = false;
+        y -= 28;
+        float half = (Width - 48 - 16) / 2;
+        _soundMixSliders = (SliderRow(page, y, 0, 1, 1, v => SendVolumes(v, null), half, -(half / 2 + 8)),
+            SliderRow(page, y, 0, 1, 1, v => SendVolumes(null, v), half, half / 2 + 8));
+        y -= 40;
+        Row(page, y, [("Own + song", ToggleOwnUnderSong), ("Fade in", () => StepFade(true)), ("Fade out", () => StepFade(false))], height: h);
+        y -= step;
+        // The selected text or sticker's in and out times, as its bar's ends on the timeline move them.
+        Row(page, y, [("In −0.5", () => StepOverlayTime(true, -TrimStep)), ("In +0.5", () => StepOverlayTime(true, TrimStep)),
+                      ("Out −0.5", () => StepOverlayTime(false, -TrimStep)), ("Out +0.5", () => StepOverlayTime(false, TrimStep))], height: h);
+        return y - step;
+    }
+
+    /// <summary>Moves the selected overlay's in or out time by <paramref name="step"/> seconds, inside the content's length.</summary>
+    private void StepOverlayTime(bool start, float step)
+    {
+        if (sticker.EditText.EditTextManager.instance?.SelectedTimes is not { } times)
+        {
+            _host?.Note("Select a text or sticker first");
+            return;
+        }
+        var r = ExportController.instance;
+        float length = OverlayTimeBar.VideoLength is > 0 and var video ? video
+            : Math.Max(r?.LyricalVideoLength ?? 0, r?.VideoLenght ?? 0);
+        if (length <= 0)
+        {
+            return;
+        }
+        var (from, to) = OverlayTimeBar.Span(times, length);
+        var moved = OverlayTimeBar.Dragged(times, length, start, (start ? from : to) + step);
+        string Seconds(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        Send("EditTextManager", "SetOverlayTimes", Seconds(moved.X) + "?" + Seconds(moved.Y));
+    }
+
+    [Runtime] private Text? _soundMixLabel;
+    [Runtime] private (Slider Own, Slider Song)? _soundMixSliders;
+    private (bool, float, float, float, float)? _soundMixShown;
+
+    /// <summary>The mix line and the two sliders follow the project (a script or the host may set them too).</summary>
+    private void ShowSoundMix()
+    {
+        if (ExportController.instance is not { } r || _soundMixLabel is null)
+        {
+            return;
+        }
+        var now = (r.KeepVideoSound, r.VideoSoundVolume, r.SongVolume, r.SoundFadeIn, r.SoundFadeOut);
+        if (_soundMixShown == now)
+        {
+            return;
+        }
+        _soundMixShown = now;
+        _soundMixLabel.Text = string.Create(CultureInfo.InvariantCulture,
+            $"Own {r.VideoSoundVolume * 100:0}% · song {r.SongVolume * 100:0}% · {(r.KeepVideoSound ? "both play" : "song only")} · fade {r.SoundFadeIn:0.#}/{r.SoundFadeOut:0.#} s");
+        if (_soundMixSliders is var (own, song))
+        {
+            foreach (var (slider, value) in new[] { (own, r.VideoSoundVolume), (song, r.SongVolume) })
+            {
+                slider.SetValueWithoutNotify(value);
+                if (_sliderFills.TryGetValue(slider, out var fill))
+                {
+                    fill.FillAmount = slider.NormalizedValue;
+                }
+            }
+        }
+    }
+
+    private void SendVolumes(float? own, float? song)
+    {
+        var r = ExportController.instance;
+        string Volume(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        Send("SelectMusic", "SetSoundVolumes", Volume(own ?? r?.VideoSoundVolume ?? 1) + "?" + Volume(song ?? r?.SongVolume ?? 1));
+    }
+
+    private void ToggleOwnUnderSong()
+    {
+        Send("SelectMusic", "KeepVideoSound", ExportController.instance is { KeepVideoSound: true } ? "false" : "true");
+    }
+
+    private void StepFade(bool fadeIn)
+    {
+        var r = ExportController.instance;
+        float current = (fadeIn ? r?.SoundFadeIn : r?.SoundFadeOut) ?? 0;
+        float next = current >= MaxFade ? 0 : MathF.Floor(current) + 1;
+        float other = (fadeIn ? r?.SoundFadeOut : r?.SoundFadeIn) ?? 0;
+        string Seconds(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        Send("SelectMusic", "SetSoundFades", fadeIn ? Seconds(next) + "?" + Seconds(other) : Seconds(other) + "?" + Seconds(next));
     }
 
     /// <summary>A hold button: its press and its release, wherever the pointer is then.</summary>

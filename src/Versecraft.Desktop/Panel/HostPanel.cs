@@ -1041,6 +1041,7 @@ public sealed partial class HostPanel : Component
         Keeper.Tick(_host?.FooterEnabled ?? true);
         WatchEdits();
         SwitchAspectAfterLoad();
+        ShowSoundMix();
         if (_host is null || _host.Version == _seenVersion)
         {
             return;

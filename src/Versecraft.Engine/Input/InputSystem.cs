@@ -176,15 +176,16 @@ public sealed class InputSystem : IFrameSystem
             return;
         }
         // Held from an earlier frame and let go and pressed again inside this one: the old press ends first.
+        bool secondaryOnly = !State.PrimaryDown && !State.PrimaryPressed;
         if (pressed && released && down && _pressedOn is not null)
         {
             Release(host, p);
-            Press(host, p);
+            Press(host, p, secondaryOnly);
             return;
         }
         if (pressed)
         {
-            Press(host, p);
+            Press(host, p, secondaryOnly);
         }
         else if (down)
         {
@@ -218,7 +219,7 @@ public sealed class InputSystem : IFrameSystem
             {
                 if (at is { } p)
                 {
-                    Press(host, p);
+                    Press(host, p, secondaryOnly: !_primaryHeld);
                 }
             }
             else if (!down && _wasDown)
@@ -235,7 +236,7 @@ public sealed class InputSystem : IFrameSystem
         {
             if (!_wasDown)
             {
-                Press(host, now);
+                Press(host, now, secondaryOnly: !_primaryHeld);
             }
             else
             {
@@ -311,11 +312,17 @@ public sealed class InputSystem : IFrameSystem
 
     private Vector2 ToScreen(EngineHost host, Vector2 p) => new(p.X, _targetHeight(host) - p.Y);
 
-    private void Press(EngineHost host, Vector2 p)
+    private void Press(EngineHost host, Vector2 p, bool secondaryOnly = false)
     {
         PointerPressedThisFrame = true;
         _lastPosition = p;
         _pressedOn = HitTest(host, ToScreen(host, p));
+        if (secondaryOnly && IsControl(_pressedOn))
+        {
+            // The right button turns what it holds: it never clicks a button, scrubs a slider or takes a text field.
+            _pressedOn = null;
+            return;
+        }
         if (FocusedField is { } focused && !ReferenceEquals(focused, _pressedOn))
         {
             focused.Blur();
@@ -342,6 +349,14 @@ public sealed class InputSystem : IFrameSystem
                 return;
         }
     }
+
+    /// <summary>A button, slider or text field (or a pointer trigger on a button): what only the left button presses.</summary>
+    private static bool IsControl(Component? target) => target switch
+    {
+        Button or Slider or TextField => true,
+        PointerTrigger trigger => trigger.GetComponent<Button>() is not null,
+        _ => false,
+    };
 
     private void Move(EngineHost host, Vector2 p)
     {

@@ -17,7 +17,7 @@ public sealed class AudioMixer
     public const int DefaultChannels = 2;
 
     private readonly List<AudioPlayback> _playbacks = [];
-    private readonly List<(AudioPlayback Playback, IAudioTap Tap)> _taps = [];
+    private readonly List<TapGroup> _taps = [];
     private float[] _scratch = new float[4096];
 
     public AudioMixer(int sampleRate = DefaultRate, int channels = DefaultChannels)
@@ -44,9 +44,22 @@ public sealed class AudioMixer
     public void Remove(AudioPlayback playback) => _playbacks.Remove(playback);
 
     /// <summary>Sends the samples of <paramref name="playback"/> to <paramref name="tap"/> on every mix.</summary>
-    public void AddTap(AudioPlayback playback, IAudioTap tap) => _taps.Add((playback, tap));
+    public void AddTap(AudioPlayback playback, IAudioTap tap) => AddTap([playback], tap);
+
+    /// <summary>
+    /// Sends the sum of the samples of <paramref name="playbacks"/> to <paramref name="tap"/> once on every mix (each
+    /// with its volume, whether muted or not; clamped to ±1 when more than one is summed).
+    /// </summary>
+    public void AddTap(IReadOnlyList<AudioPlayback> playbacks, IAudioTap tap) => _taps.Add(new TapGroup([.. playbacks], tap));
 
     public void RemoveTap(IAudioTap tap) => _taps.RemoveAll(t => ReferenceEquals(t.Tap, tap));
+
+    private sealed class TapGroup(AudioPlayback[] playbacks, IAudioTap tap)
+    {
+        public readonly AudioPlayback[] Playbacks = playbacks;
+        public readonly IAudioTap Tap = tap;
+        public float[] Sum = [];
+    }
 
     /// <summary>Renders <paramref name="frames"/> frames into <paramref name="output"/> (cleared first), clamped to ±1.</summary>
     public void Render(Span<float> output, int frames)
@@ -57,17 +70,23 @@ public sealed class AudioMixer
         if (_scratch.Length < length)
             _scratch = new float[length];
         var block = _scratch.AsSpan(0, length);
-        var tapped = 0;
+        foreach (var group in _taps)
+        {
+            if (group.Sum.Length < length)
+                group.Sum = new float[length];
+            group.Sum.AsSpan(0, length).Clear();
+        }
         for (var i = 0; i < _playbacks.Count; i++)
         {
             var playback = _playbacks[i];
             var playing = playback.Render(block, frames, SampleRate, Channels);
-            foreach (var (tappedPlayback, tap) in _taps)
+            foreach (var group in _taps)
             {
-                if (ReferenceEquals(tappedPlayback, playback))
+                if (Array.IndexOf(group.Playbacks, playback) >= 0)
                 {
-                    tap.OnSamples(block);
-                    tapped++;
+                    var sum = group.Sum;
+                    for (var s = 0; s < length; s++)
+                        sum[s] += block[s];
                 }
             }
             if (!playing || playback.Mute)
@@ -75,15 +94,16 @@ public sealed class AudioMixer
             for (var s = 0; s < length; s++)
                 output[s] += block[s];
         }
-        if (tapped < _taps.Count)
+        // Playbacks that are not in the mix this time add silence to their taps.
+        foreach (var group in _taps)
         {
-            // Taps of playbacks that are not in the mix this time still get their share of silence.
-            block.Clear();
-            foreach (var (tappedPlayback, tap) in _taps)
+            var sum = group.Sum.AsSpan(0, length);
+            if (group.Playbacks.Length > 1)
             {
-                if (!_playbacks.Contains(tappedPlayback))
-                    tap.OnSamples(block);
+                for (var s = 0; s < length; s++)
+                    sum[s] = Math.Clamp(sum[s], -1f, 1f);
             }
+            group.Tap.OnSamples(sum);
         }
         for (var s = 0; s < length; s++)
             output[s] = Math.Clamp(output[s], -1f, 1f);

@@ -22,6 +22,9 @@ public sealed class AudioPlayback
     private double _position;
     private double _playedSeconds;
     private float _volume = 1f;
+    // The volume the last block ended at while playing (NaN: none since the last start), so a change of volume is a
+    // ramp across the next block instead of a step that clicks.
+    private float _renderedVolume = float.NaN;
     private float _pitch = 1f;
     // Replaced whole (never changed in place), so the mixer's thread always reads a complete set.
     private volatile IReadOnlyDictionary<int, AudioClip>? _tempoClips;
@@ -68,7 +71,7 @@ public sealed class AudioPlayback
     private AudioClip? TempoClipFor(float pitch) =>
         pitch != 1f && _tempoClips is { } set && set.TryGetValue(TempoKey(pitch), out var stretched) ? stretched : null;
 
-    /// <summary>0 to 1.</summary>
+    /// <summary>0 to 1. A change while playing ramps linearly across the next rendered block.</summary>
     public float Volume
     {
         get => _volume;
@@ -140,6 +143,8 @@ public sealed class AudioPlayback
     {
         if (_clip is null)
             return;
+        if (!IsPlaying)
+            _renderedVolume = float.NaN;
         IsPlaying = true;
         IsPaused = false;
     }
@@ -178,13 +183,19 @@ public sealed class AudioPlayback
         block.Clear();
         var clip = _clip;
         if (!IsPlaying || clip is null || clip.Samples == 0)
+        {
+            _renderedVolume = float.NaN;
             return false;
+        }
         if (!clip.HasData)
             _windowClip = null;
         var channels = clip.Channels;
         var step = clip.Frequency / (double)outputRate * _pitch;
         var length = clip.Samples;
-        var volume = _volume;
+        var target = _volume;
+        var from = float.IsNaN(_renderedVolume) ? target : _renderedVolume;
+        _renderedVolume = target;
+        var ramp = frames > 0 ? (target - from) / frames : 0f;
         // At a tempo with a stretched copy, the copy is read at the clip's own rate: the same time, the pitch kept.
         var read = TempoClipFor(_pitch) ?? clip;
         var scale = ReferenceEquals(read, clip) ? 1.0 : 1.0 / _pitch;
@@ -205,7 +216,7 @@ public sealed class AudioPlayback
                 }
                 _position -= loopEnd;
             }
-            float gain = volume * FadeGain();
+            float gain = (from + ramp * (f + 1)) * FadeGain();
             if (gain > 0)
             {
                 var readAt = _position * scale;

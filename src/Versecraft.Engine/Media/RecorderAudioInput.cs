@@ -1,8 +1,8 @@
 namespace Versecraft.Engine.Media;
 
 /// <summary>
-/// The audio input of a recording: commits every block one audio source plays (muted or not; silence while it is
-/// stopped) to the recorder, except while the recording clock is paused. Mixer rate and channel count must match
+/// The audio input of a recording: commits every block one audio source (or the sum of a few) plays (muted or not;
+/// silence while it is stopped) to the recorder, except while the recording clock is paused. Mixer rate and channel count must match
 /// the recording's audio format.
 /// </summary>
 public sealed class RecorderAudioInput : IAudioTap, IDisposable
@@ -13,6 +13,11 @@ public sealed class RecorderAudioInput : IAudioTap, IDisposable
     private bool _disposed;
 
     public RecorderAudioInput(IMediaRecorder recorder, AudioMixer mixer, AudioPlayback playback, RecordingClock? clock = null)
+        : this(recorder, mixer, [playback], clock)
+    {
+    }
+
+    public RecorderAudioInput(IMediaRecorder recorder, AudioMixer mixer, IReadOnlyList<AudioPlayback> playbacks, RecordingClock? clock = null)
     {
         var settings = recorder.Settings;
         if (!settings.HasAudio)
@@ -23,7 +28,7 @@ public sealed class RecorderAudioInput : IAudioTap, IDisposable
         _recorder = recorder;
         _mixer = mixer;
         _clock = clock;
-        mixer.AddTap(playback, this);
+        mixer.AddTap(playbacks, this);
     }
 
     /// <summary>Samples committed so far, per channel.</summary>

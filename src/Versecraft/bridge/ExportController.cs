@@ -29,6 +29,14 @@ public sealed class ExportController : PersistentController<ExportController>
     public bool isVideoEditing;
     public bool isVideoTemplete;
     public bool isVideoAudioMute;
+
+    // Sound of an edited video: its own sound kept under a chosen song, the two volumes (0 to 1), and the fade in and
+    // out of the whole sound (seconds).
+    public bool KeepVideoSound;
+    public float VideoSoundVolume = 1;
+    public float SongVolume = 1;
+    public float SoundFadeIn;
+    public float SoundFadeOut;
     public bool isAudioStory;
 
     // Lyrical video.

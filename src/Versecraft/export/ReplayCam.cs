@@ -150,7 +150,7 @@ public sealed class ReplayCam : Component
         {
             try
             {
-                audioInput = new RecorderAudioInput(videoRecorder!, AudioMixerSystem.Of(Engine).Mixer, microphoneSource!.Playback, recordingClock);
+                audioInput = new RecorderAudioInput(videoRecorder!, AudioMixerSystem.Of(Engine).Mixer, RecordedPlaybacks(record), recordingClock);
             }
             catch (Exception ex)
             {
@@ -211,6 +211,17 @@ public sealed class ReplayCam : Component
     /// </summary>
     private static string SongForHost(ExportController? record) => record?.SlideshowAudio ?? string.Empty;
 
+    /// <summary>What the file's sound is made of: the recorded source, and the video's own sound when it plays under the song.</summary>
+    private List<AudioPlayback> RecordedPlaybacks(ExportController? record)
+    {
+        var playbacks = new List<AudioPlayback> { microphoneSource!.Playback };
+        if (SoundMix.Mixes(record) && ApplyExportSettings.instance?._videoPlayer?.TargetAudioSource is { } own && !ReferenceEquals(own, microphoneSource))
+        {
+            playbacks.Add(own.Playback);
+        }
+        return playbacks;
+    }
+
     private void StartRecordedAudio(ExportController? record)
     {
         var source = microphoneSource;
@@ -235,6 +246,11 @@ public sealed class ReplayCam : Component
                     player.Play();
                 }
                 return;
+            }
+            if (SoundMix.Mixes(record) && composer?._videoPlayer is { } under)
+            {
+                under.Time = record.videoStartTime / 1000.0;
+                under.Play();
             }
             _CheckAudioWithTime = true;
             source.Clip = record.audioClip;

@@ -135,6 +135,18 @@ public sealed partial class EditTextManager : SceneController<EditTextManager>
         _OverlayTimes[_CurrentTextIndex] = new Vector2(start, end);
     }
 
+    /// <summary>The in and out times (seconds) of the overlay the times apply to, or null when there is none.</summary>
+    public Vector2? SelectedTimes => HasSelection && _CurrentTextIndex < _OverlayTimes.Count ? _OverlayTimes[_CurrentTextIndex] : null;
+
+    /// <summary>Sets the in and out times of the selected overlay (as <see cref="SetOverlayTimes"/>, already checked).</summary>
+    public void SetSelectedTimes(float start, float end)
+    {
+        if (HasSelection && _CurrentTextIndex < _OverlayTimes.Count && float.IsFinite(start) && float.IsFinite(end))
+        {
+            _OverlayTimes[_CurrentTextIndex] = new Vector2(Math.Max(0, start), Math.Max(0, end));
+        }
+    }
+
     /// <summary>Each overlay and its move button show only inside its times.</summary>
     protected override void LateUpdate()
     {

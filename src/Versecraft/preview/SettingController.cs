@@ -115,6 +115,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         record.LyricsPositionFlag = "0";
         record.isVideoEditing = false;
         record.isVideoAudioMute = false;
+        SoundMix.Reset(record);
         VideoSizeSelector.instance?.SetCanvasSize();
     }
 

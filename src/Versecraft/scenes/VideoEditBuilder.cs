@@ -88,6 +88,7 @@ public static class VideoEditBuilder
         Paint(head, Color.White);
         sliderObj.AddComponent<Playhead>().Head = head.RectTransform;
         vcr._videoSeekSlider = slider;
+        BuildOverlayLane(thumbs.SceneObject);
 
         var time = Rect("Time", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(300, 40));
         timeline._TimeLineTime = Label(time, "00:00", 24, TextMain);
@@ -105,6 +106,29 @@ public static class VideoEditBuilder
             bar.AddComponent<ParticleEffectSelector>();
         });
         root.SetActive(false);
+    }
+
+    /// <summary>Height of the lane of the selected overlay's bar, along the top of the strip.</summary>
+    public const float OverlayLaneHeight = 20;
+
+    /// <summary>The selected overlay's bar along the top of the strip, over the seek slider, with a handle at each end.</summary>
+    private static void BuildOverlayLane(SceneObject thumbs)
+    {
+        var lane = Rect("_OverlayTimeLane", thumbs, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(502, OverlayLaneHeight));
+        var owner = lane.AddComponent<OverlayTimeBar>();
+        var bar = Rect("Bar", lane, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, 8));
+        Paint(bar, new Color(1f, 0.78f, 0.2f, 0.9f));
+        owner.Bar = bar.RectTransform;
+        OverlayTimeHandle Handle(string name)
+        {
+            var obj = Rect(name, lane, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, OverlayLaneHeight));
+            Paint(obj, new Color(1f, 0.9f, 0.55f, 1f));
+            var handle = obj.AddComponent<OverlayTimeHandle>();
+            handle.Owner = owner;
+            return handle;
+        }
+        owner.StartHandle = Handle("In");
+        owner.EndHandle = Handle("Out");
     }
 
     private static SceneObject BarTemplate(string name, Action<SceneObject> add)

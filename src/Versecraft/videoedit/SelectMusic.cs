@@ -440,7 +440,10 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         settings?.FalsePlayButton();
         string path = SetTrim(payload);
         _TempSongPath = path;
-        SelectVideo.instance?._videoPlayer?.SceneObject.SetActive(false);
+        if (Record is not { KeepVideoSound: true })
+        {
+            SelectVideo.instance?._videoPlayer?.SceneObject.SetActive(false);
+        }
         if (Record is { } record)
         {
             record.isVideoAudioMute = true;
@@ -519,6 +522,10 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             }
             if (restart)
             {
+                if (SoundMix.Mixes(record))
+                {
+                    StartRoutine(OwnSoundUnderSong(), nameof(OwnSoundUnderSong));
+                }
                 HostCalls.Guard("Video Edit Music : ", () => AndroidPluginClass.EnableFooter(" "));
             }
         }
@@ -535,6 +542,78 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         if (restart)
         {
             Settings?._LoadingPanel?.SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// Whether the video's own sound goes on playing under a chosen song ("true"), or the song replaces it (anything
+    /// else). Heard at once when a song plays, and kept in the project for the export.
+    /// </summary>
+    [HostEntry]
+    public void KeepVideoSound(string keep)
+    {
+        if (Record is not { } record)
+        {
+            return;
+        }
+        record.KeepVideoSound = string.Equals(keep?.Trim(), "true", StringComparison.OrdinalIgnoreCase);
+        if (!record.isVideoAudioMute || record.isVideoTemplete || string.IsNullOrEmpty(record.SlideshowAudio))
+        {
+            return;
+        }
+        if (SoundMix.Mixes(record))
+        {
+            StartRoutine(OwnSoundUnderSong(), nameof(OwnSoundUnderSong));
+        }
+        else
+        {
+            SelectVideo.instance?._videoPlayer?.SceneObject.SetActive(false);
+        }
+    }
+
+    /// <summary>The volumes of the video's own sound and of the song, "video?song", each from 0 to 1.</summary>
+    [HostEntry]
+    public void SetSoundVolumes(string payload)
+    {
+        if (Record is { } record && SoundMix.TryPair(nameof(SetSoundVolumes), payload, 1, out float video, out float song))
+        {
+            record.VideoSoundVolume = video;
+            record.SongVolume = song;
+        }
+    }
+
+    /// <summary>The fade in from the start and the fade out to the end of the edited video's sound, "in?out" in seconds.</summary>
+    [HostEntry]
+    public void SetSoundFades(string payload)
+    {
+        if (Record is { } record && SoundMix.TryPair(nameof(SetSoundFades), payload, 600, out float fadeIn, out float fadeOut))
+        {
+            record.SoundFadeIn = fadeIn;
+            record.SoundFadeOut = fadeOut;
+        }
+    }
+
+    /// <summary>The video's own sound, prepared, plays under the song from the picture's time.</summary>
+    private IEnumerator<Wait> OwnSoundUnderSong()
+    {
+        if (SelectVideo.instance?._videoPlayer is not { } player || Record is not { } record)
+        {
+            yield break;
+        }
+        player.SceneObject.SetActive(true);
+        player.PlayOnAwake = false;
+        foreach (var wait in VideoSound.Prepare(player, record.OriginalVidePath, 0.1f, _maximumRetries))
+        {
+            yield return wait;
+        }
+        if (!SoundMix.Mixes(record))
+        {
+            yield break;
+        }
+        player.Time = VCR.instance?.PlayingPlayer is { IsOpen: true } picture ? picture.TimeMs / 1000 : record.videoStartTime / 1000.0;
+        if (VCR.instance?.PlayingPlayer is not { IsPlaying: false })
+        {
+            player.Play();
         }
     }
 

@@ -3,6 +3,7 @@ using Versecraft.Engine;
 using Versecraft.Engine.Media;
 using Versecraft.Engine.Rendering;
 using Versecraft.Engine.UI;
+using VorelTuno;
 
 namespace Versecraft;
 
@@ -407,6 +408,35 @@ public sealed class VCR : SceneController<VCR>
         }
         Loop(player, record);
         KeepOwnSoundInStep(player);
+        SetSoundLevels(player, record);
+    }
+
+    /// <summary>The song's and the own sound's volumes with their fades, at the picture's time, in the preview and the export.</summary>
+    private static void SetSoundLevels(MediaPlayer? player, ExportController? record)
+    {
+        // A video template's sound follows its song, not the video: it keeps its levels.
+        if (player is not { IsOpen: true } || record is not { isVideoEditing: true, isVideoTemplete: false })
+        {
+            return;
+        }
+        if (IsExport)
+        {
+            var recorded = ReplayCam.instance?.microphoneSource;
+            var own = ApplyExportSettings.instance?._videoPlayer is { SceneObject.ActiveSelf: true } sound ? sound.TargetAudioSource : null;
+            SoundMix.Apply(record, player.TimeMs, record._VideoMotionData, string.IsNullOrEmpty(record.SlideshowAudio) ? null : recorded,
+                own, ReferenceEquals(own, recorded));
+        }
+        else
+        {
+            var spans = TimeLineManager.instance?.MotionBars().Select(b => new VideoMotionData
+            {
+                _MotionStartTime = b._StartMotionTime,
+                _MotionEndTime = b._EndMotinTime,
+                _MotionSpeed = b._SpeedMotion,
+            }).ToList() ?? [];
+            SoundMix.Apply(record, player.TimeMs, spans, SelectMusic.instance?._AudioSource_SLIDESHOW,
+                SelectVideo.instance?._videoPlayer?.TargetAudioSource, false);
+        }
     }
 
     private void KeepSoundAtVideo(double t, ExportController? record)

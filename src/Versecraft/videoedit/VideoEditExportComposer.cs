@@ -43,7 +43,14 @@ public sealed class VideoEditExportComposer : IExportComposer
         export._AudioStoryContain?.SetActive(false);
         export._LyricsContain?.SetActive(true);
         PlaceVideo(export, record);
-        if (record.androidVertion < 29 || !string.IsNullOrEmpty(record.SlideshowAudio) || record.isVideoAudioMute)
+        if (SoundMix.Mixes(record) && export._videoPlayer is { } under)
+        {
+            // The video's own sound plays through its own source beside the song's; the recording takes both.
+            under.SceneObject.SetActive(true);
+            under.TargetAudioSource = under.SceneObject.GetComponent<AudioSource>() ?? under.SceneObject.AddComponent<AudioSource>();
+            export.StartRoutine(PlayVideo(export, record, under, underSong: true), nameof(PlayVideo));
+        }
+        else if (record.androidVertion < 29 || !string.IsNullOrEmpty(record.SlideshowAudio) || record.isVideoAudioMute)
         {
             export.LoadVideo(record.OriginalVidePath);
         }
@@ -56,7 +63,7 @@ public sealed class VideoEditExportComposer : IExportComposer
             if (export._videoPlayer is { } player)
             {
                 player.SceneObject.SetActive(true);
-                export.StartRoutine(PlayVideo(export, record, player), nameof(PlayVideo));
+                export.StartRoutine(PlayVideo(export, record, player, underSong: false), nameof(PlayVideo));
             }
             else
             {
@@ -154,11 +161,14 @@ public sealed class VideoEditExportComposer : IExportComposer
         }
     }
 
-    /// <summary>The engine video player that gives the video its own sound is prepared, then the picture opens.</summary>
-    private static IEnumerator<Wait> PlayVideo(ApplyExportSettings export, ExportController record, VideoPlayer player)
+    /// <summary>
+    /// The engine video player that gives the video its own sound is prepared, then the picture opens. Alone, the sound
+    /// plays through the recorded source from the trim start; under a song, through its own source.
+    /// </summary>
+    private static IEnumerator<Wait> PlayVideo(ApplyExportSettings export, ExportController record, VideoPlayer player, bool underSong)
     {
         player.PlayOnAwake = false;
-        if (ReplayCam.instance?.microphoneSource is { } recorded)
+        if (!underSong && ReplayCam.instance?.microphoneSource is { } recorded)
         {
             recorded.Mute = true;
             player.TargetAudioSource = recorded;
@@ -172,7 +182,10 @@ public sealed class VideoEditExportComposer : IExportComposer
         {
             player.PrepareTempo(speed);
         }
-        record._AudioStartTime = record.videoStartTime / 1000;
+        if (!underSong)
+        {
+            record._AudioStartTime = record.videoStartTime / 1000;
+        }
         export.LoadVideo(record.OriginalVidePath);
     }
 

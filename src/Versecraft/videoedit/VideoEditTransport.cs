@@ -57,6 +57,11 @@ public sealed class VideoEditTransport : IPreviewTransport
                 song.Time = record._AudioStartTime;
                 song.Mute = false;
                 song.Play();
+                if (SoundMix.Mixes(record) && sound is { SceneObject.ActiveSelf: true })
+                {
+                    sound.Time = record.videoStartTime / 1000.0;
+                    sound.Play();
+                }
             }
             else if (sound is not null)
             {
@@ -75,7 +80,7 @@ public sealed class VideoEditTransport : IPreviewTransport
         else
         {
             vcr?.OnPlayButton();
-            if (ownSound && !record.isVideoTemplete)
+            if ((ownSound && !record.isVideoTemplete) || (SoundMix.Mixes(record) && sound is { SceneObject.ActiveSelf: true }))
             {
                 sound!.Play();
             }

@@ -155,6 +155,64 @@ public sealed class VideoEditExportTests(DemoContentFolders folders, ITestOutput
         Assert.All(new[] { before, slow, after }, f => Assert.InRange(f, 950, 1050));
     }
 
+    [Fact]
+    public void TheVideosOwnSound_AndASong_AreRecordedTogether_AtTheirVolumes_FadedInAndOut()
+    {
+        string clip = Media.Make(folders.Out("own-1k.mp4"), "-f", "lavfi", "-i", "testsrc=size=320x240:rate=30:duration=6",
+            "-f", "lavfi", "-i", "sine=frequency=1000:duration=6:sample_rate=48000", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-c:a", "aac", "-b:a", "192k");
+        string song = Media.Make(folders.Out("song-440.wav"), "-f", "lavfi", "-i", "sine=frequency=440:duration=20:sample_rate=48000");
+        string script = folders.Out("own-and-song.jsonl");
+        string data = JsonMapper.ToJson(new Video_EditingData { VideoPath = clip + "?0?5000" });
+        File.WriteAllLines(script,
+        [
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["send"] = "SelectVideo.VideoEditingData", ["arg"] = data }),
+            """{"waitFor": "EnableFooter", "timeout": 60}""",
+            """{"send": "SelectMusic.KeepVideoSound", "arg": "true"}""",
+            """{"send": "SelectMusic.SetSoundVolumes", "arg": "0.5?1"}""",
+            """{"send": "SelectMusic.SetSoundFades", "arg": "1?1.5"}""",
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["send"] = "SelectMusic.LoadVideoEditMusic", ["arg"] = song }),
+            """{"waitFor": "EnableFooter", "timeout": 60}""",
+            """{"wait": 0.5}""",
+        ]);
+        string mp4 = folders.Out("own-and-song.mp4");
+
+        var outcome = ExportRun.Export(new ExportRequest(script, mp4) { Quality = 480 }, new StringWriter());
+
+        Assert.True(outcome.Succeeded, outcome.Error);
+        Assert.InRange(outcome.ContentSeconds, 4.9, 5.1);
+        // Both tones are made at 1/8 of full scale and played on both channels, which the mono read-back adds at −3 dB
+        // each: the song at volume 1, the video's own sound at 0.5.
+        double songFull = 0.125 * Math.Sqrt(2), ownFull = songFull * 0.5;
+        var middle = Media.Sound(mp4, 2, 1);
+        double own = Amplitude(middle, 1000), tune = Amplitude(middle, 440);
+        output.WriteLine($"middle: own sound {own:0.0000}, song {tune:0.0000}");
+        Assert.InRange(tune, songFull * 0.93, songFull * 1.07);
+        Assert.InRange(own, ownFull * 0.93, ownFull * 1.07);
+        // A linear fade in over 1 s and out over the last 1.5 s, of both.
+        foreach (var (at, gain) in new[] { (0.25, 0.25), (0.5, 0.5), (0.75, 0.75), (4.0, 2 / 3.0), (4.5, 1 / 3.0) })
+        {
+            var part = Media.Sound(mp4, at - 0.05, 0.1);
+            double t = Amplitude(part, 440) / songFull, o = Amplitude(part, 1000) / ownFull;
+            output.WriteLine($"{at:0.00} s: song x{t:0.00}, own sound x{o:0.00}, fade x{gain:0.00}");
+            Assert.InRange(t, gain - 0.1, gain + 0.1);
+            Assert.InRange(o, gain - 0.1, gain + 0.1);
+        }
+        Assert.True(Amplitude(Media.Sound(mp4, 0, 0.05), 440) < songFull * 0.1, "the sound starts from silence");
+    }
+
+    /// <summary>The amplitude of the part of <paramref name="samples"/> (48 kHz) at <paramref name="frequency"/>.</summary>
+    private static double Amplitude(float[] samples, double frequency)
+    {
+        double re = 0, im = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            double phase = 2 * Math.PI * frequency * i / 48000;
+            re += samples[i] * Math.Cos(phase);
+            im += samples[i] * Math.Sin(phase);
+        }
+        return 2 * Math.Sqrt(re * re + im * im) / Math.Max(1, samples.Length);
+    }
+
     /// <summary>Draws the frame and reads a render texture.</summary>
     private static (byte[] Pixels, int Width, int Height) Composed(EngineHost engine, Engine.Rendering.RenderTexture texture)
     {

@@ -123,6 +123,42 @@ public sealed class PointerInputTests
         Assert.Equal(["down 200,300", "move 40,0", "up 240,300 over"], f.Log);
     }
 
+    [Theory]
+    [InlineData("held")]
+    [InlineData("queued")]
+    public void A_right_click_on_a_button_or_a_slider_presses_nothing_and_a_left_click_after_it_clicks(string from)
+    {
+        using var f = new Fixture();
+        f.Slider.Value = 0.5f;
+        foreach (var at in new[] { new Vector2(500, 300), new Vector2(100, 900) })
+        {
+            f.Input.Pointer = at;
+            if (from == "held")
+            {
+                f.Input.SecondaryDown = true;
+                f.Host.Step();
+                f.Input.Pointer = at + new Vector2(5, 0);
+                f.Host.Step();
+                f.Input.SecondaryDown = false;
+                f.Host.Step();
+            }
+            else
+            {
+                f.Input.QueueButton(PointerButton.Secondary, true, at);
+                f.Input.QueueButton(PointerButton.Secondary, false, at);
+                f.Host.Step();
+            }
+        }
+        Assert.Empty(f.Log);
+        Assert.Equal(0.5f, f.Slider.Value);
+
+        f.Input.Pointer = new Vector2(500, 300);
+        f.Input.QueueButton(PointerButton.Primary, true);
+        f.Input.QueueButton(PointerButton.Primary, false);
+        f.Host.Step();
+        Assert.Equal(["click"], f.Log);
+    }
+
     [Fact]
     public void Clicks_the_window_queued_inside_one_frame_are_each_delivered_where_they_were()
     {

@@ -215,6 +215,63 @@ public sealed class AudioModelTests
     }
 
     [Fact]
+    public void A_tap_of_two_sources_gets_their_sum_once_per_mix_even_muted_and_one_out_of_the_mix()
+    {
+        var mixer = new AudioMixer();
+        AudioPlayback Dc(float level, float volume) => new() { Clip = AudioClip.FromSamples("dc", Enumerable.Repeat(level, Rate * 2).ToArray(), 2, Rate), Volume = volume };
+        var song = Dc(0.5f, 1f);
+        var own = Dc(0.4f, 0.5f);
+        var away = Dc(0.3f, 1f);
+        foreach (var p in new[] { song, own, away })
+            p.Play();
+        mixer.Add(song);
+        mixer.Add(own);
+        own.Mute = true;
+        var tap = new CollectingTap();
+        mixer.AddTap([song, own, away], tap);
+        var buffer = new float[3200];
+
+        RenderFrame(mixer, buffer);
+
+        Assert.Equal(3200, tap.Samples.Count);
+        Assert.Equal(0.7f, tap.Samples[100], 5);
+        Assert.Equal(0.5f, buffer[100], 5);
+        mixer.Add(away);
+        song.Volume = 1;
+        RenderFrame(mixer, buffer);
+        // 0.5 + 0.2 + 0.3, held at full scale.
+        Assert.Equal(1f, tap.Samples[^1], 5);
+    }
+
+    [Fact]
+    public void A_volume_change_while_playing_ramps_across_the_next_block_without_a_step()
+    {
+        var mixer = new AudioMixer();
+        var song = new AudioPlayback { Clip = AudioClip.FromSamples("dc", Enumerable.Repeat(0.5f, Rate * 2).ToArray(), 2, Rate), Volume = 0 };
+        song.Play();
+        mixer.Add(song);
+        var buffer = new float[3200];
+        RenderFrame(mixer, buffer);
+        Assert.Equal(0f, buffer[^1]);
+
+        song.Volume = 1;
+        RenderFrame(mixer, buffer);
+
+        // Frame f of 1600 plays at (f + 1) / 1600 of the new volume.
+        Assert.Equal(0.5f / 1600, buffer[0], 6);
+        Assert.Equal(0.5f * 800 / 1600, buffer[799 * 2], 5);
+        Assert.Equal(0.5f, buffer[^1], 5);
+        for (int i = 2; i < buffer.Length; i += 2)
+            Assert.True(buffer[i] - buffer[i - 2] < 0.001f, "no step");
+        // A new start takes the volume at once.
+        song.Stop();
+        song.Volume = 0.5f;
+        song.Play();
+        RenderFrame(mixer, buffer);
+        Assert.Equal(0.25f, buffer[0], 5);
+    }
+
+    [Fact]
     public void A_tap_gets_silence_while_its_source_is_stopped_or_out_of_the_mix()
     {
         var mixer = new AudioMixer();
