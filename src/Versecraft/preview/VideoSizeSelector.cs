@@ -116,6 +116,13 @@ public sealed class VideoSizeSelector : SceneController<VideoSizeSelector>
         if (record.IsSlideshow)
         {
             SlideShowData.ShowAspect(settings?.CurrentTemplate, aspect);
+            if (LoadTemplate.instance is { isTransitionLoading: false, IsLoadedAllSlideshowData: true })
+            {
+                // A running slideshow has no load of its own to end this switch: it ends here. During a slideshow
+                // load the load's own last step releases the preview.
+                FinishAndRelease(aspect);
+                return;
+            }
             FinishSwitch(aspect);
             return;
         }
@@ -145,7 +152,7 @@ public sealed class VideoSizeSelector : SceneController<VideoSizeSelector>
             {
                 // Nothing to place (none loaded yet, or its bundle was unloaded by back-to-main or after an export):
                 // the switch ends here rather than leaving the preview loading for good.
-                FinishEmptySwitch(aspect);
+                FinishAndRelease(aspect);
                 return;
             }
             LoadTemplate.instance?.LyricsTemplete(record._LyricsTemplete);
@@ -159,7 +166,7 @@ public sealed class VideoSizeSelector : SceneController<VideoSizeSelector>
         FinishSwitch(aspect);
     }
 
-    private static void FinishEmptySwitch(int aspect)
+    private static void FinishAndRelease(int aspect)
     {
         if (LoadTemplate.instance is { } loader)
         {

@@ -247,6 +247,14 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
     [HostEntry]
     public void LoadVideoToLyrics(string payload)
     {
+        if (Record is { IsSlideshow: true })
+        {
+            // A video goes behind lyrics; over a slideshow the load would never end. The slideshow stays as it is.
+            Log.Warn("LoadVideoToLyrics: a slideshow is loaded, not lyrics; the video is not put behind it");
+            ShowToast.instance?.showToastOnUiThread("A video plays behind lyrics: load a lyrics template first");
+            HostCalls.Guard("EnableFooter Exception : ", () => AndroidPluginClass.EnableFooter(" "));
+            return;
+        }
         MemoryOptimize.CleanMomory();
         if (Engine.TimeScale == 0)
         {

@@ -144,6 +144,33 @@ internal sealed class KindsFixture : IDisposable
         Host.Step();
     }
 
+    /// <summary>
+    /// Starts a kind by its name ("pictures", "video", "wallpaper", "particles", "slideshow", "story", "video edit",
+    /// "template"), or runs "ClearImagesAndVideo", "OnBackToStopAudio" or "Back".
+    /// </summary>
+    public void Start(string kind)
+    {
+        Action start = kind switch
+        {
+            "pictures" => Pictures,
+            "video" => VideoBehind,
+            "wallpaper" => Wallpaper,
+            "particles" => Particles,
+            "slideshow" => Slideshow,
+            "story" => () => Story(),
+            "video edit" => VideoEdit,
+            "template" => Template,
+            "Back" => Back,
+            "ClearImagesAndVideo" or "OnBackToStopAudio" => () =>
+            {
+                Host.SendAndStep("SettingController", kind, string.Empty);
+                Host.Step(2);
+            },
+            _ => throw new ArgumentException($"No kind named \"{kind}\"", nameof(kind)),
+        };
+        start();
+    }
+
     /// <summary>Loads the export scene and steps until the recording runs, then <paramref name="frames"/> frames more.</summary>
     public ApplyExportSettings ExportStarted(int frames = 3)
     {

@@ -36,37 +36,13 @@ public sealed class OwnerHandOverTests
 
     private static void Start(KindsFixture f, string kind)
     {
-        switch (kind)
+        // Behind or over the lyrics of a lyrics project (the one playing, or a new one).
+        if (kind is "pictures" or "video" or "wallpaper" or "particles"
+            && ExportController.instance is not { Kind: ContentKind.LyricalVideo, _LyricsTempleteAssetBundle: not null })
         {
-            case "pictures" or "video" or "wallpaper" or "particles":
-                // Behind or over the lyrics of a lyrics project (the one playing, or a new one).
-                if (ExportController.instance is not { Kind: ContentKind.LyricalVideo, _LyricsTempleteAssetBundle: not null })
-                {
-                    f.Lyrics();
-                }
-                Action start = kind switch { "pictures" => f.Pictures, "video" => f.VideoBehind, "wallpaper" => f.Wallpaper, _ => f.Particles };
-                start();
-                break;
-            case "slideshow":
-                f.Slideshow();
-                break;
-            case "story":
-                f.Story();
-                break;
-            case "video edit":
-                f.VideoEdit();
-                break;
-            case "template":
-                f.Template();
-                break;
-            case "ClearImagesAndVideo" or "OnBackToStopAudio":
-                f.Host.SendAndStep("SettingController", kind, string.Empty);
-                f.Host.Step(2);
-                break;
-            case "Back":
-                f.Back();
-                break;
+            f.Lyrics();
         }
+        f.Start(kind);
     }
 
     /// <summary>
