@@ -5,6 +5,7 @@ using Versecraft.Engine;
 using Versecraft.Engine.FFmpeg;
 using Versecraft.Engine.Media;
 using Versecraft.Engine.Raylib;
+using Versecraft.Engine.Rendering;
 using Versecraft.Scenes;
 using VorelTuno;
 
@@ -278,12 +279,23 @@ public static class ExportRun
             ReplaceFixedOutput = !request.NoClobber,
         }.Register();
         var crops = new PictureCrops(desktop, engine, session.Folders.DataFolder).Register();
+        // The hidden window's preview while the script builds the project is seen by nobody: it is not drawn. The
+        // export scene is drawn from its first frame (and the preview it goes back to).
+        var render = engine.GetSystem<RenderSystem>();
+        if (render is not null)
+        {
+            render.DrawNothing = true;
+        }
         try
         {
             return ExportWith(jobs, session, desktop, request, outPath, progress, step);
         }
         finally
         {
+            if (render is not null)
+            {
+                render.DrawNothing = false;
+            }
             jobs.Unregister();
             crops.Unregister();
         }
@@ -341,6 +353,10 @@ public static class ExportRun
             loadProblems.Add(toast);
         }
 
+        if (engine.GetSystem<RenderSystem>() is { } render)
+        {
+            render.DrawNothing = false;
+        }
         var watch = Stopwatch.StartNew();
         var profile = engine.Profile = request.Verbose || request.Profile ? new FrameProfile(Stopwatch.GetTimestamp, Stopwatch.Frequency) : null;
         preview.FinalExport();

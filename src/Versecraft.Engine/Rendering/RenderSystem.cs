@@ -51,6 +51,12 @@ public sealed class RenderSystem : IFrameSystem
     /// </summary>
     public bool SkipHiddenPixels { get; set; } = true;
 
+    /// <summary>
+    /// When set, the render phase draws nothing (canvases are still laid out): for frames nobody sees, such as the
+    /// preview that a command-line export plays while its script builds the project.
+    /// </summary>
+    public bool DrawNothing { get; set; }
+
     /// <summary>Vertices dropped in the last frame because an opaque layer hid them.</summary>
     public int LastHiddenVertexCount { get; private set; }
 
@@ -79,7 +85,7 @@ public sealed class RenderSystem : IFrameSystem
         {
             LayOutCanvases(RenderRegistry.Of(host));
         }
-        else if (phase == FramePhase.Render)
+        else if (phase == FramePhase.Render && !DrawNothing)
         {
             Render(host);
         }
