@@ -304,6 +304,11 @@ public static class ExportRun
     private static ExportOutcome ExportWith(ExportJobs jobs, AppSession session, DesktopHostApp desktop, ExportRequest request, string outPath, TextWriter? progress, Action step)
     {
         var engine = session.Engine;
+        // The size class is known before the project is built, so its pictures are decoded for it.
+        if (ExportController.instance is { } early)
+        {
+            early.QualityWidth = request.Quality;
+        }
         if (request.ScriptPath is not null || request.ScriptLines is not null)
         {
             var script = request.ScriptLines is { } lines
