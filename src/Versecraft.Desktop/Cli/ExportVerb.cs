@@ -48,9 +48,10 @@ internal static class ExportVerb
             CustomParser = r => int.Parse(Numbers.OneOf(r, "720", "480", "1080"), System.Globalization.CultureInfo.InvariantCulture),
         };
         var noClobber = new Option<bool>("--no-clobber") { Description = "Refuse to replace an existing --out file" };
+        var lossless = new Option<bool>("--lossless") { Description = "Encode every frame without loss (a file many times larger), to compare frames exactly" };
         var export = new Command("export", "Export to MP4 with a hidden window; exit 0 only when the file is complete")
         {
-            script, song, lyrics, style, pictures, transition, seconds, fitToSong, kenBurns, skipUnreadable, video, aspect, position, output, quality, noClobber,
+            script, song, lyrics, style, pictures, transition, seconds, fitToSong, kenBurns, skipUnreadable, video, aspect, position, output, quality, noClobber, lossless,
         };
         export.Validators.Add(r =>
         {
@@ -101,6 +102,7 @@ internal static class ExportVerb
                 ScreenGiven = s.ScreenGiven,
                 Verbose = s.Verbose,
                 NoClobber = r.GetValue(noClobber),
+                Lossless = r.GetValue(lossless),
             };
             if (r.GetValue(script) is { } file)
             {

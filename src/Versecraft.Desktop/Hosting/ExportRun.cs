@@ -37,6 +37,9 @@ public sealed record ExportRequest(string? ScriptPath, string OutPath)
     /// <summary>Never replace a file at the output path (checked again when the video is put in place).</summary>
     public bool NoClobber { get; init; }
 
+    /// <summary>Encode the video without loss (<see cref="RecordingSettings.Lossless"/>), to compare frames exactly.</summary>
+    public bool Lossless { get; init; }
+
     /// <summary>Runs on the main thread once the preview is up and the script has played (tests build projects here).</summary>
     public Action<EngineHost>? Prepare { get; init; }
 
@@ -350,6 +353,7 @@ public static class ExportRun
             return new ExportOutcome(false, null, "nothing to export: " + reason, 0, 0, engine.Scenes.Active.Name);
         }
         record.QualityWidth = request.Quality;
+        record.LosslessVideo = request.Lossless;
         // What the module told the user while the project loaded (a picture left out, a song cut short): the video
         // then holds less than was asked, and the command says so.
         var loadProblems = new List<string>();

@@ -185,6 +185,7 @@ public sealed class ReplayCam : Component
             Path.Combine(RecordingFolder, CurrentFileName))
         {
             OutputReserved = true,
+            Lossless = record?.LosslessVideo ?? false,
         };
         recordingClock = RecordingClock.ForFrameClock(Engine.Clock);
         bool withSound = recordMicrophone;
