@@ -56,6 +56,8 @@ public static class ExportBench
                 }
             }
 
+            if (!SegmentsBench.Run(output, script, 720, folder))
+                return 1;
             if (LongSong(script, folder) is not { } longScript)
                 return 1;
             // The encoder's memory and the pixels drawn, in an export of this process (the fill count costs a
