@@ -114,6 +114,33 @@ public static class ExportBench
         }
     }
 
+    /// <summary>
+    /// <c>bench segments</c>: the demo and the same project with a four-minute song, each exported whole and in
+    /// segments (<see cref="SegmentsBench"/>).
+    /// </summary>
+    public static int Segments(TextWriter output)
+    {
+        if (!File.Exists(DemoScript))
+        {
+            Console.Error.WriteLine($"bench segments: no demo script at '{Path.GetFullPath(DemoScript)}'; run it from the repository.");
+            return 1;
+        }
+        string script = Path.GetFullPath(DemoScript);
+        ModuleSetup.EnsureContent(AppFolders.ForUser());
+        var folder = Path.Combine(Path.GetTempPath(), "versecraft-bench-segments-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            return SegmentsBench.Run(output, script, 720, folder)
+                && LongSong(script, folder) is { } longScript
+                && SegmentsBench.Run(output, longScript, 720, folder, "export_4min") ? 0 : 1;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>Where a frame's time went: the main thread's sections, and the wait for the rasteriser among them.</summary>
     private static void PrintProfile(TextWriter output, ExportOutcome outcome, int quality)
     {

@@ -18,7 +18,7 @@ public static class SegmentsBench
     public const int Pairs = 3;
 
     /// <summary>Measures and prints the lines; false (said why) when an export failed.</summary>
-    public static bool Run(TextWriter output, string script, int quality, string folder)
+    public static bool Run(TextWriter output, string script, int quality, string folder, string name = "export")
     {
         var whole = new List<(double Wall, double Cpu)>();
         var cut = new List<(double Wall, double Cpu)>();
@@ -27,7 +27,7 @@ public static class SegmentsBench
         {
             foreach (bool segmented in new[] { false, true })
             {
-                string path = Path.Combine(folder, $"bench-segments-{(segmented ? Segments : 1)}-{i}.mp4");
+                string path = Path.Combine(folder, $"bench-{name}-segments-{(segmented ? Segments : 1)}-{i}.mp4");
                 if (Command(script, quality, path, segmented) is not { } measured)
                 {
                     return false;
@@ -38,14 +38,14 @@ public static class SegmentsBench
             }
         }
         string q = quality.ToString(CultureInfo.InvariantCulture);
-        KindBench.Print(output, $"export_segments_speedup_{q}", "x", whole.Zip(cut, (w, s) => w.Wall / s.Wall));
-        KindBench.Print(output, $"export_segments_wall_s_{q}", "s", cut.Select(s => s.Wall));
-        KindBench.Print(output, $"export_whole_wall_s_{q}", "s", whole.Select(w => w.Wall));
+        KindBench.Print(output, $"{name}_segments_speedup_{q}", "x", whole.Zip(cut, (w, s) => w.Wall / s.Wall));
+        KindBench.Print(output, $"{name}_segments_wall_s_{q}", "s", cut.Select(s => s.Wall));
+        KindBench.Print(output, $"{name}_whole_wall_s_{q}", "s", whole.Select(w => w.Wall));
         if (ProcessorTime.Available)
         {
-            KindBench.Print(output, $"export_segments_cpu_ms_per_frame_{q}", "ms", cut.Select(s => s.Cpu * 1000 / frames));
-            KindBench.Print(output, $"export_whole_cpu_ms_per_frame_{q}", "ms", whole.Select(w => w.Cpu * 1000 / frames));
-            KindBench.Print(output, $"export_segments_cpu_ratio_{q}", "x", whole.Zip(cut, (w, s) => s.Cpu / w.Cpu));
+            KindBench.Print(output, $"{name}_segments_cpu_ms_per_frame_{q}", "ms", cut.Select(s => s.Cpu * 1000 / frames));
+            KindBench.Print(output, $"{name}_whole_cpu_ms_per_frame_{q}", "ms", whole.Select(w => w.Cpu * 1000 / frames));
+            KindBench.Print(output, $"{name}_segments_cpu_ratio_{q}", "x", whole.Zip(cut, (w, s) => s.Cpu / w.Cpu));
         }
         return true;
     }
