@@ -31,7 +31,7 @@ public sealed record RenderJob
     public bool NoClobber { get; init; }
 
     /// <summary>Only segment Index of Count (pictures only), to be joined.</summary>
-    public (int Index, int Count)? Segment { get; init; }
+    public JobSegment? Segment { get; init; }
 
     /// <summary>The parts to join, in order, under the project's sound.</summary>
     public IReadOnlyList<string>? Join { get; init; }
@@ -85,7 +85,7 @@ public sealed record RenderJob
         return arguments;
     }
 
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
+    private static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);
 
@@ -105,6 +105,9 @@ public sealed record RenderJob
         }
     }
 }
+
+/// <summary>Segment <paramref name="Index"/> (from 1) of <paramref name="Count"/> equal time segments of a video.</summary>
+public readonly record struct JobSegment(int Index, int Count);
 
 /// <summary>A line of an export's progress (<c>export --progress json</c>): how far it is, or how it ended.</summary>
 public sealed record RenderProgress(

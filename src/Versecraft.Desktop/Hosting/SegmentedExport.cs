@@ -157,7 +157,7 @@ public static class SegmentedExport
                     Shape = shape,
                     Quality = request.Quality,
                     Out = parts[i],
-                    Segment = (i + 1, segments),
+                    Segment = new JobSegment(i + 1, segments),
                     FrameHashes = hashes?[i],
                 };
                 children.Add(RenderJobRunner.Start(job, p => Report(index, p)));

@@ -117,9 +117,41 @@ public sealed class SegmentExportTests(DemoContentFolders folders, ITestOutputHe
     }
 
     [Fact]
-    public void A_segments_process_gets_the_exports_arguments_without_its_output()
+    public void A_segments_process_gets_what_builds_the_project_and_the_programs_options()
     {
-        Assert.Equal(["export", "--script", "s.jsonl", "--quality", "480"],
-            Versecraft.Desktop.Cli.ExportVerb.ChildArguments(["export", "--script", "s.jsonl", "--segments", "3", "--out", "x.mp4", "--quality", "480", "--no-clobber", "--frame-hashes=h.md5"]));
+        Assert.Equal(["--screen", "1280x720", "--script", "s.jsonl", "--verbose"],
+            Versecraft.Desktop.Cli.ExportVerb.ChildArguments(["--screen", "1280x720", "export", "--script", "s.jsonl", "--segments", "3", "--out", "x.mp4",
+                "--quality", "480", "--no-clobber", "--frame-hashes=h.md5", "--progress", "json", "--verbose"]));
+        // A value that reads like the verb is kept.
+        Assert.Equal(["--script", "export"], Versecraft.Desktop.Cli.ExportVerb.ChildArguments(["export", "--script", "export"]));
+    }
+
+    [Fact]
+    public void A_job_stopped_with_sigterm_ends_with_143_and_leaves_no_file()
+    {
+        string work = folders.Out("job-stop");
+        Directory.CreateDirectory(work);
+        var lines = new List<RenderProgress>();
+        using var started = new ManualResetEventSlim();
+        string env = Path.Combine(folders.Root, "data");
+        using var runner = RenderJobRunner.Start(new RenderJob { Script = folders.Script, Quality = 480, Out = Path.Combine(work, "stopped.mp4") }, p =>
+        {
+            lock (lines)
+            {
+                lines.Add(p);
+            }
+            if (p is { Event: RenderProgress.Progress, Percent: >= 5 })
+            {
+                started.Set();
+            }
+        }, work);
+
+        Assert.True(started.Wait(TimeSpan.FromMinutes(3)), "no progress came: " + runner.Messages);
+        runner.Stop();
+        int code = runner.Wait();
+
+        Assert.True(code == 143, $"exit {code}: {runner.Messages}");
+        Assert.Equal(RenderProgress.Progress, lines[0].Event);
+        Assert.Empty(Directory.GetFiles(work));
     }
 }
