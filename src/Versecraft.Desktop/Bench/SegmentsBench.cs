@@ -50,38 +50,20 @@ public static class SegmentsBench
         return true;
     }
 
-    /// <summary>One export command in a process of its own: its wall seconds and the processor seconds of it and its children.</summary>
+    /// <summary>One export command in a process of its own (a render job): its wall seconds and the processor seconds of it and its children.</summary>
     private static (double Wall, double Cpu)? Command(string script, int quality, string path, bool segmented)
     {
-        var start = FuzzRun.ChildStart();
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        var arguments = new List<string> { "export", "--script", script, "--quality", quality.ToString(CultureInfo.InvariantCulture), "--out", path };
-        if (segmented)
-        {
-            arguments.AddRange(["--segments", Segments.ToString(CultureInfo.InvariantCulture)]);
-        }
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
+        var job = new RenderJob { Script = script, Quality = quality, Out = path, Segments = segmented ? Segments : null };
         var before = ProcessorTime.Read();
         long started = Stopwatch.GetTimestamp();
-        using var process = Process.Start(start);
-        if (process is null)
-        {
-            Console.Error.WriteLine("bench export: could not start an export process");
-            return null;
-        }
-        var errors = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
+        using var runner = RenderJobRunner.Start(job);
+        int code = runner.Wait();
         double wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
-        // The ended child and every process it waited for (its segments, their encoders).
+        // The ended job and every process it waited for (its segments, their encoders).
         double cpu = (ProcessorTime.Read() - before).ChildrenSeconds;
-        if (process.ExitCode != 0 || !File.Exists(path))
+        if (code != 0 || !File.Exists(path))
         {
-            Console.Error.WriteLine($"bench export: '{string.Join(' ', arguments)}' failed (exit {process.ExitCode}): {errors.Result.Trim()}");
+            Console.Error.WriteLine($"bench export: '{string.Join(' ', job.Arguments())}' failed (exit {code}): {runner.Messages.Trim()}");
             return null;
         }
         return (wall, cpu);
