@@ -202,7 +202,7 @@ public sealed partial class RenderJobRunner : IDisposable
     {
         if (job.Problem() is { } problem)
             throw new ArgumentException(problem, nameof(job));
-        var start = FuzzRun.ChildStart();
+        var start = ProgramStart();
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.RedirectStandardInput = true;
@@ -221,6 +221,16 @@ public sealed partial class RenderJobRunner : IDisposable
             Running.Add(runner);
             return runner;
         }
+    }
+
+    /// <summary>How to start this same program again: its executable, or dotnet with its entry assembly.</summary>
+    public static ProcessStartInfo ProgramStart()
+    {
+        string exe = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(exe) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
+            start.ArgumentList.Add(typeof(RenderJobRunner).Assembly.Location);
+        return start;
     }
 
     /// <summary>Waits for the job's end; its exit code.</summary>

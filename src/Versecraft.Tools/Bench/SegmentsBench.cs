@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Versecraft.Desktop.Hosting;
-using Versecraft.Engine.FFmpeg.Bench;
 
-namespace Versecraft.Desktop.Bench;
+namespace Versecraft.Tools.Bench;
 
 /// <summary>
 /// <c>bench export</c> (segments): the demo exported whole and as <see cref="Segments"/> segments at once
