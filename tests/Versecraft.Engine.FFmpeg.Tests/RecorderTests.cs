@@ -276,30 +276,6 @@ public sealed class RecorderTests(MediaFixtures media)
         Assert.False(File.Exists(recorder.TemporaryPath));
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_lossless_recording_decodes_to_the_very_pictures_given(bool lossless)
-    {
-        // Noise, which a low bitrate cannot keep: only the lossless file gives back every value.
-        var random = new Random(7);
-        var rgba = new byte[W * H * 4];
-        random.NextBytes(rgba);
-        var path = Output($"lossless-{lossless}.mp4");
-        using (var recorder = new FFmpegRecorder(Tools, new RecordingSettings(W, H, 30, 0, 0, 100_000, 1, path) { Lossless = lossless }))
-        {
-            for (var frame = 0; frame < 3; frame++)
-                recorder.CommitFrame(rgba, bottomUp: false, Ns(frame));
-            Finished(recorder);
-        }
-        var raw = Output($"lossless-{lossless}.yuv");
-        MediaFixtures.RunFFmpeg(null, ["-v", "error", "-i", path, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "yuv420p", raw]);
-        var expected = new byte[YuvConverter.FrameSize(W, H)];
-        YuvConverter.Convert(rgba, W, H, false, expected);
-
-        Assert.Equal(lossless, expected.AsSpan().SequenceEqual(File.ReadAllBytes(raw)));
-    }
-
     [Fact]
     public void Yuv_frames_are_taken_as_they_are()
     {

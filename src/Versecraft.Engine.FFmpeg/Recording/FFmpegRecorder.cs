@@ -118,7 +118,7 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput, IRgbaFrameL
         arguments.AddRange(["-map", "0:v:0"]);
         if (audioPipe is not null)
             arguments.AddRange(["-map", "1:a:0"]);
-        arguments.AddRange([.. VideoCodecArguments(s.Bitrate, keyInterval, s.Lossless)]);
+        arguments.AddRange([.. VideoCodecArguments(s.Bitrate, keyInterval)]);
         if (audioPipe is not null)
             arguments.AddRange(["-c:a", "aac", "-b:a", "192k"]);
         arguments.AddRange(["-movflags", "+faststart", "-f", "mp4", "file:" + output]);
@@ -146,11 +146,11 @@ public sealed class FFmpegRecorder : IMediaRecorder, IYuvFrameInput, IRgbaFrameL
     /// drops (CABAC, the deblocking filter) that busier pictures need, at 60 to 70 % of veryfast's time, which leaves
     /// the rasteriser the cores an export at ten times real time needs.
     /// </remarks>
-    public static IEnumerable<string> VideoCodecArguments(int bitrate, int keyInterval, bool lossless = false) =>
+    public static IEnumerable<string> VideoCodecArguments(int bitrate, int keyInterval) =>
     [
         "-c:v", "libx264", "-preset", "superfast", "-pix_fmt", "yuv420p",
         "-threads", EncoderThreads.ToString(CultureInfo.InvariantCulture),
-        .. lossless ? ["-qp", "0"] : new[] { "-b:v", bitrate.ToString(CultureInfo.InvariantCulture) },
+        "-b:v", bitrate.ToString(CultureInfo.InvariantCulture),
         "-g", keyInterval.ToString(CultureInfo.InvariantCulture),
         "-colorspace", "bt709", "-color_primaries", "bt709", "-color_trc", "bt709", "-color_range", "tv",
     ];

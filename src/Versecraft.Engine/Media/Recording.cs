@@ -23,13 +23,6 @@ public sealed record RecordingSettings(
     /// </summary>
     public bool OutputReserved { get; init; }
 
-    /// <summary>
-    /// Every frame encoded without loss (H.264 at quantiser 0, from the same YUV 4:2:0 pictures): the decoded frames are
-    /// the pictures as converted, so two recordings can be compared frame by frame without the encoder's rate control
-    /// spreading a one-pixel difference over every frame. The bitrate is not used; the file is many times larger.
-    /// </summary>
-    public bool Lossless { get; init; }
-
     /// <exception cref="ArgumentException">A size, rate or path that no encoder can take.</exception>
     public void Validate()
     {

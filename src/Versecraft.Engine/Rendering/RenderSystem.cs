@@ -23,6 +23,9 @@ public sealed class RenderSystem : IFrameSystem
     private readonly Vector3[] _corners3 = new Vector3[4];
     private readonly Vector2[] _corners2 = new Vector2[4];
 
+    /// <summary>This frame's lists are made and not handed to the renderer.</summary>
+    private bool _dry;
+
     public RenderSystem(IRenderer renderer)
     {
         _renderer = renderer;
@@ -52,8 +55,8 @@ public sealed class RenderSystem : IFrameSystem
     public bool SkipHiddenPixels { get; set; } = true;
 
     /// <summary>
-    /// When set, the render phase draws nothing (canvases are still laid out): for frames nobody sees, such as the
-    /// preview that a command-line export plays while its script builds the project.
+    /// When set, the render phase hands nothing to the renderer (its lists are still made, as in a fast-forward): for
+    /// frames nobody sees, such as the preview that a command-line export plays while its script builds the project.
     /// </summary>
     public bool DrawNothing { get; set; }
 
@@ -85,9 +88,13 @@ public sealed class RenderSystem : IFrameSystem
         {
             LayOutCanvases(RenderRegistry.Of(host));
         }
-        else if (phase == FramePhase.Render && !DrawNothing)
+        else if (phase == FramePhase.Render)
         {
+            // A frame run without drawing (a fast-forward, a preview nobody sees) still makes its lists: glyphs join
+            // the atlas, effects advance and layers are found opaque in the same frames as when every frame is drawn.
+            _dry = DrawNothing || host.Services.GetOrNull<Media.RecordingRange>() is { DrawsNow: false };
             Render(host);
+            _dry = false;
         }
     }
 
@@ -104,7 +111,10 @@ public sealed class RenderSystem : IFrameSystem
     public void Render(EngineHost host)
     {
         var registry = RenderRegistry.Of(host);
-        _renderer.BeginFrame(host.Screen.Width, host.Screen.Height);
+        if (!_dry)
+        {
+            _renderer.BeginFrame(host.Screen.Width, host.Screen.Height);
+        }
         LayOutCanvases(registry);
         _context.Time = (float)host.Clock.Time;
         _context.List.TrimTransparentMargins = SkipHiddenPixels;
@@ -233,7 +243,10 @@ public sealed class RenderSystem : IFrameSystem
         for (int i = 0; i < effects.Count; i++)
         {
             effects[i].Prepare(_context.Time);
-            _renderer.ApplyPass(camera.TargetTexture, effects[i].Pass);
+            if (!_dry)
+            {
+                _renderer.ApplyPass(camera.TargetTexture, effects[i].Pass);
+            }
             if (camera.TargetTexture is { } passed && effects[i].Pass.Enabled)
             {
                 // A pass's shader may write any alpha.
@@ -271,7 +284,10 @@ public sealed class RenderSystem : IFrameSystem
         {
             FilledPixels += Filled(list, w, h, clear);
         }
-        _renderer.Draw(target, clear, background, list);
+        if (!_dry)
+        {
+            _renderer.Draw(target, clear, background, list);
+        }
         LastVertexCount += list.VertexCount;
     }
 

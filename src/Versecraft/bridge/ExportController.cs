@@ -20,9 +20,6 @@ public sealed class ExportController : PersistentController<ExportController>
     public int androidVertion;
     public int CurrentSelectedSize;
     public int QualityWidth = 720;
-
-    /// <summary>The next export's video is encoded without loss, to compare its frames exactly (a check's, not a user's choice).</summary>
-    [Runtime] public bool LosslessVideo;
     public RenderTextureFormat _TextureFormate = RenderTextureFormat.ARGB32;
     public bool IsExport;
     public bool IsBackFromRecord;
