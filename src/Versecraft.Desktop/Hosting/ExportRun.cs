@@ -49,6 +49,12 @@ public sealed record ExportRequest(string? ScriptPath, string OutPath)
     /// <summary>Never replace a file at the output path (checked again when the video is put in place).</summary>
     public bool NoClobber { get; init; }
 
+    /// <summary>
+    /// Draw the hidden window's preview while the project is built (a check captures it); otherwise nobody sees it and
+    /// its frames make their draw lists without drawing them (<see cref="RenderSystem.DrawNothing"/>).
+    /// </summary>
+    public bool DrawPreview { get; init; }
+
     /// <summary>Runs on the main thread once the preview is up and the script has played (tests build projects here).</summary>
     public Action<EngineHost>? Prepare { get; init; }
 
@@ -326,7 +332,7 @@ public static class ExportRun
         // The hidden window's preview while the script builds the project is seen by nobody: it is not drawn. The
         // export scene is drawn from its first frame (and the preview it goes back to).
         var render = engine.GetSystem<RenderSystem>();
-        if (render is not null)
+        if (render is not null && !request.DrawPreview)
         {
             render.DrawNothing = true;
         }
