@@ -167,7 +167,9 @@ public static class SegmentedExport
                     Segment = new JobSegment(i + 1, segments),
                     FrameHashes = hashes?[i],
                 };
-                children.Add(RenderJobRunner.Start(job, p => Report(index, p)));
+                // The segments run side by side: each plans its rasteriser and encoder threads for its share of the
+                // cores (a whole plan each oversubscribed the machine K times).
+                children.Add(RenderJobRunner.Start(job, p => Report(index, p), cores: Environment.ProcessorCount / segments));
             }
             bool PartsReady()
             {
