@@ -83,6 +83,46 @@ public sealed class HostPanelTests
         Assert.Equal(new[] { "SelectQuality 480" }, sent.To("SettingController"));
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    [InlineData(1.5f)]
+    public void ThePanelAtADisplaysScale_DrawsSizesAndFontsThatManyPixelsAUnit_AndTakesAScriptsPointsInUnits(float scale)
+    {
+        using var host = new HeadlessHost();
+        RenderSystem.Install(host.Engine, new NullRenderer());
+        using var sent = host.Engine.Messages.Record();
+        var panel = HostPanel.Create(host.Engine, new DesktopHostApp(), scale: scale);
+        int height = panel.Texture!.Height;
+        host.Engine.AddSystem(new InputSystem(new ScriptedInput(), HostPanel.PanelInputFilter, _ => height, HostPanel.InputTarget) { ScriptScale = panel.Scale });
+        host.Step();
+
+        Assert.Equal(((int)(HostPanel.TextureWidth * scale), (int)(HostPanel.Height * scale)), (panel.Texture.Width, panel.Texture.Height));
+        Assert.Equal(scale, panel.PanelCanvas!.ScaleFactor, 3);
+        // "480p" is one of five buttons across a row of 372 units: 68 units wide, 40 high, its label 17 units.
+        Span<Vector3> c = stackalloc Vector3[4];
+        var button = host.Engine.Find("480p")!;
+        button.RectTransform!.GetWorldCorners(c);
+        Assert.Equal((68 * scale, 40 * scale), (c[2].X - c[0].X, c[2].Y - c[0].Y));
+        var label = button.GetComponentInChildren<Text>()!;
+        label.RectTransform!.GetWorldCorners(c);
+        Assert.Equal(scale, (c[2].X - c[0].X) / label.RectTransform.Rect.Width, 3);
+
+        // A script clicks at the button's place in panel units, whatever the scale.
+        button.RectTransform.GetWorldCorners(c);
+        var centre = (c[0] + c[2]) / 2 / scale;
+        var script = ScriptHost.Parse("scaled.jsonl",
+        [
+            $$"""{"pointer": "down", "x": {{centre.X:0}}, "y": {{HostPanel.Height - centre.Y:0}}, "target": "panel"}""",
+            $$"""{"pointer": "up", "x": {{centre.X:0}}, "y": {{HostPanel.Height - centre.Y:0}}, "target": "panel"}""",
+        ]);
+        host.Engine.AddSystem(script);
+        host.StepUntil(() => script.IsFinished, 30);
+        host.Step(2);
+        Assert.Empty(script.Problems);
+        Assert.Equal(["SelectQuality 480"], sent.To("SettingController"));
+    }
+
     [Fact]
     public void HoldingAMotionButton_StartsABarOnPress_AndEndsItOnRelease()
     {
@@ -129,8 +169,8 @@ public sealed class HostPanelTests
     public void PanelTextField_TakesAScriptsClickAndTyping_AndEnterSendsTheTextAsTheHostsEditorDoes()
     {
         using var host = new HeadlessHost();
-        var (app, sent, panel, system) = PanelWithEditor(host);
-        using var _sent = sent;
+        var (app, messages, panel, system) = PanelWithEditor(host);
+        using var _messages = messages;
         // Empty and unfocused, the field says what it is for.
         Assert.Equal(panel.OverlayText!.Placeholder, panel.OverlayText.Label!.Text);
         Span<Vector3> c = stackalloc Vector3[4];
@@ -149,7 +189,7 @@ public sealed class HostPanelTests
         host.Step(2);
 
         Assert.Empty(script.Problems);
-        using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(sent.Arguments("SelectText", "EditText")));
+        using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(messages.Arguments("SelectText", "EditText")));
         var sent = json.RootElement;
         Assert.Equal(("", "", "Good \"night"), (sent.GetProperty("Bdate").GetString(), sent.GetProperty("Bmonth").GetString(),
             Assert.Single(sent.GetProperty("data").EnumerateArray().ToArray()).GetString()));
@@ -163,8 +203,8 @@ public sealed class HostPanelTests
     public void GoToTextEdit_OpensTheFieldWithTheOverlaysText_EnterSendsTheEditAndEscapeSendsNothing(string key, string? sent)
     {
         using var host = new HeadlessHost();
-        var (app, sent, panel, system) = PanelWithEditor(host);
-        using var _sent = sent;
+        var (app, messages, panel, system) = PanelWithEditor(host);
+        using var _messages = messages;
 
         // The module asks to edit the selected overlay: the host call opens the editor, focused, with its text.
         app.Call("GoToTextEdit", """{"Bdate":"","Bmonth":"","data":["Your words"]}""");
@@ -184,11 +224,11 @@ public sealed class HostPanelTests
         Assert.False(panel.OverlayText.IsFocused);
         if (sent is null)
         {
-            Assert.Empty(sent.Arguments("SelectText", "EditText"));
+            Assert.Empty(messages.Arguments("SelectText", "EditText"));
         }
         else
         {
-            using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(sent.Arguments("SelectText", "EditText")));
+            using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(messages.Arguments("SelectText", "EditText")));
             Assert.Equal(sent, Assert.Single(json.RootElement.GetProperty("data").EnumerateArray().ToArray()).GetString());
         }
     }
