@@ -109,18 +109,32 @@ public sealed class HostPanelTests
         Assert.Equal(scale, (c[2].X - c[0].X) / label.RectTransform.Rect.Width, 3);
 
         // A script clicks at the button's place in panel units, whatever the scale.
-        button.RectTransform.GetWorldCorners(c);
+        Play(host, "scaled.jsonl", TapOn(button, scale));
+        Assert.Equal(["SelectQuality 480"], sent.To("SettingController"));
+    }
+
+    /// <summary>Script lines of a tap on the middle of <paramref name="target"/>, in the units of a panel at <paramref name="scale"/>.</summary>
+    private static string[] TapOn(SceneObject target, float scale = 1)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        target.RectTransform!.GetWorldCorners(c);
         var centre = (c[0] + c[2]) / 2 / scale;
-        var script = ScriptHost.Parse("scaled.jsonl",
+        int x = (int)centre.X, y = (int)(HostPanel.Height - centre.Y);
+        return
         [
-            $$"""{"pointer": "down", "x": {{centre.X:0}}, "y": {{HostPanel.Height - centre.Y:0}}, "target": "panel"}""",
-            $$"""{"pointer": "up", "x": {{centre.X:0}}, "y": {{HostPanel.Height - centre.Y:0}}, "target": "panel"}""",
-        ]);
+            $$"""{"pointer": "down", "x": {{x}}, "y": {{y}}, "target": "panel"}""",
+            $$"""{"pointer": "up", "x": {{x}}, "y": {{y}}, "target": "panel"}""",
+        ];
+    }
+
+    /// <summary>Plays script lines to their end, then two frames for what they sent; none may be refused.</summary>
+    private static void Play(HeadlessHost host, string name, string[] lines)
+    {
+        var script = ScriptHost.Parse(name, lines);
         host.Engine.AddSystem(script);
         host.StepUntil(() => script.IsFinished, 30);
         host.Step(2);
         Assert.Empty(script.Problems);
-        Assert.Equal(["SelectQuality 480"], sent.To("SettingController"));
     }
 
     [Fact]
@@ -173,22 +187,14 @@ public sealed class HostPanelTests
         using var _messages = messages;
         // Empty and unfocused, the field says what it is for.
         Assert.Equal(panel.OverlayText!.Placeholder, panel.OverlayText.Label!.Text);
-        Span<Vector3> c = stackalloc Vector3[4];
-        panel.OverlayText.RectTransform!.GetWorldCorners(c);
-        var centre = (c[0] + c[2]) / 2;
-        var script = ScriptHost.Parse("panel.jsonl",
+        Play(host, "panel.jsonl",
         [
-            $$"""{"pointer": "down", "x": {{(int)centre.X}}, "y": {{(int)(HostPanel.Height - centre.Y)}}, "target": "panel"}""",
-            $$"""{"pointer": "up", "x": {{(int)centre.X}}, "y": {{(int)(HostPanel.Height - centre.Y)}}, "target": "panel"}""",
+            .. TapOn(panel.OverlayText.SceneObject),
             """{"type": "Good \"night\"", "target": "panel"}""",
             """{"key": "Backspace", "target": "panel"}""",
             """{"key": "Enter", "target": "panel"}""",
         ]);
-        host.Engine.AddSystem(script);
-        host.StepUntil(() => script.IsFinished, 30);
-        host.Step(2);
 
-        Assert.Empty(script.Problems);
         using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(messages.Arguments("SelectText", "EditText")));
         var sent = json.RootElement;
         Assert.Equal(("", "", "Good \"night"), (sent.GetProperty("Bdate").GetString(), sent.GetProperty("Bmonth").GetString(),
@@ -211,16 +217,12 @@ public sealed class HostPanelTests
         Assert.Equal("Your words", panel.OverlayText!.Text);
         Assert.True(panel.OverlayText.IsFocused);
         Assert.Same(panel.OverlayText, system.FocusedField);
-        var script = ScriptHost.Parse("edit.jsonl",
+        Play(host, "edit.jsonl",
         [
             """{"type": "!", "target": "panel"}""",
             $$"""{"key": "{{key}}", "target": "panel"}""",
         ]);
-        host.Engine.AddSystem(script);
-        host.StepUntil(() => script.IsFinished, 30);
-        host.Step(2);
 
-        Assert.Empty(script.Problems);
         Assert.False(panel.OverlayText.IsFocused);
         if (sent is null)
         {
