@@ -194,6 +194,23 @@ public sealed class RaylibWindow : IDisposable
         return sb.ToString();
     }
 
+    /// <summary>
+    /// Window pixels a unit of the panel and of the window's own sizes: <see cref="WindowOptions.Scale"/>, else the
+    /// display's scale (1 when it reports none). A panel texture made at this scale is shown pixel for pixel.
+    /// </summary>
+    public float UiScale { get; private set; } = 1;
+
+    /// <summary>The panel's width in window pixels at <see cref="UiScale"/>.</summary>
+    private float PanelWidth => Options.PanelWidth * UiScale;
+
+    /// <summary>The display's scale, in quarters from 1 to 4 (1 when it reports none).</summary>
+    private static float DisplayScale()
+    {
+        var dpi = Raylib_cs.Raylib.GetWindowScaleDPI();
+        float scale = MathF.Max(dpi.X, dpi.Y);
+        return float.IsFinite(scale) && scale >= 1 ? MathF.Min(MathF.Round(scale * 4) / 4, 4) : 1;
+    }
+
     /// <summary>Where <see cref="PanelTexture"/> is shown: scaled to fit the panel, at its top-left.</summary>
     public RectF PanelDisplayRect
     {
@@ -261,18 +278,19 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("the window could not be opened (is there a display?)");
         }
         _open = true;
+        UiScale = Options.Scale ?? DisplayScale();
         if (!Options.Hidden && (Options.WindowWidth == 0 || Options.WindowHeight == 0))
         {
             int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
             int mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
             int mw = Raylib_cs.Raylib.GetMonitorWidth(monitor);
-            int height = Math.Clamp(mh - 120, 480, 1200);
-            int width = Math.Min(mw - 40, Options.PanelWidth + height * Options.ScreenWidth / Options.ScreenHeight + 24);
+            int height = Math.Clamp(mh - 120, 480, Math.Max(480, (int)(1200 * UiScale)));
+            int width = Math.Min(mw - 40, (int)(PanelWidth + height * Options.ScreenWidth / Options.ScreenHeight + 24 * UiScale));
             Raylib_cs.Raylib.SetWindowSize(width, height);
             Raylib_cs.Raylib.SetWindowPosition(Math.Max(0, (mw - width) / 2), Math.Max(0, (mh - height) / 2));
             _autoSized = true;
         }
-        Raylib_cs.Raylib.SetWindowMinSize(480, 320);
+        Raylib_cs.Raylib.SetWindowMinSize((int)(480 * UiScale), (int)(320 * UiScale));
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         int rate = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
         // The window paces itself (Present), so that the time a frame takes is known apart from the wait.
@@ -366,7 +384,7 @@ public sealed class RaylibWindow : IDisposable
         get
         {
             float ww = Raylib_cs.Raylib.GetScreenWidth(), wh = Raylib_cs.Raylib.GetScreenHeight();
-            return new RectF(0, 0, PanelColumnWidth(Options.PanelWidth, ww, wh, PanelTexture is { } t ? (t.Width, t.Height) : null), wh);
+            return new RectF(0, 0, PanelColumnWidth(PanelWidth, ww, wh, PanelTexture is { } t ? (t.Width, t.Height) : null), wh);
         }
     }
 
@@ -384,8 +402,8 @@ public sealed class RaylibWindow : IDisposable
         int height = Raylib_cs.Raylib.GetScreenHeight();
         int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
         int mw = Raylib_cs.Raylib.GetMonitorWidth(monitor), mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
-        float column = PanelColumnWidth(Options.PanelWidth, mw, height, (t.Width, t.Height));
-        int width = Math.Min(mw - 40, (int)MathF.Ceiling(column) + height * Options.ScreenWidth / Options.ScreenHeight + 24);
+        float column = PanelColumnWidth(PanelWidth, mw, height, (t.Width, t.Height));
+        int width = Math.Min(mw - 40, (int)MathF.Ceiling(column) + height * Options.ScreenWidth / Options.ScreenHeight + (int)(24 * UiScale));
         Raylib_cs.Raylib.SetWindowSize(width, height);
         Raylib_cs.Raylib.SetWindowPosition(Math.Max(0, (mw - width) / 2), Math.Max(0, (mh - height) / 2));
     }

@@ -93,6 +93,11 @@ public sealed partial class VideoPage : PanelPage
         Panel.ShowChoices();
     }
 
+    public override string SongPath(ExportController record) => record.SlideshowAudio;
+
+    public override string? TitleWithoutSong(ExportController record) =>
+        record.OriginalVidePath.Length > 0 ? Path.GetFileNameWithoutExtension(record.OriginalVidePath) : null;
+
     public override HostPanel.Gates GatesOf(ExportController record, bool lyricsPlaced) =>
         new(HostPanel.NotLyrics, null, null, HostPanel.NotSlideshow, null);
 
