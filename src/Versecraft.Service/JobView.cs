@@ -37,9 +37,9 @@ public sealed record JobView(string Id, string State, int Percent, int Segments,
 
     /// <summary>One line of the table of <c>jobs</c>.</summary>
     public string Row() => string.Create(CultureInfo.InvariantCulture,
-        $"{Id,-14} {State,-10} {Percent,3} %  {SegmentsDone}/{Segments,-3}  {Out}") + (Error is null ? "" : $"\n    {Error}");
+        $"{Id,-20} {State,-10} {Percent,3} %  {SegmentsDone}/{Segments,-3}  {Out}") + (Error is null ? "" : $"\n    {Error}");
 
-    public static string Header => $"{"JOB",-14} {"STATE",-10} {"DONE",5}  {"SEGMENTS",-5}  OUT";
+    public static string Header => $"{"JOB",-20} {"STATE",-10} {"DONE",5}  {"SEGMENTS",-5}  OUT";
 
     /// <summary>The job as one JSON line (what scripts read).</summary>
     public string Json() => JsonSerializer.Serialize(new
