@@ -33,6 +33,15 @@ public sealed record ExportRequest(string? ScriptPath, string OutPath)
     /// <summary>Keep where the export's frames spent their time (<see cref="ExportOutcome.Profile"/>); verbose runs print it.</summary>
     public bool Profile { get; init; }
 
+    /// <summary>
+    /// Only part of the video: a segment of its frames (pictures only, fast-forwarded to its first frame), or its
+    /// sound over blank pictures. Null: the whole video.
+    /// </summary>
+    public RecordingRange? Range { get; init; }
+
+    /// <summary>When set, the MD5 of every picture recorded goes to this file, a line per frame (<see cref="FrameHashes"/>).</summary>
+    public string? FrameHashesPath { get; init; }
+
     /// <summary>Never replace a file at the output path (checked again when the video is put in place).</summary>
     public bool NoClobber { get; init; }
 
@@ -231,6 +240,14 @@ public static class ExportRun
             {
                 return [new ExportOutcome(false, null, ex.Message, 0, 0, "")];
             }
+            if (request.Range is { } range)
+            {
+                engine.Services.Add(range);
+            }
+            if (request.FrameHashesPath is { } hashes)
+            {
+                engine.Services.Add<IMediaRecorderFactory>(new FrameHashes(engine.Services.Get<IMediaRecorderFactory>(), hashes, () => request.Range?.FirstFrame ?? 0));
+            }
             AudioMixerSystem.Of(engine);
             // Nobody sees the hidden window's export screen: the terminal shows the progress, and frames go faster.
             engine.SceneLoaded += scene =>
@@ -276,6 +293,7 @@ public static class ExportRun
             trimStart: () => ExportController.instance is { CheckAudioWithTime: true } r ? r._AudioStartTime : 0)
         {
             ReplaceFixedOutput = !request.NoClobber,
+            PicturesOnly = request.Range is { VideoOnly: true },
         }.Register();
         var crops = new PictureCrops(desktop, engine, session.Folders.DataFolder).Register();
         try
@@ -380,7 +398,8 @@ public static class ExportRun
         {
             progress?.WriteLine($"Export frames in {framesDone:0.00} s, finishing {watch.Elapsed.TotalSeconds - framesDone:0.00} s; {profile}");
         }
-        double content = composed > 0 ? composed : record.LyricalVideoLength;
+        double content = request.Range is { VideoOnly: true } part ? part.FramesRecorded / (double)FrameRate
+            : composed > 0 ? composed : record.LyricalVideoLength;
         // One more frame: the preview's controllers start and reset the project after the export.
         step();
         string after = engine.Scenes.Active.Name;

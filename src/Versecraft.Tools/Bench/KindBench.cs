@@ -2,10 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Versecraft.Desktop.Hosting;
 using Versecraft.Engine.FFmpeg;
-using Versecraft.Engine.FFmpeg.Bench;
 using VorelTuno;
 
-namespace Versecraft.Desktop.Bench;
+namespace Versecraft.Tools.Bench;
 
 /// <summary>
 /// <c>bench export</c> (per kind): each content kind's example exported, interleaved with a bare x264 encode of the

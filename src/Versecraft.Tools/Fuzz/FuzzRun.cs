@@ -1,7 +1,8 @@
 using System.Diagnostics;
+using Versecraft.Desktop.Hosting;
 using Versecraft.Engine;
 
-namespace Versecraft.Desktop.Hosting;
+namespace Versecraft.Tools.Fuzz;
 
 /// <summary>The <c>fuzz stdio</c> verb: a seeded run of <see cref="StdioFuzz"/> against this executable.</summary>
 internal static class FuzzRun
@@ -51,7 +52,7 @@ internal static class FuzzRun
         var start = new ProcessStartInfo(exe) { UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
         {
-            start.ArgumentList.Add(typeof(FuzzRun).Assembly.Location);
+            start.ArgumentList.Add(typeof(Versecraft.Desktop.Cli.CommandLine).Assembly.Location);
         }
         return start;
     }

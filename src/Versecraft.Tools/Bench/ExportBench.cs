@@ -5,9 +5,10 @@ using Versecraft.Engine;
 using Versecraft.Engine.FFmpeg;
 using Versecraft.Engine.Media;
 using Versecraft.Engine.Rendering;
+using Versecraft.Tools.Fuzz;
 using VorelTuno;
 
-namespace Versecraft.Desktop.Bench;
+namespace Versecraft.Tools.Bench;
 
 /// <summary>
 /// <c>bench export</c> (module part): the whole export of the demo lyrical video (<c>examples/lyrics.jsonl</c>),
@@ -190,7 +191,7 @@ public static class ExportBench
         string longSong = Path.Combine(folder, "paper-lanterns-4min.mp3");
         try
         {
-            Engine.FFmpeg.Bench.BenchExport.LoopSong(FFmpegTools.Default, song, longSong, LongSongSeconds);
+            BenchExport.LoopSong(FFmpegTools.Default, song, longSong, LongSongSeconds);
         }
         catch (MediaException ex)
         {
