@@ -9,6 +9,12 @@ namespace Versecraft.Service;
 /// </summary>
 public sealed record RenderJob(string Id, string Script, string Out, int Segments, int Quality, bool NoClobber)
 {
+    /// <summary>
+    /// Where the MD5 of every picture recorded goes, a line per frame (as <c>export --frame-hashes</c> writes it), or
+    /// null: what shows that a video rendered in segments on several machines holds the pictures of a single export.
+    /// </summary>
+    public string? FrameHashes { get; init; }
+
     public const int MaxSegments = 64;
     public static readonly IReadOnlyList<int> Qualities = [720, 480, 1080];
 
@@ -17,6 +23,9 @@ public sealed record RenderJob(string Id, string Script, string Out, int Segment
     /// at its name. Unique to the job, so that two jobs to one output never share parts.
     /// </summary>
     public string PartsFolder => Path.Combine(Path.GetDirectoryName(Out)!, $".{Path.GetFileName(Out)}.{Id}.parts");
+
+    /// <summary>Where the frame hashes of segment <paramref name="index"/> are written.</summary>
+    public string PartHashesPath(int index) => PartPath(index) + ".md5";
 
     /// <summary>Where segment <paramref name="index"/> (from 1) is rendered.</summary>
     public string PartPath(int index) => Path.Combine(PartsFolder, $"part-{index.ToString(CultureInfo.InvariantCulture)}.mp4");
@@ -38,6 +47,10 @@ public sealed record RenderJob(string Id, string Script, string Out, int Segment
         if (OutProblem(Out, NoClobber) is { } output)
         {
             return output;
+        }
+        if (FrameHashes is not null && HashesProblem(FrameHashes, Out) is { } hashes)
+        {
+            return hashes;
         }
         if (Segments < 1 || Segments > MaxSegments)
         {
@@ -69,6 +82,19 @@ public sealed record RenderJob(string Id, string Script, string Out, int Segment
             return $"the script '{script}' does not exist";
         }
         return null;
+    }
+
+    private static string? HashesProblem(string path, string output)
+    {
+        if (!Path.IsPathFullyQualified(path))
+        {
+            return $"the frame hashes file '{path}' is not a full path";
+        }
+        if (Directory.Exists(path) || Path.GetDirectoryName(path) is not { } folder || !Directory.Exists(folder))
+        {
+            return $"the frame hashes file '{path}' is a folder or in none";
+        }
+        return string.Equals(Path.GetFullPath(path), Path.GetFullPath(output), StringComparison.Ordinal) ? "the frame hashes file is the output itself" : null;
     }
 
     private static string? OutProblem(string output, bool noClobber)
@@ -109,6 +135,7 @@ public sealed record RenderJob(string Id, string Script, string Out, int Segment
         new("segments", Segments.ToString(CultureInfo.InvariantCulture)),
         new("quality", Quality.ToString(CultureInfo.InvariantCulture)),
         new("noClobber", NoClobber ? "1" : "0"),
+        .. FrameHashes is null ? Array.Empty<KeyValuePair<string, string>>() : [new("frameHashes", FrameHashes)],
     ];
 
     /// <summary>A job read back from its hash's fields; null, with the reason, when a field is missing or not a number.</summary>
@@ -138,7 +165,7 @@ public sealed record RenderJob(string Id, string Script, string Out, int Segment
             return 0;
         }
         var job = new RenderJob(Text("id") ?? "", Text("script") ?? "", Text("out") ?? "", Number("segments"), Number("quality"),
-            fields.GetValueOrDefault("noClobber") == "1");
+            fields.GetValueOrDefault("noClobber") == "1") { FrameHashes = fields.GetValueOrDefault("frameHashes") };
         problem = found;
         return found is null ? job : null;
     }

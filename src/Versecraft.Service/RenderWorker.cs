@@ -182,9 +182,9 @@ public sealed class RenderWorker
         switch (task.Kind)
         {
             case RenderTaskKind.Segment:
-                if (!File.Exists(job.PartPath(task.Index)))
+                if (new[] { job.PartPath(task.Index), job.FrameHashes is null ? null : job.PartHashesPath(task.Index) }.FirstOrDefault(p => p is not null && !File.Exists(p)) is { } missing)
                 {
-                    Fail(job, task, $"{what}: the export ended well but left no {job.PartPath(task.Index)}");
+                    Fail(job, task, $"{what}: the export ended well but left no {missing}");
                     return;
                 }
                 if (incomplete)
@@ -195,6 +195,10 @@ public sealed class RenderWorker
                 Say($"{what}: done" + (joins ? "; all segments are done, the join is queued" : ""));
                 return;
             case RenderTaskKind.Join:
+                if (job.FrameHashes is not null && !JoinHashes(job))
+                {
+                    return;
+                }
                 _queue.Update(job.Id, now, [("state", JobStates.Done), ("join.state", JobStates.Done), ("join.progress", "100"), .. warning]);
                 RemoveParts(job);
                 break;
@@ -203,6 +207,24 @@ public sealed class RenderWorker
                 break;
         }
         Say($"{what}: done: {job.Out}");
+    }
+
+    /// <summary>The segments' frame hashes one after the other, put at the job's name for them; false when one is missing.</summary>
+    private bool JoinHashes(RenderJob job)
+    {
+        string partial = Path.Combine(Path.GetDirectoryName(job.FrameHashes!)!, $".{Path.GetFileName(job.FrameHashes)}.{job.Id}.part");
+        try
+        {
+            File.WriteAllLines(partial, Enumerable.Range(1, job.Segments).SelectMany(i => File.ReadLines(job.PartHashesPath(i))));
+            File.Move(partial, job.FrameHashes!, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            File.Delete(partial);
+            Fail(job, new RenderTask(job.Id, RenderTaskKind.Join, 0), $"job {job.Id} join: the segments' frame hashes cannot be joined: {ex.Message}");
+            return false;
+        }
     }
 
     private void RemoveParts(RenderJob job)
@@ -225,6 +247,10 @@ public sealed class RenderWorker
         {
             case RenderTaskKind.Segment:
                 args.AddRange(["--segment", $"{task.Index.ToString(CultureInfo.InvariantCulture)}/{job.Segments.ToString(CultureInfo.InvariantCulture)}", "--out", job.PartPath(task.Index)]);
+                if (job.FrameHashes is not null)
+                {
+                    args.AddRange(["--frame-hashes", job.PartHashesPath(task.Index)]);
+                }
                 break;
             case RenderTaskKind.Join:
                 args.Add("--join");
@@ -233,6 +259,10 @@ public sealed class RenderWorker
                 break;
             default:
                 args.AddRange(["--out", job.Out]);
+                if (job.FrameHashes is not null)
+                {
+                    args.AddRange(["--frame-hashes", job.FrameHashes]);
+                }
                 break;
         }
         if (job.NoClobber && task.Kind != RenderTaskKind.Segment)

@@ -78,16 +78,20 @@ public static class ServiceVerbs
         var segments = new Option<int>("--segments") { Description = "Cut the export into K time segments rendered by K workers at once", HelpName = "K", DefaultValueFactory = _ => 1 };
         var quality = new Option<int>("--quality") { Description = "Size class: the shorter side, 720, 480 or 1080", HelpName = "720|480|1080", DefaultValueFactory = _ => 720 };
         var noClobber = new Option<bool>("--no-clobber") { Description = "Refuse to replace an existing --out file" };
+        var hashes = new Option<string>("--frame-hashes") { Description = "Also write the MD5 of every picture recorded, a line per frame", HelpName = "FILE" };
         var wait = new Option<bool>("--wait") { Description = "Wait for the job to end: exit 0 when its video is saved, 1 when it failed" };
         var submit = new Command("submit", "Give a job to the render service; prints its id")
         {
-            script, redis, output, segments, quality, noClobber, wait,
+            script, redis, output, segments, quality, noClobber, hashes, wait,
         };
         submit.SetAction(r =>
         {
             string given = r.GetValue(script)!;
             string path = resolveScript(given) ?? Path.GetFullPath(given);
-            var job = new RenderJob(NewId(), path, Path.GetFullPath(r.GetValue(output)!), r.GetValue(segments), r.GetValue(quality), r.GetValue(noClobber));
+            var job = new RenderJob(NewId(), path, Path.GetFullPath(r.GetValue(output)!), r.GetValue(segments), r.GetValue(quality), r.GetValue(noClobber))
+            {
+                FrameHashes = r.GetValue(hashes) is { } h ? Path.GetFullPath(h) : null,
+            };
             if (job.Problem() is { } problem)
             {
                 Console.Error.WriteLine($"{programName}: the job is refused: {problem}.");

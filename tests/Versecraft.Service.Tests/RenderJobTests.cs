@@ -29,6 +29,8 @@ public sealed class RenderJobTests : IDisposable
         { "no segments", "asks for 0 segments; it takes 1 to 64" },
         { "too many segments", "asks for 65 segments" },
         { "quality", "the quality 360 is none of 720, 480, 1080" },
+        { "relative hashes", "the frame hashes file 'frames.md5' is not a full path" },
+        { "hashes are the output", "the frame hashes file is the output itself" },
     };
 
     [Theory]
@@ -52,6 +54,8 @@ public sealed class RenderJobTests : IDisposable
             "exists, no clobber" => good with { Out = Path.Combine(_folder, "taken.mp4"), NoClobber = true },
             "no segments" => good with { Segments = 0 },
             "too many segments" => good with { Segments = 65 },
+            "relative hashes" => good with { FrameHashes = "frames.md5" },
+            "hashes are the output" => good with { FrameHashes = good.Out },
             _ => good with { Quality = 360 },
         };
         Assert.Contains(reason, job.Problem(), StringComparison.Ordinal);
@@ -79,7 +83,7 @@ public sealed class RenderJobTests : IDisposable
     [Fact]
     public void AJob_ReadBackFromItsFields_IsTheSameJob()
     {
-        var job = Good() with { NoClobber = true, Quality = 480 };
+        var job = Good() with { NoClobber = true, Quality = 480, FrameHashes = Path.Combine(_folder, "frames.md5") };
         Assert.Equal(job, RenderJob.FromFields(job.Fields().ToDictionary(f => f.Key, f => f.Value), out var problem));
         Assert.Null(problem);
     }
@@ -111,6 +115,12 @@ public sealed class RenderJobTests : IDisposable
         Assert.Equal([.. common, "--segment", "2/3", "--out", job.PartPath(2)], RenderWorker.Arguments(job, new RenderTask(job.Id, RenderTaskKind.Segment, 2)));
         Assert.Equal([.. common, "--join", job.PartPath(1), job.PartPath(2), job.PartPath(3), "--out", job.Out, "--no-clobber"],
             RenderWorker.Arguments(job, new RenderTask(job.Id, RenderTaskKind.Join, 0)));
+        // Frame hashes: the whole export's at the job's name; each segment's in the parts folder, for the join to put together.
+        var hashed = job with { FrameHashes = Path.Combine(_folder, "frames.md5") };
+        Assert.Equal([.. common, "--out", job.Out, "--frame-hashes", hashed.FrameHashes, "--no-clobber"],
+            RenderWorker.Arguments(hashed with { Segments = 1 }, new RenderTask(job.Id, RenderTaskKind.Whole, 0)));
+        Assert.Equal([.. common, "--segment", "1/3", "--out", job.PartPath(1), "--frame-hashes", job.PartPath(1) + ".md5"],
+            RenderWorker.Arguments(hashed, new RenderTask(job.Id, RenderTaskKind.Segment, 1)));
         Assert.StartsWith(Path.Combine(_folder, ".out.mp4.job-1.parts"), job.PartPath(1), StringComparison.Ordinal);
     }
 

@@ -120,10 +120,13 @@ public sealed class WorkerTests(RedisServer server) : IClassFixture<RedisServer>
     public void ASegmentedJob_RendersEachSegment_JoinsOnce_AndRemovesItsParts()
     {
         using var queue = server.Queue(_prefix);
-        var job = Job(segments: 3);
+        var job = Job(segments: 3) with { FrameHashes = Path.Combine(_folder, "frames.md5") };
         queue.Submit(job, DateTimeOffset.UtcNow);
         RunAll(Worker(queue, Runner()));
         Assert.Equal(["segment 1", "segment 2", "segment 3", "join"], File.ReadAllLines(FakeLog));
+        var lines = File.ReadAllLines(job.FrameHashes);
+        Assert.Equal(Enumerable.Range(0, 90).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), lines.Select(l => l.Split(' ')[0]));
+        Assert.Equal(MediaFrames.Hashes(job.Out), lines.Select(l => l.Split(' ')[1]));
         var view = JobView.From(job.Id, queue.JobFields(job.Id));
         Assert.Equal((JobStates.Done, 100, 3), (view.State, view.Percent, view.SegmentsDone));
         Assert.False(Directory.Exists(job.PartsFolder));

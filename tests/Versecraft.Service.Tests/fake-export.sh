@@ -7,13 +7,14 @@
 set -euo pipefail
 [ "${1:-}" = export ] || { echo "fake-export: only export" >&2; exit 2; }
 shift
-out="" segment="" join=() noclobber=0
+out="" segment="" join=() noclobber=0 hashes=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --script|--quality) shift 2 ;;
     --segment) segment=$2; shift 2 ;;
     --out) out=$2; shift 2 ;;
     --no-clobber) noclobber=1; shift ;;
+    --frame-hashes) hashes=$2; shift 2 ;;
     --join) shift; while [ $# -gt 0 ] && [[ "$1" != --* ]]; do join+=("$1"); shift; done ;;
     *) echo "fake-export: unknown argument $1" >&2; exit 2 ;;
   esac
@@ -44,6 +45,9 @@ else
   fi
   ffmpeg -v error -y -f lavfi -i "testsrc2=size=64x48:rate=30" \
     -vf "trim=start_frame=$first:end_frame=$last,setpts=PTS-STARTPTS" "${encode[@]}" -f mp4 "$tmp"
+  if [ -n "$hashes" ]; then
+    ffmpeg -v error -i "$tmp" -f framemd5 - | grep -v '^#' | awk -F, -v n="$first" '{ gsub(/ /, "", $6); print n + NR - 1, $6 }' > "$hashes"
+  fi
 fi
 if [ "$noclobber" = 1 ] && [ -e "$out" ]; then
   rm -f "$tmp"; echo "fake-export: '$out' exists" >&2; exit 1
