@@ -31,15 +31,17 @@ cpu() { awk -v t="$tick" '{ sub(/^.*\) /, ""); print ($12 + $13) / t, ($14 + $15
 sum_cpu() { local own=0 kids=0 o k; for p in "$@"; do read -r o k < <(cpu "$p"); own=$(echo "$own + $o" | bc -l); kids=$(echo "$kids + $k" | bc -l); done; echo "$own $kids"; }
 video_seconds() { ffprobe -v error -show_entries format=duration -of csv=p=0 "$1"; }
 
-printf '%-8s %-5s %8s %8s %8s %12s %10s %10s\n' run pair wall_s cpu_s video_s cpu_s_per_min worker_s server_s
+echo "load average: $(cut -d' ' -f1-3 /proc/loadavg), $(nproc) processors; $segments segment(s), $segments worker(s)"
+printf '%-8s %-5s %8s %8s %8s %12s %10s %10s %8s\n' run pair wall_s cpu_s video_s cpu_s_per_min worker_s server_s peak_mb
 for pair in $(seq "$pairs"); do
   out="$work/direct-$pair.mp4"
   start=$(date +%s.%N)
-  /usr/bin/time -f '%U %S' -o "$work/time" "$repo/run.sh" export --script "$script" --out "$out" >/dev/null 2>"$work/direct.log"
+  /usr/bin/time -f '%U %S %M' -o "$work/time" "$repo/run.sh" export --script "$script" --out "$out" >/dev/null 2>"$work/direct.log"
   wall=$(echo "$(date +%s.%N) - $start" | bc -l)
   cpu_s=$(awk '{ print $1 + $2 }' "$work/time")
   v=$(video_seconds "$out")
-  printf '%-8s %-5s %8.1f %8.1f %8.1f %12.1f %10s %10s\n' export "$pair" "$wall" "$cpu_s" "$v" "$(echo "$cpu_s * 60 / $v" | bc -l)" - -
+  peak=$(awk '{ print $3 / 1024 }' "$work/time")
+  printf '%-8s %-5s %8.1f %8.1f %8.1f %12.1f %10s %10s %8.0f\n' export "$pair" "$wall" "$cpu_s" "$v" "$(echo "$cpu_s * 60 / $v" | bc -l)" - - "$peak"
 
   out="$work/service-$pair.mp4"
   read -r w_own0 w_kids0 < <(sum_cpu "${workers[@]}")
@@ -51,8 +53,8 @@ for pair in $(seq "$pairs"); do
   read -r r_own1 _ < <(cpu "$redis")
   cpu_s=$(echo "$w_kids1 - $w_kids0" | bc -l)
   v=$(video_seconds "$out")
-  printf '%-8s %-5s %8.1f %8.1f %8.1f %12.1f %10.2f %10.2f\n' service "$pair" "$wall" "$cpu_s" "$v" "$(echo "$cpu_s * 60 / $v" | bc -l)" \
-    "$(echo "$w_own1 - $w_own0" | bc -l)" "$(echo "$r_own1 - $r_own0" | bc -l)"
+  printf '%-8s %-5s %8.1f %8.1f %8.1f %12.1f %10.2f %10.2f %8s\n' service "$pair" "$wall" "$cpu_s" "$v" "$(echo "$cpu_s * 60 / $v" | bc -l)" \
+    "$(echo "$w_own1 - $w_own0" | bc -l)" "$(echo "$r_own1 - $r_own0" | bc -l)" -
   a=$(ffmpeg -v error -i "$work/direct-$pair.mp4" -map 0:v -f framemd5 - | grep -v '^#' | awk -F, '{ print $6 }' | md5sum)
   b=$(ffmpeg -v error -i "$out" -map 0:v -f framemd5 - | grep -v '^#' | awk -F, '{ print $6 }' | md5sum)
   [ "$a" = "$b" ] && echo "pair $pair: the same frames" || echo "pair $pair: the frames differ"
