@@ -16,9 +16,14 @@ public sealed class RenderQueue : IDisposable
 
     /// <summary>
     /// Marks a segment done and, when it is the job's last, queues the join: once, however many workers finish the same
-    /// segment (a worker that was thought dead, and the one that took its segment over).
+    /// segment (a worker that was thought dead, and the one that took its segment over). A job that has ended (another
+    /// of its tasks failed) is left as it is.
     /// </summary>
     private const string SegmentDoneScript = """
+        local state = redis.call('HGET', KEYS[1], 'state')
+        if state == 'failed' or state == 'refused' or state == 'done' then
+          return 0
+        end
         redis.call('SADD', KEYS[2], ARGV[1])
         redis.call('HSET', KEYS[1], 'seg.' .. ARGV[1] .. '.state', 'done', 'seg.' .. ARGV[1] .. '.progress', '100', 'updated', ARGV[4])
         if redis.call('SCARD', KEYS[2]) >= tonumber(ARGV[2]) and redis.call('HSETNX', KEYS[1], 'joinQueued', '1') == 1 then

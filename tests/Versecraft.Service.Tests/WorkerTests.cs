@@ -156,6 +156,25 @@ public sealed class WorkerTests(RedisServer server) : IClassFixture<RedisServer>
     }
 
     [Fact]
+    public void TheLastSegmentOfAFailedJob_QueuesNoJoin()
+    {
+        using var queue = server.Queue(_prefix);
+        var job = Job(segments: 2);
+        queue.Submit(job, DateTimeOffset.UtcNow);
+        Assert.False(queue.SegmentDone(job, 1, DateTimeOffset.UtcNow));
+        queue.Update(job.Id, DateTimeOffset.UtcNow, ("state", JobStates.Failed), ("error", "segment 2 failed"));
+        Assert.False(queue.SegmentDone(job, 2, DateTimeOffset.UtcNow));
+        Assert.Equal(JobStates.Failed, queue.JobFields(job.Id)["state"]);
+        var kinds = new List<string>();
+        while (queue.Take("reader") is { } t)
+        {
+            kinds.Add(t.Fields["kind"]);
+            queue.Acknowledge(t.EntryId);
+        }
+        Assert.Equal(["segment", "segment"], kinds);
+    }
+
+    [Fact]
     public void ATaskOfAWorkerThatSaysNothing_IsTakenOverAfterTheClaimTime_AndNotBefore()
     {
         using var queue = server.Queue(_prefix, TimeSpan.FromSeconds(1));
