@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Figures for docs/render-service.md: a script exported straight by the command line and through the render service
 # (a Redis server and one worker of this machine), as interleaved pairs; per run the wall time, the processor time of
-# the export's whole process tree (user + system), and for the service what the worker and the server spent beside it.
+# the export's whole process tree (user + system), and for the service what the worker and the server spent beside it;
+# then whether the two videos hold the same recorded pictures (their frame hashes) and the same decoded frames (a video
+# made in segments is encoded a segment at a time, so its decoded frames differ from the first cut on).
 # Usage: scripts/service-figures.sh [SCRIPT] [PAIRS] [SEGMENTS]   (default examples/lyrics.jsonl, 3 pairs, 1 segment)
 # Needs a display (DISPLAY, or run it under xvfb-run -a) and redis-server.
 set -euo pipefail
@@ -36,7 +38,7 @@ printf '%-8s %-5s %8s %8s %8s %12s %10s %10s %8s\n' run pair wall_s cpu_s video_
 for pair in $(seq "$pairs"); do
   out="$work/direct-$pair.mp4"
   start=$(date +%s.%N)
-  /usr/bin/time -f '%U %S %M' -o "$work/time" "$repo/run.sh" export --script "$script" --out "$out" >/dev/null 2>"$work/direct.log"
+  /usr/bin/time -f '%U %S %M' -o "$work/time" "$repo/run.sh" export --script "$script" --frame-hashes "$out.md5" --out "$out" >/dev/null 2>"$work/direct.log"
   wall=$(echo "$(date +%s.%N) - $start" | bc -l)
   cpu_s=$(awk '{ print $1 + $2 }' "$work/time")
   v=$(video_seconds "$out")
@@ -47,7 +49,7 @@ for pair in $(seq "$pairs"); do
   read -r w_own0 w_kids0 < <(sum_cpu "${workers[@]}")
   read -r r_own0 _ < <(cpu "$redis")
   start=$(date +%s.%N)
-  "$repo/run.sh" submit "$script" --out "$out" --segments "$segments" --redis "127.0.0.1:$port" --wait >/dev/null 2>"$work/submit.log"
+  "$repo/run.sh" submit "$script" --out "$out" --segments "$segments" --frame-hashes "$out.md5" --redis "127.0.0.1:$port" --wait >/dev/null 2>"$work/submit.log"
   wall=$(echo "$(date +%s.%N) - $start" | bc -l)
   read -r w_own1 w_kids1 < <(sum_cpu "${workers[@]}")
   read -r r_own1 _ < <(cpu "$redis")
@@ -57,5 +59,7 @@ for pair in $(seq "$pairs"); do
     "$(echo "$w_own1 - $w_own0" | bc -l)" "$(echo "$r_own1 - $r_own0" | bc -l)" -
   a=$(ffmpeg -v error -i "$work/direct-$pair.mp4" -map 0:v -f framemd5 - | grep -v '^#' | awk -F, '{ print $6 }' | md5sum)
   b=$(ffmpeg -v error -i "$out" -map 0:v -f framemd5 - | grep -v '^#' | awk -F, '{ print $6 }' | md5sum)
-  [ "$a" = "$b" ] && echo "pair $pair: the same frames" || echo "pair $pair: the frames differ"
+  pictures=$(cmp -s "$work/direct-$pair.mp4.md5" "$out.md5" && echo "the same recorded pictures" || echo "other recorded pictures")
+  [ "$a" = "$b" ] && decoded="the same decoded frames" || decoded="other decoded frames"
+  echo "pair $pair: $pictures, $decoded"
 done
