@@ -68,11 +68,18 @@ internal static class ExportVerb
             AllowMultipleArgumentsPerToken = true,
             Arity = ArgumentArity.OneOrMore,
         };
+        var progress = new Option<string>("--progress")
+        {
+            Description = "How progress is shown: a bar on the terminal, or JSON lines on standard output for a program that runs the export",
+            HelpName = "bar|json",
+            DefaultValueFactory = _ => "bar",
+            CustomParser = r => Numbers.OneOf(r, "bar", "json"),
+        };
         var frameHashes = new Option<string>("--frame-hashes") { Description = "Also write the MD5 of every picture recorded, a line per frame", HelpName = "FILE" };
         var export = new Command("export", "Export to MP4 with a hidden window; exit 0 only when the file is complete")
         {
             script, song, lyrics, style, pictures, transition, seconds, fitToSong, kenBurns, skipUnreadable, video, aspect, position, output, quality, noClobber,
-            segments, segment, join, frameHashes,
+            segments, segment, join, progress, frameHashes,
         };
         export.Validators.Add(r =>
         {
@@ -129,6 +136,7 @@ internal static class ExportVerb
                 Verbose = s.Verbose,
                 NoClobber = r.GetValue(noClobber),
                 FrameHashesPath = r.GetValue(frameHashes) is { } hashes ? Path.GetFullPath(hashes) : null,
+                ProgressJson = r.GetValue(progress) == "json",
                 Range = r.GetValue(segment) is { } part ? RecordingRange.Segment(part.Index, part.Count) : null,
             };
             if (r.GetValue(script) is { } file)
@@ -209,16 +217,19 @@ internal static class ExportVerb
             }
             if (r.GetValue(join) is { Length: > 0 } parts)
             {
-                return SegmentedExport.Join(request, [.. parts.Select(p => p.FullName)], Console.Out, Console.Error);
+                return Reported(request, (q, results) => SegmentedExport.Join(q, [.. parts.Select(p => p.FullName)], results, Console.Error));
             }
             if (r.GetValue(segments) is { } k)
             {
-                return SegmentedExport.Run(request, k, ChildArguments(Environment.GetCommandLineArgs()[1..]), Console.Out, Console.Error);
+                return Reported(request, (q, results) => SegmentedExport.Run(q, k, ChildArguments(Environment.GetCommandLineArgs()[1..]), results, Console.Error));
             }
             return ExportRun.Run(request, Console.Out, Console.Error);
         });
         return export;
     }
+
+    private static int Reported(ExportRequest request, Func<ExportRequest, TextWriter, int> run) =>
+        request.ProgressJson ? ExportRun.WithJsonProgress(request with { ProgressJson = false }, Console.Out, Console.Error, run) : run(request, Console.Out);
 
     /// <summary>The most segments one export is cut into.</summary>
     public const int MaxSegments = 64;
@@ -237,11 +248,17 @@ internal static class ExportVerb
         return null;
     }
 
-    /// <summary>The export's own arguments for a segment's process: all but its output, the segment count and what only the whole writes.</summary>
+    /// <summary>
+    /// What builds the project in an export's command line (<paramref name="arguments"/>, the verb and the program's
+    /// own options among them): all but the verb, the output, the size class, the segment count and what only the whole
+    /// writes, for the command of one of its segments.
+    /// </summary>
     public static List<string> ChildArguments(IReadOnlyList<string> arguments)
     {
-        string[] withValue = ["--out", "--segments", "--frame-hashes"];
+        string[] withValue = ["--out", "--segments", "--frame-hashes", "--progress", "--quality"];
+        string[] globalWithValue = ["--screen", "--api"];
         var kept = new List<string>();
+        bool verbSeen = false;
         for (int i = 0; i < arguments.Count; i++)
         {
             string a = arguments[i];
@@ -254,7 +271,16 @@ internal static class ExportVerb
             {
                 continue;
             }
+            if (!verbSeen && a == "export")
+            {
+                verbSeen = true;
+                continue;
+            }
             kept.Add(a);
+            if (globalWithValue.Contains(a) && i + 1 < arguments.Count)
+            {
+                kept.Add(arguments[++i]);
+            }
         }
         return kept;
     }

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using Versecraft.Desktop.Cli;
 using Versecraft.Engine.FFmpeg;
-using Versecraft.Engine.FFmpeg.Processes;
 using Versecraft.Engine.Media;
 
 namespace Versecraft.Desktop.Hosting;
@@ -136,43 +135,49 @@ public static class SegmentedExport
     }
 
     /// <summary>
-    /// <c>--segments K</c>: K processes of this program render the segments at once (with <paramref name="arguments"/>,
-    /// the export's own command line without its output), while this one makes the sound; then the parts are joined.
+    /// <c>--segments K</c>: K processes of this program render the segments at once (<paramref name="shape"/>: the
+    /// options that build the project, <see cref="Cli.ExportVerb.ChildArguments"/>), while this one makes the sound;
+    /// then the parts are joined. Progress is the mean of the segments' own.
     /// </summary>
-    public static int Run(ExportRequest request, int segments, IReadOnlyList<string> arguments, TextWriter results, TextWriter messages)
+    public static int Run(ExportRequest request, int segments, IReadOnlyList<string> shape, TextWriter results, TextWriter messages)
     {
         string folder = Path.Combine(TemporaryFiles.Folder, "segments-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
         var parts = Enumerable.Range(1, segments).Select(i => Path.Combine(folder, $"part{i}.mp4")).ToList();
         var hashes = request.FrameHashesPath is null ? null : parts.Select(p => p + ".md5").ToList();
-        var runner = new SystemProcessRunner();
-        var children = new List<IRunningProcess>();
+        var done = new double[segments];
+        var children = new List<RenderJobRunner>();
         try
         {
             for (int i = 0; i < segments; i++)
             {
-                var childArguments = new List<string>(arguments) { "--segment", $"{i + 1}/{segments}", "--out", parts[i] };
-                if (hashes is not null)
+                int index = i;
+                var job = new RenderJob
                 {
-                    childArguments.AddRange(["--frame-hashes", hashes[i]]);
-                }
-                children.Add(runner.Start(new ProcessRequest(ProgramPath(out var prefix), [.. prefix, .. childArguments]) { RedirectStandardOutput = false }));
+                    Shape = shape,
+                    Quality = request.Quality,
+                    Out = parts[i],
+                    Segment = new JobSegment(i + 1, segments),
+                    FrameHashes = hashes?[i],
+                };
+                children.Add(RenderJobRunner.Start(job, p => Report(index, p)));
             }
             bool PartsReady()
             {
                 bool all = true;
                 for (int i = 0; i < children.Count; i++)
                 {
-                    children[i].WaitForExit(TimeSpan.FromHours(2));
-                    if (children[i].ExitCode is not (0 or ExportRun.IncompleteExit))
+                    int code = children[i].Wait();
+                    if (code is not (0 or ExportRun.IncompleteExit))
                     {
-                        messages.WriteLine($"Export failed: segment {i + 1} of {segments} ended with {children[i].ExitCode}: {children[i].StderrTail.Trim()}");
+                        messages.WriteLine($"Export failed: segment {i + 1} of {segments} ended with {code}: {children[i].Messages.Trim()}");
                         all = false;
                     }
                 }
                 return all;
             }
-            int code = Join(request, parts, results, messages, PartsReady);
+            // The sound is made here while the segments render; its own progress is not the video's.
+            int code = Join(request with { OnProgress = null }, parts, results, messages, PartsReady);
             if (code is 0 or ExportRun.IncompleteExit && hashes is not null)
             {
                 File.WriteAllLines(request.FrameHashesPath!, hashes.SelectMany(File.ReadLines));
@@ -183,19 +188,26 @@ public static class SegmentedExport
         {
             foreach (var child in children)
             {
-                child.Kill();
                 child.Dispose();
             }
             Directory.Delete(folder, recursive: true);
         }
-    }
 
-    /// <summary>This program, and what comes before its arguments (the assembly, when it runs under the dotnet host).</summary>
-    private static string ProgramPath(out string[] prefix)
-    {
-        string path = Environment.ProcessPath ?? throw new InvalidOperationException("the program's own path is not known");
-        prefix = Path.GetFileNameWithoutExtension(path) == "dotnet" ? [typeof(SegmentedExport).Assembly.Location] : [];
-        return path;
+        // A segment's percentage is of the whole project's time: its own share of it runs from (i - 1) / K to i / K.
+        void Report(int index, RenderProgress line)
+        {
+            if (line is not { Event: RenderProgress.Progress, Percent: { } percent } || request.OnProgress is not { } report)
+            {
+                return;
+            }
+            double from = 100.0 * index / segments, to = 100.0 * (index + 1) / segments;
+            lock (done)
+            {
+                done[index] = Math.Clamp((percent - from) / (to - from), 0, 1);
+                int whole = (int)(done.Average() * 100);
+                report(new RenderProgress(RenderProgress.Progress, whole, Math.Round(whole / 100.0 * (line.Total ?? 0), 2), line.Total));
+            }
+        }
     }
 
     private static string? MissingPart(IReadOnlyList<string> parts) => parts.FirstOrDefault(p => !File.Exists(p));
