@@ -7,8 +7,8 @@ namespace Versecraft.Service;
 
 /// <summary>
 /// One export run as a child process of the worker: the command line program with the <c>export</c> verb. Its progress
-/// is read from what it prints (JSON lines with a "percent" or a "progress" on standard output, or the progress bar's
-/// lines on standard error); the last lines of its standard error say why it failed. The child gets a parent-death
+/// is read from what it prints (the JSON lines of <c>--progress json</c> on standard output, or the progress bar's lines
+/// on standard error); its "failed" line, or else the last line of its standard error, says why it failed. The child gets a parent-death
 /// signal, so that a worker killed outright takes its export with it instead of leaving it writing.
 /// </summary>
 internal sealed partial class ChildExport : IDisposable
@@ -18,6 +18,7 @@ internal sealed partial class ChildExport : IDisposable
     private readonly Queue<string> _tail = new();
     private readonly Action<int> _progress;
     private int _percent = -1;
+    private volatile string? _error;
 
     private ChildExport(Process process, Action<int> progress)
     {
@@ -70,12 +71,16 @@ internal sealed partial class ChildExport : IDisposable
         return _process.ExitCode;
     }
 
-    /// <summary>The last lines the child wrote on standard error, for the job's reason of failure.</summary>
-    public string Tail()
+    /// <summary>Why the child failed: the error of its "failed" progress line, else the last line of its standard error.</summary>
+    public string FailureReason()
     {
+        if (_error is { Length: > 0 } error)
+        {
+            return error;
+        }
         lock (_tail)
         {
-            return string.Join('\n', _tail);
+            return _tail.LastOrDefault(l => !string.IsNullOrWhiteSpace(l)) ?? "no message";
         }
     }
 
@@ -113,6 +118,10 @@ internal sealed partial class ChildExport : IDisposable
             var root = doc.RootElement;
             if (root.ValueKind == JsonValueKind.Object)
             {
+                if (root.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String)
+                {
+                    _error = e.GetString();
+                }
                 if (root.TryGetProperty("percent", out var p) && p.TryGetDouble(out double percent))
                 {
                     Report(percent);

@@ -161,9 +161,7 @@ public sealed class RenderWorker
             }
             if (code is not (0 or ExitIncomplete))
             {
-                string tail = child.Tail();
-                string reason = tail.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "no message";
-                Fail(job, task, $"{what}: the export exited with {code}: {reason}");
+                Fail(job, task, $"{what}: the export exited with {code}: {child.FailureReason()}");
                 return true;
             }
         }
@@ -269,6 +267,7 @@ public sealed class RenderWorker
         {
             args.Add("--no-clobber");
         }
+        args.AddRange(["--progress", "json"]);
         return args;
     }
 

@@ -54,33 +54,19 @@ public sealed class RealExportTests(ShortProject project) : IClassFixture<ShortP
         Assert.True(code == 0, said);
         string id = said.Split('\n')[0].Trim();
 
-        var seen = new List<long>();
-        using var watching = new CancellationTokenSource();
-        var watch = new Thread(() =>
-        {
-            while (!watching.IsCancellationRequested)
-            {
-                if (File.Exists(output))
-                {
-                    seen.Add(new FileInfo(output).Length);
-                }
-                Thread.Sleep(10);
-            }
-        });
-        watch.Start();
+        using var watch = new FinalNameWatch(output);
 
         using var queue = _server.Queue(RenderQueue.DefaultPrefix);
         // Each worker has started the export of its segment: kill the worker of one still rendering, outright.
-        var fields = WaitFor(queue, id, f => Enumerable.Range(1, 3).All(i => f.ContainsKey($"seg.{i}.worker")), TimeSpan.FromMinutes(1));
+        var fields = JobWatch.Until(queue, id, f => Enumerable.Range(1, 3).All(i => f.ContainsKey($"seg.{i}.worker")), TimeSpan.FromMinutes(1), Logs);
         int victimSegment = Enumerable.Range(1, 3).First(i => fields[$"seg.{i}.state"] == JobStates.Rendering);
         string victimName = fields[$"seg.{victimSegment}.worker"];
         var victim = _workers.Single(w => victimName.EndsWith("-" + w.Process.Id.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         victim.Process.Kill();
         victim.Process.WaitForExit();
 
-        fields = WaitFor(queue, id, f => JobStates.IsEnded(f.GetValueOrDefault("state")), TimeSpan.FromMinutes(3));
-        watching.Cancel();
-        watch.Join();
+        fields = JobWatch.Until(queue, id, f => JobStates.IsEnded(f.GetValueOrDefault("state")), TimeSpan.FromMinutes(3), Logs);
+        watch.Dispose();
         string logs = string.Join("\n---\n", _workers.Select(w => w.Output));
         Assert.True(fields["state"] == JobStates.Done, $"{string.Join(", ", fields)}\n{logs}");
         Assert.NotEqual(victimName, fields[$"seg.{victimSegment}.worker"]);
@@ -89,30 +75,15 @@ public sealed class RealExportTests(ShortProject project) : IClassFixture<ShortP
         // The pictures recorded, frame by frame, are those of the single export; the file is whole, with its sound.
         Assert.Equal(File.ReadAllLines(singleHashes), File.ReadAllLines(hashes));
         Assert.Equal(Streams(single), Streams(output));
-        Assert.All(seen, length => Assert.Equal(new FileInfo(output).Length, length));
+        Assert.All(watch.Seen, length => Assert.Equal(new FileInfo(output).Length, length));
         Assert.Equal(["single.md5", "single.mp4", "video.md5", "video.mp4"], Directory.GetFileSystemEntries(work).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     private static string Streams(string video) =>
         MediaFrames.Run("ffprobe", "-v", "error", "-count_packets", "-show_entries", "stream=codec_type,nb_read_packets", "-of", "csv=p=0", video);
 
-    private Dictionary<string, string> WaitFor(RenderQueue queue, string id, Func<Dictionary<string, string>, bool> done, TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (true)
-        {
-            var fields = queue.JobFields(id);
-            if (done(fields))
-            {
-                return fields;
-            }
-            if (DateTime.UtcNow > until)
-            {
-                throw new TimeoutException($"job {id}: {string.Join(", ", fields)}\n{string.Join("\n---\n", _workers.Select(w => w.Output))}");
-            }
-            Thread.Sleep(20);
-        }
-    }
+
+    private string Logs() => string.Join("\n---\n", _workers.Select(w => w.Output));
 
     public void Dispose()
     {

@@ -110,16 +110,16 @@ public sealed class RenderJobTests : IDisposable
     {
         var job = Good() with { NoClobber = true };
         string[] common = ["export", "--script", job.Script, "--quality", "720"];
-        Assert.Equal([.. common, "--out", job.Out, "--no-clobber"], RenderWorker.Arguments(job with { Segments = 1 }, new RenderTask(job.Id, RenderTaskKind.Whole, 0)));
+        Assert.Equal([.. common, "--out", job.Out, "--no-clobber", "--progress", "json"], RenderWorker.Arguments(job with { Segments = 1 }, new RenderTask(job.Id, RenderTaskKind.Whole, 0)));
         // A segment goes to the job's parts folder and never replaces the output.
-        Assert.Equal([.. common, "--segment", "2/3", "--out", job.PartPath(2)], RenderWorker.Arguments(job, new RenderTask(job.Id, RenderTaskKind.Segment, 2)));
-        Assert.Equal([.. common, "--join", job.PartPath(1), job.PartPath(2), job.PartPath(3), "--out", job.Out, "--no-clobber"],
+        Assert.Equal([.. common, "--segment", "2/3", "--out", job.PartPath(2), "--progress", "json"], RenderWorker.Arguments(job, new RenderTask(job.Id, RenderTaskKind.Segment, 2)));
+        Assert.Equal([.. common, "--join", job.PartPath(1), job.PartPath(2), job.PartPath(3), "--out", job.Out, "--no-clobber", "--progress", "json"],
             RenderWorker.Arguments(job, new RenderTask(job.Id, RenderTaskKind.Join, 0)));
         // Frame hashes: the whole export's at the job's name; each segment's in the parts folder, for the join to put together.
         var hashed = job with { FrameHashes = Path.Combine(_folder, "frames.md5") };
-        Assert.Equal([.. common, "--out", job.Out, "--frame-hashes", hashed.FrameHashes, "--no-clobber"],
+        Assert.Equal([.. common, "--out", job.Out, "--frame-hashes", hashed.FrameHashes, "--no-clobber", "--progress", "json"],
             RenderWorker.Arguments(hashed with { Segments = 1 }, new RenderTask(job.Id, RenderTaskKind.Whole, 0)));
-        Assert.Equal([.. common, "--segment", "1/3", "--out", job.PartPath(1), "--frame-hashes", job.PartPath(1) + ".md5"],
+        Assert.Equal([.. common, "--segment", "1/3", "--out", job.PartPath(1), "--frame-hashes", job.PartPath(1) + ".md5", "--progress", "json"],
             RenderWorker.Arguments(hashed, new RenderTask(job.Id, RenderTaskKind.Segment, 1)));
         Assert.StartsWith(Path.Combine(_folder, ".out.mp4.job-1.parts"), job.PartPath(1), StringComparison.Ordinal);
     }

@@ -40,31 +40,17 @@ public sealed class ServiceTests(RedisServer server) : IClassFixture<RedisServer
 
         using var queue = server.Queue(RenderQueue.DefaultPrefix);
         // Nothing stands at the output's name until the video is whole: every look at it finds no file or the final one.
-        var seen = new List<long>();
-        using var watching = new CancellationTokenSource();
-        var watch = new Thread(() =>
-        {
-            while (!watching.IsCancellationRequested)
-            {
-                if (File.Exists(output))
-                {
-                    seen.Add(new FileInfo(output).Length);
-                }
-                Thread.Sleep(10);
-            }
-        });
-        watch.Start();
+        using var watch = new FinalNameWatch(output);
 
         // Every worker is in the middle of a segment: kill the one on segment 2, outright.
-        var fields = WaitFor(queue, id, f => Enumerable.Range(1, 3).All(i => Number(f, $"seg.{i}.progress") >= 20), TimeSpan.FromSeconds(30));
+        var fields = JobWatch.Until(queue, id, f => Enumerable.Range(1, 3).All(i => Number(f, $"seg.{i}.progress") >= 20), TimeSpan.FromSeconds(30), Logs);
         string victimName = fields["seg.2.worker"];
         var victim = workers.Single(w => victimName.EndsWith("-" + w.Process.Id.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         victim.Process.Kill();
         victim.Process.WaitForExit();
 
-        fields = WaitFor(queue, id, f => JobStates.IsEnded(f.GetValueOrDefault("state")), TimeSpan.FromSeconds(60));
-        watching.Cancel();
-        watch.Join();
+        fields = JobWatch.Until(queue, id, f => JobStates.IsEnded(f.GetValueOrDefault("state")), TimeSpan.FromSeconds(60), Logs);
+        watch.Dispose();
         string logs = string.Join("\n---\n", workers.Select(w => w.Output));
         Assert.True(fields["state"] == JobStates.Done, $"{string.Join(", ", fields)}\n{logs}");
         Assert.NotEqual(victimName, fields["seg.2.worker"]);
@@ -78,7 +64,7 @@ public sealed class ServiceTests(RedisServer server) : IClassFixture<RedisServer
         // One join, every segment once in it; the killed one's segment rendered again, never joined twice.
         var runs = File.ReadAllLines(Path.Combine(_folder, "runs.log"));
         Assert.Equal(["join", "segment 1", "segment 2", "segment 3"], runs.Order(StringComparer.Ordinal));
-        Assert.All(seen, length => Assert.Equal(new FileInfo(output).Length, length));
+        Assert.All(watch.Seen, length => Assert.Equal(new FileInfo(output).Length, length));
         Assert.Equal(["project.jsonl", "reference.mp4", "runs.log", "video.mp4"],
             Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName).Where(n => n is not ("data" or "config")).Order(StringComparer.Ordinal));
 
@@ -137,23 +123,8 @@ public sealed class ServiceTests(RedisServer server) : IClassFixture<RedisServer
     private static int Number(IReadOnlyDictionary<string, string> fields, string name) =>
         int.TryParse(fields.GetValueOrDefault(name), CultureInfo.InvariantCulture, out int n) ? n : 0;
 
-    private Dictionary<string, string> WaitFor(RenderQueue queue, string id, Func<Dictionary<string, string>, bool> done, TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (true)
-        {
-            var fields = queue.JobFields(id);
-            if (done(fields))
-            {
-                return fields;
-            }
-            if (DateTime.UtcNow > until)
-            {
-                throw new TimeoutException($"job {id}: {string.Join(", ", fields)}\n{string.Join("\n---\n", _workers.Select(w => w.Output))}");
-            }
-            Thread.Sleep(50);
-        }
-    }
+
+    private string Logs() => string.Join("\n---\n", _workers.Select(w => w.Output));
 
     public void Dispose()
     {

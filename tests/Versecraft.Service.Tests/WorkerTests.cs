@@ -198,6 +198,8 @@ public sealed class WorkerTests(RedisServer server) : IClassFixture<RedisServer>
         var job = Job();
         queue.Submit(job, DateTimeOffset.UtcNow);
         var run = Task.Run(() => Worker(queue, Runner(seconds: 2.5)).RunOne());
+        // Once the worker has it, another worker looks for work all through the export, past the claim time.
+        JobWatch.Until(queue, job.Id, f => f.ContainsKey("seg.1.worker"), TimeSpan.FromSeconds(20), () => _log.ToString());
         using var thief = server.Queue(_prefix, TimeSpan.FromSeconds(0.6));
         var stolen = new List<TakenTask>();
         while (!run.IsCompleted)

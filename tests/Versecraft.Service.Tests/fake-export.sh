@@ -1,13 +1,13 @@
 #!/usr/bin/env bash
 # A stand-in for the program's export verb, for the service's tests: the same command-line shapes (a whole export, a
 # segment I/K, a join of parts) over a test pattern of FAKE_FRAMES frames (default 90) instead of a project. Each run
-# takes FAKE_SECONDS (default 0) while it prints the progress bar's lines, writes to a temporary name and renames it
+# takes FAKE_SECONDS (default 0) while it prints its progress (JSON lines with --progress json, else the bar's lines), writes to a temporary name and renames it
 # into place; FAKE_LOG gets a line per run that completed. Encoded losslessly, so that the decoded frames of the parts
 # joined are those of the whole.
 set -euo pipefail
 [ "${1:-}" = export ] || { echo "fake-export: only export" >&2; exit 2; }
 shift
-out="" segment="" join=() noclobber=0 hashes=""
+out="" segment="" join=() noclobber=0 hashes="" json=0
 while [ $# -gt 0 ]; do
   case "$1" in
     --script|--quality) shift 2 ;;
@@ -15,6 +15,7 @@ while [ $# -gt 0 ]; do
     --out) out=$2; shift 2 ;;
     --no-clobber) noclobber=1; shift ;;
     --frame-hashes) hashes=$2; shift 2 ;;
+    --progress) [ "$2" = json ] && json=1; shift 2 ;;
     --join) shift; while [ $# -gt 0 ] && [[ "$1" != --* ]]; do join+=("$1"); shift; done ;;
     *) echo "fake-export: unknown argument $1" >&2; exit 2 ;;
   esac
@@ -24,7 +25,11 @@ steps=10
 seconds=${FAKE_SECONDS:-0}
 for i in $(seq 1 $steps); do
   sleep "$(awk -v s="$seconds" -v n=$steps 'BEGIN { print s / n }')"
-  echo "[##########] $((i * 100 / steps)) %  0:00 / 0:03" >&2
+  if [ "$json" = 1 ]; then
+    echo "{\"event\":\"progress\",\"percent\":$((i * 100 / steps))}"
+  else
+    echo "[##########] $((i * 100 / steps)) %  0:00 / 0:03" >&2
+  fi
 done
 tmp="$(dirname "$out")/.$(basename "$out").fake-$$.mp4"
 encode=(-c:v libx264 -qp 0 -preset ultrafast -g 100000 -pix_fmt yuv420p)
