@@ -69,16 +69,22 @@ public sealed class RenderQueue : IDisposable
         options.ClientName = "versecraft-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         var redis = ConnectionMultiplexer.Connect(options);
         var queue = new RenderQueue(redis, prefix) { Endpoint = endpoint, ClaimAfter = claimAfter ?? TimeSpan.FromSeconds(60) };
+        queue.EnsureGroup();
+        return queue;
+    }
+
+    /// <summary>Makes the stream and the workers' group when they are not there (a new server, or one restarted empty).</summary>
+    public void EnsureGroup()
+    {
         try
         {
             // From the stream's start: entries added before the group existed are work too.
-            queue._db.StreamCreateConsumerGroup(queue.Tasks, Group, StreamPosition.Beginning, createStream: true);
+            _db.StreamCreateConsumerGroup(Tasks, Group, StreamPosition.Beginning, createStream: true);
         }
         catch (RedisServerException ex) when (ex.Message.StartsWith("BUSYGROUP", StringComparison.Ordinal))
         {
             // Another worker or a submit made it first.
         }
-        return queue;
     }
 
     /// <summary>Stores the job and queues its tasks (one whole export, or one entry per segment), all at once.</summary>

@@ -42,6 +42,12 @@ public sealed class RenderWorker
                     stop.WaitHandle.WaitOne(Poll);
                 }
             }
+            catch (RedisServerException ex) when (ex.Message.StartsWith("NOGROUP", StringComparison.Ordinal))
+            {
+                // The server was restarted without its data: the queue starts again empty.
+                Say("the queue's group is gone (the server lost its data?); making it again");
+                _queue.EnsureGroup();
+            }
             catch (RedisException ex)
             {
                 Say($"the queue cannot be reached ({ex.Message}); trying again");

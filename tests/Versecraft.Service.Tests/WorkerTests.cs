@@ -90,6 +90,23 @@ public sealed class WorkerTests(RedisServer server) : IClassFixture<RedisServer>
     }
 
     [Fact]
+    public void AServerThatLostItsData_IsTakenUpAgain_AndItsNewJobsRun()
+    {
+        using var queue = server.Queue(_prefix);
+        server.Flush();
+        using var stop = new CancellationTokenSource();
+        var worker = Worker(queue, Runner());
+        var run = new Thread(() => worker.Run(stop.Token));
+        run.Start();
+        JobWatch.Until(queue, "-", _ => _log.ToString().Contains("making it again", StringComparison.Ordinal), TimeSpan.FromSeconds(20), () => _log.ToString());
+        var job = Job();
+        queue.Submit(job, DateTimeOffset.UtcNow);
+        JobWatch.Until(queue, job.Id, f => f.GetValueOrDefault("state") == JobStates.Done, TimeSpan.FromSeconds(20), () => _log.ToString());
+        stop.Cancel();
+        run.Join();
+    }
+
+    [Fact]
     public void AnEntryOfNoJob_IsAcknowledgedAndLogged()
     {
         using var queue = server.Queue(_prefix);
