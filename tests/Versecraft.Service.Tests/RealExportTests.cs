@@ -61,13 +61,11 @@ public sealed class RealExportTests(ShortProject project) : IClassFixture<ShortP
         var fields = JobWatch.Until(queue, id, f => Enumerable.Range(1, 3).All(i => f.ContainsKey($"seg.{i}.worker")), TimeSpan.FromMinutes(1), Logs);
         int victimSegment = Enumerable.Range(1, 3).First(i => fields[$"seg.{i}.state"] == JobStates.Rendering);
         string victimName = fields[$"seg.{victimSegment}.worker"];
-        var victim = _workers.Single(w => victimName.EndsWith("-" + w.Process.Id.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
-        victim.Process.Kill();
-        victim.Process.WaitForExit();
+        ServiceProcess.KillWorker(_workers, victimName);
 
         fields = JobWatch.Until(queue, id, f => JobStates.IsEnded(f.GetValueOrDefault("state")), TimeSpan.FromMinutes(3), Logs);
         watch.Dispose();
-        string logs = string.Join("\n---\n", _workers.Select(w => w.Output));
+        string logs = Logs();
         Assert.True(fields["state"] == JobStates.Done, $"{string.Join(", ", fields)}\n{logs}");
         Assert.NotEqual(victimName, fields[$"seg.{victimSegment}.worker"]);
         Assert.Contains("taken over: try 2", logs, StringComparison.Ordinal);

@@ -64,6 +64,14 @@ internal sealed class ServiceProcess : IDisposable
         return new ServiceProcess(Process.Start(start)!);
     }
 
+    /// <summary>Kills outright (SIGKILL) the worker among <paramref name="workers"/> whose consumer name is <paramref name="consumer"/> (HOST-PID).</summary>
+    public static void KillWorker(IEnumerable<ServiceProcess> workers, string consumer)
+    {
+        var worker = workers.Single(w => consumer.EndsWith("-" + w.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        worker.Process.Kill();
+        worker.Process.WaitForExit();
+    }
+
     /// <summary>Runs a verb to its end: its exit code and both streams.</summary>
     public static (int Code, string Output) Run(string folder, params string[] args)
     {

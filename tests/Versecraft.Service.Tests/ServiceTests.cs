@@ -45,13 +45,11 @@ public sealed class ServiceTests(RedisServer server) : IClassFixture<RedisServer
         // Every worker is in the middle of a segment: kill the one on segment 2, outright.
         var fields = JobWatch.Until(queue, id, f => Enumerable.Range(1, 3).All(i => Number(f, $"seg.{i}.progress") >= 20), TimeSpan.FromSeconds(30), Logs);
         string victimName = fields["seg.2.worker"];
-        var victim = workers.Single(w => victimName.EndsWith("-" + w.Process.Id.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
-        victim.Process.Kill();
-        victim.Process.WaitForExit();
+        ServiceProcess.KillWorker(workers, victimName);
 
         fields = JobWatch.Until(queue, id, f => JobStates.IsEnded(f.GetValueOrDefault("state")), TimeSpan.FromSeconds(60), Logs);
         watch.Dispose();
-        string logs = string.Join("\n---\n", workers.Select(w => w.Output));
+        string logs = Logs();
         Assert.True(fields["state"] == JobStates.Done, $"{string.Join(", ", fields)}\n{logs}");
         Assert.NotEqual(victimName, fields["seg.2.worker"]);
         Assert.Contains("taken over: try 2", logs, StringComparison.Ordinal);
