@@ -19,6 +19,11 @@ if [ "$mode" = test ] || [ -z "${DISPLAY:-}" ]; then
   need_cmds+=(xvfb-run xauth)
   need_pkgs+=(xvfb xauth)
 fi
+# The render service's tests start a queue server of their own (docs/render-service.md).
+if [ "$mode" = test ]; then
+  need_cmds+=(redis-server)
+  need_pkgs+=(redis-server)
+fi
 
 missing=()
 for i in "${!need_cmds[@]}"; do

@@ -122,6 +122,10 @@ internal static class CommandLine
         root.Subcommands.Add(BenchVerb());
         root.Subcommands.Add(EffectsVerb());
         root.Subcommands.Add(FuzzVerb());
+        foreach (var verb in Versecraft.Service.ServiceVerbs.Build(Name, given => ExampleScripts.Resolve(given, Environment.CurrentDirectory)))
+        {
+            root.Subcommands.Add(verb);
+        }
         return root;
     }
 
