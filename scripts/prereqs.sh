@@ -19,6 +19,11 @@ if [ "$mode" = test ] || [ -z "${DISPLAY:-}" ]; then
   need_cmds+=(xvfb-run xauth)
   need_pkgs+=(xvfb xauth)
 fi
+# The tests press mouse buttons through the X server's test extension.
+if [ "$mode" = test ]; then
+  libs+=(libXtst.so.6)
+  lib_pkgs+=(libxtst6)
+fi
 
 missing=()
 for i in "${!need_cmds[@]}"; do
