@@ -110,6 +110,8 @@ public sealed partial class HostPanel
             lyrics.Ratio = record.CurrentSelectedSize.ToString(CultureInfo.InvariantCulture);
         }
         _projectId ??= Guid.NewGuid().ToString("N")[..12];
+        var extras = ProjectExtras.Take();
+        string videoTemplate = kind == "video" && record.isVideoTemplete ? SelectVideo.instance?._TempletePath ?? "" : "";
         var draft = new ProjectDraft
         {
             Kind = kind,
@@ -128,12 +130,17 @@ public sealed partial class HostPanel
                 ["filter"] = Pick(lib.Filters, SelectedFilter - 1),
                 ["story"] = Pick(lib.AudioStories, SelectedStory),
                 ["picture"] = Pick(lib.Pictures, SelectedStoryPicture % Math.Max(1, lib.Pictures.Count)),
-                ["video"] = Pick(lib.Videos, SelectedVideo),
+                ["video"] = videoTemplate.Length > 0 ? TemplateVideo() : Pick(lib.Videos, SelectedVideo),
+                ["videoTemplate"] = videoTemplate,
+                ["particle"] = extras.Particle,
             },
             Numbers = { ["seconds"] = SlideSeconds[SelectedSeconds], ["trimStart"] = TrimStart, ["trimEnd"] = TrimEnd },
             Pictures = kind == "slideshow" ? lib.Pictures.Select(p => p.Path).ToList() : [],
             Lyrics = lyrics,
             Overlays = Keeper.LastSeen,
+            EffectBars = extras.EffectBars,
+            MotionBars = extras.MotionBars,
+            Texts = extras.Texts,
         };
         try
         {
@@ -159,6 +166,16 @@ public sealed partial class HostPanel
         }
     }
 
+    private ProjectExtras? _extras;
+
+    /// <summary>A project's timeline bars, particle effect and texts, and their return in a reopened or replayed project.</summary>
+    public ProjectExtras Extras => _extras ??= new ProjectExtras(Engine);
+
+    /// <summary>The video a video template shows: the one the template was loaded with.</summary>
+    private string TemplateVideo() =>
+        JsonMapper.TryFromJson(SelectVideo.instance?._oldVideoTempleteData ?? "", out Video_TempleteData? data, out _) && data is not null
+            ? data.VideoPath.Split('?')[0] : "";
+
     /// <summary>Reopens a saved project as it was; a file of it that is gone is named, and nothing else changes then.</summary>
     public void OpenProject(ProjectDraft draft)
     {
@@ -170,6 +187,7 @@ public sealed partial class HostPanel
         {
             "slideshow" => ["transition", "song"],
             "story" => ["story", "song", "lyrics", "picture"],
+            "video" when draft.Files.GetValueOrDefault("videoTemplate", "").Length > 0 => ["video", "videoTemplate"],
             "video" => ["video"],
             _ => ["style", "song", "lyrics"],
         };
@@ -225,7 +243,15 @@ public sealed partial class HostPanel
             case "video":
                 ShowPage(2);
                 InAspect(aspect);
-                EditChosenVideo();
+                if (draft.Files.GetValueOrDefault("videoTemplate", "").Length > 0)
+                {
+                    SelectedVideoTemplate = Find(lib.VideoTemplates, "videoTemplate", SelectedVideoTemplate);
+                    LoadChosenVideoTemplate(draft.Files["video"]);
+                }
+                else
+                {
+                    EditChosenVideo();
+                }
                 break;
             default:
                 ShowPage(0);
@@ -248,6 +274,7 @@ public sealed partial class HostPanel
         _projectId = draft.Id;
         Send("EditTextManager", "RemoveAllText");
         Keeper.Restore(draft.Overlays, afterLoad: true);
+        Extras.Restore(new ProjectExtras.Kept(draft.EffectBars, draft.MotionBars, draft.Files.GetValueOrDefault("particle", ""), draft.Texts));
         _host?.Note("Opened the project " + draft.Title);
     }
 }

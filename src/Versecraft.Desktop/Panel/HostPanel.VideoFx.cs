@@ -25,14 +25,14 @@ public sealed partial class HostPanel
         y = ChoiceRow(ui, y, "Frame", () => Show(lib.VideoTemplates, SelectedVideoTemplate));
         y = ChoiceRow(ui, y, "Fx", () => $"{VideoEffectLibrary.Entries[SelectedVideoEffect].Title}  {SelectedVideoEffect + 1}/{VideoEffectLibrary.Entries.Count}");
         y = ChoiceRow(ui, y, "Sparks", () => Show(lib.ParticleEffects, SelectedParticle));
-        Row(ui, y, [("Frame", LoadChosenVideoTemplate), ("Add fx", () => Send("SelectVideo", "videoEffectData", VideoEffectLibrary.Entries[SelectedVideoEffect].Key)),
+        Row(ui, y, [("Frame", () => LoadChosenVideoTemplate()), ("Add fx", () => Send("SelectVideo", "videoEffectData", VideoEffectLibrary.Entries[SelectedVideoEffect].Key)),
                     ("No fx", () => Send("SelectVideo", "RemoveVideoEffectData")), ("Sparks", LoadChosenParticle),
                     ("None", () => Send("ParticleEffects", "RemoveParticleEffect"))], height: 44);
         return y - 56;
     }
 
-    /// <summary>Puts the pack's first video (or the one the host last chose) into the chosen template, with the template's song.</summary>
-    private void LoadChosenVideoTemplate()
+    /// <summary>Puts the pack's first video (or <paramref name="chosen"/>) into the chosen template, with the template's song.</summary>
+    private void LoadChosenVideoTemplate(string? chosen = null)
     {
         if (Library is not { VideoTemplates.Count: > 0 } lib)
         {
@@ -40,7 +40,7 @@ public sealed partial class HostPanel
             return;
         }
         var template = lib.VideoTemplates[SelectedVideoTemplate];
-        string video = lib.Videos.FirstOrDefault()?.Path ?? string.Empty;
+        string video = chosen is { Length: > 0 } ? chosen : lib.Videos.FirstOrDefault()?.Path ?? string.Empty;
         if (video.Length == 0)
         {
             _host?.Note("No video in the library: the template plays with empty places");
@@ -50,7 +50,7 @@ public sealed partial class HostPanel
         Started(ContentKind.VideoEditing, a =>
         {
             InAspect(a);
-            LoadChosenVideoTemplate();
+            LoadChosenVideoTemplate(video);
         });
         Send("SelectVideo", "LoadVideoTemplete", JsonMapper.ToJson(new Video_TempleteData { VideoPath = video, VideoTemplete = template.Path, Song = song }));
     }

@@ -915,6 +915,7 @@ public sealed partial class HostPanel : Component
         _exportedAspect = record?.CurrentSelectedSize ?? -1;
         // The preview comes back without overlays: they are put back when the project plays again.
         _exportedOverlays = Keeper.LastSeen;
+        _exportedExtras = ProjectExtras.Take();
         _exportedAgain = record is null ? null
             : _lastProject is { } last && last.Kind == record.Kind ? last.Again
             : record.Kind == ContentKind.LyricalVideo ? PlayChoicesIn
@@ -983,10 +984,12 @@ public sealed partial class HostPanel : Component
         if (_exportedAgain is not null)
         {
             Keeper.Restore(_exportedOverlays);
+            Extras.Restore(_exportedExtras);
         }
     }
 
     private List<KeptOverlay> _exportedOverlays = [];
+    private ProjectExtras.Kept _exportedExtras = new([], [], "", "");
     private bool _playingAgain;
 
     private OverlayKeeper? _keeper;
@@ -1039,6 +1042,7 @@ public sealed partial class HostPanel : Component
         ShowProjectState(_host?.FooterEnabled ?? true);
         ShowSavedRows();
         Keeper.Tick(_host?.FooterEnabled ?? true);
+        Extras.Tick(_host?.FooterEnabled ?? true);
         WatchEdits();
         SwitchAspectAfterLoad();
         ShowSoundMix();

@@ -387,6 +387,69 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
     }
 
     [Fact]
+    public void ASavedVideoEdit_ReopensWithItsTimelineBars_ItsParticleEffect_AndItsTexts()
+    {
+        using var run = Open();
+        var panel = run.Window.Panel;
+        var record = ExportController.instance!;
+        run.ClickPanel("Video");
+        run.ClickPanel("Edit", page: "VideoPage");
+        run.Until(() => record.isVideoEditing && run.Window.Host.FooterEnabled && VCR.instance?.PlayingPlayer is { IsPlaying: true }, "the video edit plays", 1800);
+        void Send(string receiver, string method, string arg = "") => run.Engine.Messages.Send(receiver, method, arg);
+        // An effect held for a second, then a half-speed span held for a second.
+        Send("SelectVideo", "videoEffectData", VideoEffectLibrary.Entries[1].Key);
+        run.Frames(2);
+        Send("TimeLineManager", "EffectClickDown");
+        run.Frames(30);
+        Send("TimeLineManager", "EffectClickUp");
+        run.Frames(2);
+        Send("SelectVideo", "MotionApplyOnLongClick", "true");
+        Send("TimeLineManager", "SlowFastMotion", "0.5");
+        Send("TimeLineManager", "SlowFastMotionGenerate");
+        run.Frames(30);
+        Send("TimeLineManager", "MotionClickUp");
+        run.Frames(2);
+        string particle = panel.Library!.ParticleEffects[0].Path;
+        Send("ParticleEffects", "LoadParticleNow", particle);
+        run.Until(() => ParticleEffects.instance is { isParticleLoading: false, CurrentParticle: not null }, "the particle effect shows", 300);
+        const string texts = """{"Bdate":"","Bmonth":"","data":["Our day","Kept"]}""";
+        Send("ParticleEffects", "ParticleEditTextData", texts);
+        run.Frames(2);
+        var timeline = TimeLineManager.instance!;
+        string Bars() => string.Join("; ", timeline.EffectRecords().Select(e => $"{e._EffectName} {e._EffectStartTime:0}-{e._EffectEndTime:0}")
+            .Concat(timeline.MotionRecords().Select(m => $"{m._MotionSpeed} {m._MotionStartTime:0}-{m._MotionEndTime:0}")));
+        string bars = Bars();
+        Assert.Equal(2, bars.Split("; ").Length);
+        double extra = VCR.instance!.ExtraMotionTime;
+        Assert.True(extra > 0.3, $"the slow span adds time: {extra}");
+        run.ClickPanel("Save");
+        var saved = panel.Projects!.List()[0].Draft;
+        Assert.Equal((1, 1, particle, texts), (saved.EffectBars.Count, saved.MotionBars.Count, saved.Files["particle"], saved.Texts));
+
+        // Something else meanwhile: the same video edited afresh, with nothing on it.
+        run.ClickPanel("None", page: "VideoPage");
+        run.ClickPanel("Edit", page: "VideoPage");
+        run.Frames(3);
+        run.Until(() => run.Window.Host.FooterEnabled && VCR.instance?.PlayingPlayer is { IsOpen: true } && Bars().Length == 0 && ParticleEffects.instance!.CurrentParticle is null,
+            "the video plays without bars or particles", 1800);
+
+        panel.OpenProject(panel.Projects!.List()[0].Draft);
+        run.Frames(3);
+        run.Until(() => !panel.Extras.Restoring && run.Window.Host.FooterEnabled, "the project's extras come back", 2400);
+        // The texts' message plays in the next frame.
+        run.Frames(2);
+        Assert.Equal(bars, Bars());
+        Assert.Equal(extra, VCR.instance!.ExtraMotionTime, 3);
+        Assert.Equal(particle, ParticleEffects.instance!.CurrentPath);
+        Assert.Equal(texts, record._EditTextJson);
+        Assert.Equal(["Our day", "Kept"], ParticleEffects.instance._NewTextData.data);
+        // What the export is given is what the saved project had.
+        timeline.WriteExportRecords(record);
+        Assert.Equal(saved.MotionBars.Select(m => (m._MotionStartTime, m._MotionEndTime, m._MotionSpeed)),
+            record._VideoMotionData.Select(m => (m._MotionStartTime, m._MotionEndTime, m._MotionSpeed)));
+    }
+
+    [Fact]
     public void ExportThenPlayAgain_TheVideoIsNamedAfterTheSong_AndTheProjectComesBackInItsAspect()
     {
         using var run = Open();
