@@ -450,6 +450,40 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
     }
 
     [Fact]
+    public void ASavedVideoTemplateProject_ReopensInItsTemplate_WithItsTexts()
+    {
+        using var run = Open();
+        var panel = run.Window.Panel;
+        var record = ExportController.instance!;
+        run.ClickPanel("Video");
+        run.ClickPanel("Frame", page: "VideoPage");
+        run.Frames(3);
+        run.Until(() => record.isVideoTemplete && run.Window.Host.FooterEnabled && SelectVideo.instance is { templeteLoading: false, CurrentTemplate: not null },
+            "the video template plays", 1800);
+        string template = SelectVideo.instance!._TempletePath;
+        const string texts = """{"Bdate":"","Bmonth":"","data":["Road Trip","Kept"]}""";
+        run.Engine.Messages.Send("SettingController", "EditedTextData", texts);
+        run.Frames(2);
+        run.ClickPanel("Save");
+        var saved = panel.Projects!.List()[0].Draft;
+        Assert.Equal(("video", template, texts), (saved.Kind, saved.Files["videoTemplate"], saved.Texts));
+
+        run.ClickPanel("Edit", page: "VideoPage");
+        run.Frames(3);
+        run.Until(() => !record.isVideoTemplete && run.Window.Host.FooterEnabled && VCR.instance?.PlayingPlayer is { IsOpen: true }, "the video edited freely", 1800);
+
+        panel.OpenProject(saved);
+        run.Frames(3);
+        run.Until(() => !panel.Extras.Restoring && run.Window.Host.FooterEnabled && SelectVideo.instance is { templeteLoading: false, CurrentTemplate: not null },
+            "the template again with its texts", 2400);
+        run.Frames(2);
+        Assert.True(record.isVideoTemplete);
+        Assert.Equal(template, SelectVideo.instance!._TempletePath);
+        Assert.Equal(texts, record._EditTextJson);
+        Assert.Equal(["Road Trip", "Kept"], SelectVideo.instance._NewTextData.data);
+    }
+
+    [Fact]
     public void ExportThenPlayAgain_TheVideoIsNamedAfterTheSong_AndTheProjectComesBackInItsAspect()
     {
         using var run = Open();
