@@ -347,6 +347,75 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
     }
 
     [Fact]
+    public void OverlaysAddedDeletedRestyledAndEdited_AreEachUndoneAndRedone()
+    {
+        using var run = Open();
+        var panel = run.Window.Panel;
+        var m = sticker.EditText.EditTextManager.instance!;
+        SceneObject Only() => Assert.Single(m._EditTextChildParentList);
+        string? StyleOfOnly() => panel.Keeper.StyleOf(Only())?.Style;
+        void Step(Action act, int frames = 4)
+        {
+            act();
+            run.Frames(frames);
+        }
+
+        Step(() => run.ClickPanel("Text"));
+        run.Until(() => m.Count == 1, "the text overlay is added", 300);
+        run.Frames(2);
+        Assert.Equal("Add text", panel.Edits.NextUndo);
+        var placed = new Vector3(-40, 90, 0);
+        OverlayMoves.Place(Only(), placed, Quaternion.Identity, Vector3.One);
+        run.Frames(2);
+        string first = StyleOfOnly()!;
+
+        Step(() => run.Engine.Messages.Send("SelectText", "EditText", """{"Bdate":"","Bmonth":"","data":["Hello there"]}"""));
+        Assert.Equal(("Edit overlay", "Hello there"), (panel.Edits.NextUndo, m._TextString[0]));
+        // The styles go round from the first: the first restyle may be the style it has (no step).
+        Step(() => run.ClickPanel("Restyle"));
+        if (StyleOfOnly() == first)
+        {
+            Assert.Equal("Edit overlay", panel.Edits.NextUndo);
+            Step(() => run.ClickPanel("Restyle"));
+        }
+        Assert.Equal("Restyle overlay", panel.Edits.NextUndo);
+        string second = StyleOfOnly()!;
+        Assert.NotEqual(first, second);
+
+        Step(panel.Undo);
+        Assert.Equal(first, StyleOfOnly());
+        Step(panel.Undo);
+        Assert.NotEqual("Hello there", m._TextString[0]);
+        Step(panel.Redo);
+        Step(panel.Redo);
+        Assert.Equal((second, "Hello there"), (StyleOfOnly(), m._TextString[0]));
+
+        // Deleted, then back as it was (style, text, place); then deleted again by redo.
+        Step(() => run.ClickPanel("Delete"));
+        Assert.Equal((0, "Delete text"), (m.Count, panel.Edits.NextUndo));
+        Step(panel.Undo, 8);
+        Assert.Equal((second, "Hello there", placed), (StyleOfOnly(), m._TextString[0], Only().Transform.LocalPosition));
+        Step(panel.Redo);
+        Assert.Equal(0, m.Count);
+        Step(panel.Undo, 8);
+        Assert.Single(m._EditTextChildParentList);
+
+        // Undo down to before the add: no overlay; redo brings it back and the steps after it follow the new one.
+        while (panel.Edits.NextUndo is { } what && what != "Aspect" && what != "Style")
+        {
+            Step(panel.Undo, 8);
+        }
+        Assert.Equal(0, m.Count);
+        Step(panel.Redo, 8);
+        Assert.Single(m._EditTextChildParentList);
+        Assert.Equal("Move overlay", panel.Edits.NextRedo);
+        Step(panel.Redo);
+        Assert.Equal(placed, Only().Transform.LocalPosition);
+        Step(panel.Redo);
+        Assert.Equal("Hello there", m._TextString[0]);
+    }
+
+    [Fact]
     public void ASavedProject_ReopensFromRecent_AsItWas_InItsAspect_WithItsOverlay()
     {
         using var run = Open();
