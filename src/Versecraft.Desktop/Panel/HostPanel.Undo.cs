@@ -21,12 +21,53 @@ public sealed partial class HostPanel
     public void Redo() => Toast(Edits.Redo() is { } what ? "Redone: " + what : "Nothing to redo");
 
     private OverlayEdits? _overlayEdits;
+    private TimelineSteps? _timelineSteps;
+
+    // True while a trim step edits the same video again: its steps and its saved file stay the project's.
+    private bool _reediting;
+
+    /// <summary>A trim moved from <paramref name="before"/> to the trim now (the video is edited again), as a step.</summary>
+    private void TrimMoved((float Start, float End) before)
+    {
+        var after = (TrimStart, TrimEnd);
+        if (before != after)
+        {
+            Edits.Push("Trim", () => PutTrim(before), () => PutTrim(after));
+        }
+    }
+
+    private void PutTrim((float Start, float End) trim)
+    {
+        (TrimStart, TrimEnd) = trim;
+        ShowChoices();
+        EditAgain();
+    }
+
+    /// <summary>The chosen video edited again (a new trim) as the same project.</summary>
+    private void EditAgain()
+    {
+        _reediting = true;
+        try
+        {
+            EditChosenVideo();
+        }
+        finally
+        {
+            _reediting = false;
+        }
+    }
 
     private void WatchEdits()
     {
         var edits = _overlayEdits ??= new OverlayEdits(Edits, Keeper, Engine);
         (_overlayMoves ??= new OverlayMoves(Edits, edits.Current)).Watch();
         edits.Watch();
+        if (_timelineSteps is null)
+        {
+            _timelineSteps = new TimelineSteps(Edits);
+            Extras.BarsRestored += _timelineSteps.Recount;
+        }
+        _timelineSteps.Watch();
     }
 
     /// <summary>An aspect switch from <paramref name="before"/> (-1: none shown yet) to <paramref name="after"/>, as a step.</summary>

@@ -52,6 +52,7 @@ public sealed partial class HostPanel
     /// <summary>Moves the trim start or end by a step (the end of a whole video starts at the video's length) and edits again.</summary>
     public void MoveTrim(bool start, float step)
     {
+        var before = (TrimStart, TrimEnd);
         float length = (ExportController.instance?.videoEndTime ?? 0) / 1000;
         if (TrimEnd <= 0)
         {
@@ -66,7 +67,8 @@ public sealed partial class HostPanel
             TrimEnd = Math.Max(TrimStart + TrimStep, TrimEnd + step);
         }
         ShowChoices();
-        EditChosenVideo();
+        EditAgain();
+        TrimMoved(before);
     }
 
     /// <summary>The video payload: path, and the trim window in milliseconds when one is set.</summary>

@@ -897,7 +897,12 @@ public sealed partial class HostPanel : Component
     private void Started(ContentKind kind, Action<int> again)
     {
         _lastProject = (kind, again);
-        // Another project: the steps of the last one are not its own, nor is its saved file (unless it plays again).
+        // Another project: the steps of the last one are not its own, nor is its saved file (unless it plays again or
+        // is the same video edited again with another trim).
+        if (_reediting)
+        {
+            return;
+        }
         Edits.Clear();
         if (!_playingAgain)
         {

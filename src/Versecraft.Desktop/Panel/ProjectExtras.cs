@@ -31,6 +31,9 @@ public sealed class ProjectExtras(EngineHost engine)
     private bool _loadSeen;
     private int _waited;
 
+    /// <summary>The kept bars have just been laid (they are the project's, not a step of the user's).</summary>
+    public event Action? BarsRestored;
+
     /// <summary>True until everything kept has been put back.</summary>
     public bool Restoring => _stage != Stage.None;
 
@@ -79,6 +82,7 @@ public sealed class ProjectExtras(EngineHost engine)
             {
                 int placed = timeline.RestoreBars(kept.EffectBars, kept.MotionBars);
                 Log.Info($"Project: {placed} of {kept.EffectBars.Count + kept.MotionBars.Count} timeline bars put back");
+                BarsRestored?.Invoke();
             }
             if (kept.Particle.Length > 0 && File.Exists(kept.Particle))
             {

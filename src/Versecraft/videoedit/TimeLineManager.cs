@@ -379,6 +379,12 @@ public sealed class TimeLineManager : SceneController<TimeLineManager>
     public int RestoreBars(IEnumerable<VideoEffectData> effects, IEnumerable<VideoMotionData> motions)
     {
         CleareAllEffectsAndMotionSelected();
+        return AddBars(effects, motions);
+    }
+
+    /// <summary>As <see cref="RestoreBars"/>, after the bars there are: the effects after the last effect bar, the motions after the last motion bar.</summary>
+    public int AddBars(IEnumerable<VideoEffectData> effects, IEnumerable<VideoMotionData> motions)
+    {
         int placed = 0;
         var known = VideoEffectList.instance?._EffectListName.Select(e => e._VideoEffectName).ToHashSet(StringComparer.Ordinal) ?? [];
         foreach (var effect in effects)

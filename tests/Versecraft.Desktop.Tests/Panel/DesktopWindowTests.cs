@@ -519,6 +519,64 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
     }
 
     [Fact]
+    public void TimelineBarsAndTrims_AreUndoneAndRedone()
+    {
+        using var run = Open();
+        var panel = run.Window.Panel;
+        var record = ExportController.instance!;
+        run.ClickPanel("Video");
+        run.ClickPanel("Edit", page: "VideoPage");
+        bool Plays() => record.isVideoEditing && run.Window.Host.FooterEnabled && VCR.instance?.PlayingPlayer is { IsOpen: true };
+        run.Until(Plays, "the video edit plays", 1800);
+        void Send(string receiver, string method, string arg = "") => run.Engine.Messages.Send(receiver, method, arg);
+        Send("SelectVideo", "videoEffectData", VideoEffectLibrary.Entries[1].Key);
+        run.Frames(2);
+        Send("TimeLineManager", "EffectClickDown");
+        run.Frames(20);
+        Send("TimeLineManager", "EffectClickUp");
+        run.Frames(2);
+        Send("SelectVideo", "MotionApplyOnLongClick", "true");
+        Send("TimeLineManager", "SlowFastMotion", "2");
+        Send("TimeLineManager", "SlowFastMotionGenerate");
+        run.Frames(20);
+        Send("TimeLineManager", "MotionClickUp");
+        run.Frames(2);
+        var timeline = TimeLineManager.instance!;
+        string Bars() => string.Join("; ", timeline.EffectRecords().Select(e => $"{e._EffectName} {e._EffectStartTime:0}-{e._EffectEndTime:0}")
+            .Concat(timeline.MotionRecords().Select(m => $"{m._MotionSpeed} {m._MotionStartTime:0}-{m._MotionEndTime:0}")));
+        string both = Bars();
+        double saved = VCR.instance!.ExtraMotionTime;
+        Assert.True(saved < 0, $"a fast span takes time off: {saved}");
+
+        Assert.Equal("Motion bar", panel.Edits.NextUndo);
+        panel.Undo();
+        run.Frames(2);
+        Assert.Equal((0, 0.0), (timeline.MotionBars().Count, (double)VCR.instance.ExtraMotionTime));
+        Assert.Equal("Effect bar", panel.Edits.NextUndo);
+        panel.Undo();
+        run.Frames(2);
+        Assert.Equal("", Bars());
+        panel.Redo();
+        panel.Redo();
+        run.Frames(2);
+        Assert.Equal(both, Bars());
+        Assert.Equal(saved, VCR.instance.ExtraMotionTime, 3);
+
+        // A trim: the video edited again; undo puts the old trim back, and the steps before it stay.
+        var trim = (panel.TrimStart, panel.TrimEnd);
+        run.ClickPanel("Start +", page: "VideoPage");
+        run.Frames(3);
+        run.Until(Plays, "the video edited with the new trim", 1800);
+        Assert.NotEqual(trim, (panel.TrimStart, panel.TrimEnd));
+        Assert.Equal("Trim", panel.Edits.NextUndo);
+        panel.Undo();
+        run.Frames(3);
+        run.Until(Plays, "the video edited with the old trim", 1800);
+        Assert.Equal(trim.TrimStart, panel.TrimStart);
+        Assert.Equal("Motion bar", panel.Edits.NextUndo);
+    }
+
+    [Fact]
     public void ASavedVideoTemplateProject_ReopensInItsTemplate_WithItsTexts()
     {
         using var run = Open();
