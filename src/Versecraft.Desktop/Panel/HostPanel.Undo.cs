@@ -23,33 +23,16 @@ public sealed partial class HostPanel
     private OverlayEdits? _overlayEdits;
     private TimelineSteps? _timelineSteps;
 
-    // True while a trim step edits the same video again: its steps and its saved file stay the project's.
+    // True while a step edits the same video again: its steps and its saved file stay the project's.
     private bool _reediting;
 
-    /// <summary>A trim moved from <paramref name="before"/> to the trim now (the video is edited again), as a step.</summary>
-    private void TrimMoved((float Start, float End) before)
-    {
-        var after = (TrimStart, TrimEnd);
-        if (before != after)
-        {
-            Edits.Push("Trim", () => PutTrim(before), () => PutTrim(after));
-        }
-    }
-
-    private void PutTrim((float Start, float End) trim)
-    {
-        (TrimStart, TrimEnd) = trim;
-        ShowChoices();
-        EditAgain();
-    }
-
-    /// <summary>The chosen video edited again (a new trim) as the same project.</summary>
-    private void EditAgain()
+    /// <summary>Starts the project again as the same project (a new trim of the same video): its steps and saved file stay.</summary>
+    internal void Again(Action start)
     {
         _reediting = true;
         try
         {
-            EditChosenVideo();
+            start();
         }
         finally
         {
@@ -80,32 +63,12 @@ public sealed partial class HostPanel
     }
 
     /// <summary>A choice moved from <paramref name="before"/> (-1: none was made yet) to <paramref name="after"/>, as a step that <paramref name="put"/> replays.</summary>
-    private void ChoiceStep(string what, int before, int after, Action<int> put)
+    internal void ChoiceStep(string what, int before, int after, Action<int> put)
     {
         if (before < 0 || before == after)
         {
             return;
         }
         Edits.Push(what, () => put(before), () => put(after));
-    }
-
-    /// <summary>A style change from the template at <paramref name="before"/> (-1: none) to the one chosen now, as a step.</summary>
-    private void StyleStep(int before) => ChoiceStep("Style", before, SelectedTemplate, ApplyStyle);
-
-    private void ApplyStyle(int template)
-    {
-        SelectedTemplate = template;
-        ShowChoices();
-        ChangeStyle();
-    }
-
-    /// <summary>A wallpaper change from <paramref name="before"/> to the one chosen now, as a step.</summary>
-    private void WallpaperStep(int before) => ChoiceStep("Wallpaper", before, SelectedWallpaper, PutWallpaper);
-
-    private void PutWallpaper(int wallpaper)
-    {
-        SelectedWallpaper = wallpaper;
-        ShowChoices();
-        ApplyWallpaper();
     }
 }

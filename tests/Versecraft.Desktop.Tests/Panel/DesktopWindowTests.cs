@@ -187,6 +187,12 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
         public void Dispose() => Window.Dispose();
     }
 
+    /// <summary>Deletes a saved project file when disposed.</summary>
+    private sealed class Forget(string path) : IDisposable
+    {
+        public void Dispose() => File.Delete(path);
+    }
+
     private Run Open()
     {
         var run = new Run(Videos, _output);
@@ -492,7 +498,9 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
         double extra = VCR.instance!.ExtraMotionTime;
         Assert.True(extra > 0.3, $"the slow span adds time: {extra}");
         run.ClickPanel("Save");
-        var saved = panel.Projects!.List()[0].Draft;
+        var (savedPath, saved) = panel.Projects!.List()[0];
+        // The saved projects are shared by the tests of this class: this one's goes when it ends.
+        using var forget = new Forget(savedPath);
         Assert.Equal((1, 1, particle, texts), (saved.EffectBars.Count, saved.MotionBars.Count, saved.Files["particle"], saved.Texts));
 
         // Something else meanwhile: the same video edited afresh, with nothing on it.
@@ -563,16 +571,16 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
         Assert.Equal(saved, VCR.instance.ExtraMotionTime, 3);
 
         // A trim: the video edited again; undo puts the old trim back, and the steps before it stay.
-        var trim = (panel.TrimStart, panel.TrimEnd);
+        var trim = (panel.Page<VideoPage>().TrimStart, panel.Page<VideoPage>().TrimEnd);
         run.ClickPanel("Start +", page: "VideoPage");
         run.Frames(3);
         run.Until(Plays, "the video edited with the new trim", 1800);
-        Assert.NotEqual(trim, (panel.TrimStart, panel.TrimEnd));
+        Assert.NotEqual(trim, (panel.Page<VideoPage>().TrimStart, panel.Page<VideoPage>().TrimEnd));
         Assert.Equal("Trim", panel.Edits.NextUndo);
         panel.Undo();
         run.Frames(3);
         run.Until(Plays, "the video edited with the old trim", 1800);
-        Assert.Equal(trim.TrimStart, panel.TrimStart);
+        Assert.Equal(trim.TrimStart, panel.Page<VideoPage>().TrimStart);
         Assert.Equal("Motion bar", panel.Edits.NextUndo);
     }
 
@@ -592,7 +600,8 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
         run.Engine.Messages.Send("SettingController", "EditedTextData", texts);
         run.Frames(2);
         run.ClickPanel("Save");
-        var saved = panel.Projects!.List()[0].Draft;
+        var (savedPath, saved) = panel.Projects!.List()[0];
+        using var forget = new Forget(savedPath);
         Assert.Equal(("video", template, texts), (saved.Kind, saved.Files["videoTemplate"], saved.Texts));
 
         run.ClickPanel("Edit", page: "VideoPage");
