@@ -34,10 +34,10 @@ public sealed class RawButtonsTests
             Assert.Equal([1, 1, 3], presses.Select(p => p.Button));
             Assert.True(presses.Zip(presses.Skip(1)).All(p => p.First.Taken <= p.Second.Taken));
             // Presses taken after the moment asked for wait for the next poll.
+            long before = Stopwatch.GetTimestamp();
             XTestFakeButtonEvent(display, 1, true, 0);
             XTestFakeButtonEvent(display, 1, false, 0);
             XFlush(display);
-            long before = Stopwatch.GetTimestamp();
             Thread.Sleep(300);
             var early = new List<X11RawButtons.Press>();
             raw!.TakeBefore(before, early);

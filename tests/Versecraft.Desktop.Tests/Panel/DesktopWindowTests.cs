@@ -83,6 +83,41 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
             Assert.Fail($"after {maxFrames} frames (frame {Frame}): {what}");
         }
 
+        /// <summary>An edited video plays: loaded, the footer back on, its player open.</summary>
+        public bool VideoPlays() =>
+            ExportController.instance is { isVideoEditing: true } && Window.Host.FooterEnabled && VCR.instance?.PlayingPlayer is { IsOpen: true };
+
+        /// <summary>The video page's chosen video edited, once it plays.</summary>
+        public void EditVideo()
+        {
+            ClickPanel("Video");
+            ClickPanel("Edit", page: "VideoPage");
+            Until(VideoPlays, "the video edit plays", 1800);
+        }
+
+        /// <summary>An effect bar held for <paramref name="frames"/> frames, then a motion bar at <paramref name="speed"/> held as long.</summary>
+        public void RecordBars(string speed, int frames)
+        {
+            void Send(string receiver, string method, string arg = "") => Engine.Messages.Send(receiver, method, arg);
+            Send("SelectVideo", "videoEffectData", VideoEffectLibrary.Entries[1].Key);
+            Frames(2);
+            Send("TimeLineManager", "EffectClickDown");
+            Frames(frames);
+            Send("TimeLineManager", "EffectClickUp");
+            Frames(2);
+            Send("SelectVideo", "MotionApplyOnLongClick", "true");
+            Send("TimeLineManager", "SlowFastMotion", speed);
+            Send("TimeLineManager", "SlowFastMotionGenerate");
+            Frames(frames);
+            Send("TimeLineManager", "MotionClickUp");
+            Frames(2);
+        }
+
+        /// <summary>The timeline's bars in words: each effect and motion with its range.</summary>
+        public static string Bars(TimeLineManager timeline) =>
+            string.Join("; ", timeline.EffectRecords().Select(e => $"{e._EffectName} {e._EffectStartTime:0}-{e._EffectEndTime:0}")
+                .Concat(timeline.MotionRecords().Select(m => $"{m._MotionSpeed} {m._MotionStartTime:0}-{m._MotionEndTime:0}")));
+
         /// <summary>A lyrics video plays: loaded, the footer back on, its song running.</summary>
         public bool Playing() =>
             Engine.Scenes.Active.Name == PreviewScreenBuilder.SceneName && Window.Host.FooterEnabled &&
@@ -467,23 +502,10 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
         using var run = Open();
         var panel = run.Window.Panel;
         var record = ExportController.instance!;
-        run.ClickPanel("Video");
-        run.ClickPanel("Edit", page: "VideoPage");
-        run.Until(() => record.isVideoEditing && run.Window.Host.FooterEnabled && VCR.instance?.PlayingPlayer is { IsPlaying: true }, "the video edit plays", 1800);
+        run.EditVideo();
         void Send(string receiver, string method, string arg = "") => run.Engine.Messages.Send(receiver, method, arg);
         // An effect held for a second, then a half-speed span held for a second.
-        Send("SelectVideo", "videoEffectData", VideoEffectLibrary.Entries[1].Key);
-        run.Frames(2);
-        Send("TimeLineManager", "EffectClickDown");
-        run.Frames(30);
-        Send("TimeLineManager", "EffectClickUp");
-        run.Frames(2);
-        Send("SelectVideo", "MotionApplyOnLongClick", "true");
-        Send("TimeLineManager", "SlowFastMotion", "0.5");
-        Send("TimeLineManager", "SlowFastMotionGenerate");
-        run.Frames(30);
-        Send("TimeLineManager", "MotionClickUp");
-        run.Frames(2);
+        run.RecordBars("0.5", 30);
         string particle = panel.Library!.ParticleEffects[0].Path;
         Send("ParticleEffects", "LoadParticleNow", particle);
         run.Until(() => ParticleEffects.instance is { isParticleLoading: false, CurrentParticle: not null }, "the particle effect shows", 300);
@@ -491,8 +513,7 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
         Send("ParticleEffects", "ParticleEditTextData", texts);
         run.Frames(2);
         var timeline = TimeLineManager.instance!;
-        string Bars() => string.Join("; ", timeline.EffectRecords().Select(e => $"{e._EffectName} {e._EffectStartTime:0}-{e._EffectEndTime:0}")
-            .Concat(timeline.MotionRecords().Select(m => $"{m._MotionSpeed} {m._MotionStartTime:0}-{m._MotionEndTime:0}")));
+        string Bars() => Run.Bars(timeline);
         string bars = Bars();
         Assert.Equal(2, bars.Split("; ").Length);
         double extra = VCR.instance!.ExtraMotionTime;
@@ -532,26 +553,11 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
         using var run = Open();
         var panel = run.Window.Panel;
         var record = ExportController.instance!;
-        run.ClickPanel("Video");
-        run.ClickPanel("Edit", page: "VideoPage");
-        bool Plays() => record.isVideoEditing && run.Window.Host.FooterEnabled && VCR.instance?.PlayingPlayer is { IsOpen: true };
-        run.Until(Plays, "the video edit plays", 1800);
-        void Send(string receiver, string method, string arg = "") => run.Engine.Messages.Send(receiver, method, arg);
-        Send("SelectVideo", "videoEffectData", VideoEffectLibrary.Entries[1].Key);
-        run.Frames(2);
-        Send("TimeLineManager", "EffectClickDown");
-        run.Frames(20);
-        Send("TimeLineManager", "EffectClickUp");
-        run.Frames(2);
-        Send("SelectVideo", "MotionApplyOnLongClick", "true");
-        Send("TimeLineManager", "SlowFastMotion", "2");
-        Send("TimeLineManager", "SlowFastMotionGenerate");
-        run.Frames(20);
-        Send("TimeLineManager", "MotionClickUp");
-        run.Frames(2);
+        run.EditVideo();
+        bool Plays() => run.VideoPlays();
+        run.RecordBars("2", 20);
         var timeline = TimeLineManager.instance!;
-        string Bars() => string.Join("; ", timeline.EffectRecords().Select(e => $"{e._EffectName} {e._EffectStartTime:0}-{e._EffectEndTime:0}")
-            .Concat(timeline.MotionRecords().Select(m => $"{m._MotionSpeed} {m._MotionStartTime:0}-{m._MotionEndTime:0}")));
+        string Bars() => Run.Bars(timeline);
         string both = Bars();
         double saved = VCR.instance!.ExtraMotionTime;
         Assert.True(saved < 0, $"a fast span takes time off: {saved}");
