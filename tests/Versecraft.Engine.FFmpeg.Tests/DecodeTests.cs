@@ -328,6 +328,33 @@ public sealed class DecodeTests(MediaFixtures media)
         Assert.InRange(new FFmpegProbe(tools).Probe(copy).DurationSeconds, 2.9, 3.1);
     }
 
+    [Fact]
+    public async Task The_players_of_one_file_share_one_decode_of_its_sound_until_it_changes()
+    {
+        var runner = new CountingRunner();
+        var tools = new FFmpegTools(Tools.FFmpegPath, Tools.FFprobePath, runner);
+        var copy = Path.Combine(media.Folder, "sound-once.mp3");
+        File.Copy(media.Mp3, copy, overwrite: true);
+        int Decodes() => runner.Started - runner.Probes;
+
+        // The pictures' player and the sound's player ask at the same time.
+        var both = await Task.WhenAll(Task.Run(() => new FFmpegVideoBackend(tools).DecodeAudio(copy)),
+            Task.Run(() => new FFmpegVideoBackend(tools).DecodeAudio(copy)));
+        Assert.Same(both[0], both[1]);
+        Assert.Same(both[0], new FFmpegVideoBackend(tools).DecodeAudio(copy));
+        Assert.Equal(1, Decodes());
+
+        // Another file under the same name is decoded again; a failure is not kept.
+        File.Copy(media.M4a, copy, overwrite: true);
+        Assert.InRange(new FFmpegVideoBackend(tools).DecodeAudio(copy).LengthSeconds, 2.4, 2.6);
+        Assert.Equal(2, Decodes());
+        File.WriteAllText(copy, "not media");
+        Assert.ThrowsAny<MediaException>(() => new FFmpegVideoBackend(tools).DecodeAudio(copy));
+        File.Copy(media.Mp3, copy, overwrite: true);
+        Assert.InRange(new FFmpegVideoBackend(tools).DecodeAudio(copy).LengthSeconds, 2.9, 3.1);
+        GC.KeepAlive(both);
+    }
+
     private sealed class CountingRunner : IProcessRunner
     {
         private readonly SystemProcessRunner _inner = new();

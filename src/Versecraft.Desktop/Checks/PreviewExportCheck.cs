@@ -109,6 +109,7 @@ internal static class PreviewExportCheck
                 ApiLevel = request.ApiLevel,
                 Verbose = request.Verbose,
                 Prepare = engine => captureProblem = CapturePreview(engine, request.Times, previews),
+                DrawPreview = true,
             }, request.Verbose ? progress : null);
             if (captureProblem is not null)
             {

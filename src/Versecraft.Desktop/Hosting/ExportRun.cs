@@ -5,6 +5,7 @@ using Versecraft.Engine;
 using Versecraft.Engine.FFmpeg;
 using Versecraft.Engine.Media;
 using Versecraft.Engine.Raylib;
+using Versecraft.Engine.Rendering;
 using Versecraft.Scenes;
 using VorelTuno;
 
@@ -47,6 +48,12 @@ public sealed record ExportRequest(string? ScriptPath, string OutPath)
 
     /// <summary>Never replace a file at the output path (checked again when the video is put in place).</summary>
     public bool NoClobber { get; init; }
+
+    /// <summary>
+    /// Draw the hidden window's preview while the project is built (a check captures it); otherwise nobody sees it and
+    /// its frames make their draw lists without drawing them (<see cref="RenderSystem.DrawNothing"/>).
+    /// </summary>
+    public bool DrawPreview { get; init; }
 
     /// <summary>Runs on the main thread once the preview is up and the script has played (tests build projects here).</summary>
     public Action<EngineHost>? Prepare { get; init; }
@@ -322,12 +329,23 @@ public static class ExportRun
             PicturesOnly = request.Range is { VideoOnly: true },
         }.Register();
         var crops = new PictureCrops(desktop, engine, session.Folders.DataFolder).Register();
+        // The hidden window's preview while the script builds the project is seen by nobody: it is not drawn. The
+        // export scene is drawn from its first frame (and the preview it goes back to).
+        var render = engine.GetSystem<RenderSystem>();
+        if (render is not null && !request.DrawPreview)
+        {
+            render.DrawNothing = true;
+        }
         try
         {
             return ExportWith(jobs, session, desktop, request, outPath, progress, step);
         }
         finally
         {
+            if (render is not null)
+            {
+                render.DrawNothing = false;
+            }
             jobs.Unregister();
             crops.Unregister();
         }
@@ -336,6 +354,11 @@ public static class ExportRun
     private static ExportOutcome ExportWith(ExportJobs jobs, AppSession session, DesktopHostApp desktop, ExportRequest request, string outPath, TextWriter? progress, Action step)
     {
         var engine = session.Engine;
+        // The size class is known before the project is built, so its pictures are decoded for it.
+        if (ExportController.instance is { } early)
+        {
+            early.QualityWidth = request.Quality;
+        }
         if (request.ScriptPath is not null || request.ScriptLines is not null)
         {
             var script = request.ScriptLines is { } lines
@@ -385,6 +408,10 @@ public static class ExportRun
             loadProblems.Add(toast);
         }
 
+        if (engine.GetSystem<RenderSystem>() is { } render)
+        {
+            render.DrawNothing = false;
+        }
         var watch = Stopwatch.StartNew();
         var profile = engine.Profile = request.Verbose || request.Profile ? new FrameProfile(Stopwatch.GetTimestamp, Stopwatch.Frequency) : null;
         preview.FinalExport();
@@ -528,7 +555,7 @@ public static class ExportRun
     }
 
     /// <summary>A bar on the terminal: redrawn in place on a terminal, a line every 10 % otherwise.</summary>
-    private sealed class ProgressBar(TextWriter? output)
+    internal sealed class ProgressBar(TextWriter? output)
     {
         private const int Width = 30;
         private readonly bool _interactive = output == Console.Error && !Console.IsErrorRedirected;

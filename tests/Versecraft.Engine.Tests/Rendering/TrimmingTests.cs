@@ -89,6 +89,32 @@ public sealed class TrimmingTests
         Assert.Equal(new Vector2(150, 190), max);
     }
 
+    [Theory]
+    [InlineData("uploaded and let go")]
+    [InlineData("evicted")]
+    public void A_picture_whose_pixels_were_let_go_before_it_was_measured_keeps_its_real_coverage(string how)
+    {
+        // First drawn where nothing asks for its coverage (small in the preview), then large in the export: the
+        // export must trim and occlude it as if it had been drawn there first.
+        var picture = Block();
+        picture.KeepPixels = false;
+        if (how == "evicted")
+        {
+            picture.Evict();
+        }
+        else
+        {
+            picture.ReleasePixelsIfUnkept();
+        }
+
+        Assert.True(picture.PixelsReleased);
+        Assert.Equal(Block().Coverage, picture.Coverage);
+        var opaque = Texture2D.Solid(8, 8, Color.White);
+        opaque.KeepPixels = false;
+        opaque.ReleasePixelsIfUnkept();
+        Assert.True(opaque.Coverage.Opaque);
+    }
+
     public static TheoryData<string, Texture2D?, uint[], float, int> Untrimmed => new()
     {
         { "opaque picture", Texture2D.Solid(16, 16, Color.White), [0xFFFFFFFF], 300, 6 },
