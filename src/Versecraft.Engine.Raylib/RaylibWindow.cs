@@ -44,8 +44,9 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>
     /// Key presses and releases and mouse-button presses and releases with their times, read from the window's queue
-    /// of key presses (a press released before the frame reads it is still one) at every poll of the window's
-    /// events. An event is given the middle of the span between the poll that found it and the one before, the
+    /// of key presses (a press released before the frame reads it is still one) and, for the buttons, from the poll's
+    /// held state and the display server's raw presses (a click between two polls is still a press and a release), at
+    /// every poll of the window's events. An event is given the middle of the span between the poll that found it and the one before, the
     /// nearest the window can tell (half a frame either way). <see cref="BeginFrame"/> makes them the frame's.
     /// </summary>
     public InputEventQueue Events { get; }
@@ -60,8 +61,14 @@ public sealed class RaylibWindow : IDisposable
         (KeyboardKey.Escape, Key.Back), (KeyboardKey.F12, Key.Screenshot),
     ];
 
-    private static readonly (MouseButton Raylib, PointerButton Button)[] QueuedButtons =
-        [(MouseButton.Left, PointerButton.Primary), (MouseButton.Right, PointerButton.Secondary)];
+    private static readonly (MouseButton Raylib, PointerButton Button, int X)[] QueuedButtons =
+        [(MouseButton.Left, PointerButton.Primary, 1), (MouseButton.Right, PointerButton.Secondary, 3)];
+
+    // The display server's own count of button presses (null without one) and, per button, the clicks the poll missed.
+    private X11RawButtons? _rawButtons;
+    private readonly MissedClicks[] _missedClicks = [new(), new()];
+    private readonly List<X11RawButtons.Press> _rawPresses = new();
+    private long _beforePoll;
 
     // The keys the last poll found, in order: the window's key queue is read once, right after the poll.
     private readonly List<KeyboardKey> _polledKeys = new();
@@ -91,15 +98,45 @@ public sealed class RaylibWindow : IDisposable
             }
         }
         var mouse = Raylib_cs.Raylib.GetMousePosition();
-        foreach (var (raylibButton, button) in QueuedButtons)
+        // Raw presses taken before this poll began were in the poll's reach: the poll saw each one or missed a click.
+        _rawPresses.Clear();
+        _rawButtons?.TakeBefore(_beforePoll, _rawPresses);
+        bool inside = Raylib_cs.Raylib.IsCursorOnScreen();
+        for (int i = 0; i < QueuedButtons.Length; i++)
         {
-            if (Raylib_cs.Raylib.IsMouseButtonPressed(raylibButton))
+            var (raylibButton, button, x) = QueuedButtons[i];
+            bool pressed = Raylib_cs.Raylib.IsMouseButtonPressed(raylibButton);
+            bool released = Raylib_cs.Raylib.IsMouseButtonReleased(raylibButton);
+            int missed = _rawButtons is null ? 0 : _missedClicks[i].Poll(_rawPresses.Count(p => p.Button == x), pressed, inside);
+            // A release the poll saw came before any click it missed (the button was held till then); a press after.
+            if (released)
+            {
+                Events.Post(InputEvent.ButtonRelease(button, at, mouse));
+            }
+            for (int c = 0; c < missed; c++)
+            {
+                Events.Post(InputEvent.ButtonPress(button, at, mouse));
+                Events.Post(InputEvent.ButtonRelease(button, at, mouse));
+            }
+            if (pressed)
             {
                 Events.Post(InputEvent.ButtonPress(button, at, mouse));
             }
-            if (Raylib_cs.Raylib.IsMouseButtonReleased(raylibButton))
+        }
+    }
+
+    /// <summary>The pointer-button changes of this frame, in order (<see cref="Events"/>), as the input of a frame gets them.</summary>
+    /// <param name="state">The frame's input.</param>
+    /// <param name="toSource">A window point in the source's pixels, or null when it falls outside the source.</param>
+    /// <param name="secondary">Whether the right button's changes are the source's too.</param>
+    public void AddButtonEvents(InputState state, Func<Vector2, Vector2?> toSource, bool secondary)
+    {
+        foreach (var e in Events.Frame)
+        {
+            if (e.Button is { } button && (secondary || button == PointerButton.Primary))
             {
-                Events.Post(InputEvent.ButtonRelease(button, at, mouse));
+                var at = e.Position is { } p ? toSource(p) : null;
+                state.AddButtonEvent(new ButtonEvent(button, e.Kind == InputEventKind.ButtonDown, at, e.Time));
             }
         }
     }
@@ -298,6 +335,10 @@ public sealed class RaylibWindow : IDisposable
         _targetFrameSeconds = Options.Uncapped ? 0 : 1.0 / (rate is >= 24 and <= 360 ? rate : 60);
         Renderer = new RaylibRenderer();
         Log.Info($"window open; OpenGL {Renderer.GlVersion} on {Renderer.GlRenderer}");
+        if (!Options.Hidden)
+        {
+            _rawButtons = X11RawButtons.Start();
+        }
     }
 
     // The keys that went down since the last frame, in order, each as often as it went down (the window's queue).
@@ -477,6 +518,7 @@ public sealed class RaylibWindow : IDisposable
             Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, screen.Width, -screen.Height),
                 new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, RlColor.White);
         }
+        _beforePoll = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
         TakeEvents();
         if (_screenshotRequested)
@@ -573,6 +615,7 @@ public sealed class RaylibWindow : IDisposable
             return;
         }
         _open = false;
+        _rawButtons?.Dispose();
         Renderer?.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }

@@ -400,8 +400,8 @@ public static class ExportRun
             return new ExportOutcome(false, null, "nothing to export: " + reason, 0, 0, engine.Scenes.Active.Name);
         }
         record.QualityWidth = request.Quality;
-        // What the module told the user while the project loaded (a picture left out, a song cut short): the video
-        // then holds less than was asked, and the command says so.
+        // What the module told the user while the project loaded (a picture left out, a song cut short) and while it
+        // recorded (a video cut short): the video then holds less than was asked, and the command says so.
         var loadProblems = new List<string>();
         while (desktop.TryTakeToast(out var toast))
         {
@@ -465,6 +465,11 @@ public static class ExportRun
         bool reset = ExportController.instance is { IsBackFromRecord: false, CurrentSelectedSize: Aspects.Square, audioClip: null };
         if (jobs.State == ExportJobState.Done && File.Exists(outPath))
         {
+            // What it said while recording counts too: a video whose pictures end early is found only as it plays.
+            while (desktop.TryTakeToast(out var toast))
+            {
+                loadProblems.Add(toast);
+            }
             return new ExportOutcome(true, outPath, null, content, watch.Elapsed.TotalSeconds, after)
             {
                 ProjectReset = reset, Profile = profile, FramesSeconds = framesDone, Problems = loadProblems,

@@ -508,7 +508,12 @@ public sealed partial class HostPanel : Component
     internal void Started(ContentKind kind, Action<int> again)
     {
         _lastProject = (kind, again);
-        // Another project: the steps of the last one are not its own, nor is its saved file (unless it plays again).
+        // Another project: the steps of the last one are not its own, nor is its saved file (unless it plays again or
+        // is the same video edited again with another trim).
+        if (_reediting)
+        {
+            return;
+        }
         Edits.Clear();
         if (!_playingAgain)
         {
@@ -526,6 +531,7 @@ public sealed partial class HostPanel : Component
         _exportedAspect = record?.CurrentSelectedSize ?? -1;
         // The preview comes back without overlays: they are put back when the project plays again.
         _exportedOverlays = Keeper.LastSeen;
+        _exportedExtras = ProjectExtras.Take();
         _exportedAgain = record is null ? null
             : _lastProject is { } last && last.Kind == record.Kind ? last.Again
             : record.Kind == HomePage.Kind ? HomePage.PlayIn
@@ -594,10 +600,12 @@ public sealed partial class HostPanel : Component
         if (_exportedAgain is not null)
         {
             Keeper.Restore(_exportedOverlays);
+            Extras.Restore(_exportedExtras);
         }
     }
 
     private List<KeptOverlay> _exportedOverlays = [];
+    private ProjectExtras.Kept _exportedExtras = new([], [], "", "");
     private bool _playingAgain;
 
     private OverlayKeeper? _keeper;
@@ -650,6 +658,7 @@ public sealed partial class HostPanel : Component
         ShowProjectState(_host?.FooterEnabled ?? true);
         ShowSavedRows();
         Keeper.Tick(_host?.FooterEnabled ?? true);
+        Extras.Tick(_host?.FooterEnabled ?? true);
         WatchEdits();
         SwitchAspectAfterLoad();
         foreach (var page in _kindPages)

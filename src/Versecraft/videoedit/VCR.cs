@@ -454,6 +454,13 @@ public sealed class VCR : SceneController<VCR>
         }
     }
 
+    /// <summary>Where media time <paramref name="timeMs"/> falls along the trimmed video, 0 to 1 (0 while there is no length).</summary>
+    public float DistanceAt(double timeMs)
+    {
+        float length = Length * 1000;
+        return length <= 0 ? 0 : Math.Clamp((float)((timeMs - videoStartTime) / length), 0, 1);
+    }
+
     private void MoveSlider(double t)
     {
         float length = Length * 1000;
@@ -461,7 +468,7 @@ public sealed class VCR : SceneController<VCR>
         {
             return;
         }
-        float d = Math.Clamp((float)((t - videoStartTime) / length), 0, 1);
+        float d = DistanceAt(t);
         distance = d;
         _setVideoSeekSliderValue = d;
         _videoSeekSlider?.SetValueWithoutNotify(d);

@@ -210,7 +210,7 @@ internal sealed class KindsFixture : IDisposable
     }
 
     /// <summary>The bundle "NAME.bundle", written once from <paramref name="make"/>.</summary>
-    private string Written(string name, Func<Versecraft.Content.Authoring.BundleBuilder> make)
+    public string Written(string name, Func<Versecraft.Content.Authoring.BundleBuilder> make)
     {
         string path = Files.PathOf(name + ".bundle");
         if (!File.Exists(path))

@@ -232,6 +232,17 @@ public sealed class VideoTemplateTests : IDisposable
     }
 
     [Fact]
+    public void ATemplateTextOverAThousandCharacters_IsCut_AndKeptAsShown()
+    {
+        Load(Film());
+        _host.SendAndStep("SelectVideo", "VideoEditTextData", $$"""{"Bdate":"","Bmonth":"","data":["{{new string('y', 5000)}}","Today"]}""");
+
+        Assert.All(Shown(0), t => Assert.Equal(sticker.EditText.EditTextManager.MaxTextLength + 1, t.Length));
+        Assert.All(Shown(1), t => Assert.Equal("Today", t));
+        Assert.Equal(Shown(0)[0], EditableTexts.Parse(Project._EditTextJson, "kept")!.data[0]);
+    }
+
+    [Fact]
     public void ReloadingTheSameTemplate_KeepsTheUsersTexts_AnotherStartsFromItsPlaceholders_OneWithoutTextsClearsThem()
     {
         Load(Film());
