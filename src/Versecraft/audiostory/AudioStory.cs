@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Versecraft.Engine;
+using Versecraft.Engine.Animation;
 using Versecraft.Engine.Media;
 using Versecraft.Engine.Rendering;
 using Versecraft.Engine.UI;
@@ -379,9 +380,22 @@ public sealed class AudioStory : SceneController<AudioStory>
         _TempleteLoading = false;
     }
 
-    /// <summary>Restarts the shown template's lyrics from the first line (the replay button).</summary>
+    /// <summary>
+    /// Restarts the shown template's lyrics from the first line and its and the picture filter's animations from
+    /// their start (the replay button), as the export plays them from its first frame.
+    /// </summary>
     public void RestartLyrics()
     {
+        foreach (var shown in new[] { _CurrentTemplete, currentFilter })
+        {
+            if (shown is { IsDestroyed: false })
+            {
+                foreach (var animator in shown.GetComponentsInChildren<Animator>())
+                {
+                    animator.StateMachine?.Reset();
+                }
+            }
+        }
         var data = _CurrentTemplete?.GetComponent<AudioStoryData>();
         var lyrics = Record?._CurrentLyricalJsonData;
         if (data?._myLyricSynchronizer_t is { } typewriter)
