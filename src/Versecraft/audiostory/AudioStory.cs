@@ -307,6 +307,17 @@ public sealed class AudioStory : SceneController<AudioStory>
     public void SetLyricTemplete(SceneObject template)
     {
         DestroyTemplate();
+        // A story is portrait: its canvas draws into the portrait target and is laid out for it before the template
+        // takes the canvas's size (after a project of another aspect it still had that one's).
+        Projector.instance?.RenderInto(Aspects.Portrait);
+        if (_TextControllCanvas?.GetComponentInParent<Canvas>() is { } drawn)
+        {
+            while (!drawn.IsRootCanvas && drawn.SceneObject.Parent?.GetComponentInParent<Canvas>() is { } outer)
+            {
+                drawn = outer;
+            }
+            drawn.LayOut();
+        }
         if (_TempleteParent?.RectTransform is { } parent)
         {
             parent.LocalScale = Vector3.One;

@@ -34,6 +34,12 @@ public sealed class AudioStoryTransport : SongTransport
 
     public override void CaptureForExport(SettingController preview, ExportController record) => AudioStory.instance?.CapturePlacement();
 
+    /// <summary>The story's lyrics move by the story's own handle, not by a press on the lyrics.</summary>
+    public override bool LyricsMoveByPress => false;
+
+    /// <summary>The story's picture takes the filter.</summary>
+    public override void PlaceFilter(int aspect) => AudioStory.instance?.SetImageInFilter(aspect);
+
     public override bool IsPresent =>
         Record is { isAudioStory: true } || Record?._AudioStoryTempleteAssetBundle is not null || AudioStory.instance?._CurrentTemplete is { IsDestroyed: false };
 

@@ -57,6 +57,30 @@ public interface IPreviewTransport
     {
     }
 
+    /// <summary>The lyrics template restarts when the lyrics' song starts and stops with it (a slideshow has its own song).</summary>
+    bool FollowsLyricsSong => true;
+
+    /// <summary>A press on the lyrics picks them up to move them (an audio story moves its lyrics by its own handle).</summary>
+    bool LyricsMoveByPress => true;
+
+    /// <summary>Places the project's picture filter over the kind's picture, in the variant of <paramref name="aspect"/>.</summary>
+    void PlaceFilter(int aspect) => LyricsImageManager.instance?.SetImageInFilter(aspect);
+
+    /// <summary>An aspect switch shows the lyrics' loading state and stops the songs while it runs (a slideshow keeps playing).</summary>
+    bool SwitchShowsLyricsLoading => true;
+
+    /// <summary>
+    /// Shows the kind's content in <paramref name="aspect"/> after the preview switched to it, and ends the switch
+    /// (<see cref="VideoSizeSelector.FinishSwitch"/>) or leaves that to a load it starts.
+    /// </summary>
+    void ShowAspect(int aspect) => LyricsTransport.ShowLyricsAspect(aspect);
+
+    /// <summary>The texts of the kind's template that the host may edit, or null when it has none.</summary>
+    TextData? EditableTexts => null;
+
+    /// <summary>Gives the texts the host edited to the kind's template; false when it has none.</summary>
+    bool EditTexts(string json) => false;
+
     /// <summary>Whether anything of this kind is in the preview: its flag, its placed objects or its bundles.</summary>
     bool IsPresent { get; }
 
@@ -121,6 +145,16 @@ public abstract class SongTransport : IPreviewTransport
     }
 
     public abstract void Leave();
+
+    public virtual bool FollowsLyricsSong => true;
+
+    public virtual bool LyricsMoveByPress => true;
+
+    public virtual void PlaceFilter(int aspect) => LyricsImageManager.instance?.SetImageInFilter(aspect);
+
+    public virtual bool SwitchShowsLyricsLoading => true;
+
+    public virtual void ShowAspect(int aspect) => LyricsTransport.ShowLyricsAspect(aspect);
 
     /// <summary>
     /// Seeks the song to <paramref name="to"/> seconds after <paramref name="start"/> (clamped to its part), lets the
