@@ -69,6 +69,9 @@ internal static class PreviewExportCheck
 
     public const int DefaultSlackFrames = 3;
 
+    /// <summary>How much better than the exact moment a frame off must match to count (the encoder's noise between still frames is less).</summary>
+    private const double TieDb = 0.1;
+
     private const int FrameRate = 30;
 
     public static int Run(CheckRequest request, TextWriter output)
@@ -280,11 +283,13 @@ internal static class PreviewExportCheck
                 // No aspect frame shows: the user sees no video there, as a black picture would show.
                 var shown = area ?? Picture.Black(frame.Width, frame.Height);
                 var (width, height) = ComparedSize(shown, frame.Width, frame.Height);
-                preview ??= shown.Scaled(width, height);
+                preview ??= shown.Scaled(width, height).WithChromaOf420();
                 var candidate = new Picture(frame.Width, frame.Height, frame.Pixels).Scaled(width, height);
                 double psnr = preview.Psnr(candidate);
                 tried?.Add((d, psnr));
-                if (psnr > best)
+                // A frame off counts only when it matches clearly better: on a still picture every frame gives the same
+                // figure but for the encoder's noise, and the exact moment stands.
+                if (psnr > best + (exported is null ? 0 : TieDb))
                 {
                     (best, exported, offset) = (psnr, candidate, d);
                 }

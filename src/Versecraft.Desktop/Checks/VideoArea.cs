@@ -50,6 +50,52 @@ internal sealed record Picture(int Width, int Height, byte[] Pixels)
         return new Picture(width, height, into);
     }
 
+    /// <summary>
+    /// This picture with its colour stored as an MP4 stores it: brightness per pixel, colour (BT.601 Cb and Cr) one
+    /// value per 2 × 2 pixels, spread back over them. An exported frame has lost that much colour detail; the preview
+    /// is compared after the same loss, so that sharp colour edges count only where the content differs.
+    /// </summary>
+    public Picture WithChromaOf420()
+    {
+        var into = new byte[Pixels.Length];
+        for (int by = 0; by < Height; by += 2)
+        {
+            for (int bx = 0; bx < Width; bx += 2)
+            {
+                float cb = 0, cr = 0;
+                int n = 0;
+                for (int y = by; y < Math.Min(by + 2, Height); y++)
+                {
+                    for (int x = bx; x < Math.Min(bx + 2, Width); x++)
+                    {
+                        int i = (y * Width + x) * 4;
+                        float r = Pixels[i], g = Pixels[i + 1], b = Pixels[i + 2];
+                        cb += -0.168736f * r - 0.331264f * g + 0.5f * b;
+                        cr += 0.5f * r - 0.418688f * g - 0.081312f * b;
+                        n++;
+                    }
+                }
+                cb /= n;
+                cr /= n;
+                for (int y = by; y < Math.Min(by + 2, Height); y++)
+                {
+                    for (int x = bx; x < Math.Min(bx + 2, Width); x++)
+                    {
+                        int i = (y * Width + x) * 4;
+                        float luma = 0.299f * Pixels[i] + 0.587f * Pixels[i + 1] + 0.114f * Pixels[i + 2];
+                        into[i] = ToByte(luma + 1.402f * cr);
+                        into[i + 1] = ToByte(luma - 0.344136f * cb - 0.714136f * cr);
+                        into[i + 2] = ToByte(luma + 1.772f * cb);
+                        into[i + 3] = Pixels[i + 3];
+                    }
+                }
+            }
+        }
+        return new Picture(Width, Height, into);
+
+        static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v), 0, 255);
+    }
+
     /// <summary>Peak signal-to-noise ratio of the colour channels against <paramref name="other"/> of the same size, in dB (∞ when equal).</summary>
     public double Psnr(Picture other)
     {
