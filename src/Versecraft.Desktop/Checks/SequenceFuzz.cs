@@ -350,7 +350,11 @@ public static class SequenceFuzz
         r =>
         {
             int aspect = r.Next(3);
-            return new($"aspect {aspect}", [Send("VideoSizeSelector.PreviewLoader", aspect.ToString(CultureInfo.InvariantCulture)), Wait(1)]);
+            // A story is portrait: the host offers no other aspect for it.
+            return new($"aspect {aspect}", [Send("VideoSizeSelector.PreviewLoader", aspect.ToString(CultureInfo.InvariantCulture)), Wait(1)])
+            {
+                MadeIn = ProjectKinds.Lyrics | ProjectKinds.Slideshow | ProjectKinds.Video,
+            };
         },
     ];
 }
