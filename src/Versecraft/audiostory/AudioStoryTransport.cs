@@ -37,6 +37,9 @@ public sealed class AudioStoryTransport : SongTransport
     /// <summary>The story's lyrics move by the story's own handle, not by a press on the lyrics.</summary>
     public override bool LyricsMoveByPress => false;
 
+    /// <summary>A story's watermark shows no length.</summary>
+    public override bool WatermarkShowsLength => false;
+
     /// <summary>The story's picture takes the filter.</summary>
     public override void PlaceFilter(int aspect) => AudioStory.instance?.SetImageInFilter(aspect);
 

@@ -75,6 +75,17 @@ public interface IPreviewTransport
     /// </summary>
     void ShowAspect(int aspect) => LyricsTransport.ShowLyricsAspect(aspect);
 
+    /// <summary>The music's time bar counts the playing time down (a slideshow's own timer counts it).</summary>
+    bool MusicBarCounts => true;
+
+    /// <summary>The watermark shows the project's length (an audio story's shows none).</summary>
+    bool WatermarkShowsLength => true;
+
+    /// <summary>The user chose another song, now in <paramref name="song"/> at its trim start: a slideshow fits it to its slides.</summary>
+    void SongReplaced(AudioSource song)
+    {
+    }
+
     /// <summary>The texts of the kind's template that the host may edit, or null when it has none.</summary>
     TextData? EditableTexts => null;
 
@@ -155,6 +166,14 @@ public abstract class SongTransport : IPreviewTransport
     public virtual bool SwitchShowsLyricsLoading => true;
 
     public virtual void ShowAspect(int aspect) => LyricsTransport.ShowLyricsAspect(aspect);
+
+    public virtual bool MusicBarCounts => true;
+
+    public virtual bool WatermarkShowsLength => true;
+
+    public virtual void SongReplaced(AudioSource song)
+    {
+    }
 
     /// <summary>
     /// Seeks the song to <paramref name="to"/> seconds after <paramref name="start"/> (clamped to its part), lets the

@@ -398,13 +398,9 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             {
                 source.Clip = clip;
                 source.Time = _AudioStartTime;
-                if (record is { IsSlideshow: true } && SlideManager.instance is { } slides)
+                if (record is not null)
                 {
-                    ShowMusic.Fit(source, slides.TotalSecond - slides.CurrentTimer);
-                    if (slides.FitToSong)
-                    {
-                        slides.FitDurationToSong(string.Empty);
-                    }
+                    Kinds.PreviewOf(record)?.SongReplaced(source);
                 }
             }
             if (record is not null)
@@ -776,12 +772,14 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         {
             _TotalTime.Text = total;
         }
-        if (Record is not { isAudioStory: true })
+        if (Kinds.PreviewOf(Record)?.WatermarkShowsLength != false)
         {
             WaterMark.instance?.SetTime(length);
         }
         startTimeCalculation = true;
     }
+
+    private ContentKinds Kinds => ContentKinds.Of(Engine);
 
     protected override void Update()
     {
@@ -790,7 +788,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         {
             song.Time = _AudioStartTime;
         }
-        if (record is { IsSlideshow: true } || !startTimeCalculation)
+        if (record is not null && Kinds.PreviewOf(record)?.MusicBarCounts == false || !startTimeCalculation)
         {
             return;
         }
