@@ -1,3 +1,5 @@
+using Versecraft.Engine.Media;
+
 namespace Versecraft;
 
 /// <summary>The preview of an audio story: its song, or the song's trimmed part, drives the story's lyrics.</summary>
@@ -36,6 +38,20 @@ public sealed class AudioStoryTransport : SongTransport
 
     /// <summary>The story's lyrics move by the story's own handle, not by a press on the lyrics.</summary>
     public override bool LyricsMoveByPress => false;
+
+    /// <summary>The story plays its new song from the start over the whole song, its template shown again with it.</summary>
+    public override void SongLoaded(AudioClip clip, bool restart)
+    {
+        AudioStory.instance?.SetSongWindow(0, clip.Length);
+        if (Song is { } song)
+        {
+            song.Time = 0;
+        }
+        if (restart && Record?._AudioStoryTemplete is { IsDestroyed: false } template)
+        {
+            AudioStory.instance?.SetLyricTemplete(template);
+        }
+    }
 
     /// <summary>A story's watermark shows no length.</summary>
     public override bool WatermarkShowsLength => false;

@@ -81,6 +81,12 @@ public interface IPreviewTransport
     /// <summary>The watermark shows the project's length (an audio story's shows none).</summary>
     bool WatermarkShowsLength => true;
 
+    /// <summary>
+    /// A new song for the lyrics is in the lyrics' song source (stopped): when <paramref name="restart"/> (a load of its
+    /// own, not part of a template's), the kind's content starts again with it.
+    /// </summary>
+    void SongLoaded(AudioClip clip, bool restart) => SongTransport.RestartLyricsWith(restart);
+
     /// <summary>The user chose another song, now in <paramref name="song"/> at its trim start: a slideshow fits it to its slides.</summary>
     void SongReplaced(AudioSource song)
     {
@@ -166,6 +172,27 @@ public abstract class SongTransport : IPreviewTransport
     public virtual bool SwitchShowsLyricsLoading => true;
 
     public virtual void ShowAspect(int aspect) => LyricsTransport.ShowLyricsAspect(aspect);
+
+    public virtual void SongLoaded(AudioClip clip, bool restart) => RestartLyricsWith(restart);
+
+    /// <summary>The lyrics of every aspect take the record's lyrics and replay with the new song.</summary>
+    public static void RestartLyricsWith(bool restart)
+    {
+        if (!restart)
+        {
+            return;
+        }
+        var settings = SettingController.instance;
+        if (settings?.CurrentTemplateData is { } data && Record is { } record)
+        {
+            for (int a = 0; a < 3; a++)
+            {
+                data.SetLyrics(a, record._CurrentLyricalJsonData);
+            }
+        }
+        settings?.OnReplayButtonClick("1");
+        settings?.ShowAspectLoadingPanels(null);
+    }
 
     public virtual bool MusicBarCounts => true;
 

@@ -236,35 +236,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
                 record.audioClip = clip;
                 record.VideoLenght = clip.Length;
             }
-            bool story = record is { isAudioStory: true };
-            if (story)
-            {
-                AudioStory.instance?.SetSongWindow(0, clip.Length);
-                if (_AudioSource_LYRICS is { } storySong)
-                {
-                    storySong.Time = 0;
-                }
-            }
-            if (restartable && story)
-            {
-                if (record?._AudioStoryTemplete is { IsDestroyed: false } storyTemplate)
-                {
-                    AudioStory.instance?.SetLyricTemplete(storyTemplate);
-                }
-            }
-            else if (restartable)
-            {
-                var settings = Settings;
-                if (settings?.CurrentTemplateData is { } data && record is not null)
-                {
-                    for (int a = 0; a < 3; a++)
-                    {
-                        data.SetLyrics(a, record._CurrentLyricalJsonData);
-                    }
-                }
-                settings?.OnReplayButtonClick("1");
-                settings?.ShowAspectLoadingPanels(null);
-            }
+            Kinds.PreviewOf(record)?.SongLoaded(clip, restartable);
             if (_AudioSource_LYRICS is { } playing)
             {
                 playing.Play();

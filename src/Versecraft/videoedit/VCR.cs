@@ -227,7 +227,7 @@ public sealed class VCR : SceneController<VCR>
     public void CheckFramExtract()
     {
         var record = Record;
-        if (record is not { isVideoEditing: true })
+        if (record is not { Kind: ContentKind.VideoEditing })
         {
             return;
         }
