@@ -154,7 +154,7 @@ internal static class PreviewExportCheck
     {
         if (!ExportRun.Settle(engine, engine.RunFrame, FrameRate * 30))
         {
-            return "the project was still loading after 30 s";
+            return $"the project was still loading after 30 s ({ExportRun.RunningLoads()})";
         }
         if (SettingController.instance is not { } settings)
         {

@@ -422,9 +422,16 @@ public static class ExportRun
         return false;
     }
 
-    private static bool LoadsRunning() =>
-        LoadTemplate.instance is { IsDataLoading: true } or { isLyricsLoading: true } or { ProjectsPending: > 0 }
-        || SelectMusic.instance is { IsMusicLoading: true };
+    private static bool LoadsRunning() => RunningLoads().Length > 0;
+
+    /// <summary>What is still loading, by the flags that say so ("" when nothing is).</summary>
+    public static string RunningLoads() => string.Join(", ", new[]
+    {
+        LoadTemplate.instance is { IsDataLoading: true } ? "data" : null,
+        LoadTemplate.instance is { isLyricsLoading: true } ? "lyrics" : null,
+        LoadTemplate.instance is { ProjectsPending: > 0 } ? "projects" : null,
+        SelectMusic.instance is { IsMusicLoading: true } ? "music" : null,
+    }.OfType<string>());
 
     private static string? LastToast(DesktopHostApp desktop)
     {

@@ -637,6 +637,20 @@ public sealed class AudioStory : SceneController<AudioStory>
     // ----- Clearing -----
 
     /// <summary>Removes the story: its template, its bundle, the filter and the picture.</summary>
+    /// <summary>
+    /// Stops a load of the story still running (its template, picture or song): true when one ran. Back ends the
+    /// project; a picture loaded after it would wait for a template that is gone and hold the preview loading.
+    /// </summary>
+    public bool StopLoads()
+    {
+        bool running = _TempleteLoading || _PictureLoading;
+        StopRoutine(nameof(LoadTemplete));
+        StopRoutine(nameof(LoadImage));
+        StopRoutine(nameof(LoadAudio));
+        _TempleteLoading = _PictureLoading = false;
+        return running;
+    }
+
     public void ClearAudioStory()
     {
         _TempleteLoading = false;
