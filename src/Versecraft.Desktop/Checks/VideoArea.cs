@@ -52,46 +52,63 @@ internal sealed record Picture(int Width, int Height, byte[] Pixels)
 
     /// <summary>
     /// This picture with its colour stored as an MP4 stores it: brightness per pixel, colour (BT.601 Cb and Cr) one
-    /// value per 2 × 2 pixels, spread back over them. An exported frame has lost that much colour detail; the preview
-    /// is compared after the same loss, so that sharp colour edges count only where the content differs.
+    /// value per 2 × 2 pixels, spread back over them bilinearly as a decoder does. An exported frame has lost that
+    /// much colour detail; the preview is compared after the same loss, so that sharp colour edges count only where
+    /// the content differs.
     /// </summary>
     public Picture WithChromaOf420()
     {
-        var into = new byte[Pixels.Length];
-        for (int by = 0; by < Height; by += 2)
+        int cw = (Width + 1) / 2, ch = (Height + 1) / 2;
+        var cb = new float[cw * ch];
+        var cr = new float[cw * ch];
+        for (int cy = 0; cy < ch; cy++)
         {
-            for (int bx = 0; bx < Width; bx += 2)
+            for (int cx = 0; cx < cw; cx++)
             {
-                float cb = 0, cr = 0;
+                float b = 0, r = 0;
                 int n = 0;
-                for (int y = by; y < Math.Min(by + 2, Height); y++)
+                for (int y = 2 * cy; y < Math.Min(2 * cy + 2, Height); y++)
                 {
-                    for (int x = bx; x < Math.Min(bx + 2, Width); x++)
+                    for (int x = 2 * cx; x < Math.Min(2 * cx + 2, Width); x++)
                     {
                         int i = (y * Width + x) * 4;
-                        float r = Pixels[i], g = Pixels[i + 1], b = Pixels[i + 2];
-                        cb += -0.168736f * r - 0.331264f * g + 0.5f * b;
-                        cr += 0.5f * r - 0.418688f * g - 0.081312f * b;
+                        b += -0.168736f * Pixels[i] - 0.331264f * Pixels[i + 1] + 0.5f * Pixels[i + 2];
+                        r += 0.5f * Pixels[i] - 0.418688f * Pixels[i + 1] - 0.081312f * Pixels[i + 2];
                         n++;
                     }
                 }
-                cb /= n;
-                cr /= n;
-                for (int y = by; y < Math.Min(by + 2, Height); y++)
-                {
-                    for (int x = bx; x < Math.Min(bx + 2, Width); x++)
-                    {
-                        int i = (y * Width + x) * 4;
-                        float luma = 0.299f * Pixels[i] + 0.587f * Pixels[i + 1] + 0.114f * Pixels[i + 2];
-                        into[i] = ToByte(luma + 1.402f * cr);
-                        into[i + 1] = ToByte(luma - 0.344136f * cb - 0.714136f * cr);
-                        into[i + 2] = ToByte(luma + 1.772f * cb);
-                        into[i + 3] = Pixels[i + 3];
-                    }
-                }
+                cb[cy * cw + cx] = b / n;
+                cr[cy * cw + cx] = r / n;
+            }
+        }
+        var into = new byte[Pixels.Length];
+        for (int y = 0; y < Height; y++)
+        {
+            float fy = Math.Clamp((y + 0.5f) / 2 - 0.5f, 0, ch - 1);
+            int y0 = (int)fy, y1 = Math.Min(y0 + 1, ch - 1);
+            float wy = fy - y0;
+            for (int x = 0; x < Width; x++)
+            {
+                float fx = Math.Clamp((x + 0.5f) / 2 - 0.5f, 0, cw - 1);
+                int x0 = (int)fx, x1 = Math.Min(x0 + 1, cw - 1);
+                float wx = fx - x0;
+                float b = Lerp(cb, cw, x0, x1, y0, y1, wx, wy), r = Lerp(cr, cw, x0, x1, y0, y1, wx, wy);
+                int i = (y * Width + x) * 4;
+                float luma = 0.299f * Pixels[i] + 0.587f * Pixels[i + 1] + 0.114f * Pixels[i + 2];
+                into[i] = ToByte(luma + 1.402f * r);
+                into[i + 1] = ToByte(luma - 0.344136f * b - 0.714136f * r);
+                into[i + 2] = ToByte(luma + 1.772f * b);
+                into[i + 3] = Pixels[i + 3];
             }
         }
         return new Picture(Width, Height, into);
+
+        static float Lerp(float[] plane, int w, int x0, int x1, int y0, int y1, float wx, float wy)
+        {
+            float top = plane[y0 * w + x0] + (plane[y0 * w + x1] - plane[y0 * w + x0]) * wx;
+            float bottom = plane[y1 * w + x0] + (plane[y1 * w + x1] - plane[y1 * w + x0]) * wx;
+            return top + (bottom - top) * wy;
+        }
 
         static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v), 0, 255);
     }
