@@ -1,4 +1,5 @@
 using Versecraft.Desktop.Checks;
+using Versecraft.Tools.Fuzz;
 using Xunit;
 
 namespace Versecraft.Desktop.Tests.Cli;
