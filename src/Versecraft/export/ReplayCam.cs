@@ -137,6 +137,7 @@ public sealed class ReplayCam : Component
                 RecordingPlan.BaseName(record?.FileKind ?? ContentKind.LyricalVideo, now)));
             _reservedPath = Path.Combine(folder, CurrentFileName);
             CreateRecorder(record);
+            ApplyExportSettings.instance?.RestartParticlesWithRecording();
         }
         catch (Exception ex)
         {
