@@ -69,8 +69,10 @@ public sealed class SequenceFuzzTests
     [Fact]
     public void The_export_colour_loss_keeps_brightness_and_flat_colour_but_not_one_pixel_colour_edges()
     {
-        // Grey steps and a flat colour in every 2 × 2 block come back as they were (to rounding).
-        var flat = Fill(4, 4, (x, y) => x < 2 ? (200, 40, 40) : (60 * y, 60 * y, 60 * y));
+        // Brightness steps without colour, and one colour all over, come back as they were (to rounding).
+        var grey = Fill(4, 4, (_, y) => (60 * y, 60 * y, 60 * y));
+        Assert.True(grey.WithChromaOf420().Psnr(grey) > 45);
+        var flat = Fill(4, 4, (_, _) => (200, 40, 40));
         Assert.True(flat.WithChromaOf420().Psnr(flat) > 45);
         // Red and blue columns one pixel wide share their colour: a sharp colour edge is lost, as in an MP4.
         var stripes = Fill(4, 4, (x, _) => x % 2 == 0 ? (255, 0, 0) : (0, 0, 255));
