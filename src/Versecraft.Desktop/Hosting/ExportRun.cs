@@ -533,7 +533,7 @@ public static class ExportRun
     }
 
     /// <summary>A bar on the terminal: redrawn in place on a terminal, a line every 10 % otherwise.</summary>
-    private sealed class ProgressBar(TextWriter? output)
+    internal sealed class ProgressBar(TextWriter? output)
     {
         private const int Width = 30;
         private readonly bool _interactive = output == Console.Error && !Console.IsErrorRedirected;

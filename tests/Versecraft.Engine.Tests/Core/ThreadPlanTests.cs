@@ -27,4 +27,18 @@ public sealed class ThreadPlanTests
 
         Assert.Equal((renderer, encoder), (plan.RendererThreads, plan.EncoderThreads));
     }
+
+    [Theory]
+    [InlineData(15, null, 15)]
+    // Three segments side by side: each plans for its share.
+    [InlineData(15, "5", 5)]
+    // A share is never more than the machine has; what is not a positive number is not a share.
+    [InlineData(4, "16", 4)]
+    [InlineData(15, "0", 15)]
+    [InlineData(15, "-2", 15)]
+    [InlineData(15, "five", 15)]
+    public void Cores_Of_A_Process_Follow_The_Share_Its_Parent_Gave(int machine, string? setting, int cores)
+    {
+        Assert.Equal(cores, ThreadPlan.CoresOf(machine, setting));
+    }
 }
