@@ -103,6 +103,9 @@ public static class ExportRun
 {
     private const int FrameRate = 30;
 
+    /// <summary>How the error of an export refused for a project that is not whole begins.</summary>
+    public const string NothingToExport = "nothing to export: ";
+
     /// <summary>The exit code of an export saved without some of its inputs (a picture or a song the module could not use in full).</summary>
     public const int IncompleteExit = 3;
 
@@ -397,7 +400,7 @@ public static class ExportRun
         {
             // What the module said is why the project is not whole (a file it refused); what is missing follows from it.
             string reason = LastToast(desktop) ?? missing;
-            return new ExportOutcome(false, null, "nothing to export: " + reason, 0, 0, engine.Scenes.Active.Name);
+            return new ExportOutcome(false, null, NothingToExport + reason, 0, 0, engine.Scenes.Active.Name);
         }
         record.QualityWidth = request.Quality;
         // What the module told the user while the project loaded (a picture left out, a song cut short) and while it
@@ -502,9 +505,16 @@ public static class ExportRun
         return false;
     }
 
-    private static bool LoadsRunning() =>
-        LoadTemplate.instance is { IsDataLoading: true } or { isLyricsLoading: true } or { ProjectsPending: > 0 }
-        || SelectMusic.instance is { IsMusicLoading: true };
+    private static bool LoadsRunning() => RunningLoads().Length > 0;
+
+    /// <summary>What is still loading, by the flags that say so ("" when nothing is).</summary>
+    public static string RunningLoads() => string.Join(", ", new[]
+    {
+        LoadTemplate.instance is { IsDataLoading: true } ? "data" : null,
+        LoadTemplate.instance is { isLyricsLoading: true } ? "lyrics" : null,
+        LoadTemplate.instance is { ProjectsPending: > 0 } ? "projects" : null,
+        SelectMusic.instance is { IsMusicLoading: true } ? "music" : null,
+    }.OfType<string>());
 
     private static string? LastToast(DesktopHostApp desktop)
     {

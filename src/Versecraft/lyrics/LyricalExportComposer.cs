@@ -21,14 +21,10 @@ public sealed class LyricalExportComposer : IExportComposer
     public bool EndsWithSong => true;
 
     /// <summary>
-    /// A video behind the lyrics has its first frame: it plays (and loops) from its trim start, and the lyrics, their song
-    /// and the recording start over it.
+    /// A video behind the lyrics has its first frame: it waits at its trim start, and the lyrics, their song and the
+    /// recording start over it; the video plays (and loops) from the recording's first frame on, as in the preview.
     /// </summary>
-    public void OnFirstVideoFrame(ApplyExportSettings export, ExportController record)
-    {
-        export.VCR?.GetComponent<VCR>()?.OnPlayButton();
-        GenerateContent(export, record);
-    }
+    public void OnFirstVideoFrame(ApplyExportSettings export, ExportController record) => GenerateContent(export, record);
 
     /// <summary>Shows the lyrics root and the backgrounds; without a video the content is generated at once.</summary>
     public void Compose(ApplyExportSettings export, ExportController record)
@@ -186,6 +182,11 @@ public sealed class LyricalExportComposer : IExportComposer
             audio.Mute = true;
             audio.Time = 0;
             audio.Play();
+        }
+        if (record.IsSelectedVideoInLyrics)
+        {
+            // Started in the frame the recording starts in, the video shows its trim start in the file's first frame.
+            export.VCR?.GetComponent<VCR>()?.OnPlayButton();
         }
         export.TotalLength = clip.Length;
         export.CurrentTime = clip.Length;

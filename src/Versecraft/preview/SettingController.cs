@@ -133,7 +133,8 @@ public sealed partial class SettingController : SceneController<SettingControlle
     {
         var record = Record;
         var loader = LoadTemplate.instance;
-        if (record is null || record.IsSlideshow || (loader?.IsDataLoading ?? false) || record._LyricsTempleteAssetBundle is null)
+        if (record is null || ContentKinds.Of(Engine).PreviewOf(record)?.FollowsLyricsSong != true || (loader?.IsDataLoading ?? false)
+            || record._LyricsTempleteAssetBundle is null)
         {
             return;
         }
@@ -391,12 +392,12 @@ public sealed partial class SettingController : SceneController<SettingControlle
     }
 
     /// <summary>The editable texts of the loaded particle effect or video template as JSON (empty: none).</summary>
-    private static string EditableTextsJson()
+    private string EditableTextsJson()
     {
         var record = Record;
-        if (record?.isVideoTemplete == true && SelectVideo.instance is { } video && video._NewTextData.data.Count > 0)
+        if (ContentKinds.Of(Engine).PreviewOf(record)?.EditableTexts is { } own)
         {
-            return EditableTexts.ToJson(video._NewTextData);
+            return EditableTexts.ToJson(own);
         }
         if (record?._ParticleAssetBundle is not null && ParticleEffects.instance is { } particles && particles._NewTextData.data.Count > 0)
         {
@@ -413,9 +414,9 @@ public sealed partial class SettingController : SceneController<SettingControlle
         {
             particles.ParticleEditTextData(json);
         }
-        else if (Record?.isVideoTemplete == true && SelectVideo.instance is { } video)
+        else
         {
-            video.VideoEditTextData(json);
+            ContentKinds.Of(Engine).PreviewOf(Record)?.EditTexts(json);
         }
     }
 
