@@ -184,7 +184,7 @@ public sealed partial class ApplyExportSettings : Component
         SetParticles();
         if (Composer is not { } composer)
         {
-            ReturnToPreview(Engine, $"Export of this content ({record.Kind}) is not available in this build");
+            ReturnToPreview(Engine, $"Export of this content ({record.Kind}) cannot be made: no export is registered for it");
             return;
         }
         composer.Compose(this, record);

@@ -49,9 +49,6 @@ public sealed class ReplayCam : Component
     /// <summary>The output name claimed for the running recording (an empty file until the recording replaces it).</summary>
     private string? _reservedPath;
 
-    /// <summary>The file name of the last recording, kept after the export scene is gone.</summary>
-    public static string LastFileName { get; private set; } = string.Empty;
-
     private static ExportController? Record => ExportController.instance;
 
     protected override void Awake()
@@ -92,7 +89,7 @@ public sealed class ReplayCam : Component
         }
         if (!string.IsNullOrEmpty(CurrentFileName))
         {
-            LastFileName = CurrentFileName;
+            RecordingHistory.Of(Engine).LastFileName = CurrentFileName;
         }
         if (instance == this)
         {
@@ -104,7 +101,7 @@ public sealed class ReplayCam : Component
     public void SetFileName(string name)
     {
         CurrentFileName = name;
-        LastFileName = name;
+        RecordingHistory.Of(Engine).LastFileName = name;
     }
 
     /// <summary>Starts recording the main camera (and the song, when the module records the sound) into the data folder.</summary>

@@ -431,12 +431,9 @@ public static class VideoEffectSlots
 /// <summary>One effect bar: its range switches the effect component of the same position.</summary>
 public sealed class EffectSelector : Component
 {
-    public static EffectSelector? instance;
     public float _StartEffectTime;
     public float _EndEffectTime;
     public bool _EffectSelect;
-
-    protected override void Awake() => instance = this;
 
     protected override void Update() => EffectBar.Tick(this, SceneObject.SiblingIndex);
 }
@@ -482,7 +479,6 @@ internal static class EffectBar
 /// <summary>One motion bar: while the video is inside its range it owns the playback rate.</summary>
 public sealed class SlowFastMotionSelector : Component
 {
-    public static SlowFastMotionSelector? instance;
     public float _StartMotionTime;
     public float _EndMotinTime;
     public float _SpeedMotion = 1;
@@ -491,8 +487,6 @@ public sealed class SlowFastMotionSelector : Component
     public bool rightClick;
     public bool leftClick;
     public bool checkClick;
-
-    protected override void Awake() => instance = this;
 
     protected override void Update()
     {

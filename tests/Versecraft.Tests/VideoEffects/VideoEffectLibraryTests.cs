@@ -67,7 +67,7 @@ public sealed class VideoEffectLibraryTests
             Assert.Null(list.TypeNameOf("NoSuchEffect"));
             Assert.True(host.LogSink.Contains("Unknown video effect 'NoSuchEffect'"));
             Assert.Null(VideoEffectLibrary.Attach(slot, "Versecraft.NoSuchEffect"));
-            Assert.True(host.LogSink.Contains("No video effect type 'Versecraft.NoSuchEffect'"));
+            Assert.True(host.LogSink.Contains("'Versecraft.NoSuchEffect' is not a registered video effect"));
             Assert.Single(slot.Components.OfType<Camera>());
             Assert.Empty(slot.Components.OfType<ImageEffect>());
         }

@@ -183,6 +183,24 @@ public sealed class VideoTemplateTests : IDisposable
     }
 
     [Fact]
+    public void BackToTheVideosOwnSound_LoadsTheTemplateAgain_OverThatSound()
+    {
+        Project.androidVertion = 33;
+        Load(Film());
+        var first = Selector.CurrentTemplate!;
+
+        _host.Send("SelectMusic", "SetDefaultSong", "");
+        _host.StepUntil(() => first.IsDestroyed && Selector.CurrentTemplate is { IsDestroyed: false } && !Selector.templeteLoading,
+            300, "the template loaded again");
+        _host.StepUntil(() => Selector.LiveVideoTextures > 0, 300, "the video's first frame to apply the template again");
+
+        Assert.Equal(VideoTemplates.FilmName, Selector.CurrentTemplate!.SceneObject.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim());
+        Assert.True(Project.isVideoTemplete);
+        Assert.False(Project.isVideoAudioMute);
+        Assert.True(Selector._videoPlayer!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void AChangedTemplate_TakesItsOwnSongsTrim_AndItsLength()
     {
         string first = _files.Song("first.wav", 20);
