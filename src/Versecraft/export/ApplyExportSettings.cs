@@ -24,6 +24,8 @@ public sealed partial class ApplyExportSettings : Component
 
     public static ApplyExportSettings? instance;
 
+    static ApplyExportSettings() => ControllerInstances.Track(() => instance, () => instance = null);
+
     public SceneObject? _AudioStoryContain;
     public SceneObject? _SlideshowContain;
     public SceneObject? _LyricsContain;

@@ -14,6 +14,8 @@ public sealed class ReplayCam : Component
 {
     public static ReplayCam? instance;
 
+    static ReplayCam() => ControllerInstances.Track(() => instance, () => instance = null);
+
     public int videoWidth;
     public int videoHeight;
 

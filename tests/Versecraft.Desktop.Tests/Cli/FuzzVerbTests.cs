@@ -3,7 +3,6 @@ using Xunit.Abstractions;
 
 namespace Versecraft.Desktop.Tests.Cli;
 
-[Collection("engine hosts")]
 public sealed class FuzzVerbTests(ITestOutputHelper log) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vc-fuzz-").FullName;

@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 namespace Versecraft.Desktop.Tests.Cli;
 
 /// <summary>Exports killed by SIGKILL, SIGTERM and SIGINT leave nothing behind once the program starts again.</summary>
-[Collection("engine hosts")]
 public sealed class KillFuzzVerbTests(DemoContentFolders folders, ITestOutputHelper log) : IClassFixture<DemoContentFolders>
 {
     [Fact]

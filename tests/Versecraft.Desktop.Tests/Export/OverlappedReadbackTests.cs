@@ -7,7 +7,6 @@ using Xunit.Abstractions;
 namespace Versecraft.Desktop.Tests.Export;
 
 /// <summary>The export reads each frame back one frame late (pixel buffers); the file must be the one a waiting read makes.</summary>
-[Collection("engine hosts")]
 public sealed class OverlappedReadbackTests(ITestOutputHelper output)
 {
     [Fact]

@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 
 namespace Versecraft.Desktop.Tests.Export;
 
-[Collection("engine hosts")]
 public sealed class WindowAndCliFramesTests(ITestOutputHelper output)
 {
     [Fact]

@@ -28,7 +28,6 @@ public sealed class PaperLanternsClip
     public AudioClip Clip { get; }
 }
 
-[Collection("engine hosts")]
 public sealed class LyricsTimingTests : IClassFixture<PaperLanternsClip>, IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "versecraft-timing-" + Guid.NewGuid().ToString("N"));

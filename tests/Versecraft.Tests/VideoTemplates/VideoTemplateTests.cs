@@ -18,9 +18,6 @@ public sealed class VideoTemplateTests : IDisposable
     public VideoTemplateTests()
     {
         ModuleComponents.RegisterDefaults();
-        VCR.instance = null;
-        SelectVideo.instance = null;
-        TimeLineManager.instance = null;
         _host = PreviewFixture.Start(beforeLoad: h =>
         {
             h.Engine.Services.Add<Engine.Media.IVideoBackend>(_videos);
