@@ -16,13 +16,7 @@ public sealed class PaperLanternsClip
     public PaperLanternsClip()
     {
         var audio = DemoSongs.PaperLanterns.Render();
-        var interleaved = new float[audio.FrameCount * 2];
-        for (int i = 0; i < audio.FrameCount; i++)
-        {
-            interleaved[2 * i] = audio.Left[i];
-            interleaved[2 * i + 1] = audio.Right[i];
-        }
-        Clip = AudioClip.FromSamples("paper-lanterns", interleaved, 2, audio.SampleRateHz);
+        Clip = Testing.ClipSamples.FromStereo("paper-lanterns", audio.Left, audio.Right, audio.SampleRateHz);
     }
 
     public AudioClip Clip { get; }
