@@ -20,6 +20,8 @@ internal sealed class ToolVerbs : IDeveloperTools
                 return SoakBench.Run(output);
             case "preview":
                 return PreviewBench.Run(output);
+            case "segments":
+                return ExportBench.Segments(output);
             default:
                 BenchExport.Run(output);
                 return ExportBench.Run(output);

@@ -306,10 +306,10 @@ internal static class CommandLine
     {
         var what = new Argument<string>("what")
         {
-            Description = "core, render, export, preview or soak",
-            HelpName = "core|render|export|preview|soak",
+            Description = "core, render, export, segments (an export whole and in segments), preview or soak",
+            HelpName = "core|render|export|segments|preview|soak",
             DefaultValueFactory = _ => "core",
-            CustomParser = r => Numbers.OneOf(r, "core", "render", "export", "preview", "soak"),
+            CustomParser = r => Numbers.OneOf(r, "core", "render", "export", "segments", "preview", "soak"),
         };
         var bench = new Command("bench", "Print speed figures, one 'name: value unit' line each") { what };
         bench.SetAction(r => RunBench(r.GetValue(what) ?? "core"));

@@ -57,6 +57,8 @@ public static class ExportBench
                 }
             }
 
+            if (!SegmentsBench.Run(output, script, 720, folder))
+                return 1;
             if (LongSong(script, folder) is not { } longScript)
                 return 1;
             // The encoder's memory and the pixels drawn, in an export of this process (the fill count costs a
@@ -106,6 +108,33 @@ public static class ExportBench
             }
             output.WriteLine(Line("video_edit_1080p_source_realtime_factor_720", edit.RealtimeFactor, "x"));
             return EffectBench.Run(output, script, folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// <c>bench segments</c>: the demo and the same project with a four-minute song, each exported whole and in
+    /// segments (<see cref="SegmentsBench"/>).
+    /// </summary>
+    public static int Segments(TextWriter output)
+    {
+        if (!File.Exists(DemoScript))
+        {
+            Console.Error.WriteLine($"bench segments: no demo script at '{Path.GetFullPath(DemoScript)}'; run it from the repository.");
+            return 1;
+        }
+        string script = Path.GetFullPath(DemoScript);
+        ModuleSetup.EnsureContent(AppFolders.ForUser());
+        var folder = Path.Combine(Path.GetTempPath(), "versecraft-bench-segments-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            return SegmentsBench.Run(output, script, 720, folder)
+                && LongSong(script, folder) is { } longScript
+                && SegmentsBench.Run(output, longScript, 720, folder, "export_4min") ? 0 : 1;
         }
         finally
         {

@@ -92,7 +92,7 @@ public static class KindBench
     }
 
     /// <summary>"name: median unit (lowest–highest, N pairs)".</summary>
-    private static void Print(TextWriter output, string name, string unit, IEnumerable<double> values)
+    internal static void Print(TextWriter output, string name, string unit, IEnumerable<double> values)
     {
         var sorted = values.Order().ToArray();
         double median = sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;

@@ -46,14 +46,5 @@ internal static class FuzzRun
     }
 
     /// <summary>How to start this same program again: its executable, or dotnet with its entry assembly.</summary>
-    public static ProcessStartInfo ChildStart()
-    {
-        string exe = Environment.ProcessPath ?? "dotnet";
-        var start = new ProcessStartInfo(exe) { UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
-        {
-            start.ArgumentList.Add(typeof(Versecraft.Desktop.Cli.CommandLine).Assembly.Location);
-        }
-        return start;
-    }
+    public static ProcessStartInfo ChildStart() => Versecraft.Desktop.Hosting.RenderJobRunner.ProgramStart();
 }
