@@ -10,7 +10,6 @@ namespace Versecraft.Desktop.Tests.Export;
 /// A segment of an export, fast-forwarded to its first frame, records the pictures a whole export records there, for
 /// every kind of content; segments joined make the whole video, frame for frame, under its sound.
 /// </summary>
-[Collection("engine hosts")]
 public sealed class SegmentExportTests(DemoContentFolders folders, ITestOutputHelper output) : IClassFixture<DemoContentFolders>
 {
     private string Example(string name) => Path.Combine(Path.GetDirectoryName(folders.Script)!, name + ".jsonl");
