@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Versecraft.Desktop.Checks;
 using Versecraft.Desktop.Tests.Export;
@@ -14,38 +13,17 @@ namespace Versecraft.Desktop.Tests.Cli;
 /// </summary>
 public sealed class SequenceChecks : IDisposable
 {
-    private const int AtATime = 3;
     private readonly DemoContentFolders _folders = new();
-    private readonly SemaphoreSlim _slots = new(AtATime);
-    private readonly ConcurrentDictionary<string, Task<CheckRun>> _runs = new(StringComparer.Ordinal);
-    private int _started;
+    private readonly ChildRuns<CheckRun> _runs;
 
-    public CheckRun Result(string row)
+    public SequenceChecks() => _runs = new ChildRuns<CheckRun>(3, PreviewExportCheckTests.RowNames, row =>
     {
-        if (Interlocked.Exchange(ref _started, 1) == 0)
-        {
-            foreach (string r in PreviewExportCheckTests.RowNames)
-            {
-                Start(r);
-            }
-        }
-        return Start(row).GetAwaiter().GetResult();
-    }
+        var program = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        program.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Versecraft.Desktop.dll"));
+        return SequenceFuzz.CheckInChild(ScriptOf(row), program);
+    });
 
-    private Task<CheckRun> Start(string row) => _runs.GetOrAdd(row, r => Task.Run(async () =>
-    {
-        await _slots.WaitAsync();
-        try
-        {
-            var program = new ProcessStartInfo("dotnet") { UseShellExecute = false };
-            program.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Versecraft.Desktop.dll"));
-            return SequenceFuzz.CheckInChild(ScriptOf(r), program);
-        }
-        finally
-        {
-            _slots.Release();
-        }
-    }));
+    public CheckRun Result(string row) => _runs.Result(row);
 
     /// <summary>A row's script: a file of Sequences/, or a seeded sequence written out ("seed S/I").</summary>
     private string ScriptOf(string row)
@@ -63,9 +41,8 @@ public sealed class SequenceChecks : IDisposable
 
     public void Dispose()
     {
-        Task.WaitAll(_runs.Values.ToArray<Task>(), TimeSpan.FromMinutes(5));
+        _runs.Dispose();
         _folders.Dispose();
-        _slots.Dispose();
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Versecraft.Desktop.Checks;
 using Versecraft.Desktop.Tests.Cli;
@@ -14,48 +13,27 @@ namespace Versecraft.Desktop.Tests.Export;
 /// </summary>
 public sealed class ReferenceShots : IDisposable
 {
-    private const int AtATime = 4;
     private readonly DemoContentFolders _folders = new();
-    private readonly SemaphoreSlim _slots = new(AtATime);
-    private readonly ConcurrentDictionary<string, Task<(int Code, string Output, string Png)>> _shots = new(StringComparer.Ordinal);
-    private int _started;
+    private readonly ChildRuns<(int Code, string Output, string Png)> _shots;
 
-    public (int Code, string Output, string Png) Shot(string example, double at)
+    public ReferenceShots() => _shots = new(4, ReferenceFrameTests.Moments.Select(m => ReferenceFrameTests.Name(m.Example, m.At)), name =>
     {
-        if (Interlocked.Exchange(ref _started, 1) == 0)
-        {
-            foreach (var (e, t) in ReferenceFrameTests.Moments)
-            {
-                Start(e, t);
-            }
-        }
-        return Start(example, at).GetAwaiter().GetResult();
-    }
+        var (example, at) = ReferenceFrameTests.Moments.Single(m => ReferenceFrameTests.Name(m.Example, m.At) == name);
+        string png = _folders.Out(name + ".png");
+        string script = Path.Combine(DemoContentFolders.RepoRoot(), "examples", example + ".jsonl");
+        var (code, output) = VerbProcess.Run(_folders.Root, "screenshot", "--script", script,
+            "--at", at.ToString(CultureInfo.InvariantCulture), "--out", png);
+        return (code, output, png);
+    });
+
+    public (int Code, string Output, string Png) Shot(string example, double at) => _shots.Result(ReferenceFrameTests.Name(example, at));
 
     public string Out(string name) => _folders.Out(name);
 
-    private Task<(int Code, string Output, string Png)> Start(string example, double at) =>
-        _shots.GetOrAdd(ReferenceFrameTests.Name(example, at), name => Task.Run(async () =>
-        {
-            await _slots.WaitAsync();
-            try
-            {
-                string png = _folders.Out(name + ".png");
-                string script = Path.Combine(DemoContentFolders.RepoRoot(), "examples", example + ".jsonl");
-                var (code, output) = VerbProcess.Run(_folders.Root, "screenshot", "--script", script,
-                    "--at", at.ToString(CultureInfo.InvariantCulture), "--out", png);
-                return (code, output, png);
-            }
-            finally
-            {
-                _slots.Release();
-            }
-        }));
-
     public void Dispose()
     {
+        _shots.Dispose();
         _folders.Dispose();
-        _slots.Dispose();
     }
 }
 
