@@ -74,7 +74,7 @@ public sealed class PreviewExportCheckTests(SequenceChecks checks, ITestOutputHe
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void The_preview_and_the_export_agree(string row)
+    public void ThePreview_AndTheExportAgree(string row)
     {
         var run = checks.Result(row);
         output.WriteLine(run.Output);
@@ -100,7 +100,7 @@ public sealed class CheckVerbTests : IDisposable
     [InlineData("none.jsonl", "1", "does not exist")]
     [InlineData("script.jsonl", "1,x", "--at takes seconds separated by commas")]
     [InlineData("script.jsonl", "-1", "--at takes seconds separated by commas")]
-    public void Bad_input_is_a_usage_error_that_says_why(string script, string at, string expected)
+    public void BadInputIsAUsageErrorThatSaysWhy(string script, string at, string expected)
     {
         File.WriteAllLines(Path.Combine(_dir, "script.jsonl"), ["""{"wait": 0.1}"""]);
         var (code, output) = VerbProcess.Run(_dir, "check", "--script", Path.Combine(_dir, script), "--at", at);

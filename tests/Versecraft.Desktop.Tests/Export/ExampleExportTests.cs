@@ -55,7 +55,7 @@ public sealed class ExampleExportTests(DemoContentFolders folders, ITestOutputHe
     }
 
     [Fact]
-    public void A_lyrics_file_refused_on_load_fails_the_export_with_its_reason()
+    public void ALyricsFileRefusedOnLoadFailsTheExportWithItsReason()
     {
         string lyrics = folders.Out("milliseconds.lyrics.json");
         File.WriteAllText(lyrics, """{"_LyricalContent": [{"Lyrics": "a", "LyricsTime": "2000"}, {"Lyrics": "b", "LyricsTime": "4000"}]}""");

@@ -95,7 +95,7 @@ public sealed class BundleMalformedTests
     }
 
     [Fact]
-    public void Shader_source_effect_cannot_be_registered_for_bundles_under_any_name()
+    public void ShaderSourceEffectCannotBeRegisteredForBundlesUnderAnyName()
     {
         var registry = new ComponentTypeRegistry();
 

@@ -16,7 +16,7 @@ public sealed class ControllerInstancesTests
     }
 
     [Fact]
-    public void Disposing_a_host_clears_statics_of_its_destroyed_controllers_and_keeps_another_hosts_live_one()
+    public void DisposingAHostClearsStaticsOfItsDestroyedControllers_AndKeepsAnotherHostsLiveOne()
     {
         var other = new EngineHost(new FixedStepClock());
         try
@@ -41,7 +41,7 @@ public sealed class ControllerInstancesTests
     }
 
     [Fact]
-    public void A_test_host_starts_with_no_controller_of_an_earlier_test()
+    public void ATestHostStartsWithNoControllerOfAnEarlierTest()
     {
         var earlier = new EngineHost(new FixedStepClock());
         earlier.CreateObject("Earlier").AddComponent<Sticky>();

@@ -12,7 +12,7 @@ public sealed class MainThreadCheckTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void Change_of_a_live_object_from_another_thread_fails_and_names_the_change(string change)
+    public void ChangeOfALiveObjectFromAnotherThreadFails_AndNamesTheChange(string change)
     {
         using var host = new HeadlessHost();
         var obj = host.Create("Card");
@@ -30,7 +30,7 @@ public sealed class MainThreadCheckTests
     }
 
     [Fact]
-    public void Objects_outside_a_scene_are_built_on_any_thread_and_the_main_thread_changes_them_freely()
+    public void ObjectsOutsideASceneAreBuiltOnAnyThread_AndTheMainThreadChangesThemFreely()
     {
         using var host = new HeadlessHost();
         var built = OnAnotherThread(() =>
