@@ -31,7 +31,7 @@ public sealed class DisplayHoldTests
     }
 
     [Fact]
-    public void A_ready_display_keeps_taking_connections_while_other_clients_come_and_go()
+    public void AReadyDisplayKeepsTakingConnections_WhileOtherClientsCome_AndGo()
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb"))
         {

@@ -14,6 +14,8 @@ public sealed class ReplayCam : Component
 {
     public static ReplayCam? instance;
 
+    static ReplayCam() => ControllerInstances.Track(() => instance, () => instance = null);
+
     public int videoWidth;
     public int videoHeight;
 
@@ -48,9 +50,6 @@ public sealed class ReplayCam : Component
 
     /// <summary>The output name claimed for the running recording (an empty file until the recording replaces it).</summary>
     private string? _reservedPath;
-
-    /// <summary>The file name of the last recording, kept after the export scene is gone.</summary>
-    public static string LastFileName { get; private set; } = string.Empty;
 
     private static ExportController? Record => ExportController.instance;
 
@@ -92,7 +91,7 @@ public sealed class ReplayCam : Component
         }
         if (!string.IsNullOrEmpty(CurrentFileName))
         {
-            LastFileName = CurrentFileName;
+            RecordingHistory.Of(Engine).LastFileName = CurrentFileName;
         }
         if (instance == this)
         {
@@ -104,7 +103,7 @@ public sealed class ReplayCam : Component
     public void SetFileName(string name)
     {
         CurrentFileName = name;
-        LastFileName = name;
+        RecordingHistory.Of(Engine).LastFileName = name;
     }
 
     /// <summary>Starts recording the main camera (and the song, when the module records the sound) into the data folder.</summary>

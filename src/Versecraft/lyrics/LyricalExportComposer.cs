@@ -105,20 +105,13 @@ public sealed class LyricalExportComposer : IExportComposer
             copy.SetActive(true);
             if (copy.GetComponent<LiveWallPaperData>() is { } data)
             {
-                ShowAspectVariant(data._PortraitObject, data._LandscapeObject, data._SquareObject, export.Aspect);
+                data.ShowAspect(export.Aspect);
             }
         }
         catch (Exception ex)
         {
             Log.Error("Export live wallpaper: " + ex.Message, ex);
         }
-    }
-
-    private static void ShowAspectVariant(SceneObject? portrait, SceneObject? landscape, SceneObject? square, int aspect)
-    {
-        portrait?.SetActive(aspect == Aspects.Portrait);
-        landscape?.SetActive(aspect == Aspects.Landscape);
-        square?.SetActive(aspect == Aspects.Square);
     }
 
     private static IEnumerator<Wait> LyricsSetting(ApplyExportSettings export, ExportController record)
@@ -144,7 +137,7 @@ public sealed class LyricalExportComposer : IExportComposer
         }
         if (data is not null)
         {
-            ShowAspectVariant(data._PortraitObject, data._LandscapeObject, data._SquareObject, a);
+            Aspects.ShowOnly(a, data._PortraitObject, data._LandscapeObject, data._SquareObject);
             bool background = record.IsSelectedVideoInLyrics || record.IsSelectedWallpaper || record.IsLiveWallPaperSelected;
             if (background)
             {

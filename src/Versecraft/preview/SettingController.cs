@@ -535,9 +535,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
     /// <summary>Shows the preview frame of one aspect and hides the other two.</summary>
     public void ShowPreviewFrame(int aspect)
     {
-        _PortraitPreview?.SetActive(aspect == Aspects.Portrait);
-        _LandscapePreview?.SetActive(aspect == Aspects.Landscape);
-        _SquarePreview?.SetActive(aspect == Aspects.Square);
+        Aspects.ShowOnly(aspect, _PortraitPreview, _LandscapePreview, _SquarePreview);
     }
 
     private static bool TryInt(string text, out int value)

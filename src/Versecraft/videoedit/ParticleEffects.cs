@@ -138,10 +138,7 @@ public sealed class ParticleEffects : SceneController<ParticleEffects>
         {
             return;
         }
-        for (int a = 0; a < 3; a++)
-        {
-            data.LayoutOf(a)?.SetActive(a == aspect);
-        }
+        Aspects.ShowOnly(aspect, data.LayoutOf);
         data.Show(aspect, Projector.instance?.TextureOf(aspect));
     }
 

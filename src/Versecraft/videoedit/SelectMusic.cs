@@ -666,7 +666,11 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         player.Time = record.videoStartTime / 1000.0;
         player.Play();
         record.VideoLenght = (record.videoEndTime - record.videoStartTime) / 1000;
-        // A video template reloads here once templates are in this build.
+        // A template starts again over the video's own sound; a freely edited video starts again from its trim start.
+        if (record.isVideoTemplete)
+        {
+            SelectVideo.instance?.RepeateTemplete();
+        }
         SelectVideo.instance?.SlideshowVideoPreviewShow();
         if (!record.isVideoTemplete)
         {

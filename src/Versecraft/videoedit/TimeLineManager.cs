@@ -37,8 +37,6 @@ public sealed class TimeLineManager : SceneController<TimeLineManager>
     /// <summary>The edited length shown at the timeline ("MM:SS").</summary>
     public TextBase? _TimeLineTime;
 
-    [Runtime] private readonly Random _random = new();
-
     private static ExportController? Record => ExportController.instance;
 
     private static Engine.Media.MediaPlayer? Player => VCR.instance?.PlayingPlayer;
@@ -108,11 +106,12 @@ public sealed class TimeLineManager : SceneController<TimeLineManager>
         return bar;
     }
 
-    /// <summary>Hue uniform in 0..1, saturation 1, value between 0.5 and 1, alpha 0.7.</summary>
+    /// <summary>Hue uniform in 0..1, saturation 1, value between 0.5 and 1, alpha 0.7, from the host's seeded random (the
+    /// same bars in every run of one project).</summary>
     private Color RandomColour()
     {
-        float h = (float)_random.NextDouble();
-        float v = 0.5f + (float)_random.NextDouble() * 0.5f;
+        float h = (float)Engine.Random.NextDouble();
+        float v = 0.5f + (float)Engine.Random.NextDouble() * 0.5f;
         var c = Color.FromHsv(h, 1, v);
         return new Color(c.R, c.G, c.B, 0.7f);
     }
@@ -510,12 +509,9 @@ public static class VideoEffectSlots
 /// <summary>One effect bar: its range switches the effect component of the same position.</summary>
 public sealed class EffectSelector : Component
 {
-    public static EffectSelector? instance;
     public float _StartEffectTime;
     public float _EndEffectTime;
     public bool _EffectSelect;
-
-    protected override void Awake() => instance = this;
 
     protected override void Update() => EffectBar.Tick(this, SceneObject.SiblingIndex);
 }
@@ -561,7 +557,6 @@ internal static class EffectBar
 /// <summary>One motion bar: while the video is inside its range it owns the playback rate.</summary>
 public sealed class SlowFastMotionSelector : Component
 {
-    public static SlowFastMotionSelector? instance;
     public float _StartMotionTime;
     public float _EndMotinTime;
     public float _SpeedMotion = 1;
@@ -570,8 +565,6 @@ public sealed class SlowFastMotionSelector : Component
     public bool rightClick;
     public bool leftClick;
     public bool checkClick;
-
-    protected override void Awake() => instance = this;
 
     protected override void Update()
     {

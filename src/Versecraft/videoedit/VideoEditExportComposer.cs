@@ -232,7 +232,7 @@ public sealed class VideoEditExportComposer : IExportComposer
             }
             else
             {
-                Log.Warn($"Export: no video effect named '{TextClip.Quote(data._EffectName)}' in this build; its span is left out");
+                Log.Warn($"Export: '{TextClip.Quote(data._EffectName)}' is not a registered video effect; its span is left out");
             }
             export._TimedEffects.Add(attached);
         }

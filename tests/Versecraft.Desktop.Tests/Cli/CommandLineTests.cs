@@ -3,7 +3,6 @@ using Xunit;
 namespace Versecraft.Desktop.Tests.Cli;
 
 /// <summary>The command line as a user meets it: exit codes, which stream says what, and the words.</summary>
-[Collection("engine hosts")]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vc-cli-").FullName;

@@ -4,7 +4,6 @@ using Xunit;
 namespace Versecraft.Desktop.Tests.Cli;
 
 /// <summary>An edited video exported straight from the command line, from the user's own folder.</summary>
-[Collection("engine hosts")]
 public sealed class VideoExportTests(DemoContentFolders folders) : IClassFixture<DemoContentFolders>
 {
     [Fact]

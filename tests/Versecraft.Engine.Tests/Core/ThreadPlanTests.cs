@@ -21,7 +21,7 @@ public sealed class ThreadPlanTests
     [InlineData(15, "eight", 11, 7)]
     [InlineData(15, "-3", 11, 7)]
     [InlineData(0, null, 1, 1)]
-    public void The_rasteriser_and_the_encoder_get_their_shares_of_the_cores(int cores, string? setting, int renderer, int encoder)
+    public void TheRasteriser_AndTheEncoderGetTheirSharesOfTheCores(int cores, string? setting, int renderer, int encoder)
     {
         var plan = ThreadPlan.For(cores, setting);
 

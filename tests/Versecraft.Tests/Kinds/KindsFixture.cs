@@ -19,9 +19,6 @@ internal sealed class KindsFixture : IDisposable
     public KindsFixture()
     {
         ModuleComponents.RegisterDefaults();
-        VCR.instance = null;
-        SelectVideo.instance = null;
-        TimeLineManager.instance = null;
         Export = new ExportFixture();
         Host.Engine.Services.Add<IVideoBackend>(Videos);
         Host.Engine.Services.Add<IAudioClipDecoder>(new FakeSongDecoder());

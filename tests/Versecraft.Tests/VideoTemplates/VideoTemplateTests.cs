@@ -18,9 +18,6 @@ public sealed class VideoTemplateTests : IDisposable
     public VideoTemplateTests()
     {
         ModuleComponents.RegisterDefaults();
-        VCR.instance = null;
-        SelectVideo.instance = null;
-        TimeLineManager.instance = null;
         _host = PreviewFixture.Start(beforeLoad: h =>
         {
             h.Engine.Services.Add<Engine.Media.IVideoBackend>(_videos);
@@ -180,6 +177,24 @@ public sealed class VideoTemplateTests : IDisposable
         _host.SendAndStep("SettingController", "ResetTemplete", "");
         Assert.Null(Selector.CurrentTemplate);
         Assert.False(Project.isVideoTemplete);
+    }
+
+    [Fact]
+    public void BackToTheVideosOwnSound_LoadsTheTemplateAgain_OverThatSound()
+    {
+        Project.androidVertion = 33;
+        Load(Film());
+        var first = Selector.CurrentTemplate!;
+
+        _host.Send("SelectMusic", "SetDefaultSong", "");
+        _host.StepUntil(() => first.IsDestroyed && Selector.CurrentTemplate is { IsDestroyed: false } && !Selector.templeteLoading,
+            300, "the template loaded again");
+        _host.StepUntil(() => Selector.LiveVideoTextures > 0, 300, "the video's first frame to apply the template again");
+
+        Assert.Equal(VideoTemplates.FilmName, Selector.CurrentTemplate!.SceneObject.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim());
+        Assert.True(Project.isVideoTemplete);
+        Assert.False(Project.isVideoAudioMute);
+        Assert.True(Selector._videoPlayer!.SceneObject.ActiveSelf);
     }
 
     [Fact]
