@@ -329,7 +329,7 @@ public sealed class DecodeTests(MediaFixtures media)
     }
 
     [Fact]
-    public async Task The_players_of_one_file_share_one_decode_of_its_sound_until_it_changes()
+    public async Task ThePlayersOfOneFileShareOneDecodeOfItsSound_UntilItChanges()
     {
         var runner = new CountingRunner();
         var tools = new FFmpegTools(Tools.FFmpegPath, Tools.FFprobePath, runner);

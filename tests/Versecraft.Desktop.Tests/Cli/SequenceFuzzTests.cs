@@ -10,7 +10,7 @@ public sealed class SequenceFuzzTests
     private static readonly string[] Backgrounds = ["pictures behind", "video behind", "wallpaper Aurora Drift", "wallpaper Ember Glow"];
 
     [Fact]
-    public void Every_choice_is_made_in_a_project_that_takes_it()
+    public void EveryChoiceIsMadeInAProjectThatTakesIt()
     {
         for (int seed = 0; seed < 400; seed++)
         {
@@ -44,14 +44,14 @@ public sealed class SequenceFuzzTests
 
     [Theory]
     [MemberData(nameof(Projects))]
-    public void The_project_after_a_sequence_is_the_last_one_started_and_not_taken_away(string[] names, ProjectKind? expected)
+    public void TheProject_AfterASequenceIsTheLastOneStarted_AndNotTakenAway(string[] names, ProjectKind? expected)
     {
         var steps = names.Select(Step).ToList();
         Assert.Equal(expected, SequenceFuzz.Follows(steps));
     }
 
     [Fact]
-    public void A_background_without_lyrics_or_a_choice_after_the_project_went_is_no_sequence()
+    public void ABackgroundWithoutLyricsOrAChoice_AfterTheProjectWentIsNoSequence()
     {
         Assert.False(SequenceFuzz.IsValid([Step("video"), Step("pictures behind")]));
         Assert.False(SequenceFuzz.IsValid([Step("lyrics"), Step("Back"), Step("ClearImages")]));
@@ -63,11 +63,11 @@ public sealed class SequenceFuzzTests
     [InlineData(404, 720, 480, 854, 404, 720)]
     [InlineData(720, 1280, 480, 854, 480, 854)]
     [InlineData(480, 480, 480, 480, 480, 480)]
-    public void Pictures_are_compared_at_the_smaller_size(int pw, int ph, int ew, int eh, int w, int h) =>
+    public void PicturesAreComparedAtTheSmallerSize(int pw, int ph, int ew, int eh, int w, int h) =>
         Assert.Equal((w, h), PreviewExportCheck.ComparedSize(Picture.Black(pw, ph), ew, eh));
 
     [Fact]
-    public void The_export_colour_loss_keeps_brightness_and_flat_colour_but_not_one_pixel_colour_edges()
+    public void TheExportColourLossKeepsBrightness_AndFlatColour_ButNotOnePixelColourEdges()
     {
         // Brightness steps without colour, and one colour all over, come back as they were (to rounding).
         var grey = Fill(4, 4, (_, y) => (60 * y, 60 * y, 60 * y));

@@ -92,7 +92,7 @@ public sealed class TrimmingTests
     [Theory]
     [InlineData("uploaded and let go")]
     [InlineData("evicted")]
-    public void A_picture_whose_pixels_were_let_go_before_it_was_measured_keeps_its_real_coverage(string how)
+    public void APictureWhosePixelsWereLetGo_BeforeItWasMeasuredKeepsItsRealCoverage(string how)
     {
         // First drawn where nothing asks for its coverage (small in the preview), then large in the export: the
         // export must trim and occlude it as if it had been drawn there first.
