@@ -63,6 +63,47 @@ public sealed record RenderJob(string Id, string Script, string Out, int Segment
         return null;
     }
 
+    /// <summary>
+    /// Why the job reaches outside <paramref name="storage"/> (the folders a worker keeps its jobs to), in one
+    /// sentence; null when every path it names (the script, the output and its parts, the frame hashes) lies inside
+    /// one of them, links followed. An empty list keeps the job to nothing (the worker was given no storage).
+    /// </summary>
+    public string? OutsideStorage(IReadOnlyList<string> storage)
+    {
+        if (storage.Count == 0)
+        {
+            return null;
+        }
+        var roots = storage.Select(Real).ToList();
+        foreach (var (what, path) in new[] { ("script", Script), ("output", Out), ("frame hashes file", FrameHashes) })
+        {
+            if (path is not null && !roots.Any(root => Inside(Real(path), root)))
+            {
+                return $"the {what} '{path}' is outside the storage this worker serves ({string.Join(", ", storage)})";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The path with every link along it followed, as far as the path exists.</summary>
+    private static string Real(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (File.Exists(full) || Directory.Exists(full))
+        {
+            FileSystemInfo info = Directory.Exists(full) ? new DirectoryInfo(full) : new FileInfo(full);
+            if (info.LinkTarget is not null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target)
+            {
+                return Real(target.FullName);
+            }
+        }
+        string? parent = Path.GetDirectoryName(full);
+        return parent is null ? full : Path.Combine(Real(parent), Path.GetFileName(full));
+    }
+
+    private static bool Inside(string path, string root) =>
+        path.StartsWith(Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
     private static string? ScriptProblem(string script)
     {
         if (string.IsNullOrWhiteSpace(script))

@@ -15,12 +15,15 @@ public sealed class RenderWorker
     private readonly RenderQueue _queue;
     private readonly IReadOnlyList<string> _runner;
     private readonly TextWriter _log;
+    private readonly IReadOnlyList<string> _storage;
 
     /// <summary>A worker on <paramref name="queue"/> that starts <paramref name="runner"/> (the program that exports and the
     /// arguments before its verb: this program, or a stand-in) and writes what it does to <paramref name="log"/>.</summary>
-    public RenderWorker(RenderQueue queue, IReadOnlyList<string> runner, TextWriter log, string? name = null)
+    public RenderWorker(RenderQueue queue, IReadOnlyList<string> runner, TextWriter log, string? name = null,
+        IReadOnlyList<string>? storage = null)
     {
         _queue = queue;
+        _storage = storage ?? [];
         _runner = runner;
         _log = log;
         Name = name ?? $"{Environment.MachineName}-{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}";
@@ -98,7 +101,7 @@ public sealed class RenderWorker
         // Replacing a file is the child's to refuse when it puts the video in place: a task taken over after its
         // first worker had put the file there runs again over it.
         var job = RenderJob.FromFields(fields, out problem);
-        problem ??= (job! with { NoClobber = false }).Problem() ?? Mismatch(job!, task);
+        problem ??= (job! with { NoClobber = false }).Problem() ?? job!.OutsideStorage(_storage) ?? Mismatch(job!, task);
         if (problem is not null)
         {
             Refuse(task.JobId, Describe(task, job), problem);

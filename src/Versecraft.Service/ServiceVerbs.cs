@@ -44,9 +44,16 @@ public static class ServiceVerbs
             Description = "The program that exports (takes this program's arguments; default: this program)",
             HelpName = "PROGRAM",
         };
+        var storage = new Option<string[]>("--storage")
+        {
+            Description = "A folder the worker keeps its jobs to: a job whose script, output or hashes lie outside every " +
+                "--storage is refused (default: any path this user can reach, said at start)",
+            HelpName = "DIR",
+            AllowMultipleArgumentsPerToken = false,
+        };
         var serve = new Command("serve", "Run a worker of the render service: take jobs from the queue and export them until stopped")
         {
-            redis, claimAfter, runner,
+            redis, claimAfter, runner, storage,
         };
         serve.SetAction(r =>
         {
@@ -57,13 +64,23 @@ public static class ServiceVerbs
                 return UsageExit;
             }
             IReadOnlyList<string> command = r.GetValue(runner) is { } given ? [Path.GetFullPath(given)] : ThisProgram();
+            string[] folders = (r.GetValue(storage) ?? []).Select(Path.GetFullPath).ToArray();
+            if (folders.FirstOrDefault(f => !Directory.Exists(f)) is { } missing)
+            {
+                Console.Error.WriteLine($"{programName}: --storage {missing} is not a folder.");
+                return UsageExit;
+            }
+            if (folders.Length == 0)
+            {
+                Console.Error.WriteLine($"{programName}: no --storage given: jobs from the queue may read and write any path this user can.");
+            }
             if (Open(programName, r.GetValue(redis)!, TimeSpan.FromSeconds(seconds)) is not { } queue)
             {
                 return 1;
             }
             using (queue)
             {
-                new RenderWorker(queue, command, Console.Error).Run(CancellationToken.None);
+                new RenderWorker(queue, command, Console.Error, storage: folders).Run(CancellationToken.None);
             }
             return 0;
         });

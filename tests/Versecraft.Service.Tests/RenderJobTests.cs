@@ -81,6 +81,29 @@ public sealed class RenderJobTests : IDisposable
     }
 
     [Fact]
+    public void AJob_ReachingOutsideTheWorkersStorage_IsRefused_LinksFollowed()
+    {
+        var job = Good();
+        string storage = Path.Combine(_folder, "storage");
+        Directory.CreateDirectory(storage);
+        string inside = Path.Combine(storage, "project.jsonl");
+        File.WriteAllText(inside, "");
+        // A link inside the storage that leads out of it is outside.
+        string link = Path.Combine(storage, "out-link");
+        Directory.CreateSymbolicLink(link, Path.GetTempPath());
+
+        Assert.Null(job.OutsideStorage([]));
+        Assert.Null((job with { Script = inside, Out = Path.Combine(storage, "v.mp4") }).OutsideStorage([storage]));
+        Assert.Contains("the script", job.OutsideStorage([storage]));
+        Assert.Contains("the output", (job with { Script = inside }).OutsideStorage([storage]));
+        Assert.Contains("the output", (job with { Script = inside, Out = Path.Combine(link, "v.mp4") }).OutsideStorage([storage]));
+        Assert.Contains("the output", (job with { Script = inside, Out = storage + "-next/v.mp4" }).OutsideStorage([storage]));
+        Assert.Contains("the frame hashes file", (job with { Script = inside, Out = Path.Combine(storage, "v.mp4"),
+            FrameHashes = "/etc/profile.d/x.md5" }).OutsideStorage([storage]));
+        Assert.Null((job with { Script = inside }).OutsideStorage([storage, _folder]));
+    }
+
+    [Fact]
     public void AJob_ReadBackFromItsFields_IsTheSameJob()
     {
         var job = Good() with { NoClobber = true, Quality = 480, FrameHashes = Path.Combine(_folder, "frames.md5") };
