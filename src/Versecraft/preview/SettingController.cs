@@ -267,6 +267,8 @@ public sealed partial class SettingController : SceneController<SettingControlle
             float h = lyrics.Size.Y;
             float k = record.CurrentSelectedSize == Aspects.Portrait ? 550 : 320;
             lyrics.LocalPosition = new Vector3(0, h / 2 - k, 0);
+            // Low in the frame, but never over the spectrum bars.
+            LyricsFit.ClearOfBars(lyrics, data.SpectrumOf(record.CurrentSelectedSize));
             LyricsFit.FitInFrame(lyrics, record.CurrentSelectedSize);
             SetTypewriterPivot(data, record.CurrentSelectedSize, new Vector2(0.5f, 0));
         }
