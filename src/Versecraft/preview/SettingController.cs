@@ -93,6 +93,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         record.CurrentSelectedSize = Aspects.Square;
         _MoveBtnCanvas?.SetActive(false);
         record.Duration = 2;
+        record.SlideDurations.Clear();
         record._AudioStartTime = 0;
         record._AudioEndTime = 0;
         record.CheckAudioWithTime = false;
