@@ -27,9 +27,10 @@ if ! up_to_date; then
     "$repo/scripts/prereqs.sh" run >&2
     # Taken before the build, so that a source saved during the build makes the next call build again.
     touch "$stamp.new.$$"
-    if ! dotnet build "$repo/src/Versecraft.Desktop/Versecraft.Desktop.csproj" -c Release -nologo -v q -clp:ErrorsOnly >/dev/null 2>&1; then
+    # The tools' project builds the program and puts the bench and fuzz tools beside it.
+    if ! dotnet build "$repo/src/Versecraft.Tools/Versecraft.Tools.csproj" -c Release -nologo -v q -clp:ErrorsOnly >/dev/null 2>&1; then
       rm -f "$stamp.new.$$"
-      dotnet build "$repo/src/Versecraft.Desktop/Versecraft.Desktop.csproj" -c Release -nologo -v q -clp:ErrorsOnly >&2
+      dotnet build "$repo/src/Versecraft.Tools/Versecraft.Tools.csproj" -c Release -nologo -v q -clp:ErrorsOnly >&2
       exit 1
     fi
     mv "$stamp.new.$$" "$stamp"

@@ -12,4 +12,12 @@ public static class FFmpegCommand
         var t = tools ?? FFmpegTools.Default;
         ProcessExecution.Run(t.Runner, t.FFmpegPath, arguments, timeout, ProcessExecution.ReadAll);
     }
+
+    /// <summary>Runs ffprobe to its end and gives what it printed.</summary>
+    /// <exception cref="Versecraft.Engine.Media.MediaException">ffprobe is missing, failed or timed out.</exception>
+    public static string Probe(IReadOnlyList<string> arguments, TimeSpan timeout, FFmpegTools? tools = null)
+    {
+        var t = tools ?? FFmpegTools.Default;
+        return System.Text.Encoding.UTF8.GetString(ProcessExecution.Run(t.Runner, t.FFprobePath, arguments, timeout, ProcessExecution.ReadAll));
+    }
 }

@@ -2,12 +2,9 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using Versecraft.Content.Authoring;
 using Versecraft.Content.Pack;
-using Versecraft.Desktop.Bench;
 using Versecraft.Desktop.Checks;
 using Versecraft.Desktop.Hosting;
 using Versecraft.Engine.FFmpeg;
-using Versecraft.Engine.FFmpeg.Bench;
-using Versecraft.Engine.Raylib.Bench;
 using Versecraft.Engine;
 
 namespace Versecraft.Desktop.Cli;
@@ -136,11 +133,23 @@ internal static class CommandLine
         {
             target, messages, count, seed, outDir, jobs,
         };
-        fuzz.SetAction(r => r.GetValue(target) switch
+        fuzz.SetAction(r =>
         {
-            "kills" => NeedsDisplay("fuzz kills") ?? KillFuzz.Run(r.GetValue(count), r.GetValue(seed), Console.Out),
-            "sequences" => NeedsDisplay("fuzz sequences") ?? SequenceFuzz.Run(r.GetValue(count), r.GetValue(seed), r.GetValue(outDir)!.FullName, r.GetValue(jobs), Console.Out),
-            _ => FuzzRun.Run(r.GetValue(messages), r.GetValue(seed), Console.Out),
+            string what = r.GetValue(target)!;
+            if ((what == "stdio" ? null : NeedsDisplay("fuzz " + what)) is { } code)
+            {
+                return code;
+            }
+            if (DeveloperTools.Load(Console.Error) is not { } tools)
+            {
+                return 1;
+            }
+            return what switch
+            {
+                "kills" => tools.FuzzKills(r.GetValue(count), r.GetValue(seed), Console.Out),
+                "sequences" => tools.FuzzSequences(r.GetValue(count), r.GetValue(seed), r.GetValue(outDir)!.FullName, r.GetValue(jobs), Console.Out),
+                _ => tools.FuzzStdio(r.GetValue(messages), r.GetValue(seed), Console.Out),
+            };
         });
         return fuzz;
     }
@@ -297,10 +306,10 @@ internal static class CommandLine
     {
         var what = new Argument<string>("what")
         {
-            Description = "core, render, export, preview or soak",
-            HelpName = "core|render|export|preview|soak",
+            Description = "core, render, export, segments (an export whole and in segments), preview or soak",
+            HelpName = "core|render|export|segments|preview|soak",
             DefaultValueFactory = _ => "core",
-            CustomParser = r => Numbers.OneOf(r, "core", "render", "export", "preview", "soak"),
+            CustomParser = r => Numbers.OneOf(r, "core", "render", "export", "segments", "preview", "soak"),
         };
         var bench = new Command("bench", "Print speed figures, one 'name: value unit' line each") { what };
         bench.SetAction(r => RunBench(r.GetValue(what) ?? "core"));
@@ -309,25 +318,11 @@ internal static class CommandLine
 
     private static int RunBench(string what)
     {
-        switch (what)
+        if ((what == "core" ? null : NeedsDisplay("bench " + what)) is { } code)
         {
-            case "core":
-                CoreBench.Run(Console.Out);
-                return 0;
-            case "render":
-                return NeedsDisplay("bench render") ?? RenderBench.Run(Console.Out);
-            case "soak":
-                return NeedsDisplay("bench soak") ?? SoakBench.Run(Console.Out);
-            case "preview":
-                return NeedsDisplay("bench preview") ?? PreviewBench.Run(Console.Out);
-            default:
-                if (NeedsDisplay("bench export") is { } code)
-                {
-                    return code;
-                }
-                BenchExport.Run(Console.Out);
-                return ExportBench.Run(Console.Out);
+            return code;
         }
+        return DeveloperTools.Load(Console.Error) is { } tools ? tools.Bench(what, Console.Out) : 1;
     }
 
     /// <summary>Null when a window can be opened; else says in one line what <paramref name="what"/> needs, and the exit code.</summary>

@@ -5,6 +5,7 @@ using Versecraft.Content.Pack;
 using Versecraft.Desktop.Hosting;
 using Versecraft.Engine;
 using Versecraft.Engine.Bundles;
+using Versecraft.Engine.Media;
 using Versecraft.Engine.Rendering;
 
 namespace Versecraft.Desktop.Cli;
@@ -54,9 +55,37 @@ internal static class ExportVerb
             CustomParser = r => int.Parse(Numbers.OneOf(r, "720", "480", "1080"), System.Globalization.CultureInfo.InvariantCulture),
         };
         var noClobber = new Option<bool>("--no-clobber") { Description = "Refuse to replace an existing --out file" };
+        var segments = new Option<int?>("--segments")
+        {
+            Description = "Render the video as K time segments in K processes at once, and join them",
+            HelpName = "K",
+            CustomParser = r => Numbers.Int(r, 1, MaxSegments),
+        };
+        var segment = new Option<(int Index, int Count)?>("--segment")
+        {
+            Description = "Render only segment I of K equal time segments (pictures only), to join with --join",
+            HelpName = "I/K",
+            CustomParser = SegmentOf,
+        };
+        var join = new Option<FileInfo[]>("--join")
+        {
+            Description = "Join the segments rendered with --segment, in order, under the project's sound",
+            HelpName = "PART...",
+            AllowMultipleArgumentsPerToken = true,
+            Arity = ArgumentArity.OneOrMore,
+        };
+        var progress = new Option<string>("--progress")
+        {
+            Description = "How progress is shown: a bar on the terminal, or JSON lines on standard output for a program that runs the export",
+            HelpName = "bar|json",
+            DefaultValueFactory = _ => "bar",
+            CustomParser = r => Numbers.OneOf(r, "bar", "json"),
+        };
+        var frameHashes = new Option<string>("--frame-hashes") { Description = "Also write the MD5 of every picture recorded, a line per frame", HelpName = "FILE" };
         var export = new Command("export", "Export to MP4 with a hidden window; exit 0 only when the file is complete")
         {
             script, song, lyrics, style, pictures, transition, seconds, slideSeconds, fitToSong, kenBurns, skipUnreadable, video, aspect, position, output, quality, noClobber,
+            segments, segment, join, progress, frameHashes,
         };
         export.Validators.Add(r =>
         {
@@ -65,6 +94,11 @@ internal static class ExportVerb
             if (Given(seconds) && Given(fitToSong))
             {
                 r.AddError("--seconds sets the seconds per picture and --fit-to-song takes them from the song: choose one.");
+                return;
+            }
+            if (new[] { Given(segments), Given(segment), Given(join) }.Count(g => g) > 1)
+            {
+                r.AddError("--segments, --segment and --join are three ways of one export: choose one.");
                 return;
             }
             bool edited = Given(video);
@@ -107,6 +141,9 @@ internal static class ExportVerb
                 ScreenGiven = s.ScreenGiven,
                 Verbose = s.Verbose,
                 NoClobber = r.GetValue(noClobber),
+                FrameHashesPath = r.GetValue(frameHashes) is { } hashes ? Path.GetFullPath(hashes) : null,
+                ProgressJson = r.GetValue(progress) == "json",
+                Range = r.GetValue(segment) is { } part ? RecordingRange.Segment(part.Index, part.Count) : null,
             };
             if (r.GetValue(script) is { } file)
             {
@@ -180,9 +217,78 @@ internal static class ExportVerb
                 }
                 request = request with { ScriptLines = lines, ScriptName = "the command line" };
             }
-            return CommandLine.NeedsDisplay("export") ?? ExportRun.Run(request, Console.Out, Console.Error);
+            if (CommandLine.NeedsDisplay("export") is { } needed)
+            {
+                return needed;
+            }
+            if (r.GetValue(join) is { Length: > 0 } parts)
+            {
+                return Reported(request, (q, results) => SegmentedExport.Join(q, [.. parts.Select(p => p.FullName)], results, Console.Error));
+            }
+            if (r.GetValue(segments) is { } k)
+            {
+                return Reported(request, (q, results) => SegmentedExport.Run(q, k, ChildArguments(Environment.GetCommandLineArgs()[1..]), results, Console.Error));
+            }
+            return ExportRun.Run(request, Console.Out, Console.Error);
         });
         return export;
+    }
+
+    private static int Reported(ExportRequest request, Func<ExportRequest, TextWriter, int> run) =>
+        request.ProgressJson ? ExportRun.WithJsonProgress(request with { ProgressJson = false }, Console.Out, Console.Error, run) : run(request, Console.Out);
+
+    /// <summary>The most segments one export is cut into.</summary>
+    public const int MaxSegments = 64;
+
+    private static (int Index, int Count)? SegmentOf(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        var halves = text.Split('/');
+        if (halves.Length == 2 && int.TryParse(halves[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index)
+            && int.TryParse(halves[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int count)
+            && count is >= 1 and <= MaxSegments && index >= 1 && index <= count)
+        {
+            return (index, count);
+        }
+        result.AddError($"--segment takes I/K, segment I of K (1 <= I <= K <= {MaxSegments}), not '{text}'.");
+        return null;
+    }
+
+    /// <summary>
+    /// What builds the project in an export's command line (<paramref name="arguments"/>, the verb and the program's
+    /// own options among them): all but the verb, the output, the size class, the segment count and what only the whole
+    /// writes, for the command of one of its segments.
+    /// </summary>
+    public static List<string> ChildArguments(IReadOnlyList<string> arguments)
+    {
+        string[] withValue = ["--out", "--segments", "--frame-hashes", "--progress", "--quality"];
+        string[] globalWithValue = ["--screen", "--api"];
+        var kept = new List<string>();
+        bool verbSeen = false;
+        for (int i = 0; i < arguments.Count; i++)
+        {
+            string a = arguments[i];
+            if (withValue.Contains(a))
+            {
+                i++;
+                continue;
+            }
+            if (a == "--no-clobber" || withValue.Any(o => a.StartsWith(o + "=", StringComparison.Ordinal)))
+            {
+                continue;
+            }
+            if (!verbSeen && a == "export")
+            {
+                verbSeen = true;
+                continue;
+            }
+            kept.Add(a);
+            if (globalWithValue.Contains(a) && i + 1 < arguments.Count)
+            {
+                kept.Add(arguments[++i]);
+            }
+        }
+        return kept;
     }
 
     /// <summary>

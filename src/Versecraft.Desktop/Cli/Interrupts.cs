@@ -80,7 +80,9 @@ internal static partial class Interrupts
         {
             exitCode = 0;
         }
-        // The children are gone before the temporary files go: one still starting could write its file after.
+        // The children are gone before the temporary files go: one still starting could write its file after. Exports
+        // run by this one are asked to stop first, so that they remove what they had half written themselves.
+        Hosting.RenderJobRunner.StopAll(TimeSpan.FromSeconds(5));
         SystemProcessRunner.KillAll(TimeSpan.FromSeconds(2), close: true);
         TemporaryFiles.RemoveAllAndEnd();
         for (int i = 0; i < 10 && !TemporaryFiles.SweepClosed(); i++)

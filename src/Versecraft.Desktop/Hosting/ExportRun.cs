@@ -33,11 +33,26 @@ public sealed record ExportRequest(string? ScriptPath, string OutPath)
     /// <summary>Keep where the export's frames spent their time (<see cref="ExportOutcome.Profile"/>); verbose runs print it.</summary>
     public bool Profile { get; init; }
 
+    /// <summary>
+    /// Only part of the video: a segment of its frames (pictures only, fast-forwarded to its first frame), or its
+    /// sound over blank pictures. Null: the whole video.
+    /// </summary>
+    public RecordingRange? Range { get; init; }
+
+    /// <summary>When set, the MD5 of every picture recorded goes to this file, a line per frame (<see cref="FrameHashes"/>).</summary>
+    public string? FrameHashesPath { get; init; }
+
+    /// <summary>Progress and the end as JSON lines on the results (<see cref="RenderProgress"/>), for a program that runs the export.</summary>
+    public bool ProgressJson { get; init; }
+
     /// <summary>Never replace a file at the output path (checked again when the video is put in place).</summary>
     public bool NoClobber { get; init; }
 
     /// <summary>Runs on the main thread once the preview is up and the script has played (tests build projects here).</summary>
     public Action<EngineHost>? Prepare { get; init; }
+
+    /// <summary>Gets the export's progress at each percent (main thread).</summary>
+    public Action<RenderProgress>? OnProgress { get; init; }
 
     /// <summary>Runs on the main thread every frame of the export (tests look at frames here).</summary>
     public Action<EngineHost>? EveryFrame { get; init; }
@@ -87,6 +102,10 @@ public static class ExportRun
     /// <summary>Runs the export: the saved file's full path on <paramref name="results"/>, progress and faults on <paramref name="messages"/>.</summary>
     public static int Run(ExportRequest request, TextWriter results, TextWriter messages)
     {
+        if (request.ProgressJson)
+        {
+            return WithJsonProgress(request, results, messages, (r, lines) => Run(r with { ProgressJson = false }, lines, messages));
+        }
         if (request.ScriptPath is not null && !File.Exists(request.ScriptPath))
         {
             messages.WriteLine($"Script '{request.ScriptPath}' does not exist.");
@@ -126,6 +145,22 @@ public static class ExportRun
             return IncompleteExit;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Runs an export command (<paramref name="run"/>) with its progress as JSON lines on <paramref name="results"/>:
+    /// a line per percent, then the saved file's path or the failure with the last message.
+    /// </summary>
+    public static int WithJsonProgress(ExportRequest request, TextWriter results, TextWriter messages, Func<ExportRequest, TextWriter, int> run)
+    {
+        var saved = new StringWriter();
+        var said = new LastLine(messages);
+        int code = run(request with { OnProgress = p => results.WriteLine(p.ToJson()) }, saved);
+        string? path = saved.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
+        results.WriteLine((code is 0 or IncompleteExit && path is not null
+            ? new RenderProgress(RenderProgress.Saved, Path: path)
+            : new RenderProgress(RenderProgress.Failed, Error: said.Last)).ToJson());
+        return code;
     }
 
     /// <summary>
@@ -231,6 +266,14 @@ public static class ExportRun
             {
                 return [new ExportOutcome(false, null, ex.Message, 0, 0, "")];
             }
+            if (request.Range is { } range)
+            {
+                engine.Services.Add(range);
+            }
+            if (request.FrameHashesPath is { } hashes)
+            {
+                engine.Services.Add<IMediaRecorderFactory>(new FrameHashes(engine.Services.Get<IMediaRecorderFactory>(), hashes, () => request.Range?.FirstFrame ?? 0));
+            }
             AudioMixerSystem.Of(engine);
             // Nobody sees the hidden window's export screen: the terminal shows the progress, and frames go faster.
             engine.SceneLoaded += scene =>
@@ -276,6 +319,7 @@ public static class ExportRun
             trimStart: () => ExportController.instance is { CheckAudioWithTime: true } r ? r._AudioStartTime : 0)
         {
             ReplaceFixedOutput = !request.NoClobber,
+            PicturesOnly = request.Range is { VideoOnly: true },
         }.Register();
         var crops = new PictureCrops(desktop, engine, session.Folders.DataFolder).Register();
         try
@@ -346,6 +390,7 @@ public static class ExportRun
         preview.FinalExport();
         var bar = new ProgressBar(progress);
         bool entered = false;
+        int reported = -1;
         double composed = 0;
         long limit = FrameRate * 60L * 60;
         for (long f = 0; f < limit; f++)
@@ -359,6 +404,11 @@ public static class ExportRun
                 if (ApplyExportSettings.instance is { TotalLength: > 0 } composer)
                 {
                     bar.Show(composer.Percentage, composer.RecordedSeconds, composer.TotalLength);
+                    if (request.OnProgress is { } report && composer.Percentage != reported)
+                    {
+                        reported = composer.Percentage;
+                        report(new RenderProgress(RenderProgress.Progress, reported, Math.Round(composer.RecordedSeconds, 2), Math.Round(composer.TotalLength, 2)));
+                    }
                     composed = composer.TotalLength;
                 }
             }
@@ -380,7 +430,8 @@ public static class ExportRun
         {
             progress?.WriteLine($"Export frames in {framesDone:0.00} s, finishing {watch.Elapsed.TotalSeconds - framesDone:0.00} s; {profile}");
         }
-        double content = composed > 0 ? composed : record.LyricalVideoLength;
+        double content = request.Range is { VideoOnly: true } part ? part.FramesRecorded / (double)FrameRate
+            : composed > 0 ? composed : record.LyricalVideoLength;
         // One more frame: the preview's controllers start and reset the project after the export.
         step();
         string after = engine.Scenes.Active.Name;
@@ -431,6 +482,44 @@ public static class ExportRun
             last = t;
         }
         return last;
+    }
+
+    /// <summary>Passes lines on, keeping the last one.</summary>
+    private sealed class LastLine(TextWriter inner) : TextWriter
+    {
+        private readonly System.Text.StringBuilder _line = new();
+
+        public string? Last { get; private set; }
+
+        public override System.Text.Encoding Encoding => inner.Encoding;
+
+        public override void Write(char value)
+        {
+            inner.Write(value);
+            if (value == '\n')
+            {
+                Last = _line.ToString().TrimEnd('\r');
+                _line.Clear();
+            }
+            else
+            {
+                _line.Append(value);
+            }
+        }
+
+        public override void Write(string? value)
+        {
+            foreach (char c in value ?? string.Empty)
+            {
+                Write(c);
+            }
+        }
+
+        public override void WriteLine(string? value)
+        {
+            Write(value);
+            Write('\n');
+        }
     }
 
     /// <summary>A bar on the terminal: redrawn in place on a terminal, a line every 10 % otherwise.</summary>

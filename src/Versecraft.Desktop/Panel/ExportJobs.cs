@@ -70,6 +70,9 @@ public sealed class ExportJobs
 
     public string? FixedOutput { get; }
 
+    /// <summary>The recordings are pictures only (segments of a video whose sound is made apart): no song is joined.</summary>
+    public bool PicturesOnly { get; init; }
+
     /// <summary>Whether a file already at <see cref="FixedOutput"/> is replaced (false: the job fails instead).</summary>
     public bool ReplaceFixedOutput { get; init; } = true;
 
@@ -284,7 +287,7 @@ public sealed class ExportJobs
             Directory.CreateDirectory(folder);
             temporary = Path.Combine(folder, "." + Path.GetFileName(final) + ".part");
             TemporaryFiles.Track(temporary);
-            if (joinSong)
+            if (joinSong && !PicturesOnly)
             {
                 // The module passes the slideshow song, which a lyrical export leaves empty: the prepared song serves then.
                 string audio = song.Length > 0 ? song : prepared?.Song ?? string.Empty;

@@ -47,15 +47,14 @@ public sealed partial class HostPanel
         {
             return new Gates(NoProject, NoProject, NoProject, NoProject, draft);
         }
-        bool lyrics = record is { IsSlideshow: false, isVideoEditing: false, isAudioStory: false };
-        bool picturesOrVideo = record.IsSelectedWallpaper || record.IsSelectedVideoInLyrics;
-        bool behind = picturesOrVideo || record.IsLiveWallPaperSelected;
-        string? position = lyrics && lyricsPlaced ? null : lyrics ? NoProject : NotLyrics;
-        string? overlay = record.isVideoEditing || (lyrics && behind) ? null : lyrics ? NothingBehind : NotLyrics;
-        string? grayscale = record.isVideoEditing || (lyrics && picturesOrVideo) ? null : lyrics ? NoPictures : NotLyrics;
-        string? motion = record.IsSlideshow ? null : NotSlideshow;
-        return new Gates(position, overlay, grayscale, motion, draft);
+        // The page of the project's kind says which shared controls act on it.
+        var gates = GatingPages.FirstOrDefault(p => p.Kind == record.Kind)?.GatesOf(record, lyricsPlaced)
+            ?? new Gates(NotLyrics, NotLyrics, NotLyrics, NotSlideshow, null);
+        return gates with { Draft = draft };
     }
+
+    /// <summary>Pages of every kind, asked for their gates only.</summary>
+    private static readonly List<PanelPage> GatingPages = PanelPages.Create();
 
     /// <summary>The choices of the project, as the highlights show them.</summary>
     public static Chosen ChosenIn(ExportController record) =>
@@ -71,7 +70,7 @@ public sealed partial class HostPanel
     /// <summary>Why each control that is off cannot act now (shown beside it), as last drawn.</summary>
     public Gates ShownGates { get; private set; }
 
-    private void Gate(IEnumerable<Button> buttons, Func<Gates, string?> gate)
+    internal void Gate(IEnumerable<Button> buttons, Func<Gates, string?> gate)
     {
         foreach (var b in buttons)
         {
@@ -91,19 +90,19 @@ public sealed partial class HostPanel
     /// <summary>A section title with, at its right, the reason its controls are off (empty while they can act).</summary>
     private float GatedSection(SceneObject ui, string title, float y, Func<Gates, string?> gate)
     {
-        var reason = Rect("Reason " + title, ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 24));
+        var reason = Rect("Reason " + title, ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-2 * PanelLayout.Margin, 24));
         var label = Label(reason, "", 13, AccentWarm, TextAnchor.MiddleRight);
         label.Wrap = false;
         _reasons.Add((label, gate));
-        return Section(ui, title, y);
+        return Kit.Section(ui, title, y);
     }
 
     /// <summary>A slider with its value at its right.</summary>
     private Slider ValueSlider(SceneObject ui, float y, float min, float max, float value, Func<Chosen, float> read, Func<float, string> show, Action<float> changed)
     {
         const float valueWidth = 56;
-        var slider = SliderRow(ui, y, min, max, value, changed, Width - 48 - valueWidth - 8, -(valueWidth + 8) / 2);
-        var box = Rect("Value", slider.SceneObject.Parent!, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(1, 1), new Vector2((Width - 48) / 2f, y - 4), new Vector2(valueWidth, 36));
+        var slider = Kit.SliderRow(ui, y, min, max, value, changed, Kit.Inner - valueWidth - 8, -(valueWidth + 8) / 2);
+        var box = Rect("Value", slider.SceneObject.Parent!, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(1, 1), new Vector2(Kit.Inner / 2f, y - 4), new Vector2(valueWidth, 36));
         var text = Label(box, show(value), 15, TextMain, TextAnchor.MiddleRight);
         text.Wrap = false;
         slider.ValueChanged += v => text.Text = show(v);
@@ -116,10 +115,10 @@ public sealed partial class HostPanel
     {
         var record = ExportController.instance;
         bool lyricsPlaced = SettingController.instance?.CurrentTemplate is { IsDestroyed: false };
-        var gates = GatesFor(record, lyricsPlaced, LastDraft is not null);
+        var gates = GatesFor(record, lyricsPlaced, Page<LyricsPage>().LastDraft is not null);
         ShownGates = gates;
         Chosen? chosen = record is null ? null : ChosenIn(record);
-        foreach (var b in _actions)
+        foreach (var b in Kit.Actions)
         {
             b.Interactable = footerEnabled;
         }
@@ -139,7 +138,7 @@ public sealed partial class HostPanel
                 Face(button, IdleFace, true);
             }
         }
-        foreach (var s in _sliders)
+        foreach (var s in Kit.Sliders)
         {
             var gate = _gatedSliders.FirstOrDefault(g => ReferenceEquals(g.Slider, s)).Gate;
             s.Interactable = footerEnabled && (gate is null || gate(gates) is null);
@@ -153,11 +152,7 @@ public sealed partial class HostPanel
             if (chosen is { } c && !slider.IsHeld && MathF.Abs(read(c) - slider.Value) > 1e-3f)
             {
                 // The project's value, without sending it back.
-                slider.SetValueWithoutNotify(Math.Clamp(read(c), slider.MinValue, slider.MaxValue));
-                if (_sliderFills.TryGetValue(slider, out var fill))
-                {
-                    fill.FillAmount = slider.NormalizedValue;
-                }
+                Kit.SetQuietly(slider, Math.Clamp(read(c), slider.MinValue, slider.MaxValue));
             }
             value.Text = show(slider.Value);
             value.Color = slider.Interactable ? TextMain : TextDim;

@@ -31,10 +31,10 @@ public sealed partial class HostPanel
 
     private float RecentSection(SceneObject ui, float y)
     {
-        y = Section(ui, "Recent projects · Ctrl+S saves", y);
+        y = Kit.Section(ui, "Recent projects · Ctrl+S saves", y);
         _recentNone = Label(Rect("RecentNone", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 30)),
             "None yet: Save keeps the project shown", 16, TextDim, TextAnchor.MiddleLeft);
-        float inner = Width - 48;
+        float inner = Kit.Inner;
         for (int i = 0; i < RecentShown; i++)
         {
             int index = i;
@@ -44,7 +44,7 @@ public sealed partial class HostPanel
             title.Wrap = detail.Wrap = false;
             var open = UiKit.Button("Open project " + i, row, new Vector2(1, 0.5f), new Vector2(-38, 0), new Vector2(76, 40), SurfaceHigh, "Open", radius: 12);
             open.Clicked += () => OpenRecent(index);
-            _actions.Add(open);
+            Kit.Actions.Add(open);
             row.SetActive(false);
             _recentRows.Add((row, title, detail));
         }
@@ -75,13 +75,10 @@ public sealed partial class HostPanel
     /// <summary>The saved projects as the page lists them, newest first.</summary>
     public IReadOnlyList<ProjectDraft> RecentProjects => _recent.Select(r => r.Draft).ToList();
 
-    private static string KindName(string kind) => kind switch
-    {
-        "slideshow" => "Slideshow",
-        "story" => "Audio story",
-        "video" => "Edited video",
-        _ => "Lyrics video",
-    };
+    /// <summary>The page of a saved project's kind (a kind no page knows reads as the first page's, a lyrics video).</summary>
+    private PanelPage PageOfDraft(string kind) => _kindPages.FirstOrDefault(p => p.DraftKind == kind) ?? _kindPages[0];
+
+    private string KindName(string kind) => PageOfDraft(kind).KindName;
 
     private static string AspectName(int aspect) => aspect switch { 1 => "landscape", 2 => "square", _ => "portrait" };
 
@@ -93,48 +90,23 @@ public sealed partial class HostPanel
             Toast("Nothing to save: play a project first");
             return;
         }
-        string Pick(List<LyricsLibrary.Choice> list, int i) => i >= 0 && i < list.Count ? list[i].Path : string.Empty;
-        var kind = last.Kind switch
-        {
-            ContentKind.Slideshow => "slideshow",
-            ContentKind.AudioStory => "story",
-            ContentKind.VideoEditing => "video",
-            _ => "lyrics",
-        };
-        LyricsDraftData? lyrics = null;
-        if (kind == "lyrics" && LastDraft is { } shown)
-        {
-            lyrics = JsonMapper.FromJson<LyricsDraftData>(JsonMapper.ToJson(shown));
-            lyrics.BlackOverlay = record.Transparensy.ToString("0", CultureInfo.InvariantCulture);
-            lyrics.GrayScale = record.Grayscale.ToString("0.##", CultureInfo.InvariantCulture);
-            lyrics.Ratio = record.CurrentSelectedSize.ToString(CultureInfo.InvariantCulture);
-        }
+        var page = PageOf(last.Kind) ?? _kindPages[0];
         _projectId ??= Guid.NewGuid().ToString("N")[..12];
         var draft = new ProjectDraft
         {
-            Kind = kind,
+            Kind = page.DraftKind,
             Id = _projectId,
-            Title = ExportJobs.TitleOf(record, SongTitle) ?? KindName(kind),
+            Title = ExportJobs.TitleOf(record, SongTitle) ?? page.KindName,
             Saved = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
             Aspect = record.CurrentSelectedSize,
             Quality = record.QualityWidth,
-            Files =
-            {
-                ["style"] = Pick(lib.Templates, SelectedTemplate),
-                ["song"] = Pick(lib.Songs, SelectedSong),
-                ["lyrics"] = Pick(lib.LyricsFiles, SelectedLyrics),
-                ["wallpaper"] = Pick(lib.Wallpapers, SelectedWallpaper - 1),
-                ["transition"] = Pick(lib.Transitions, SelectedTransition),
-                ["filter"] = Pick(lib.Filters, SelectedFilter - 1),
-                ["story"] = Pick(lib.AudioStories, SelectedStory),
-                ["picture"] = Pick(lib.Pictures, SelectedStoryPicture % Math.Max(1, lib.Pictures.Count)),
-                ["video"] = Pick(lib.Videos, SelectedVideo),
-            },
-            Numbers = { ["seconds"] = SlideSeconds[SelectedSeconds], ["trimStart"] = TrimStart, ["trimEnd"] = TrimEnd },
-            Pictures = kind == "slideshow" ? lib.Pictures.Select(p => p.Path).ToList() : [],
-            Lyrics = lyrics,
             Overlays = Keeper.LastSeen,
         };
+        // Every page keeps its choices; the project's own page also what only its kind has.
+        foreach (var each in _kindPages)
+        {
+            draft = each.SaveTo(draft, record, ReferenceEquals(each, page));
+        }
         try
         {
             string path = Projects.Save(draft);
@@ -166,13 +138,8 @@ public sealed partial class HostPanel
         {
             return;
         }
-        string[] needed = draft.Kind switch
-        {
-            "slideshow" => ["transition", "song"],
-            "story" => ["story", "song", "lyrics", "picture"],
-            "video" => ["video"],
-            _ => ["style", "song", "lyrics"],
-        };
+        var page = PageOfDraft(draft.Kind);
+        var needed = page.NeededFiles;
         var gone = needed.Select(role => draft.Files.GetValueOrDefault(role, "")).Where(p => p.Length == 0 || !File.Exists(p)).ToList();
         if (gone.Count > 0)
         {
@@ -188,62 +155,16 @@ public sealed partial class HostPanel
             int i = list.FindIndex(c => c.Path == path);
             return i >= 0 ? i : lib.Add(path) is { } added && ReferenceEquals(added.List, list) ? added.Index : fallback;
         }
-        foreach (var picture in draft.Pictures.Where(File.Exists).Where(p => lib.Pictures.All(c => c.Path != p)))
+        foreach (var each in _kindPages)
         {
-            lib.Add(picture);
+            each.OpenFrom(draft, Find);
         }
-        SelectedTemplate = Find(lib.Templates, "style", SelectedTemplate);
-        SelectedSong = Find(lib.Songs, "song", SelectedSong);
-        SelectedLyrics = Find(lib.LyricsFiles, "lyrics", SelectedLyrics);
-        SelectedWallpaper = draft.Files.GetValueOrDefault("wallpaper", "") is { Length: > 0 } ? Find(lib.Wallpapers, "wallpaper", -1) + 1 : 0;
-        SelectedTransition = Find(lib.Transitions, "transition", SelectedTransition);
-        SelectedFilter = draft.Files.GetValueOrDefault("filter", "") is { Length: > 0 } ? Find(lib.Filters, "filter", -1) + 1 : 0;
-        SelectedStory = Find(lib.AudioStories, "story", SelectedStory);
-        SelectedStoryPicture = Find(lib.Pictures, "picture", SelectedStoryPicture);
-        SelectedVideo = Find(lib.Videos, "video", SelectedVideo);
-        if (draft.Numbers.TryGetValue("seconds", out float seconds) && Array.IndexOf(SlideSeconds, seconds) is >= 0 and var s)
-        {
-            SelectedSeconds = s;
-        }
-        TrimStart = draft.Numbers.GetValueOrDefault("trimStart");
-        TrimEnd = draft.Numbers.GetValueOrDefault("trimEnd");
         ShowChoices();
         _projectId = draft.Id;
         int aspect = Aspects.IsValid(draft.Aspect) ? draft.Aspect : 0;
         Send("SettingController", "SelectQuality", (Aspects.IsSizeClass(draft.Quality) ? draft.Quality : 720).ToString(CultureInfo.InvariantCulture));
-        switch (draft.Kind)
-        {
-            case "slideshow":
-                ShowPage(1);
-                PlaySlideshowIn(aspect);
-                break;
-            case "story":
-                ShowPage(3);
-                InAspect(aspect);
-                PlayStory();
-                break;
-            case "video":
-                ShowPage(2);
-                InAspect(aspect);
-                EditChosenVideo();
-                break;
-            default:
-                ShowPage(0);
-                if (draft.Lyrics is { } lyrics)
-                {
-                    // The module's own draft: song, lyrics, style, overlay, grayscale and aspect.
-                    lyrics.Ratio = aspect.ToString(CultureInfo.InvariantCulture);
-                    LastDraft = lyrics;
-                    LeaveOtherProject(ContentKind.LyricalVideo);
-                    Started(ContentKind.LyricalVideo, PlayChoicesIn);
-                    Send("LoadTemplate", "LoadLyricsDraftTheme", JsonMapper.ToJson(lyrics));
-                }
-                else
-                {
-                    PlayChoicesIn(aspect);
-                }
-                break;
-        }
+        ShowPage(_kindPages.IndexOf(page));
+        page.Reopen(draft, aspect);
         // Started() forgets the last project's steps and id: this is the saved one again.
         _projectId = draft.Id;
         Send("EditTextManager", "RemoveAllText");

@@ -31,7 +31,7 @@ public sealed partial class HostPanel
 
     private float SavedSection(SceneObject ui, float y)
     {
-        y = Section(ui, "Saved videos", y);
+        y = Kit.Section(ui, "Saved videos", y);
         _savedNone = Label(Rect("SavedNone", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 30)),
             "None yet: Export saves the video shown", 16, TextDim, TextAnchor.MiddleLeft);
         float inner = Width - 48;

@@ -3,7 +3,7 @@ using Versecraft.Engine;
 
 namespace Versecraft.Desktop.Panel;
 
-/// <summary>Undo and redo (Ctrl+Z, Ctrl+Shift+Z) of the editing steps: overlay moves, turns and scales, and the aspect, style and wallpaper chosen.</summary>
+/// <summary>Undo and redo (Ctrl+Z, Ctrl+Shift+Z) of the editing steps: overlay moves, turns and scales, and the aspect, style and wallpaper chosen (the pages push their choices' steps).</summary>
 public sealed partial class HostPanel
 {
     /// <summary>The project's editing steps.</summary>
@@ -29,32 +29,12 @@ public sealed partial class HostPanel
     }
 
     /// <summary>A choice moved from <paramref name="before"/> (-1: none was made yet) to <paramref name="after"/>, as a step that <paramref name="put"/> replays.</summary>
-    private void ChoiceStep(string what, int before, int after, Action<int> put)
+    internal void ChoiceStep(string what, int before, int after, Action<int> put)
     {
         if (before < 0 || before == after)
         {
             return;
         }
         Edits.Push(what, () => put(before), () => put(after));
-    }
-
-    /// <summary>A style change from the template at <paramref name="before"/> (-1: none) to the one chosen now, as a step.</summary>
-    private void StyleStep(int before) => ChoiceStep("Style", before, SelectedTemplate, ApplyStyle);
-
-    private void ApplyStyle(int template)
-    {
-        SelectedTemplate = template;
-        ShowChoices();
-        ChangeStyle();
-    }
-
-    /// <summary>A wallpaper change from <paramref name="before"/> to the one chosen now, as a step.</summary>
-    private void WallpaperStep(int before) => ChoiceStep("Wallpaper", before, SelectedWallpaper, PutWallpaper);
-
-    private void PutWallpaper(int wallpaper)
-    {
-        SelectedWallpaper = wallpaper;
-        ShowChoices();
-        ApplyWallpaper();
     }
 }

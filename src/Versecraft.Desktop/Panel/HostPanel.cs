@@ -34,8 +34,6 @@ public sealed partial class HostPanel : Component
     /// <summary>The name scripts give the panel's input ("target": "panel").</summary>
     public const string InputTarget = "panel";
 
-    private readonly List<Button> _actions = new();
-    private readonly List<Slider> _sliders = new();
     private DesktopHostApp? _host;
     private Text? _log;
     private Text? _status;
@@ -79,175 +77,56 @@ public sealed partial class HostPanel : Component
     /// <summary>The "Time lyrics" mode, drawn over the panel while it is open.</summary>
     [Runtime] public LyricsTimingView? Timing;
 
-    /// <summary>Opens the "Time lyrics" mode on the chosen song and the lines of the chosen lyrics file.</summary>
-    public void TimeChosenLyrics()
-    {
-        if (Library is not { Songs.Count: > 0, LyricsFiles.Count: > 0 } lib || Timing is null)
-        {
-            return;
-        }
-        Timing.Open(lib.Songs[SelectedSong], lib.LyricsFiles[SelectedLyrics]);
-    }
+    /// <summary>The pages of the content kinds, in tab order (see <see cref="PanelPages"/>).</summary>
+    public IReadOnlyList<PanelPage> Pages => _kindPages;
+
+    private readonly List<PanelPage> _kindPages = PanelPages.Create();
+
+    /// <summary>The page of type <typeparamref name="T"/>.</summary>
+    public T Page<T>() where T : PanelPage => _kindPages.OfType<T>().First();
+
+    /// <summary>The page of a content kind, or null when the panel has none for it.</summary>
+    public PanelPage? PageOf(ContentKind kind) => _kindPages.FirstOrDefault(p => p.Kind == kind);
+
+    /// <summary>The layout kit every page of the panel builds with.</summary>
+    public PanelLayout Kit { get; } = new(Width);
+
+    /// <summary>Loads the chosen song, lyrics file and template.</summary>
+    public void PlayChosen() => Page<LyricsPage>().PlayChosen();
 
     /// <summary>Makes a lyrics file (a new one joins the library) the lyrics choice and plays the video with it.</summary>
-    public void UseLyrics(string path)
-    {
-        if (Library is not { } lib || lib.Add(path) is not { } added || !ReferenceEquals(added.List, lib.LyricsFiles))
-        {
-            return;
-        }
-        SelectedLyrics = added.Index;
-        _host?.Note("Lyrics " + path);
-        ShowChoices();
-        if (lib.CanPlay)
-        {
-            PlayChosen();
-        }
-    }
+    public void UseLyrics(string path) => Page<LyricsPage>().UseLyrics(path);
 
     /// <summary>A short toast of the desktop host.</summary>
     public void Toast(string text) => _host?.ShowShortToast(text);
 
+    /// <summary>A line in the panel's log of host calls.</summary>
+    public void Note(string text) => _host?.Note(text);
+
     /// <summary>The templates, songs and lyrics files of the lyrics section.</summary>
     [Runtime] public LyricsLibrary? Library;
 
-    /// <summary>The chosen template, song and lyrics file (indices into <see cref="Library"/>).</summary>
-    [Runtime] public int SelectedTemplate, SelectedSong, SelectedLyrics;
+    /// <summary>The chosen song and lyrics file (indices into <see cref="Library"/>), which every kind's page plays.</summary>
+    [Runtime] public int SelectedSong, SelectedLyrics;
 
-    /// <summary>The last lyrical video loaded from the panel, reopened as a draft by "Draft".</summary>
-    [Runtime] public LyricsDraftData? LastDraft;
+    /// <summary>The chosen filter of pictures (0: the scene's default), of slideshows, pictures behind the lyrics and stories.</summary>
+    [Runtime] public int SelectedFilter;
 
-    private readonly List<(Text Label, Func<string> Show)> _choiceLabels = new();
-
-    /// <summary>Seconds per slide the slideshow section offers.</summary>
-    public static readonly float[] SlideSeconds = [1.5f, 2f, 2.5f, 3f, 4f];
-
-    /// <summary>The chosen transition, filter (0: the default) and seconds per slide (index into <see cref="SlideSeconds"/>).</summary>
-    [Runtime] public int SelectedTransition, SelectedFilter, SelectedSeconds = 1;
-
-    /// <summary>The chosen wallpaper behind the lyrics (0: none), audio-story template and story picture (indices into the library).</summary>
-    [Runtime] public int SelectedWallpaper, SelectedStory, SelectedStoryPicture;
-
-    /// <summary>Shows the chosen wallpaper behind the playing lyrics, or removes it for "None".</summary>
-    public void ApplyWallpaper()
-    {
-        if (Library is not { } lib)
-        {
-            return;
-        }
-        if (SelectedWallpaper == 0 || SelectedWallpaper > lib.Wallpapers.Count)
-        {
-            Send("SelectWallPaper", "ClearLiveWallPaper");
-            return;
-        }
-        var wallpaper = lib.Wallpapers[SelectedWallpaper - 1];
-        Send("SelectWallPaper", "WallPaperData", wallpaper.Path + "?" + wallpaper.ObjectName);
-    }
-
-    /// <summary>Plays the chosen song as an audio story in the chosen template: its lyrics, the chosen picture and filter, its title.</summary>
-    public void PlayStory()
-    {
-        if (Library is not { AudioStories.Count: > 0, Songs.Count: > 0, LyricsFiles.Count: > 0, Pictures.Count: > 0 } lib)
-        {
-            _host?.ShowShortToast("An audio story needs a story template, a song with lyrics and a picture");
-            return;
-        }
-        var song = lib.Songs[SelectedSong];
-        LeaveOtherProject(ContentKind.AudioStory);
-        Started(ContentKind.AudioStory, a =>
-        {
-            InAspect(a);
-            PlayStory();
-        });
-        string filter = SelectedFilter > 0 && SelectedFilter <= lib.Filters.Count ? lib.Filters[SelectedFilter - 1].Path : string.Empty;
-        Send("AudioStory", "AudioStoryData", string.Join("?", lib.AudioStories[SelectedStory].Path, song.Path, lib.LyricsFiles[SelectedLyrics].Path,
-            lib.Pictures[SelectedStoryPicture % lib.Pictures.Count].Path, song.Title, filter));
-    }
-
-    /// <summary>Plays the chosen song without its lyrics, as a song from the device: its first 30 seconds under the song's title.</summary>
-    public void PlayStoryTitleOnly()
-    {
-        if (Library is not { AudioStories.Count: > 0, Songs.Count: > 0 } lib)
-        {
-            _host?.ShowShortToast("An audio story needs a story template and a song");
-            return;
-        }
-        LeaveOtherProject(ContentKind.AudioStory);
-        Started(ContentKind.AudioStory, a =>
-        {
-            InAspect(a);
-            PlayStoryTitleOnly();
-        });
-        Send("AudioStory", "LoadSongFromLocal", string.Join("?", lib.Songs[SelectedSong].Path, "0", "30", lib.AudioStories[SelectedStory].Path));
-    }
-
-    /// <summary>Gives the playing story the next picture of the library.</summary>
-    public void NextStoryPicture()
-    {
-        if (Library is not { Pictures.Count: > 0 } lib || ExportController.instance is not { isAudioStory: true })
-        {
-            _host?.ShowShortToast("Play an audio story first");
-            return;
-        }
-        SelectedStoryPicture = (SelectedStoryPicture + 1) % lib.Pictures.Count;
-        Send("AudioStory", "LoadNewImage", lib.Pictures[SelectedStoryPicture].Path);
-    }
+    /// <summary>The chosen filter's bundle, or empty for the default filter.</summary>
+    public string FilterPath => Library is { } lib && SelectedFilter > 0 && SelectedFilter <= lib.Filters.Count ? lib.Filters[SelectedFilter - 1].Path : string.Empty;
 
     /// <summary>The host's cropping of pictures for the lyrics (and its answer to AskForCrop).</summary>
     [Runtime] public PictureCrops? Crops;
 
-    /// <summary>Plays every picture of the library as a slideshow, through the chosen transition, over the chosen song.</summary>
-    public void PlaySlideshow() => PlaySlideshowIn(ExportController.instance?.CurrentSelectedSize ?? 0);
-
-    /// <summary>The slideshow of <see cref="PlaySlideshow"/> in an aspect (a draft carries its aspect).</summary>
-    private void PlaySlideshowIn(int aspect)
-    {
-        if (Library is not { Transitions.Count: > 0, Pictures.Count: > 0, Songs.Count: > 0 } lib)
-        {
-            _host?.ShowShortToast("A slideshow needs pictures, a transition and a song");
-            return;
-        }
-        var transition = lib.Transitions[SelectedTransition];
-        LeaveOtherProject(ContentKind.Slideshow);
-        Started(ContentKind.Slideshow, PlaySlideshowIn);
-        var draft = new SlideshowDraftData
-        {
-            TransitionPath = transition.Path,
-            Music = lib.Songs[SelectedSong].Path,
-            Ratio = aspect.ToString(CultureInfo.InvariantCulture),
-            Duration = SlideSeconds[SelectedSeconds].ToString(CultureInfo.InvariantCulture),
-            ImagesPath = lib.Pictures.Select(p => p.Path).ToArray(),
-        };
-        Send("LoadTemplate", "LoadSlideshowDraftTheme", JsonMapper.ToJson(draft));
-    }
-
-    /// <summary>Puts every picture of the library behind the playing lyrics, through the chosen transition.</summary>
-    public void PicturesBehindLyrics() => SendPictures(Library?.Pictures.Select(p => p.Path).ToArray() ?? []);
-
-    /// <summary>Puts the first picture behind the playing lyrics, inside the chosen filter.</summary>
-    public void OnePictureInFilter() => SendPictures(Library?.Pictures.Take(1).Select(p => p.Path).ToArray() ?? []);
-
-    private void SendPictures(string[] pictures)
-    {
-        if (Library is not { } lib || Crops is null || pictures.Length == 0 || ExportController.instance is not { IsSlideshow: false } record)
-        {
-            _host?.ShowShortToast("Pictures go behind a lyrics video: play one first, and add pictures");
-            return;
-        }
-        Crops.TransitionPath = lib.Transitions.Count > 0 ? lib.Transitions[SelectedTransition].Path : string.Empty;
-        Crops.FilterPath = SelectedFilter > 0 && SelectedFilter <= lib.Filters.Count ? lib.Filters[SelectedFilter - 1].Path : string.Empty;
-        Crops.PutBehindLyrics(pictures, record.CurrentSelectedSize.ToString(CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>Switches the aspect; a slideshow then starts its layout of that aspect, as the host app does.</summary>
+    /// <summary>Switches the aspect; the project's page then does what its kind needs for the new aspect.</summary>
     public void SwitchAspect(string aspect)
     {
         AspectStep(ExportController.instance?.CurrentSelectedSize ?? -1, aspect);
         Send("VideoSizeSelector", "PreviewLoader", aspect);
         Send("EditTextManager", "GenerateRenderTexture", aspect);
-        if (ExportController.instance is { IsSlideshow: true })
+        if (ExportController.instance is { } record)
         {
-            Send("SelectImage", "LoadImagesToSlideShow", aspect);
+            PageOf(record.Kind)?.AspectSwitched(aspect);
         }
     }
 
@@ -256,7 +135,7 @@ public sealed partial class HostPanel : Component
     /// start between two projects: a new load alone leaves the old kind's flags set (a lyrics video played after a
     /// video edit would export the video). The aspect shown stays.
     /// </summary>
-    private void LeaveOtherProject(ContentKind next)
+    internal void LeaveOtherProject(ContentKind next)
     {
         if (ExportController.instance is not { } record || record.Kind == next || record.Kind == ContentKind.LyricalVideo)
         {
@@ -271,51 +150,6 @@ public sealed partial class HostPanel : Component
         }
     }
 
-    /// <summary>Loads the chosen song, lyrics file and template.</summary>
-    public void PlayChosen()
-    {
-        if (Library is not { CanPlay: true } lib)
-        {
-            return;
-        }
-        LeaveOtherProject(ContentKind.LyricalVideo);
-        Started(ContentKind.LyricalVideo, PlayChoicesIn);
-        var song = lib.Songs[SelectedSong];
-        var lyrics = lib.LyricsFiles[SelectedLyrics];
-        var template = lib.Templates[SelectedTemplate];
-        LastDraft = new LyricsDraftData { Song = song.Path, SongJson = lyrics.Path, LyricsStyle = template.Path };
-        Send("LoadTemplate", "LoadAssetBundleWithSongBundleLyricAndTemplate", LyricsLibrary.FullLoad(song, lyrics, template));
-    }
-
-    /// <summary>Changes the style of the playing video to the chosen template.</summary>
-    public void ChangeStyle()
-    {
-        if (Library is not { Templates.Count: > 0 } lib)
-        {
-            return;
-        }
-        var template = lib.Templates[SelectedTemplate];
-        StyleStep(LastDraft is null ? -1 : lib.Templates.FindIndex(t => t.Path == LastDraft.LyricsStyle));
-        if (LastDraft is not null)
-        {
-            LastDraft.LyricsStyle = template.Path;
-        }
-        Send("LoadTemplate", "LoadMySingleTemplate", template.Path + "?" + template.ObjectName);
-    }
-
-    /// <summary>Reopens the last video as a saved draft, in the aspect shown now.</summary>
-    public void ReopenDraft()
-    {
-        if (LastDraft is null)
-        {
-            return;
-        }
-        LastDraft.Ratio = (ExportController.instance?.CurrentSelectedSize ?? 0).ToString(CultureInfo.InvariantCulture);
-        LeaveOtherProject(ContentKind.LyricalVideo);
-        Started(ContentKind.LyricalVideo, PlayChoicesIn);
-        Send("LoadTemplate", "LoadLyricsDraftTheme", JsonMapper.ToJson(LastDraft));
-    }
-
     /// <summary>
     /// Back to the host's start state: the module drops the project, then the last choices play again in the aspect
     /// shown before (the module's own reset would bring the next project back in square).
@@ -325,90 +159,7 @@ public sealed partial class HostPanel : Component
         int aspect = ExportController.instance?.CurrentSelectedSize ?? 0;
         Send("SettingController", "OnBackToStopAudio");
         _host?.Note("Back: the last choices again");
-        PlayChoicesIn(aspect);
-    }
-
-    /// <summary>Plays the chosen song, lyrics file and template in that aspect (as a draft, which carries its aspect).</summary>
-    private void PlayChoicesIn(int aspect)
-    {
-        if (Library is not { CanPlay: true } lib)
-        {
-            return;
-        }
-        var song = lib.Songs[SelectedSong];
-        var lyrics = lib.LyricsFiles[SelectedLyrics];
-        var template = lib.Templates[SelectedTemplate];
-        Started(ContentKind.LyricalVideo, PlayChoicesIn);
-        LastDraft = new LyricsDraftData
-        {
-            Song = song.Path,
-            SongJson = lyrics.Path,
-            LyricsStyle = template.Path,
-            Ratio = aspect.ToString(CultureInfo.InvariantCulture),
-        };
-        Send("LoadTemplate", "LoadLyricsDraftTheme", JsonMapper.ToJson(LastDraft));
-    }
-
-    /// <summary>Moves a choice by <paramref name="step"/>; a new song brings its own lyrics file when there is one of that title.</summary>
-    public void Choose(string what, int step)
-    {
-        if (Library is not { } lib)
-        {
-            return;
-        }
-        static int Wrap(int i, int n) => n == 0 ? 0 : ((i % n) + n) % n;
-        switch (what)
-        {
-            case "Song":
-                SelectedSong = Wrap(SelectedSong + step, lib.Songs.Count);
-                int match = lib.Songs.Count > 0 ? lib.LyricsFiles.FindIndex(l => l.Title == lib.Songs[SelectedSong].Title) : -1;
-                if (match >= 0)
-                {
-                    SelectedLyrics = match;
-                }
-                break;
-            case "Lyrics":
-                SelectedLyrics = Wrap(SelectedLyrics + step, lib.LyricsFiles.Count);
-                break;
-            case "Video":
-                SelectedVideo = Wrap(SelectedVideo + step, lib.Videos.Count);
-                TrimStart = TrimEnd = 0;
-                break;
-            case "Effect":
-                SelectedTransition = Wrap(SelectedTransition + step, lib.Transitions.Count);
-                break;
-            case "Filter":
-                // One more than the filters: the scene's default filter.
-                SelectedFilter = Wrap(SelectedFilter + step, lib.Filters.Count + 1);
-                break;
-            case "Pace":
-                SelectedSeconds = Wrap(SelectedSeconds + step, SlideSeconds.Length);
-                break;
-            case "Wallpaper":
-                // One more than the wallpapers: none.
-                int wallpaperBefore = SelectedWallpaper;
-                SelectedWallpaper = Wrap(SelectedWallpaper + step, lib.Wallpapers.Count + 1);
-                ShowChoices();
-                ApplyWallpaper();
-                WallpaperStep(wallpaperBefore);
-                return;
-            case "Story":
-                SelectedStory = Wrap(SelectedStory + step, lib.AudioStories.Count);
-                break;
-            case "Frame":
-                SelectedVideoTemplate = Wrap(SelectedVideoTemplate + step, lib.VideoTemplates.Count);
-                break;
-            case "Fx":
-                SelectedVideoEffect = Wrap(SelectedVideoEffect + step, VideoEffectLibrary.Entries.Count);
-                break;
-            case "Sparks":
-                SelectedParticle = Wrap(SelectedParticle + step, lib.ParticleEffects.Count);
-                break;
-            default:
-                SelectedTemplate = Wrap(SelectedTemplate + step, lib.Templates.Count);
-                break;
-        }
-        ShowChoices();
+        PageOf(ContentKind.LyricalVideo)?.PlayIn(aspect);
     }
 
     /// <summary>
@@ -437,26 +188,10 @@ public sealed partial class HostPanel : Component
                 _host?.Note(note);
             }
             var added = lib.Add(kept)!.Value;
-            if (ReferenceEquals(added.List, lib.Songs))
+            // A dropped picture joins the slideshow and the pictures behind the lyrics; other files are a page's choice.
+            foreach (var page in _kindPages)
             {
-                SelectedSong = added.Index;
-            }
-            else if (ReferenceEquals(added.List, lib.LyricsFiles))
-            {
-                SelectedLyrics = added.Index;
-            }
-            else if (ReferenceEquals(added.List, lib.Videos))
-            {
-                SelectedVideo = added.Index;
-                TrimStart = TrimEnd = 0;
-            }
-            else if (ReferenceEquals(added.List, lib.Pictures))
-            {
-                // A dropped picture joins the slideshow and the pictures behind the lyrics.
-            }
-            else
-            {
-                SelectedTemplate = added.Index;
+                page.Added(added.List, added.Index);
             }
             _host?.Note("Added " + kept);
         }
@@ -471,13 +206,8 @@ public sealed partial class HostPanel : Component
         }
     }
 
-    private void ShowChoices()
-    {
-        foreach (var (label, show) in _choiceLabels)
-        {
-            label.Text = show();
-        }
-    }
+    /// <summary>Shows every page's choices again.</summary>
+    public void ShowChoices() => Kit.ShowChoices();
 
     private void Send(string receiver, string method, string arg = "") => Engine.Messages.Send(receiver, method, arg);
 
@@ -514,23 +244,29 @@ public sealed partial class HostPanel : Component
         var sub = Rect("Subtitle", ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(-48, 28));
         Label(sub, "Desktop host · the app around the engine", 16, TextDim, TextAnchor.MiddleLeft);
         // Files and projects: Ctrl+O, Ctrl+S.
-        _actions.AddRange(Row(ui, -106, [("Open…", OpenFiles), ("Save", SaveProject), ("Recent", () => ShowPage(RecentPage))], height: 40));
+        Kit.Row(ui, -106, [("Open…", OpenFiles), ("Save", SaveProject), ("Recent", () => ShowPage(RecentPage))], height: 40);
 
         float y = -154;
         y = Tabs(ui, y);
-        var lyricsPage = Fill("LyricsPage", ui);
-        var slideshowPage = Fill("SlideshowPage", ui);
-        var videoPage = Fill("VideoPage", ui);
-        var storyPage = Fill("StoryPage", ui);
-        var recentPage = Fill("RecentPage", ui);
         float top = y;
-        _pageBottoms = [LyricsSection(lyricsPage, top), SlideshowSection(slideshowPage, top),
-            VideoFxSection(videoPage, VideoSection(videoPage, top)), StorySection(storyPage, top), RecentSection(recentPage, top)];
-        _pages = [lyricsPage, slideshowPage, videoPage, storyPage, recentPage];
+        var bottoms = new List<float>();
+        var pages = new List<SceneObject>();
+        foreach (var page in _kindPages)
+        {
+            page.Panel = this;
+            var obj = Fill(page.ObjectName, ui);
+            bottoms.Add(page.Build(obj, top));
+            pages.Add(obj);
+        }
+        var recentPage = Fill("RecentPage", ui);
+        bottoms.Add(RecentSection(recentPage, top));
+        pages.Add(recentPage);
+        _pageBottoms = [.. bottoms];
+        _pages = [.. pages];
 
         // The log of host calls fills the pages' column under the page shown (moved with it).
         var logHeader = Fill("HostCalls", ui);
-        Section(logHeader, "Host calls", 0);
+        Kit.Section(logHeader, "Host calls", 0);
         _logHeader = logHeader.RectTransform;
         var logBox = Rect("LogBox", ui, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(-32, 0));
         logBox.RectTransform!.OffsetMin = new Vector2(16, 16);
@@ -543,13 +279,13 @@ public sealed partial class HostPanel : Component
         ui = shared;
         y = -24;
         y = OverlaysSection(ui, y);
-        y = Section(ui, "Aspect", y);
-        Highlight(Row(ui, y, [("Portrait", () => SwitchAspect("0")),
+        y = Kit.Section(ui, "Aspect", y);
+        Highlight(Kit.Row(ui, y, [("Portrait", () => SwitchAspect("0")),
                     ("Landscape", () => SwitchAspect("1")),
                     ("Square", () => SwitchAspect("2"))], height: 40), (c, i) => c.Aspect == i);
         y -= 50;
         y = GatedSection(ui, "Quality · lyrics position", y, g => g.Position is { } why ? "position: " + why : null);
-        var qualityAndPosition = Row(ui, y, [("720p", () => Send("SettingController", "SelectQuality", "720")),
+        var qualityAndPosition = Kit.Row(ui, y, [("720p", () => Send("SettingController", "SelectQuality", "720")),
                     ("480p", () => Send("SettingController", "SelectQuality", "480")),
                     ("1080p", () => Send("SettingController", "SelectQuality", "1080")),
                     ("Bottom", () => Send("SettingController", "SetPositionBottom")),
@@ -566,12 +302,12 @@ public sealed partial class HostPanel : Component
             v => Send("SettingController", "GrayscaleManager", v.ToString("0.00", CultureInfo.InvariantCulture))), g => g.Grayscale));
         y -= 44;
         y = GatedSection(ui, "Slideshow motion", y, g => g.Motion);
-        var motion = Row(ui, y, Enumerable.Range(0, 6).Select<int, (string Label, Action? Action)>(i => (i == 0 ? "Off" : i.ToString(CultureInfo.InvariantCulture),
+        var motion = Kit.Row(ui, y, Enumerable.Range(0, 6).Select<int, (string Label, Action? Action)>(i => (i == 0 ? "Off" : i.ToString(CultureInfo.InvariantCulture),
             (Action?)(() => Send("SettingController", "MotionChange", i.ToString(CultureInfo.InvariantCulture))))).ToArray(), height: 40);
         Highlight(motion, (c, i) => c.Motion == i);
         Gate(motion, g => g.Motion);
         y -= 50;
-        Row(ui, y, [("Replay", () => Send("SettingController", "OnReplayButtonClick", "0")),
+        Kit.Row(ui, y, [("Replay", () => Send("SettingController", "OnReplayButtonClick", "0")),
                     ("Back", BackToStart)], height: 44);
         y -= 52;
 
@@ -615,66 +351,8 @@ public sealed partial class HostPanel : Component
         _seenVersion = -1;
     }
 
-    /// <summary>The page shown now (0 lyrics, 1 slideshow, 2 video, 3 story).</summary>
+    /// <summary>The page shown now: an index into <see cref="Pages"/>, or <see cref="RecentPage"/>.</summary>
     public int ActivePage { get; private set; }
-
-    private float LyricsSection(SceneObject ui, float y)
-    {
-        y = Section(ui, "Lyrics video · drop files to add your own", y);
-        var lib = Library;
-        if (lib is null || !lib.CanPlay)
-        {
-            return Note(ui, y, "LyricsNote", lib is { HasPack: true } ? "Drop a song, lyrics and a .bundle on the window, or put them into " + lib.OwnFolder : "No content pack: run ./run.sh content build", 44);
-        }
-        string Show(List<LyricsLibrary.Choice> list, int i) =>
-            list.Count == 0 ? "(none)" : list.Count == 1 ? list[i].Title : $"{list[i].Title}  {i + 1}/{list.Count}";
-        y = ChoiceRow(ui, y, "Style", () => Show(lib.Templates, SelectedTemplate));
-        y = ChoiceRow(ui, y, "Song", () => Show(lib.Songs, SelectedSong));
-        y = ChoiceRow(ui, y, "Lyrics", () => Show(lib.LyricsFiles, SelectedLyrics));
-        y = ChoiceRow(ui, y, "Wallpaper", () => SelectedWallpaper == 0 || SelectedWallpaper > lib.Wallpapers.Count ? "None" : lib.Wallpapers[SelectedWallpaper - 1].Title);
-        var lyricsActions = Row(ui, y, [("Play video", PlayChosen), ("Change style", ChangeStyle), ("Draft", ReopenDraft), ("Time lyrics", TimeChosenLyrics)], height: 44);
-        Gate(lyricsActions.Skip(2).Take(1), g => g.Draft);
-        return y - 56;
-    }
-
-    /// <summary>A line of dim text where a section has nothing to offer; returns the y below it.</summary>
-    private static float Note(SceneObject parent, float y, string name, string text, float height)
-    {
-        var note = Rect(name, parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, height));
-        Label(note, text, 16, TextDim, TextAnchor.MiddleLeft);
-        return y - height - 10;
-    }
-
-    private float StorySection(SceneObject ui, float y)
-    {
-        y = Section(ui, "Audio story · the song above, the filter", y);
-        var lib = Library;
-        if (lib is null || lib.AudioStories.Count == 0)
-        {
-            return Note(ui, y, "StoryNote", "No story templates in the pack: run ./run.sh content build", 30);
-        }
-        y = ChoiceRow(ui, y, "Story", () => lib.AudioStories.Count == 1 ? lib.AudioStories[SelectedStory].Title : $"{lib.AudioStories[SelectedStory].Title}  {SelectedStory + 1}/{lib.AudioStories.Count}");
-        Row(ui, y, [("Play story", PlayStory), ("Title only", PlayStoryTitleOnly), ("New picture", NextStoryPicture)], height: 44);
-        return y - 56;
-    }
-
-    private float SlideshowSection(SceneObject ui, float y)
-    {
-        y = Section(ui, "Slideshow · pictures behind the lyrics", y);
-        var lib = Library;
-        if (lib is null || lib.Transitions.Count == 0)
-        {
-            return Note(ui, y, "SlideshowNote", "No transitions in the pack: run ./run.sh content build", 30);
-        }
-        string Show(List<LyricsLibrary.Choice> list, int i) =>
-            list.Count == 0 ? "(none)" : list.Count == 1 ? list[i].Title : $"{list[i].Title}  {i + 1}/{list.Count}";
-        y = ChoiceRow(ui, y, "Effect", () => Show(lib.Transitions, SelectedTransition));
-        y = ChoiceRow(ui, y, "Pace", () => $"{SlideSeconds[SelectedSeconds].ToString(CultureInfo.InvariantCulture)} s · {lib.Pictures.Count} pictures");
-        y = ChoiceRow(ui, y, "Filter", () => SelectedFilter == 0 || SelectedFilter > lib.Filters.Count ? "Default filter" : lib.Filters[SelectedFilter - 1].Title);
-        Row(ui, y, [("Slideshow", PlaySlideshow), ("Pictures behind", PicturesBehindLyrics), ("One picture", OnePictureInFilter),
-                    ("Clear", () => Send("LyricsImageManager", "ClearImages"))], height: 44);
-        return y - 56;
-    }
 
     /// <summary>The panel's text field: the host app's text editor for the selected overlay.</summary>
     [Runtime] public TextField? OverlayText;
@@ -706,8 +384,8 @@ public sealed partial class HostPanel : Component
     /// <summary>Add a text in the next style, add the next sticker, restyle, delete the selected overlay, remove all; then the text editor.</summary>
     private float OverlaysSection(SceneObject ui, float y)
     {
-        y = Section(ui, "Overlays · Enter sends, Esc cancels", y);
-        Row(ui, y, [("Text", () => SendNext("AddText", "textstyles", ref _textsAdded)),
+        y = Kit.Section(ui, "Overlays · Enter sends, Esc cancels", y);
+        Kit.Row(ui, y, [("Text", () => SendNext("AddText", "textstyles", ref _textsAdded)),
                     ("Sticker", () => SendNext("AddSticker", "stickers", ref _stickersAdded)),
                     ("Restyle", () => SendNext("changeThemeStyle", "textstyles", ref _restyles)),
                     ("Delete", () => sticker.EditText.EditTextManager.instance?.DeleteSelected()),
@@ -758,7 +436,7 @@ public sealed partial class HostPanel : Component
             ["data"] = new[] { text },
         });
         _host?.Note("Overlay text: " + text);
-        if (EditsEffectTexts(text))
+        if (_kindPages.Any(p => p.TakesOverlayText(text)))
         {
             return;
         }
@@ -777,32 +455,9 @@ public sealed partial class HostPanel : Component
         return y - h - 10;
     }
 
-    /// <summary>A row "label ‹ choice ›" whose arrows step through one list of the library.</summary>
-    private float ChoiceRow(SceneObject ui, float y, string what, Func<string> show)
-    {
-        const float h = 40;
-        float inner = Width - 48;
-        var label = Rect(what + " Label", ui, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 1), new Vector2(-inner / 2, y), new Vector2(70, h));
-        // Longer names take a smaller size so that they stay on one line.
-        Label(label, what, what.Length > 7 ? 14 : 17, TextDim, TextAnchor.MiddleLeft).Wrap = false;
-        float left = -inner / 2 + 74;
-        var back = UiKit.Button(what + " Previous", ui, new Vector2(0.5f, 1), new Vector2(left + 22, y - h / 2), new Vector2(44, h), SurfaceHigh, "<", radius: 12);
-        back.Clicked += () => Choose(what, -1);
-        _actions.Add(back);
-        var next = UiKit.Button(what + " Next", ui, new Vector2(0.5f, 1), new Vector2(inner / 2 - 22, y - h / 2), new Vector2(44, h), SurfaceHigh, ">", radius: 12);
-        next.Clicked += () => Choose(what, 1);
-        _actions.Add(next);
-        float fieldWidth = inner / 2 - 44 - 6 - (left + 44 + 6);
-        var field = Rect(what + " Choice", ui, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 1), new Vector2(left + 50, y), new Vector2(fieldWidth, h));
-        Rounded(field, Surface, 12);
-        var text = Label(Fill("Text", field, 6), show(), 17, TextMain);
-        _choiceLabels.Add((text, show));
-        return y - h - 8;
-    }
-
     [Runtime] private SceneObject[] _pages = [];
 
-    /// <summary>Shows the lyrics page (0), the slideshow page (1) or the video page (2) of the panel.</summary>
+    /// <summary>Shows a page of the panel: an index into <see cref="Pages"/>, or <see cref="RecentPage"/>.</summary>
     public void ShowPage(int page)
     {
         ActivePage = page;
@@ -825,61 +480,9 @@ public sealed partial class HostPanel : Component
 
     private float Tabs(SceneObject ui, float y)
     {
-        _tabs.AddRange(Row(ui, y, [("Lyrics", () => ShowPage(0)), ("Slideshow", () => ShowPage(1)), ("Video", () => ShowPage(2)), ("Story", () => ShowPage(3))], height: 40));
+        _tabs.AddRange(Kit.Row(ui, y, _kindPages.Select<PanelPage, (string Label, Action? Action)>((p, i) => (p.Tab, () => ShowPage(i))).ToArray(), height: 40));
         return y - 48;
     }
-
-    private static float Section(SceneObject ui, string title, float y)
-    {
-        var obj = Rect("Section " + title, ui, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-48, 24));
-        Label(obj, title.ToUpperInvariant(), 15, TextDim, TextAnchor.MiddleLeft);
-        return y - 26;
-    }
-
-    private List<Button> Row(SceneObject ui, float y, (string Label, Action? Action)[] buttons, float height = 48)
-    {
-        float inner = Width - 48, gap = 8;
-        float w = (inner - gap * (buttons.Length - 1)) / buttons.Length;
-        var made = new List<Button>();
-        for (int i = 0; i < buttons.Length; i++)
-        {
-            float x = -inner / 2 + w / 2 + i * (w + gap);
-            var b = UiKit.Button(buttons[i].Label, ui, new Vector2(0.5f, 1), new Vector2(x, y - height / 2), new Vector2(w, height), SurfaceHigh, buttons[i].Label, radius: 14);
-            if (buttons[i].Action is { } action)
-            {
-                b.Clicked += action;
-            }
-            _actions.Add(b);
-            made.Add(b);
-        }
-        return made;
-    }
-
-    private Slider SliderRow(SceneObject ui, float y, float min, float max, float value, Action<float> changed, float width = Width - 48, float x = 0)
-    {
-        var obj = Rect("Slider", ui, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(x, y - 4), new Vector2(width, 36));
-        var track = Centered("Track", obj, Vector2.Zero, new Vector2(width, 8));
-        Rounded(track, SurfaceHigh, 4);
-        var fillObj = Fill("Fill", track);
-        var fill = Paint(fillObj, Accent, RoundedSprite((int)width, 8, 4));
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        var slider = obj.AddComponent<Slider>();
-        _sliders.Add(slider);
-        slider.MinValue = min;
-        slider.MaxValue = max;
-        slider.SetValueWithoutNotify(value);
-        fill.FillAmount = slider.NormalizedValue;
-        _sliderFills[slider] = fill;
-        slider.ValueChanged += v =>
-        {
-            fill.FillAmount = slider.NormalizedValue;
-            changed(v);
-        };
-        return slider;
-    }
-
-    private readonly Dictionary<Slider, Image> _sliderFills = new();
 
     private bool _qualityApplied;
     private int _exportedAspect = -1;
@@ -894,7 +497,7 @@ public sealed partial class HostPanel : Component
     /// <summary>How the exported project plays again once the preview is back (null: nothing to play again).</summary>
     private Action<int>? _exportedAgain;
 
-    private void Started(ContentKind kind, Action<int> again)
+    internal void Started(ContentKind kind, Action<int> again)
     {
         _lastProject = (kind, again);
         // Another project: the steps of the last one are not its own, nor is its saved file (unless it plays again).
@@ -917,7 +520,7 @@ public sealed partial class HostPanel : Component
         _exportedOverlays = Keeper.LastSeen;
         _exportedAgain = record is null ? null
             : _lastProject is { } last && last.Kind == record.Kind ? last.Again
-            : record.Kind == ContentKind.LyricalVideo ? PlayChoicesIn
+            : PageOf(ContentKind.LyricalVideo) is { } lyrics && record.Kind == lyrics.Kind ? lyrics.PlayIn
             : null;
     }
 
@@ -928,7 +531,7 @@ public sealed partial class HostPanel : Component
     /// A project whose start message carries no aspect (a story, a video) switches to <paramref name="aspect"/> once it
     /// has loaded, as the user had switched it: the module takes no second request while it loads.
     /// </summary>
-    private void InAspect(int aspect)
+    internal void InAspect(int aspect)
     {
         _aspectAfterLoad = Aspects.IsValid(aspect) ? aspect : -1;
         _loadSeen = false;
@@ -1041,7 +644,10 @@ public sealed partial class HostPanel : Component
         Keeper.Tick(_host?.FooterEnabled ?? true);
         WatchEdits();
         SwitchAspectAfterLoad();
-        ShowSoundMix();
+        foreach (var page in _kindPages)
+        {
+            page.Tick();
+        }
         if (_host is null || _host.Version == _seenVersion)
         {
             return;

@@ -33,11 +33,19 @@ public sealed class RecorderCameraInput : IFrameSystem, IDisposable
     private long _pendingTimestampNs;
     private EngineHost? _host;
     private bool _warned;
+    private readonly RecordingRange? _range;
+    private long? _firstTimestampNs;
+    private long _rangeOriginNs;
 
-    /// <summary>A camera input; <paramref name="overlapped"/> reads back one frame late when the renderer can (false: each frame is read at its end, waiting for its drawing).</summary>
+    /// <summary>
+    /// A camera input; <paramref name="overlapped"/> reads back one frame late when the renderer can (false: each frame
+    /// is read at its end, waiting for its drawing). With a <paramref name="range"/>, only the frames of the range are
+    /// drawn and committed, with times counted from its first frame; the others run without drawing.
+    /// </summary>
     public RecorderCameraInput(IMediaRecorder recorder, RecordingClock clock, IRenderer renderer, IReadOnlyList<Camera> cameras,
-        bool overlapped = true)
+        bool overlapped = true, RecordingRange? range = null)
     {
+        _range = range;
         if (cameras.Count == 0)
             throw new ArgumentException("a camera input needs at least one camera", nameof(cameras));
         _recorder = recorder;
@@ -66,13 +74,31 @@ public sealed class RecorderCameraInput : IFrameSystem, IDisposable
         {
             // The previous frame, drawn meanwhile; its target is drawn over from the render phase on.
             CommitPending();
+            if (_range is not null)
+                _range.DrawsNow = _range.Draws(FrameOf(_clock.TimestampNs));
             return;
         }
         if (phase != FramePhase.AfterRender || _clock.IsPaused)
             return;
+        long timestamp = _clock.TimestampNs;
+        if (_range is not null)
+        {
+            long frame = FrameOf(timestamp);
+            if (!_range.Records(frame))
+            {
+                if (_range.SoundOnly)
+                    CommitBlank(timestamp);
+                return;
+            }
+            if (_range.FramesRecorded == 0)
+                _rangeOriginNs = timestamp;
+            _range.FramesRecorded++;
+            _range.Passed(frame);
+            // The part's own times start at its first frame, as a whole recording's start at its first.
+            timestamp -= _rangeOriginNs;
+        }
         if (TopCamera() is not { } top)
             return;
-        long timestamp = _clock.TimestampNs;
         if (_async is null)
         {
             Commit(top, timestamp);
@@ -104,6 +130,21 @@ public sealed class RecorderCameraInput : IFrameSystem, IDisposable
             return null;
         }
         return top;
+    }
+
+    /// <summary>The frame of the recording a time falls on, counted from its first frame as the recorder counts.</summary>
+    private long FrameOf(long timestampNs)
+    {
+        _firstTimestampNs ??= timestampNs;
+        return (long)Math.Round(Math.Max(0, timestampNs - _firstTimestampNs.Value) * _settings.FrameRate / 1e9);
+    }
+
+    /// <summary>A blank picture for a frame that is not drawn (the sound's own recording: its pictures are dropped).</summary>
+    private void CommitBlank(long timestampNs)
+    {
+        _buffer ??= new byte[_settings.Width * _settings.Height * 4];
+        _recorder.CommitFrame(_buffer, bottomUp: true, timestampNs);
+        FramesCommitted++;
     }
 
     private void Commit(Camera camera, long timestampNs)
@@ -146,6 +187,8 @@ public sealed class RecorderCameraInput : IFrameSystem, IDisposable
     {
         _host?.RemoveSystem(this);
         _host = null;
+        if (_range is not null)
+            _range.DrawsNow = true;
         try
         {
             CommitPending();

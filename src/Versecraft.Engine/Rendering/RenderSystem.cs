@@ -23,6 +23,9 @@ public sealed class RenderSystem : IFrameSystem
     private readonly Vector3[] _corners3 = new Vector3[4];
     private readonly Vector2[] _corners2 = new Vector2[4];
 
+    /// <summary>This frame's lists are made and not handed to the renderer.</summary>
+    private bool _dry;
+
     public RenderSystem(IRenderer renderer)
     {
         _renderer = renderer;
@@ -81,7 +84,11 @@ public sealed class RenderSystem : IFrameSystem
         }
         else if (phase == FramePhase.Render)
         {
+            // A frame run without drawing (a fast-forward) still makes its lists: glyphs join the atlas, effects
+            // advance and layers are found opaque in the same frames as when every frame is drawn.
+            _dry = host.Services.GetOrNull<Media.RecordingRange>() is { DrawsNow: false };
             Render(host);
+            _dry = false;
         }
     }
 
@@ -98,7 +105,10 @@ public sealed class RenderSystem : IFrameSystem
     public void Render(EngineHost host)
     {
         var registry = RenderRegistry.Of(host);
-        _renderer.BeginFrame(host.Screen.Width, host.Screen.Height);
+        if (!_dry)
+        {
+            _renderer.BeginFrame(host.Screen.Width, host.Screen.Height);
+        }
         LayOutCanvases(registry);
         _context.Time = (float)host.Clock.Time;
         _context.List.TrimTransparentMargins = SkipHiddenPixels;
@@ -227,7 +237,10 @@ public sealed class RenderSystem : IFrameSystem
         for (int i = 0; i < effects.Count; i++)
         {
             effects[i].Prepare(_context.Time);
-            _renderer.ApplyPass(camera.TargetTexture, effects[i].Pass);
+            if (!_dry)
+            {
+                _renderer.ApplyPass(camera.TargetTexture, effects[i].Pass);
+            }
             if (camera.TargetTexture is { } passed && effects[i].Pass.Enabled)
             {
                 // A pass's shader may write any alpha.
@@ -265,7 +278,10 @@ public sealed class RenderSystem : IFrameSystem
         {
             FilledPixels += Filled(list, w, h, clear);
         }
-        _renderer.Draw(target, clear, background, list);
+        if (!_dry)
+        {
+            _renderer.Draw(target, clear, background, list);
+        }
         LastVertexCount += list.VertexCount;
     }
 

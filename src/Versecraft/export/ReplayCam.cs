@@ -146,7 +146,7 @@ public sealed class ReplayCam : Component
             return;
         }
         StartRecordedAudio(record);
-        if (recordMicrophone)
+        if (recordMicrophone && Range is not { VideoOnly: true })
         {
             try
             {
@@ -174,12 +174,24 @@ public sealed class ReplayCam : Component
         int sizeClass = record?.QualityWidth ?? 720;
         var facts = Engine.Services.GetOrNull<DeviceFacts>() ?? DeviceFacts.Desktop;
         var mixer = AudioMixerSystem.Of(Engine).Mixer;
+        // A segment of the recording is pictures only: the sound of the whole is recorded once, apart.
+        bool withSamples = recordMicrophone && Range is not { VideoOnly: true };
+        if (Range is { } range)
+        {
+            float length = record is not null && ContentKinds.Of(Engine).ExportOf(record) is { } kind ? kind.RecordedLength(record) : 0;
+            if (length <= 0)
+            {
+                throw new InvalidOperationException($"the recording's length is not known, so {range} cannot be cut from it");
+            }
+            range.Resolve(RecordingRange.FramesOf(length, RecordingPlan.FrameRate));
+            Log.Info($"Recording {range}: frames from {range.FirstFrame} to {(range.EndFrame is { } end ? end.ToString(System.Globalization.CultureInfo.InvariantCulture) : "the end")}");
+        }
         var settings = new RecordingSettings(
             videoWidth,
             videoHeight,
             RecordingPlan.FrameRate,
-            recordMicrophone ? mixer.SampleRate : 0,
-            recordMicrophone ? mixer.Channels : 0,
+            withSamples ? mixer.SampleRate : 0,
+            withSamples ? mixer.Channels : 0,
             RecordingPlan.Bitrate(sizeClass, facts.IsCapable),
             RecordingPlan.KeyFrameIntervalSeconds,
             Path.Combine(RecordingFolder, CurrentFileName))
@@ -200,7 +212,7 @@ public sealed class ReplayCam : Component
     {
         var renderer = Engine.Services.GetOrNull<IRenderer>() ?? new NullRenderer();
         bool overlapped = Engine.Services.GetOrNull<RecordingReadback>()?.Overlapped ?? true;
-        var input = new RecorderCameraInput(videoRecorder!, recordingClock!, renderer, [MainCamera!], overlapped);
+        var input = new RecorderCameraInput(videoRecorder!, recordingClock!, renderer, [MainCamera!], overlapped, Range);
         input.Attach(Engine);
         return input;
     }
@@ -324,9 +336,28 @@ public sealed class ReplayCam : Component
         });
     }
 
-    /// <summary>Every frame: a trimmed song jumps back to its start when it passes the end of its window.</summary>
+    /// <summary>The part of the recording asked for (a segment, or the sound alone), when not the whole.</summary>
+    private RecordingRange? Range => Engine.Services.GetOrNull<RecordingRange>();
+
+    /// <summary>
+    /// Every frame: a trimmed song jumps back to its start when it passes the end of its window, and a segment's
+    /// recording stops once its last frame is drawn (the rest of the project is not needed for it).
+    /// </summary>
     protected override void Update()
     {
+        if (IsRecording && Range is { Complete: true })
+        {
+            if (CaptureController.instance is { } capture)
+            {
+                capture.isCapturedComplete = false;
+                capture.StopCapture();
+            }
+            else
+            {
+                StopRecording(RecordedAudioPath, RecordingFolder, CurrentFileName);
+            }
+            return;
+        }
         var record = Record;
         if (_CheckAudioWithTime && record is { CheckAudioWithTime: true } && microphoneSource is { } source &&
             source.Time > record._AudioEndTime)

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Versecraft.Desktop.Bench;
+using Versecraft.Tools.Bench;
 using Xunit;
 
 namespace Versecraft.Desktop.Tests.Bench;

@@ -23,7 +23,7 @@ public sealed class FuzzVerbTests(ITestOutputHelper log) : IDisposable
     [Fact]
     public void The_fuzz_sends_to_every_host_entry_of_the_module()
     {
-        var known = Versecraft.Desktop.Hosting.StdioFuzz.Known;
+        var known = Versecraft.Tools.Fuzz.StdioFuzz.Known;
         Assert.True(known.Length > 80, $"{known.Length} host entries");
         Assert.Contains(("LyricsImageManager", "ChangeTransitionInLyrics"), known);
         Assert.Contains(("LoadTemplate", "LoadSlideShowData"), known);

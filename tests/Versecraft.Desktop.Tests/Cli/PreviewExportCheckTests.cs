@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Versecraft.Desktop.Checks;
 using Versecraft.Desktop.Tests.Export;
+using Versecraft.Tools.Fuzz;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -132,7 +132,7 @@ public sealed class LyricsSectionTests : IDisposable
         host.Step();
 
         Assert.Equal(["Song A", "my song", "road trip"], lib.Songs.Select(s => s.Title));
-        Assert.Equal((2, 2), (panel.SelectedSong, panel.SelectedTemplate));
+        Assert.Equal((2, 2), (panel.SelectedSong, panel.Page<LyricsPage>().SelectedTemplate));
         Assert.Equal("Sunset", lib.Templates[2].ObjectName);
         Assert.Contains("road trip  3/3", host.Engine.Find("Song Choice")!.GetComponentInChildren<Text>()!.Text);
         Assert.True(app.TryTakeToast(out var toast));

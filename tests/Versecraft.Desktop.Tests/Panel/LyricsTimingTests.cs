@@ -80,7 +80,7 @@ public sealed class LyricsTimingTests : IClassFixture<PaperLanternsClip>, IDispo
 
     private void OpenTiming()
     {
-        Panel.TimeChosenLyrics();
+        Panel.Page<LyricsPage>().TimeChosenLyrics();
         _host.StepUntil(() => Timing.IsOpen, 120, "the timing mode");
     }
 

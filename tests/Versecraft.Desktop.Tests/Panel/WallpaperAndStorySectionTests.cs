@@ -87,11 +87,11 @@ public sealed class WallpaperAndStorySectionTests : IDisposable
         using var _ = host;
 
         Press(host, "Wallpaper Next");
-        Assert.Equal(1, panel.SelectedWallpaper);
+        Assert.Equal(1, panel.Page<LyricsPage>().SelectedWallpaper);
         Assert.Equal("wallpaper " + lib.Wallpapers[0].Path + "?Aurora", got.Got.Single());
 
         Press(host, "Wallpaper Next");
-        Assert.Equal(0, panel.SelectedWallpaper);
+        Assert.Equal(0, panel.Page<LyricsPage>().SelectedWallpaper);
         Assert.Equal("clear", got.Got[1]);
     }
 

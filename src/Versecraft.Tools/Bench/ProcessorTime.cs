@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace Versecraft.Engine.FFmpeg.Bench;
+namespace Versecraft.Tools.Bench;
 
 /// <summary>
 /// Processor time (user + system) of this process, of its waited-for children and of each of its threads, read from

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using Versecraft.Engine.FFmpeg;
 using Versecraft.Engine.FFmpeg.Processes;
 using Versecraft.Engine.FFmpeg.Recording;
 using Versecraft.Engine.Media;
 
-namespace Versecraft.Engine.FFmpeg.Bench;
+namespace Versecraft.Tools.Bench;
 
 /// <summary>
 /// Encoder benchmark: the recorder against bare ffmpeg encoding the same frames with the same settings, at

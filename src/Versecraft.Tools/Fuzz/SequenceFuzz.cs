@@ -4,7 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Versecraft.Desktop.Hosting;
 
-namespace Versecraft.Desktop.Checks;
+namespace Versecraft.Tools.Fuzz;
 
 /// <summary>One choice of a user: a host message (or a tap) and the waits that let it land, as script lines.</summary>
 public sealed record SequenceStep(string Name, IReadOnlyList<string> Lines);

@@ -5,9 +5,10 @@ using Versecraft.Engine;
 using Versecraft.Engine.FFmpeg;
 using Versecraft.Engine.Media;
 using Versecraft.Engine.Rendering;
+using Versecraft.Tools.Fuzz;
 using VorelTuno;
 
-namespace Versecraft.Desktop.Bench;
+namespace Versecraft.Tools.Bench;
 
 /// <summary>
 /// <c>bench export</c> (module part): the whole export of the demo lyrical video (<c>examples/lyrics.jsonl</c>),
@@ -56,6 +57,8 @@ public static class ExportBench
                 }
             }
 
+            if (!SegmentsBench.Run(output, script, 720, folder))
+                return 1;
             if (LongSong(script, folder) is not { } longScript)
                 return 1;
             // The encoder's memory and the pixels drawn, in an export of this process (the fill count costs a
@@ -105,6 +108,33 @@ public static class ExportBench
             }
             output.WriteLine(Line("video_edit_1080p_source_realtime_factor_720", edit.RealtimeFactor, "x"));
             return EffectBench.Run(output, script, folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// <c>bench segments</c>: the demo and the same project with a four-minute song, each exported whole and in
+    /// segments (<see cref="SegmentsBench"/>).
+    /// </summary>
+    public static int Segments(TextWriter output)
+    {
+        if (!File.Exists(DemoScript))
+        {
+            Console.Error.WriteLine($"bench segments: no demo script at '{Path.GetFullPath(DemoScript)}'; run it from the repository.");
+            return 1;
+        }
+        string script = Path.GetFullPath(DemoScript);
+        ModuleSetup.EnsureContent(AppFolders.ForUser());
+        var folder = Path.Combine(Path.GetTempPath(), "versecraft-bench-segments-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            return SegmentsBench.Run(output, script, 720, folder)
+                && LongSong(script, folder) is { } longScript
+                && SegmentsBench.Run(output, longScript, 720, folder, "export_4min") ? 0 : 1;
         }
         finally
         {
@@ -190,7 +220,7 @@ public static class ExportBench
         string longSong = Path.Combine(folder, "paper-lanterns-4min.mp3");
         try
         {
-            Engine.FFmpeg.Bench.BenchExport.LoopSong(FFmpegTools.Default, song, longSong, LongSongSeconds);
+            BenchExport.LoopSong(FFmpegTools.Default, song, longSong, LongSongSeconds);
         }
         catch (MediaException ex)
         {

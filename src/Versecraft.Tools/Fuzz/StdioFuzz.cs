@@ -3,9 +3,10 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Versecraft;
+using Versecraft.Desktop.Hosting;
 using Versecraft.Engine;
 
-namespace Versecraft.Desktop.Hosting;
+namespace Versecraft.Tools.Fuzz;
 
 /// <summary>What a fuzz run of the stdio host found.</summary>
 public sealed record StdioFuzzReport(

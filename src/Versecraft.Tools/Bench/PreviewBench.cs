@@ -1,8 +1,8 @@
 using System.Globalization;
-using Versecraft.Engine;
 using Versecraft.Desktop.Hosting;
+using Versecraft.Engine;
 
-namespace Versecraft.Desktop.Bench;
+namespace Versecraft.Tools.Bench;
 
 /// <summary>
 /// <c>bench preview</c>: the demo lyrical video (<c>examples/lyrics.jsonl</c>) playing in the desktop window at a

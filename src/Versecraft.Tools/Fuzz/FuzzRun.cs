@@ -1,7 +1,8 @@
 using System.Diagnostics;
+using Versecraft.Desktop.Hosting;
 using Versecraft.Engine;
 
-namespace Versecraft.Desktop.Hosting;
+namespace Versecraft.Tools.Fuzz;
 
 /// <summary>The <c>fuzz stdio</c> verb: a seeded run of <see cref="StdioFuzz"/> against this executable.</summary>
 internal static class FuzzRun
@@ -45,14 +46,5 @@ internal static class FuzzRun
     }
 
     /// <summary>How to start this same program again: its executable, or dotnet with its entry assembly.</summary>
-    public static ProcessStartInfo ChildStart()
-    {
-        string exe = Environment.ProcessPath ?? "dotnet";
-        var start = new ProcessStartInfo(exe) { UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
-        {
-            start.ArgumentList.Add(typeof(FuzzRun).Assembly.Location);
-        }
-        return start;
-    }
+    public static ProcessStartInfo ChildStart() => Versecraft.Desktop.Hosting.RenderJobRunner.ProgramStart();
 }

@@ -2,7 +2,7 @@ using System.Globalization;
 using Versecraft.Desktop.Hosting;
 using Versecraft.Engine;
 
-namespace Versecraft.Desktop.Bench;
+namespace Versecraft.Tools.Bench;
 
 /// <summary>
 /// <c>bench export</c> (effects): the demo lyrical video exported at 720 with the heaviest video effect (the blur,

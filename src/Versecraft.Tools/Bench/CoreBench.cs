@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Versecraft.Engine;
 
-namespace Versecraft.Desktop.Bench;
+namespace Versecraft.Tools.Bench;
 
 /// <summary>Frame cost and allocations of the engine core on a large scene.</summary>
 internal static class CoreBench

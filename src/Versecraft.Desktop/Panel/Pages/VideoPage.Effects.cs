@@ -6,26 +6,26 @@ using Vector2 = System.Numerics.Vector2;
 
 namespace Versecraft.Desktop.Panel;
 
-/// <summary>The panel's video templates, video effects and particle effects, and their editable texts.</summary>
-public sealed partial class HostPanel
+/// <summary>The video page's video templates, video effects and particle effects, and their editable texts.</summary>
+public sealed partial class VideoPage
 {
     public int SelectedVideoTemplate { get; private set; }
     public int SelectedVideoEffect { get; private set; }
     public int SelectedParticle { get; private set; }
 
-    private float VideoFxSection(SceneObject ui, float y)
+    private float EffectsSection(SceneObject ui, float y)
     {
-        y = Section(ui, "Video templates · effects · particles", y);
+        y = Kit.Section(ui, "Video templates · effects · particles", y);
         if (Library is not { } lib)
         {
             return y;
         }
-        static string Show(List<LyricsLibrary.Choice> list, int i) =>
-            list.Count == 0 ? "(none: content build)" : list.Count == 1 ? list[i].Title : $"{list[i].Title}  {i + 1}/{list.Count}";
-        y = ChoiceRow(ui, y, "Frame", () => Show(lib.VideoTemplates, SelectedVideoTemplate));
-        y = ChoiceRow(ui, y, "Fx", () => $"{VideoEffectLibrary.Entries[SelectedVideoEffect].Title}  {SelectedVideoEffect + 1}/{VideoEffectLibrary.Entries.Count}");
-        y = ChoiceRow(ui, y, "Sparks", () => Show(lib.ParticleEffects, SelectedParticle));
-        Row(ui, y, [("Frame", LoadChosenVideoTemplate), ("Add fx", () => Send("SelectVideo", "videoEffectData", VideoEffectLibrary.Entries[SelectedVideoEffect].Key)),
+        const string none = "(none: content build)";
+        y = Kit.ChoiceRow(ui, y, "Frame", () => Show(lib.VideoTemplates, SelectedVideoTemplate, none), step => Choose(() => SelectedVideoTemplate = Wrap(SelectedVideoTemplate + step, lib.VideoTemplates.Count)));
+        y = Kit.ChoiceRow(ui, y, "Fx", () => $"{VideoEffectLibrary.Entries[SelectedVideoEffect].Title}  {SelectedVideoEffect + 1}/{VideoEffectLibrary.Entries.Count}",
+            step => Choose(() => SelectedVideoEffect = Wrap(SelectedVideoEffect + step, VideoEffectLibrary.Entries.Count)));
+        y = Kit.ChoiceRow(ui, y, "Sparks", () => Show(lib.ParticleEffects, SelectedParticle, none), step => Choose(() => SelectedParticle = Wrap(SelectedParticle + step, lib.ParticleEffects.Count)));
+        Kit.Row(ui, y, [("Frame", LoadChosenVideoTemplate), ("Add fx", () => Send("SelectVideo", "videoEffectData", VideoEffectLibrary.Entries[SelectedVideoEffect].Key)),
                     ("No fx", () => Send("SelectVideo", "RemoveVideoEffectData")), ("Sparks", LoadChosenParticle),
                     ("None", () => Send("ParticleEffects", "RemoveParticleEffect"))], height: 44);
         return y - 56;
@@ -36,23 +36,29 @@ public sealed partial class HostPanel
     {
         if (Library is not { VideoTemplates.Count: > 0 } lib)
         {
-            _host?.Note("No video templates in the pack: run ./run.sh content build");
+            Note("No video templates in the pack: run ./run.sh content build");
             return;
         }
         var template = lib.VideoTemplates[SelectedVideoTemplate];
         string video = lib.Videos.FirstOrDefault()?.Path ?? string.Empty;
         if (video.Length == 0)
         {
-            _host?.Note("No video in the library: the template plays with empty places");
+            Note("No video in the library: the template plays with empty places");
         }
-        string song = lib.Songs.Count > 0 ? lib.Songs[Math.Min(SelectedSong, lib.Songs.Count - 1)].Path : string.Empty;
-        LeaveOtherProject(ContentKind.VideoEditing);
-        Started(ContentKind.VideoEditing, a =>
+        string song = lib.Songs.Count > 0 ? lib.Songs[Math.Min(Panel.SelectedSong, lib.Songs.Count - 1)].Path : string.Empty;
+        Panel.LeaveOtherProject(Kind);
+        Panel.Started(Kind, a =>
         {
-            InAspect(a);
+            Panel.InAspect(a);
             LoadChosenVideoTemplate();
         });
         Send("SelectVideo", "LoadVideoTemplete", JsonMapper.ToJson(new Video_TempleteData { VideoPath = video, VideoTemplete = template.Path, Song = song }));
+    }
+
+    private void Choose(Action change)
+    {
+        change();
+        Panel.ShowChoices();
     }
 
     private void LoadChosenParticle()
@@ -67,7 +73,7 @@ public sealed partial class HostPanel
     /// With a particle effect or a video template showing, the panel's text is its editable texts, "|" between the
     /// groups (as the host app's text editor answers); true when it went there.
     /// </summary>
-    private bool EditsEffectTexts(string text)
+    public override bool TakesOverlayText(string text)
     {
         var record = ExportController.instance;
         if (record is null || (record._ParticleAssetBundle is null && !record.isVideoTemplete))

@@ -8,12 +8,19 @@ using static Versecraft.Scenes.UiKit;
 namespace Versecraft.Desktop.Panel;
 
 /// <summary>
-/// The panel's video page, as the host app's video screens would drive the module: pick a video (the pack's demo
+/// The video page, as the host app's video screens would drive the module: pick a video (the pack's demo
 /// videos or a dropped file), edit it or put it behind the lyrics, trim it, frame it, choose its sound, and hold a
 /// motion or effect button to record a bar on the timeline while the video plays.
 /// </summary>
-public sealed partial class HostPanel
+public sealed partial class VideoPage : PanelPage
 {
+    public override ContentKind Kind => ContentKind.VideoEditing;
+    public override string Tab => "Video";
+    public override string ObjectName => "VideoPage";
+    public override string DraftKind => "video";
+    public override string KindName => "Edited video";
+    public override IReadOnlyList<string> NeededFiles { get; } = ["video"];
+
     /// <summary>Step of the trim buttons, seconds.</summary>
     public const float TrimStep = 0.5f;
 
@@ -30,10 +37,10 @@ public sealed partial class HostPanel
         {
             return;
         }
-        LeaveOtherProject(ContentKind.VideoEditing);
-        Started(ContentKind.VideoEditing, a =>
+        Panel.LeaveOtherProject(Kind);
+        Panel.Started(Kind, a =>
         {
-            InAspect(a);
+            Panel.InAspect(a);
             EditChosenVideo();
         });
         var data = new Video_EditingData { VideoPath = VideoPayload(video.Path), Song = string.Empty };
@@ -65,7 +72,7 @@ public sealed partial class HostPanel
         {
             TrimEnd = Math.Max(TrimStart + TrimStep, TrimEnd + step);
         }
-        ShowChoices();
+        Panel.ShowChoices();
         EditChosenVideo();
     }
 
@@ -74,6 +81,56 @@ public sealed partial class HostPanel
         : string.Join("?", path, Ms(TrimStart), Ms(TrimEnd));
 
     private static string Ms(float seconds) => (seconds * 1000).ToString("0", CultureInfo.InvariantCulture);
+
+    private void ChooseVideo(int step)
+    {
+        if (Library is not { } lib)
+        {
+            return;
+        }
+        SelectedVideo = Wrap(SelectedVideo + step, lib.Videos.Count);
+        TrimStart = TrimEnd = 0;
+        Panel.ShowChoices();
+    }
+
+    public override HostPanel.Gates GatesOf(ExportController record, bool lyricsPlaced) =>
+        new(HostPanel.NotLyrics, null, null, HostPanel.NotSlideshow, null);
+
+    public override void PlayIn(int aspect)
+    {
+        Panel.InAspect(aspect);
+        EditChosenVideo();
+    }
+
+    public override void Added(List<LyricsLibrary.Choice> list, int index)
+    {
+        if (Library is { } lib && ReferenceEquals(list, lib.Videos))
+        {
+            SelectedVideo = index;
+            TrimStart = TrimEnd = 0;
+        }
+    }
+
+    public override ProjectDraft SaveTo(ProjectDraft draft, ExportController record, bool own)
+    {
+        if (Library is { } lib)
+        {
+            draft.Files["video"] = Pick(lib.Videos, SelectedVideo);
+        }
+        draft.Numbers["trimStart"] = TrimStart;
+        draft.Numbers["trimEnd"] = TrimEnd;
+        return draft;
+    }
+
+    public override void OpenFrom(ProjectDraft draft, Func<List<LyricsLibrary.Choice>, string, int, int> find)
+    {
+        if (Library is { } lib)
+        {
+            SelectedVideo = find(lib.Videos, "video", SelectedVideo);
+        }
+        TrimStart = draft.Numbers.GetValueOrDefault("trimStart");
+        TrimEnd = draft.Numbers.GetValueOrDefault("trimEnd");
+    }
 
     private LyricsLibrary.Choice? ChosenVideo() => Library is { Videos.Count: > 0 } lib ? lib.Videos[SelectedVideo] : null;
 
@@ -92,7 +149,7 @@ public sealed partial class HostPanel
     {
         if (Library is { Songs.Count: > 0 } lib)
         {
-            Send("SelectMusic", "LoadVideoEditMusic", lib.Songs[SelectedSong].Path);
+            Send("SelectMusic", "LoadVideoEditMusic", lib.Songs[Panel.SelectedSong].Path);
         }
     }
 
@@ -113,37 +170,39 @@ public sealed partial class HostPanel
 
     private void HoldEffect(bool down) => Send("TimeLineManager", down ? "EffectClickDown" : "EffectClickUp");
 
+    public override float Build(SceneObject page, float y) => EffectsSection(page, VideoSection(page, y));
+
     private float VideoSection(SceneObject page, float y)
     {
-        y = Section(page, "Video · drop a video to add it", y);
+        y = Kit.Section(page, "Video · drop a video to add it", y);
         if (Library is not { Videos.Count: > 0 })
         {
-            y = Note(page, y, "VideoNote", "No videos: run ./run.sh content build, or drop one on the window", 44);
+            y = Kit.Note(page, y, "VideoNote", "No videos: run ./run.sh content build, or drop one on the window", 44);
         }
         else
         {
-            y = ChoiceRow(page, y, "Video", VideoLabel);
+            y = Kit.ChoiceRow(page, y, "Video", VideoLabel, ChooseVideo);
         }
         const float h = 38, step = 46;
-        Row(page, y, [("Edit", EditChosenVideo), ("Behind lyrics", VideoBehindLyrics), ("Clear", () => Send("SelectVideo", "ClearVideo"))], height: h);
+        Kit.Row(page, y, [("Edit", EditChosenVideo), ("Behind lyrics", VideoBehindLyrics), ("Clear", () => Send("SelectVideo", "ClearVideo"))], height: h);
         y -= step;
-        Row(page, y, [("Start −", () => MoveTrim(true, -TrimStep)), ("Start +", () => MoveTrim(true, TrimStep)),
+        Kit.Row(page, y, [("Start −", () => MoveTrim(true, -TrimStep)), ("Start +", () => MoveTrim(true, TrimStep)),
                       ("End −", () => MoveTrim(false, -TrimStep)), ("End +", () => MoveTrim(false, TrimStep))], height: h);
         y -= step;
-        Row(page, y, [("Fit", () => Send("SelectVideo", "FitToScreen")), ("Fill", () => Send("SelectVideo", "Fill")),
+        Kit.Row(page, y, [("Fit", () => Send("SelectVideo", "FitToScreen")), ("Fill", () => Send("SelectVideo", "Fill")),
                       ("Stretch", () => Send("SelectVideo", "Stretch")), ("Rotate", () => Send("SelectVideo", "RotateVideo"))], height: h);
         y -= step;
-        Row(page, y, [("Own sound", () => Send("SelectMusic", "SetDefaultSong")), ("Song", SongUnderVideo),
+        Kit.Row(page, y, [("Own sound", () => Send("SelectMusic", "SetDefaultSong")), ("Song", SongUnderVideo),
                       ("Undo bar", () => TimeLineManager.instance?.UndoMotion())], height: h);
         y -= step;
         y = SoundMixRows(page, y, h, step);
-        var holds = Row(page, y, [("Hold slow", null), ("Hold fast", null), ("Hold effect", null)], height: h);
-        Bind(holds[0], down => HoldMotion("0.5", down));
-        Bind(holds[1], down => HoldMotion("2", down));
-        Bind(holds[2], HoldEffect);
+        var holds = Kit.Row(page, y, [("Hold slow", null), ("Hold fast", null), ("Hold effect", null)], height: h);
+        PanelLayout.Hold(holds[0], down => HoldMotion("0.5", down));
+        PanelLayout.Hold(holds[1], down => HoldMotion("2", down));
+        PanelLayout.Hold(holds[2], HoldEffect);
         y -= step;
         // The zoom between the bounds the module reported for this video (the host's zoom slider).
-        SliderRow(page, y, 0, 1, 0, v =>
+        Kit.SliderRow(page, y, 0, 1, 0, v =>
         {
             if (SettingController.instance is { MaxZoom: > 0 } settings)
             {
@@ -167,14 +226,14 @@ public sealed partial class HostPanel
         _soundMixLabel = Label(line, string.Empty, 14, TextDim, TextAnchor.MiddleLeft);
         _soundMixLabel.Wrap = false;
         y -= 28;
-        float half = (Width - 48 - 16) / 2;
-        _soundMixSliders = (SliderRow(page, y, 0, 1, 1, v => SendVolumes(v, null), half, -(half / 2 + 8)),
-            SliderRow(page, y, 0, 1, 1, v => SendVolumes(null, v), half, half / 2 + 8));
+        float half = (Kit.Inner - 16) / 2;
+        _soundMixSliders = (Kit.SliderRow(page, y, 0, 1, 1, v => SendVolumes(v, null), half, -(half / 2 + 8)),
+            Kit.SliderRow(page, y, 0, 1, 1, v => SendVolumes(null, v), half, half / 2 + 8));
         y -= 40;
-        Row(page, y, [("Own + song", ToggleOwnUnderSong), ("Fade in", () => StepFade(true)), ("Fade out", () => StepFade(false))], height: h);
+        Kit.Row(page, y, [("Own + song", ToggleOwnUnderSong), ("Fade in", () => StepFade(true)), ("Fade out", () => StepFade(false))], height: h);
         y -= step;
         // The selected text or sticker's in and out times, as its bar's ends on the timeline move them.
-        Row(page, y, [("In −0.5", () => StepOverlayTime(true, -TrimStep)), ("In +0.5", () => StepOverlayTime(true, TrimStep)),
+        Kit.Row(page, y, [("In −0.5", () => StepOverlayTime(true, -TrimStep)), ("In +0.5", () => StepOverlayTime(true, TrimStep)),
                       ("Out −0.5", () => StepOverlayTime(false, -TrimStep)), ("Out +0.5", () => StepOverlayTime(false, TrimStep))], height: h);
         return y - step;
     }
@@ -184,7 +243,7 @@ public sealed partial class HostPanel
     {
         if (sticker.EditText.EditTextManager.instance?.SelectedTimes is not { } times)
         {
-            _host?.Note("Select a text or sticker first");
+            Note("Select a text or sticker first");
             return;
         }
         var r = ExportController.instance;
@@ -205,6 +264,8 @@ public sealed partial class HostPanel
     private (bool, float, float, float, float)? _soundMixShown;
 
     /// <summary>The mix line and the two sliders follow the project (a script or the host may set them too).</summary>
+    public override void Tick() => ShowSoundMix();
+
     private void ShowSoundMix()
     {
         if (ExportController.instance is not { } r || _soundMixLabel is null)
@@ -223,11 +284,7 @@ public sealed partial class HostPanel
         {
             foreach (var (slider, value) in new[] { (own, r.VideoSoundVolume), (song, r.SongVolume) })
             {
-                slider.SetValueWithoutNotify(value);
-                if (_sliderFills.TryGetValue(slider, out var fill))
-                {
-                    fill.FillAmount = slider.NormalizedValue;
-                }
+                Kit.SetQuietly(slider, value);
             }
         }
     }
@@ -252,13 +309,5 @@ public sealed partial class HostPanel
         float other = (fadeIn ? r?.SoundFadeOut : r?.SoundFadeIn) ?? 0;
         string Seconds(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
         Send("SelectMusic", "SetSoundFades", fadeIn ? Seconds(next) + "?" + Seconds(other) : Seconds(other) + "?" + Seconds(next));
-    }
-
-    /// <summary>A hold button: its press and its release, wherever the pointer is then.</summary>
-    private static void Bind(Button button, Action<bool> held)
-    {
-        var trigger = button.SceneObject.AddComponent<PointerTrigger>();
-        trigger.Down += _ => held(true);
-        trigger.Up += _ => held(false);
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Versecraft.Desktop.Bench;
+namespace Versecraft.Tools.Bench;
 
 /// <summary>
 /// Watches the child processes of this program with a given name (Linux /proc) and keeps the largest peak resident

@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using Versecraft.Engine;
+using Versecraft.Engine.Raylib;
 using Versecraft.Engine.Rendering;
 
-namespace Versecraft.Engine.Raylib.Bench;
+namespace Versecraft.Tools.Bench;
 
 /// <summary>
 /// <c>bench render</c>: the cost of one frame of <see cref="BenchComposition"/> drawn into a render texture

@@ -2,10 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Versecraft.Desktop.Hosting;
 using Versecraft.Engine.FFmpeg;
-using Versecraft.Engine.FFmpeg.Bench;
 using VorelTuno;
 
-namespace Versecraft.Desktop.Bench;
+namespace Versecraft.Tools.Bench;
 
 /// <summary>
 /// <c>bench export</c> (per kind): each content kind's example exported, interleaved with a bare x264 encode of the
@@ -93,7 +92,7 @@ public static class KindBench
     }
 
     /// <summary>"name: median unit (lowest–highest, N pairs)".</summary>
-    private static void Print(TextWriter output, string name, string unit, IEnumerable<double> values)
+    internal static void Print(TextWriter output, string name, string unit, IEnumerable<double> values)
     {
         var sorted = values.Order().ToArray();
         double median = sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;

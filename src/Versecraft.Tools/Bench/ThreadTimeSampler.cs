@@ -1,6 +1,5 @@
-using Versecraft.Engine.FFmpeg.Bench;
 
-namespace Versecraft.Desktop.Bench;
+namespace Versecraft.Tools.Bench;
 
 /// <summary>
 /// The processor time of this process's threads over a stretch of work, by group: the software rasteriser's threads

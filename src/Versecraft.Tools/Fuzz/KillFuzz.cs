@@ -2,10 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Versecraft.Desktop.Hosting;
 using Versecraft.Engine;
 using Versecraft.Engine.FFmpeg;
 
-namespace Versecraft.Desktop.Hosting;
+namespace Versecraft.Tools.Fuzz;
 
 /// <summary>
 /// The <c>fuzz kills</c> verb: real exports of this executable killed at seeded random moments with a seeded signal

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Versecraft.Desktop.Hosting;
+using Versecraft.Tools.Fuzz;
 
-namespace Versecraft.Desktop.Bench;
+namespace Versecraft.Tools.Bench;
 
 /// <summary>
 /// <c>bench soak</c>: the lyrics example exported <see cref="Exports"/> times in a row in one process, with resident

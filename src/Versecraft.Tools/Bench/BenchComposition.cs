@@ -1,11 +1,12 @@
 using System.Numerics;
+using Versecraft.Engine;
 using Versecraft.Engine.Rendering;
 using Versecraft.Engine.UI;
 using Color = Versecraft.Engine.Rendering.Color;
 using Image = Versecraft.Engine.UI.Image;
 using Texture2D = Versecraft.Engine.Rendering.Texture2D;
 
-namespace Versecraft.Engine.Raylib.Bench;
+namespace Versecraft.Tools.Bench;
 
 /// <summary>
 /// A typical frame of a lyrical video: a full-screen picture, a 50 % black layer, 300 alpha-blended
@@ -70,7 +71,7 @@ public sealed class BenchComposition
             var text = obj.AddComponent<RichText>();
             text.FontSize = 52;
             text.Color = Color.White;
-            text.Alignment = Text.TextAnchor.MiddleCenter;
+            text.Alignment = Engine.Text.TextAnchor.MiddleCenter;
             var player = obj.AddComponent<TextRevealPlayer>();
             player.CharactersPerSecond = 40;
             player.ShowText(lines[i]);
