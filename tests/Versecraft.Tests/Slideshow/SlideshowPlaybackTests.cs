@@ -18,17 +18,7 @@ public sealed class SlideshowPlaybackTests
         Assert.Equal("00:20", Slides._TotalTime!.Text);
 
         double start = f.Host.Clock.Time;
-        var changes = new List<double>();
-        int last = beat.CurrentSlide;
-        f.Host.StepUntil(() =>
-        {
-            if (beat.CurrentSlide != last)
-            {
-                changes.Add(f.Host.Clock.Time - start);
-                last = beat.CurrentSlide;
-            }
-            return feed.CalledSlideshowOver;
-        }, 30 * 25, "the show to end");
+        var changes = PlayToTheEnd(f, beat, feed);
 
         Assert.Equal(9, changes.Count);
         for (int i = 0; i < changes.Count; i++)
@@ -49,6 +39,24 @@ public sealed class SlideshowPlaybackTests
         Assert.Equal(1, f.Host.Engine.TimeScale);
         Assert.False(feed.CalledSlideshowOver);
         Assert.InRange(feed.CurrentImage, 1, 2);
+    }
+
+    /// <summary>Plays the show to its end: the seconds from now at which the beat moved to another slide.</summary>
+    private static List<double> PlayToTheEnd(SlideshowFixture f, SlideShowManager beat, ImagesManager feed)
+    {
+        double start = f.Host.Clock.Time;
+        var changes = new List<double>();
+        int last = beat.CurrentSlide;
+        f.Host.StepUntil(() =>
+        {
+            if (beat.CurrentSlide != last)
+            {
+                changes.Add(f.Host.Clock.Time - start);
+                last = beat.CurrentSlide;
+            }
+            return feed.CalledSlideshowOver;
+        }, 30 * 25, "the show to end");
+        return changes;
     }
 
     [Fact]
@@ -180,17 +188,7 @@ public sealed class SlideshowPlaybackTests
         Assert.Equal([0f, 4.5f, 0f, 0.75f], Project.SlideDurations);
 
         double start = f.Host.Clock.Time;
-        var changes = new List<double>();
-        int last = beat.CurrentSlide;
-        f.Host.StepUntil(() =>
-        {
-            if (beat.CurrentSlide != last)
-            {
-                changes.Add(f.Host.Clock.Time - start);
-                last = beat.CurrentSlide;
-            }
-            return feed.CalledSlideshowOver;
-        }, 30 * 20, "the show to end");
+        var changes = PlayToTheEnd(f, beat, feed);
         double[] expected = [2, 6.5, 8.5, 9.25];
         Assert.Equal(expected.Length, changes.Count);
         for (int i = 0; i < expected.Length; i++)
