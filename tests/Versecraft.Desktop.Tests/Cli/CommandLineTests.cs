@@ -87,7 +87,7 @@ public sealed class CommandLineTests : IDisposable
         { "content", 2, Stream.Stderr, "Required command was not provided" },
         { "content list", 0, Stream.Stdout, "styles (export --style NAME):\n  \"Neon Nights\"" },
         { "content --help", 0, Stream.Stdout, "list  " },
-        { "bench nothing", 2, Stream.Stderr, "what takes core, render, export, preview or soak (got 'nothing')" },
+        { "bench nothing", 2, Stream.Stderr, "what takes core, render, export, segments, preview or soak (got 'nothing')" },
     };
 
     [Theory]
