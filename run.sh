@@ -56,7 +56,8 @@ for a in "$@"; do
 done
 # The verbs that draw into a hidden window get a private X server when there is no display.
 case "$verb" in
-  export|screenshot|check|bench|effects|"") needs_x=1 ;;
+  # A worker of the render service runs exports as its children: they draw in its display.
+  export|screenshot|check|bench|effects|serve|"") needs_x=1 ;;
   fuzz) [[ " $* " == *" kills "* || " $* " == *" sequences "* ]] && needs_x=1 || needs_x=0 ;;
   *) needs_x=0 ;;
 esac

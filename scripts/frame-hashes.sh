@@ -4,7 +4,8 @@
 #   scripts/frame-hashes.sh OUT_DIR [QUALITY] [EXAMPLE...]
 #   diff -r before/ after/
 # QUALITY is the size class (720 by default). Examples run one after the other; set JOBS=N to run N at once,
-# KEEP=1 to keep the MP4 files beside the hashes.
+# KEEP=1 to keep the MP4 files beside the hashes. NAME.pictures.md5 holds the hashes of the pictures as drawn, before
+# encoding: one changed pixel changes that frame's line only, where the decoded frames' hashes change from there on.
 set -euo pipefail
 repo=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 out=${1:?usage: scripts/frame-hashes.sh OUT_DIR [QUALITY] [EXAMPLE...]}
@@ -17,7 +18,7 @@ if [ $# -gt 0 ]; then names=("$@"); else
 fi
 one() {
   local name=$1 mp4="$out/$1.mp4"
-  if ! "$repo/run.sh" export --script "$repo/examples/$name.jsonl" --quality "$quality" --out "$mp4" >/dev/null 2>"$out/$name.log"; then
+  if ! "$repo/run.sh" export --script "$repo/examples/$name.jsonl" --quality "$quality" --frame-hashes "$out/$name.pictures.md5" --out "$mp4" >/dev/null 2>"$out/$name.log"; then
     echo "$name: export failed (see $out/$name.log)" >&2; return 1
   fi
   # Only the hashes are kept: the stream header and the per-frame lines, without the file's name.

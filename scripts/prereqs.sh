@@ -19,6 +19,14 @@ if [ "$mode" = test ] || [ -z "${DISPLAY:-}" ]; then
   need_cmds+=(xvfb-run xauth)
   need_pkgs+=(xvfb xauth)
 fi
+# The render service's tests start a queue server of their own (docs/render-service.md); the tests press mouse
+# buttons through the X server's test extension.
+if [ "$mode" = test ]; then
+  need_cmds+=(redis-server)
+  need_pkgs+=(redis-server)
+  libs+=(libXtst.so.6)
+  lib_pkgs+=(libxtst6)
+fi
 
 missing=()
 for i in "${!need_cmds[@]}"; do

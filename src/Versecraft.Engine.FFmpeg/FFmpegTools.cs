@@ -32,6 +32,9 @@ public sealed class FFmpegTools
     /// <summary>What ffprobe said of each file, so that the players and decoders of one file probe it once.</summary>
     internal ProbeCache Probes { get; } = new();
 
+    /// <summary>Video sound decoded by these tools, shared while it is held (<see cref="SoundCache"/>).</summary>
+    internal SoundCache Sounds { get; } = new();
+
     /// <summary>The tools found on this machine, located once.</summary>
     /// <exception cref="MediaToolMissingException">ffmpeg or ffprobe is not installed.</exception>
     public static FFmpegTools Default => LazyDefault.Value;

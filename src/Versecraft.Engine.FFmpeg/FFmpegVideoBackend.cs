@@ -17,7 +17,8 @@ public sealed class FFmpegVideoBackend(FFmpegTools tools) : IVideoBackend
     public IReadOnlyList<(VideoFrame? Frame, MediaException? Error)> ExtractFrames(MediaInfo info, IReadOnlyList<int> frameIndices) =>
         new FFmpegFrameExtractor(tools).ExtractIndices(info, frameIndices);
 
-    public AudioClip DecodeAudio(string path) => new FFmpegAudioDecoder(tools).Decode(path);
+    /// <summary>The video's sound; players of one file share one decode (<see cref="SoundCache"/>).</summary>
+    public AudioClip DecodeAudio(string path) => tools.Sounds.Get(path, () => new FFmpegAudioDecoder(tools).Decode(path));
 
     public AudioClip? DecodeAudioAtTempo(string path, double tempo) => new FFmpegAudioDecoder(tools).DecodeAtTempo(path, tempo);
 }

@@ -16,6 +16,12 @@ public sealed class RaylibScreenInput : IInputSource
         window.BackPressed += () => _backPressed = true;
     }
 
+    private Vector2? OnScreen(Vector2 window)
+    {
+        var p = _window.WindowToScreen(window);
+        return p.X >= 0 && p.Y >= 0 && p.X < _window.ScreenWidth && p.Y < _window.ScreenHeight ? p : null;
+    }
+
     /// <summary>True while a text field elsewhere (the panel's) takes the keyboard: its keys are not the screen's.</summary>
     public Func<bool>? KeyboardTaken { get; set; }
 
@@ -28,6 +34,7 @@ public sealed class RaylibScreenInput : IInputSource
         state.PrimaryPressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
         state.PrimaryReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
         state.SecondaryDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right);
+        _window.AddButtonEvents(state, OnScreen, secondary: true);
         state.Wheel = inside ? Raylib_cs.Raylib.GetMouseWheelMove() : 0;
         state.Shift = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift);
         state.Control = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl);
@@ -62,15 +69,21 @@ public sealed class RaylibPanelInput : IInputSource
 
     public RaylibPanelInput(RaylibWindow window) => _window = window;
 
+    private Vector2? OnPanel(Vector2 window)
+    {
+        var p = _window.WindowToPanel(window);
+        var size = _window.PanelTexture is { } t ? new Vector2(t.Width, t.Height) : new Vector2(_window.PanelRect.Width, _window.PanelRect.Height);
+        return p.X >= 0 && p.Y >= 0 && p.X < size.X && p.Y < size.Y ? p : null;
+    }
+
     public void Poll(InputState state)
     {
-        var p = _window.WindowToPanel(Raylib_cs.Raylib.GetMousePosition());
-        var size = _window.PanelTexture is { } t ? new Vector2(t.Width, t.Height) : new Vector2(_window.PanelRect.Width, _window.PanelRect.Height);
-        bool inside = p.X >= 0 && p.Y >= 0 && p.X < size.X && p.Y < size.Y;
-        state.Pointer = inside ? p : null;
+        state.Pointer = OnPanel(Raylib_cs.Raylib.GetMousePosition());
         state.PrimaryDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
         state.PrimaryPressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
         state.PrimaryReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // The panel takes the left button only: a right click there clicks nothing.
+        _window.AddButtonEvents(state, OnPanel, secondary: false);
         // Typed characters, then the editing keys (pressed or repeating while held).
         for (int c = Raylib_cs.Raylib.GetCharPressed(); c > 0; c = Raylib_cs.Raylib.GetCharPressed())
         {

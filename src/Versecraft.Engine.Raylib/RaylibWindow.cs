@@ -44,8 +44,9 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>
     /// Key presses and releases and mouse-button presses and releases with their times, read from the window's queue
-    /// of key presses (a press released before the frame reads it is still one) at every poll of the window's
-    /// events. An event is given the middle of the span between the poll that found it and the one before, the
+    /// of key presses (a press released before the frame reads it is still one) and, for the buttons, from the poll's
+    /// held state and the display server's raw presses (a click between two polls is still a press and a release), at
+    /// every poll of the window's events. An event is given the middle of the span between the poll that found it and the one before, the
     /// nearest the window can tell (half a frame either way). <see cref="BeginFrame"/> makes them the frame's.
     /// </summary>
     public InputEventQueue Events { get; }
@@ -60,8 +61,14 @@ public sealed class RaylibWindow : IDisposable
         (KeyboardKey.Escape, Key.Back), (KeyboardKey.F12, Key.Screenshot),
     ];
 
-    private static readonly (MouseButton Raylib, PointerButton Button)[] QueuedButtons =
-        [(MouseButton.Left, PointerButton.Primary), (MouseButton.Right, PointerButton.Secondary)];
+    private static readonly (MouseButton Raylib, PointerButton Button, int X)[] QueuedButtons =
+        [(MouseButton.Left, PointerButton.Primary, 1), (MouseButton.Right, PointerButton.Secondary, 3)];
+
+    // The display server's own count of button presses (null without one) and, per button, the clicks the poll missed.
+    private X11RawButtons? _rawButtons;
+    private readonly MissedClicks[] _missedClicks = [new(), new()];
+    private readonly List<X11RawButtons.Press> _rawPresses = new();
+    private long _beforePoll;
 
     // The keys the last poll found, in order: the window's key queue is read once, right after the poll.
     private readonly List<KeyboardKey> _polledKeys = new();
@@ -91,15 +98,45 @@ public sealed class RaylibWindow : IDisposable
             }
         }
         var mouse = Raylib_cs.Raylib.GetMousePosition();
-        foreach (var (raylibButton, button) in QueuedButtons)
+        // Raw presses taken before this poll began were in the poll's reach: the poll saw each one or missed a click.
+        _rawPresses.Clear();
+        _rawButtons?.TakeBefore(_beforePoll, _rawPresses);
+        bool inside = Raylib_cs.Raylib.IsCursorOnScreen();
+        for (int i = 0; i < QueuedButtons.Length; i++)
         {
-            if (Raylib_cs.Raylib.IsMouseButtonPressed(raylibButton))
+            var (raylibButton, button, x) = QueuedButtons[i];
+            bool pressed = Raylib_cs.Raylib.IsMouseButtonPressed(raylibButton);
+            bool released = Raylib_cs.Raylib.IsMouseButtonReleased(raylibButton);
+            int missed = _rawButtons is null ? 0 : _missedClicks[i].Poll(_rawPresses.Count(p => p.Button == x), pressed, inside);
+            // A release the poll saw came before any click it missed (the button was held till then); a press after.
+            if (released)
+            {
+                Events.Post(InputEvent.ButtonRelease(button, at, mouse));
+            }
+            for (int c = 0; c < missed; c++)
+            {
+                Events.Post(InputEvent.ButtonPress(button, at, mouse));
+                Events.Post(InputEvent.ButtonRelease(button, at, mouse));
+            }
+            if (pressed)
             {
                 Events.Post(InputEvent.ButtonPress(button, at, mouse));
             }
-            if (Raylib_cs.Raylib.IsMouseButtonReleased(raylibButton))
+        }
+    }
+
+    /// <summary>The pointer-button changes of this frame, in order (<see cref="Events"/>), as the input of a frame gets them.</summary>
+    /// <param name="state">The frame's input.</param>
+    /// <param name="toSource">A window point in the source's pixels, or null when it falls outside the source.</param>
+    /// <param name="secondary">Whether the right button's changes are the source's too.</param>
+    public void AddButtonEvents(InputState state, Func<Vector2, Vector2?> toSource, bool secondary)
+    {
+        foreach (var e in Events.Frame)
+        {
+            if (e.Button is { } button && (secondary || button == PointerButton.Primary))
             {
-                Events.Post(InputEvent.ButtonRelease(button, at, mouse));
+                var at = e.Position is { } p ? toSource(p) : null;
+                state.AddButtonEvent(new ButtonEvent(button, e.Kind == InputEventKind.ButtonDown, at, e.Time));
             }
         }
     }
@@ -194,6 +231,23 @@ public sealed class RaylibWindow : IDisposable
         return sb.ToString();
     }
 
+    /// <summary>
+    /// Window pixels a unit of the panel and of the window's own sizes: <see cref="WindowOptions.Scale"/>, else the
+    /// display's scale (1 when it reports none). A panel texture made at this scale is shown pixel for pixel.
+    /// </summary>
+    public float UiScale { get; private set; } = 1;
+
+    /// <summary>The panel's width in window pixels at <see cref="UiScale"/>.</summary>
+    private float PanelWidth => Options.PanelWidth * UiScale;
+
+    /// <summary>The display's scale, in quarters from 1 to 4 (1 when it reports none).</summary>
+    private static float DisplayScale()
+    {
+        var dpi = Raylib_cs.Raylib.GetWindowScaleDPI();
+        float scale = MathF.Max(dpi.X, dpi.Y);
+        return float.IsFinite(scale) && scale >= 1 ? MathF.Min(MathF.Round(scale * 4) / 4, 4) : 1;
+    }
+
     /// <summary>Where <see cref="PanelTexture"/> is shown: scaled to fit the panel, at its top-left.</summary>
     public RectF PanelDisplayRect
     {
@@ -261,18 +315,19 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("the window could not be opened (is there a display?)");
         }
         _open = true;
+        UiScale = Options.Scale ?? DisplayScale();
         if (!Options.Hidden && (Options.WindowWidth == 0 || Options.WindowHeight == 0))
         {
             int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
             int mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
             int mw = Raylib_cs.Raylib.GetMonitorWidth(monitor);
-            int height = Math.Clamp(mh - 120, 480, 1200);
-            int width = Math.Min(mw - 40, Options.PanelWidth + height * Options.ScreenWidth / Options.ScreenHeight + 24);
+            int height = Math.Clamp(mh - 120, 480, Math.Max(480, (int)(1200 * UiScale)));
+            int width = Math.Min(mw - 40, (int)(PanelWidth + height * Options.ScreenWidth / Options.ScreenHeight + 24 * UiScale));
             Raylib_cs.Raylib.SetWindowSize(width, height);
             Raylib_cs.Raylib.SetWindowPosition(Math.Max(0, (mw - width) / 2), Math.Max(0, (mh - height) / 2));
             _autoSized = true;
         }
-        Raylib_cs.Raylib.SetWindowMinSize(480, 320);
+        Raylib_cs.Raylib.SetWindowMinSize((int)(480 * UiScale), (int)(320 * UiScale));
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         int rate = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
         // The window paces itself (Present), so that the time a frame takes is known apart from the wait.
@@ -280,6 +335,10 @@ public sealed class RaylibWindow : IDisposable
         _targetFrameSeconds = Options.Uncapped ? 0 : 1.0 / (rate is >= 24 and <= 360 ? rate : 60);
         Renderer = new RaylibRenderer();
         Log.Info($"window open; OpenGL {Renderer.GlVersion} on {Renderer.GlRenderer}");
+        if (!Options.Hidden)
+        {
+            _rawButtons = X11RawButtons.Start();
+        }
     }
 
     // The keys that went down since the last frame, in order, each as often as it went down (the window's queue).
@@ -366,7 +425,7 @@ public sealed class RaylibWindow : IDisposable
         get
         {
             float ww = Raylib_cs.Raylib.GetScreenWidth(), wh = Raylib_cs.Raylib.GetScreenHeight();
-            return new RectF(0, 0, PanelColumnWidth(Options.PanelWidth, ww, wh, PanelTexture is { } t ? (t.Width, t.Height) : null), wh);
+            return new RectF(0, 0, PanelColumnWidth(PanelWidth, ww, wh, PanelTexture is { } t ? (t.Width, t.Height) : null), wh);
         }
     }
 
@@ -384,8 +443,8 @@ public sealed class RaylibWindow : IDisposable
         int height = Raylib_cs.Raylib.GetScreenHeight();
         int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
         int mw = Raylib_cs.Raylib.GetMonitorWidth(monitor), mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
-        float column = PanelColumnWidth(Options.PanelWidth, mw, height, (t.Width, t.Height));
-        int width = Math.Min(mw - 40, (int)MathF.Ceiling(column) + height * Options.ScreenWidth / Options.ScreenHeight + 24);
+        float column = PanelColumnWidth(PanelWidth, mw, height, (t.Width, t.Height));
+        int width = Math.Min(mw - 40, (int)MathF.Ceiling(column) + height * Options.ScreenWidth / Options.ScreenHeight + (int)(24 * UiScale));
         Raylib_cs.Raylib.SetWindowSize(width, height);
         Raylib_cs.Raylib.SetWindowPosition(Math.Max(0, (mw - width) / 2), Math.Max(0, (mh - height) / 2));
     }
@@ -459,6 +518,7 @@ public sealed class RaylibWindow : IDisposable
             Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, screen.Width, -screen.Height),
                 new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, RlColor.White);
         }
+        _beforePoll = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
         TakeEvents();
         if (_screenshotRequested)
@@ -555,6 +615,7 @@ public sealed class RaylibWindow : IDisposable
             return;
         }
         _open = false;
+        _rawButtons?.Dispose();
         Renderer?.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }

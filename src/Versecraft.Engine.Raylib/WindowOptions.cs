@@ -9,7 +9,7 @@ public sealed record WindowOptions
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
 
-    /// <summary>Width of the host panel on the left, in window pixels.</summary>
+    /// <summary>Width of the host panel on the left, in window pixels at a scale of 1.</summary>
     public int PanelWidth { get; init; } = 420;
 
     /// <summary>Initial window size; 0 picks one that fits the monitor.</summary>
@@ -23,6 +23,9 @@ public sealed record WindowOptions
 
     /// <summary>The frame rate and frame time in the title bar, refreshed every second (for the developer).</summary>
     public bool FiguresInTitle { get; init; }
+
+    /// <summary>The window's scale (pixels a unit of the panel and of the window's sizes); null takes the display's.</summary>
+    public float? Scale { get; init; }
 
     /// <summary>Frames as fast as they go, without waiting for the display's rate (to measure the frame time).</summary>
     public bool Uncapped { get; init; }

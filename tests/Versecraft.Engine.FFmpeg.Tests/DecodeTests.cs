@@ -13,7 +13,7 @@ public sealed class DecodeTests(MediaFixtures media)
     [InlineData("mp3", 3.0)]
     [InlineData("m4a", 2.5)]
     [InlineData("wav", 1.0)]
-    public void Decoded_audio_is_stereo_at_48k_with_the_source_length(string kind, double seconds)
+    public void DecodedAudioIsStereoAt48kWithTheSourceLength(string kind, double seconds)
     {
         var path = kind switch { "mp3" => media.Mp3, "m4a" => media.M4a, _ => media.Wav };
         var clip = new FFmpegAudioDecoder(Tools).Decode(path);
@@ -30,7 +30,7 @@ public sealed class DecodeTests(MediaFixtures media)
     [InlineData(0.5f)]
     [InlineData(2f)]
     [InlineData(0.25f)]
-    public void A_slow_or_fast_playback_keeps_the_pitch_with_its_stretched_sound(float speed)
+    public void ASlowOrFastPlaybackKeepsThePitchWithItsStretchedSound(float speed)
     {
         var tone = media.Make($"tone-1k-{speed}.wav", "-f", "lavfi", "-i", "sine=frequency=1000:duration=4:sample_rate=48000", "-ac", "2");
         var decoder = new FFmpegAudioDecoder(Tools);
@@ -66,11 +66,11 @@ public sealed class DecodeTests(MediaFixtures media)
     [InlineData(0.25, "atempo=0.5,atempo=0.5")]
     [InlineData(4, "atempo=2,atempo=2")]
     [InlineData(0.3, "atempo=0.5,atempo=0.6")]
-    public void The_tempo_filter_keeps_each_stage_within_what_ffmpeg_takes(double tempo, string filter) =>
+    public void TheTempoFilterKeepsEachStageWithinWhatFfmpegTakes(double tempo, string filter) =>
         Assert.Equal(filter, FFmpegAudioDecoder.TempoFilter(tempo));
 
     [Fact]
-    public void Mono_is_spread_to_both_channels_at_full_level()
+    public void MonoIsSpreadToBothChannelsAtFullLevel()
     {
         var clip = new FFmpegAudioDecoder(Tools).Decode(media.Wav);
         var data = ClipSamples.ReadAll(clip);
@@ -93,7 +93,7 @@ public sealed class DecodeTests(MediaFixtures media)
     [InlineData(47_990, 30)] // over the end: the rest is zero
     [InlineData(0, 48_000)]
     [InlineData(48_000, 4)]
-    public void A_decoded_song_is_read_from_its_file_with_the_samples_ffmpeg_decoded(int offset, int frames)
+    public void ADecodedSongIsReadFromItsFileWithTheSamplesFfmpegDecoded(int offset, int frames)
     {
         // A float WAV at the output rate: ffmpeg hands its samples through unchanged.
         var wav = media.Make("exact.wav", "-f", "lavfi", "-i", "aevalsrc=sin(440*2*PI*t)*0.7|cos(97*2*PI*t)*0.4:s=48000:d=1",
@@ -127,7 +127,7 @@ public sealed class DecodeTests(MediaFixtures media)
     private static string[] SongFilesLeft() => Directory.GetFiles(TemporaryFiles.Folder, "*song.f32");
 
     [Fact]
-    public void Probe_reads_size_rate_duration_and_streams()
+    public void ProbeReadsSizeRateDuration_AndStreams()
     {
         var info = new FFmpegProbe(Tools).Probe(media.IndexVideo);
 
@@ -142,7 +142,7 @@ public sealed class DecodeTests(MediaFixtures media)
     }
 
     [Fact]
-    public void Probe_reports_rotation_and_the_turned_display_size()
+    public void ProbeReportsRotation_AndTheTurnedDisplaySize()
     {
         var rotated = media.Make("rotated.mp4", "-i", media.IndexVideo, "-metadata:s:v:0", "rotate=90", "-c", "copy");
         var info = new FFmpegProbe(Tools).Probe(rotated);
@@ -159,7 +159,7 @@ public sealed class DecodeTests(MediaFixtures media)
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void Broken_files_give_a_media_error_quickly(string kind)
+    public void BrokenFilesGiveAMediaErrorQuickly(string kind)
     {
         var path = Broken(kind);
         var started = Environment.TickCount64;
@@ -187,7 +187,7 @@ public sealed class DecodeTests(MediaFixtures media)
 
     [Theory]
     [MemberData(nameof(NotRegularFiles))]
-    public void A_path_that_is_not_a_regular_file_is_refused_before_a_tool_starts(string name, string reason)
+    public void APathThatIsNotARegularFileIsRefused_BeforeAToolStarts(string name, string reason)
     {
         var folder = Path.GetDirectoryName(media.Mp3)!;
         var path = name switch
@@ -211,7 +211,7 @@ public sealed class DecodeTests(MediaFixtures media)
     }
 
     [Fact]
-    public void Error_names_the_file_and_the_reason()
+    public void ErrorNamesTheFile_AndTheReason()
     {
         var error = Assert.Throws<MediaFileException>(() => new FFmpegAudioDecoder(Tools).Decode(media.Garbage));
         Assert.Equal(media.Garbage, error.Path);
@@ -220,14 +220,14 @@ public sealed class DecodeTests(MediaFixtures media)
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void The_reason_is_words_without_the_tools_internals(string kind)
+    public void TheReasonIsWordsWithoutTheToolsInternals(string kind)
     {
         var error = Assert.ThrowsAny<MediaException>(() => new FFmpegAudioDecoder(Tools).Decode(Broken(kind)));
         Assert.DoesNotMatch(@"\[[^\]]* @ 0x[0-9a-f]+\]", error.Message);
     }
 
     [Fact]
-    public void A_song_cut_short_says_how_much_of_it_was_decoded()
+    public void ASongCutShortSaysHowMuchOfItWasDecoded()
     {
         // The encoder's header declares the whole length; the cut file holds about a third of it.
         var whole = media.Make("long.mp3", "-f", "lavfi", "-i", "sine=frequency=440:duration=12", "-c:a", "libmp3lame", "-b:a", "128k");
@@ -242,7 +242,7 @@ public sealed class DecodeTests(MediaFixtures media)
     }
 
     [Fact]
-    public void A_video_without_sound_is_an_audio_error()
+    public void AVideoWithoutSoundIsAnAudioError()
     {
         var silent = media.Make("silent.mp4", "-i", media.IndexVideo, "-an", "-c", "copy");
         var error = Assert.Throws<MediaFileException>(() => new FFmpegAudioDecoder(Tools).Decode(silent));
@@ -250,7 +250,7 @@ public sealed class DecodeTests(MediaFixtures media)
     }
 
     [Fact]
-    public void A_video_too_large_to_decode_is_refused_before_any_frame_is_allocated()
+    public void AVideoTooLargeToDecodeIsRefused_BeforeAnyFrameIsAllocated()
     {
         var huge = media.Make("huge.mkv", "-f", "lavfi", "-i", "color=size=8200x16:duration=0.1", "-c:v", "ffv1");
         var error = Assert.Throws<MediaFileException>(() => new FFmpegProbe(Tools).Probe(huge));
@@ -258,7 +258,7 @@ public sealed class DecodeTests(MediaFixtures media)
     }
 
     [Fact]
-    public void Missing_ffmpeg_gives_one_message_naming_the_package()
+    public void MissingFfmpegGivesOneMessageNamingThePackage()
     {
         var env = new Dictionary<string, string?> { ["PATH"] = "/nonexistent" };
         var error = Assert.Throws<MediaToolMissingException>(() =>
@@ -269,7 +269,7 @@ public sealed class DecodeTests(MediaFixtures media)
     }
 
     [Fact]
-    public void Configured_paths_win_over_path()
+    public void ConfiguredPathsWinOverPath()
     {
         var env = new Dictionary<string, string?>
         {
@@ -281,7 +281,7 @@ public sealed class DecodeTests(MediaFixtures media)
     }
 
     [Fact]
-    public void A_program_that_cannot_start_is_a_missing_tool_error()
+    public void AProgramThatCannotStartIsAMissingToolError()
     {
         var tools = new FFmpegTools("/nonexistent/ffmpeg", "/nonexistent/ffprobe", new SystemProcessRunner());
         var error = Assert.Throws<MediaToolMissingException>(() => new FFmpegProbe(tools).Probe(media.Mp3));
@@ -289,7 +289,7 @@ public sealed class DecodeTests(MediaFixtures media)
     }
 
     [Fact]
-    public void A_stuck_tool_is_stopped_at_its_time_limit()
+    public void AStuckToolIsStoppedAtItsTimeLimit()
     {
         // "sleep" stands in for a tool that never answers.
         var tools = new FFmpegTools("/bin/sleep", "/bin/sleep", new SleepRunner());
@@ -302,7 +302,7 @@ public sealed class DecodeTests(MediaFixtures media)
     }
 
     [Fact]
-    public void A_file_is_probed_once_until_it_changes()
+    public void AFileIsProbedOnce_UntilItChanges()
     {
         var runner = new CountingRunner();
         var tools = new FFmpegTools(Tools.FFmpegPath, Tools.FFprobePath, runner);
@@ -326,6 +326,33 @@ public sealed class DecodeTests(MediaFixtures media)
         Assert.Throws<MediaFileException>(() => new FFmpegProbe(tools).Probe(copy));
         File.Copy(media.Mp3, copy, overwrite: true);
         Assert.InRange(new FFmpegProbe(tools).Probe(copy).DurationSeconds, 2.9, 3.1);
+    }
+
+    [Fact]
+    public async Task ThePlayersOfOneFileShareOneDecodeOfItsSound_UntilItChanges()
+    {
+        var runner = new CountingRunner();
+        var tools = new FFmpegTools(Tools.FFmpegPath, Tools.FFprobePath, runner);
+        var copy = Path.Combine(media.Folder, "sound-once.mp3");
+        File.Copy(media.Mp3, copy, overwrite: true);
+        int Decodes() => runner.Started - runner.Probes;
+
+        // The pictures' player and the sound's player ask at the same time.
+        var both = await Task.WhenAll(Task.Run(() => new FFmpegVideoBackend(tools).DecodeAudio(copy)),
+            Task.Run(() => new FFmpegVideoBackend(tools).DecodeAudio(copy)));
+        Assert.Same(both[0], both[1]);
+        Assert.Same(both[0], new FFmpegVideoBackend(tools).DecodeAudio(copy));
+        Assert.Equal(1, Decodes());
+
+        // Another file under the same name is decoded again; a failure is not kept.
+        File.Copy(media.M4a, copy, overwrite: true);
+        Assert.InRange(new FFmpegVideoBackend(tools).DecodeAudio(copy).LengthSeconds, 2.4, 2.6);
+        Assert.Equal(2, Decodes());
+        File.WriteAllText(copy, "not media");
+        Assert.ThrowsAny<MediaException>(() => new FFmpegVideoBackend(tools).DecodeAudio(copy));
+        File.Copy(media.Mp3, copy, overwrite: true);
+        Assert.InRange(new FFmpegVideoBackend(tools).DecodeAudio(copy).LengthSeconds, 2.9, 3.1);
+        GC.KeepAlive(both);
     }
 
     private sealed class CountingRunner : IProcessRunner

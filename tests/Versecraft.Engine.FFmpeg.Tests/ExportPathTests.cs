@@ -11,7 +11,7 @@ public sealed class ExportPathTests(MediaFixtures media)
     private const int W = 64, H = 48;
 
     [Fact]
-    public void A_fixed_step_recording_holds_every_frame_and_sample_and_skips_the_paused_span()
+    public void AFixedStepRecordingHoldsEveryFrame_AndSample_AndSkipsThePausedSpan()
     {
         using var host = MediaPlayerTests.Host();
         var path = Path.Combine(media.Folder, "export.mp4");
@@ -72,7 +72,7 @@ public sealed class ExportPathTests(MediaFixtures media)
     }
 
     [Fact]
-    public void The_camera_input_records_the_top_camera_target_and_skips_a_wrong_size_with_a_warning()
+    public void TheCameraInputRecordsTheTopCameraTarget_AndSkipsAWrongSizeWithAWarning()
     {
         using var host = MediaPlayerTests.Host();
         var renderer = new NullRenderer();

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Versecraft.Testing;
 
 namespace Versecraft.Engine.FFmpeg.Tests;
 
@@ -129,26 +129,8 @@ public sealed class MediaFixtures : IDisposable
         }
     }
 
-    public static void RunFFmpeg(Action<Stream>? writeInput, IEnumerable<string> arguments)
-    {
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardInput = writeInput is not null, RedirectStandardError = true };
-        foreach (var a in arguments)
-            info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (writeInput is not null)
-        {
-            writeInput(process.StandardInput.BaseStream);
-            process.StandardInput.Close();
-        }
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill();
-            throw new InvalidOperationException("ffmpeg fixture timed out");
-        }
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException("ffmpeg fixture failed: " + stderr.Result);
-    }
+    public static void RunFFmpeg(Action<Stream>? writeInput, IEnumerable<string> arguments) =>
+        MediaTool.Run("ffmpeg", arguments, writeInput: writeInput);
 
     public void Dispose()
     {

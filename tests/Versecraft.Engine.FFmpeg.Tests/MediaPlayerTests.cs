@@ -24,7 +24,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
     private static int Shown(MediaPlayer player) => MediaFixtures.ReadIndex(player.CurrentFrame!.Pixels);
 
     [Fact]
-    public void A_new_file_raises_its_events_in_order_and_plays_every_frame_to_the_end()
+    public void ANewFileRaisesItsEventsInOrder_AndPlaysEveryFrameToTheEnd()
     {
         using var host = Host();
         var (player, events) = Player(host);
@@ -55,7 +55,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
     }
 
     [Fact]
-    public void A_file_cut_in_its_data_plays_what_it_holds_and_says_once_that_it_is_cut_short()
+    public void AFileCutInItsDataPlaysWhatItHolds_AndSaysOnceThatItIsCutShort()
     {
         var whole = media.Make("faststart.mp4", "-f", "lavfi", "-i", "testsrc=size=160x120:rate=30:duration=6",
             "-c:v", "libx264", "-pix_fmt", "yuv420p", "-movflags", "+faststart");
@@ -80,7 +80,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
     [InlineData(1500, 45)]
     [InlineData(500, 15)]
     [InlineData(2950, 88)]
-    public void A_seek_lands_on_its_frame(double ms, int frame)
+    public void ASeekLandsOnItsFrame(double ms, int frame)
     {
         using var host = Host();
         var (player, events) = Player(host);
@@ -102,7 +102,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
     [InlineData(2f, 45)]
     [InlineData(1f, 90)]
     [InlineData(4f, 23)]
-    public void The_playback_rate_scales_the_time_to_the_end(float rate, int frames)
+    public void ThePlaybackRateScalesTheTimeToTheEnd(float rate, int frames)
     {
         using var host = Host();
         var (player, events) = Player(host);
@@ -116,7 +116,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
     }
 
     [Fact]
-    public void Rate_is_kept_between_a_quarter_and_four()
+    public void RateIsKeptBetweenAQuarter_AndFour()
     {
         using var host = Host();
         var (player, _) = Player(host);
@@ -127,7 +127,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
     }
 
     [Fact]
-    public void Pause_holds_the_time_and_play_goes_on()
+    public void PauseHoldsTheTime_AndPlayGoesOn()
     {
         using var host = Host();
         var (player, events) = Player(host);
@@ -149,7 +149,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
     [InlineData("garbage")]
     [InlineData("truncated")]
     [InlineData("audio only")]
-    public void A_bad_file_raises_the_error_event_and_logs(string kind)
+    public void ABadFileRaisesTheErrorEvent_AndLogs(string kind)
     {
         using var host = Host();
         var (player, events) = Player(host);
@@ -170,7 +170,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
     }
 
     [Fact]
-    public void Extraction_gives_the_asked_frame_now_or_later_on_the_main_thread()
+    public void ExtractionGivesTheAskedFrameNowOrLaterOnTheMainThread()
     {
         using var host = Host();
         var (player, events) = Player(host);
@@ -194,7 +194,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
     }
 
     [Fact]
-    public void The_video_sound_plays_in_the_mixer_and_mute_silences_it()
+    public void TheVideoSoundPlaysInTheMixer_AndMuteSilencesIt()
     {
         using var host = Host();
         var (player, events) = Player(host);
@@ -213,7 +213,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
     }
 
     [Fact]
-    public void The_engine_video_player_plays_the_file_sound_through_an_audio_source()
+    public void TheEngineVideoPlayerPlaysTheFileSoundThroughAnAudioSource()
     {
         using var host = Host();
         var obj = host.Engine.CreateObject("engine video");
@@ -242,7 +242,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
     }
 
     [Fact]
-    public void The_engine_video_player_gives_a_silent_clip_for_a_video_without_sound()
+    public void TheEngineVideoPlayerGivesASilentClipForAVideoWithoutSound()
     {
         using var host = Host();
         var silent = media.Make("silent-video.mp4", "-i", media.IndexVideo, "-an", "-c", "copy");
@@ -257,7 +257,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
     }
 
     [Fact]
-    public void The_engine_video_player_reports_a_bad_file()
+    public void TheEngineVideoPlayerReportsABadFile()
     {
         using var host = Host();
         var video = host.Engine.CreateObject("engine video").AddComponent<VideoPlayer>();
@@ -270,7 +270,7 @@ public sealed class MediaPlayerTests(MediaFixtures media)
     }
 
     [Fact]
-    public void An_audio_clip_request_decodes_the_file()
+    public void AnAudioClipRequestDecodesTheFile()
     {
         using var host = Host();
         var request = FileRequests.GetAudioClip("file://" + media.M4a, host.Engine);

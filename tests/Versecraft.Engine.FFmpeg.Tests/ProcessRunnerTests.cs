@@ -6,7 +6,7 @@ namespace Versecraft.Engine.FFmpeg.Tests;
 public sealed class ProcessRunnerTests
 {
     [Fact]
-    public void A_failing_tool_gives_its_exit_code_and_the_last_50_lines_of_stderr()
+    public void AFailingToolGivesItsExitCode_AndTheLast50LinesOfStderr()
     {
         // Far more than a pipe buffer of output: stderr must be drained as it comes or the tool would block.
         string[] script = ["-c", "for i in $(seq 1 5000); do echo \"line $i\" >&2; done; exit 3"];
@@ -22,7 +22,7 @@ public sealed class ProcessRunnerTests
     }
 
     [Fact]
-    public void Arguments_reach_the_tool_one_by_one_whatever_they_hold()
+    public void ArgumentsReachTheToolOneByOneWhateverTheyHold()
     {
         string[] arguments = ["-c", "printf '%s|' \"$@\"", "sh", "two words", "semi;colon", "$HOME", "-i"];
         var output = ProcessExecution.Run(new SystemProcessRunner(), "/bin/sh", arguments, TimeSpan.FromSeconds(10),
@@ -32,7 +32,7 @@ public sealed class ProcessRunnerTests
     }
 
     [Fact]
-    public void A_child_that_is_not_written_to_reads_an_empty_standard_input()
+    public void AChildThatIsNotWrittenToReadsAnEmptyStandardInput()
     {
         // "cat" copies its standard input: the test runner's own input must not reach it, nor hold it.
         var started = Environment.TickCount64;
@@ -43,7 +43,7 @@ public sealed class ProcessRunnerTests
     }
 
     [Fact]
-    public void Children_are_started_with_a_parent_death_signal_where_the_system_has_one()
+    public void ChildrenAreStartedWithAParentDeathSignalWhereTheSystemHasOne()
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/setpriv"))
             return;

@@ -43,7 +43,7 @@ public sealed class RecorderTests(MediaFixtures media)
     }
 
     [Fact]
-    public void Recording_gives_an_mp4_with_the_asked_size_rate_duration_and_sound()
+    public void RecordingGivesAnMp4WithTheAskedSizeRateDuration_AndSound()
     {
         var path = Output("recorded.mp4");
         string? completedPath = null;
@@ -88,7 +88,7 @@ public sealed class RecorderTests(MediaFixtures media)
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Colours_and_orientation_survive_the_encoding(bool bottomUp)
+    public void ColoursAndOrientationSurviveTheEncoding(bool bottomUp)
     {
         var path = Output($"colours-{bottomUp}.mp4");
         using (var recorder = new FFmpegRecorder(Tools, new RecordingSettings(W, H, 30, 0, 0, 2_000_000, 1, path)))
@@ -146,7 +146,7 @@ public sealed class RecorderTests(MediaFixtures media)
     }
 
     [Fact]
-    public void The_same_pictures_and_sound_recorded_twice_give_the_same_file()
+    public void TheSamePictures_AndSoundRecordedTwiceGiveTheSameFile()
     {
         var frames = NoiseFrames(320, 240, 60);
         var samples = new float[1600 * 2];
@@ -188,7 +188,7 @@ public sealed class RecorderTests(MediaFixtures media)
     }
 
     [Fact]
-    public void A_gap_in_the_timestamps_repeats_the_picture_and_a_duplicate_is_dropped()
+    public void AGapInTheTimestampsRepeatsThePicture_AndADuplicateIsDropped()
     {
         var path = Output("gaps.mp4");
         using (var recorder = new FFmpegRecorder(Tools, new RecordingSettings(W, H, 30, 0, 0, 1_000_000, 1, path)))
@@ -204,7 +204,7 @@ public sealed class RecorderTests(MediaFixtures media)
     }
 
     [Fact]
-    public void A_paused_clock_leaves_no_gap_in_the_file()
+    public void APausedClockLeavesNoGapInTheFile()
     {
         var path = Output("paused.mp4");
         long now = 0;
@@ -233,7 +233,7 @@ public sealed class RecorderTests(MediaFixtures media)
     }
 
     [Fact]
-    public void A_recording_killed_mid_way_leaves_only_its_temporary_file()
+    public void ARecordingKilledMidWayLeavesOnlyItsTemporaryFile()
     {
         var path = Output("killed.mp4");
         MediaException? reported = null;
@@ -260,7 +260,7 @@ public sealed class RecorderTests(MediaFixtures media)
     }
 
     [Fact]
-    public void Disposing_an_unfinished_recording_leaves_no_file()
+    public void DisposingAnUnfinishedRecordingLeavesNoFile()
     {
         var path = Output("abandoned.mp4");
         var recorder = new FFmpegRecorder(Tools, new RecordingSettings(W, H, 30, 48000, 2, 1_000_000, 1, path));
@@ -277,7 +277,7 @@ public sealed class RecorderTests(MediaFixtures media)
     }
 
     [Fact]
-    public void Yuv_frames_are_taken_as_they_are()
+    public void YuvFramesAreTakenAsTheyAre()
     {
         var path = Output("yuv.mp4");
         var yuv = new byte[YuvConverter.FrameSize(W, H)];
@@ -297,14 +297,14 @@ public sealed class RecorderTests(MediaFixtures media)
     [InlineData(161, 120, 30, 0, 0)]
     [InlineData(160, 120, 0, 0, 0)]
     [InlineData(160, 120, 30, 48000, 0)]
-    public void Invalid_settings_are_refused(int width, int height, double fps, int rate, int channels)
+    public void InvalidSettingsAreRefused(int width, int height, double fps, int rate, int channels)
     {
         Assert.Throws<ArgumentException>(() =>
             new FFmpegRecorder(Tools, new RecordingSettings(width, height, fps, rate, channels, 1_000_000, 1, Output("bad.mp4"))));
     }
 
     [Fact]
-    public void An_existing_file_is_never_overwritten()
+    public void AnExistingFileIsNeverOverwritten()
     {
         var path = Output("taken.mp4");
         File.WriteAllText(path, "precious");
@@ -319,7 +319,7 @@ public sealed class RecorderTests(MediaFixtures media)
     }
 
     [Fact]
-    public void A_reserved_output_is_replaced_by_the_finished_recording()
+    public void AReservedOutputIsReplacedByTheFinishedRecording()
     {
         var path = Output("reserved.mp4");
         File.WriteAllBytes(path, []);

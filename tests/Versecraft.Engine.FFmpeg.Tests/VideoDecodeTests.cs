@@ -8,7 +8,7 @@ public sealed class VideoDecodeTests(MediaFixtures media)
     private static FFmpegTools Tools => FFmpegTools.Default;
 
     [Fact]
-    public void Reader_delivers_every_frame_in_order_from_the_start()
+    public void ReaderDeliversEveryFrameInOrderFromTheStart()
     {
         var info = new FFmpegProbe(Tools).Probe(media.IndexVideo);
         using var reader = new FFmpegVideoReader(Tools, info, queueCapacity: 4);
@@ -29,7 +29,7 @@ public sealed class VideoDecodeTests(MediaFixtures media)
     [InlineData(1)]
     [InlineData(29)]
     [InlineData(47)]
-    public void Reader_started_at_a_frame_begins_with_that_frame(int first)
+    public void ReaderStartedAtAFrameBeginsWithThatFrame(int first)
     {
         var info = new FFmpegProbe(Tools).Probe(media.IndexVideo);
         using var reader = new FFmpegVideoReader(Tools, info, first);
@@ -46,7 +46,7 @@ public sealed class VideoDecodeTests(MediaFixtures media)
     [InlineData(1.99, 59)]
     [InlineData(2.9667, 89)]
     [InlineData(10.0, 89)]
-    public void Extraction_returns_the_frame_shown_at_the_time(double seconds, int expected)
+    public void ExtractionReturnsTheFrameShownAtTheTime(double seconds, int expected)
     {
         var info = new FFmpegProbe(Tools).Probe(media.IndexVideo);
         var frame = new FFmpegFrameExtractor(Tools).Extract(info, seconds);
@@ -56,7 +56,7 @@ public sealed class VideoDecodeTests(MediaFixtures media)
     }
 
     [Fact]
-    public void Frames_extracted_in_one_run_are_the_frames_extracted_one_at_a_time()
+    public void FramesExtractedInOneRunAreTheFramesExtractedOneAtATime()
     {
         var info = new FFmpegProbe(Tools).Probe(media.IndexVideo);
         var extractor = new FFmpegFrameExtractor(Tools);
@@ -78,7 +78,7 @@ public sealed class VideoDecodeTests(MediaFixtures media)
     }
 
     [Fact]
-    public void Frames_of_a_file_that_is_no_video_all_carry_the_error()
+    public void FramesOfAFileThatIsNoVideoAllCarryTheError()
     {
         var info = new MediaInfo { Path = media.Garbage, HasVideo = true, Width = 64, Height = 48, FrameRate = 30, DurationSeconds = 3 };
 
@@ -89,7 +89,7 @@ public sealed class VideoDecodeTests(MediaFixtures media)
     }
 
     [Fact]
-    public void A_variable_rate_video_shows_each_frame_at_its_own_time_and_its_flashes_meet_its_clicks()
+    public void AVariableRateVideoShowsEachFrameAtItsOwnTime_AndItsFlashesMeetItsClicks()
     {
         string path = media.MakeVariableRateVideo("vfr.mp4");
         var info = new FFmpegProbe(Tools).Probe(path);
@@ -136,7 +136,7 @@ public sealed class VideoDecodeTests(MediaFixtures media)
     [InlineData(62, 61)]
     [InlineData(75, 67)]
     [InlineData(10, 10)]
-    public void A_variable_rate_reader_started_at_a_grid_frame_begins_with_the_frame_shown_then(int first, int expected)
+    public void AVariableRateReaderStartedAtAGridFrameBeginsWithTheFrameShown_Then(int first, int expected)
     {
         string path = media.MakeVariableRateVideo($"vfr-from-{first}.mp4");
         var info = new FFmpegProbe(Tools).Probe(path);
@@ -153,11 +153,11 @@ public sealed class VideoDecodeTests(MediaFixtures media)
     [InlineData(22.5, 30, 30)]
     [InlineData(23.9, 1000, 60)]
     [InlineData(0, 25, 25)]
-    public void The_frame_grid_is_the_base_rate_of_a_variable_rate_video(double average, double baseRate, double grid) =>
+    public void TheFrameGridIsTheBaseRateOfAVariableRateVideo(double average, double baseRate, double grid) =>
         Assert.Equal(grid, FFmpegProbe.FrameGrid(average, baseRate), 3);
 
     [Fact]
-    public void Disposing_a_reader_mid_way_stops_it()
+    public void DisposingAReaderMidWayStopsIt()
     {
         var info = new FFmpegProbe(Tools).Probe(media.IndexVideo);
         var reader = new FFmpegVideoReader(Tools, info, queueCapacity: 2);

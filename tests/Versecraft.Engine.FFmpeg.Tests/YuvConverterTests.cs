@@ -10,7 +10,7 @@ public sealed class YuvConverterTests
     [InlineData(0, 0, 255, 32, 240, 118)]
     [InlineData(255, 255, 255, 235, 128, 128)]
     [InlineData(0, 0, 0, 16, 128, 128)]
-    public void Solid_colours_get_their_bt709_limited_range_values(byte r, byte g, byte b, int y, int u, int v)
+    public void SolidColoursGetTheirBt709LimitedRangeValues(byte r, byte g, byte b, int y, int u, int v)
     {
         var rgba = new byte[4 * 2 * 4];
         for (var i = 0; i < 8; i++)
@@ -31,7 +31,7 @@ public sealed class YuvConverterTests
     [InlineData(720, 64, true, 4)]
     [InlineData(320, 14, false, 3)]
     [InlineData(96, 70, true, 64)]
-    public void The_vector_path_and_shared_rows_give_the_same_bytes_as_the_plain_one(int width, int height, bool bottomUp, int threads)
+    public void TheVectorPath_AndSharedRowsGiveTheSameBytesAsThePlainOne(int width, int height, bool bottomUp, int threads)
     {
         var rgba = new byte[width * height * 4];
         new Random(width).NextBytes(rgba);
@@ -44,7 +44,7 @@ public sealed class YuvConverterTests
     }
 
     [Fact]
-    public void Bottom_up_pictures_are_turned_the_right_way()
+    public void BottomUpPicturesAreTurnedTheRightWay()
     {
         // Two rows: top white, bottom black, given bottom row first.
         var rgba = new byte[2 * 2 * 4];

@@ -17,7 +17,7 @@ public sealed class AnimationWindowTests
     private static string Shot(string name) => Path.Combine(AppContext.BaseDirectory, "shots", name + ".png");
 
     [Fact]
-    public void Particle_burst_spreads_and_an_animated_image_moves_over_a_few_frames()
+    public void ParticleBurstSpreads_AndAnAnimatedImageMovesOverAFewFrames()
     {
         _gl.Run(() =>
         {

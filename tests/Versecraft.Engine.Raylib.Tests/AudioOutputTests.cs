@@ -6,7 +6,7 @@ namespace Versecraft.Engine.Raylib.Tests;
 public sealed class AudioOutputTests
 {
     [Fact]
-    public void Without_a_sound_card_no_output_is_made_and_the_log_says_so_otherwise_frames_play()
+    public void WithoutASoundCardNoOutputIsMade_AndTheLogSaysSoOtherwiseFramesPlay()
     {
         using var host = new HeadlessHost();
         if (!RaylibAudioOutput.TryCreate(out var output))

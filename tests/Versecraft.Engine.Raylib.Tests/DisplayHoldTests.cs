@@ -11,14 +11,33 @@ namespace Versecraft.Engine.Raylib.Tests;
 /// </summary>
 public sealed class DisplayHoldTests
 {
+    // A display number no server holds: no lock, or the lock of a server that is gone (killed runs leave theirs;
+    // a starting X server takes such a stale lock and socket over).
+    private static bool Free(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return !File.Exists($"/tmp/.X11-unix/X{n}");
+        }
+        try
+        {
+            return int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && pid > 0 && !Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     [Fact]
-    public void A_ready_display_keeps_taking_connections_while_other_clients_come_and_go()
+    public void AReadyDisplayKeepsTakingConnections_WhileOtherClientsCome_AndGo()
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb"))
         {
             return;
         }
-        int number = Enumerable.Range(180, 60).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+        int number = Enumerable.Range(180, 60).First(Free);
         string display = $":{number}";
         using var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", [display, "-screen", "0", "320x240x24", "-nolisten", "tcp"])
         {

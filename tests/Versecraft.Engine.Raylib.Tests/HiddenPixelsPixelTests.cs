@@ -64,7 +64,7 @@ public sealed class HiddenPixelsPixelTests(GlThread gl)
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void Skipping_hidden_pixels_draws_the_same_picture(string scene, Action<PixelScene> build)
+    public void SkippingHiddenPixelsDrawsTheSamePicture(string scene, Action<PixelScene> build)
     {
         var (asGiven, skipping) = gl.Run(() =>
         {
@@ -93,7 +93,7 @@ public sealed class HiddenPixelsPixelTests(GlThread gl)
     }
 
     [Fact]
-    public void A_clear_with_nothing_drawn_after_it_is_made_when_the_target_is_read_or_shown()
+    public void AClearWithNothingDrawn_AfterItIsMade_WhenTheTargetIsReadOrShown()
     {
         var (target, screen) = gl.Run(() =>
         {

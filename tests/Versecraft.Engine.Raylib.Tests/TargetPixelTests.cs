@@ -15,7 +15,7 @@ public sealed class TargetPixelTests
     private const string Invert = "void main() { vec4 c = texture(texture0, fragTexCoord); finalColor = vec4(vec3(1.0) - c.rgb * amount, 1.0); }";
 
     [Fact]
-    public void A_camera_image_pass_changes_the_target_and_can_be_switched_off()
+    public void ACameraImagePassChangesTheTarget_AndCanBeSwitchedOff()
     {
         _gl.Run(() =>
         {
@@ -38,7 +38,7 @@ public sealed class TargetPixelTests
     }
 
     [Fact]
-    public void A_pass_that_does_not_compile_is_skipped_with_a_log_line()
+    public void APassThatDoesNotCompileIsSkippedWithALogLine()
     {
         _gl.Run(() =>
         {
@@ -52,7 +52,7 @@ public sealed class TargetPixelTests
     }
 
     [Fact]
-    public void Rgb565_targets_hold_colours_to_5_6_5_precision()
+    public void Rgb565TargetsHoldColoursTo565Precision()
     {
         _gl.Run(() =>
         {
@@ -91,7 +91,7 @@ public sealed class TargetPixelTests
     }
 
     [Fact]
-    public void Read_back_comes_top_row_first_or_bottom_row_first_when_asked()
+    public void ReadBackComesTopRowFirstOrBottomRowFirst_WhenAsked()
     {
         _gl.Run(() =>
         {
@@ -112,7 +112,7 @@ public sealed class TargetPixelTests
     }
 
     [Fact]
-    public void Decoded_pictures_draw_and_undecodable_ones_draw_blank()
+    public void DecodedPicturesDraw_AndUndecodableOnesDrawBlank()
     {
         _gl.Run(() =>
         {
@@ -142,7 +142,7 @@ public sealed class TargetPixelTests
     }
 
     [Fact]
-    public void Lights_and_flares_add_light_and_lines_draw_between_their_points()
+    public void LightsAndFlaresAddLight_AndLinesDrawBetweenTheirPoints()
     {
         _gl.Run(() =>
         {
@@ -171,7 +171,7 @@ public sealed class TargetPixelTests
     }
 
     [Fact]
-    public void Particles_draw_where_they_are_with_their_colour()
+    public void ParticlesDrawWhereTheyAreWithTheirColour()
     {
         _gl.Run(() =>
         {
@@ -194,7 +194,7 @@ public sealed class TargetPixelTests
     }
 
     [Fact]
-    public void A_format_the_device_cannot_render_to_is_reported_and_falls_back()
+    public void AFormatTheDeviceCannotRenderToIsReported_AndFallsBack()
     {
         _gl.Run(() =>
         {
@@ -218,7 +218,7 @@ public sealed class TargetPixelTests
     }
 
     [Fact]
-    public void A_jpeg_turned_by_its_exif_orientation_is_decoded_upright()
+    public void AJpegTurnedByItsExifOrientationIsDecodedUpright()
     {
         _gl.Run(() =>
         {
@@ -255,7 +255,7 @@ public sealed class TargetPixelTests
 public sealed class UnchangedTargetTests(GlThread gl)
 {
     [Fact]
-    public void The_same_list_over_the_same_pictures_is_not_drawn_again_and_any_change_is()
+    public void TheSameListOverTheSamePicturesIsNotDrawnAgain_AndAnyChangeIs()
     {
         gl.Run(() =>
         {
@@ -282,7 +282,7 @@ public sealed class UnchangedTargetTests(GlThread gl)
     }
 
     [Fact]
-    public void A_list_drawn_over_what_is_there_is_drawn_every_time()
+    public void AListDrawnOverWhatIsThereIsDrawnEveryTime()
     {
         gl.Run(() =>
         {

@@ -29,7 +29,7 @@ public sealed class UiPixelTests
 
     [Theory]
     [MemberData(nameof(FillCases))]
-    public void Filled_image_at_half_covers_half_its_rectangle(FillMethod method, int origin, int cx, int cy, int cw, int ch)
+    public void FilledImageAtHalfCoversHalfItsRectangle(FillMethod method, int origin, int cx, int cy, int cw, int ch)
     {
         _gl.Run(() =>
         {
@@ -50,7 +50,7 @@ public sealed class UiPixelTests
     }
 
     [Fact]
-    public void Radial_fill_follows_the_amount()
+    public void RadialFillFollowsTheAmount()
     {
         _gl.Run(() =>
         {
@@ -68,7 +68,7 @@ public sealed class UiPixelTests
     }
 
     [Fact]
-    public void Tone_level_one_turns_a_red_picture_grey()
+    public void ToneLevelOneTurnsARedPictureGrey()
     {
         _gl.Run(() =>
         {
@@ -90,7 +90,7 @@ public sealed class UiPixelTests
     }
 
     [Fact]
-    public void Gradient_offset_moves_its_colours()
+    public void GradientOffsetMovesItsColours()
     {
         _gl.Run(() =>
         {
@@ -126,7 +126,7 @@ public sealed class UiPixelTests
     }
 
     [Fact]
-    public void Text_draws_inside_its_rectangle_and_its_preferred_width_grows_with_length()
+    public void TextDrawsInsideItsRectangle_AndItsPreferredWidthGrowsWithLength()
     {
         _gl.Run(() =>
         {
@@ -147,7 +147,7 @@ public sealed class UiPixelTests
     }
 
     [Fact]
-    public void Rich_text_colour_tags_colour_their_characters()
+    public void RichTextColourTagsColourTheirCharacters()
     {
         _gl.Run(() =>
         {
@@ -179,7 +179,7 @@ public sealed class UiPixelTests
     }
 
     [Fact]
-    public void An_emoji_keeps_its_own_colours_in_green_text()
+    public void AnEmojiKeepsItsOwnColoursInGreenText()
     {
         _gl.Run(() =>
         {
@@ -208,7 +208,7 @@ public sealed class UiPixelTests
     }
 
     [Fact]
-    public void Raw_image_shows_a_render_texture_upright()
+    public void RawImageShowsARenderTextureUpright()
     {
         _gl.Run(() =>
         {
@@ -237,7 +237,7 @@ public sealed class UiPixelTests
     }
 
     [Fact]
-    public void Rect_mask_clips_its_children()
+    public void RectMaskClipsItsChildren()
     {
         _gl.Run(() =>
         {
@@ -255,7 +255,7 @@ public sealed class UiPixelTests
     }
 
     [Fact]
-    public void Preserve_aspect_fits_the_sprite_inside()
+    public void PreserveAspectFitsTheSpriteInside()
     {
         _gl.Run(() =>
         {
@@ -270,7 +270,7 @@ public sealed class UiPixelTests
     }
 
     [Fact]
-    public void A_sliced_rounded_panel_keeps_its_corners_round_at_any_size()
+    public void ASlicedRoundedPanelKeepsItsCornersRoundAtAnySize()
     {
         _gl.Run(() =>
         {
@@ -290,7 +290,7 @@ public sealed class UiPixelTests
     }
 
     [Fact]
-    public void A_destroyed_texture_still_in_use_draws_nothing_and_the_rest_draws()
+    public void ADestroyedTextureStillInUseDrawsNothing_AndTheRestDraws()
     {
         _gl.Run(() =>
         {

@@ -13,7 +13,7 @@ public sealed class WindowTests
     public WindowTests(GlThread gl) => _gl = gl;
 
     [Fact]
-    public void The_window_shows_the_panel_on_the_left_and_the_device_screen_letterboxed_on_the_right()
+    public void TheWindowShowsThePanelOnTheLeft_AndTheDeviceScreenLetterboxedOnTheRight()
     {
         _gl.Run(() =>
         {
@@ -60,7 +60,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void A_panel_texture_drawn_by_the_engine_shows_in_the_panel()
+    public void APanelTextureDrawnByTheEngineShowsInThePanel()
     {
         _gl.Run(() =>
         {
@@ -107,7 +107,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void A_panel_taller_than_the_window_narrows_its_column_and_leaves_no_blank_band()
+    public void APanelTallerThanTheWindowNarrowsItsColumn_AndLeavesNoBlankBand()
     {
         _gl.Run(() =>
         {
@@ -138,7 +138,7 @@ public sealed class WindowTests
     [InlineData(420, 1900, 960, 420, 1420, 284)] // a tall panel at 960 pixels of height
     [InlineData(420, 1900, 1420, 420, 1420, 420)]
     [InlineData(420, 1900, 2000, 420, 1420, 420)] // never wider than configured
-    public void The_panel_column_fits_the_panel_texture(float configured, float windowWidth, float windowHeight, int texWidth, int texHeight, float expected)
+    public void ThePanelColumnFitsThePanelTexture(float configured, float windowWidth, float windowHeight, int texWidth, int texHeight, float expected)
     {
         (int, int)? texture = texWidth > 0 ? (texWidth, texHeight) : null;
         Assert.Equal(expected, RaylibWindow.PanelColumnWidth(configured, windowWidth, windowHeight, texture), 0.01);

@@ -10,6 +10,8 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(double frameRate = 30, HostOptions? options = null)
     {
+        // Tests run one host at a time: no controller of an earlier test is reached through a static.
+        ControllerInstances.ClearAll();
         Clock = new FixedStepClock(frameRate);
         Engine = new EngineHost(Clock, options ?? new HostOptions { Exceptions = ExceptionPolicy.Rethrow });
         HostApp = new RecordingHostApp { FrameSource = () => Clock.FrameIndex };

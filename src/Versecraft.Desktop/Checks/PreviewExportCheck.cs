@@ -47,13 +47,16 @@ internal sealed record CheckPoint(double Seconds, double PsnrDb, string? Picture
 /// <summary>How a check went: the compared moments, or why nothing could be compared.</summary>
 internal sealed record CheckReport(IReadOnlyList<CheckPoint> Points, string? Error, double ThresholdDb)
 {
+    /// <summary>What was compared, when not the export's frames (a refused export: a black frame).</summary>
+    public string? Note { get; init; }
+
     public bool Passed => Error is null && Points.Count > 0 && Points.All(p => p.PsnrDb >= ThresholdDb);
 }
 
 /// <summary>
 /// <c>check --script FILE</c>: plays the script in the preview (hidden window, fixed 30 fps clock), replays the
 /// project from its start and reads the preview's video area at each asked moment; then presses Export and
-/// compares each read area, scaled to the export's size, with the export's frame at that moment.
+/// compares each read area with the export's frame at that moment.
 /// </summary>
 internal static class PreviewExportCheck
 {
@@ -65,6 +68,9 @@ internal static class PreviewExportCheck
     public const double DefaultThresholdDb = 25;
 
     public const int DefaultSlackFrames = 3;
+
+    /// <summary>How much better than the exact moment a frame off must match to count (the encoder's noise between still frames is less).</summary>
+    private const double TieDb = 0.1;
 
     private const int FrameRate = 30;
 
@@ -81,6 +87,10 @@ internal static class PreviewExportCheck
             string mark = p.PsnrDb >= request.ThresholdDb ? "ok" : "DIFFERS";
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"check: {p.Seconds,6:0.000} s  PSNR {Format(p.PsnrDb)} dB  {mark}{(p.ExportOffsetFrames == 0 ? "" : $"  (export frame {p.ExportOffsetFrames:+0;-0})")}{(p.Picture is null ? "" : "  " + p.Picture)}"));
+        }
+        if (report.Note is not null)
+        {
+            output.WriteLine("check: " + report.Note);
         }
         if (report.Error is not null)
         {
@@ -109,16 +119,21 @@ internal static class PreviewExportCheck
                 ApiLevel = request.ApiLevel,
                 Verbose = request.Verbose,
                 Prepare = engine => captureProblem = CapturePreview(engine, request.Times, previews),
+                DrawPreview = true,
             }, request.Verbose ? progress : null);
             if (captureProblem is not null)
             {
                 return new CheckReport([], captureProblem, request.ThresholdDb);
             }
+            if (!outcome.Succeeded && outcome.Error?.StartsWith(ExportRun.NothingToExport, StringComparison.Ordinal) == true)
+            {
+                return CompareWithNothing(request, previews, outcome.Error);
+            }
             if (!outcome.Succeeded || outcome.OutputPath is null)
             {
                 return new CheckReport([], "the export failed: " + outcome.Error, request.ThresholdDb);
             }
-            return Compare(request, previews, outcome.OutputPath);
+            return Compare(request, previews, outcome.OutputPath, progress ?? TextWriter.Null);
         }
         finally
         {
@@ -140,7 +155,7 @@ internal static class PreviewExportCheck
     {
         if (!ExportRun.Settle(engine, engine.RunFrame, FrameRate * 30))
         {
-            return "the project was still loading after 30 s";
+            return $"the project was still loading after 30 s ({ExportRun.RunningLoads()})";
         }
         if (SettingController.instance is not { } settings)
         {
@@ -195,7 +210,40 @@ internal static class PreviewExportCheck
         }
     }
 
-    private static CheckReport Compare(CheckRequest request, List<(double Seconds, Picture? Area)> previews, string video)
+    /// <summary>
+    /// The project removed itself (a clear or Back took its video, song or template) and the export is refused: the
+    /// preview must show nothing either. Each moment is compared with a black picture, the export that a refused
+    /// export stands for.
+    /// </summary>
+    private static CheckReport CompareWithNothing(CheckRequest request, List<(double Seconds, Picture? Area)> previews, string refusal)
+    {
+        var points = new List<CheckPoint>();
+        foreach (var (seconds, area) in previews)
+        {
+            string? saved = null;
+            double psnr = area is null ? double.PositiveInfinity : area.Psnr(Picture.Black(area.Width, area.Height));
+            if (area is not null && request.PicturesFolder is { } folder)
+            {
+                Directory.CreateDirectory(folder);
+                saved = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"check-{seconds:0.000}.png"));
+                var pair = area.Beside(Picture.Black(area.Width, area.Height));
+                ImageFile.Write(saved, pair.Width, pair.Height, pair.Pixels);
+            }
+            points.Add(new CheckPoint(seconds, psnr, saved));
+        }
+        return new CheckReport(points, null, request.ThresholdDb) { Note = $"{refusal}; the preview is compared with a black frame" };
+    }
+
+    /// <summary>
+    /// The size both pictures are compared at: the smaller of the two, so that neither is scaled up (a picture scaled up
+    /// is blurred where the other is sharp, which reads as a difference of content).
+    /// </summary>
+    internal static (int Width, int Height) ComparedSize(Picture preview, int exportWidth, int exportHeight) =>
+        (long)preview.Width * preview.Height < (long)exportWidth * exportHeight
+            ? (preview.Width, preview.Height)
+            : (exportWidth, exportHeight);
+
+    private static CheckReport Compare(CheckRequest request, List<(double Seconds, Picture? Area)> previews, string video, TextWriter progress)
     {
         var tools = FFmpegTools.Default;
         MediaInfo info;
@@ -216,6 +264,7 @@ internal static class PreviewExportCheck
             Picture? exported = null, preview = null;
             double best = double.NegativeInfinity;
             int offset = 0;
+            var tried = request.Verbose ? new List<(int Offset, double Psnr)>() : null;
             // The nearest frames first, so that a tie keeps the exact moment.
             foreach (int d in Enumerable.Range(0, 2 * request.SlackFrames + 1).Select(i => (i + 1) / 2 * (i % 2 == 0 ? 1 : -1)))
             {
@@ -232,11 +281,16 @@ internal static class PreviewExportCheck
                 {
                     return new CheckReport(points, "the export's frame cannot be read: " + ex.Message, request.ThresholdDb);
                 }
-                var candidate = new Picture(frame.Width, frame.Height, frame.Pixels);
                 // No aspect frame shows: the user sees no video there, as a black picture would show.
-                preview ??= area?.Scaled(candidate.Width, candidate.Height) ?? Picture.Black(candidate.Width, candidate.Height);
+                var shown = area ?? Picture.Black(frame.Width, frame.Height);
+                var (width, height) = ComparedSize(shown, frame.Width, frame.Height);
+                preview ??= shown.Scaled(width, height).WithChromaOf420();
+                var candidate = new Picture(frame.Width, frame.Height, frame.Pixels).Scaled(width, height);
                 double psnr = preview.Psnr(candidate);
-                if (psnr > best)
+                tried?.Add((d, psnr));
+                // A frame off counts only when it matches clearly better: on a still picture every frame gives the same
+                // figure but for the encoder's noise, and the exact moment stands.
+                if (psnr > best + (exported is null ? 0 : TieDb))
                 {
                     (best, exported, offset) = (psnr, candidate, d);
                 }
@@ -244,6 +298,11 @@ internal static class PreviewExportCheck
             if (exported is null || preview is null)
             {
                 return new CheckReport(points, "the export has no frames", request.ThresholdDb);
+            }
+            if (tried is not null)
+            {
+                progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"check: {seconds,6:0.000} s  by export frame: {string.Join("  ", tried.OrderBy(t => t.Offset).Select(t => $"{t.Offset:+0;-0;0} {Format(t.Psnr).Trim()}"))}"));
             }
             string? saved = null;
             if (request.PicturesFolder is { } folder)

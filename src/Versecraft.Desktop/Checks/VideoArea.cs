@@ -50,6 +50,69 @@ internal sealed record Picture(int Width, int Height, byte[] Pixels)
         return new Picture(width, height, into);
     }
 
+    /// <summary>
+    /// This picture with its colour stored as an MP4 stores it: brightness per pixel, colour (BT.601 Cb and Cr) one
+    /// value per 2 × 2 pixels, spread back over them bilinearly as a decoder does. An exported frame has lost that
+    /// much colour detail; the preview is compared after the same loss, so that sharp colour edges count only where
+    /// the content differs.
+    /// </summary>
+    public Picture WithChromaOf420()
+    {
+        int cw = (Width + 1) / 2, ch = (Height + 1) / 2;
+        var cb = new float[cw * ch];
+        var cr = new float[cw * ch];
+        for (int cy = 0; cy < ch; cy++)
+        {
+            for (int cx = 0; cx < cw; cx++)
+            {
+                float b = 0, r = 0;
+                int n = 0;
+                for (int y = 2 * cy; y < Math.Min(2 * cy + 2, Height); y++)
+                {
+                    for (int x = 2 * cx; x < Math.Min(2 * cx + 2, Width); x++)
+                    {
+                        int i = (y * Width + x) * 4;
+                        b += -0.168736f * Pixels[i] - 0.331264f * Pixels[i + 1] + 0.5f * Pixels[i + 2];
+                        r += 0.5f * Pixels[i] - 0.418688f * Pixels[i + 1] - 0.081312f * Pixels[i + 2];
+                        n++;
+                    }
+                }
+                cb[cy * cw + cx] = b / n;
+                cr[cy * cw + cx] = r / n;
+            }
+        }
+        var into = new byte[Pixels.Length];
+        for (int y = 0; y < Height; y++)
+        {
+            float fy = Math.Clamp((y + 0.5f) / 2 - 0.5f, 0, ch - 1);
+            int y0 = (int)fy, y1 = Math.Min(y0 + 1, ch - 1);
+            float wy = fy - y0;
+            for (int x = 0; x < Width; x++)
+            {
+                float fx = Math.Clamp((x + 0.5f) / 2 - 0.5f, 0, cw - 1);
+                int x0 = (int)fx, x1 = Math.Min(x0 + 1, cw - 1);
+                float wx = fx - x0;
+                float b = Lerp(cb, cw, x0, x1, y0, y1, wx, wy), r = Lerp(cr, cw, x0, x1, y0, y1, wx, wy);
+                int i = (y * Width + x) * 4;
+                float luma = 0.299f * Pixels[i] + 0.587f * Pixels[i + 1] + 0.114f * Pixels[i + 2];
+                into[i] = ToByte(luma + 1.402f * r);
+                into[i + 1] = ToByte(luma - 0.344136f * b - 0.714136f * r);
+                into[i + 2] = ToByte(luma + 1.772f * b);
+                into[i + 3] = Pixels[i + 3];
+            }
+        }
+        return new Picture(Width, Height, into);
+
+        static float Lerp(float[] plane, int w, int x0, int x1, int y0, int y1, float wx, float wy)
+        {
+            float top = plane[y0 * w + x0] + (plane[y0 * w + x1] - plane[y0 * w + x0]) * wx;
+            float bottom = plane[y1 * w + x0] + (plane[y1 * w + x1] - plane[y1 * w + x0]) * wx;
+            return top + (bottom - top) * wy;
+        }
+
+        static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v), 0, 255);
+    }
+
     /// <summary>Peak signal-to-noise ratio of the colour channels against <paramref name="other"/> of the same size, in dB (∞ when equal).</summary>
     public double Psnr(Picture other)
     {

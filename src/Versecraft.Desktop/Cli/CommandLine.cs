@@ -35,6 +35,14 @@ internal static class CommandLine
         Recursive = true,
     };
 
+    private static readonly Option<double> Scale = new("--scale")
+    {
+        Description = "The window's scale for a high-density display (1 to 4, such as 2); by default the display's own",
+        HelpName = "N",
+        CustomParser = r => Numbers.Scale(r),
+        Recursive = true,
+    };
+
     private static readonly Option<bool> Verbose = new("--verbose")
     {
         Description = "Print info lines of the log on the terminal",
@@ -83,6 +91,7 @@ internal static class CommandLine
         root.Options.Add(new VersionOption());
         root.Options.Add(Screen);
         root.Options.Add(Api);
+        root.Options.Add(Scale);
         root.Options.Add(Verbose);
         root.Options.Add(NoDisplay);
         root.Options.Add(Stdio);
@@ -113,6 +122,10 @@ internal static class CommandLine
         root.Subcommands.Add(BenchVerb());
         root.Subcommands.Add(EffectsVerb());
         root.Subcommands.Add(FuzzVerb());
+        foreach (var verb in Versecraft.Service.ServiceVerbs.Build(Name, given => ExampleScripts.Resolve(given, Environment.CurrentDirectory)))
+        {
+            root.Subcommands.Add(verb);
+        }
         return root;
     }
 
@@ -365,6 +378,7 @@ internal static class CommandLine
             Console.Error.WriteLine($"{Name}: --screen takes WxH between 64 and 8192 pixels a side (got '{screen}').");
             return null;
         }
-        return new GlobalSettings(w, h, r.GetValue(Api), r.GetValue(Verbose), ScreenGiven: r.GetResult(Screen) is { Implicit: false });
+        return new GlobalSettings(w, h, r.GetValue(Api), r.GetValue(Verbose), ScreenGiven: r.GetResult(Screen) is { Implicit: false },
+            Scale: r.GetResult(Scale) is { Implicit: false } ? (float)r.GetValue(Scale) : null);
     }
 }

@@ -93,6 +93,18 @@ internal static class Numbers
         return values;
     }
 
+    /// <summary>The window's scale: from 1 to 4, such as 2 or 1.5.</summary>
+    public static double Scale(ArgumentResult r)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (TryDecimal(text, out double value) && value is >= 1 and <= 4)
+        {
+            return value;
+        }
+        r.AddError($"{OptionName(r)} takes a scale from 1 to 4, with a dot for decimals such as 1.5 (got '{text}').");
+        return 1;
+    }
+
     /// <summary>A finite decimal number with an optional dot: "1.5", "-2", never "1,5", "1e3" or "NaN".</summary>
     public static bool TryDecimal(string text, out double value) =>
         double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value)

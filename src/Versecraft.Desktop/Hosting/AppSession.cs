@@ -8,7 +8,8 @@ namespace Versecraft.Desktop.Hosting;
 /// <param name="ApiLevel">The Android API level the module is told it runs on.</param>
 /// <param name="Verbose">Info lines go to the terminal too.</param>
 /// <param name="ScreenGiven">The screen size was asked for (<c>--screen</c>): it is the device's native size for this run, whatever the stored preferences say.</param>
-internal sealed record GlobalSettings(int ScreenWidth, int ScreenHeight, int ApiLevel, bool Verbose, bool ScreenGiven = false);
+/// <param name="Scale">The window's scale (<c>--scale</c>), or null to follow the display's.</param>
+internal sealed record GlobalSettings(int ScreenWidth, int ScreenHeight, int ApiLevel, bool Verbose, bool ScreenGiven = false, float? Scale = null);
 
 /// <summary>One run of the module: an engine host with its services, folders, log and host app.</summary>
 internal sealed class AppSession : IDisposable

@@ -37,6 +37,9 @@ public sealed record DesktopWindowOptions
 
     /// <summary>Frames as fast as they go, without waiting for the display's rate (<c>bench preview</c>).</summary>
     public bool Uncapped { get; init; }
+
+    /// <summary>The window's scale (<c>--scale</c>); null follows the display's.</summary>
+    public float? Scale { get; init; }
 }
 
 /// <summary>
@@ -67,10 +70,16 @@ public sealed class DesktopWindow : IDisposable
         {
             ModuleSetup.EnsureContent(session);
         }
-        Panel = HostPanel.Create(engine, host, timingKeys: new WindowTimingKeys(window));
+        // The panel follows the window's scale: its texture holds that many pixels a unit, sizes and fonts with it.
+        Panel = HostPanel.Create(engine, host, timingKeys: new WindowTimingKeys(window), scale: window.UiScale);
         Panel.Crops = new PictureCrops(host, engine, session.Folders.DataFolder).Register();
         window.PanelTexture = Panel.Texture;
-        PanelInput = new InputSystem(new RaylibPanelInput(window), HostPanel.PanelInputFilter, static _ => HostPanel.Height, HostPanel.InputTarget);
+        int panelHeight = Panel.Texture!.Height;
+        PanelInput = new InputSystem(new RaylibPanelInput(window), HostPanel.PanelInputFilter, _ => panelHeight, HostPanel.InputTarget)
+        {
+            // A script's panel points are in the panel's units at any scale.
+            ScriptScale = Panel.Scale,
+        };
         engine.AddSystem(PanelInput);
         Panel.PanelInput = PanelInput;
         // Typing into the panel's text field is not the preview's Space or back key.
@@ -166,6 +175,7 @@ public sealed class DesktopWindow : IDisposable
                 Uncapped = options.Uncapped,
                 PanelWidth = HostPanel.TextureWidth,
                 FiguresInTitle = options.Verbose,
+                Scale = options.Scale,
             });
         }
         catch

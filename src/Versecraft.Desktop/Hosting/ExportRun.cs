@@ -5,6 +5,7 @@ using Versecraft.Engine;
 using Versecraft.Engine.FFmpeg;
 using Versecraft.Engine.Media;
 using Versecraft.Engine.Raylib;
+using Versecraft.Engine.Rendering;
 using Versecraft.Scenes;
 using VorelTuno;
 
@@ -47,6 +48,12 @@ public sealed record ExportRequest(string? ScriptPath, string OutPath)
 
     /// <summary>Never replace a file at the output path (checked again when the video is put in place).</summary>
     public bool NoClobber { get; init; }
+
+    /// <summary>
+    /// Draw the hidden window's preview while the project is built (a check captures it); otherwise nobody sees it and
+    /// its frames make their draw lists without drawing them (<see cref="RenderSystem.DrawNothing"/>).
+    /// </summary>
+    public bool DrawPreview { get; init; }
 
     /// <summary>Runs on the main thread once the preview is up and the script has played (tests build projects here).</summary>
     public Action<EngineHost>? Prepare { get; init; }
@@ -95,6 +102,9 @@ public sealed record ExportOutcome(bool Succeeded, string? OutputPath, string? E
 public static class ExportRun
 {
     private const int FrameRate = 30;
+
+    /// <summary>How the error of an export refused for a project that is not whole begins.</summary>
+    public const string NothingToExport = "nothing to export: ";
 
     /// <summary>The exit code of an export saved without some of its inputs (a picture or a song the module could not use in full).</summary>
     public const int IncompleteExit = 3;
@@ -322,12 +332,23 @@ public static class ExportRun
             PicturesOnly = request.Range is { VideoOnly: true },
         }.Register();
         var crops = new PictureCrops(desktop, engine, session.Folders.DataFolder).Register();
+        // The hidden window's preview while the script builds the project is seen by nobody: it is not drawn. The
+        // export scene is drawn from its first frame (and the preview it goes back to).
+        var render = engine.GetSystem<RenderSystem>();
+        if (render is not null && !request.DrawPreview)
+        {
+            render.DrawNothing = true;
+        }
         try
         {
             return ExportWith(jobs, session, desktop, request, outPath, progress, step);
         }
         finally
         {
+            if (render is not null)
+            {
+                render.DrawNothing = false;
+            }
             jobs.Unregister();
             crops.Unregister();
         }
@@ -336,6 +357,11 @@ public static class ExportRun
     private static ExportOutcome ExportWith(ExportJobs jobs, AppSession session, DesktopHostApp desktop, ExportRequest request, string outPath, TextWriter? progress, Action step)
     {
         var engine = session.Engine;
+        // The size class is known before the project is built, so its pictures are decoded for it.
+        if (ExportController.instance is { } early)
+        {
+            early.QualityWidth = request.Quality;
+        }
         if (request.ScriptPath is not null || request.ScriptLines is not null)
         {
             var script = request.ScriptLines is { } lines
@@ -374,17 +400,21 @@ public static class ExportRun
         {
             // What the module said is why the project is not whole (a file it refused); what is missing follows from it.
             string reason = LastToast(desktop) ?? missing;
-            return new ExportOutcome(false, null, "nothing to export: " + reason, 0, 0, engine.Scenes.Active.Name);
+            return new ExportOutcome(false, null, NothingToExport + reason, 0, 0, engine.Scenes.Active.Name);
         }
         record.QualityWidth = request.Quality;
-        // What the module told the user while the project loaded (a picture left out, a song cut short): the video
-        // then holds less than was asked, and the command says so.
+        // What the module told the user while the project loaded (a picture left out, a song cut short) and while it
+        // recorded (a video cut short): the video then holds less than was asked, and the command says so.
         var loadProblems = new List<string>();
         while (desktop.TryTakeToast(out var toast))
         {
             loadProblems.Add(toast);
         }
 
+        if (engine.GetSystem<RenderSystem>() is { } render)
+        {
+            render.DrawNothing = false;
+        }
         var watch = Stopwatch.StartNew();
         var profile = engine.Profile = request.Verbose || request.Profile ? new FrameProfile(Stopwatch.GetTimestamp, Stopwatch.Frequency) : null;
         preview.FinalExport();
@@ -438,6 +468,11 @@ public static class ExportRun
         bool reset = ExportController.instance is { IsBackFromRecord: false, CurrentSelectedSize: Aspects.Square, audioClip: null };
         if (jobs.State == ExportJobState.Done && File.Exists(outPath))
         {
+            // What it said while recording counts too: a video whose pictures end early is found only as it plays.
+            while (desktop.TryTakeToast(out var toast))
+            {
+                loadProblems.Add(toast);
+            }
             return new ExportOutcome(true, outPath, null, content, watch.Elapsed.TotalSeconds, after)
             {
                 ProjectReset = reset, Profile = profile, FramesSeconds = framesDone, Problems = loadProblems,
@@ -470,9 +505,16 @@ public static class ExportRun
         return false;
     }
 
-    private static bool LoadsRunning() =>
-        LoadTemplate.instance is { IsDataLoading: true } or { isLyricsLoading: true } or { ProjectsPending: > 0 }
-        || SelectMusic.instance is { IsMusicLoading: true };
+    private static bool LoadsRunning() => RunningLoads().Length > 0;
+
+    /// <summary>What is still loading, by the flags that say so ("" when nothing is).</summary>
+    public static string RunningLoads() => string.Join(", ", new[]
+    {
+        LoadTemplate.instance is { IsDataLoading: true } ? "data" : null,
+        LoadTemplate.instance is { isLyricsLoading: true } ? "lyrics" : null,
+        LoadTemplate.instance is { ProjectsPending: > 0 } ? "projects" : null,
+        SelectMusic.instance is { IsMusicLoading: true } ? "music" : null,
+    }.OfType<string>());
 
     private static string? LastToast(DesktopHostApp desktop)
     {
@@ -523,7 +565,7 @@ public static class ExportRun
     }
 
     /// <summary>A bar on the terminal: redrawn in place on a terminal, a line every 10 % otherwise.</summary>
-    private sealed class ProgressBar(TextWriter? output)
+    internal sealed class ProgressBar(TextWriter? output)
     {
         private const int Width = 30;
         private readonly bool _interactive = output == Console.Error && !Console.IsErrorRedirected;

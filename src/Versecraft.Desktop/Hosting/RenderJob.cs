@@ -196,9 +196,13 @@ public sealed partial class RenderJobRunner : IDisposable
         }
     }
 
-    /// <summary>Starts <paramref name="job"/>; <paramref name="progress"/> gets its lines on a worker thread.</summary>
+    /// <summary>
+    /// Starts <paramref name="job"/>; <paramref name="progress"/> gets its lines on a worker thread. With
+    /// <paramref name="cores"/> the job plans its threads for that many processors (jobs run side by side).
+    /// </summary>
     /// <exception cref="ArgumentException">The job cannot run (<see cref="RenderJob.Problem"/>).</exception>
-    public static RenderJobRunner Start(RenderJob job, Action<RenderProgress>? progress = null, string? workingDirectory = null)
+    public static RenderJobRunner Start(RenderJob job, Action<RenderProgress>? progress = null, string? workingDirectory = null,
+        int? cores = null)
     {
         if (job.Problem() is { } problem)
             throw new ArgumentException(problem, nameof(job));
@@ -208,6 +212,8 @@ public sealed partial class RenderJobRunner : IDisposable
         start.RedirectStandardInput = true;
         if (workingDirectory is not null)
             start.WorkingDirectory = workingDirectory;
+        if (cores is { } share)
+            start.Environment[Versecraft.Engine.ThreadPlan.CoresVariable] = Math.Max(1, share).ToString(CultureInfo.InvariantCulture);
         foreach (var argument in job.Arguments())
             start.ArgumentList.Add(argument);
         var process = new Process { StartInfo = start };

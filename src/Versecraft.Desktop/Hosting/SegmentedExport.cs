@@ -27,6 +27,11 @@ public static class SegmentedExport
     /// </summary>
     public static int Join(ExportRequest request, IReadOnlyList<string> parts, TextWriter results, TextWriter messages, Func<bool>? partsReady = null)
     {
+        return Join(request, parts, results, messages, messages, partsReady);
+    }
+
+    private static int Join(ExportRequest request, IReadOnlyList<string> parts, TextWriter results, TextWriter messages, TextWriter? soundProgress, Func<bool>? partsReady)
+    {
         if (parts.Count == 0)
         {
             messages.WriteLine("Nothing to join: give the parts of the video, in order.");
@@ -56,7 +61,7 @@ public static class SegmentedExport
         try
         {
             var range = RecordingRange.Sound();
-            var outcome = ExportRun.Export(request with { OutPath = sound, Range = range, NoClobber = false, FrameHashesPath = null }, messages);
+            var outcome = ExportRun.Export(request with { OutPath = sound, Range = range, NoClobber = false, FrameHashesPath = null }, soundProgress);
             // The sound's file was put in place for this join only: a stop from here on saves nothing.
             Interrupts.ExportStarted();
             if (!outcome.Succeeded)
@@ -146,6 +151,8 @@ public static class SegmentedExport
         var parts = Enumerable.Range(1, segments).Select(i => Path.Combine(folder, $"part{i}.mp4")).ToList();
         var hashes = request.FrameHashesPath is null ? null : parts.Select(p => p + ".md5").ToList();
         var done = new double[segments];
+        int shown = -1;
+        var bar = new ExportRun.ProgressBar(messages);
         var children = new List<RenderJobRunner>();
         try
         {
@@ -160,7 +167,9 @@ public static class SegmentedExport
                     Segment = new JobSegment(i + 1, segments),
                     FrameHashes = hashes?[i],
                 };
-                children.Add(RenderJobRunner.Start(job, p => Report(index, p)));
+                // The segments run side by side: each plans its rasteriser and encoder threads for its share of the
+                // cores (a whole plan each oversubscribed the machine K times).
+                children.Add(RenderJobRunner.Start(job, p => Report(index, p), cores: Environment.ProcessorCount / segments));
             }
             bool PartsReady()
             {
@@ -177,7 +186,15 @@ public static class SegmentedExport
                 return all;
             }
             // The sound is made here while the segments render; its own progress is not the video's.
-            int code = Join(request with { OnProgress = null }, parts, results, messages, PartsReady);
+            int code = Join(request with { OnProgress = null }, parts, results, messages, soundProgress: null, () =>
+            {
+                bool ready = PartsReady();
+                lock (done)
+                {
+                    bar.End();
+                }
+                return ready;
+            });
             if (code is 0 or ExportRun.IncompleteExit && hashes is not null)
             {
                 File.WriteAllLines(request.FrameHashesPath!, hashes.SelectMany(File.ReadLines));
@@ -196,7 +213,7 @@ public static class SegmentedExport
         // A segment's percentage is of the whole project's time: its own share of it runs from (i - 1) / K to i / K.
         void Report(int index, RenderProgress line)
         {
-            if (line is not { Event: RenderProgress.Progress, Percent: { } percent } || request.OnProgress is not { } report)
+            if (line is not { Event: RenderProgress.Progress, Percent: { } percent })
             {
                 return;
             }
@@ -205,7 +222,19 @@ public static class SegmentedExport
             {
                 done[index] = Math.Clamp((percent - from) / (to - from), 0, 1);
                 int whole = (int)(done.Average() * 100);
-                report(new RenderProgress(RenderProgress.Progress, whole, Math.Round(whole / 100.0 * (line.Total ?? 0), 2), line.Total));
+                if (whole != shown)
+                {
+                    shown = whole;
+                    double total = line.Total ?? 0, seconds = Math.Round(whole / 100.0 * total, 2);
+                    if (request.OnProgress is { } report)
+                    {
+                        report(new RenderProgress(RenderProgress.Progress, whole, seconds, total));
+                    }
+                    else
+                    {
+                        bar.Show(whole, (float)seconds, (float)total);
+                    }
+                }
             }
         }
     }

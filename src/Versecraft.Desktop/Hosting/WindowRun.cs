@@ -19,6 +19,7 @@ internal static class WindowRun
                 ScreenWidth = settings.ScreenWidth,
                 ScreenHeight = settings.ScreenHeight,
                 ScreenGiven = settings.ScreenGiven,
+                Scale = settings.Scale,
                 ApiLevel = settings.ApiLevel,
                 Verbose = settings.Verbose,
                 ScriptPath = scriptPath,

@@ -380,8 +380,9 @@ public sealed class ExportJobs
         {
             return moduleName;
         }
-        string prefix = new[] { ContentKind.VideoEditing, ContentKind.AudioStory, ContentKind.Slideshow, ContentKind.LyricalVideo }
-            .Select(RecordingPlan.Prefix).FirstOrDefault(p => moduleName.StartsWith(p, StringComparison.Ordinal)) ?? string.Empty;
+        // The longest prefix of the module's kinds that starts the name (one kind's prefix may start another's).
+        string prefix = ContentKinds.Builtin.Select(k => k.Export.FilePrefix).OrderByDescending(p => p.Length)
+            .FirstOrDefault(p => moduleName.StartsWith(p, StringComparison.Ordinal)) ?? string.Empty;
         return prefix + safe + ".mp4";
     }
 
@@ -434,11 +435,13 @@ public sealed class ExportJobs
         {
             return null;
         }
-        if (record.isAudioStory && !string.IsNullOrWhiteSpace(record._SongTitleName))
+        // The page of the project's kind knows its own title and which of the record's songs is its song.
+        var page = PanelPages.Describing(record.Kind);
+        if (page?.OwnTitle(record) is { } own)
         {
-            return record._SongTitleName;
+            return own;
         }
-        string song = record.Kind is ContentKind.Slideshow or ContentKind.VideoEditing ? record.SlideshowAudio : record.AudioPath;
+        string song = page?.SongPath(record) ?? record.AudioPath;
         if (song.StartsWith("file://", StringComparison.Ordinal))
         {
             song = song["file://".Length..];
@@ -447,7 +450,7 @@ public sealed class ExportJobs
         {
             return songTitle?.Invoke(song) ?? Path.GetFileNameWithoutExtension(song);
         }
-        return record.isVideoEditing && record.OriginalVidePath.Length > 0 ? Path.GetFileNameWithoutExtension(record.OriginalVidePath) : null;
+        return page?.TitleWithoutSong(record);
     }
 
     private string FinalPathFor(string fileName)

@@ -48,13 +48,10 @@ public sealed partial class HostPanel
             return new Gates(NoProject, NoProject, NoProject, NoProject, draft);
         }
         // The page of the project's kind says which shared controls act on it.
-        var gates = GatingPages.FirstOrDefault(p => p.Kind == record.Kind)?.GatesOf(record, lyricsPlaced)
+        var gates = PanelPages.Describing(record.Kind)?.GatesOf(record, lyricsPlaced)
             ?? new Gates(NotLyrics, NotLyrics, NotLyrics, NotSlideshow, null);
         return gates with { Draft = draft };
     }
-
-    /// <summary>Pages of every kind, asked for their gates only.</summary>
-    private static readonly List<PanelPage> GatingPages = PanelPages.Create();
 
     /// <summary>The choices of the project, as the highlights show them.</summary>
     public static Chosen ChosenIn(ExportController record) =>

@@ -92,6 +92,7 @@ public sealed partial class HostPanel
         }
         var page = PageOf(last.Kind) ?? _kindPages[0];
         _projectId ??= Guid.NewGuid().ToString("N")[..12];
+        var extras = ProjectExtras.Take();
         var draft = new ProjectDraft
         {
             Kind = page.DraftKind,
@@ -101,7 +102,11 @@ public sealed partial class HostPanel
             Aspect = record.CurrentSelectedSize,
             Quality = record.QualityWidth,
             Overlays = Keeper.LastSeen,
+            EffectBars = extras.EffectBars,
+            MotionBars = extras.MotionBars,
+            Texts = extras.Texts,
         };
+        draft.Files["particle"] = extras.Particle;
         // Every page keeps its choices; the project's own page also what only its kind has.
         foreach (var each in _kindPages)
         {
@@ -130,6 +135,11 @@ public sealed partial class HostPanel
             OpenProject(_recent[index].Draft);
         }
     }
+
+    private ProjectExtras? _extras;
+
+    /// <summary>A project's timeline bars, particle effect and texts, and their return in a reopened or replayed project.</summary>
+    public ProjectExtras Extras => _extras ??= new ProjectExtras(Engine);
 
     /// <summary>Reopens a saved project as it was; a file of it that is gone is named, and nothing else changes then.</summary>
     public void OpenProject(ProjectDraft draft)
@@ -169,6 +179,7 @@ public sealed partial class HostPanel
         _projectId = draft.Id;
         Send("EditTextManager", "RemoveAllText");
         Keeper.Restore(draft.Overlays, afterLoad: true);
+        Extras.Restore(new ProjectExtras.Kept(draft.EffectBars, draft.MotionBars, draft.Files.GetValueOrDefault("particle", ""), draft.Texts));
         _host?.Note("Opened the project " + draft.Title);
     }
 }

@@ -3,7 +3,10 @@ using Versecraft.Engine;
 
 namespace Versecraft.Desktop.Panel;
 
-/// <summary>Undo and redo (Ctrl+Z, Ctrl+Shift+Z) of the editing steps: overlay moves, turns and scales, and the aspect, style and wallpaper chosen (the pages push their choices' steps).</summary>
+/// <summary>
+/// Undo and redo (Ctrl+Z, Ctrl+Shift+Z) of the editing steps: overlays added, deleted, restyled, edited, moved, turned
+/// and scaled, trims, an edited video's timeline bars, and the aspect, style and wallpaper chosen.
+/// </summary>
 public sealed partial class HostPanel
 {
     /// <summary>The project's editing steps.</summary>
@@ -17,7 +20,38 @@ public sealed partial class HostPanel
     /// <summary>Does the last undone step again and says which it was.</summary>
     public void Redo() => Toast(Edits.Redo() is { } what ? "Redone: " + what : "Nothing to redo");
 
-    private void WatchEdits() => (_overlayMoves ??= new OverlayMoves(Edits)).Watch();
+    private OverlayEdits? _overlayEdits;
+    private TimelineSteps? _timelineSteps;
+
+    // True while a step edits the same video again: its steps and its saved file stay the project's.
+    private bool _reediting;
+
+    /// <summary>Starts the project again as the same project (a new trim of the same video): its steps and saved file stay.</summary>
+    internal void Again(Action start)
+    {
+        _reediting = true;
+        try
+        {
+            start();
+        }
+        finally
+        {
+            _reediting = false;
+        }
+    }
+
+    private void WatchEdits()
+    {
+        var edits = _overlayEdits ??= new OverlayEdits(Edits, Keeper, Engine);
+        (_overlayMoves ??= new OverlayMoves(Edits, edits.Current)).Watch();
+        edits.Watch();
+        if (_timelineSteps is null)
+        {
+            _timelineSteps = new TimelineSteps(Edits);
+            Extras.BarsRestored += _timelineSteps.Recount;
+        }
+        _timelineSteps.Watch();
+    }
 
     /// <summary>An aspect switch from <paramref name="before"/> (-1: none shown yet) to <paramref name="after"/>, as a step.</summary>
     private void AspectStep(int before, string after)

@@ -43,7 +43,10 @@ public sealed partial class HostPanel : Component
     /// <summary>Characters of a log line that fit the log box's width.</summary>
     private const int LogLineChars = 48;
 
-    /// <summary>The texture the panel is drawn into.</summary>
+    /// <summary>Pixels of <see cref="Texture"/> a unit of the panel's layout: 1, or a high-density display's scale.</summary>
+    public float Scale { get; private set; } = 1;
+
+    /// <summary>The texture the panel is drawn into: <see cref="TextureWidth"/> × <see cref="Height"/> units at <see cref="Scale"/>.</summary>
     [Runtime] public RenderTexture? Texture;
 
     [Runtime] public Canvas? PanelCanvas;
@@ -55,12 +58,14 @@ public sealed partial class HostPanel : Component
     /// <param name="host">The desktop host whose footer and call log the panel shows.</param>
     /// <param name="library">What the lyrics section offers; by default the pack and own files of the user's data folder.</param>
     /// <param name="timingKeys">The keys of the "Time lyrics" mode (the window's keyboard); without them only clicks time lyrics.</param>
-    public static HostPanel Create(EngineHost engine, DesktopHostApp host, LyricsLibrary? library = null, ITimingKeySource? timingKeys = null)
+    /// <param name="scale">Pixels of the panel's texture a unit of its layout (a high-density display's scale); sizes and fonts follow it.</param>
+    public static HostPanel Create(EngineHost engine, DesktopHostApp host, LyricsLibrary? library = null, ITimingKeySource? timingKeys = null, float scale = 1)
     {
         var root = engine.CreateObject("DesktopHostPanel");
         engine.DontDestroyOnLoad(root);
         var panel = root.AddComponent<HostPanel>();
         panel._host = host;
+        panel.Scale = float.IsFinite(scale) ? Math.Clamp(scale, 1, 4) : 1;
         // The module's back (the Back button of the preview, Escape) asks the host to leave the project.
         host.On("backToMain", _ => panel.BackToStart());
         // After an export the host's share screen leads back to the project: it plays again in its aspect.
@@ -84,6 +89,9 @@ public sealed partial class HostPanel : Component
 
     /// <summary>The page of type <typeparamref name="T"/>.</summary>
     public T Page<T>() where T : PanelPage => _kindPages.OfType<T>().First();
+
+    /// <summary>The page of the first kind of the registry (the lyrics): the host's start, where Back leads.</summary>
+    public PanelPage HomePage => _kindPages[0];
 
     /// <summary>The page of a content kind, or null when the panel has none for it.</summary>
     public PanelPage? PageOf(ContentKind kind) => _kindPages.FirstOrDefault(p => p.Kind == kind);
@@ -137,7 +145,7 @@ public sealed partial class HostPanel : Component
     /// </summary>
     internal void LeaveOtherProject(ContentKind next)
     {
-        if (ExportController.instance is not { } record || record.Kind == next || record.Kind == ContentKind.LyricalVideo)
+        if (ExportController.instance is not { } record || record.Kind == next || PageOf(record.Kind) is { LeftByNextLoad: true })
         {
             return;
         }
@@ -159,7 +167,7 @@ public sealed partial class HostPanel : Component
         int aspect = ExportController.instance?.CurrentSelectedSize ?? 0;
         Send("SettingController", "OnBackToStopAudio");
         _host?.Note("Back: the last choices again");
-        PageOf(ContentKind.LyricalVideo)?.PlayIn(aspect);
+        HomePage.PlayIn(aspect);
     }
 
     /// <summary>
@@ -214,7 +222,7 @@ public sealed partial class HostPanel : Component
 
     private void Build(EngineHost engine, SceneObject root)
     {
-        Texture = new RenderTexture(TextureWidth, Height, 0, RenderTextureFormat.ARGB32, "Host panel");
+        Texture = new RenderTexture((int)MathF.Round(TextureWidth * Scale), (int)MathF.Round(Height * Scale), 0, RenderTextureFormat.ARGB32, "Host panel");
         var camObj = engine.CreateObject("PanelCamera", root);
         var camera = camObj.AddComponent<Camera>();
         camera.TargetTexture = Texture;
@@ -500,7 +508,12 @@ public sealed partial class HostPanel : Component
     internal void Started(ContentKind kind, Action<int> again)
     {
         _lastProject = (kind, again);
-        // Another project: the steps of the last one are not its own, nor is its saved file (unless it plays again).
+        // Another project: the steps of the last one are not its own, nor is its saved file (unless it plays again or
+        // is the same video edited again with another trim).
+        if (_reediting)
+        {
+            return;
+        }
         Edits.Clear();
         if (!_playingAgain)
         {
@@ -518,9 +531,10 @@ public sealed partial class HostPanel : Component
         _exportedAspect = record?.CurrentSelectedSize ?? -1;
         // The preview comes back without overlays: they are put back when the project plays again.
         _exportedOverlays = Keeper.LastSeen;
+        _exportedExtras = ProjectExtras.Take();
         _exportedAgain = record is null ? null
             : _lastProject is { } last && last.Kind == record.Kind ? last.Again
-            : PageOf(ContentKind.LyricalVideo) is { } lyrics && record.Kind == lyrics.Kind ? lyrics.PlayIn
+            : record.Kind == HomePage.Kind ? HomePage.PlayIn
             : null;
     }
 
@@ -586,10 +600,12 @@ public sealed partial class HostPanel : Component
         if (_exportedAgain is not null)
         {
             Keeper.Restore(_exportedOverlays);
+            Extras.Restore(_exportedExtras);
         }
     }
 
     private List<KeptOverlay> _exportedOverlays = [];
+    private ProjectExtras.Kept _exportedExtras = new([], [], "", "");
     private bool _playingAgain;
 
     private OverlayKeeper? _keeper;
@@ -642,6 +658,7 @@ public sealed partial class HostPanel : Component
         ShowProjectState(_host?.FooterEnabled ?? true);
         ShowSavedRows();
         Keeper.Tick(_host?.FooterEnabled ?? true);
+        Extras.Tick(_host?.FooterEnabled ?? true);
         WatchEdits();
         SwitchAspectAfterLoad();
         foreach (var page in _kindPages)

@@ -31,6 +31,18 @@ public sealed class OverlayKeeper(EngineHost engine)
     /// <summary>The overlays as the last frame of the preview had them (the export's scene has none).</summary>
     public List<KeptOverlay> LastSeen { get; private set; } = [];
 
+    /// <summary>The last overlay put back (not one the user made).</summary>
+    public SceneObject? LastMade { get; private set; }
+
+    /// <summary>Puts one more overlay back after those being put back (no load to wait for).</summary>
+    public void Add(KeptOverlay overlay)
+    {
+        if (overlay.Style.Length > 0 && File.Exists(overlay.Style))
+        {
+            _toRestore.Enqueue(overlay);
+        }
+    }
+
     /// <summary>True while overlays are being put back.</summary>
     public bool Restoring => _restoring is not null || _toRestore.Count > 0;
 
@@ -48,6 +60,9 @@ public sealed class OverlayKeeper(EngineHost engine)
         _pending = (style, method == "AddSticker");
     }
 
+    /// <summary>The style an overlay was made or last restyled with, when the panel sent it.</summary>
+    public (string Style, bool Sticker)? StyleOf(SceneObject overlay) => _styles.TryGetValue(overlay, out var style) ? style : null;
+
     /// <summary>The overlays now, those whose style is known, in their order.</summary>
     public List<KeptOverlay> Snapshot()
     {
@@ -64,12 +79,18 @@ public sealed class OverlayKeeper(EngineHost engine)
             {
                 continue;
             }
-            var t = overlay.Transform;
-            kept.Add(new KeptOverlay(style.Style, style.Sticker, i < m._TextString.Count ? m._TextString[i] : string.Empty,
-                [t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z], [t.LocalRotation.X, t.LocalRotation.Y, t.LocalRotation.Z, t.LocalRotation.W],
-                [t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z]));
+            kept.Add(Keep(m, i, style));
         }
         return kept;
+    }
+
+    /// <summary>Overlay <paramref name="i"/> of <paramref name="m"/> as it is now, with its style.</summary>
+    public static KeptOverlay Keep(EditTextManager m, int i, (string Style, bool Sticker) style)
+    {
+        var t = m._EditTextChildParentList[i].Transform;
+        return new KeptOverlay(style.Style, style.Sticker, i < m._TextString.Count ? m._TextString[i] : string.Empty,
+            [t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z], [t.LocalRotation.X, t.LocalRotation.Y, t.LocalRotation.Z, t.LocalRotation.W],
+            [t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z]);
     }
 
     /// <summary>Puts <paramref name="overlays"/> back, one after the other, once the project plays.</summary>
@@ -111,6 +132,7 @@ public sealed class OverlayKeeper(EngineHost engine)
                     m.ApplyEditedText(JsonSerializer.Serialize(new { Bdate = "", Bmonth = "", data = new[] { overlay.Text } }));
                 }
                 OverlayMoves.Place(made, overlay.PositionVector, overlay.RotationValue, overlay.ScaleVector);
+                LastMade = made;
                 _restoring = null;
             }
             else if (++_waited > 300)

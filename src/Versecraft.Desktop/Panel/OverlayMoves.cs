@@ -7,8 +7,9 @@ namespace Versecraft.Desktop.Panel;
 /// <summary>
 /// Watches the overlays for moves, turns and scales (by touch, mouse or script): once an overlay is let go in
 /// another place, the change is one step of the <see cref="UndoStack"/>, which puts it back or moves it again.
+/// <paramref name="current"/> gives the object an overlay is now when undo has deleted and made it again.
 /// </summary>
-public sealed class OverlayMoves(UndoStack undo)
+public sealed class OverlayMoves(UndoStack undo, Func<SceneObject, SceneObject>? current = null)
 {
     private readonly record struct Pose(Vector3 Position, Quaternion Rotation, Vector3 Scale)
     {
@@ -59,6 +60,7 @@ public sealed class OverlayMoves(UndoStack undo)
 
     private void Put(SceneObject overlay, Pose pose)
     {
+        overlay = current?.Invoke(overlay) ?? overlay;
         if (overlay.IsDestroyed)
         {
             return;

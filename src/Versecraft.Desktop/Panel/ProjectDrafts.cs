@@ -23,7 +23,10 @@ public sealed record ProjectDraft
 
     public int Quality { get; init; } = 720;
 
-    /// <summary>The files chosen, by role ("style", "song", "lyrics", "wallpaper", "transition", "filter", "story", "picture", "video").</summary>
+    /// <summary>
+    /// The files chosen, by role ("style", "song", "lyrics", "wallpaper", "transition", "filter", "story", "picture",
+    /// "video"; "videoTemplate" for a video in a template, "particle" for a particle effect over the project).
+    /// </summary>
     public Dictionary<string, string> Files { get; init; } = new(StringComparer.Ordinal);
 
     /// <summary>The numbers chosen, by role ("seconds", "trimStart", "trimEnd").</summary>
@@ -36,6 +39,15 @@ public sealed record ProjectDraft
     public LyricsDraftData? Lyrics { get; init; }
 
     public List<KeptOverlay> Overlays { get; init; } = [];
+
+    /// <summary>An edited video's effect bars: each effect and the span it shows in, in order.</summary>
+    public List<VideoEffectData> EffectBars { get; init; } = [];
+
+    /// <summary>An edited video's slow and fast spans, in order.</summary>
+    public List<VideoMotionData> MotionBars { get; init; } = [];
+
+    /// <summary>The editable texts of the particle effect or the video template (a texts record), or "".</summary>
+    public string Texts { get; init; } = "";
 }
 
 /// <summary>

@@ -24,6 +24,9 @@ public sealed class UndoStack
     /// <summary>What the next undo takes back, or null.</summary>
     public string? NextUndo => _done.Last?.Value.What;
 
+    /// <summary>What the next redo does again, or null.</summary>
+    public string? NextRedo => _undone.TryPeek(out var step) ? step.What : null;
+
     /// <summary>Records a step that has just been done (ignored while a step replays).</summary>
     public void Push(string what, Action undo, Action redo)
     {

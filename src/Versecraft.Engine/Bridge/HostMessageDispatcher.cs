@@ -22,6 +22,9 @@ public sealed class HostMessageDispatcher
 
     public int QueuedCount => _queue.Count;
 
+    /// <summary>Starts a record of the messages handled from now on (until it is disposed).</summary>
+    public HostMessageRecord Record() => new(this);
+
     /// <summary>Characters of the arguments queued and not delivered yet.</summary>
     public long QueuedCharacters => Interlocked.Read(ref _queuedCharacters);
 

@@ -305,7 +305,7 @@ public sealed class ScriptHost : IFrameSystem
         switch (step.Op)
         {
             case ScriptOp.Pointer:
-                input.InjectPointer(step.Phase, step.Position, step.With);
+                input.InjectPointer(step.Phase, step.Position * input.ScriptScale, step.With);
                 break;
             case ScriptOp.Type:
                 input.InjectText(step.Argument);

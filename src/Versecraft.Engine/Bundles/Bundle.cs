@@ -300,6 +300,8 @@ public sealed class Bundle
         var components = new List<BoundComponent>(def.Components.Count);
         foreach (var c in def.Components)
         {
+            if (ComponentTypeRegistry.RefusalOf(c.Type) is { } refusal)
+                throw new BundleFormatException($"{c.Location}.type: the component type \"{c.Type}\" is refused in bundles: {refusal}");
             if (!registry.TryResolve(c.Type, out var type))
                 throw new BundleFormatException($"{c.Location}.type: unknown component type \"{c.Type}\" (not a registered component)");
             components.Add(new BoundComponent(c, type));

@@ -13,6 +13,16 @@ public sealed class ComponentTypeRegistry
 {
     private readonly ConcurrentDictionary<string, Type> _types = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Components a bundle may never name, whatever a registry holds, each with the reason given to the designer:
+    /// nothing in a bundle is ever run, so a bundle's effect names a registered effect and sets its fields.
+    /// </summary>
+    private static readonly Dictionary<Type, string> Refused = new()
+    {
+        [typeof(Rendering.ShaderImageEffect)] = "it would run the shader source the bundle carries, and nothing in a bundle is ever run; " +
+            "name a registered effect (a video effect such as Versecraft.BlurEffect, or Versecraft.Engine.UI.ToneEffect) and set its fields instead",
+    };
+
     /// <summary>The registry that bundles use unless they are opened with another; it starts with the
     /// engine's own components (<see cref="EngineComponentTypes"/>), and the module adds its own.</summary>
     public static ComponentTypeRegistry Default { get; } = EngineComponentTypes.AddTo(new ComponentTypeRegistry());
@@ -32,6 +42,8 @@ public sealed class ComponentTypeRegistry
             throw new ArgumentException($"{type} is not a component type that can be created", nameof(type));
         if (typeof(Transform).IsAssignableFrom(type))
             throw new ArgumentException("transforms are written as an object's \"transform\" or \"rect\", not as components", nameof(type));
+        if (Refused.TryGetValue(type, out var reason))
+            throw new ArgumentException($"{type} cannot be named by bundles: {reason}", nameof(type));
         var existing = _types.GetOrAdd(name, type);
         if (existing != type)
             throw new ArgumentException($"\"{name}\" is already registered for {existing}", nameof(name));
@@ -47,6 +59,10 @@ public sealed class ComponentTypeRegistry
     }
 
     public bool TryResolve(string name, out Type type) => _types.TryGetValue(name, out type!);
+
+    /// <summary>Why a bundle may not name <paramref name="name"/> (a component carrying code), or null.</summary>
+    public static string? RefusalOf(string name) =>
+        Refused.FirstOrDefault(r => string.Equals(r.Key.FullName, name, StringComparison.Ordinal)).Value;
 
     public bool IsRegistered(string name) => _types.ContainsKey(name);
 

@@ -107,6 +107,29 @@ public sealed class EngineHost : IDisposable
     /// <summary>Every system of a type, in the order they run.</summary>
     public IEnumerable<T> GetSystems<T>() where T : class, IFrameSystem => _systems.OfType<T>().ToList();
 
+    /// <summary>The thread that runs the frames (the one that made the host until the first frame).</summary>
+    private int _mainThread = Environment.CurrentManagedThreadId;
+
+    /// <summary>Set while <see cref="Dispose"/> takes the scenes down: the last step, whichever thread ends the host.</summary>
+    private bool _disposing;
+
+    /// <summary>
+    /// In debug builds, fails when a live scene object is changed (made, moved, switched, given a component, destroyed)
+    /// from a thread other than the one running the frames: recorder callbacks and background work arrive on other
+    /// threads and must hand such changes to the main thread (<see cref="Scheduler"/>, <see cref="Work"/>). Objects
+    /// not yet in a scene may be built anywhere.
+    /// </summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal void CheckMainThread(string change, SceneObject obj)
+    {
+        int thread = Environment.CurrentManagedThreadId;
+        if (thread != _mainThread && !_disposing)
+        {
+            throw new InvalidOperationException(
+                $"{change} of '{obj.Path}' on thread {thread}, not on the engine's main thread ({_mainThread}): schedule it on the main thread");
+        }
+    }
+
     /// <summary>Runs one frame.</summary>
     /// <remarks>
     /// NOTE: sensitive. The order is what the module relies on:
@@ -119,6 +142,7 @@ public sealed class EngineHost : IDisposable
     public void RunFrame()
     {
         Current = this;
+        _mainThread = Environment.CurrentManagedThreadId;
         InFrame = true;
         var profile = Profile;
         long start = profile?.Now() ?? 0;
@@ -325,6 +349,7 @@ public sealed class EngineHost : IDisposable
         {
             return;
         }
+        CheckMainThread("Destroy", obj);
         if (!InFrame)
         {
             DestroyImmediate(obj);
@@ -341,6 +366,7 @@ public sealed class EngineHost : IDisposable
         {
             return;
         }
+        CheckMainThread("Destroy of a component", component.SceneObject);
         if (component is Transform)
         {
             throw new InvalidOperationException($"A transform cannot be destroyed on its own ('{component.SceneObject.Path}')");
@@ -360,6 +386,7 @@ public sealed class EngineHost : IDisposable
         {
             return;
         }
+        CheckMainThread("DestroyImmediate", obj);
         if (obj.IsLive)
         {
             DisableTree(obj);
@@ -376,6 +403,7 @@ public sealed class EngineHost : IDisposable
         {
             return;
         }
+        CheckMainThread("DestroyImmediate of a component", component.SceneObject);
         if (component is Transform)
         {
             throw new InvalidOperationException($"A transform cannot be destroyed on its own ('{component.SceneObject.Path}')");
@@ -614,6 +642,7 @@ public sealed class EngineHost : IDisposable
 
     public void Dispose()
     {
+        _disposing = true;
         foreach (var root in Scenes.Active.Roots.ToArray())
         {
             DestroyImmediate(root);
@@ -628,6 +657,8 @@ public sealed class EngineHost : IDisposable
             (system as IDisposable)?.Dispose();
         }
         _systems.Clear();
+        // Controllers reached through statics must not reach into a host that is gone.
+        ControllerInstances.ClearDestroyed();
         if (Current == this)
         {
             Current = null;

@@ -23,9 +23,24 @@ public sealed record ThreadPlan(int RendererThreads, int EncoderThreads)
     /// <summary>The variable the rasteriser reads its thread count from, when its library starts.</summary>
     public const string RendererThreadsVariable = "LP_NUM_THREADS";
 
-    /// <summary>The plan of this process: its processors, and LP_NUM_THREADS when it is set to a number.</summary>
-    public static ThreadPlan Current { get; } = For(Environment.ProcessorCount,
-        Environment.GetEnvironmentVariable(RendererThreadsVariable));
+    /// <summary>
+    /// The processors a process may plan for, when fewer than the machine's: set by a parent that runs several
+    /// exports at once (the segments of one export), so that together they fit the cores.
+    /// </summary>
+    public const string CoresVariable = "VERSECRAFT_CORES";
+
+    /// <summary>
+    /// The plan of this process: its processors (or VERSECRAFT_CORES, when it is set to fewer), and LP_NUM_THREADS
+    /// when it is set to a number.
+    /// </summary>
+    public static ThreadPlan Current { get; } = For(CoresOf(Environment.ProcessorCount,
+        Environment.GetEnvironmentVariable(CoresVariable)), Environment.GetEnvironmentVariable(RendererThreadsVariable));
+
+    /// <summary>The processors to plan for: <paramref name="machine"/>'s, or fewer when <paramref name="setting"/> says so.</summary>
+    public static int CoresOf(int machine, string? setting) =>
+        int.TryParse(setting, NumberStyles.None, CultureInfo.InvariantCulture, out int set) && set > 0
+            ? Math.Min(set, machine)
+            : machine;
 
     /// <summary>The plan for <paramref name="cores"/> processors; <paramref name="rendererSetting"/> is LP_NUM_THREADS as set (or null).</summary>
     public static ThreadPlan For(int cores, string? rendererSetting = null)

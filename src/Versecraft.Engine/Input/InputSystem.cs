@@ -75,6 +75,9 @@ public sealed class InputSystem : IFrameSystem
         return system;
     }
 
+    /// <summary>Pixels a unit of a script's points for this input (a panel drawn at a display's scale); 1 by default.</summary>
+    public float ScriptScale { get; init; } = 1;
+
     /// <summary>Queues a pointer step at a position (pixels, y down) for the next frame; steps queued together play in order.</summary>
     /// <param name="phase">Down, move or up.</param>
     /// <param name="position">Where the finger is.</param>

@@ -54,6 +54,12 @@ public sealed class RenderSystem : IFrameSystem
     /// </summary>
     public bool SkipHiddenPixels { get; set; } = true;
 
+    /// <summary>
+    /// When set, the render phase hands nothing to the renderer (its lists are still made, as in a fast-forward): for
+    /// frames nobody sees, such as the preview that a command-line export plays while its script builds the project.
+    /// </summary>
+    public bool DrawNothing { get; set; }
+
     /// <summary>Vertices dropped in the last frame because an opaque layer hid them.</summary>
     public int LastHiddenVertexCount { get; private set; }
 
@@ -84,9 +90,9 @@ public sealed class RenderSystem : IFrameSystem
         }
         else if (phase == FramePhase.Render)
         {
-            // A frame run without drawing (a fast-forward) still makes its lists: glyphs join the atlas, effects
-            // advance and layers are found opaque in the same frames as when every frame is drawn.
-            _dry = host.Services.GetOrNull<Media.RecordingRange>() is { DrawsNow: false };
+            // A frame run without drawing (a fast-forward, a preview nobody sees) still makes its lists: glyphs join
+            // the atlas, effects advance and layers are found opaque in the same frames as when every frame is drawn.
+            _dry = DrawNothing || host.Services.GetOrNull<Media.RecordingRange>() is { DrawsNow: false };
             Render(host);
             _dry = false;
         }

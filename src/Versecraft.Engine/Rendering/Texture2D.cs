@@ -52,6 +52,9 @@ public sealed class Texture2D : ITexture, IAsset
     {
         if (!KeepPixels && !PixelsReleased)
         {
+            // Measured while the pixels are still here: a picture first drawn where it is not trimmed (small in the
+            // preview) must be trimmed and occlude the same way wherever it is drawn later (the export).
+            _ = Coverage;
             Pixels = [];
             PixelsReleased = true;
         }
@@ -67,6 +70,10 @@ public sealed class Texture2D : ITexture, IAsset
         if (KeepPixels)
         {
             throw new InvalidOperationException($"{this} keeps its pixels: it cannot be evicted");
+        }
+        if (!PixelsReleased)
+        {
+            _ = Coverage;
         }
         Pixels = [];
         PixelsReleased = true;
@@ -93,7 +100,8 @@ public sealed class Texture2D : ITexture, IAsset
 
     /// <summary>
     /// Where the picture is opaque and where it is blank, worked out from the pixels once per
-    /// <see cref="Version"/> (and kept when the pixels are let go after an upload).
+    /// <see cref="Version"/>; measured just before the pixels are let go after an upload and kept from then on, so
+    /// it does not depend on where the picture was drawn first.
     /// </summary>
     public TextureCoverage Coverage
     {

@@ -58,6 +58,7 @@ public abstract class Component
             {
                 return;
             }
+            _owner?.Engine?.CheckMainThread($"Enabled of {GetType().Name}", _owner);
             _enabled = value;
             _owner?.Engine?.OnComponentEnabledChanged(this);
         }

@@ -24,6 +24,7 @@ public sealed class Scene
         {
             throw new InvalidOperationException($"AddRoot of destroyed object '{obj.Path}'");
         }
+        Engine.CheckMainThread("AddRoot", obj);
         if (obj.Parent is not null)
         {
             obj.SetParent(null);

@@ -79,6 +79,7 @@ public sealed partial class SceneObject
         {
             return;
         }
+        Engine?.CheckMainThread("SetActive", this);
         _activeSelf = value;
         RefreshActive();
     }
@@ -132,6 +133,7 @@ public sealed partial class SceneObject
         {
             throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component._owner.Path}'");
         }
+        Engine?.CheckMainThread($"AddComponent<{component.GetType().Name}>", this);
         component._owner = this;
         _components.Add(component);
         Engine?.OnComponentAdded(component);
@@ -325,6 +327,7 @@ public sealed partial class SceneObject
         {
             throw new InvalidOperationException($"SetParent on destroyed object '{Path}'");
         }
+        (Engine ?? parent?.Engine)?.CheckMainThread("SetParent", this);
         for (var p = parent; p is not null; p = p.Parent)
         {
             if (p == this)

@@ -6,8 +6,41 @@ using Versecraft.Desktop.Hosting;
 
 namespace Versecraft.Tools.Fuzz;
 
-/// <summary>One choice of a user: a host message (or a tap) and the waits that let it land, as script lines.</summary>
-public sealed record SequenceStep(string Name, IReadOnlyList<string> Lines);
+/// <summary>
+/// One choice of a user: a host message (or a tap) and the waits that let it land, as script lines; what it needs
+/// of the project and what it does to it (<see cref="SequenceFuzz.Follows"/>).
+/// </summary>
+public sealed record SequenceStep(string Name, IReadOnlyList<string> Lines)
+{
+    /// <summary>The project this step starts, or null for a choice inside a project.</summary>
+    public ProjectKind? Starts { get; init; }
+
+    /// <summary>The projects this choice can be made in (a background behind the lyrics: a lyrical video only).</summary>
+    public ProjectKinds MadeIn { get; init; } = ProjectKinds.Any;
+
+    /// <summary>The projects this choice can take away (a clear of the video takes an edited video with it).</summary>
+    public ProjectKinds MayEnd { get; init; } = ProjectKinds.None;
+}
+
+/// <summary>The kinds of project a sequence starts (a video template is an edited video).</summary>
+public enum ProjectKind
+{
+    Lyrics,
+    Slideshow,
+    Story,
+    Video,
+}
+
+[Flags]
+public enum ProjectKinds
+{
+    None = 0,
+    Lyrics = 1 << ProjectKind.Lyrics,
+    Slideshow = 1 << ProjectKind.Slideshow,
+    Story = 1 << ProjectKind.Story,
+    Video = 1 << ProjectKind.Video,
+    Any = Lyrics | Slideshow | Story | Video,
+}
 
 /// <summary>How a checked script went: passed, differed (with its figures) or could not be compared.</summary>
 public enum CheckVerdict
@@ -100,20 +133,55 @@ public static class SequenceFuzz
     /// <summary>The seed of sequence <paramref name="index"/> of a run: each sequence is made the same on its own.</summary>
     public static int SequenceSeed(int seed, int index) => unchecked(seed * 7919 + index * 104729 + 17);
 
-    /// <summary>A sequence: a project of one kind, then two to five more choices of any kind.</summary>
+    /// <summary>
+    /// A sequence: a project of one kind, then two to five more choices, each one a user can make at that point:
+    /// another project, or a choice the project in the preview takes (pictures, a video or a wallpaper behind lyrics
+    /// only). After a choice that may take the project away (Back, a clear of an edited video's video) comes a new
+    /// project or nothing, so that each sequence that ends in a project's removal compares a blank preview.
+    /// </summary>
     public static List<SequenceStep> Generate(int seed)
     {
         var random = new Random(seed);
         var projects = ProjectSteps();
-        var any = projects.Concat(ChoiceSteps()).ToList();
+        var choices = ChoiceSteps();
         var steps = new List<SequenceStep> { projects[random.Next(projects.Count)](random) };
         int more = random.Next(2, 6);
         for (int i = 0; i < more; i++)
         {
-            steps.Add(any[random.Next(any.Count)](random));
+            var current = Follows(steps);
+            SequenceStep next;
+            do
+            {
+                int pick = random.Next(projects.Count + choices.Count);
+                next = pick < projects.Count ? projects[pick](random) : choices[pick - projects.Count](random);
+            }
+            while (!CanFollow(current, next));
+            steps.Add(next);
         }
         return steps;
     }
+
+    /// <summary>The project the preview holds after <paramref name="steps"/>, or null when none may be left.</summary>
+    public static ProjectKind? Follows(IEnumerable<SequenceStep> steps)
+    {
+        ProjectKind? current = null;
+        foreach (var step in steps)
+        {
+            current = step.Starts
+                ?? (current is { } kind && !step.MayEnd.HasFlag(Of(kind)) ? kind : null);
+        }
+        return current;
+    }
+
+    /// <summary>Whether a user can make <paramref name="next"/> with <paramref name="current"/> in the preview.</summary>
+    public static bool CanFollow(ProjectKind? current, SequenceStep next) =>
+        next.Starts is not null || current is { } kind && next.MadeIn.HasFlag(Of(kind));
+
+    /// <summary>Whether every step of <paramref name="steps"/> can follow the ones before it.</summary>
+    public static bool IsValid(IReadOnlyList<SequenceStep> steps) =>
+        steps.Count > 0 && steps.Select((step, i) => CanFollow(Follows(steps.Take(i)), step)).All(ok => ok);
+
+    private static ProjectKinds Of(ProjectKind kind) => (ProjectKinds)(1 << (int)kind);
 
     public static string Describe(IReadOnlyList<SequenceStep> steps) => string.Join(", ", steps.Select(s => s.Name));
 
@@ -129,6 +197,11 @@ public static class SequenceFuzz
         for (int i = current.Count - 1; i >= 0 && current.Count > 1; i--)
         {
             var candidate = current.Where((_, k) => k != i).ToList();
+            if (!IsValid(candidate))
+            {
+                // A choice left without the project it was made in is not a user's sequence.
+                continue;
+            }
             var tried = CheckSteps(candidate, scratch, "shrinking");
             if (tried.Verdict == CheckVerdict.Differs)
             {
@@ -197,7 +270,7 @@ public static class SequenceFuzz
         {
             string song = Pick(r, Songs), style = Pick(r, Styles);
             return new($"lyrics {style}", [Send("LoadTemplate.LoadAssetBundleWithSongBundleLyricAndTemplate",
-                $"{Demo}/songs/{song}.mp3?{Demo}/songs/{song}.lyrics.json?{Demo}/templates/{style}.bundle?{style}"), WaitFor("EnableFooter")]);
+                $"{Demo}/songs/{song}.mp3?{Demo}/songs/{song}.lyrics.json?{Demo}/templates/{style}.bundle?{style}"), WaitFor("EnableFooter")]) { Starts = ProjectKind.Lyrics };
         },
         r =>
         {
@@ -210,7 +283,7 @@ public static class SequenceFuzz
                 ["videoSize"] = "0",
                 ["SlideShowBundlePath"] = $"{Demo}/transitions/{transition}.bundle",
                 ["PrefabName"] = transition,
-            }), WaitFor("EnableFooter", 60)]);
+            }), WaitFor("EnableFooter", 60)]) { Starts = ProjectKind.Slideshow };
         },
         r =>
         {
@@ -218,9 +291,9 @@ public static class SequenceFuzz
             // Five fields take the default filter; six name a filter bundle.
             string filter = r.Next(3) == 0 ? "" : $"?{Demo}/filters/{Pick(r, Filters)}.bundle";
             return new($"audio story {story}{(filter.Length == 0 ? " (default filter)" : "")}", [Send("AudioStory.AudioStoryData",
-                $"{Demo}/audiostories/{story}.bundle?{Demo}/songs/{song}.mp3?{Demo}/songs/{song}.lyrics.json?{PicturePath(Pick(r, Pictures))}?A Story{filter}"), WaitFor("EnableFooter")]);
+                $"{Demo}/audiostories/{story}.bundle?{Demo}/songs/{song}.mp3?{Demo}/songs/{song}.lyrics.json?{PicturePath(Pick(r, Pictures))}?A Story{filter}"), WaitFor("EnableFooter")]) { Starts = ProjectKind.Story };
         },
-        r => new("video edit", [Send("SelectVideo.VideoEditingData", JsonSerializer.Serialize(new Dictionary<string, string> { ["VideoPath"] = VideoPath(r), ["Song"] = "" }, Json)), WaitFor("EnableFooter")]),
+        r => new("video edit", [Send("SelectVideo.VideoEditingData", JsonSerializer.Serialize(new Dictionary<string, string> { ["VideoPath"] = VideoPath(r), ["Song"] = "" }, Json)), WaitFor("EnableFooter")]) { Starts = ProjectKind.Video },
         r =>
         {
             string template = Pick(r, VideoTemplates);
@@ -230,11 +303,14 @@ public static class SequenceFuzz
                 ["VideoTemplete"] = $"{Demo}/videotemplates/{template}.bundle",
                 ["Song"] = $"{Demo}/songs/{Pick(r, Songs)}.mp3",
                 ["VideoOrignalSong"] = "",
-            }, Json)), WaitFor("EnableFooter"), Send("SelectVideo.VideoEditTextData", """{"Bdate": "", "Bmonth": "", "data": ["Template Title", "1 May 2026"]}""")]);
+            }, Json)), WaitFor("EnableFooter"), Send("SelectVideo.VideoEditTextData", """{"Bdate": "", "Bmonth": "", "data": ["Template Title", "1 May 2026"]}""")]) { Starts = ProjectKind.Video };
         },
     ];
 
-    /// <summary>Steps that change the project: backgrounds behind the lyrics, particles, overlays, clears, Back, aspects.</summary>
+    /// <summary>
+    /// Steps that change the project: backgrounds behind the lyrics, particles, overlays, clears, Back, aspects. The
+    /// projects a clear may take away are a guess on the safe side: after it comes a new project.
+    /// </summary>
     private static List<Func<Random, SequenceStep>> ChoiceSteps() =>
     [
         r =>
@@ -250,13 +326,13 @@ public static class SequenceFuzz
                 ["SlideShowBundlePath"] = $"{Demo}/transitions/{transition}.bundle",
                 ["PrefabName"] = transition,
                 ["FilterBundlePath"] = "",
-            }), WaitFor("EnableFooter")]);
+            }), WaitFor("EnableFooter")]) { MadeIn = ProjectKinds.Lyrics };
         },
-        r => new("video behind", [Send("SelectVideo.LoadVideoToLyrics", VideoPath(r)), WaitFor("EnableFooter")]),
+        r => new("video behind", [Send("SelectVideo.LoadVideoToLyrics", VideoPath(r)), WaitFor("EnableFooter")]) { MadeIn = ProjectKinds.Lyrics },
         r =>
         {
             string wallpaper = Pick(r, Wallpapers);
-            return new($"wallpaper {wallpaper}", [Send("SelectWallPaper.WallPaperData", $"{Demo}/wallpapers/{wallpaper}.bundle?{wallpaper}"), WaitFor("EnableFooter")]);
+            return new($"wallpaper {wallpaper}", [Send("SelectWallPaper.WallPaperData", $"{Demo}/wallpapers/{wallpaper}.bundle?{wallpaper}"), WaitFor("EnableFooter")]) { MadeIn = ProjectKinds.Lyrics };
         },
         r => new("particles", [Send("ParticleEffects.LoadParticleNow", $"{Demo}/particles/{Pick(r, Particles)}.bundle"), Wait(0.2),
             Send("ParticleEffects.ParticleEditTextData", """{"Bdate": "", "Bmonth": "", "data": ["Anna & James", "2 June 2026"]}""")]),
@@ -264,17 +340,21 @@ public static class SequenceFuzz
             WaitFor("TextAvailable", 10), Send("SelectText.EditText", """{"Bdate": "", "Bmonth": "", "data": ["sing along"]}"""), Wait(0.2)]),
         r => new("sticker", [Send("EditTextManager.GenerateRenderTexture", "0"), Send("EditTextManager.AddSticker", $"{Demo}/stickers/{Pick(r, Stickers)}.bundle"),
             WaitFor("TextAvailable", 10), Wait(0.2)]),
-        _ => new("ClearImages", [Send("LyricsImageManager.ClearImages", ""), Wait(0.2)]),
-        _ => new("ClearVideo", [Send("SelectVideo.ClearVideo", ""), Wait(0.2)]),
+        _ => new("ClearImages", [Send("LyricsImageManager.ClearImages", ""), Wait(0.2)]) { MayEnd = ProjectKinds.Slideshow | ProjectKinds.Story },
+        _ => new("ClearVideo", [Send("SelectVideo.ClearVideo", ""), Wait(0.2)]) { MayEnd = ProjectKinds.Video },
         _ => new("ClearLiveWallPaper", [Send("SelectWallPaper.ClearLiveWallPaper", ""), Wait(0.2)]),
-        _ => new("ClearImagesAndVideo", [Send("SettingController.ClearImagesAndVideo", ""), Wait(0.2)]),
-        _ => new("OnBackToStopAudio", [Send("SettingController.OnBackToStopAudio", ""), Wait(0.5)]),
+        _ => new("ClearImagesAndVideo", [Send("SettingController.ClearImagesAndVideo", ""), Wait(0.2)]) { MayEnd = ProjectKinds.Slideshow | ProjectKinds.Story | ProjectKinds.Video },
+        _ => new("OnBackToStopAudio", [Send("SettingController.OnBackToStopAudio", ""), Wait(0.5)]) { MayEnd = ProjectKinds.Any },
         // The preview's back button, tapped (the desktop host answers as a host app does).
-        _ => new("Back", ["""{"pointer": "down", "x": 60, "y": 55}""", """{"pointer": "up", "x": 60, "y": 55}""", Wait(1)]),
+        _ => new("Back", ["""{"pointer": "down", "x": 60, "y": 55}""", """{"pointer": "up", "x": 60, "y": 55}""", Wait(1)]) { MayEnd = ProjectKinds.Any },
         r =>
         {
             int aspect = r.Next(3);
-            return new($"aspect {aspect}", [Send("VideoSizeSelector.PreviewLoader", aspect.ToString(CultureInfo.InvariantCulture)), Wait(1)]);
+            // A story is portrait: the host offers no other aspect for it.
+            return new($"aspect {aspect}", [Send("VideoSizeSelector.PreviewLoader", aspect.ToString(CultureInfo.InvariantCulture)), Wait(1)])
+            {
+                MadeIn = ProjectKinds.Lyrics | ProjectKinds.Slideshow | ProjectKinds.Video,
+            };
         },
     ];
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Versecraft.Engine;
+using Versecraft.Engine.Animation;
 using Versecraft.Engine.Media;
 using Versecraft.Engine.Rendering;
 using Versecraft.Engine.UI;
@@ -306,6 +307,17 @@ public sealed class AudioStory : SceneController<AudioStory>
     public void SetLyricTemplete(SceneObject template)
     {
         DestroyTemplate();
+        // A story is portrait: its canvas draws into the portrait target and is laid out for it before the template
+        // takes the canvas's size (after a project of another aspect it still had that one's).
+        Projector.instance?.RenderInto(Aspects.Portrait);
+        if (_TextControllCanvas?.GetComponentInParent<Canvas>() is { } drawn)
+        {
+            while (!drawn.IsRootCanvas && drawn.SceneObject.Parent?.GetComponentInParent<Canvas>() is { } outer)
+            {
+                drawn = outer;
+            }
+            drawn.LayOut();
+        }
         if (_TempleteParent?.RectTransform is { } parent)
         {
             parent.LocalScale = Vector3.One;
@@ -379,9 +391,22 @@ public sealed class AudioStory : SceneController<AudioStory>
         _TempleteLoading = false;
     }
 
-    /// <summary>Restarts the shown template's lyrics from the first line (the replay button).</summary>
+    /// <summary>
+    /// Restarts the shown template's lyrics from the first line and its and the picture filter's animations from
+    /// their start (the replay button), as the export plays them from its first frame.
+    /// </summary>
     public void RestartLyrics()
     {
+        foreach (var shown in new[] { _CurrentTemplete, currentFilter })
+        {
+            if (shown is { IsDestroyed: false })
+            {
+                foreach (var animator in shown.GetComponentsInChildren<Animator>())
+                {
+                    animator.StateMachine?.Reset();
+                }
+            }
+        }
         var data = _CurrentTemplete?.GetComponent<AudioStoryData>();
         var lyrics = Record?._CurrentLyricalJsonData;
         if (data?._myLyricSynchronizer_t is { } typewriter)
@@ -612,6 +637,20 @@ public sealed class AudioStory : SceneController<AudioStory>
     // ----- Clearing -----
 
     /// <summary>Removes the story: its template, its bundle, the filter and the picture.</summary>
+    /// <summary>
+    /// Stops a load of the story still running (its template, picture or song): true when one ran. Back ends the
+    /// project; a picture loaded after it would wait for a template that is gone and hold the preview loading.
+    /// </summary>
+    public bool StopLoads()
+    {
+        bool running = _TempleteLoading || _PictureLoading;
+        StopRoutine(nameof(LoadTemplete));
+        StopRoutine(nameof(LoadImage));
+        StopRoutine(nameof(LoadAudio));
+        _TempleteLoading = _PictureLoading = false;
+        return running;
+    }
+
     public void ClearAudioStory()
     {
         _TempleteLoading = false;

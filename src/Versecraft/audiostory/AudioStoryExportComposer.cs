@@ -17,6 +17,10 @@ public sealed class AudioStoryExportComposer : IExportComposer
 
     public float RecordedLength(ExportController record) => record.VideoLenght;
 
+    /// <summary>A story over a trimmed song records its part of the song, not the song's opening.</summary>
+    public RecordedSong SongOf(ExportController record) =>
+        new(record.audioClip ?? record._CurrentAudioClip, record.CheckAudioWithTime ? record._AudioStartTime : 0, LoopsInTrim: false);
+
     public bool EndsWithSong => true;
 
     /// <summary>The story does not stop the recording itself: the progress does at 100 %.</summary>

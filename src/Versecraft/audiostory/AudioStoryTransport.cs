@@ -1,3 +1,5 @@
+using Versecraft.Engine.Media;
+
 namespace Versecraft;
 
 /// <summary>The preview of an audio story: its song, or the song's trimmed part, drives the story's lyrics.</summary>
@@ -33,6 +35,29 @@ public sealed class AudioStoryTransport : SongTransport
         record._AudioStoryTemplete is null ? "no audio-story template is loaded" : record.audioClip is null ? "no song is loaded" : null;
 
     public override void CaptureForExport(SettingController preview, ExportController record) => AudioStory.instance?.CapturePlacement();
+
+    /// <summary>The story's lyrics move by the story's own handle, not by a press on the lyrics.</summary>
+    public override bool LyricsMoveByPress => false;
+
+    /// <summary>The story plays its new song from the start over the whole song, its template shown again with it.</summary>
+    public override void SongLoaded(AudioClip clip, bool restart)
+    {
+        AudioStory.instance?.SetSongWindow(0, clip.Length);
+        if (Song is { } song)
+        {
+            song.Time = 0;
+        }
+        if (restart && Record?._AudioStoryTemplete is { IsDestroyed: false } template)
+        {
+            AudioStory.instance?.SetLyricTemplete(template);
+        }
+    }
+
+    /// <summary>A story's watermark shows no length.</summary>
+    public override bool WatermarkShowsLength => false;
+
+    /// <summary>The story's picture takes the filter.</summary>
+    public override void PlaceFilter(int aspect) => AudioStory.instance?.SetImageInFilter(aspect);
 
     public override bool IsPresent =>
         Record is { isAudioStory: true } || Record?._AudioStoryTempleteAssetBundle is not null || AudioStory.instance?._CurrentTemplete is { IsDestroyed: false };

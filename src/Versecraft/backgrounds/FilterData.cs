@@ -61,9 +61,7 @@ public sealed partial class FilterData : Component
     /// <summary>Shows the variant of an aspect and hides the others and the 4:5 one (another index hides all four).</summary>
     public void ShowAspect(int aspect)
     {
-        Portrait?.SetActive(aspect == Aspects.Portrait);
-        Landscape?.SetActive(aspect == Aspects.Landscape);
-        Square?.SetActive(aspect == Aspects.Square);
+        Aspects.ShowOnly(aspect, Portrait, Landscape, Square);
         InstaPortrait?.SetActive(false);
     }
 

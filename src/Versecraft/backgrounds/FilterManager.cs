@@ -147,14 +147,13 @@ public sealed class FilterManager : SceneController<FilterManager>
     }
 
     /// <summary>Asks the owner of the picture to place the current filter.</summary>
-    private static void PlaceFilter()
+    private void PlaceFilter()
     {
         var record = Record;
-        if (record is { isAudioStory: true })
+        int aspect = record?.CurrentSelectedSize ?? Aspects.Portrait;
+        if (ContentKinds.Of(Engine).PreviewOf(record) is { } kind)
         {
-            AudioStory.instance?.SetImageInFilter(record.CurrentSelectedSize);
-            return;
+            kind.PlaceFilter(aspect);
         }
-        LyricsImageManager.instance?.SetImageInFilter(record?.CurrentSelectedSize ?? Aspects.Portrait);
     }
 }

@@ -11,9 +11,7 @@ public sealed class LiveWallPaperData : Component
 
     public void ShowAspect(int aspect)
     {
-        _PortraitObject?.SetActive(aspect == Aspects.Portrait);
-        _LandscapeObject?.SetActive(aspect == Aspects.Landscape);
-        _SquareObject?.SetActive(aspect == Aspects.Square);
+        Aspects.ShowOnly(aspect, _PortraitObject, _LandscapeObject, _SquareObject);
     }
 
     /// <summary>Shows the aspect's variant of every placed wallpaper.</summary>

@@ -32,7 +32,7 @@ public sealed class AddAudioLoding : PersistentController<AddAudioLoding>
 
     private IEnumerator<Wait> ReturnToPreview()
     {
-        string fileName = VorelTuno.ReplayCam.LastFileName;
+        string fileName = VorelTuno.RecordingHistory.Of(Engine).LastFileName;
         HostCalls.Guard("RefressGellary Exception : ", () => AndroidPluginClass.RefressGellary(fileName));
         HostCalls.Guard("LoadVideo Exception : ", AndroidPluginClass.LoadVideo);
         var record = ExportController.instance;

@@ -7,6 +7,8 @@ public abstract class SceneController<T> : Component where T : SceneController<T
 {
     public static T? instance;
 
+    static SceneController() => ControllerInstances.Track(() => instance, () => instance = null);
+
     protected override void Awake() => instance = (T)this;
 
     protected override void OnDestroy()
@@ -22,6 +24,8 @@ public abstract class SceneController<T> : Component where T : SceneController<T
 public abstract class PersistentController<T> : Component where T : PersistentController<T>
 {
     public static T? instance;
+
+    static PersistentController() => ControllerInstances.Track(() => instance, () => instance = null);
 
     /// <summary>True for the copy that stays.</summary>
     protected bool IsTheInstance => instance == this;

@@ -5,6 +5,7 @@ using Versecraft.Engine.Media;
 using Versecraft.Engine.Rendering;
 using Tuno.LyricalSync;
 using Versecraft.Engine.Text;
+using VorelTuno;
 
 namespace Versecraft;
 
@@ -133,6 +134,9 @@ public sealed class ExportController : PersistentController<ExportController>
         : isVideoEditing ? ContentKind.VideoEditing
         : isAudioStory ? ContentKind.AudioStory
         : ContentKind.LyricalVideo;
+
+    /// <summary>The content kind the recording's file is named after (the names' own precedence, <see cref="RecordingPlan.NameKind"/>).</summary>
+    public ContentKind FileKind => RecordingPlan.NameKind(isVideoEditing, isAudioStory, IsSlideshow);
 
     /// <summary>Unloads a bundle with every object loaded from it; a failure is logged.</summary>
     public static void UnloadBundle(ref Bundle? handle, string what)

@@ -11,6 +11,26 @@ public sealed partial class ApplyExportSettings
     public SceneObject? CurrentParticle;
 
     /// <summary>Places the project's particle effect over the content, for the export's size, with its texts.</summary>
+    /// <summary>
+    /// The recording starts: the particle effect plays from its start in the file's first frame, as the preview's
+    /// replay plays it (placed with the export scene, it has run through the frames a kind waits before recording:
+    /// an edited video's opening).
+    /// </summary>
+    public void RestartParticlesWithRecording()
+    {
+        if (CurrentParticle is not { IsDestroyed: false } effect)
+        {
+            return;
+        }
+        foreach (var particles in effect.GetComponentsInChildren<Versecraft.Engine.Particles.ParticleSystem>())
+        {
+            if (particles.IsPlaying)
+            {
+                particles.Restart();
+            }
+        }
+    }
+
     public void SetParticles()
     {
         var record = Record;

@@ -24,6 +24,8 @@ public sealed partial class ApplyExportSettings : Component
 
     public static ApplyExportSettings? instance;
 
+    static ApplyExportSettings() => ControllerInstances.Track(() => instance, () => instance = null);
+
     public SceneObject? _AudioStoryContain;
     public SceneObject? _SlideshowContain;
     public SceneObject? _LyricsContain;
@@ -184,7 +186,7 @@ public sealed partial class ApplyExportSettings : Component
         SetParticles();
         if (Composer is not { } composer)
         {
-            ReturnToPreview(Engine, $"Export of this content ({record.Kind}) is not available in this build");
+            ReturnToPreview(Engine, $"Export of this content ({record.Kind}) cannot be made: no export is registered for it");
             return;
         }
         composer.Compose(this, record);

@@ -8,6 +8,8 @@ public sealed class CaptureController : Component
 {
     public static CaptureController? instance;
 
+    static CaptureController() => ControllerInstances.Track(() => instance, () => instance = null);
+
     /// <summary>True until the end of the lyrical content has stopped the recording.</summary>
     public bool isCapturedComplete = true;
 

@@ -1,4 +1,5 @@
 using Versecraft.Engine;
+using Versecraft.Engine.Media;
 
 namespace Versecraft;
 
@@ -24,6 +25,15 @@ public interface IExportComposer
     /// <summary>Whether the file gets the sound of the user's video instead of a song.</summary>
     bool RecordsVideoSound(ExportController record) => false;
 
+    /// <summary>How the recording's song plays: which clip, from where, and whether it loops under the kind's video or slides.</summary>
+    RecordedSong SongOf(ExportController record) => RecordedSong.Whole(record);
+
+    /// <summary>
+    /// Whether the kind's video plays its trimmed part once and stops at its trim end, in the preview and the export
+    /// (an edited video); otherwise a video loops its part under the song (behind the lyrics, inside a template).
+    /// </summary>
+    bool VideoPlaysOnce(ExportController record) => false;
+
     /// <summary>Builds the content; the export targets and output are already prepared.</summary>
     void Compose(ApplyExportSettings export, ExportController record);
 
@@ -41,4 +51,15 @@ public interface IExportComposer
     void OnEnd(ApplyExportSettings export, ExportController record)
     {
     }
+}
+
+/// <summary>
+/// The song a recording plays: <paramref name="Clip"/> from <paramref name="StartSeconds"/>; when
+/// <paramref name="LoopsInTrim"/>, it loops inside its trim window under a video or slides (and a video under it plays
+/// with it), cross-faded at its loop and faded out <paramref name="FitSeconds"/> in when that is given.
+/// </summary>
+public readonly record struct RecordedSong(AudioClip? Clip, double StartSeconds, bool LoopsInTrim, double? FitSeconds = null)
+{
+    /// <summary>The project's song once from its start (a lyrical video).</summary>
+    public static RecordedSong Whole(ExportController record) => new(record.audioClip ?? record._CurrentAudioClip, 0, LoopsInTrim: false);
 }

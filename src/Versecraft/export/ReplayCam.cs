@@ -14,6 +14,8 @@ public sealed class ReplayCam : Component
 {
     public static ReplayCam? instance;
 
+    static ReplayCam() => ControllerInstances.Track(() => instance, () => instance = null);
+
     public int videoWidth;
     public int videoHeight;
 
@@ -48,9 +50,6 @@ public sealed class ReplayCam : Component
 
     /// <summary>The output name claimed for the running recording (an empty file until the recording replaces it).</summary>
     private string? _reservedPath;
-
-    /// <summary>The file name of the last recording, kept after the export scene is gone.</summary>
-    public static string LastFileName { get; private set; } = string.Empty;
 
     private static ExportController? Record => ExportController.instance;
 
@@ -92,7 +91,7 @@ public sealed class ReplayCam : Component
         }
         if (!string.IsNullOrEmpty(CurrentFileName))
         {
-            LastFileName = CurrentFileName;
+            RecordingHistory.Of(Engine).LastFileName = CurrentFileName;
         }
         if (instance == this)
         {
@@ -104,7 +103,7 @@ public sealed class ReplayCam : Component
     public void SetFileName(string name)
     {
         CurrentFileName = name;
-        LastFileName = name;
+        RecordingHistory.Of(Engine).LastFileName = name;
     }
 
     /// <summary>Starts recording the main camera (and the song, when the module records the sound) into the data folder.</summary>
@@ -134,10 +133,10 @@ public sealed class ReplayCam : Component
             var now = Engine.Services.GetOrNull<IWallClock>()?.LocalNow ?? DateTime.UnixEpoch;
             string folder = RecordingFolder;
             SetFileName(RecordingPlan.ReserveName(folder,
-                RecordingPlan.BaseName(record is null ? ContentKind.LyricalVideo
-                    : RecordingPlan.NameKind(record.isVideoEditing, record.isAudioStory, record.IsSlideshow), now)));
+                RecordingPlan.BaseName(record?.FileKind ?? ContentKind.LyricalVideo, now)));
             _reservedPath = Path.Combine(folder, CurrentFileName);
             CreateRecorder(record);
+            ApplyExportSettings.instance?.RestartParticlesWithRecording();
         }
         catch (Exception ex)
         {
@@ -243,8 +242,8 @@ public sealed class ReplayCam : Component
             Log.Warn("StartRecording: no recorded audio source or project record; the file gets no song");
             return;
         }
-        var kind = record.Kind;
-        if (kind is ContentKind.Slideshow or ContentKind.VideoEditing)
+        var song = ContentKinds.Of(Engine).ExportOf(record)?.SongOf(record) ?? RecordedSong.Whole(record);
+        if (song.LoopsInTrim)
         {
             composer?._Audio?.SceneObject.SetActive(false);
             composer?._AudioSlideshow?.SceneObject.SetActive(true);
@@ -265,22 +264,21 @@ public sealed class ReplayCam : Component
                 under.Play();
             }
             _CheckAudioWithTime = true;
-            source.Clip = record.audioClip;
+            source.Clip = song.Clip;
             source.Time = 0;
             source.Loop = true;
-            source.Time = record._AudioStartTime;
-            if (kind == ContentKind.Slideshow)
+            source.Time = song.StartSeconds;
+            if (song.FitSeconds is { } left)
             {
-                ShowMusic.Fit(source, record.SlideshowVideoLength);
+                ShowMusic.Fit(source, left);
             }
         }
         else
         {
             composer?._Audio?.SceneObject.SetActive(true);
             composer?._AudioSlideshow?.SceneObject.SetActive(false);
-            source.Clip = record.audioClip ?? record._CurrentAudioClip;
-            // A story over a trimmed song records its part of the song, not the song's opening.
-            source.Time = kind == ContentKind.AudioStory && record.CheckAudioWithTime ? record._AudioStartTime : 0;
+            source.Clip = song.Clip;
+            source.Time = song.StartSeconds;
             source.Loop = false;
         }
         source.Mute = false;

@@ -53,10 +53,7 @@ public sealed partial class LoadTemplate
             projector?.RenderInto(aspect);
             if (data is not null)
             {
-                for (int a = 0; a < 3; a++)
-                {
-                    data.LayoutOf(a)?.SetActive(a == aspect);
-                }
+                Aspects.ShowOnly(aspect, data.LayoutOf);
                 data.SetLyrics(aspect, record?._CurrentLyricalJsonData);
             }
             settings?.ShowPreviewFrame(aspect);

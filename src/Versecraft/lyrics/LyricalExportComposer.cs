@@ -21,14 +21,10 @@ public sealed class LyricalExportComposer : IExportComposer
     public bool EndsWithSong => true;
 
     /// <summary>
-    /// A video behind the lyrics has its first frame: it plays (and loops) from its trim start, and the lyrics, their song
-    /// and the recording start over it.
+    /// A video behind the lyrics has its first frame: it waits at its trim start, and the lyrics, their song and the
+    /// recording start over it; the video plays (and loops) from the recording's first frame on, as in the preview.
     /// </summary>
-    public void OnFirstVideoFrame(ApplyExportSettings export, ExportController record)
-    {
-        export.VCR?.GetComponent<VCR>()?.OnPlayButton();
-        GenerateContent(export, record);
-    }
+    public void OnFirstVideoFrame(ApplyExportSettings export, ExportController record) => GenerateContent(export, record);
 
     /// <summary>Shows the lyrics root and the backgrounds; without a video the content is generated at once.</summary>
     public void Compose(ApplyExportSettings export, ExportController record)
@@ -109,20 +105,13 @@ public sealed class LyricalExportComposer : IExportComposer
             copy.SetActive(true);
             if (copy.GetComponent<LiveWallPaperData>() is { } data)
             {
-                ShowAspectVariant(data._PortraitObject, data._LandscapeObject, data._SquareObject, export.Aspect);
+                data.ShowAspect(export.Aspect);
             }
         }
         catch (Exception ex)
         {
             Log.Error("Export live wallpaper: " + ex.Message, ex);
         }
-    }
-
-    private static void ShowAspectVariant(SceneObject? portrait, SceneObject? landscape, SceneObject? square, int aspect)
-    {
-        portrait?.SetActive(aspect == Aspects.Portrait);
-        landscape?.SetActive(aspect == Aspects.Landscape);
-        square?.SetActive(aspect == Aspects.Square);
     }
 
     private static IEnumerator<Wait> LyricsSetting(ApplyExportSettings export, ExportController record)
@@ -148,7 +137,7 @@ public sealed class LyricalExportComposer : IExportComposer
         }
         if (data is not null)
         {
-            ShowAspectVariant(data._PortraitObject, data._LandscapeObject, data._SquareObject, a);
+            Aspects.ShowOnly(a, data._PortraitObject, data._LandscapeObject, data._SquareObject);
             bool background = record.IsSelectedVideoInLyrics || record.IsSelectedWallpaper || record.IsLiveWallPaperSelected;
             if (background)
             {
@@ -186,6 +175,11 @@ public sealed class LyricalExportComposer : IExportComposer
             audio.Mute = true;
             audio.Time = 0;
             audio.Play();
+        }
+        if (record.IsSelectedVideoInLyrics)
+        {
+            // Started in the frame the recording starts in, the video shows its trim start in the file's first frame.
+            export.VCR?.GetComponent<VCR>()?.OnPlayButton();
         }
         export.TotalLength = clip.Length;
         export.CurrentTime = clip.Length;

@@ -1,3 +1,5 @@
+using Versecraft.Engine;
+
 namespace Versecraft;
 
 /// <summary>The preview of a lyrical video: the lyrics song drives the lyrics and what is behind them.</summary>
@@ -13,6 +15,48 @@ public sealed class LyricsTransport : SongTransport
     /// The lyrics of the aspect start again with their song; what is behind them starts again with them: the filter's
     /// animation, the pictures' transition, the video from its trim start.
     /// </summary>
+    /// <summary>
+    /// The lyrics and what is behind them show in <paramref name="aspect"/>: the watermark of the aspect, the user's
+    /// pictures (asked to be cropped when the aspect has none yet), the wallpaper's layout or the video's new framing,
+    /// then the template again, whose load ends the switch.
+    /// </summary>
+    public static void ShowLyricsAspect(int aspect)
+    {
+        if (Record is not { } record)
+        {
+            VideoSizeSelector.FinishAndRelease(aspect);
+            return;
+        }
+        WaterMark.instance?.ShowOnly(aspect);
+        if (record.IsSelectedWallpaper)
+        {
+            var images = Aspects.Pick(aspect, record._UserWallpaperPortrait, record._UserWallpaperLandscape, record._UserWallpaperSquare);
+            if (images.Count == 0)
+            {
+                string joined = string.Join("?", record._OrignalImagePath);
+                string index = aspect.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                HostCalls.Guard("Load Video : ", () => AndroidPluginClass.AskForCrop(index, joined));
+                return;
+            }
+        }
+        else if (record.IsLiveWallPaperSelected)
+        {
+            LiveWallPaperData.ShowAspectOfPlaced(aspect);
+        }
+        else if (record.IsSelectedVideoInLyrics)
+        {
+            SelectVideo.MarkForRezoom();
+        }
+        if (record._LyricsTemplete is null or { IsDestroyed: true })
+        {
+            // Nothing to place (none loaded yet, or its bundle was unloaded by back-to-main or after an export):
+            // the switch ends here rather than leaving the preview loading for good.
+            VideoSizeSelector.FinishAndRelease(aspect);
+            return;
+        }
+        LoadTemplate.instance?.LyricsTemplete(record._LyricsTemplete);
+    }
+
     public override void Restart(SettingController preview, ExportController record, string flag)
     {
         preview.CurrentTemplate?.GetComponent<TemplateData>()?.RestartLyrics(record.CurrentSelectedSize);

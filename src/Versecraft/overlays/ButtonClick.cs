@@ -47,7 +47,7 @@ public sealed class ButtonClick : Component, IPointerDownHandler, IPointerUpHand
         }
         var record = ExportController.instance;
         var settings = SettingController.instance;
-        if (settings?.CurrentTemplateData is not { } data || record is null || record.isAudioStory)
+        if (settings?.CurrentTemplateData is not { } data || record is null || ContentKinds.Of(Engine).PreviewOf(record)?.LyricsMoveByPress != true)
         {
             return;
         }

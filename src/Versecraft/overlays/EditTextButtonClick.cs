@@ -15,6 +15,8 @@ public sealed class EditTextButtonClick : Component, IPointerDownHandler, IPoint
 {
     public static EditTextButtonClick? instance;
 
+    static EditTextButtonClick() => ControllerInstances.Track(() => instance, () => instance = null);
+
     /// <summary>The selection and turn handle, shown while the overlay is selected.</summary>
     public SceneObject? rotateObject;
 

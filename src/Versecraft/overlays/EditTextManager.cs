@@ -602,6 +602,9 @@ public sealed partial class EditTextManager : SceneController<EditTextManager>
         }
     }
 
+    /// <summary>An overlay the user deletes (its index), just before it goes; clearing every overlay raises none.</summary>
+    public event Action<int>? OverlayDeleting;
+
     /// <summary>Deletes the overlay whose move button is <paramref name="button"/>.</summary>
     public void DeleteOverlay(Transform button)
     {
@@ -610,6 +613,7 @@ public sealed partial class EditTextManager : SceneController<EditTextManager>
         {
             return;
         }
+        OverlayDeleting?.Invoke(i);
         isTextEdit = false;
         DestroyButton(button);
         Engine.Destroy(_EditTextChildParentList[i]);

@@ -17,6 +17,8 @@ public sealed class MovementManager : Component
 {
     public static MovementManager? instance;
 
+    static MovementManager() => ControllerInstances.Track(() => instance, () => instance = null);
+
     /// <summary>Smallest and largest scale two fingers can give.</summary>
     public const float MinScale = 0.5f, MaxScale = 1.5f;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Versecraft.Engine;
 
 namespace Versecraft;
 
@@ -52,6 +53,18 @@ public static class Aspects
             _ => (shortSide, shortSide),
         };
     }
+
+    /// <summary>Shows the variant of <paramref name="aspect"/> and hides the other two (another index hides all three).</summary>
+    public static void ShowOnly(int aspect, SceneObject? portrait, SceneObject? landscape, SceneObject? square)
+    {
+        portrait?.SetActive(aspect == Portrait);
+        landscape?.SetActive(aspect == Landscape);
+        square?.SetActive(aspect == Square);
+    }
+
+    /// <summary>Shows the variant of <paramref name="aspect"/> and hides the other two, each found by its aspect.</summary>
+    public static void ShowOnly(int aspect, Func<int, SceneObject?> variantOf) =>
+        ShowOnly(aspect, variantOf(Portrait), variantOf(Landscape), variantOf(Square));
 
     /// <summary>Picks the variant of the current aspect out of three.</summary>
     public static T Pick<T>(int aspect, T portrait, T landscape, T square) => aspect switch

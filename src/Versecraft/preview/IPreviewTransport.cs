@@ -57,6 +57,47 @@ public interface IPreviewTransport
     {
     }
 
+    /// <summary>The lyrics template restarts when the lyrics' song starts and stops with it (a slideshow has its own song).</summary>
+    bool FollowsLyricsSong => true;
+
+    /// <summary>A press on the lyrics picks them up to move them (an audio story moves its lyrics by its own handle).</summary>
+    bool LyricsMoveByPress => true;
+
+    /// <summary>Places the project's picture filter over the kind's picture, in the variant of <paramref name="aspect"/>.</summary>
+    void PlaceFilter(int aspect) => LyricsImageManager.instance?.SetImageInFilter(aspect);
+
+    /// <summary>An aspect switch shows the lyrics' loading state and stops the songs while it runs (a slideshow keeps playing).</summary>
+    bool SwitchShowsLyricsLoading => true;
+
+    /// <summary>
+    /// Shows the kind's content in <paramref name="aspect"/> after the preview switched to it, and ends the switch
+    /// (<see cref="VideoSizeSelector.FinishSwitch"/>) or leaves that to a load it starts.
+    /// </summary>
+    void ShowAspect(int aspect) => LyricsTransport.ShowLyricsAspect(aspect);
+
+    /// <summary>The music's time bar counts the playing time down (a slideshow's own timer counts it).</summary>
+    bool MusicBarCounts => true;
+
+    /// <summary>The watermark shows the project's length (an audio story's shows none).</summary>
+    bool WatermarkShowsLength => true;
+
+    /// <summary>
+    /// A new song for the lyrics is in the lyrics' song source (stopped): when <paramref name="restart"/> (a load of its
+    /// own, not part of a template's), the kind's content starts again with it.
+    /// </summary>
+    void SongLoaded(AudioClip clip, bool restart) => SongTransport.RestartLyricsWith(restart);
+
+    /// <summary>The user chose another song, now in <paramref name="song"/> at its trim start: a slideshow fits it to its slides.</summary>
+    void SongReplaced(AudioSource song)
+    {
+    }
+
+    /// <summary>The texts of the kind's template that the host may edit, or null when it has none.</summary>
+    TextData? EditableTexts => null;
+
+    /// <summary>Gives the texts the host edited to the kind's template; false when it has none.</summary>
+    bool EditTexts(string json) => false;
+
     /// <summary>Whether anything of this kind is in the preview: its flag, its placed objects or its bundles.</summary>
     bool IsPresent { get; }
 
@@ -121,6 +162,45 @@ public abstract class SongTransport : IPreviewTransport
     }
 
     public abstract void Leave();
+
+    public virtual bool FollowsLyricsSong => true;
+
+    public virtual bool LyricsMoveByPress => true;
+
+    public virtual void PlaceFilter(int aspect) => LyricsImageManager.instance?.SetImageInFilter(aspect);
+
+    public virtual bool SwitchShowsLyricsLoading => true;
+
+    public virtual void ShowAspect(int aspect) => LyricsTransport.ShowLyricsAspect(aspect);
+
+    public virtual void SongLoaded(AudioClip clip, bool restart) => RestartLyricsWith(restart);
+
+    /// <summary>The lyrics of every aspect take the record's lyrics and replay with the new song.</summary>
+    public static void RestartLyricsWith(bool restart)
+    {
+        if (!restart)
+        {
+            return;
+        }
+        var settings = SettingController.instance;
+        if (settings?.CurrentTemplateData is { } data && Record is { } record)
+        {
+            for (int a = 0; a < 3; a++)
+            {
+                data.SetLyrics(a, record._CurrentLyricalJsonData);
+            }
+        }
+        settings?.OnReplayButtonClick("1");
+        settings?.ShowAspectLoadingPanels(null);
+    }
+
+    public virtual bool MusicBarCounts => true;
+
+    public virtual bool WatermarkShowsLength => true;
+
+    public virtual void SongReplaced(AudioSource song)
+    {
+    }
 
     /// <summary>
     /// Seeks the song to <paramref name="to"/> seconds after <paramref name="start"/> (clamped to its part), lets the

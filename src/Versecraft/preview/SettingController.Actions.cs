@@ -108,6 +108,11 @@ public sealed partial class SettingController
         _ = nullParams;
         var record = Record;
         MemoryOptimize.CleanMomory();
+        if (AudioStory.instance?.StopLoads() == true && LoadTemplate.instance is { } loading)
+        {
+            // The story's load ended here: nothing holds the preview loading any more.
+            loading.IsDataLoading = false;
+        }
         ShowPreviewFrames(false);
         EditTextManager.RemoveAllTextOfScene();
         SelectMusic.instance?.StopBothSources();

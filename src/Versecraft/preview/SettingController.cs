@@ -134,7 +134,8 @@ public sealed partial class SettingController : SceneController<SettingControlle
     {
         var record = Record;
         var loader = LoadTemplate.instance;
-        if (record is null || record.IsSlideshow || (loader?.IsDataLoading ?? false) || record._LyricsTempleteAssetBundle is null)
+        if (record is null || ContentKinds.Of(Engine).PreviewOf(record)?.FollowsLyricsSong != true || (loader?.IsDataLoading ?? false)
+            || record._LyricsTempleteAssetBundle is null)
         {
             return;
         }
@@ -394,12 +395,12 @@ public sealed partial class SettingController : SceneController<SettingControlle
     }
 
     /// <summary>The editable texts of the loaded particle effect or video template as JSON (empty: none).</summary>
-    private static string EditableTextsJson()
+    private string EditableTextsJson()
     {
         var record = Record;
-        if (record?.isVideoTemplete == true && SelectVideo.instance is { } video && video._NewTextData.data.Count > 0)
+        if (ContentKinds.Of(Engine).PreviewOf(record)?.EditableTexts is { } own)
         {
-            return EditableTexts.ToJson(video._NewTextData);
+            return EditableTexts.ToJson(own);
         }
         if (record?._ParticleAssetBundle is not null && ParticleEffects.instance is { } particles && particles._NewTextData.data.Count > 0)
         {
@@ -416,9 +417,9 @@ public sealed partial class SettingController : SceneController<SettingControlle
         {
             particles.ParticleEditTextData(json);
         }
-        else if (Record?.isVideoTemplete == true && SelectVideo.instance is { } video)
+        else
         {
-            video.VideoEditTextData(json);
+            ContentKinds.Of(Engine).PreviewOf(Record)?.EditTexts(json);
         }
     }
 
@@ -537,9 +538,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
     /// <summary>Shows the preview frame of one aspect and hides the other two.</summary>
     public void ShowPreviewFrame(int aspect)
     {
-        _PortraitPreview?.SetActive(aspect == Aspects.Portrait);
-        _LandscapePreview?.SetActive(aspect == Aspects.Landscape);
-        _SquarePreview?.SetActive(aspect == Aspects.Square);
+        Aspects.ShowOnly(aspect, _PortraitPreview, _LandscapePreview, _SquarePreview);
     }
 
     private static bool TryInt(string text, out int value)

@@ -34,7 +34,7 @@ public sealed class VideoSizeSelector : SceneController<VideoSizeSelector>
         }
         settings?.BackDisable();
         settings?.SaveDisable();
-        if (settings is not null && Record is { IsSlideshow: false })
+        if (settings is not null && Record is { } shown && ContentKinds.Of(Engine).PreviewOf(shown)?.SwitchShowsLyricsLoading == true)
         {
             settings.ShowPreviewFrames(false);
             settings.ShowAspectLoadingPanels(lyrics: true);
@@ -113,60 +113,18 @@ public sealed class VideoSizeSelector : SceneController<VideoSizeSelector>
         }
         record.CurrentSelectedSize = aspect;
 
-        if (record.IsSlideshow)
+        if (ContentKinds.Of(Engine).PreviewOf(record) is { } kind)
         {
-            SlideShowData.ShowAspect(settings?.CurrentTemplate, aspect);
-            if (LoadTemplate.instance is { isTransitionLoading: false, IsLoadedAllSlideshowData: true })
-            {
-                // A running slideshow has no load of its own to end this switch: it ends here. During a slideshow
-                // load the load's own last step releases the preview.
-                FinishAndRelease(aspect);
-                return;
-            }
-            FinishSwitch(aspect);
-            return;
+            kind.ShowAspect(aspect);
         }
-        if (!record.isVideoEditing)
+        else
         {
-            WaterMark.instance?.ShowOnly(aspect);
-            if (record.IsSelectedWallpaper)
-            {
-                var images = Aspects.Pick(aspect, record._UserWallpaperPortrait, record._UserWallpaperLandscape, record._UserWallpaperSquare);
-                if (images.Count == 0)
-                {
-                    string joined = string.Join("?", record._OrignalImagePath);
-                    string index = aspect.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                    HostCalls.Guard("Load Video : ", () => AndroidPluginClass.AskForCrop(index, joined));
-                    return;
-                }
-            }
-            else if (record.IsLiveWallPaperSelected)
-            {
-                LiveWallPaperData.ShowAspectOfPlaced(aspect);
-            }
-            else if (record.IsSelectedVideoInLyrics)
-            {
-                SelectVideo.MarkForRezoom();
-            }
-            if (record._LyricsTemplete is null or { IsDestroyed: true })
-            {
-                // Nothing to place (none loaded yet, or its bundle was unloaded by back-to-main or after an export):
-                // the switch ends here rather than leaving the preview loading for good.
-                FinishAndRelease(aspect);
-                return;
-            }
-            LoadTemplate.instance?.LyricsTemplete(record._LyricsTemplete);
-            return;
+            FinishAndRelease(aspect);
         }
-        // Video editing: the framing is reloaded and the video replays.
-        SelectMusic.instance?._AudioSource_SLIDESHOW?.Stop();
-        SelectVideo.MarkForRezoom();
-        SelectVideo.ReloadFraming();
-        settings?.OnReplayButtonClick("1");
-        FinishSwitch(aspect);
     }
 
-    private static void FinishAndRelease(int aspect)
+    /// <summary>Ends a switch that no load of the kind ends: the preview is released and the footer comes back.</summary>
+    internal static void FinishAndRelease(int aspect)
     {
         if (LoadTemplate.instance is { } loader)
         {
@@ -180,7 +138,8 @@ public sealed class VideoSizeSelector : SceneController<VideoSizeSelector>
         HostCalls.Guard("Load Video : ", () => AndroidPluginClass.EnableFooter(" "));
     }
 
-    private static void FinishSwitch(int aspect)
+    /// <summary>Shows the frame of the new aspect and hides the loading panel.</summary>
+    internal static void FinishSwitch(int aspect)
     {
         var settings = Settings;
         settings?.ShowPreviewFrame(aspect);

@@ -12,17 +12,28 @@ namespace Versecraft;
 /// </summary>
 /// <remarks>
 /// Pictures are decoded off the main thread in the window (at the start of the next frame on the fixed step), turned
-/// upright by their orientation and kept as large as they must be to cover any output frame: their shorter side
-/// shrunk to <see cref="PictureCoverSide"/>, so a panorama or a 4:3 photo cropped to a portrait frame is as sharp as
+/// upright by their orientation and kept as large as they must be to cover any output frame of the project's size
+/// class: their shorter side shrunk to <see cref="CurrentCoverSide"/>, so a panorama or a 4:3 photo cropped to a portrait frame is as sharp as
 /// its source allows. A picture that cannot be read is named in a toast and left out; the show goes on with the rest.
 /// </remarks>
 public sealed class SelectImage : SceneController<SelectImage>
 {
     /// <summary>
-    /// The shorter side a picture keeps (when it has more): the longer side of the largest output frame, so that the
-    /// picture covers that frame in any aspect without being enlarged.
+    /// The shorter side a picture keeps (when it has more) for the 720 size class and the smaller ones: the longer
+    /// side of that class's frames, so that the picture covers such a frame in any aspect without being enlarged.
     /// </summary>
     public const int PictureCoverSide = 1280;
+
+    /// <summary>
+    /// The shorter side a picture keeps for the export's size class (<paramref name="sizeClass"/>): the longer side of
+    /// its frames, and never less than <see cref="PictureCoverSide"/>, so a picture loaded for a smaller class is as
+    /// sharp as before when the class is raised to 720.
+    /// </summary>
+    public static int CoverSideFor(int sizeClass) =>
+        Math.Max(PictureCoverSide, Aspects.FrameSize(Aspects.Portrait, sizeClass).Height);
+
+    /// <summary>The shorter side a picture loaded now keeps: for the project's size class.</summary>
+    public static int CurrentCoverSide => CoverSideFor(Record?.QualityWidth ?? 720);
 
     /// <summary>The least time one picture of the chain takes, in seconds.</summary>
     public const float StepSeconds = 0.1f;
@@ -162,13 +173,14 @@ public sealed class SelectImage : SceneController<SelectImage>
 
     private IEnumerator<Wait> LoadImagesFromSDCard(string path)
     {
-        var request = RequestPicture(path, Engine);
+        int coverSide = CurrentCoverSide;
+        var request = RequestPicture(path, coverSide, Engine);
         yield return Wait.Seconds(StepSeconds);
         if (request is not null)
         {
             yield return Wait.Until(() => request.IsDone);
         }
-        AddPicture(path, request?.Result, request?.Error ?? "it cannot be requested");
+        AddPicture(path, coverSide, request?.Result, request?.Error ?? "it cannot be requested");
         if (CurrentLoadedImage < ImagePathList.Length)
         {
             StartRoutine(LoadImagesFromSDCard(ImagePathList[CurrentLoadedImage]), nameof(LoadImagesFromSDCard));
@@ -180,11 +192,14 @@ public sealed class SelectImage : SceneController<SelectImage>
     }
 
     /// <summary>Starts decoding a user picture at the size the module keeps; null when the path cannot even be requested.</summary>
-    public static FileRequest<Texture2D>? RequestPicture(string path, EngineHost engine)
+    public static FileRequest<Texture2D>? RequestPicture(string path, EngineHost engine) => RequestPicture(path, CurrentCoverSide, engine);
+
+    /// <summary>Starts decoding a user picture kept to cover <paramref name="coverSide"/>; null when the path cannot even be requested.</summary>
+    public static FileRequest<Texture2D>? RequestPicture(string path, int coverSide, EngineHost engine)
     {
         try
         {
-            return FileRequests.GetPicture(SelectMusic.ToFileUrl(path), PictureCoverSide, engine);
+            return FileRequests.GetPicture(SelectMusic.ToFileUrl(path), coverSide, engine);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
         {
@@ -193,7 +208,7 @@ public sealed class SelectImage : SceneController<SelectImage>
         }
     }
 
-    private void AddPicture(string path, Texture2D? texture, string error)
+    private void AddPicture(string path, int coverSide, Texture2D? texture, string error)
     {
         var record = Record;
         if (texture is not null)
@@ -206,7 +221,7 @@ public sealed class SelectImage : SceneController<SelectImage>
                 var sprite = Sprite.Create(texture, Path.GetFileName(path));
                 // The blurred copy is made while the pixels are still held.
                 record._SlidePictures.KeepBlurred(sprite);
-                record._SlidePictures.Add(texture, SelectMusic.ToFileUrl(path), PictureCoverSide, record._Sprites.Count);
+                record._SlidePictures.Add(texture, SelectMusic.ToFileUrl(path), coverSide, record._Sprites.Count);
                 record._Sprites.Add(sprite);
             }
         }

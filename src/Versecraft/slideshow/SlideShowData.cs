@@ -42,9 +42,7 @@ public sealed class SlideShowData : Component
     /// <summary>Shows the slideshow object of an aspect and hides the other two (the landscape one only when present).</summary>
     public void ShowAspect(int aspect)
     {
-        PortraitTemplate?.SetActive(aspect == Aspects.Portrait);
-        LandscapeTemplate?.SetActive(aspect == Aspects.Landscape);
-        SquareTemplate?.SetActive(aspect == Aspects.Square);
+        Aspects.ShowOnly(aspect, PortraitTemplate, LandscapeTemplate, SquareTemplate);
     }
 
     /// <summary>

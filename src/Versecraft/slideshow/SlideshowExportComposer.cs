@@ -23,6 +23,10 @@ public sealed class SlideshowExportComposer : IExportComposer
 
     public float RecordedLength(ExportController record) => record.SlideshowVideoLength;
 
+    /// <summary>The song loops inside its trim window under the slides and fades out at the slideshow's end.</summary>
+    public RecordedSong SongOf(ExportController record) =>
+        new(record.audioClip, record._AudioStartTime, LoopsInTrim: true, FitSeconds: record.SlideshowVideoLength);
+
     public void Compose(ApplyExportSettings export, ExportController record)
     {
         export._Audio?.SceneObject.SetActive(false);

@@ -41,6 +41,40 @@ public sealed class SlideshowTransport : SongTransport
         }
     }
 
+    /// <summary>The slideshow's song is its own: the lyrics' song does not drive it.</summary>
+    public override bool FollowsLyricsSong => false;
+
+    /// <summary>The slides' own timer counts the playing time.</summary>
+    public override bool MusicBarCounts => false;
+
+    /// <summary>The new song fades out where the slides end, or the slides take the song's length.</summary>
+    public override void SongReplaced(AudioSource song)
+    {
+        if (SlideManager.instance is { } slides)
+        {
+            ShowMusic.Fit(song, slides.TotalSecond - slides.CurrentTimer);
+            if (slides.FitToSong)
+            {
+                slides.FitDurationToSong(string.Empty);
+            }
+        }
+    }
+
+    /// <summary>The slides go on playing while the aspect switches.</summary>
+    public override bool SwitchShowsLyricsLoading => false;
+
+    /// <summary>The layout of the aspect shows; a running slideshow ends the switch here, a loading one at its last step.</summary>
+    public override void ShowAspect(int aspect)
+    {
+        SlideShowData.ShowAspect(SettingController.instance?.CurrentTemplate, aspect);
+        if (LoadTemplate.instance is { isTransitionLoading: false, IsLoadedAllSlideshowData: true })
+        {
+            VideoSizeSelector.FinishAndRelease(aspect);
+            return;
+        }
+        VideoSizeSelector.FinishSwitch(aspect);
+    }
+
     public override bool IsPresent =>
         Record is { IsSlideshow: true } or { _Sprites.Count: > 0 } || SettingController.instance?.CurrentTemplate?.GetComponent<SlideShowData>() is not null;
 

@@ -59,11 +59,16 @@ public static class EditableTexts
     }
 
     /// <summary>Parses a texts JSON; null (with a log line) when it is not one.</summary>
-    public static TextData? Parse(string json, string what)
+    public static TextData? Parse(string json, string what) => Parse(json, what, out _);
+
+    /// <summary>As <see cref="Parse(string, string)"/>; <paramref name="cut"/> tells whether a text was too long and cut.</summary>
+    private static TextData? Parse(string json, string what, out bool cut)
     {
+        cut = false;
         if (JsonMapper.TryFromJson<TextData>(json, out var texts, out var error) && texts is not null)
         {
             texts.data ??= new();
+            cut = Cap(texts, what);
             return texts;
         }
         Log.Warn($"{what}: the texts are not a texts record ({error}); the texts stay as they are");
@@ -86,18 +91,38 @@ public static class EditableTexts
     public static string ToJson(TextData texts) => JsonMapper.ToJson(texts);
 
     /// <summary>
+    /// Cuts every text to <see cref="sticker.EditText.EditTextManager.MaxTextLength"/> characters, as overlay texts are (laying out a
+    /// text costs more the longer it is, and far fewer fit on the picture); true when one was cut.
+    /// </summary>
+    private static bool Cap(TextData texts, string what)
+    {
+        bool cut = false;
+        for (int i = 0; i < texts.data.Count; i++)
+        {
+            if (texts.data[i] is { Length: > sticker.EditText.EditTextManager.MaxTextLength } text)
+            {
+                Log.Warn($"{what}: text {i + 1} of {text.Length:N0} characters is cut to {sticker.EditText.EditTextManager.MaxTextLength:N0}");
+                texts.data[i] = TextClip.Clip(text, sticker.EditText.EditTextManager.MaxTextLength);
+                cut = true;
+            }
+        }
+        return cut;
+    }
+
+    /// <summary>
     /// Texts from the host's editor: parsed, kept as the project's texts JSON and shown; null (nothing changes) when
     /// the JSON is not a texts record.
     /// </summary>
     public static TextData? Receive(string json, string what, IReadOnlyList<UserTextList>? groups)
     {
-        if (Parse(json, what) is not { } texts)
+        if (Parse(json, what, out bool cut) is not { } texts)
         {
             return null;
         }
         if (ExportController.instance is { } record)
         {
-            record._EditTextJson = json;
+            // A text that was cut is kept as shown: the export and a draft get what the preview has.
+            record._EditTextJson = cut ? ToJson(texts) : json;
         }
         Show(texts, groups);
         return texts;

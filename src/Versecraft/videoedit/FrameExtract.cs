@@ -17,6 +17,8 @@ public sealed class FrameExtract : Component
 {
     public static FrameExtract? instance;
 
+    static FrameExtract() => ControllerInstances.Track(() => instance, () => instance = null);
+
     public int NumFrames = 10;
     public MediaPlayer? _player;
     public bool _accurateSeek = true;

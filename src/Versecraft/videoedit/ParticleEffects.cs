@@ -17,6 +17,9 @@ public sealed class ParticleEffects : SceneController<ParticleEffects>
     public TextData _NewTextData = new();
     public bool isParticleLoading;
 
+    /// <summary>The bundle the shown effect came from; empty while none shows.</summary>
+    public string CurrentPath { get; private set; } = string.Empty;
+
     private static ExportController? Record => ExportController.instance;
 
     /// <summary>The loaded effect's root component, or null.</summary>
@@ -78,6 +81,7 @@ public sealed class ParticleEffects : SceneController<ParticleEffects>
         copy.Transform.LocalRotation = Quaternion.Identity;
         copy.SetActive(true);
         CurrentParticle = copy;
+        CurrentPath = path;
 
         var data = copy.GetComponent<ParticleEffectData>()!;
         EditableTexts.FillPlaceholders(_NewTextData, data.EditableText);
@@ -134,10 +138,7 @@ public sealed class ParticleEffects : SceneController<ParticleEffects>
         {
             return;
         }
-        for (int a = 0; a < 3; a++)
-        {
-            data.LayoutOf(a)?.SetActive(a == aspect);
-        }
+        Aspects.ShowOnly(aspect, data.LayoutOf);
         data.Show(aspect, Projector.instance?.TextureOf(aspect));
     }
 
@@ -148,5 +149,6 @@ public sealed class ParticleEffects : SceneController<ParticleEffects>
             Engine.DestroyImmediate(current);
         }
         CurrentParticle = null;
+        CurrentPath = string.Empty;
     }
 }

@@ -236,35 +236,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
                 record.audioClip = clip;
                 record.VideoLenght = clip.Length;
             }
-            bool story = record is { isAudioStory: true };
-            if (story)
-            {
-                AudioStory.instance?.SetSongWindow(0, clip.Length);
-                if (_AudioSource_LYRICS is { } storySong)
-                {
-                    storySong.Time = 0;
-                }
-            }
-            if (restartable && story)
-            {
-                if (record?._AudioStoryTemplete is { IsDestroyed: false } storyTemplate)
-                {
-                    AudioStory.instance?.SetLyricTemplete(storyTemplate);
-                }
-            }
-            else if (restartable)
-            {
-                var settings = Settings;
-                if (settings?.CurrentTemplateData is { } data && record is not null)
-                {
-                    for (int a = 0; a < 3; a++)
-                    {
-                        data.SetLyrics(a, record._CurrentLyricalJsonData);
-                    }
-                }
-                settings?.OnReplayButtonClick("1");
-                settings?.ShowAspectLoadingPanels(null);
-            }
+            Kinds.PreviewOf(record)?.SongLoaded(clip, restartable);
             if (_AudioSource_LYRICS is { } playing)
             {
                 playing.Play();
@@ -398,13 +370,9 @@ public sealed class SelectMusic : SceneController<SelectMusic>
             {
                 source.Clip = clip;
                 source.Time = _AudioStartTime;
-                if (record is { IsSlideshow: true } && SlideManager.instance is { } slides)
+                if (record is not null)
                 {
-                    ShowMusic.Fit(source, slides.TotalSecond - slides.CurrentTimer);
-                    if (slides.FitToSong)
-                    {
-                        slides.FitDurationToSong(string.Empty);
-                    }
+                    Kinds.PreviewOf(record)?.SongReplaced(source);
                 }
             }
             if (record is not null)
@@ -698,7 +666,11 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         player.Time = record.videoStartTime / 1000.0;
         player.Play();
         record.VideoLenght = (record.videoEndTime - record.videoStartTime) / 1000;
-        // A video template reloads here once templates are in this build.
+        // A template starts again over the video's own sound; a freely edited video starts again from its trim start.
+        if (record.isVideoTemplete)
+        {
+            SelectVideo.instance?.RepeateTemplete();
+        }
         SelectVideo.instance?.SlideshowVideoPreviewShow();
         if (!record.isVideoTemplete)
         {
@@ -776,12 +748,14 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         {
             _TotalTime.Text = total;
         }
-        if (Record is not { isAudioStory: true })
+        if (Kinds.PreviewOf(Record)?.WatermarkShowsLength != false)
         {
             WaterMark.instance?.SetTime(length);
         }
         startTimeCalculation = true;
     }
+
+    private ContentKinds Kinds => ContentKinds.Of(Engine);
 
     protected override void Update()
     {
@@ -790,7 +764,7 @@ public sealed class SelectMusic : SceneController<SelectMusic>
         {
             song.Time = _AudioStartTime;
         }
-        if (record is { IsSlideshow: true } || !startTimeCalculation)
+        if (record is not null && Kinds.PreviewOf(record)?.MusicBarCounts == false || !startTimeCalculation)
         {
             return;
         }

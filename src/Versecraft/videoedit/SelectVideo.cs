@@ -848,6 +848,8 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
         {
             settings?.BlackTransparancy("255");
         }
+        // The edited video is the project: its texts and stickers (their record cleared below) go with it.
+        bool endsEdit = record is { isVideoEditing: true };
         if (record is not null)
         {
             record.OriginalVidePath = string.Empty;
@@ -886,6 +888,10 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
         if (record is not null)
         {
             ExportController.UnloadBundle(ref record._VideoEffectAsset, "video effect");
+        }
+        if (endsEdit)
+        {
+            sticker.EditText.EditTextManager.RemoveAllTextOfScene();
         }
     }
 

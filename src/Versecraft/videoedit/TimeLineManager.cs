@@ -37,8 +37,6 @@ public sealed class TimeLineManager : SceneController<TimeLineManager>
     /// <summary>The edited length shown at the timeline ("MM:SS").</summary>
     public TextBase? _TimeLineTime;
 
-    [Runtime] private readonly Random _random = new();
-
     private static ExportController? Record => ExportController.instance;
 
     private static Engine.Media.MediaPlayer? Player => VCR.instance?.PlayingPlayer;
@@ -108,11 +106,12 @@ public sealed class TimeLineManager : SceneController<TimeLineManager>
         return bar;
     }
 
-    /// <summary>Hue uniform in 0..1, saturation 1, value between 0.5 and 1, alpha 0.7.</summary>
+    /// <summary>Hue uniform in 0..1, saturation 1, value between 0.5 and 1, alpha 0.7, from the host's seeded random (the
+    /// same bars in every run of one project).</summary>
     private Color RandomColour()
     {
-        float h = (float)_random.NextDouble();
-        float v = 0.5f + (float)_random.NextDouble() * 0.5f;
+        float h = (float)Engine.Random.NextDouble();
+        float v = 0.5f + (float)Engine.Random.NextDouble() * 0.5f;
         var c = Color.FromHsv(h, 1, v);
         return new Color(c.R, c.G, c.B, 0.7f);
     }
@@ -340,13 +339,21 @@ public sealed class TimeLineManager : SceneController<TimeLineManager>
     public void WriteExportRecords(ExportController record)
     {
         record._VideoEffectData.Clear();
+        record._VideoEffectData.AddRange(EffectRecords());
         record._VideoMotionData.Clear();
+        record._VideoMotionData.AddRange(MotionRecords());
+    }
+
+    /// <summary>The effect bars as records, in order: each one's effect and range (none when no effect was added).</summary>
+    public List<VideoEffectData> EffectRecords()
+    {
+        var records = new List<VideoEffectData>();
         var bars = EffectBars();
         if (VideoEffectSlots.Of(SelectVideo.instance?._CurrentEffect).Count > 1)
         {
             for (int i = 0; i < bars.Count && i < _VideoEffectName.Count; i++)
             {
-                record._VideoEffectData.Add(new VideoEffectData
+                records.Add(new VideoEffectData
                 {
                     _EffectName = _VideoEffectName[i],
                     _EffectStartTime = bars[i]._StartEffectTime,
@@ -354,14 +361,85 @@ public sealed class TimeLineManager : SceneController<TimeLineManager>
                 });
             }
         }
-        foreach (var motion in MotionBars())
+        return records;
+    }
+
+    /// <summary>The motion bars as records, in order: each one's range and speed.</summary>
+    public List<VideoMotionData> MotionRecords() =>
+        MotionBars().Select(m => new VideoMotionData { _MotionStartTime = m._StartMotionTime, _MotionEndTime = m._EndMotinTime, _MotionSpeed = m._SpeedMotion }).ToList();
+
+    /// <summary>
+    /// Replaces the bars with <paramref name="effects"/> and <paramref name="motions"/> (records of <see cref="EffectRecords"/>
+    /// and <see cref="MotionRecords"/> kept from the same video): each effect goes on the effect instance with its bar over
+    /// its range, each motion bar over its range at its speed, and the motion time is worked out again. An effect the
+    /// scene's effect list does not name, a range that is not one, or a speed that is not a number is left out (logged).
+    /// Returns how many bars were put back.
+    /// </summary>
+    public int RestoreBars(IEnumerable<VideoEffectData> effects, IEnumerable<VideoMotionData> motions)
+    {
+        CleareAllEffectsAndMotionSelected();
+        return AddBars(effects, motions);
+    }
+
+    /// <summary>As <see cref="RestoreBars"/>, after the bars there are: the effects after the last effect bar, the motions after the last motion bar.</summary>
+    public int AddBars(IEnumerable<VideoEffectData> effects, IEnumerable<VideoMotionData> motions)
+    {
+        int placed = 0;
+        var known = VideoEffectList.instance?._EffectListName.Select(e => e._VideoEffectName).ToHashSet(StringComparer.Ordinal) ?? [];
+        foreach (var effect in effects)
         {
-            record._VideoMotionData.Add(new VideoMotionData
+            if (!known.Contains(effect._EffectName) || !IsRange(effect._EffectStartTime, effect._EffectEndTime)
+                || SelectVideo.instance?._CurrentEffect is not { IsDestroyed: false, ChildCount: > 0 } target
+                || _EffectSelectorObject is null || _EffectParent is null)
             {
-                _MotionStartTime = motion._StartMotionTime,
-                _MotionEndTime = motion._EndMotinTime,
-                _MotionSpeed = motion._SpeedMotion,
-            });
+                Log.Warn($"A kept video effect \"{TextClip.Quote(effect._EffectName)}\" ({effect._EffectStartTime:0}-{effect._EffectEndTime:0} ms) is left out");
+                continue;
+            }
+            if (VideoEffectLibrary.Attach(target.GetChild(0), effect._EffectName) is null)
+            {
+                continue;
+            }
+            _VideoEffectName.Add(effect._EffectName);
+            var bar = NewBar(_EffectSelectorObject, _EffectParent);
+            Span(bar, effect._EffectStartTime, effect._EffectEndTime);
+            if (bar.GetComponent<EffectSelector>() is { } selector)
+            {
+                selector._StartEffectTime = effect._EffectStartTime;
+                selector._EndEffectTime = effect._EffectEndTime;
+            }
+            placed++;
+        }
+        foreach (var motion in motions)
+        {
+            if (!IsRange(motion._MotionStartTime, motion._MotionEndTime) || !float.IsFinite(motion._MotionSpeed) || motion._MotionSpeed <= 0
+                || _MotionSelector is null || _MotionParent is null)
+            {
+                Log.Warn($"A kept motion span ({motion._MotionStartTime:0}-{motion._MotionEndTime:0} ms at {motion._MotionSpeed}) is left out");
+                continue;
+            }
+            var bar = NewBar(_MotionSelector, _MotionParent);
+            Span(bar, motion._MotionStartTime, motion._MotionEndTime);
+            if (bar.GetComponent<SlowFastMotionSelector>() is { } selector)
+            {
+                selector._StartMotionTime = motion._MotionStartTime;
+                selector._EndMotinTime = motion._MotionEndTime;
+                selector._SpeedMotion = motion._MotionSpeed;
+            }
+            placed++;
+        }
+        VCR.instance?.CalculateMotionTime();
+        return placed;
+    }
+
+    private static bool IsRange(float start, float end) => float.IsFinite(start) && float.IsFinite(end) && start >= 0 && end >= start;
+
+    /// <summary>Lays a bar over the strip from <paramref name="startMs"/> to <paramref name="endMs"/> of the video.</summary>
+    private void Span(SceneObject bar, float startMs, float endMs)
+    {
+        if (bar.RectTransform is { } rect && VCR.instance is { } vcr)
+        {
+            rect.OffsetMin = new Vector2(vcr.DistanceAt(startMs) * _TimeLineWidth, 0);
+            rect.OffsetMax = new Vector2(vcr.DistanceAt(endMs) * _TimeLineWidth, 0);
         }
     }
 
@@ -431,12 +509,9 @@ public static class VideoEffectSlots
 /// <summary>One effect bar: its range switches the effect component of the same position.</summary>
 public sealed class EffectSelector : Component
 {
-    public static EffectSelector? instance;
     public float _StartEffectTime;
     public float _EndEffectTime;
     public bool _EffectSelect;
-
-    protected override void Awake() => instance = this;
 
     protected override void Update() => EffectBar.Tick(this, SceneObject.SiblingIndex);
 }
@@ -482,7 +557,6 @@ internal static class EffectBar
 /// <summary>One motion bar: while the video is inside its range it owns the playback rate.</summary>
 public sealed class SlowFastMotionSelector : Component
 {
-    public static SlowFastMotionSelector? instance;
     public float _StartMotionTime;
     public float _EndMotinTime;
     public float _SpeedMotion = 1;
@@ -491,8 +565,6 @@ public sealed class SlowFastMotionSelector : Component
     public bool rightClick;
     public bool leftClick;
     public bool checkClick;
-
-    protected override void Awake() => instance = this;
 
     protected override void Update()
     {

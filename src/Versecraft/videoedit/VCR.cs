@@ -227,7 +227,7 @@ public sealed class VCR : SceneController<VCR>
     public void CheckFramExtract()
     {
         var record = Record;
-        if (record is not { isVideoEditing: true })
+        if (record is not { Kind: ContentKind.VideoEditing })
         {
             return;
         }
@@ -388,7 +388,7 @@ public sealed class VCR : SceneController<VCR>
         {
             double t = player.TimeMs;
             // End of an edited video: stop there (a held effect ends at that moment).
-            if (_loadingPlayer is not null && record is { isVideoEditing: true, isVideoTemplete: false } && t >= videoEndTime)
+            if (_loadingPlayer is not null && PlaysOnce(record) && t >= videoEndTime)
             {
                 if (TimeLineManager.instance is { isEffectApplying: true } timeline)
                 {
@@ -411,11 +411,15 @@ public sealed class VCR : SceneController<VCR>
         SetSoundLevels(player, record);
     }
 
+    /// <summary>Whether the project's kind plays its video once to its trim end (an edited video), rather than looping it.</summary>
+    private bool PlaysOnce(ExportController? record) =>
+        record is not null && ContentKinds.Of(Engine).ExportOf(record)?.VideoPlaysOnce(record) == true;
+
     /// <summary>The song's and the own sound's volumes with their fades, at the picture's time, in the preview and the export.</summary>
-    private static void SetSoundLevels(MediaPlayer? player, ExportController? record)
+    private void SetSoundLevels(MediaPlayer? player, ExportController? record)
     {
         // A video template's sound follows its song, not the video: it keeps its levels.
-        if (player is not { IsOpen: true } || record is not { isVideoEditing: true, isVideoTemplete: false })
+        if (player is not { IsOpen: true } || record is null || !PlaysOnce(record))
         {
             return;
         }
@@ -454,6 +458,13 @@ public sealed class VCR : SceneController<VCR>
         }
     }
 
+    /// <summary>Where media time <paramref name="timeMs"/> falls along the trimmed video, 0 to 1 (0 while there is no length).</summary>
+    public float DistanceAt(double timeMs)
+    {
+        float length = Length * 1000;
+        return length <= 0 ? 0 : Math.Clamp((float)((timeMs - videoStartTime) / length), 0, 1);
+    }
+
     private void MoveSlider(double t)
     {
         float length = Length * 1000;
@@ -461,7 +472,7 @@ public sealed class VCR : SceneController<VCR>
         {
             return;
         }
-        float d = Math.Clamp((float)((t - videoStartTime) / length), 0, 1);
+        float d = DistanceAt(t);
         distance = d;
         _setVideoSeekSliderValue = d;
         _videoSeekSlider?.SetValueWithoutNotify(d);
@@ -482,7 +493,7 @@ public sealed class VCR : SceneController<VCR>
             }
             // A video behind the lyrics and a video inside a template loop, in the preview and in the export alike:
             // the song decides their length, the video plays its trimmed part over and over under it.
-            bool loops = record is not { isVideoEditing: true } || record.isVideoTemplete;
+            bool loops = !PlaysOnce(record);
             if (loops && player.IsReady)
             {
                 // The trim start is decoded ahead, so the jump back shows its frame at once.

@@ -27,6 +27,12 @@ public sealed class VideoEditExportComposer : IExportComposer
     /// <summary>An edited video without a chosen song keeps its own sound.</summary>
     public bool RecordsVideoSound(ExportController record) => string.IsNullOrEmpty(record.SlideshowAudio);
 
+    /// <summary>The chosen song loops inside its trim window under the video.</summary>
+    public RecordedSong SongOf(ExportController record) => new(record.audioClip, record._AudioStartTime, LoopsInTrim: true);
+
+    /// <summary>An edited video ends at its trim end; a template's video loops under its song.</summary>
+    public bool VideoPlaysOnce(ExportController record) => !record.isVideoTemplete;
+
     /// <summary>The video waits, paused, for its effect and rotation; the recording starts 0.05 s later.</summary>
     public void OnFirstVideoFrame(ApplyExportSettings export, ExportController record)
     {
@@ -226,7 +232,7 @@ public sealed class VideoEditExportComposer : IExportComposer
             }
             else
             {
-                Log.Warn($"Export: no video effect named '{TextClip.Quote(data._EffectName)}' in this build; its span is left out");
+                Log.Warn($"Export: '{TextClip.Quote(data._EffectName)}' is not a registered video effect; its span is left out");
             }
             export._TimedEffects.Add(attached);
         }

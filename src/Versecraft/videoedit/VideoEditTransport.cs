@@ -102,6 +102,30 @@ public sealed class VideoEditTransport : IPreviewTransport
 
     public bool IsPresent => ExportController.instance is { isVideoEditing: true } or { isVideoTemplete: true };
 
+    /// <summary>The video's framing is made again for the aspect and the video replays.</summary>
+    public void ShowAspect(int aspect)
+    {
+        SelectMusic.instance?._AudioSource_SLIDESHOW?.Stop();
+        SelectVideo.MarkForRezoom();
+        SelectVideo.ReloadFraming();
+        SettingController.instance?.OnReplayButtonClick("1");
+        VideoSizeSelector.FinishSwitch(aspect);
+    }
+
+    /// <summary>A video template's texts.</summary>
+    public TextData? EditableTexts =>
+        ExportController.instance is { isVideoTemplete: true } && SelectVideo.instance is { _NewTextData.data.Count: > 0 } video ? video._NewTextData : null;
+
+    public bool EditTexts(string json)
+    {
+        if (ExportController.instance is not { isVideoTemplete: true } || SelectVideo.instance is not { } video)
+        {
+            return false;
+        }
+        video.VideoEditTextData(json);
+        return true;
+    }
+
     /// <summary>The video, its template, effect and timeline go through the video's owner.</summary>
     public void Leave()
     {

@@ -44,10 +44,7 @@ public sealed class VideoData : Component
     /// </summary>
     public void Show(int aspect, ITexture? video)
     {
-        for (int a = 0; a < 3; a++)
-        {
-            LayoutOf(a)?.SetActive(a == aspect);
-        }
+        Aspects.ShowOnly(aspect, LayoutOf);
         if (LayoutOf(aspect)?.GetComponent<VideoTempleteData>() is { } places)
         {
             foreach (var image in places.RawImageList)

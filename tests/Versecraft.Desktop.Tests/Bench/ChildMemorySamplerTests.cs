@@ -9,7 +9,7 @@ public sealed class ChildMemorySamplerTests
     [Theory]
     [InlineData("ffmpeg", true)]
     [InlineData("ffprobe", false)]
-    public void Sees_the_peak_of_children_of_that_name_only(string name, bool seen)
+    public void SeesThePeakOfChildrenOfThatNameOnly(string name, bool seen)
     {
         using var sampler = new ChildMemorySampler(name);
         // A child that holds a few megabytes for a second: a second of 720p frames through a null muxer.

@@ -3,7 +3,6 @@ using Xunit;
 namespace Versecraft.Desktop.Tests.Cli;
 
 /// <summary>The command line as a user meets it: exit codes, which stream says what, and the words.</summary>
-[Collection("engine hosts")]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vc-cli-").FullName;
@@ -44,6 +43,9 @@ public sealed class CommandLineTests : IDisposable
         { "frob", 2, Stream.Stderr, "Unrecognized command or argument 'frob'" },
         { "--api 1,5", 2, Stream.Stderr, "--api takes a whole number from 1 to 1000 (got '1,5')" },
         { "--screen 720x1280x3", 2, Stream.Stderr, "--screen takes WxH" },
+        { "--scale 0.5", 2, Stream.Stderr, "--scale takes a scale from 1 to 4, with a dot for decimals such as 1.5 (got '0.5')" },
+        { "--scale 1,5", 2, Stream.Stderr, "(got '1,5')" },
+        { "run --headless --scale 2 --script wait.jsonl", 0, Stream.Stdout, "Ran " },
         { "export --quality abc --script wait.jsonl --out a.mp4", 2, Stream.Stderr, "--quality takes 720, 480 or 1080 (got 'abc')" },
         { "export --aspect tall --script wait.jsonl --out a.mp4", 2, Stream.Stderr, "--aspect takes portrait, landscape or square (got 'tall')" },
         { "screenshot --script wait.jsonl --at 1,5 --out a.png", 2, Stream.Stderr, "--at takes zero or more seconds, with a dot for decimals" },

@@ -3,7 +3,6 @@ using Xunit.Abstractions;
 
 namespace Versecraft.Desktop.Tests.Cli;
 
-[Collection("engine hosts")]
 public sealed class FuzzVerbTests(ITestOutputHelper log) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vc-fuzz-").FullName;
@@ -11,7 +10,7 @@ public sealed class FuzzVerbTests(ITestOutputHelper log) : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void A_short_seeded_fuzz_of_the_stdio_host_never_crashes_or_hangs_and_ends_with_a_working_load()
+    public void AShortSeededFuzzOfTheStdioHostNeverCrashesOrHangs_AndEndsWithAWorkingLoad()
     {
         var (code, output) = VerbProcess.Run(_dir, "fuzz", "stdio", "--messages", "1000", "--seed", "3");
         log.WriteLine(output);
@@ -21,7 +20,7 @@ public sealed class FuzzVerbTests(ITestOutputHelper log) : IDisposable
     }
 
     [Fact]
-    public void The_fuzz_sends_to_every_host_entry_of_the_module()
+    public void TheFuzzSendsToEveryHostEntryOfTheModule()
     {
         var known = Versecraft.Tools.Fuzz.StdioFuzz.Known;
         Assert.True(known.Length > 80, $"{known.Length} host entries");

@@ -5,7 +5,6 @@ using Xunit;
 namespace Versecraft.Desktop.Tests.Cli;
 
 /// <summary>Ctrl-C and SIGTERM during an export: the program stops at once and leaves nothing behind.</summary>
-[Collection("engine hosts")]
 public sealed class InterruptTests(DemoContentFolders folders) : IClassFixture<DemoContentFolders>
 {
     [Theory]

@@ -5,11 +5,10 @@ using Xunit.Abstractions;
 namespace Versecraft.Desktop.Tests.Cli;
 
 /// <summary>Exports killed by SIGKILL, SIGTERM and SIGINT leave nothing behind once the program starts again.</summary>
-[Collection("engine hosts")]
 public sealed class KillFuzzVerbTests(DemoContentFolders folders, ITestOutputHelper log) : IClassFixture<DemoContentFolders>
 {
     [Fact]
-    public void Four_killed_exports_one_of_each_kind_leave_no_debris_no_final_file_and_the_existing_out_untouched()
+    public void FourKilledExportsOneOfEachKindLeaveNoDebrisNoFinalFile_AndTheExistingOutUntouched()
     {
         var result = new CliProcess(folders.Root).Run(folders.Root, "fuzz", "kills", "--count", "4", "--seed", "1");
         log.WriteLine(result.ToString());

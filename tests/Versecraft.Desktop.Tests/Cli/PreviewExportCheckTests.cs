@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Versecraft.Desktop.Checks;
 using Versecraft.Desktop.Tests.Export;
@@ -14,38 +13,17 @@ namespace Versecraft.Desktop.Tests.Cli;
 /// </summary>
 public sealed class SequenceChecks : IDisposable
 {
-    private const int AtATime = 3;
     private readonly DemoContentFolders _folders = new();
-    private readonly SemaphoreSlim _slots = new(AtATime);
-    private readonly ConcurrentDictionary<string, Task<CheckRun>> _runs = new(StringComparer.Ordinal);
-    private int _started;
+    private readonly ChildRuns<CheckRun> _runs;
 
-    public CheckRun Result(string row)
+    public SequenceChecks() => _runs = new ChildRuns<CheckRun>(3, PreviewExportCheckTests.RowNames, row =>
     {
-        if (Interlocked.Exchange(ref _started, 1) == 0)
-        {
-            foreach (string r in PreviewExportCheckTests.RowNames)
-            {
-                Start(r);
-            }
-        }
-        return Start(row).GetAwaiter().GetResult();
-    }
+        var program = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        program.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Versecraft.Desktop.dll"));
+        return SequenceFuzz.CheckInChild(ScriptOf(row), program);
+    });
 
-    private Task<CheckRun> Start(string row) => _runs.GetOrAdd(row, r => Task.Run(async () =>
-    {
-        await _slots.WaitAsync();
-        try
-        {
-            var program = new ProcessStartInfo("dotnet") { UseShellExecute = false };
-            program.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Versecraft.Desktop.dll"));
-            return SequenceFuzz.CheckInChild(ScriptOf(r), program);
-        }
-        finally
-        {
-            _slots.Release();
-        }
-    }));
+    public CheckRun Result(string row) => _runs.Result(row);
 
     /// <summary>A row's script: a file of Sequences/, or a seeded sequence written out ("seed S/I").</summary>
     private string ScriptOf(string row)
@@ -63,9 +41,8 @@ public sealed class SequenceChecks : IDisposable
 
     public void Dispose()
     {
-        Task.WaitAll(_runs.Values.ToArray<Task>(), TimeSpan.FromMinutes(5));
+        _runs.Dispose();
         _folders.Dispose();
-        _slots.Dispose();
     }
 }
 
@@ -97,7 +74,7 @@ public sealed class PreviewExportCheckTests(SequenceChecks checks, ITestOutputHe
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void The_preview_and_the_export_agree(string row)
+    public void ThePreview_AndTheExportAgree(string row)
     {
         var run = checks.Result(row);
         output.WriteLine(run.Output);
@@ -123,7 +100,7 @@ public sealed class CheckVerbTests : IDisposable
     [InlineData("none.jsonl", "1", "does not exist")]
     [InlineData("script.jsonl", "1,x", "--at takes seconds separated by commas")]
     [InlineData("script.jsonl", "-1", "--at takes seconds separated by commas")]
-    public void Bad_input_is_a_usage_error_that_says_why(string script, string at, string expected)
+    public void BadInputIsAUsageErrorThatSaysWhy(string script, string at, string expected)
     {
         File.WriteAllLines(Path.Combine(_dir, "script.jsonl"), ["""{"wait": 0.1}"""]);
         var (code, output) = VerbProcess.Run(_dir, "check", "--script", Path.Combine(_dir, script), "--at", at);

@@ -7,7 +7,7 @@ namespace Versecraft.Desktop.Tests.Cli;
 public sealed class RenderJobTests
 {
     [Fact]
-    public void A_segment_job_runs_the_export_of_its_segment_with_json_progress()
+    public void ASegmentJobRunsTheExportOfItsSegmentWithJsonProgress()
     {
         var job = new RenderJob { Script = "s.jsonl", Quality = 480, Out = "p2.mp4", Segment = new JobSegment(2, 3), NoClobber = true };
 
@@ -15,7 +15,7 @@ public sealed class RenderJobTests
     }
 
     [Fact]
-    public void A_job_comes_back_from_its_json_as_it_was()
+    public void AJobComesBackFromItsJsonAsItWas()
     {
         var job = new RenderJob { Shape = ["--song", "a.mp3", "--lyrics", "a.json", "--style", "Neon Nights"], Aspect = "square", Out = "x.mp4", Join = ["1.mp4", "2.mp4"] };
 
@@ -36,13 +36,13 @@ public sealed class RenderJobTests
     [InlineData("""{"Script": 3, "Out": "x.mp4"}""", "not valid JSON")]
     [InlineData("""not json""", "not valid JSON")]
     [InlineData("""{"Script": "s.jsonl"}""", "not valid JSON")]
-    public void A_malformed_job_is_refused_with_its_reason(string json, string reason)
+    public void AMalformedJobIsRefusedWithItsReason(string json, string reason)
     {
         Assert.Null(RenderJob.FromJson(json, out string? problem));
         Assert.Contains(reason, problem);
     }
 
     [Fact]
-    public void A_job_that_cannot_run_is_not_started() =>
+    public void AJobThatCannotRunIsNotStarted() =>
         Assert.Throws<ArgumentException>(() => RenderJobRunner.Start(new RenderJob { Script = "s.jsonl", Out = "x.avi" }));
 }

@@ -4,7 +4,6 @@ using Xunit;
 namespace Versecraft.Desktop.Tests.Cli;
 
 /// <summary>An edited video exported straight from the command line, from the user's own folder.</summary>
-[Collection("engine hosts")]
 public sealed class VideoExportTests(DemoContentFolders folders) : IClassFixture<DemoContentFolders>
 {
     [Fact]
@@ -62,21 +61,25 @@ public sealed class VideoExportTests(DemoContentFolders folders) : IClassFixture
     }
 
     [Fact]
-    public void AVideoCutShort_Exports_SayingItIsCutShort_AndOneWithoutItsIndex_SaysThat()
+    public void AVideoCutShort_Exports_WarningItIsCutShort_WithTheIncompleteCode_AndOneWithoutItsIndex_SaysThat()
     {
         string work = Path.Combine(folders.Root, "work-broken-video");
         Directory.CreateDirectory(work);
         var cli = new CliProcess(folders.Root);
 
         var cut = cli.Run(work, "export", "--video", CutInItsData(work), "--quality", "480", "--out", "cut-out.mp4");
-        Assert.True(cut.Code == 0, cut.ToString());
-        Assert.Contains("The video cut.mp4 is cut short: only 00:02 of its 00:06 could be read", cut.ToString());
+        // Saved, but with less than was asked: a warning naming the file and the exit code of an incomplete export.
+        Assert.True(cut.Code == 3, cut.ToString());
+        Assert.Contains("Warning: The video cut.mp4 is cut short: only 00:02 of its 00:06 could be read", cut.Stderr);
+        Assert.Contains("The video holds less than was asked: 1 problem", cut.Stderr);
+        Assert.True(File.Exists(Path.Combine(work, "cut-out.mp4")));
 
         var missing = cli.Run(work, "export", "--video", WithoutItsIndex(work), "--quality", "480", "--out", "no-index-out.mp4");
         Assert.NotEqual(0, missing.Code);
         Assert.Contains("no-index.mp4", missing.Stderr);
         Assert.Contains("its index is missing", missing.Stderr);
         Assert.DoesNotContain("lyrics template", missing.ToString());
+        Assert.DoesNotContain("nothing to export", missing.ToString());
         Assert.False(File.Exists(Path.Combine(work, "no-index-out.mp4")));
     }
 }

@@ -6,66 +6,6 @@ using Xunit.Abstractions;
 
 namespace Versecraft.Desktop.Tests.Export;
 
-/// <summary>The demo content pack built once into temporary user folders (XDG) for the example exports.</summary>
-public sealed class DemoContentFolders : IDisposable
-{
-    private readonly Dictionary<string, string?> _oldEnv = new();
-
-    public DemoContentFolders()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "versecraft-example-" + Guid.NewGuid().ToString("N")[..8]);
-        foreach (var (name, sub) in new[] { ("XDG_DATA_HOME", "data"), ("XDG_CONFIG_HOME", "config") })
-        {
-            _oldEnv[name] = Environment.GetEnvironmentVariable(name);
-            Directory.CreateDirectory(Path.Combine(Root, sub));
-            Environment.SetEnvironmentVariable(name, Path.Combine(Root, sub));
-        }
-        string content = Path.Combine(Root, "data", "versecraft", "content");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { typeof(ExportRun).Assembly.Location, "content", "build", "--out", content })
-        {
-            psi.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-        {
-            throw new InvalidOperationException("content build failed: " + err.Result);
-        }
-        Script = Path.Combine(RepoRoot(), "examples", "lyrics.jsonl");
-    }
-
-    public string Root { get; }
-
-    public string Script { get; }
-
-    public string Out(string name) => Path.Combine(Root, name);
-
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Versecraft.slnx")))
-        {
-            dir = dir.Parent;
-        }
-        return dir?.FullName ?? throw new InvalidOperationException("the repository root is not above " + AppContext.BaseDirectory);
-    }
-
-    public void Dispose()
-    {
-        foreach (var (name, value) in _oldEnv)
-        {
-            Environment.SetEnvironmentVariable(name, value);
-        }
-        if (Environment.GetEnvironmentVariable("VERSECRAFT_KEEP_TEST_EXPORTS") is not { Length: > 0 })
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-    }
-}
-
 public sealed class ExampleExportTests(DemoContentFolders folders, ITestOutputHelper output) : IClassFixture<DemoContentFolders>
 {
     private double SongSeconds()
@@ -115,7 +55,7 @@ public sealed class ExampleExportTests(DemoContentFolders folders, ITestOutputHe
     }
 
     [Fact]
-    public void A_lyrics_file_refused_on_load_fails_the_export_with_its_reason()
+    public void ALyricsFileRefusedOnLoadFailsTheExportWithItsReason()
     {
         string lyrics = folders.Out("milliseconds.lyrics.json");
         File.WriteAllText(lyrics, """{"_LyricalContent": [{"Lyrics": "a", "LyricsTime": "2000"}, {"Lyrics": "b", "LyricsTime": "4000"}]}""");

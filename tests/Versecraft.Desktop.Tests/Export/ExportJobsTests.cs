@@ -56,18 +56,7 @@ public sealed class ExportJobsTests : IDisposable
         return path;
     }
 
-    private static void Run(string tool, IEnumerable<string> args)
-    {
-        var psi = new ProcessStartInfo(tool) { RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(psi)!;
-        string err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, err);
-    }
+    private static void Run(string tool, IEnumerable<string> args) => MediaTool.Run(tool, args);
 
     private void Finish(ExportJobs jobs)
     {

@@ -9,6 +9,7 @@ using Versecraft.Engine.Media;
 using Versecraft.Engine.Rendering;
 using Versecraft.Engine.UI;
 using Versecraft.Scenes;
+using Versecraft.Testing;
 
 namespace Versecraft.Desktop.Tests.Export;
 
@@ -119,16 +120,7 @@ internal static class Media
     {
         string t = seconds.ToString("0.###", CultureInfo.InvariantCulture);
         Run("ffmpeg", ["-v", "error", "-y", "-ss", t, "-i", path, "-frames:v", "1", pngCopy]);
-        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "error", "-ss", t, "-i", path, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgb24", "pipe:1" })
-        {
-            psi.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(psi)!;
-        using var ms = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(ms);
-        p.WaitForExit();
-        return ms.ToArray();
+        return MediaTool.Bytes("ffmpeg", ["-v", "error", "-ss", t, "-i", path, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgb24", "pipe:1"]);
     }
 
     /// <summary>
@@ -143,7 +135,7 @@ internal static class Media
             psi.ArgumentList.Add(a);
         }
         using var p = Process.Start(psi)!;
-        _ = p.StandardError.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
         var codes = new List<int>();
         var frame = new byte[width * height * 4];
         var stream = p.StandardOutput.BaseStream;
@@ -161,6 +153,10 @@ internal static class Media
             codes.Add(Content.Demo.Videos.DemoVideo.ReadCode(frame, width, height, left, top, bandWidth, bandHeight));
         }
         p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"ffmpeg decoding {path} exited with {p.ExitCode}: {errors.Result}");
+        }
         return codes;
     }
 
@@ -172,24 +168,9 @@ internal static class Media
             .ToArray();
 
     /// <summary>The sound of a file from <paramref name="from"/> for <paramref name="seconds"/>, mono at 48 kHz.</summary>
-    public static float[] Sound(string path, double from, double seconds)
-    {
-        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "error", "-ss", from.ToString(CultureInfo.InvariantCulture), "-t", seconds.ToString(CultureInfo.InvariantCulture),
-            "-i", path, "-vn", "-ac", "1", "-ar", "48000", "-f", "f32le", "pipe:1" })
-        {
-            psi.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(psi)!;
-        _ = p.StandardError.ReadToEndAsync();
-        using var ms = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(ms);
-        p.WaitForExit();
-        var bytes = ms.ToArray();
-        var samples = new float[bytes.Length / 4];
-        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 4);
-        return samples;
-    }
+    public static float[] Sound(string path, double from, double seconds) =>
+        MediaTool.Floats(MediaTool.Bytes("ffmpeg", ["-v", "error", "-ss", from.ToString(CultureInfo.InvariantCulture), "-t", seconds.ToString(CultureInfo.InvariantCulture),
+            "-i", path, "-vn", "-ac", "1", "-ar", "48000", "-f", "f32le", "pipe:1"]));
 
     /// <summary>The frequency of a steady tone, from its zero crossings (48 kHz samples).</summary>
     public static double ToneFrequency(float[] samples)
@@ -209,21 +190,5 @@ internal static class Media
         return path;
     }
 
-    private static string Run(string tool, string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"{tool} failed: {err.Result}");
-        }
-        return output;
-    }
+    private static string Run(string tool, string[] args) => MediaTool.Text(tool, args);
 }

@@ -18,7 +18,7 @@ public sealed class HiddenPixelsExportTests(DemoContentFolders folders, ITestOut
     [InlineData("0", 480)]
     [InlineData("1", 480)]
     [InlineData("0", 720)]
-    public void Skipping_hidden_pixels_keeps_the_demo_exports_frames(string aspect, int quality)
+    public void SkippingHiddenPixelsKeepsTheDemoExportsFrames(string aspect, int quality)
     {
         var frames = new List<Frame>();
         var outcome = ExportRun.Export(new ExportRequest(folders.Script, folders.Out($"hidden-{aspect}-{quality}.mp4"))

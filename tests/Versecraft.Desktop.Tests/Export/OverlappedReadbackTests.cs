@@ -7,11 +7,10 @@ using Xunit.Abstractions;
 namespace Versecraft.Desktop.Tests.Export;
 
 /// <summary>The export reads each frame back one frame late (pixel buffers); the file must be the one a waiting read makes.</summary>
-[Collection("engine hosts")]
 public sealed class OverlappedReadbackTests(ITestOutputHelper output)
 {
     [Fact]
-    public void An_export_read_back_one_frame_late_has_the_frames_and_sound_of_one_read_back_at_once()
+    public void AnExportReadBackOneFrameLateHasTheFrames_AndSoundOfOneReadBackAtOnce()
     {
         using var project = new HandMadeProject(2.0);
         ExportOutcome Export(string name, bool overlapped) => ExportRun.Export(new ExportRequest(null, project.Out(name))

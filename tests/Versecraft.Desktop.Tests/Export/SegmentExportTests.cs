@@ -10,7 +10,6 @@ namespace Versecraft.Desktop.Tests.Export;
 /// A segment of an export, fast-forwarded to its first frame, records the pictures a whole export records there, for
 /// every kind of content; segments joined make the whole video, frame for frame, under its sound.
 /// </summary>
-[Collection("engine hosts")]
 public sealed class SegmentExportTests(DemoContentFolders folders, ITestOutputHelper output) : IClassFixture<DemoContentFolders>
 {
     private string Example(string name) => Path.Combine(Path.GetDirectoryName(folders.Script)!, name + ".jsonl");
@@ -28,7 +27,7 @@ public sealed class SegmentExportTests(DemoContentFolders folders, ITestOutputHe
     [InlineData("video-template", 3, 3)]
     [InlineData("particles", 2, 3)]
     [InlineData("overlays", 2, 3)]
-    public void A_segment_records_the_pictures_of_the_whole_export_at_its_frames(string example, int index, int count)
+    public void ASegmentRecordsThePicturesOfTheWholeExportAtItsFrames(string example, int index, int count)
     {
         string whole = folders.Out(example + ".whole.md5"), part = folders.Out($"{example}.{index}of{count}.md5");
         var full = ExportRun.Export(new ExportRequest(Example(example), folders.Out(example + ".whole.mp4")) { Quality = 480, FrameHashesPath = whole }, new StringWriter());
@@ -54,7 +53,7 @@ public sealed class SegmentExportTests(DemoContentFolders folders, ITestOutputHe
     }
 
     [Fact]
-    public void Three_segments_in_three_processes_join_into_the_whole_video_with_its_sound()
+    public void ThreeSegmentsInThreeProcessesJoinIntoTheWholeVideoWithItsSound()
     {
         string work = folders.Out("segments-cli");
         Directory.CreateDirectory(work);
@@ -73,7 +72,7 @@ public sealed class SegmentExportTests(DemoContentFolders folders, ITestOutputHe
     }
 
     [Fact]
-    public void A_join_refuses_a_missing_part_before_it_renders_anything()
+    public void AJoinRefusesAMissingPart_BeforeItRendersAnything()
     {
         string work = folders.Out("join-missing");
         Directory.CreateDirectory(work);
@@ -86,7 +85,7 @@ public sealed class SegmentExportTests(DemoContentFolders folders, ITestOutputHe
     }
 
     [Fact]
-    public void A_join_refuses_parts_whose_frames_are_not_their_segments_and_leaves_no_file()
+    public void AJoinRefusesPartsWhoseFramesAreNotTheirSegments_AndLeavesNoFile()
     {
         string work = folders.Out("join-wrong");
         Directory.CreateDirectory(work);
@@ -108,7 +107,7 @@ public sealed class SegmentExportTests(DemoContentFolders folders, ITestOutputHe
     [InlineData("--segment", "4/3")]
     [InlineData("--segment", "two")]
     [InlineData("--segments", "0")]
-    public void A_segment_outside_its_count_is_a_usage_error(string option, string value)
+    public void ASegmentOutsideItsCountIsAUsageError(string option, string value)
     {
         var result = new CliProcess(folders.Root).Run(folders.Root, "export", "--script", folders.Script, option, value, "--out", "x.mp4");
 
@@ -117,7 +116,7 @@ public sealed class SegmentExportTests(DemoContentFolders folders, ITestOutputHe
     }
 
     [Fact]
-    public void A_segments_process_gets_what_builds_the_project_and_the_programs_options()
+    public void ASegmentsProcessGetsWhatBuildsTheProject_AndTheProgramsOptions()
     {
         Assert.Equal(["--screen", "1280x720", "--script", "s.jsonl", "--verbose"],
             Versecraft.Desktop.Cli.ExportVerb.ChildArguments(["--screen", "1280x720", "export", "--script", "s.jsonl", "--segments", "3", "--out", "x.mp4",
@@ -127,7 +126,7 @@ public sealed class SegmentExportTests(DemoContentFolders folders, ITestOutputHe
     }
 
     [Fact]
-    public void A_job_stopped_with_sigterm_ends_with_143_and_leaves_no_file()
+    public void AJobStoppedWithSigtermEndsWith143_AndLeavesNoFile()
     {
         string work = folders.Out("job-stop");
         Directory.CreateDirectory(work);

@@ -6,11 +6,10 @@ using Xunit.Abstractions;
 
 namespace Versecraft.Desktop.Tests.Export;
 
-[Collection("engine hosts")]
 public sealed class WindowAndCliFramesTests(ITestOutputHelper output)
 {
     [Fact]
-    public void The_same_lyrics_project_exported_from_the_window_and_from_the_command_line_gives_the_same_frames_and_sound()
+    public void TheSameLyricsProjectExportedFromTheWindow_AndFromTheCommandLineGivesTheSameFrames_AndSound()
     {
         using var project = new HandMadeProject(2.0);
         ExportOutcome Export(string name, bool inWindow) => ExportRun.Export(new ExportRequest(null, project.Out(name))

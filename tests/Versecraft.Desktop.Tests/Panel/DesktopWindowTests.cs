@@ -83,6 +83,41 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
             Assert.Fail($"after {maxFrames} frames (frame {Frame}): {what}");
         }
 
+        /// <summary>An edited video plays: loaded, the footer back on, its player open.</summary>
+        public bool VideoPlays() =>
+            ExportController.instance is { isVideoEditing: true } && Window.Host.FooterEnabled && VCR.instance?.PlayingPlayer is { IsOpen: true };
+
+        /// <summary>The video page's chosen video edited, once it plays.</summary>
+        public void EditVideo()
+        {
+            ClickPanel("Video");
+            ClickPanel("Edit", page: "VideoPage");
+            Until(VideoPlays, "the video edit plays", 1800);
+        }
+
+        /// <summary>An effect bar held for <paramref name="frames"/> frames, then a motion bar at <paramref name="speed"/> held as long.</summary>
+        public void RecordBars(string speed, int frames)
+        {
+            void Send(string receiver, string method, string arg = "") => Engine.Messages.Send(receiver, method, arg);
+            Send("SelectVideo", "videoEffectData", VideoEffectLibrary.Entries[1].Key);
+            Frames(2);
+            Send("TimeLineManager", "EffectClickDown");
+            Frames(frames);
+            Send("TimeLineManager", "EffectClickUp");
+            Frames(2);
+            Send("SelectVideo", "MotionApplyOnLongClick", "true");
+            Send("TimeLineManager", "SlowFastMotion", speed);
+            Send("TimeLineManager", "SlowFastMotionGenerate");
+            Frames(frames);
+            Send("TimeLineManager", "MotionClickUp");
+            Frames(2);
+        }
+
+        /// <summary>The timeline's bars in words: each effect and motion with its range.</summary>
+        public static string Bars(TimeLineManager timeline) =>
+            string.Join("; ", timeline.EffectRecords().Select(e => $"{e._EffectName} {e._EffectStartTime:0}-{e._EffectEndTime:0}")
+                .Concat(timeline.MotionRecords().Select(m => $"{m._MotionSpeed} {m._MotionStartTime:0}-{m._MotionEndTime:0}")));
+
         /// <summary>A lyrics video plays: loaded, the footer back on, its song running.</summary>
         public bool Playing() =>
             Engine.Scenes.Active.Name == PreviewScreenBuilder.SceneName && Window.Host.FooterEnabled &&
@@ -185,6 +220,12 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
         }
 
         public void Dispose() => Window.Dispose();
+    }
+
+    /// <summary>Deletes a saved project file when disposed.</summary>
+    private sealed class Forget(string path) : IDisposable
+    {
+        public void Dispose() => File.Delete(path);
     }
 
     private Run Open()
@@ -347,6 +388,75 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
     }
 
     [Fact]
+    public void OverlaysAddedDeletedRestyledAndEdited_AreEachUndoneAndRedone()
+    {
+        using var run = Open();
+        var panel = run.Window.Panel;
+        var m = sticker.EditText.EditTextManager.instance!;
+        SceneObject Only() => Assert.Single(m._EditTextChildParentList);
+        string? StyleOfOnly() => panel.Keeper.StyleOf(Only())?.Style;
+        void Step(Action act, int frames = 4)
+        {
+            act();
+            run.Frames(frames);
+        }
+
+        Step(() => run.ClickPanel("Text"));
+        run.Until(() => m.Count == 1, "the text overlay is added", 300);
+        run.Frames(2);
+        Assert.Equal("Add text", panel.Edits.NextUndo);
+        var placed = new Vector3(-40, 90, 0);
+        OverlayMoves.Place(Only(), placed, Quaternion.Identity, Vector3.One);
+        run.Frames(2);
+        string first = StyleOfOnly()!;
+
+        Step(() => run.Engine.Messages.Send("SelectText", "EditText", """{"Bdate":"","Bmonth":"","data":["Hello there"]}"""));
+        Assert.Equal(("Edit overlay", "Hello there"), (panel.Edits.NextUndo, m._TextString[0]));
+        // The styles go round from the first: the first restyle may be the style it has (no step).
+        Step(() => run.ClickPanel("Restyle"));
+        if (StyleOfOnly() == first)
+        {
+            Assert.Equal("Edit overlay", panel.Edits.NextUndo);
+            Step(() => run.ClickPanel("Restyle"));
+        }
+        Assert.Equal("Restyle overlay", panel.Edits.NextUndo);
+        string second = StyleOfOnly()!;
+        Assert.NotEqual(first, second);
+
+        Step(panel.Undo);
+        Assert.Equal(first, StyleOfOnly());
+        Step(panel.Undo);
+        Assert.NotEqual("Hello there", m._TextString[0]);
+        Step(panel.Redo);
+        Step(panel.Redo);
+        Assert.Equal((second, "Hello there"), (StyleOfOnly(), m._TextString[0]));
+
+        // Deleted, then back as it was (style, text, place); then deleted again by redo.
+        Step(() => run.ClickPanel("Delete"));
+        Assert.Equal((0, "Delete text"), (m.Count, panel.Edits.NextUndo));
+        Step(panel.Undo, 8);
+        Assert.Equal((second, "Hello there", placed), (StyleOfOnly(), m._TextString[0], Only().Transform.LocalPosition));
+        Step(panel.Redo);
+        Assert.Equal(0, m.Count);
+        Step(panel.Undo, 8);
+        Assert.Single(m._EditTextChildParentList);
+
+        // Undo down to before the add: no overlay; redo brings it back and the steps after it follow the new one.
+        while (panel.Edits.NextUndo is { } what && what != "Aspect" && what != "Style")
+        {
+            Step(panel.Undo, 8);
+        }
+        Assert.Equal(0, m.Count);
+        Step(panel.Redo, 8);
+        Assert.Single(m._EditTextChildParentList);
+        Assert.Equal("Move overlay", panel.Edits.NextRedo);
+        Step(panel.Redo);
+        Assert.Equal(placed, Only().Transform.LocalPosition);
+        Step(panel.Redo);
+        Assert.Equal("Hello there", m._TextString[0]);
+    }
+
+    [Fact]
     public void ASavedProject_ReopensFromRecent_AsItWas_InItsAspect_WithItsOverlay()
     {
         using var run = Open();
@@ -384,6 +494,135 @@ public sealed class DesktopWindowTests : IClassFixture<DemoContentFolders>, IDis
         // Saving again keeps the one file of that project.
         run.ClickPanel("Save");
         Assert.True(File.Exists(saved));
+    }
+
+    [Fact]
+    public void ASavedVideoEdit_ReopensWithItsTimelineBars_ItsParticleEffect_AndItsTexts()
+    {
+        using var run = Open();
+        var panel = run.Window.Panel;
+        var record = ExportController.instance!;
+        run.EditVideo();
+        void Send(string receiver, string method, string arg = "") => run.Engine.Messages.Send(receiver, method, arg);
+        // An effect held for a second, then a half-speed span held for a second.
+        run.RecordBars("0.5", 30);
+        string particle = panel.Library!.ParticleEffects[0].Path;
+        Send("ParticleEffects", "LoadParticleNow", particle);
+        run.Until(() => ParticleEffects.instance is { isParticleLoading: false, CurrentParticle: not null }, "the particle effect shows", 300);
+        const string texts = """{"Bdate":"","Bmonth":"","data":["Our day","Kept"]}""";
+        Send("ParticleEffects", "ParticleEditTextData", texts);
+        run.Frames(2);
+        var timeline = TimeLineManager.instance!;
+        string Bars() => Run.Bars(timeline);
+        string bars = Bars();
+        Assert.Equal(2, bars.Split("; ").Length);
+        double extra = VCR.instance!.ExtraMotionTime;
+        Assert.True(extra > 0.3, $"the slow span adds time: {extra}");
+        run.ClickPanel("Save");
+        var (savedPath, saved) = panel.Projects!.List()[0];
+        // The saved projects are shared by the tests of this class: this one's goes when it ends.
+        using var forget = new Forget(savedPath);
+        Assert.Equal((1, 1, particle, texts), (saved.EffectBars.Count, saved.MotionBars.Count, saved.Files["particle"], saved.Texts));
+
+        // Something else meanwhile: the same video edited afresh, with nothing on it.
+        run.ClickPanel("None", page: "VideoPage");
+        run.ClickPanel("Edit", page: "VideoPage");
+        run.Frames(3);
+        run.Until(() => run.Window.Host.FooterEnabled && VCR.instance?.PlayingPlayer is { IsOpen: true } && Bars().Length == 0 && ParticleEffects.instance!.CurrentParticle is null,
+            "the video plays without bars or particles", 1800);
+
+        panel.OpenProject(panel.Projects!.List()[0].Draft);
+        run.Frames(3);
+        run.Until(() => !panel.Extras.Restoring && run.Window.Host.FooterEnabled, "the project's extras come back", 2400);
+        // The texts' message plays in the next frame.
+        run.Frames(2);
+        Assert.Equal(bars, Bars());
+        Assert.Equal(extra, VCR.instance!.ExtraMotionTime, 3);
+        Assert.Equal(particle, ParticleEffects.instance!.CurrentPath);
+        Assert.Equal(texts, record._EditTextJson);
+        Assert.Equal(["Our day", "Kept"], ParticleEffects.instance._NewTextData.data);
+        // What the export is given is what the saved project had.
+        timeline.WriteExportRecords(record);
+        Assert.Equal(saved.MotionBars.Select(m => (m._MotionStartTime, m._MotionEndTime, m._MotionSpeed)),
+            record._VideoMotionData.Select(m => (m._MotionStartTime, m._MotionEndTime, m._MotionSpeed)));
+    }
+
+    [Fact]
+    public void TimelineBarsAndTrims_AreUndoneAndRedone()
+    {
+        using var run = Open();
+        var panel = run.Window.Panel;
+        var record = ExportController.instance!;
+        run.EditVideo();
+        bool Plays() => run.VideoPlays();
+        run.RecordBars("2", 20);
+        var timeline = TimeLineManager.instance!;
+        string Bars() => Run.Bars(timeline);
+        string both = Bars();
+        double saved = VCR.instance!.ExtraMotionTime;
+        Assert.True(saved < 0, $"a fast span takes time off: {saved}");
+
+        Assert.Equal("Motion bar", panel.Edits.NextUndo);
+        panel.Undo();
+        run.Frames(2);
+        Assert.Equal((0, 0.0), (timeline.MotionBars().Count, (double)VCR.instance.ExtraMotionTime));
+        Assert.Equal("Effect bar", panel.Edits.NextUndo);
+        panel.Undo();
+        run.Frames(2);
+        Assert.Equal("", Bars());
+        panel.Redo();
+        panel.Redo();
+        run.Frames(2);
+        Assert.Equal(both, Bars());
+        Assert.Equal(saved, VCR.instance.ExtraMotionTime, 3);
+
+        // A trim: the video edited again; undo puts the old trim back, and the steps before it stay.
+        var trim = (panel.Page<VideoPage>().TrimStart, panel.Page<VideoPage>().TrimEnd);
+        run.ClickPanel("Start +", page: "VideoPage");
+        run.Frames(3);
+        run.Until(Plays, "the video edited with the new trim", 1800);
+        Assert.NotEqual(trim, (panel.Page<VideoPage>().TrimStart, panel.Page<VideoPage>().TrimEnd));
+        Assert.Equal("Trim", panel.Edits.NextUndo);
+        panel.Undo();
+        run.Frames(3);
+        run.Until(Plays, "the video edited with the old trim", 1800);
+        Assert.Equal(trim.TrimStart, panel.Page<VideoPage>().TrimStart);
+        Assert.Equal("Motion bar", panel.Edits.NextUndo);
+    }
+
+    [Fact]
+    public void ASavedVideoTemplateProject_ReopensInItsTemplate_WithItsTexts()
+    {
+        using var run = Open();
+        var panel = run.Window.Panel;
+        var record = ExportController.instance!;
+        run.ClickPanel("Video");
+        run.ClickPanel("Frame", page: "VideoPage");
+        run.Frames(3);
+        run.Until(() => record.isVideoTemplete && run.Window.Host.FooterEnabled && SelectVideo.instance is { templeteLoading: false, CurrentTemplate: not null },
+            "the video template plays", 1800);
+        string template = SelectVideo.instance!._TempletePath;
+        const string texts = """{"Bdate":"","Bmonth":"","data":["Road Trip","Kept"]}""";
+        run.Engine.Messages.Send("SettingController", "EditedTextData", texts);
+        run.Frames(2);
+        run.ClickPanel("Save");
+        var (savedPath, saved) = panel.Projects!.List()[0];
+        using var forget = new Forget(savedPath);
+        Assert.Equal(("video", template, texts), (saved.Kind, saved.Files["videoTemplate"], saved.Texts));
+
+        run.ClickPanel("Edit", page: "VideoPage");
+        run.Frames(3);
+        run.Until(() => !record.isVideoTemplete && run.Window.Host.FooterEnabled && VCR.instance?.PlayingPlayer is { IsOpen: true }, "the video edited freely", 1800);
+
+        panel.OpenProject(saved);
+        run.Frames(3);
+        run.Until(() => !panel.Extras.Restoring && run.Window.Host.FooterEnabled && SelectVideo.instance is { templeteLoading: false, CurrentTemplate: not null },
+            "the template again with its texts", 2400);
+        run.Frames(2);
+        Assert.True(record.isVideoTemplete);
+        Assert.Equal(template, SelectVideo.instance!._TempletePath);
+        Assert.Equal(texts, record._EditTextJson);
+        Assert.Equal(["Road Trip", "Kept"], SelectVideo.instance._NewTextData.data);
     }
 
     [Fact]

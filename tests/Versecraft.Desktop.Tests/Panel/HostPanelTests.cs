@@ -11,17 +11,6 @@ namespace Versecraft.Desktop.Tests.Panel;
 
 public sealed class HostPanelTests
 {
-    private sealed class Receiver : Component
-    {
-        public readonly List<string> Got = new();
-
-        [HostEntry]
-        public void PreviewLoader(string arg) => Got.Add("PreviewLoader " + arg);
-
-        [HostEntry]
-        public void SelectQuality(string arg) => Got.Add("SelectQuality " + arg);
-    }
-
     [Fact]
     public void HostApp_TurnsTheFooterOffBetweenDisableAndEnable_AndKeepsTheLog()
     {
@@ -45,7 +34,7 @@ public sealed class HostPanelTests
         using var host = new HeadlessHost();
         RenderSystem.Install(host.Engine, new NullRenderer());
         var app = new DesktopHostApp();
-        var receiver = host.Create("VideoSizeSelector").AddComponent<Receiver>();
+        using var sent = host.Engine.Messages.Record();
         // Pictures behind the lyrics: the sliders can act.
         host.Create("ExportController").AddComponent<ExportController>().IsSelectedWallpaper = true;
         var panel = HostPanel.Create(host.Engine, app);
@@ -53,7 +42,7 @@ public sealed class HostPanelTests
         var landscape = host.Engine.Find("Landscape")!.GetComponent<Button>()!;
         Assert.True(landscape.Press());
         host.Step();
-        Assert.Equal(new[] { "PreviewLoader 1" }, receiver.Got);
+        Assert.Equal(new[] { "PreviewLoader 1" }, sent.To("VideoSizeSelector"));
 
         var sliders = panel.SceneObject.GetComponentsInChildren<Slider>(includeInactive: true);
         Assert.NotEmpty(sliders);
@@ -75,7 +64,7 @@ public sealed class HostPanelTests
         using var host = new HeadlessHost();
         RenderSystem.Install(host.Engine, new NullRenderer());
         var app = new DesktopHostApp();
-        var receiver = host.Create("SettingController").AddComponent<Receiver>();
+        using var sent = host.Engine.Messages.Record();
         HostPanel.Create(host.Engine, app);
         var input = new ScriptedInput();
         var system = new InputSystem(input, HostPanel.PanelInputFilter, static _ => HostPanel.Height);
@@ -91,34 +80,71 @@ public sealed class HostPanelTests
         input.PrimaryDown = false;
         host.Step();
         host.Step();
-        Assert.Equal(new[] { "SelectQuality 480" }, receiver.Got);
+        Assert.Equal(new[] { "SelectQuality 480" }, sent.To("SettingController"));
     }
 
-    private sealed class TimelineReceiver : Component
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    [InlineData(1.5f)]
+    public void ThePanelAtADisplaysScale_DrawsSizesAndFontsThatManyPixelsAUnit_AndTakesAScriptsPointsInUnits(float scale)
     {
-        public static readonly List<string> Got = new();
+        using var host = new HeadlessHost();
+        RenderSystem.Install(host.Engine, new NullRenderer());
+        using var sent = host.Engine.Messages.Record();
+        var panel = HostPanel.Create(host.Engine, new DesktopHostApp(), scale: scale);
+        int height = panel.Texture!.Height;
+        host.Engine.AddSystem(new InputSystem(new ScriptedInput(), HostPanel.PanelInputFilter, _ => height, HostPanel.InputTarget) { ScriptScale = panel.Scale });
+        host.Step();
 
-        [HostEntry]
-        public void SlowFastMotion(string arg) => Got.Add("SlowFastMotion " + arg);
+        Assert.Equal(((int)(HostPanel.TextureWidth * scale), (int)(HostPanel.Height * scale)), (panel.Texture.Width, panel.Texture.Height));
+        Assert.Equal(scale, panel.PanelCanvas!.ScaleFactor, 3);
+        // "480p" is one of five buttons across a row of 372 units: 68 units wide, 40 high, its label 17 units.
+        Span<Vector3> c = stackalloc Vector3[4];
+        var button = host.Engine.Find("480p")!;
+        button.RectTransform!.GetWorldCorners(c);
+        Assert.Equal((68 * scale, 40 * scale), (c[2].X - c[0].X, c[2].Y - c[0].Y));
+        var label = button.GetComponentInChildren<Text>()!;
+        label.RectTransform!.GetWorldCorners(c);
+        Assert.Equal(scale, (c[2].X - c[0].X) / label.RectTransform.Rect.Width, 3);
 
-        [HostEntry]
-        public void SlowFastMotionGenerate(string arg) => Got.Add("SlowFastMotionGenerate");
+        // A script clicks at the button's place in panel units, whatever the scale.
+        Play(host, "scaled.jsonl", TapOn(button, scale));
+        Assert.Equal(["SelectQuality 480"], sent.To("SettingController"));
+    }
 
-        [HostEntry]
-        public void MotionClickUp(string arg) => Got.Add("MotionClickUp");
+    /// <summary>Script lines of a tap on the middle of <paramref name="target"/>, in the units of a panel at <paramref name="scale"/>.</summary>
+    private static string[] TapOn(SceneObject target, float scale = 1)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        target.RectTransform!.GetWorldCorners(c);
+        var centre = (c[0] + c[2]) / 2 / scale;
+        int x = (int)centre.X, y = (int)(HostPanel.Height - centre.Y);
+        return
+        [
+            $$"""{"pointer": "down", "x": {{x}}, "y": {{y}}, "target": "panel"}""",
+            $$"""{"pointer": "up", "x": {{x}}, "y": {{y}}, "target": "panel"}""",
+        ];
+    }
 
-        [HostEntry]
-        public void MotionApplyOnLongClick(string arg) => Got.Add("MotionApplyOnLongClick " + arg);
+    /// <summary>Plays script lines to their end, then two frames for what they sent; none may be refused.</summary>
+    private static void Play(HeadlessHost host, string name, string[] lines)
+    {
+        var script = ScriptHost.Parse(name, lines);
+        host.Engine.AddSystem(script);
+        host.StepUntil(() => script.IsFinished, 30);
+        host.Step(2);
+        Assert.Empty(script.Problems);
     }
 
     [Fact]
     public void HoldingAMotionButton_StartsABarOnPress_AndEndsItOnRelease()
     {
-        TimelineReceiver.Got.Clear();
         using var host = new HeadlessHost();
         RenderSystem.Install(host.Engine, new NullRenderer());
-        host.Create("TimeLineManager").AddComponent<TimelineReceiver>();
-        host.Create("SelectVideo").AddComponent<TimelineReceiver>();
+        using var sent = host.Engine.Messages.Record();
+        List<string> Got() => sent.Messages.Where(m => m.Receiver is "TimeLineManager" or "SelectVideo")
+            .Select(m => m.Argument.Length == 0 ? m.Method : m.Method + " " + m.Argument).ToList();
         var panel = HostPanel.Create(host.Engine, new DesktopHostApp());
         var input = new ScriptedInput();
         host.Engine.AddSystem(new InputSystem(input, HostPanel.PanelInputFilter, static _ => HostPanel.Height));
@@ -131,28 +157,20 @@ public sealed class HostPanelTests
         input.Pointer = new Vector2(centre.X, HostPanel.Height - centre.Y);
         input.PrimaryDown = true;
         host.Step(3);
-        Assert.Equal(["MotionApplyOnLongClick true", "SlowFastMotion 0.5", "SlowFastMotionGenerate"], TimelineReceiver.Got);
+        Assert.Equal(["MotionApplyOnLongClick true", "SlowFastMotion 0.5", "SlowFastMotionGenerate"], Got());
 
         input.PrimaryDown = false;
         host.Step(2);
-        Assert.Equal("MotionClickUp", TimelineReceiver.Got[^1]);
-        Assert.Equal(4, TimelineReceiver.Got.Count);
+        Assert.Equal("MotionClickUp", Got()[^1]);
+        Assert.Equal(4, Got().Count);
     }
 
-    private sealed class TextReceiver : Component
-    {
-        public readonly List<string> Got = new();
-
-        [HostEntry]
-        public void EditText(string arg) => Got.Add(arg);
-    }
-
-    /// <summary>The panel with its own scripted input, and a receiver of the editor's answers.</summary>
-    private static (DesktopHostApp App, TextReceiver Receiver, HostPanel Panel, InputSystem Input) PanelWithEditor(HeadlessHost host)
+    /// <summary>The panel with its own scripted input, and a record of the messages it sends.</summary>
+    private static (DesktopHostApp App, HostMessageRecord Sent, HostPanel Panel, InputSystem Input) PanelWithEditor(HeadlessHost host)
     {
         RenderSystem.Install(host.Engine, new NullRenderer());
         var app = new DesktopHostApp();
-        var receiver = host.Create("SelectText").AddComponent<TextReceiver>();
+        var receiver = host.Engine.Messages.Record();
         var panel = HostPanel.Create(host.Engine, app);
         var system = new InputSystem(new ScriptedInput(), HostPanel.PanelInputFilter, static _ => HostPanel.Height, HostPanel.InputTarget);
         host.Engine.AddSystem(system);
@@ -165,26 +183,19 @@ public sealed class HostPanelTests
     public void PanelTextField_TakesAScriptsClickAndTyping_AndEnterSendsTheTextAsTheHostsEditorDoes()
     {
         using var host = new HeadlessHost();
-        var (app, receiver, panel, system) = PanelWithEditor(host);
+        var (app, messages, panel, system) = PanelWithEditor(host);
+        using var _messages = messages;
         // Empty and unfocused, the field says what it is for.
         Assert.Equal(panel.OverlayText!.Placeholder, panel.OverlayText.Label!.Text);
-        Span<Vector3> c = stackalloc Vector3[4];
-        panel.OverlayText.RectTransform!.GetWorldCorners(c);
-        var centre = (c[0] + c[2]) / 2;
-        var script = ScriptHost.Parse("panel.jsonl",
+        Play(host, "panel.jsonl",
         [
-            $$"""{"pointer": "down", "x": {{(int)centre.X}}, "y": {{(int)(HostPanel.Height - centre.Y)}}, "target": "panel"}""",
-            $$"""{"pointer": "up", "x": {{(int)centre.X}}, "y": {{(int)(HostPanel.Height - centre.Y)}}, "target": "panel"}""",
+            .. TapOn(panel.OverlayText.SceneObject),
             """{"type": "Good \"night\"", "target": "panel"}""",
             """{"key": "Backspace", "target": "panel"}""",
             """{"key": "Enter", "target": "panel"}""",
         ]);
-        host.Engine.AddSystem(script);
-        host.StepUntil(() => script.IsFinished, 30);
-        host.Step(2);
 
-        Assert.Empty(script.Problems);
-        using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(receiver.Got));
+        using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(messages.Arguments("SelectText", "EditText")));
         var sent = json.RootElement;
         Assert.Equal(("", "", "Good \"night"), (sent.GetProperty("Bdate").GetString(), sent.GetProperty("Bmonth").GetString(),
             Assert.Single(sent.GetProperty("data").EnumerateArray().ToArray()).GetString()));
@@ -198,31 +209,28 @@ public sealed class HostPanelTests
     public void GoToTextEdit_OpensTheFieldWithTheOverlaysText_EnterSendsTheEditAndEscapeSendsNothing(string key, string? sent)
     {
         using var host = new HeadlessHost();
-        var (app, receiver, panel, system) = PanelWithEditor(host);
+        var (app, messages, panel, system) = PanelWithEditor(host);
+        using var _messages = messages;
 
         // The module asks to edit the selected overlay: the host call opens the editor, focused, with its text.
         app.Call("GoToTextEdit", """{"Bdate":"","Bmonth":"","data":["Your words"]}""");
         Assert.Equal("Your words", panel.OverlayText!.Text);
         Assert.True(panel.OverlayText.IsFocused);
         Assert.Same(panel.OverlayText, system.FocusedField);
-        var script = ScriptHost.Parse("edit.jsonl",
+        Play(host, "edit.jsonl",
         [
             """{"type": "!", "target": "panel"}""",
             $$"""{"key": "{{key}}", "target": "panel"}""",
         ]);
-        host.Engine.AddSystem(script);
-        host.StepUntil(() => script.IsFinished, 30);
-        host.Step(2);
 
-        Assert.Empty(script.Problems);
         Assert.False(panel.OverlayText.IsFocused);
         if (sent is null)
         {
-            Assert.Empty(receiver.Got);
+            Assert.Empty(messages.Arguments("SelectText", "EditText"));
         }
         else
         {
-            using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(receiver.Got));
+            using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(messages.Arguments("SelectText", "EditText")));
             Assert.Equal(sent, Assert.Single(json.RootElement.GetProperty("data").EnumerateArray().ToArray()).GetString());
         }
     }

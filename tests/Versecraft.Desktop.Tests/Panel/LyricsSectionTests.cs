@@ -11,20 +11,6 @@ public sealed class LyricsSectionTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "versecraft-library-" + Guid.NewGuid().ToString("N"));
 
-    private sealed class Loader : Component
-    {
-        public readonly List<string> Got = new();
-
-        [HostEntry]
-        public void LoadAssetBundleWithSongBundleLyricAndTemplate(string arg) => Got.Add("full " + arg);
-
-        [HostEntry]
-        public void LoadMySingleTemplate(string arg) => Got.Add("style " + arg);
-
-        [HostEntry]
-        public void LoadLyricsDraftTheme(string arg) => Got.Add("draft " + arg);
-    }
-
     public LyricsSectionTests()
     {
         var pack = Path.Combine(_folder, "content");
@@ -85,7 +71,7 @@ public sealed class LyricsSectionTests : IDisposable
     {
         using var host = new HeadlessHost();
         RenderSystem.Install(host.Engine, new NullRenderer());
-        var loader = host.Create("LoadTemplate").AddComponent<Loader>();
+        using var sent = host.Engine.Messages.Record();
         var lib = new LyricsLibrary(Path.Combine(_folder, "content"), Path.Combine(_folder, "mine"));
         var panel = HostPanel.Create(host.Engine, new DesktopHostApp(), lib);
         host.Step();
@@ -95,16 +81,16 @@ public sealed class LyricsSectionTests : IDisposable
         host.Step();
         Assert.Equal(1, panel.SelectedSong);
         Assert.Equal(1, panel.SelectedLyrics);
-        Assert.Equal("full " + LyricsLibrary.FullLoad(lib.Songs[1], lib.LyricsFiles[1], lib.Templates[0]), loader.Got.Single());
+        Assert.Equal("LoadAssetBundleWithSongBundleLyricAndTemplate " + LyricsLibrary.FullLoad(lib.Songs[1], lib.LyricsFiles[1], lib.Templates[0]), sent.To("LoadTemplate").Single());
 
         Assert.True(host.Engine.Find("Style Previous")!.GetComponent<Button>()!.Press());
         Assert.True(host.Engine.Find("Change style")!.GetComponent<Button>()!.Press());
         host.Step();
-        Assert.Equal("style " + lib.Templates[1].Path + "?My Style", loader.Got[1]);
+        Assert.Equal("LoadMySingleTemplate " + lib.Templates[1].Path + "?My Style", sent.To("LoadTemplate")[1]);
 
         Assert.True(host.Engine.Find("Draft")!.GetComponent<Button>()!.Press());
         host.Step();
-        var draft = JsonMapper.FromJson<LyricsDraftData>(loader.Got[2]["draft ".Length..]);
+        var draft = JsonMapper.FromJson<LyricsDraftData>(sent.Arguments("LoadTemplate", "LoadLyricsDraftTheme").Single());
         Assert.Equal(lib.Songs[1].Path, draft.Song);
         Assert.Equal(lib.Templates[1].Path, draft.LyricsStyle);
         Assert.Equal("0", draft.Ratio);
@@ -177,7 +163,7 @@ public sealed class LyricsSectionTests : IDisposable
     {
         using var host = new HeadlessHost();
         RenderSystem.Install(host.Engine, new NullRenderer());
-        var loader = host.Create("LoadTemplate").AddComponent<Loader>();
+        using var sent = host.Engine.Messages.Record();
         var lib = new LyricsLibrary(Path.Combine(_folder, "content"), Path.Combine(_folder, "nothing"));
         lib.Templates.Clear();
         var panel = HostPanel.Create(host.Engine, new DesktopHostApp(), lib);
@@ -187,6 +173,6 @@ public sealed class LyricsSectionTests : IDisposable
         panel.AddDropped([style]);
         host.Step();
 
-        Assert.Equal("full " + LyricsLibrary.FullLoad(lib.Songs[0], lib.LyricsFiles[0], lib.Templates[0]), loader.Got.Single());
+        Assert.Equal("LoadAssetBundleWithSongBundleLyricAndTemplate " + LyricsLibrary.FullLoad(lib.Songs[0], lib.LyricsFiles[0], lib.Templates[0]), sent.To("LoadTemplate").Single());
     }
 }

@@ -16,19 +16,12 @@ public sealed class PaperLanternsClip
     public PaperLanternsClip()
     {
         var audio = DemoSongs.PaperLanterns.Render();
-        var interleaved = new float[audio.FrameCount * 2];
-        for (int i = 0; i < audio.FrameCount; i++)
-        {
-            interleaved[2 * i] = audio.Left[i];
-            interleaved[2 * i + 1] = audio.Right[i];
-        }
-        Clip = AudioClip.FromSamples("paper-lanterns", interleaved, 2, audio.SampleRateHz);
+        Clip = Testing.ClipSamples.FromStereo("paper-lanterns", audio.Left, audio.Right, audio.SampleRateHz);
     }
 
     public AudioClip Clip { get; }
 }
 
-[Collection("engine hosts")]
 public sealed class LyricsTimingTests : IClassFixture<PaperLanternsClip>, IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "versecraft-timing-" + Guid.NewGuid().ToString("N"));

@@ -10,24 +10,6 @@ namespace Versecraft.Desktop.Tests.Panel;
 /// <summary>The panel shows the project's choices and says which controls cannot act now, and why.</summary>
 public sealed class PanelChoicesTests
 {
-    private sealed class Settings : Component
-    {
-        public readonly List<string> Got = new();
-
-        [HostEntry]
-        public void BlackTransparancy(string arg) => Got.Add("overlay " + arg);
-
-        [HostEntry]
-        public void GrayscaleManager(string arg)
-        {
-            Got.Add("gray " + arg);
-            ExportController.instance!.Grayscale = float.Parse(arg, System.Globalization.CultureInfo.InvariantCulture);
-        }
-
-        [HostEntry]
-        public void MotionChange(string arg) => Got.Add("motion " + arg);
-    }
-
     public enum Kind { Lyrics, Slideshow, VideoEdit, Story }
 
     public enum Behind { Nothing, Pictures, Video, Wallpaper }
@@ -69,12 +51,13 @@ public sealed class PanelChoicesTests
         Assert.Equal(HostPanel.NoDraft, gates.Draft);
     }
 
-    private static (HeadlessHost Host, ExportController Record, Settings Settings, HostPanel Panel) Start(Kind kind, Behind behind)
+    /// <summary>The panel over a project record of that kind, and the record of the messages it sends (ended with the host).</summary>
+    private static (HeadlessHost Host, ExportController Record, HostMessageRecord Sent, HostPanel Panel) Start(Kind kind, Behind behind)
     {
         var host = new HeadlessHost();
         RenderSystem.Install(host.Engine, new NullRenderer());
         var record = Record(host, kind, behind);
-        var settings = host.Create("SettingController").AddComponent<Settings>();
+        var settings = host.Engine.Messages.Record();
         var panel = HostPanel.Create(host.Engine, new DesktopHostApp());
         host.Step();
         return (host, record, settings, panel);
@@ -125,7 +108,7 @@ public sealed class PanelChoicesTests
     [Fact]
     public void OverlayAndGrayscale_WithNothingBehindTheLyrics_AreOffWithTheReason_ThenActOncePicturesAreBehind()
     {
-        var (host, record, settings, _) = Start(Kind.Lyrics, Behind.Nothing);
+        var (host, record, sent, _) = Start(Kind.Lyrics, Behind.Nothing);
         using var _h = host;
         var overlay = SliderUnder(host, "Black overlay");
         var gray = SliderUnder(host, "Grayscale");
@@ -136,7 +119,7 @@ public sealed class PanelChoicesTests
         // Motion is a slideshow's: off on a lyrics video.
         Assert.False(ButtonNamed(host, "2").Press());
         Assert.Equal(HostPanel.NotSlideshow, Reason(host, "Slideshow motion"));
-        Assert.Empty(settings.Got);
+        Assert.Empty(sent.To("SettingController"));
 
         record.IsSelectedWallpaper = true;
         record.Transparensy = 200;
@@ -148,11 +131,13 @@ public sealed class PanelChoicesTests
         // The slider shows the project's value, and says it.
         Assert.Equal(200, overlay.Value);
         Assert.Contains(overlay.SceneObject.Parent!.Children, c => c.Name == "Value" && c.GetComponent<Text>()!.Text == "200");
-        Assert.Empty(settings.Got);
+        Assert.Empty(sent.To("SettingController"));
 
         gray.Value = 0.5f;
+        // The module takes the value into the project, which the panel shows from then on.
+        record.Grayscale = 0.5f;
         host.Step();
-        Assert.Equal(["gray 0.50"], settings.Got);
+        Assert.Equal(["GrayscaleManager 0.50"], sent.To("SettingController"));
         Assert.Contains(gray.SceneObject.Parent!.Children, c => c.Name == "Value" && c.GetComponent<Text>()!.Text == "0.50");
     }
 }

@@ -31,7 +31,7 @@ public sealed class PictureCropsTests
     public void AskForCrop_SendsTheCroppedCopiesForThatAspect_AddedToIt()
     {
         using var host = new HeadlessHost();
-        var receiver = host.Create("LyricsImageManager").AddComponent<Receiver>();
+        using var sent = host.Engine.Messages.Record();
         var app = new DesktopHostApp();
         string folder = Path.Combine(Path.GetTempPath(), "versecraft-crops-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -46,9 +46,9 @@ public sealed class PictureCropsTests
 
             app.Call("AskForCrop", "0", picture + "?" + Path.Combine(folder, "missing.png"));
             // Background work on the fixed step: cropped at the next frame, the message taken the frame after.
-            host.StepUntil(() => receiver.Got.Count > 0, 5, "the cropped pictures: " + string.Join(" | ", app.LogLines));
+            host.StepUntil(() => sent.Arguments("LyricsImageManager", "LoadImageToLyrics").Count > 0, 5, "the cropped pictures: " + string.Join(" | ", app.LogLines));
 
-            var request = JsonMapper.FromJson<TransitionData>(receiver.Got[0]);
+            var request = JsonMapper.FromJson<TransitionData>(sent.Arguments("LyricsImageManager", "LoadImageToLyrics")[0]);
             Assert.Equal("0", request.videoSize);
             Assert.Equal("1", request.manageFlag);
             Assert.Equal([picture], request.orignalImagePath);
@@ -60,13 +60,5 @@ public sealed class PictureCropsTests
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    private sealed class Receiver : Component
-    {
-        public readonly List<string> Got = new();
-
-        [HostEntry]
-        public void LoadImageToLyrics(string json) => Got.Add(json);
     }
 }

@@ -11,23 +11,6 @@ public sealed class WallpaperAndStorySectionTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "versecraft-stories-" + Guid.NewGuid().ToString("N"));
 
-    private sealed class Receiver : Component
-    {
-        public readonly List<string> Got = new();
-
-        [HostEntry]
-        public void WallPaperData(string arg) => Got.Add("wallpaper " + arg);
-
-        [HostEntry]
-        public void ClearLiveWallPaper(string arg) => Got.Add("clear");
-
-        [HostEntry]
-        public void AudioStoryData(string arg) => Got.Add("story " + arg);
-
-        [HostEntry]
-        public void LoadSongFromLocal(string arg) => Got.Add("local " + arg);
-    }
-
     public WallpaperAndStorySectionTests()
     {
         var pack = Path.Combine(_folder, "content");
@@ -62,12 +45,12 @@ public sealed class WallpaperAndStorySectionTests : IDisposable
         }
     }
 
-    private (HeadlessHost Host, HostPanel Panel, Receiver Got, LyricsLibrary Lib) Build()
+    /// <summary>The panel on a small library, and the record of the messages it sends (ended with the host).</summary>
+    private (HeadlessHost Host, HostPanel Panel, HostMessageRecord Sent, LyricsLibrary Lib) Build()
     {
         var host = new HeadlessHost();
         RenderSystem.Install(host.Engine, new NullRenderer());
-        var got = host.Create("SelectWallPaper").AddComponent<Receiver>();
-        host.Create("AudioStory").AddComponent<Receiver>();
+        var got = host.Engine.Messages.Record();
         var lib = new LyricsLibrary(Path.Combine(_folder, "content"), Path.Combine(_folder, "mine"));
         var panel = HostPanel.Create(host.Engine, new DesktopHostApp(), lib);
         host.Step();
@@ -83,31 +66,31 @@ public sealed class WallpaperAndStorySectionTests : IDisposable
     [Fact]
     public void TheWallpaperChoice_ShowsEachWallpaperOfThePack_AndNoneRemovesIt()
     {
-        var (host, panel, got, lib) = Build();
+        var (host, panel, sent, lib) = Build();
         using var _ = host;
 
         Press(host, "Wallpaper Next");
         Assert.Equal(1, panel.Page<LyricsPage>().SelectedWallpaper);
-        Assert.Equal("wallpaper " + lib.Wallpapers[0].Path + "?Aurora", got.Got.Single());
+        Assert.Equal("WallPaperData " + lib.Wallpapers[0].Path + "?Aurora", sent.To("SelectWallPaper").Single());
 
         Press(host, "Wallpaper Next");
         Assert.Equal(0, panel.Page<LyricsPage>().SelectedWallpaper);
-        Assert.Equal("clear", got.Got[1]);
+        Assert.Equal("ClearLiveWallPaper", sent.To("SelectWallPaper")[1]);
     }
 
     [Fact]
     public void TheStoryButtons_SendTheStoryOfTheChosenSongAndPicture_OrTheSongAloneUnderItsTitle()
     {
-        var (host, _, _, lib) = Build();
+        var (host, _, sent, lib) = Build();
         using var __ = host;
-        var story = host.Engine.Find("AudioStory")!.GetComponent<Receiver>()!;
 
         Press(host, "Story");
         Press(host, "Play story");
         Press(host, "Title only");
 
-        Assert.Equal("story " + string.Join("?", lib.AudioStories[0].Path, lib.Songs[0].Path, lib.LyricsFiles[0].Path, lib.Pictures[0].Path, lib.Songs[0].Title, ""),
-            story.Got[0]);
-        Assert.Equal("local " + string.Join("?", lib.Songs[0].Path, "0", "30", lib.AudioStories[0].Path), story.Got[1]);
+        var story = sent.To("AudioStory");
+        Assert.Equal("AudioStoryData " + string.Join("?", lib.AudioStories[0].Path, lib.Songs[0].Path, lib.LyricsFiles[0].Path, lib.Pictures[0].Path, lib.Songs[0].Title, ""),
+            story[0]);
+        Assert.Equal("LoadSongFromLocal " + string.Join("?", lib.Songs[0].Path, "0", "30", lib.AudioStories[0].Path), story[1]);
     }
 }

@@ -310,7 +310,7 @@ public sealed class BundleLoadTests
     }
 
     [Fact]
-    public void A_very_long_bundle_name_is_quoted_short_in_the_error()
+    public void AVeryLongBundleNameIsQuotedShortInTheError()
     {
         string name = new string('n', 5000) + ".bundle";
         var error = Assert.Throws<BundleException>(() => Bundle.Open(name, Options()));

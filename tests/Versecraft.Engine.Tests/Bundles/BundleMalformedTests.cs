@@ -19,6 +19,8 @@ public sealed class BundleMalformedTests
         ["newer version"] = (() => Zip(("manifest.json", Utf8("""{"format": "versecraft-bundle", "version": 9, "objects": []}"""))), "format version 9 is not supported"),
         ["missing object file"] = (() => Zip(("manifest.json", Utf8(Manifest))), "objects/Card.json is missing"),
         ["unknown component type"] = (() => WithCard("""{"name": "Card", "components": [{"type": "System.IO.File"}]}"""), "unknown component type \"System.IO.File\""),
+        ["shader source"] = (() => WithCard("""{"name": "Card", "components": [{"type": "Versecraft.Engine.Rendering.ShaderImageEffect", "fields": {"Source": "void main() {}"}}]}"""),
+            "the component type \"Versecraft.Engine.Rendering.ShaderImageEffect\" is refused in bundles: it would run the shader source"),
         ["dot-dot entry"] = (() => Zip(("manifest.json", Utf8(Manifest)), ("objects/Card.json", Utf8(Card)), ("pictures/../../evil.png", Png())), "climbs out of the archive"),
         ["absolute entry name"] = (() => Zip(("manifest.json", Utf8(Manifest)), ("/etc/evil.png", Png())), "has an absolute path"),
         ["drive entry name"] = (() => Zip(("manifest.json", Utf8(Manifest)), ("C:/evil.png", Png())), "has an absolute path"),
@@ -90,6 +92,18 @@ public sealed class BundleMalformedTests
 
         Assert.StartsWith("Bundle \"bad.bundle\" cannot be opened: ", ex.Message);
         Assert.True(ex.Message.Contains(expected, StringComparison.Ordinal), $"expected \"{expected}\" in: {ex.Message}");
+    }
+
+    [Fact]
+    public void ShaderSourceEffectCannotBeRegisteredForBundlesUnderAnyName()
+    {
+        var registry = new ComponentTypeRegistry();
+
+        var ex = Assert.Throws<ArgumentException>(() => registry.Register<Versecraft.Engine.Rendering.ShaderImageEffect>("Effects.Custom"));
+
+        Assert.Contains("nothing in a bundle is ever run", ex.Message);
+        Assert.False(registry.IsRegistered("Effects.Custom"));
+        Assert.DoesNotContain(typeof(Versecraft.Engine.Rendering.ShaderImageEffect), EngineComponentTypes.All);
     }
 
     [Fact]

@@ -107,7 +107,7 @@ public sealed class BackgroundWorkTests
     }
 
     [Fact]
-    public void A_failing_piece_of_work_is_a_frame_failure_that_names_it_and_leaves_nothing_pending()
+    public void AFailingPieceOfWorkIsAFrameFailureThatNamesIt_AndLeavesNothingPending()
     {
         using var host = new HeadlessHost();
         bool finished = false;
@@ -123,7 +123,7 @@ public sealed class BackgroundWorkTests
     }
 
     [Fact]
-    public void A_picture_request_decodes_on_a_known_frame_and_a_file_that_is_no_picture_fails_it()
+    public void APictureRequestDecodesOnAKnownFrame_AndAFileThatIsNoPictureFailsIt()
     {
         using var host = new HeadlessHost();
         string good = Path.Combine(host.Folders.DataFolder, "dot.bmp");
@@ -143,7 +143,7 @@ public sealed class BackgroundWorkTests
     }
 
     [Fact]
-    public void A_picture_request_on_a_pipe_or_a_device_fails_in_its_frame_instead_of_blocking_it()
+    public void APictureRequestOnAPipeOrADeviceFailsInItsFrameInsteadOfBlockingIt()
     {
         using var host = new HeadlessHost();
         string pipe = Path.Combine(host.Folders.DataFolder, "photo.jpg");

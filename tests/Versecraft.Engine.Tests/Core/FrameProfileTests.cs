@@ -24,7 +24,7 @@ public sealed class FrameProfileTests
     }
 
     [Fact]
-    public void Each_system_and_phase_is_timed_per_frame_and_nothing_is_timed_without_a_profile()
+    public void EachSystem_AndPhaseIsTimedPerFrame_AndNothingIsTimedWithoutAProfile()
     {
         var wall = new FakeWall();
         using var host = new EngineHost(new FixedStepClock(30));

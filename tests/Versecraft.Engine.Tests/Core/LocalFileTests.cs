@@ -59,7 +59,7 @@ public sealed class LocalFileTests : IDisposable
     [InlineData("loop", "its name is a loop of symbolic links")]
     [InlineData("missing", "the file does not exist")]
     [InlineData("large", "it is too large (2 kB; at most 1000 bytes is read)")]
-    public async Task What_is_no_regular_file_within_the_limit_is_refused_at_once(string kind, string reason)
+    public async Task WhatIsNoRegularFileWithinTheLimitIsRefusedAtOnce(string kind, string reason)
     {
         string path = Make(kind);
         // A read that blocked (a pipe with no writer) would hold this task: it must end by itself.
@@ -72,7 +72,7 @@ public sealed class LocalFileTests : IDisposable
     }
 
     [Fact]
-    public void A_regular_file_and_a_link_to_it_read_whole()
+    public void ARegularFile_AndALinkToItReadWhole()
     {
         string path = PathOf("song.json");
         File.WriteAllText(path, "words");

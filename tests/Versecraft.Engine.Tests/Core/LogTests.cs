@@ -11,7 +11,7 @@ public sealed class LogTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void A_log_file_that_cannot_be_opened_is_left_out_and_the_other_sinks_go_on()
+    public void ALogFileThatCannotBeOpenedIsLeftOut_AndTheOtherSinksGoOn()
     {
         // A folder where the file should be: opening it fails as an unwritable file does, for root too.
         string path = Path.Combine(_folder, "versecraft.log");
@@ -35,7 +35,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void The_log_file_starts_anew_past_its_size_and_keeps_the_old_ones()
+    public void TheLogFileStartsAnewPastItsSize_AndKeepsTheOldOnes()
     {
         string path = Path.Combine(_folder, "versecraft.log");
         using (var file = new RotatingFileLogSink(path, maxBytes: 200, keep: 2))
@@ -61,7 +61,7 @@ public sealed class LogSafetyTests
     }
 
     [Fact]
-    public void A_sink_that_throws_anything_never_reaches_the_caller()
+    public void ASinkThatThrowsAnythingNeverReachesTheCaller()
     {
         var broken = new Throwing();
         var memory = new MemoryLogSink();
@@ -80,7 +80,7 @@ public sealed class LogSafetyTests
     }
 
     [Fact]
-    public void A_huge_message_is_cut_to_the_line_limit()
+    public void AHugeMessageIsCutToTheLineLimit()
     {
         var memory = new MemoryLogSink();
         Log.AddSink(memory);
@@ -96,7 +96,7 @@ public sealed class LogSafetyTests
     }
 
     [Fact]
-    public void Writers_sharing_one_log_file_never_cut_into_each_others_lines()
+    public void WritersSharingOneLogFileNeverCutIntoEachOthersLines()
     {
         string folder = Path.Combine(Path.GetTempPath(), "versecraft-share-" + Guid.NewGuid().ToString("N")[..8]);
         string path = Path.Combine(folder, "versecraft.log");

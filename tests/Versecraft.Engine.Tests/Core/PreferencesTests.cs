@@ -61,7 +61,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_in_the_files_place_is_moved_aside_and_saves_land()
+    public void AFolderInTheFilesPlaceIsMovedAside_AndSavesLand()
     {
         string path = Path.Combine(_dir, "preferences.json");
         Directory.CreateDirectory(path);
@@ -75,7 +75,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Saves_at_the_same_time_each_land_whole()
+    public void SavesAtTheSameTimeEachLandWhole()
     {
         string path = Path.Combine(_dir, "preferences.json");
         var all = Enumerable.Range(0, 8).Select(_ => new Preferences(path)).ToArray();

@@ -174,7 +174,7 @@ public sealed class StdioHostHostileInputTests
     [InlineData("""{"receiver":"LoadTemplate","method":"Load","arg":"\ud800"}""")]
     [InlineData("""{"receiver":"\udfff","method":"Load","arg":"x"}""")]
     [InlineData("""{"receiver":"LoadTemplate","method":"Lo\ud800ad","arg":"x"}""")]
-    public void A_lone_surrogate_is_answered_as_a_bad_line_and_the_reader_goes_on(string line)
+    public void ALoneSurrogateIsAnsweredAsABadLine_AndTheReaderGoesOn(string line)
     {
         var (lines, echo) = Pump(line + "\n" + Good + "\n");
         Assert.StartsWith("{\"error\":\"line 1: ", lines[0], StringComparison.Ordinal);
@@ -182,7 +182,7 @@ public sealed class StdioHostHostileInputTests
     }
 
     [Fact]
-    public void The_reader_waits_while_the_main_thread_is_behind_and_loses_no_line()
+    public void TheReaderWaits_WhileTheMainThreadIsBehind_AndLosesNoLine()
     {
         // Far more lines than may wait: the reader holds back until frames take them, and every one arrives.
         int lines = StdioHost.MaxQueuedMessages * 3;
@@ -214,7 +214,7 @@ public sealed class StdioHostHostileInputTests
     [InlineData(4096)]
     [InlineData(16 * 1024)]
     [InlineData(1000)]
-    public async Task A_line_is_taken_as_soon_as_it_has_arrived_whatever_its_length(int bytes)
+    public async Task ALineIsTakenAsSoonAsItHasArrivedWhateverItsLength(int bytes)
     {
         // A reader that waits to fill its buffer held a complete line when the pipe's data ended at the buffer's size.
         using var server = new System.IO.Pipes.AnonymousPipeServerStream(System.IO.Pipes.PipeDirection.Out);
@@ -232,7 +232,7 @@ public sealed class StdioHostHostileInputTests
     }
 
     [Fact]
-    public async Task Characters_cut_between_two_writes_arrive_whole()
+    public async Task CharactersCutBetweenTwoWritesArriveWhole()
     {
         using var server = new System.IO.Pipes.AnonymousPipeServerStream(System.IO.Pipes.PipeDirection.Out);
         using var client = new System.IO.Pipes.AnonymousPipeClientStream(System.IO.Pipes.PipeDirection.In, server.ClientSafePipeHandle);
@@ -251,7 +251,7 @@ public sealed class StdioHostHostileInputTests
     }
 
     [Fact]
-    public void A_byte_order_mark_before_the_first_line_is_no_error()
+    public void AByteOrderMark_BeforeTheFirstLineIsNoError()
     {
         var (lines, echo) = Pump("\uFEFF" + Good + "\n" + Good + "\n");
         Assert.DoesNotContain(lines, l => l.Contains("\"error\"", StringComparison.Ordinal));
@@ -259,7 +259,7 @@ public sealed class StdioHostHostileInputTests
     }
 
     [Fact]
-    public void A_line_over_the_limit_is_refused_unread_and_the_next_line_is_taken()
+    public void ALineOverTheLimitIsRefusedUnread_AndTheNextLineIsTaken()
     {
         string huge = new('x', StdioHost.MaxLineLength + 10);
         var (lines, echo) = Pump(huge + "\n" + Good);
@@ -268,7 +268,7 @@ public sealed class StdioHostHostileInputTests
     }
 
     [Fact]
-    public void Text_with_a_cut_surrogate_pair_goes_out_as_valid_json()
+    public void TextWithACutSurrogatePairGoesOutAsValidJson()
     {
         // A raw (unescaped) high surrogate alone in a .NET string, as a script or another caller may hand over.
         var output = new StringWriter();

@@ -22,11 +22,11 @@ public sealed class TextClipTests
 
     [Theory]
     [MemberData(nameof(Cuts))]
-    public void Clip_cuts_at_a_character_boundary(string text, int max, string expected) =>
+    public void ClipCutsAtACharacterBoundary(string text, int max, string expected) =>
         Assert.Equal(expected, TextClip.Clip(text, max));
 
     [Fact]
-    public void Quote_of_a_megabyte_is_short_and_names_the_length()
+    public void QuoteOfAMegabyteIsShort_AndNamesTheLength()
     {
         string quoted = TextClip.Quote(new string('x', 1_000_000));
         Assert.True(quoted.Length < 120, quoted);
@@ -34,7 +34,7 @@ public sealed class TextClipTests
     }
 
     [Fact]
-    public void A_message_cut_inside_an_emoji_is_written_to_the_log_file()
+    public void AMessageCutInsideAnEmojiIsWrittenToTheLogFile()
     {
         string folder = Path.Combine(Path.GetTempPath(), "versecraft-clip-" + Guid.NewGuid().ToString("N")[..8]);
         string path = Path.Combine(folder, "versecraft.log");

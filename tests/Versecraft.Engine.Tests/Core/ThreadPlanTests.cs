@@ -21,10 +21,24 @@ public sealed class ThreadPlanTests
     [InlineData(15, "eight", 11, 7)]
     [InlineData(15, "-3", 11, 7)]
     [InlineData(0, null, 1, 1)]
-    public void The_rasteriser_and_the_encoder_get_their_shares_of_the_cores(int cores, string? setting, int renderer, int encoder)
+    public void TheRasteriser_AndTheEncoderGetTheirSharesOfTheCores(int cores, string? setting, int renderer, int encoder)
     {
         var plan = ThreadPlan.For(cores, setting);
 
         Assert.Equal((renderer, encoder), (plan.RendererThreads, plan.EncoderThreads));
+    }
+
+    [Theory]
+    [InlineData(15, null, 15)]
+    // Three segments side by side: each plans for its share.
+    [InlineData(15, "5", 5)]
+    // A share is never more than the machine has; what is not a positive number is not a share.
+    [InlineData(4, "16", 4)]
+    [InlineData(15, "0", 15)]
+    [InlineData(15, "-2", 15)]
+    [InlineData(15, "five", 15)]
+    public void Cores_Of_A_Process_Follow_The_Share_Its_Parent_Gave(int machine, string? setting, int cores)
+    {
+        Assert.Equal(cores, ThreadPlan.CoresOf(machine, setting));
     }
 }

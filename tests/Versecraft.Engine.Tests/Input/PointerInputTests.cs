@@ -65,7 +65,7 @@ public sealed class PointerInputTests
     }
 
     [Fact]
-    public void A_held_drag_reports_down_each_move_and_up_to_the_element_it_began_on_even_when_let_go_elsewhere()
+    public void AHeldDragReportsDownEachMove_AndUpToTheElementItBeganOnEven_WhenLetGoElsewhere()
     {
         using var f = new Fixture();
         f.Script((PointerPhase.Down, 200, 300));
@@ -85,7 +85,7 @@ public sealed class PointerInputTests
     [Theory]
     [InlineData("script")]
     [InlineData("source")]
-    public void A_press_and_release_inside_one_frame_are_both_delivered(string from)
+    public void APress_AndReleaseInsideOneFrameAreBothDelivered(string from)
     {
         using var f = new Fixture();
         foreach (var at in new[] { new Vector2(200, 300), new Vector2(500, 300) })
@@ -108,7 +108,7 @@ public sealed class PointerInputTests
     }
 
     [Fact]
-    public void The_right_button_alone_presses_drags_and_lets_go_of_what_is_under_the_pointer()
+    public void TheRightButtonAlonePressesDrags_AndLetsGoOfWhatIsUnderThePointer()
     {
         using var f = new Fixture();
         f.Input.Pointer = new Vector2(200, 300);
@@ -126,7 +126,7 @@ public sealed class PointerInputTests
     [Theory]
     [InlineData("held")]
     [InlineData("queued")]
-    public void A_right_click_on_a_button_or_a_slider_presses_nothing_and_a_left_click_after_it_clicks(string from)
+    public void ARightClickOnAButtonOrASliderPressesNothing_AndALeftClick_AfterItClicks(string from)
     {
         using var f = new Fixture();
         f.Slider.Value = 0.5f;
@@ -160,7 +160,7 @@ public sealed class PointerInputTests
     }
 
     [Fact]
-    public void Clicks_the_window_queued_inside_one_frame_are_each_delivered_where_they_were()
+    public void ClicksTheWindowQueuedInsideOneFrameAreEachDeliveredWhereTheyWere()
     {
         using var f = new Fixture();
         // Two quick clicks on the button and a tap on the handle, all between two frames; the button is up again.
@@ -178,7 +178,7 @@ public sealed class PointerInputTests
     }
 
     [Fact]
-    public void A_press_on_no_element_is_a_tap_outside_and_a_press_on_one_is_not()
+    public void APressOnNoElementIsATapOutside_AndAPressOnOneIsNot()
     {
         using var f = new Fixture();
         f.Script((PointerPhase.Down, 650, 100), (PointerPhase.Up, 650, 100));
@@ -190,7 +190,7 @@ public sealed class PointerInputTests
     }
 
     [Fact]
-    public void A_slider_tells_when_scrubbing_starts_and_ends_and_follows_the_pointer_between()
+    public void ASliderTells_WhenScrubbingStarts_AndEnds_AndFollowsThePointerBetween()
     {
         using var f = new Fixture();
         var values = new List<float>();
@@ -207,7 +207,7 @@ public sealed class PointerInputTests
     }
 
     [Fact]
-    public void A_button_clicks_only_when_let_go_over_it_and_a_mouse_let_go_off_the_screen_clicks_nothing()
+    public void AButtonClicksOnly_WhenLetGoOverIt_AndAMouseLetGoOffTheScreenClicksNothing()
     {
         using var f = new Fixture();
         f.Script((PointerPhase.Down, 500, 300), (PointerPhase.Move, 100, 900), (PointerPhase.Up, 100, 900));

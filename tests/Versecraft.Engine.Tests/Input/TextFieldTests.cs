@@ -49,7 +49,7 @@ public sealed class TextFieldTests
     [InlineData("", "a|🇮🇳", "a🇮🇳", "Left", "Left", "Right")]
     [InlineData("", "न|", "नक्षि", "Backspace")]
     [InlineData("", "|क्षि", "नक्षि", "Home", "Delete")]
-    public void Typing_edits_at_the_caret(string start, string shown, params string[] steps)
+    public void TypingEditsAtTheCaret(string start, string shown, params string[] steps)
     {
         var (host, system, field, label) = Start(start);
         using (host)
@@ -74,7 +74,7 @@ public sealed class TextFieldTests
     }
 
     [Fact]
-    public void Enter_submits_and_gives_the_keyboard_back_and_later_keys_of_the_frame_are_not_the_fields()
+    public void EnterSubmits_AndGivesTheKeyboardBack_AndLaterKeysOfTheFrameAreNotTheFields()
     {
         var (host, system, field, label) = Start();
         using (host)
@@ -95,7 +95,7 @@ public sealed class TextFieldTests
     }
 
     [Fact]
-    public void Escape_puts_back_the_text_of_the_focus_and_an_empty_field_shows_its_placeholder()
+    public void EscapePutsBackTheTextOfTheFocus_AndAnEmptyFieldShowsItsPlaceholder()
     {
         var (host, system, field, label) = Start();
         using (host)
@@ -116,7 +116,7 @@ public sealed class TextFieldTests
     }
 
     [Fact]
-    public void A_press_elsewhere_takes_the_focus_away_and_keeps_the_text_and_typing_then_goes_nowhere()
+    public void APressElsewhereTakesTheFocusAway_AndKeepsTheText_AndTyping_ThenGoesNowhere()
     {
         var (host, system, field, label) = Start();
         using (host)
@@ -135,7 +135,7 @@ public sealed class TextFieldTests
     }
 
     [Fact]
-    public void The_field_holds_at_most_its_length_and_a_tag_is_shown_as_typed()
+    public void TheFieldHoldsAtMostItsLength_AndATagIsShownAsTyped()
     {
         var (host, system, field, label) = Start();
         using (host)

@@ -28,7 +28,7 @@ public sealed class AudioModelTests
     [InlineData(40.0, true)]
     [InlineData(5000.0, false)]
     [InlineData(0.0, false)]
-    public void Band_zero_is_high_only_for_a_low_tone(double hz, bool high)
+    public void BandZeroIsHighOnlyForALowTone(double hz, bool high)
     {
         var mixer = new AudioMixer();
         var playback = new AudioPlayback { Clip = hz == 0 ? AudioClip.CreateSilent("silence", Rate, 2, Rate) : Tone(hz, 1) };
@@ -47,7 +47,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void A_5k_tone_peaks_in_its_own_band()
+    public void A5kTonePeaksInItsOwnBand()
     {
         var mixer = new AudioMixer();
         var playback = new AudioPlayback { Clip = Tone(5000, 1) };
@@ -63,7 +63,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void Reading_the_spectrum_allocates_nothing()
+    public void ReadingTheSpectrumAllocatesNothing()
     {
         var mixer = new AudioMixer();
         var playback = new AudioPlayback { Clip = Tone(440, 1) };
@@ -93,7 +93,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void Readers_of_two_band_counts_in_turn_allocate_nothing()
+    public void ReadersOfTwoBandCountsInTurnAllocateNothing()
     {
         var mixer = new AudioMixer();
         var playback = new AudioPlayback { Clip = Tone(440, 1) };
@@ -124,7 +124,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void The_spectrum_is_empty_before_anything_is_mixed()
+    public void TheSpectrumIsEmpty_BeforeAnythingIsMixed()
     {
         var bands = new float[128];
         bands[3] = 1;
@@ -134,7 +134,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void Time_moves_with_the_rendered_frames_and_stops_while_paused()
+    public void TimeMovesWithTheRenderedFrames_AndStops_WhilePaused()
     {
         var mixer = new AudioMixer();
         var playback = new AudioPlayback { Clip = Tone(440, 3) };
@@ -162,7 +162,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void A_clip_that_does_not_loop_stops_at_its_end_and_a_looping_one_wraps()
+    public void AClipThatDoesNotLoopStopsAtItsEnd_AndALoopingOneWraps()
     {
         var mixer = new AudioMixer();
         var once = new AudioPlayback { Clip = Tone(440, 0.5) };
@@ -182,7 +182,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void Setting_the_time_jumps_and_is_clamped_to_the_clip()
+    public void SettingTheTimeJumps_AndIsClampedToTheClip()
     {
         var playback = new AudioPlayback { Clip = Tone(440, 2) };
         playback.Time = 1.25;
@@ -194,7 +194,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void Volume_and_mute_shape_the_mix_but_a_tap_hears_the_muted_source()
+    public void VolumeAndMuteShapeTheMix_ButATapHearsTheMutedSource()
     {
         var mixer = new AudioMixer();
         var song = new AudioPlayback { Clip = AudioClip.FromSamples("dc", Enumerable.Repeat(0.5f, Rate * 2).ToArray(), 2, Rate), Volume = 0.5f };
@@ -215,7 +215,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void A_tap_of_two_sources_gets_their_sum_once_per_mix_even_muted_and_one_out_of_the_mix()
+    public void ATapOfTwoSourcesGetsTheirSumOncePerMixEvenMuted_AndOneOutOfTheMix()
     {
         var mixer = new AudioMixer();
         AudioPlayback Dc(float level, float volume) => new() { Clip = AudioClip.FromSamples("dc", Enumerable.Repeat(level, Rate * 2).ToArray(), 2, Rate), Volume = volume };
@@ -244,7 +244,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void A_volume_change_while_playing_ramps_across_the_next_block_without_a_step()
+    public void AVolumeChange_WhilePlayingRampsAcrossTheNextBlockWithoutAStep()
     {
         var mixer = new AudioMixer();
         var song = new AudioPlayback { Clip = AudioClip.FromSamples("dc", Enumerable.Repeat(0.5f, Rate * 2).ToArray(), 2, Rate), Volume = 0 };
@@ -272,7 +272,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void A_tap_gets_silence_while_its_source_is_stopped_or_out_of_the_mix()
+    public void ATapGetsSilence_WhileItsSourceIsStoppedOrOutOfTheMix()
     {
         var mixer = new AudioMixer();
         var song = new AudioPlayback { Clip = Tone(440, 1) };
@@ -287,7 +287,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void Mono_clips_play_on_both_channels_and_other_rates_are_resampled()
+    public void MonoClipsPlayOnBothChannels_AndOtherRatesAreResampled()
     {
         var mixer = new AudioMixer();
         var mono = AudioClip.FromSamples("mono", Enumerable.Repeat(0.3f, 24000).ToArray(), 1, 24000);
@@ -304,7 +304,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void Released_and_streamed_clips_keep_their_length_and_play_silence()
+    public void ReleasedAndStreamedClipsKeepTheirLength_AndPlaySilence()
     {
         var clip = Tone(440, 1);
         clip.ReleaseData();
@@ -325,7 +325,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void The_silent_output_wants_exactly_one_frame_of_samples_per_fixed_step()
+    public void TheSilentOutputWantsExactlyOneFrameOfSamplesPerFixedStep()
     {
         var frame = 0;
         var output = new SilentAudioOutput(() => frame / 30.0);
@@ -341,7 +341,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void The_silent_output_does_not_make_up_a_long_stall_at_once()
+    public void TheSilentOutputDoesNotMakeUpALongStallAtOnce()
     {
         var seconds = 0.0;
         var output = new SilentAudioOutput(() => seconds);
@@ -353,7 +353,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void A_paused_recording_clock_stands_still()
+    public void APausedRecordingClockStandsStill()
     {
         long now = 1_000;
         var clock = new RecordingClock(() => now);
@@ -370,7 +370,7 @@ public sealed class AudioModelTests
     }
 
     [Fact]
-    public void A_clip_over_part_of_a_buffer_ends_where_its_length_does()
+    public void AClipOverPartOfABufferEndsWhereItsLengthDoes()
     {
         // A decoder's buffer of its estimated size: six samples decoded, the rest of it left over.
         var buffer = new float[] { 1, 2, 3, 4, 5, 6, 9, 9, 9, 9 };
@@ -393,7 +393,7 @@ public sealed class AudioModelTests
     [InlineData(11, 2)]
     [InlineData(-1, 2)]
     [InlineData(5, 2)]
-    public void A_length_the_buffer_cannot_hold_or_split_is_refused(int length, int channels)
+    public void ALengthTheBufferCannotHoldOrSplitIsRefused(int length, int channels)
     {
         Assert.ThrowsAny<ArgumentException>(() => AudioClip.FromSamples("bad", new float[10], length, channels, Rate));
     }

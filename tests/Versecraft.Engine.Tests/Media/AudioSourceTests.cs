@@ -17,7 +17,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void A_source_moves_with_the_fixed_clock_and_stands_still_while_paused()
+    public void ASourceMovesWithTheFixedClock_AndStandsStill_WhilePaused()
     {
         using var host = new HeadlessHost();
         var source = Source(host, Constant(0.1f, 5));
@@ -37,7 +37,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void Each_fixed_frame_mixes_exactly_one_frame_of_samples()
+    public void EachFixedFrameMixesExactlyOneFrameOfSamples()
     {
         using var host = new HeadlessHost();
         Source(host, Constant(0.1f, 5)).Play();
@@ -49,7 +49,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void A_source_is_heard_only_while_its_object_is_active()
+    public void ASourceIsHeardOnly_WhileItsObjectIsActive()
     {
         using var host = new HeadlessHost();
         var source = Source(host, Constant(0.1f, 5));
@@ -73,7 +73,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void Designer_fields_survive_instantiate_and_the_copy_plays_on_its_own()
+    public void DesignerFieldsSurviveInstantiate_AndTheCopyPlaysOnItsOwn()
     {
         using var host = new HeadlessHost();
         var clip = Constant(0.1f, 5);
@@ -96,7 +96,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void A_bytes_request_finishes_on_the_main_thread()
+    public void ABytesRequestFinishesOnTheMainThread()
     {
         using var host = new HeadlessHost();
         var path = Path.Combine(host.Folders.DataFolder, "lyrics.json");
@@ -117,7 +117,7 @@ public sealed class AudioSourceTests
     [InlineData("file:///nonexistent/song.mp3")]
     [InlineData("http://example.com/song.mp3")]
     [InlineData("")]
-    public void A_failed_request_ends_with_an_error_and_a_log_line(string url)
+    public void AFailedRequestEndsWithAnError_AndALogLine(string url)
     {
         using var host = new HeadlessHost();
         var request = FileRequests.GetBytes(url, host.Engine);
@@ -129,7 +129,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void An_audio_clip_request_without_a_decoder_fails_cleanly()
+    public void AnAudioClipRequestWithoutADecoderFailsCleanly()
     {
         using var host = new HeadlessHost();
         var path = Path.Combine(host.Folders.DataFolder, "song.mp3");

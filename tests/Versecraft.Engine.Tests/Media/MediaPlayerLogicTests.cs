@@ -77,7 +77,7 @@ public sealed class MediaPlayerLogicTests
     }
 
     [Fact]
-    public void Opening_without_a_video_decoder_raises_the_error_event_instead_of_throwing()
+    public void OpeningWithoutAVideoDecoderRaisesTheErrorEventInsteadOfThrowing()
     {
         using var host = new HeadlessHost();
         var player = host.Engine.CreateObject("video").AddComponent<MediaPlayer>();
@@ -90,7 +90,7 @@ public sealed class MediaPlayerLogicTests
     }
 
     [Fact]
-    public void Fixed_step_playback_waits_for_a_missing_frame_and_then_raises_the_error_event()
+    public void FixedStepPlaybackWaitsForAMissingFrame_AndThenRaisesTheErrorEvent()
     {
         var (host, player, events) = Open(available: 10, exact: true, TimeSpan.FromMilliseconds(200));
         using (host)
@@ -107,7 +107,7 @@ public sealed class MediaPlayerLogicTests
     }
 
     [Fact]
-    public void Real_time_playback_keeps_the_last_frame_when_decoding_lags()
+    public void RealTimePlaybackKeepsTheLastFrame_WhenDecodingLags()
     {
         var (host, player, events) = Open(available: 10, exact: false, TimeSpan.FromSeconds(30));
         using (host)
@@ -122,7 +122,7 @@ public sealed class MediaPlayerLogicTests
     }
 
     [Fact]
-    public void A_file_without_decodable_sound_still_plays_its_pictures()
+    public void AFileWithoutDecodableSoundStillPlaysItsPictures()
     {
         var (host, player, events) = Open(available: 1000, exact: true);
         using (host)
@@ -135,7 +135,7 @@ public sealed class MediaPlayerLogicTests
     }
 
     [Fact]
-    public void Seeking_back_reads_again_and_a_small_step_forward_does_not()
+    public void SeekingBackReadsAgain_AndASmallStepForwardDoesNot()
     {
         var (host, player, _) = Open(available: 1000, exact: true);
         using (host)
@@ -156,7 +156,7 @@ public sealed class MediaPlayerLogicTests
     }
 
     [Fact]
-    public void Closing_drops_the_file_and_late_results_of_it()
+    public void ClosingDropsTheFile_AndLateResultsOfIt()
     {
         var (host, player, events) = Open(available: 1000, exact: true);
         using (host)
@@ -179,7 +179,7 @@ public sealed class MediaPlayerLogicTests
     [InlineData(VideoScaleMode.Fit, 200, 200, 0, 1)]
     [InlineData(VideoScaleMode.FillAndCrop, 400, 200, 0.25, 0.5)]
     [InlineData(VideoScaleMode.Stretch, 400, 200, 0, 1)]
-    public void The_display_shows_the_current_frame_with_its_scale_mode(VideoScaleMode mode, float w, float h, float v, float vh)
+    public void TheDisplayShowsTheCurrentFrameWithItsScaleMode(VideoScaleMode mode, float w, float h, float v, float vh)
     {
         var (host, player, _) = Open(available: 1000, exact: true);
         using (host)

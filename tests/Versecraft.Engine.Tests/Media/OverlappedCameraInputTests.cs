@@ -11,7 +11,7 @@ public sealed class OverlappedCameraInputTests
     private const int W = 4, H = 2;
 
     [Fact]
-    public void Each_frame_is_read_before_the_next_draws_over_it_and_the_last_when_the_feed_stops()
+    public void EachFrameIsRead_BeforeTheNextDrawsOverIt_AndTheLast_WhenTheFeedStops()
     {
         using var host = new HeadlessHost();
         var (renderer, recorder, clock, input) = Recording(host, overlapped: true);
@@ -31,7 +31,7 @@ public sealed class OverlappedCameraInputTests
     }
 
     [Fact]
-    public void Frames_around_a_pause_keep_the_pictures_and_times_of_their_own_frames()
+    public void FramesAroundAPauseKeepThePictures_AndTimesOfTheirOwnFrames()
     {
         using var host = new HeadlessHost();
         var (_, recorder, clock, input) = Recording(host, overlapped: true);
@@ -49,7 +49,7 @@ public sealed class OverlappedCameraInputTests
     }
 
     [Fact]
-    public void A_waiting_read_commits_each_frame_in_its_own_frame()
+    public void AWaitingReadCommitsEachFrameInItsOwnFrame()
     {
         using var host = new HeadlessHost();
         var (renderer, recorder, _, input) = Recording(host, overlapped: false);
@@ -64,7 +64,7 @@ public sealed class OverlappedCameraInputTests
     }
 
     [Fact]
-    public void A_recorder_finished_before_the_feed_stops_loses_the_last_frame_with_a_warning_and_no_throw()
+    public void ARecorderFinished_BeforeTheFeedStopsLosesTheLastFrameWithAWarning_AndNoThrow()
     {
         using var host = new HeadlessHost();
         var (_, recorder, _, input) = Recording(host, overlapped: true);

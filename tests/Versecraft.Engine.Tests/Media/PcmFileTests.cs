@@ -47,7 +47,7 @@ public sealed class PcmFileTests : IDisposable
     [InlineData(-3, 5)]
     [InlineData(0, Frames + 7)]
     [InlineData(500, 0)]
-    public void A_clip_over_a_file_reads_what_the_same_clip_in_memory_reads(int offset, int frames)
+    public void AClipOverAFileReadsWhatTheSameClipInMemoryReads(int offset, int frames)
     {
         var samples = Ramp(Frames);
         var inMemory = AudioClip.FromSamples("ramp", samples, 2, Rate);
@@ -66,7 +66,7 @@ public sealed class PcmFileTests : IDisposable
     [InlineData(1.37, false)]
     [InlineData(0.61, true)]
     [InlineData(3.3, true)]
-    public void A_file_backed_clip_plays_like_one_in_memory_across_read_windows_and_loops(double pitch, bool loop)
+    public void AFileBackedClipPlaysLikeOneInMemoryAcrossReadWindows_AndLoops(double pitch, bool loop)
     {
         var samples = Ramp(Frames);
         var fromMemory = Play(AudioClip.FromSamples("ramp", samples, 2, Rate), pitch, loop);
@@ -114,7 +114,7 @@ public sealed class PcmFileTests : IDisposable
     [InlineData(9000, 8990)] // back inside the window
     [InlineData(100, 7000)] // forward inside the clip, outside the window
     [InlineData(9999, 0)] // to the start from the last frame
-    public void A_seek_plays_from_the_new_place_at_once(int first, int then)
+    public void ASeekPlaysFromTheNewPlaceAtOnce(int first, int then)
     {
         var playback = new AudioPlayback { Clip = FileClip(Ramp(Frames)) };
         playback.Play();
@@ -129,7 +129,7 @@ public sealed class PcmFileTests : IDisposable
     }
 
     [Fact]
-    public void The_file_leaves_its_folder_when_taken_over_and_its_clip_goes_silent_when_released()
+    public void TheFileLeavesItsFolder_WhenTakenOver_AndItsClipGoesSilent_WhenReleased()
     {
         string path = Write(Ramp(100));
         var clip = AudioClip.FromPcmFile("ramp", PcmFile.TakeOver(path), 2, Rate);
@@ -147,7 +147,7 @@ public sealed class PcmFileTests : IDisposable
     }
 
     [Fact]
-    public void A_file_cut_inside_a_frame_ends_at_its_last_whole_frame()
+    public void AFileCutInsideAFrameEndsAtItsLastWholeFrame()
     {
         // Five stereo frames, then half a frame and a piece of a float.
         var clip = AudioClip.FromPcmFile("cut", PcmFile.TakeOver(Write([.. Ramp(5), 99f], extraBytes: 2)), 2, Rate);
@@ -159,13 +159,13 @@ public sealed class PcmFileTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_file_cannot_be_taken_over()
+    public void AMissingFileCannotBeTakenOver()
     {
         Assert.ThrowsAny<IOException>(() => PcmFile.TakeOver(Path.Combine(_folder, "none.f32")));
     }
 
     [Fact]
-    public void Onsets_of_a_file_backed_clip_are_those_of_the_clip_in_memory()
+    public void OnsetsOfAFileBackedClipAreThoseOfTheClipInMemory()
     {
         // Clicks every 0.3 s on silence.
         var samples = new float[Rate * 3 * 2];

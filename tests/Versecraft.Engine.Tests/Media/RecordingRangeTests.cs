@@ -17,7 +17,7 @@ public sealed class RecordingRangeTests
     [InlineData(5, 5)]
     [InlineData(1, 1)]
     [InlineData(601, 7)]
-    public void Segments_cover_every_planned_frame_once_in_order(long planned, int count)
+    public void SegmentsCoverEveryPlannedFrameOnceInOrder(long planned, int count)
     {
         var covered = new List<long>();
         for (int i = 1; i <= count; i++)
@@ -39,11 +39,11 @@ public sealed class RecordingRangeTests
     [InlineData(0, 3)]
     [InlineData(4, 3)]
     [InlineData(1, 0)]
-    public void A_segment_outside_its_count_is_refused(int index, int count) =>
+    public void ASegmentOutsideItsCountIsRefused(int index, int count) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => RecordingRange.Segment(index, count));
 
     [Fact]
-    public void A_middle_segment_draws_and_commits_only_its_frames_timed_from_its_first_and_is_then_complete()
+    public void AMiddleSegmentDraws_AndCommitsOnlyItsFramesTimedFromItsFirst_AndIs_ThenComplete()
     {
         using var host = new HeadlessHost();
         var range = RecordingRange.Segment(2, 3);
@@ -62,7 +62,7 @@ public sealed class RecordingRangeTests
     }
 
     [Fact]
-    public void An_overlapped_read_commits_the_segments_last_frame_when_the_feed_stops()
+    public void AnOverlappedReadCommitsTheSegmentsLastFrame_WhenTheFeedStops()
     {
         using var host = new HeadlessHost();
         var range = RecordingRange.Segment(3, 3);
@@ -79,7 +79,7 @@ public sealed class RecordingRangeTests
     }
 
     [Fact]
-    public void The_sounds_recording_draws_nothing_and_commits_a_blank_picture_for_every_frame()
+    public void TheSoundsRecordingDrawsNothing_AndCommitsABlankPictureForEveryFrame()
     {
         using var host = new HeadlessHost();
         var range = RecordingRange.Sound();

@@ -10,7 +10,7 @@ public sealed class VideoScalingTests
     [InlineData(VideoScaleMode.Fit, 0, 437.5, 720, 405, 0, 0, 1, 1)]
     [InlineData(VideoScaleMode.FillAndCrop, 0, 0, 720, 1280, 0.3417969, 0, 0.3164063, 1)]
     [InlineData(VideoScaleMode.Stretch, 0, 0, 720, 1280, 0, 0, 1, 1)]
-    public void Each_mode_places_a_1280x720_video_in_a_720x1280_rectangle(VideoScaleMode mode,
+    public void EachModePlacesA1280x720VideoInA720x1280Rectangle(VideoScaleMode mode,
         float x, float y, float w, float h, float u, float v, float uw, float vh)
     {
         var (target, source) = VideoScaling.Place(1280, 720, 720, 1280, mode);
@@ -25,7 +25,7 @@ public sealed class VideoScalingTests
     }
 
     [Fact]
-    public void A_tall_video_is_letterboxed_at_the_sides_and_cropped_top_and_bottom()
+    public void ATallVideoIsLetterboxedAtTheSides_AndCroppedTop_AndBottom()
     {
         var fit = VideoScaling.Place(100, 400, 200, 200, VideoScaleMode.Fit);
         Assert.Equal((75f, 0f, 50f, 200f), fit.Target);
@@ -34,7 +34,7 @@ public sealed class VideoScalingTests
     }
 
     [Fact]
-    public void An_empty_video_or_rectangle_stretches_instead_of_dividing_by_zero()
+    public void AnEmptyVideoOrRectangleStretchesInsteadOfDividingByZero()
     {
         var (target, source) = VideoScaling.Place(0, 0, 100, 50, VideoScaleMode.Fit);
         Assert.Equal((0f, 0f, 100f, 50f), target);

@@ -26,14 +26,14 @@ public sealed class BidiAndLineBreakTests
     [InlineData("I said سلام today", "0,2,3,4,5,10,8,7,12,13,14,15,16")]
     // Arabic first: the English words and the dash sit to its left, each word still left to right.
     [InlineData("دعها ترتفع — let them rise", "13,14,15,17,18,19,20,22,23,24,25,11,9,8,7,6,5,3,2,1,0")]
-    public void Mixed_lines_are_drawn_in_bidirectional_order(string text, string leftToRight)
+    public void MixedLinesAreDrawnInBidirectionalOrder(string text, string leftToRight)
     {
         var glyphs = Lay(text).Glyphs.OrderBy(g => g.Quad.X).Select(g => g.CharIndex);
         Assert.Equal(leftToRight, string.Join(",", glyphs));
     }
 
     [Fact]
-    public void A_right_to_left_paragraph_starts_at_the_right_edge_under_left_alignment()
+    public void ARightToLeftParagraphStartsAtTheRightEdgeUnderLeftAlignment()
     {
         var arabic = Lay("سلام عليكم");
         var english = Lay("peace be");
@@ -45,7 +45,7 @@ public sealed class BidiAndLineBreakTests
     [InlineData(new sbyte[] { 0, 0, 1, 1, 0 }, new[] { 0, 1, 3, 2, 4 })]
     [InlineData(new sbyte[] { 1, 1, 2, 2, 1 }, new[] { 4, 2, 3, 1, 0 })]
     [InlineData(new sbyte[] { 1 }, new[] { 0 })]
-    public void Visual_order_reverses_from_the_highest_level_down(sbyte[] levels, int[] order)
+    public void VisualOrderReversesFromTheHighestLevelDown(sbyte[] levels, int[] order)
     {
         var result = new int[levels.Length];
         BidiLevels.VisualOrder(levels, result);
@@ -61,7 +61,7 @@ public sealed class BidiAndLineBreakTests
     [InlineData("one two-three (four)", "one |two-|three |(four)")]
     [InlineData("at -5 or 1-2", "at |-5 |or |1-2")]
     [InlineData("नमस्ते दुनिया", "नमस्ते |दुनिया")]
-    public void Break_opportunities_follow_each_script(string text, string expected)
+    public void BreakOpportunitiesFollowEachScript(string text, string expected)
     {
         var clusterStart = new bool[text.Length + 1];
         for (int i = 0; i < text.Length; i += Graphemes.LengthAt(text, i))
@@ -87,7 +87,7 @@ public sealed class BidiAndLineBreakTests
     [Theory]
     [InlineData("โคมกระดาษลอยขึ้นสู่ฟ้าไกลแสนไกล")]
     [InlineData("水面に浮かぶ紙灯籠が空へ昇ってゆく")]
-    public void Text_without_spaces_wraps_within_the_width_at_its_breaks(string text)
+    public void TextWithoutSpacesWrapsWithinTheWidthAtItsBreaks(string text)
     {
         var whole = Lay(text);
         float width = whole.Metrics.PreferredWidth / 2.5f;

@@ -7,7 +7,7 @@ namespace Versecraft.Engine.Tests.Rendering;
 public sealed class DrawListTests
 {
     [Fact]
-    public void Runs_with_the_same_state_share_a_batch_and_changes_split_them()
+    public void RunsWithTheSameStateShareABatch_AndChangesSplitThem()
     {
         var a = new Texture2D(2, 2);
         var b = new Texture2D(2, 2);

@@ -61,7 +61,7 @@ public sealed class FontCheckTests
     }
 
     [Fact]
-    public void The_systems_fonts_pass_and_read()
+    public void TheSystemsFontsPass_AndRead()
     {
         var folder = Path.GetDirectoryName(Font.WellKnownDefaultPaths.First(File.Exists))!;
         foreach (var path in Directory.GetFiles(folder, "*.ttf"))
@@ -78,7 +78,7 @@ public sealed class FontCheckTests
     [InlineData("/usr/share/fonts/truetype/noto/NotoColorEmoji.ttf", 0)]
     [InlineData("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", 0)]
     [InlineData("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", 1)]
-    public void Emoji_and_collection_fonts_pass_and_read(string path, int face)
+    public void EmojiAndCollectionFontsPass_AndRead(string path, int face)
     {
         var bytes = File.ReadAllBytes(path);
         Assert.Null(FontCheck.Problem(bytes, face));
@@ -93,7 +93,7 @@ public sealed class FontCheckTests
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void A_damaged_font_is_refused_before_its_glyphs_are_read(string how, string reason)
+    public void ADamagedFontIsRefused_BeforeItsGlyphsAreRead(string how, string reason)
     {
         var font = Damaged(how);
         Assert.Contains(reason, FontCheck.Problem(font));

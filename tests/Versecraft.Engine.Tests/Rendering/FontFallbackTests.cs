@@ -14,7 +14,7 @@ public sealed class FontFallbackTests
     [InlineData(0x0E01, "th", "Thai")]
     [InlineData(0x3042, "ja", "CJK")]
     [InlineData(0xAC00, "ko", "CJK")]
-    public void A_font_with_the_script_is_found_for_a_latin_font(int codepoint, string language, string family)
+    public void AFontWithTheScriptIsFoundForALatinFont(int codepoint, string language, string family)
     {
         var latin = Font.Default!;
         Assert.False(latin.HasGlyph(codepoint));
@@ -25,7 +25,7 @@ public sealed class FontFallbackTests
     }
 
     [Fact]
-    public void Emoji_come_from_a_colour_font_even_where_the_text_font_has_a_symbol()
+    public void EmojiComeFromAColourFontEvenWhereTheTextFontHasASymbol()
     {
         var font = FontFallback.For(Font.Default!, 0x2764, "", emoji: true);
         Assert.NotNull(font);
@@ -33,7 +33,7 @@ public sealed class FontFallbackTests
     }
 
     [Fact]
-    public void A_space_between_emoji_is_as_wide_as_the_texts_own_space()
+    public void ASpaceBetweenEmojiIsAsWideAsTheTextsOwnSpace()
     {
         float Gap(string text)
         {
@@ -52,7 +52,7 @@ public sealed class FontFallbackTests
     }
 
     [Fact]
-    public void A_hindi_line_in_a_latin_font_is_drawn_without_missing_glyphs()
+    public void AHindiLineInALatinFontIsDrawnWithoutMissingGlyphs()
     {
         var layout = new TextLayout();
         layout.Build("love प्यार", TextSettings.Default);
@@ -64,7 +64,7 @@ public sealed class FontFallbackTests
     }
 
     [Fact]
-    public void Ideographs_take_the_japanese_face_beside_kana_and_the_chinese_one_alone()
+    public void IdeographsTakeTheJapaneseFaceBesideKana_AndTheChineseOneAlone()
     {
         var japanese = new TextLayout();
         japanese.Build("紙灯籠の光", TextSettings.Default);
@@ -76,7 +76,7 @@ public sealed class FontFallbackTests
     }
 
     [Fact]
-    public void A_preferred_font_comes_before_the_installed_ones()
+    public void APreferredFontComes_BeforeTheInstalledOnes()
     {
         var own = Font.FromFile("/usr/share/fonts/truetype/noto/NotoSerifDevanagari-Regular.ttf");
         Assert.NotNull(own);

@@ -11,7 +11,7 @@ public sealed class GraphemeTests
     [InlineData("क्षत्रिय", "क्ष|क्षत्रि|क्षत्रिय")]
     [InlineData("தமிழ்", "த|தமி|தமிழ்")]
     [InlineData("hi 👨\u200D👩\u200D👧👍🏽🇮🇳", "h|hi|hi |hi 👨\u200D👩\u200D👧|hi 👨\u200D👩\u200D👧👍🏽|hi 👨\u200D👩\u200D👧👍🏽🇮🇳")]
-    public void Typing_steps_through_whole_clusters(string text, string steps)
+    public void TypingStepsThroughWholeClusters(string text, string steps)
     {
         int count = Graphemes.Count(text);
         var typed = Enumerable.Range(1, count).Select(i => Graphemes.Prefix(text, i));
@@ -19,7 +19,7 @@ public sealed class GraphemeTests
     }
 
     [Fact]
-    public void Animation_spans_and_glyphs_count_clusters()
+    public void AnimationSpans_AndGlyphsCountClusters()
     {
         var script = RevealScript.Parse("<wave>नमस्ते</wave> 👍🏽<fade>क्षि</fade>");
         Assert.Equal(6, script.CharCount);

@@ -32,13 +32,13 @@ public sealed class ImageDecoderTests
     [InlineData(6, false)]
     [InlineData(8, true)]
     [InlineData(3, true)]
-    public void The_exif_orientation_is_read_in_either_byte_order(int orientation, bool bigEndian)
+    public void TheExifOrientationIsReadInEitherByteOrder(int orientation, bool bigEndian)
     {
         Assert.Equal(orientation, ExifOrientation.Read(JpegHeader(orientation, bigEndian)));
     }
 
     [Fact]
-    public void Files_without_a_tag_are_upright()
+    public void FilesWithoutATagAreUpright()
     {
         Assert.Equal(1, ExifOrientation.Read([0x89, 0x50, 0x4E, 0x47]));
         Assert.Equal(1, ExifOrientation.Read([0xFF, 0xD8, 0xFF, 0xE1, 0x00]));
@@ -50,7 +50,7 @@ public sealed class ImageDecoderTests
     [InlineData(8, 1, 2, "blue", "red")]   // turned counter-clockwise: blue on top
     [InlineData(3, 2, 1, "blue", "red")]   // half a turn
     [InlineData(2, 2, 1, "blue", "red")]   // mirrored
-    public void Orientations_turn_the_pixels_upright(int orientation, int w, int h, string first, string second)
+    public void OrientationsTurnThePixelsUpright(int orientation, int w, int h, string first, string second)
     {
         uint red = 0xFF0000FF, blue = 0xFFFF0000;
         var src = new byte[8];
@@ -63,7 +63,7 @@ public sealed class ImageDecoderTests
     }
 
     [Fact]
-    public void Undecodable_bytes_give_a_blank_picture_and_a_log_line()
+    public void UndecodableBytesGiveABlankPicture_AndALogLine()
     {
         using var host = new HeadlessHost();
         var t = ImageDecoder.Decode("not a picture"u8, "notes.txt");

@@ -9,7 +9,7 @@ namespace Versecraft.Engine.Tests.Rendering;
 public sealed class InstantiateGraphicsTests
 {
     [Fact]
-    public void Copies_share_pictures_and_fonts_and_own_their_texts_and_points()
+    public void CopiesSharePictures_AndFonts_AndOwnTheirTexts_AndPoints()
     {
         using var host = new HeadlessHost();
         var template = new SceneObject("template", ui: true);

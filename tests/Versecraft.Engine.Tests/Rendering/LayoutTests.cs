@@ -16,13 +16,13 @@ public sealed class LayoutTests
     [InlineData(1440, 1280, 720, 1280, ScreenMatchMode.MatchWidthOrHeight, 0.5f, 1.41421f)]
     [InlineData(1280, 720, 720, 1280, ScreenMatchMode.Expand, 0f, 0.5625f)]
     [InlineData(1280, 720, 720, 1280, ScreenMatchMode.Shrink, 0f, 1.77778f)]
-    public void Canvas_scale_follows_the_reference_resolution(int w, int h, int rw, int rh, ScreenMatchMode mode, float match, float expected)
+    public void CanvasScaleFollowsTheReferenceResolution(int w, int h, int rw, int rh, ScreenMatchMode mode, float match, float expected)
     {
         Assert.Equal(expected, CanvasScaler.Compute(new Vector2(w, h), new Vector2(rw, rh), mode, match), 4);
     }
 
     [Fact]
-    public void A_screen_canvas_covers_the_screen_in_reference_units_and_children_follow_anchors_and_pivots()
+    public void AScreenCanvasCoversTheScreenInReferenceUnits_AndChildrenFollowAnchors_AndPivots()
     {
         using var host = new HeadlessHost();
         host.Engine.Screen.SetResolution(1080, 1920);
@@ -58,7 +58,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void A_canvas_drawn_by_a_camera_takes_the_size_of_the_camera_target()
+    public void ACanvasDrawnByACameraTakesTheSizeOfTheCameraTarget()
     {
         using var host = new HeadlessHost();
         RenderSystem.Install(host.Engine, new NullRenderer());
@@ -75,7 +75,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void Cameras_draw_in_depth_order_into_their_targets_and_overlays_go_to_the_screen()
+    public void CamerasDrawInDepthOrderIntoTheirTargets_AndOverlaysGoToTheScreen()
     {
         using var host = new HeadlessHost();
         var renderer = new RecordingRenderer();
@@ -97,7 +97,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void Cameras_map_the_world_onto_their_target()
+    public void CamerasMapTheWorldOntoTheirTarget()
     {
         using var host = new HeadlessHost();
         var camera = host.Create("camera").AddComponent<Camera>();

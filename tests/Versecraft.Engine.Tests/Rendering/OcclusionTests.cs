@@ -75,7 +75,7 @@ public sealed class OcclusionTests
 
     [Theory]
     [MemberData(nameof(Layers))]
-    public void A_layer_hides_what_lies_under_it_only_when_it_is_opaque_and_covers_every_pixel(string layer, Action<DrawList> draw, bool hides)
+    public void ALayerHidesWhatLiesUnderItOnly_WhenItIsOpaque_AndCoversEveryPixel(string layer, Action<DrawList> draw, bool hides)
     {
         var list = new DrawList();
         Below(list);
@@ -100,7 +100,7 @@ public sealed class OcclusionTests
     }
 
     [Fact]
-    public void What_is_drawn_over_the_covering_layer_stays_and_is_blended()
+    public void WhatIsDrawnOverTheCoveringLayerStays_AndIsBlended()
     {
         var list = new DrawList();
         Below(list);
@@ -135,7 +135,7 @@ public sealed class OcclusionTests
 
     [Theory]
     [MemberData(nameof(Panels))]
-    public void An_opaque_panel_over_part_of_the_frame_hides_the_cells_under_it_and_keeps_the_rest(string panel, RectF rect, int hiddenCells)
+    public void AnOpaquePanelOverPartOfTheFrameHidesTheCellsUnderIt_AndKeepsTheRest(string panel, RectF rect, int hiddenCells)
     {
         var list = new DrawList();
         // A gradient with its top left cell missing: it does not cover the frame, nothing does.
@@ -157,7 +157,7 @@ public sealed class OcclusionTests
     }
 
     [Fact]
-    public void The_last_covering_layer_hides_the_earlier_ones()
+    public void TheLastCoveringLayerHidesTheEarlierOnes()
     {
         var list = new DrawList();
         Grid(list, 4);
@@ -176,7 +176,7 @@ public sealed class OcclusionTests
     /// Only what is under the backdrop in its own list goes, and only the opaque content hides its final target.
     /// </summary>
     [Fact]
-    public void In_a_scene_the_backdrop_hides_the_vignette_under_it_but_not_what_another_camera_draws()
+    public void InASceneTheBackdropHidesTheVignetteUnderIt_ButNotWhatAnotherCameraDraws()
     {
         using var t = new HeadlessHost(options: new HostOptions { ScreenWidth = 72, ScreenHeight = 128 });
         var renderer = new RecordingRenderer();

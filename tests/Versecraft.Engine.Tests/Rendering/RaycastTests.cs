@@ -9,7 +9,7 @@ namespace Versecraft.Engine.Tests.Rendering;
 public sealed class RaycastTests
 {
     [Fact]
-    public void The_topmost_graphic_under_the_point_comes_first_and_masks_clip()
+    public void TheTopmostGraphicUnderThePointComesFirst_AndMasksClip()
     {
         using var host = new HeadlessHost();
         host.Engine.Screen.SetResolution(100, 200);

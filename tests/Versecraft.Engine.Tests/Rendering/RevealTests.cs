@@ -8,7 +8,7 @@ namespace Versecraft.Engine.Tests.Rendering;
 public sealed class RevealTests
 {
     [Fact]
-    public void Nested_tags_cover_their_characters_and_are_left_out_of_the_shown_text()
+    public void NestedTagsCoverTheirCharacters_AndAreLeftOutOfTheShownText()
     {
         var s = RevealScript.Parse("<wiggle a=0.7 f=2><wave>Hi</wave> you</wiggle>!");
         Assert.Equal("Hi you!", s.ShownText);
@@ -23,7 +23,7 @@ public sealed class RevealTests
     [InlineData("<waitfor 1.5>ab</waitfor>", RevealEffect.WaitFor, 1.5f)]
     [InlineData("<speed=3>ab</speed>", RevealEffect.Speed, 3f)]
     [InlineData("<waitfor 0>ab</waitfor>", RevealEffect.WaitFor, 0f)]
-    public void Speed_and_waitfor_take_their_value_after_a_space(string text, RevealEffect effect, float value)
+    public void SpeedAndWaitforTakeTheirValue_AfterASpace(string text, RevealEffect effect, float value)
     {
         var s = RevealScript.Parse(text);
         Assert.Equal("ab", s.ShownText);
@@ -38,7 +38,7 @@ public sealed class RevealTests
     [InlineData("<wave>open", "open")]
     [InlineData("</wave>stray close", "stray close")]
     [InlineData("<color=#ff0000><rainb>red</rainb></color>", "<color=#ff0000>red</color>")]
-    public void Unknown_tags_are_left_out_and_rich_tags_kept(string text, string shown)
+    public void UnknownTagsAreLeftOut_AndRichTagsKept(string text, string shown)
     {
         Assert.Equal(shown, RevealScript.Parse(text).ShownText);
     }
@@ -54,7 +54,7 @@ public sealed class RevealTests
     [InlineData("<i>a</i><<b>b</b>", "a<b")]
     [InlineData("<color=#ff0000>red</color> & <size=40>big</size>", "red & big")]
     [InlineData("<b>open < never closed", "open < never closed")]
-    public void Literal_ampersands_and_angle_brackets_that_start_no_tag_are_kept(string line, string plain)
+    public void LiteralAmpersands_AndAngleBracketsThatStartNoTagAreKept(string line, string plain)
     {
         var script = RevealScript.Parse(line);
         var layout = new TextLayout();
@@ -75,7 +75,7 @@ public sealed class RevealTests
     [InlineData("x <3 y", 3, "x <")]
     [InlineData("<wave>hi</wave>", 2, "<w")] // not a rich tag: typed as the characters it shows
     [InlineData("👍🏽<i>ok</i>", 1, "👍🏽")]
-    public void A_rich_line_is_typed_by_what_it_shows_and_never_shows_half_a_tag(string line, int count, string prefix)
+    public void ARichLineIsTypedByWhatItShows_AndNeverShowsHalfATag(string line, int count, string prefix)
     {
         Assert.Equal(prefix, MarkupTag.ShownPrefix(line, count));
     }
@@ -85,13 +85,13 @@ public sealed class RevealTests
     [InlineData("a<color=#ff0000>b</color>c", 3)]
     [InlineData("plain", 5)]
     [InlineData("", 0)]
-    public void A_rich_line_counts_the_characters_it_shows(string line, int count)
+    public void ARichLineCountsTheCharactersItShows(string line, int count)
     {
         Assert.Equal(count, MarkupTag.ShownCount(line));
     }
 
     [Fact]
-    public void Tags_may_close_out_of_order_and_the_module_s_wiggle_defaults_apply()
+    public void TagsMayCloseOutOfOrder_AndTheModuleSWiggleDefaultsApply()
     {
         var s = RevealScript.Parse("<wave><shake>ab</wave>cd</shake><wiggle>e</wiggle>");
         Assert.Equal("abcde", s.ShownText);
@@ -101,7 +101,7 @@ public sealed class RevealTests
     }
 
     [Fact]
-    public void Typing_timing_follows_speed_and_waitfor()
+    public void TypingTimingFollowsSpeed_AndWaitfor()
     {
         var a = new RevealAnimator();
         a.Set(RevealScript.Parse("ab<speed 2>cd</speed><waitfor 1>e</waitfor>"), typewriter: true, charactersPerSecond: 10);
@@ -129,7 +129,7 @@ public sealed class RevealTests
     [InlineData("<rainb>x</rainb>")]
     [InlineData("<fade>x</fade>")]
     [InlineData("<slide>x</slide>")]
-    public void Each_effect_changes_its_characters_over_time(string text)
+    public void EachEffectChangesItsCharactersOverTime(string text)
     {
         var a = new RevealAnimator();
         a.Set(RevealScript.Parse(text), typewriter: false, charactersPerSecond: 30);
@@ -142,7 +142,7 @@ public sealed class RevealTests
     }
 
     [Fact]
-    public void The_player_shows_the_untagged_text_and_types_on_scaled_time()
+    public void ThePlayerShowsTheUntaggedText_AndTypesOnScaledTime()
     {
         using var host = new HeadlessHost(frameRate: 10);
         var obj = host.Create("lyric", ui: true);
@@ -169,7 +169,7 @@ public sealed class RevealTests
     [InlineData("", 2f)]
     [InlineData("<waitfor 0.5>", 2f)]
     [InlineData("", 0.4f)]
-    public void A_long_text_given_a_time_has_appeared_within_it(string wait, float within)
+    public void ALongTextGivenATimeHasAppearedWithinIt(string wait, float within)
     {
         using var host = new HeadlessHost(frameRate: 30);
         var obj = host.Create("lyric", ui: true);
@@ -185,7 +185,7 @@ public sealed class RevealTests
     }
 
     [Fact]
-    public void A_short_text_given_a_time_keeps_its_own_speed()
+    public void AShortTextGivenATimeKeepsItsOwnSpeed()
     {
         using var host = new HeadlessHost(frameRate: 10);
         var obj = host.Create("lyric", ui: true);

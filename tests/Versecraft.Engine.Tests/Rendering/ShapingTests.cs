@@ -18,7 +18,7 @@ public sealed class ShapingTests
     [InlineData("NotoSansTamil-Regular.ttf", "கொ", "Taml", false, "46@0 18@0 41@0")]
     // Right to left: final meem (769) leftmost, lam-alef ligature (705) for two letters, initial seen (1077) rightmost.
     [InlineData("NotoSansArabic-Regular.ttf", "سلام", "Arab", true, "769@3 705@1 1077@0")]
-    public void Known_strings_shape_to_the_fonts_glyphs(string file, string text, string script, bool rtl, string expected)
+    public void KnownStringsShapeToTheFontsGlyphs(string file, string text, string script, bool rtl, string expected)
     {
         var font = Font.FromFile(Noto + file);
         Assert.NotNull(font);
@@ -27,7 +27,7 @@ public sealed class ShapingTests
     }
 
     [Fact]
-    public void Arabic_letters_take_their_joined_forms_not_the_isolated_ones()
+    public void ArabicLettersTakeTheirJoinedFormsNotTheIsolatedOnes()
     {
         var font = Font.FromFile(Noto + "NotoSansArabic-Regular.ttf")!;
         const string text = "بيت";
@@ -42,7 +42,7 @@ public sealed class ShapingTests
     [InlineData("👨\u200D👩\u200D👧", false)]
     [InlineData("👍🏽", true)]
     [InlineData("🇮🇳", true)]
-    public void An_emoji_sequence_is_one_coloured_picture(string emoji, bool hued)
+    public void AnEmojiSequenceIsOneColouredPicture(string emoji, bool hued)
     {
         var layout = new TextLayout();
         var s = TextSettings.Default;
@@ -76,7 +76,7 @@ public sealed class ShapingTests
     }
 
     [Fact]
-    public void A_damaged_colour_bitmap_index_gives_no_picture_and_no_exception()
+    public void ADamagedColourBitmapIndexGivesNoPicture_AndNoException()
     {
         var bytes = File.ReadAllBytes(Noto + "NotoColorEmoji.ttf");
         int cblc = TableOffset(bytes, "CBLC");
@@ -93,7 +93,7 @@ public sealed class ShapingTests
     }
 
     [Fact]
-    public void A_picture_that_is_not_a_png_is_left_out_with_one_log_line()
+    public void APictureThatIsNotAPngIsLeftOutWithOneLogLine()
     {
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
@@ -120,7 +120,7 @@ public sealed class ShapingTests
     [InlineData("abc", 3)]
     [InlineData("بيت", 1)]
     [InlineData("नमक", 1)]
-    public void Bold_spacing_keeps_joined_letters_together(string word, int gaps)
+    public void BoldSpacingKeepsJoinedLettersTogether(string word, int gaps)
     {
         var s = TextSettings.Default;
         s.FontSize = 40;
@@ -130,7 +130,7 @@ public sealed class ShapingTests
     }
 
     [Fact]
-    public void The_same_run_is_shaped_once()
+    public void TheSameRunIsShapedOnce()
     {
         var font = Font.FromFile(Noto + "NotoSansDevanagari-Regular.ttf")!;
         var first = TextShaper.Shape(font, "नमस्ते दुनिया", Script.Devanagari, false);

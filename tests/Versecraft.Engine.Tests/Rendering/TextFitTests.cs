@@ -20,7 +20,7 @@ public sealed class TextFitTests
     }
 
     [Fact]
-    public void A_long_text_shrinks_until_it_fits_its_rectangle()
+    public void ALongTextShrinks_UntilItFitsItsRectangle()
     {
         using var host = new HeadlessHost();
         var rich = InRect(host, new Vector2(600, 140), LongLine);
@@ -37,7 +37,7 @@ public sealed class TextFitTests
     }
 
     [Fact]
-    public void A_text_that_fits_keeps_its_size_and_one_too_long_stops_at_the_smallest()
+    public void ATextThatFitsKeepsItsSize_AndOneTooLongStopsAtTheSmallest()
     {
         using var host = new HeadlessHost();
         var shortText = InRect(host, new Vector2(600, 140), "short");
@@ -66,7 +66,7 @@ public sealed class TextFitTests
     }
 
     [Fact]
-    public void A_text_typed_into_its_whole_keeps_its_rows_and_place_as_it_grows()
+    public void ATextTypedIntoItsWholeKeepsItsRows_AndPlaceAsItGrows()
     {
         using var host = new HeadlessHost();
         const string whole = "first row of the block\nand a second that wraps onto a third row here";
@@ -86,7 +86,7 @@ public sealed class TextFitTests
     }
 
     [Fact]
-    public void The_size_can_be_chosen_for_a_longer_text_than_the_one_shown()
+    public void TheSizeCanBeChosenForALongerTextThanTheOneShown()
     {
         using var host = new HeadlessHost();
         var rich = InRect(host, new Vector2(600, 140), "a line");

@@ -22,7 +22,7 @@ public sealed class TextLayoutTests
     [InlineData("\u202E", 50_000)]
     [InlineData("\U0001F600", 25_000)]
     [InlineData("- ", 25_000)]
-    public void A_long_run_of_neutral_characters_is_laid_out_in_time_proportional_to_its_length(string unit, int count)
+    public void ALongRunOfNeutralCharactersIsLaidOutInTimeProportionalToItsLength(string unit, int count)
     {
         // Each neutral character looked ahead to the end of the run for its script: seconds for a long overlay text.
         string text = string.Concat(Enumerable.Repeat(unit, count)) + "abc";
@@ -35,13 +35,13 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void The_default_font_is_found()
+    public void TheDefaultFontIsFound()
     {
         Assert.NotNull(Font.Default);
     }
 
     [Fact]
-    public void Preferred_width_grows_with_the_text_and_height_with_the_lines()
+    public void PreferredWidthGrowsWithTheText_AndHeightWithTheLines()
     {
         var one = Measure("Hello");
         var longer = Measure("Hello, world");
@@ -54,7 +54,7 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void Wrapping_breaks_at_spaces_within_the_width_and_keeps_the_preferred_width()
+    public void WrappingBreaksAtSpacesWithinTheWidth_AndKeepsThePreferredWidth()
     {
         var line = Measure("one two three four five six");
         var wrapped = Measure("one two three four five six", width: line.PreferredWidth / 2.5f, wrap: true);
@@ -64,7 +64,7 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void Rich_tags_take_no_room_and_size_tags_change_it()
+    public void RichTagsTakeNoRoom_AndSizeTagsChangeIt()
     {
         var plain = Measure("Hello");
         Assert.Equal(plain.PreferredWidth, Measure("<b></b>He<color=#ff0000>ll</color>o").PreferredWidth - 0, 0);
@@ -77,7 +77,7 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void Glyph_colours_and_styles_follow_the_tags()
+    public void GlyphColours_AndStylesFollowTheTags()
     {
         var layout = new TextLayout();
         var s = TextSettings.Default;
@@ -94,7 +94,7 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void Characters_beyond_the_atlas_rebuild_it_and_missing_ones_are_logged_once()
+    public void CharactersBeyondTheAtlasRebuildIt_AndMissingOnesAreLoggedOnce()
     {
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
@@ -121,7 +121,7 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void A_full_atlas_leaves_characters_out_with_one_log_line()
+    public void AFullAtlasLeavesCharactersOutWithOneLogLine()
     {
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
@@ -143,7 +143,7 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void Bytes_that_are_not_a_font_give_no_font_and_a_log_line()
+    public void BytesThatAreNotAFontGiveNoFont_AndALogLine()
     {
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
@@ -162,7 +162,7 @@ public sealed class TextLayoutTests
     [InlineData("x\uD83Dy")]
     [InlineData("\uDE00 alone")]
     [InlineData("end \uD83D")]
-    public void Half_a_surrogate_pair_is_laid_out_as_a_replacement_character(string text)
+    public void HalfASurrogatePairIsLaidOutAsAReplacementCharacter(string text)
     {
         var m = Measure(text);
         Assert.Equal(text.Length, m.CharCount);
@@ -170,7 +170,7 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void A_whole_surrogate_pair_is_one_character()
+    public void AWholeSurrogatePairIsOneCharacter()
     {
         Assert.Equal(3, Measure("a\U0001F600b").CharCount);
     }

@@ -35,7 +35,7 @@ public sealed class TrimmingTests
     }
 
     [Fact]
-    public void A_large_soft_sprite_is_drawn_over_its_visible_part_with_the_same_texture_mapping()
+    public void ALargeSoftSpriteIsDrawnOverItsVisiblePartWithTheSameTextureMapping()
     {
         var glow = GlowTexture.Make(64);
         var list = new DrawList();
@@ -66,7 +66,7 @@ public sealed class TrimmingTests
     }
 
     [Fact]
-    public void The_visible_part_follows_the_texels_with_alpha_and_a_texel_of_reach()
+    public void TheVisiblePartFollowsTheTexelsWithAlpha_AndATexelOfReach()
     {
         var c = Block().Coverage;
 
@@ -89,6 +89,32 @@ public sealed class TrimmingTests
         Assert.Equal(new Vector2(150, 190), max);
     }
 
+    [Theory]
+    [InlineData("uploaded and let go")]
+    [InlineData("evicted")]
+    public void APictureWhosePixelsWereLetGo_BeforeItWasMeasuredKeepsItsRealCoverage(string how)
+    {
+        // First drawn where nothing asks for its coverage (small in the preview), then large in the export: the
+        // export must trim and occlude it as if it had been drawn there first.
+        var picture = Block();
+        picture.KeepPixels = false;
+        if (how == "evicted")
+        {
+            picture.Evict();
+        }
+        else
+        {
+            picture.ReleasePixelsIfUnkept();
+        }
+
+        Assert.True(picture.PixelsReleased);
+        Assert.Equal(Block().Coverage, picture.Coverage);
+        var opaque = Texture2D.Solid(8, 8, Color.White);
+        opaque.KeepPixels = false;
+        opaque.ReleasePixelsIfUnkept();
+        Assert.True(opaque.Coverage.Opaque);
+    }
+
     public static TheoryData<string, Texture2D?, uint[], float, int> Untrimmed => new()
     {
         { "opaque picture", Texture2D.Solid(16, 16, Color.White), [0xFFFFFFFF], 300, 6 },
@@ -109,7 +135,7 @@ public sealed class TrimmingTests
 
     [Theory]
     [MemberData(nameof(Untrimmed))]
-    public void Quads_are_drawn_whole_unless_trimming_is_exact_and_worth_it(string what, Texture2D? texture, uint[] colors, float size, int vertices)
+    public void QuadsAreDrawnWhole_UnlessTrimmingIsExact_AndWorthIt(string what, Texture2D? texture, uint[] colors, float size, int vertices)
     {
         var list = new DrawList();
         list.SetState(texture);
@@ -121,7 +147,7 @@ public sealed class TrimmingTests
     }
 
     [Fact]
-    public void Turned_off_every_quad_is_drawn_whole()
+    public void TurnedOffEveryQuadIsDrawnWhole()
     {
         var list = new DrawList { TrimTransparentMargins = false };
         list.SetState(GlowTexture.Make(64));

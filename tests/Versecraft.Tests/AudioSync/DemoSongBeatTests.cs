@@ -16,14 +16,7 @@ public sealed class RenderedDemoSongs
         Parallel.ForEach(DemoSongs.All, song =>
         {
             var audio = song.Render();
-            var interleaved = new float[audio.FrameCount * 2];
-            for (int i = 0; i < audio.FrameCount; i++)
-            {
-                interleaved[2 * i] = audio.Left[i];
-                interleaved[2 * i + 1] = audio.Right[i];
-            }
-
-            clips[song.Id] = AudioClip.FromSamples(song.Id, interleaved, 2, audio.SampleRateHz);
+            clips[song.Id] = Testing.ClipSamples.FromStereo(song.Id, audio.Left, audio.Right, audio.SampleRateHz);
         });
         Clips = new Dictionary<string, AudioClip>(clips);
     }

@@ -97,6 +97,25 @@ public sealed class BridgeServiceTests
     }
 
     [Fact]
+    public void AddAudioSuccess_InANewHost_NamesNoRecordingOfTheHostBefore()
+    {
+        using (var first = ModuleFixture.Start())
+        {
+            first.Engine.Scenes.Load("ExportScreen");
+            first.Step();
+            first.Create("ReplayCam").AddComponent<VorelTuno.ReplayCam>().SetFileName("earlier-export.mp4");
+        }
+        using var host = ModuleFixture.Start();
+        host.HostApp.Clear();
+
+        host.SendAndStep("AddAudioLoding", "addAudioSuccess", "");
+        host.Step(2);
+
+        Assert.Equal(new[] { "RefressGellary", "LoadVideo" }, host.HostApp.Names);
+        Assert.Equal("", host.HostApp.Calls[0].Args[0]);
+    }
+
+    [Fact]
     public void AddAudioSuccess_ReleasesTheFiveBundles_EvenWhenTheHostCallsFail()
     {
         using var host = ModuleFixture.Start();

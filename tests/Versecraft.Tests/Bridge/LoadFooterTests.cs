@@ -46,7 +46,7 @@ public sealed class LoadFooterTests
     [Theory]
     [InlineData("now")]
     [InlineData("later")]
-    public void A_load_that_fails_after_DisableFooter_still_ends_with_EnableFooter_and_a_toast(string when)
+    public void A_Load_That_Fails_After_DisableFooter_Still_Ends_With_EnableFooter_And_A_Toast(string when)
     {
         var toasts = new ToastLog();
         using var host = ModuleFixture.Start(scene => scene.Create("FailingLoader").AddComponent<FailingLoader>());
@@ -72,7 +72,7 @@ public sealed class LoadFooterTests
     }
 
     [Fact]
-    public void A_failure_outside_a_load_sends_no_footer_call()
+    public void AFailureOutsideALoadSendsNoFooterCall()
     {
         using var host = ModuleFixture.Start(scene => scene.Create("FailingLoader").AddComponent<FailingLoader>());
         host.SendAndStep("FailingLoader", "Load", "ok");

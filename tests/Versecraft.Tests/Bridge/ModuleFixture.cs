@@ -6,18 +6,9 @@ namespace Versecraft.Tests.Bridge;
 /// <summary>A headless host with the module's persistent services in a small stand-in preview scene.</summary>
 internal static class ModuleFixture
 {
-    public static void ClearStatics()
-    {
-        ExportController.instance = null;
-        ShowToast.instance = null;
-        AddAudioLoding.instance = null;
-        DatabaseManagement.instance = null;
-    }
-
     /// <summary>Registers "PreviewScreen" (persistent services plus a marker object) and "ExportScreen", and loads the preview.</summary>
     public static HeadlessHost Start(Action<Scene>? extraPreview = null, int screenWidth = 720, int screenHeight = 1280, string? preferencesPath = null)
     {
-        ClearStatics();
         var host = new HeadlessHost(options: new HostOptions { Exceptions = ExceptionPolicy.Rethrow, ScreenWidth = screenWidth, ScreenHeight = screenHeight });
         host.Engine.Scenes.Register(AddAudioLoding.PreviewSceneName, scene =>
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Versecraft.Content.Demo;
 
@@ -7,36 +6,8 @@ namespace Versecraft.Tests.Demo;
 /// <summary>Runs ffmpeg and ffprobe for the demo content tests: encoding, decoding and probing.</summary>
 internal static class FfmpegTool
 {
-    public static void Run(string tool, IReadOnlyList<string> arguments, Stream? stdout = null)
-    {
-        var start = new ProcessStartInfo(tool)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{tool} did not start");
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        if (stdout is null)
-        {
-            process.StandardOutput.ReadToEnd();
-        }
-        else
-        {
-            process.StandardOutput.BaseStream.CopyTo(stdout);
-        }
-
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"{tool} {string.Join(' ', arguments)} exited with {process.ExitCode}: {errors.GetAwaiter().GetResult()}");
-        }
-    }
+    public static void Run(string tool, IReadOnlyList<string> arguments, Stream? stdout = null) =>
+        Testing.MediaTool.Run(tool, arguments, stdout);
 
     /// <summary>Decodes any audio file to 48 kHz stereo floats.</summary>
     public static (float[] Left, float[] Right) Decode(string path)

@@ -89,7 +89,7 @@ public class BundleExportTests
     }
 
     [Fact]
-    public void An_overlay_with_in_and_out_times_shows_only_between_them_in_the_export()
+    public void AnOverlayWithIn_AndOutTimesShowsOnlyBetweenThemInTheExport()
     {
         using var f = new ExportFixture();
         var b = new BundleBuilder();
@@ -119,7 +119,7 @@ public class BundleExportTests
     }
 
     [Fact]
-    public void A_text_overlay_shows_the_typed_text_in_the_export_and_a_sticker_its_picture()
+    public void ATextOverlayShowsTheTypedTextInTheExport_AndAStickerItsPicture()
     {
         using var f = new ExportFixture();
         var style = Bundle.Open(Versecraft.Content.Templates.OverlayStyles.BoldOutlineStyle().ToBytes(), "Bold Outline.bundle");

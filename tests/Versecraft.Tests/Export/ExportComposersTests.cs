@@ -33,7 +33,7 @@ public sealed class ExportComposersTests
     {
         using var f = new ExportFixture();
         MarkKind(f.UseLyricsProject(), kind);
-        // A build without that kind: the export scene's composers lack it.
+        // A registry without that kind: the export scene's composers lack it.
         f.Host.Engine.Scenes.Register(ExportScreenBuilder.SceneName, scene =>
         {
             ExportScreenBuilder.Build(scene);
@@ -43,7 +43,7 @@ public sealed class ExportComposersTests
         f.Host.Step(2);
         f.Host.StepUntil(() => f.ActiveScene == PreviewScreenBuilder.SceneName && ApplyExportSettings.instance is null, 20, "the preview");
 
-        Assert.Contains($"Export of this content ({kind}) is not available in this build", f.Toasts.Shown);
+        Assert.Contains($"Export of this content ({kind}) cannot be made: no export is registered for it", f.Toasts.Shown);
         Assert.Empty(f.Recorders.Made);
         // Nothing was handed over: the project is kept as it was, to be exported again.
         Assert.False(f.Project.IsBackFromRecord);

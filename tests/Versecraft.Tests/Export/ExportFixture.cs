@@ -21,10 +21,6 @@ internal sealed class ExportFixture : IDisposable
 
     public ExportFixture(DateTime? now = null)
     {
-        Bridge.ModuleFixture.ClearStatics();
-        ReplayCam.instance = null;
-        CaptureController.instance = null;
-        ApplyExportSettings.instance = null;
         Host = new HeadlessHost(options: new HostOptions { Exceptions = ExceptionPolicy.Rethrow });
         Host.Engine.Services.Add<IMediaRecorderFactory>(Recorders);
         Host.Engine.Services.Add<IWallClock>(Clock = new FixedWallClock(now ?? new DateTime(2026, 12, 23, 14, 5, 9)));

@@ -83,6 +83,22 @@ public sealed class KindSequenceTests
     }
 
     [Fact]
+    public void AVideoBehindTheLyrics_ShowsItsTrimStartInTheExportsFirstFrame()
+    {
+        using var f = new KindsFixture();
+        f.Lyrics(seconds: 3);
+        f.VideoBehind();
+
+        f.ExportStarted(frames: 0);
+
+        // The frame the recording starts in is the file's first: the video is at its trim start there, one frame on after.
+        var player = VCR.instance!.PlayingPlayer!;
+        Assert.InRange(player.TimeMs, 0, 1);
+        f.Host.Step();
+        Assert.InRange(player.TimeMs, 1000.0 / 30 - 1, 1000.0 / 30 + 1);
+    }
+
+    [Fact]
     public void TheResetAfterAnExport_EmptiesThePicturesBehindTheLyrics()
     {
         using var f = new KindsFixture();

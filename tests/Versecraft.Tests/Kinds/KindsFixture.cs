@@ -19,9 +19,6 @@ internal sealed class KindsFixture : IDisposable
     public KindsFixture()
     {
         ModuleComponents.RegisterDefaults();
-        VCR.instance = null;
-        SelectVideo.instance = null;
-        TimeLineManager.instance = null;
         Export = new ExportFixture();
         Host.Engine.Services.Add<IVideoBackend>(Videos);
         Host.Engine.Services.Add<IAudioClipDecoder>(new FakeSongDecoder());
@@ -210,7 +207,7 @@ internal sealed class KindsFixture : IDisposable
     }
 
     /// <summary>The bundle "NAME.bundle", written once from <paramref name="make"/>.</summary>
-    private string Written(string name, Func<Versecraft.Content.Authoring.BundleBuilder> make)
+    public string Written(string name, Func<Versecraft.Content.Authoring.BundleBuilder> make)
     {
         string path = Files.PathOf(name + ".bundle");
         if (!File.Exists(path))

@@ -36,7 +36,7 @@ public sealed class LyricsCheckTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Each_lyrics_file_that_would_play_as_nothing_is_refused_or_read_soundly(string name, string json, string outcome)
+    public void EachLyricsFileThatWouldPlayAsNothingIsRefusedOrReadSoundly(string name, string json, string outcome)
     {
         _ = name;
         using var f = new LyricsLoadFixture();
@@ -63,7 +63,7 @@ public sealed class LyricsCheckTests
     }
 
     [Fact]
-    public void Lines_left_out_or_sorted_are_said_in_the_log()
+    public void LinesLeftOutOrSortedAreSaidInTheLog()
     {
         using var f = new LyricsLoadFixture();
         var lyrics = f.Files.Lyrics("late.json", ("b", "4"), ("a", "2"), ("c", "30"), ("d", "40"));
@@ -73,7 +73,7 @@ public sealed class LyricsCheckTests
     }
 
     [Fact]
-    public void A_question_mark_in_a_file_name_is_named_in_the_toast()
+    public void AQuestionMarkInAFileNameIsNamedInTheToast()
     {
         using var f = new LyricsLoadFixture();
         var song = f.Files.Song("song.mp3", 10);

@@ -104,13 +104,7 @@ internal sealed class FakeSongDecoder : IAudioClipDecoder
     private static AudioClip RenderDemo(string id)
     {
         var audio = Versecraft.Content.Demo.Songs.DemoSongs.All.Single(s => s.Id == id).Render();
-        var interleaved = new float[audio.FrameCount * 2];
-        for (int i = 0; i < audio.FrameCount; i++)
-        {
-            interleaved[2 * i] = audio.Left[i];
-            interleaved[2 * i + 1] = audio.Right[i];
-        }
-        return AudioClip.FromSamples(id, interleaved, 2, audio.SampleRateHz);
+        return Testing.ClipSamples.FromStereo(id, audio.Left, audio.Right, audio.SampleRateHz);
     }
 
     public AudioClip Decode(string path, string? name = null)

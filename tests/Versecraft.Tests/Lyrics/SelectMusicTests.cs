@@ -116,7 +116,7 @@ public sealed class SelectMusicTests
     }
 
     [Fact]
-    public void A_song_cut_too_short_for_its_lyrics_is_named_as_the_fault()
+    public void ASongCutTooShortForItsLyricsIsNamedAsTheFault()
     {
         using var f = new LyricsLoadFixture();
         f.FullLoad(f.Files.Song("s.mp3", 10), f.Files.Lyrics("s.json", ("old", "5")), f.Files.Template("Neon", new Vector2(400, 100), Vector3.Zero));
@@ -132,7 +132,7 @@ public sealed class SelectMusicTests
     }
 
     [Fact]
-    public void Loads_sent_while_the_preview_is_paused_finish_and_the_last_one_wins()
+    public void LoadsSent_WhileThePreviewIsPausedFinish_AndTheLastOneWins()
     {
         using var f = new LyricsLoadFixture();
         f.FullLoad(f.Files.Song("s.mp3", 10), f.Files.Lyrics("s.json", ("old", "5")), f.Files.Template("Neon", new Vector2(400, 100), Vector3.Zero));

@@ -80,7 +80,7 @@ public sealed class TypeWriterLyricalSyncTests
     [Theory]
     [InlineData("नमस्ते क्षत्रिय")]
     [InlineData("hi 👨\u200D👩\u200D👧👍🏽🇮🇳")]
-    public void Typing_steps_whole_syllables_and_emoji(string line)
+    public void TypingStepsWholeSyllables_AndEmoji(string line)
     {
         using var host = NewHost();
         var sync = TypeWriter(host, ShowNoOfLyrics.One);

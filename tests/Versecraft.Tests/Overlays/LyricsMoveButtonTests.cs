@@ -11,7 +11,7 @@ public sealed class LyricsMoveButtonTests
     [Theory]
     [InlineData(1f)]
     [InlineData(0f)]
-    public void Dragging_the_lyrics_handle_moves_the_lyrics_within_the_preview_and_not_while_paused(float timeScale)
+    public void DraggingTheLyricsHandleMovesTheLyricsWithinThePreview_AndNot_WhilePaused(float timeScale)
     {
         using var f = new LyricsLoadFixture();
         f.FullLoad(f.Files.Song("s.mp3", 10), f.Files.Lyrics("s.json", ("a", "5")), f.Files.Template("Neon", new Vector2(500, 120), new Vector3(0, -300, 0)));

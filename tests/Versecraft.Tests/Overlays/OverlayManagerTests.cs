@@ -13,7 +13,7 @@ public sealed class OverlayManagerTests
         JsonDocument.Parse(json).RootElement.GetProperty("data").EnumerateArray().Select(e => e.GetString()!).ToArray();
 
     [Fact]
-    public void Adding_a_text_places_holder_style_and_move_button_selects_it_and_tells_the_host()
+    public void AddingATextPlacesHolderStyle_AndMoveButtonSelectsIt_AndTellsTheHost()
     {
         using var host = Start();
         Add(host, "AddText", OverlayStyles.ClassicSerif);
@@ -35,7 +35,7 @@ public sealed class OverlayManagerTests
     }
 
     [Fact]
-    public void The_same_style_added_twice_is_opened_once_and_makes_two_overlays()
+    public void TheSameStyleAddedTwiceIsOpenedOnce_AndMakesTwoOverlays()
     {
         using var host = Start();
         Add(host, "AddText", OverlayStyles.ClassicSerif);
@@ -47,7 +47,7 @@ public sealed class OverlayManagerTests
     }
 
     [Fact]
-    public void Selection_moves_with_clicks_and_a_tap_outside_leaves_nothing_selected()
+    public void SelectionMovesWithClicks_AndATapOutsideLeavesNothingSelected()
     {
         using var host = StartWithTextAndSticker();
         bool[] Handles() => Manager._EditTextOutline.Select(b => b.SceneObject.GetComponent<EditTextButtonClick>()!.rotateObject!.ActiveSelf).ToArray();
@@ -65,7 +65,7 @@ public sealed class OverlayManagerTests
     }
 
     [Fact]
-    public void Deleting_one_of_two_keeps_the_other_and_deleting_the_last_tells_the_host_no_text_is_left()
+    public void DeletingOneOfTwoKeepsTheOther_AndDeletingTheLastTellsTheHostNoTextIsLeft()
     {
         using var host = StartWithTextAndSticker();
         var text = Manager._EditTextChildParentList[0];
@@ -89,7 +89,7 @@ public sealed class OverlayManagerTests
     }
 
     [Fact]
-    public void An_overlay_with_in_and_out_times_shows_only_between_them_and_its_record_keeps_them()
+    public void AnOverlayWithIn_AndOutTimesShowsOnlyBetweenThem_AndItsRecordKeepsThem()
     {
         using var host = StartWithTextAndSticker();
         SelectMusic.instance!.RestartVideoTimeBar(10);
@@ -120,7 +120,7 @@ public sealed class OverlayManagerTests
     }
 
     [Fact]
-    public void Only_a_text_offers_the_edit_control_a_sticker_offers_delete_alone()
+    public void OnlyATextOffersTheEditControlAStickerOffersDeleteAlone()
     {
         using var host = StartWithTextAndSticker();
         Engine.SceneObject Control(int i, string name) =>
@@ -135,7 +135,7 @@ public sealed class OverlayManagerTests
     }
 
     [Fact]
-    public void The_edit_round_trip_sends_the_overlays_own_text_and_takes_the_editors_answer()
+    public void TheEditRoundTripSendsTheOverlaysOwnText_AndTakesTheEditorsAnswer()
     {
         using var host = Start();
         Add(host, "AddSticker", OverlayStyles.Star);
@@ -161,7 +161,7 @@ public sealed class OverlayManagerTests
     [Theory]
     [InlineData("\u202E")]
     [InlineData("\U0001F600")]
-    public void A_huge_edited_text_is_cut_to_the_overlay_limit_and_lays_out_at_once(string unit)
+    public void AHugeEditedTextIsCutToTheOverlayLimit_AndLaysOutAtOnce(string unit)
     {
         using var host = Start();
         Add(host, "AddText", OverlayStyles.BoldOutline);
@@ -182,7 +182,7 @@ public sealed class OverlayManagerTests
     [InlineData("""{"Bdate": "", "Bmonth": ""}""")]
     [InlineData("not json at all")]
     [InlineData("")]
-    public void An_edit_answer_without_texts_or_unreadable_changes_nothing(string json)
+    public void AnEditAnswerWithoutTextsOrUnreadableChangesNothing(string json)
     {
         using var host = Start();
         Add(host, "AddText", OverlayStyles.ClassicSerif);
@@ -196,7 +196,7 @@ public sealed class OverlayManagerTests
     [Theory]
     [InlineData("Hello", "Hello")]
     [InlineData("", EditTextManager.EmptyTextStandIn)]
-    public void Restyling_keeps_the_typed_text_and_the_place_and_changes_the_style(string typed, string shown)
+    public void RestylingKeepsTheTypedText_AndThePlace_AndChangesTheStyle(string typed, string shown)
     {
         using var host = Start();
         Add(host, "AddText", OverlayStyles.ClassicSerif);
@@ -216,7 +216,7 @@ public sealed class OverlayManagerTests
     }
 
     [Fact]
-    public void Restyling_with_no_overlay_adds_a_text()
+    public void RestylingWithNoOverlayAddsAText()
     {
         using var host = Start();
         Add(host, "changeThemeStyle", OverlayStyles.BoldOutline);
@@ -232,7 +232,7 @@ public sealed class OverlayManagerTests
     [InlineData("AddText", "Broken")]
     // A text style's bundle is not a sticker.
     [InlineData("AddSticker", OverlayStyles.ClassicSerif)]
-    public void A_bundle_that_cannot_be_used_is_a_toast_and_nothing_else_changes(string method, string name)
+    public void ABundleThatCannotBeUsedIsAToast_AndNothingElseChanges(string method, string name)
     {
         var toasts = new ToastLog();
         using var host = Start(toasts);
@@ -255,7 +255,7 @@ public sealed class OverlayManagerTests
     }
 
     [Fact]
-    public void Removing_all_clears_every_overlay_without_a_host_call()
+    public void RemovingAllClearsEveryOverlayWithoutAHostCall()
     {
         using var host = StartWithTextAndSticker();
         host.HostApp.Clear();
@@ -269,7 +269,7 @@ public sealed class OverlayManagerTests
     }
 
     [Fact]
-    public void Export_records_each_overlays_place_turn_scale_and_typed_text()
+    public void ExportRecordsEachOverlaysPlaceTurnScale_AndTypedText()
     {
         using var host = Start();
         Manager.Export();

@@ -18,7 +18,7 @@ public sealed class OverlayMovementTests
     [InlineData("3", 280, -500, 1280, 720)]
     [InlineData("2", 280, -280, 720, 720)]
     [InlineData("4", 400, -280, 720, 900)]
-    public void Preparing_an_aspect_pulls_overlays_outside_it_back_in_on_its_clamped_axes(string flag, float x, float y, float width, float height)
+    public void PreparingAnAspectPullsOverlaysOutsideItBackInOnItsClampedAxes(string flag, float x, float y, float width, float height)
     {
         using var host = Start();
         Add(host, "AddSticker", OverlayStyles.Star);
@@ -43,7 +43,7 @@ public sealed class OverlayMovementTests
     [InlineData("5")]
     [InlineData("-1")]
     [InlineData("portrait")]
-    public void Any_other_flag_changes_nothing(string flag)
+    public void AnyOtherFlagChangesNothing(string flag)
     {
         using var host = Start();
         Add(host, "AddSticker", OverlayStyles.Star);
@@ -57,7 +57,7 @@ public sealed class OverlayMovementTests
     }
 
     [Fact]
-    public void With_a_mouse_a_right_drag_turns_an_overlay_and_the_wheel_scales_the_one_the_left_button_holds()
+    public void WithAMouseARightDragTurnsAnOverlay_AndTheWheelScalesTheOneTheLeftButtonHolds()
     {
         var input = new Engine.Input.ScriptedInput();
         ModuleComponents.RegisterDefaults();
@@ -132,7 +132,7 @@ public sealed class OverlayMovementTests
     [InlineData(-0.3f, 0.7f)]
     [InlineData(-0.5f, 0.5f)]
     [InlineData(-0.7f, 0.5f)]
-    public void A_pinch_adds_its_change_of_scale_within_the_limits(float change, float expected)
+    public void APinchAddsItsChangeOfScaleWithinTheLimits(float change, float expected)
     {
         using var host = Start();
         var mover = Mover(host, out var moved, twoFingers: true);
@@ -143,7 +143,7 @@ public sealed class OverlayMovementTests
     }
 
     [Fact]
-    public void Gestures_in_the_wrong_mode_or_with_nothing_held_are_ignored()
+    public void GesturesInTheWrongModeOrWithNothingHeldAreIgnored()
     {
         using var host = Start();
         var mover = Mover(host, out var moved, twoFingers: false);
@@ -163,7 +163,7 @@ public sealed class OverlayMovementTests
     }
 
     [Fact]
-    public void Turning_follows_the_fingers_counter_clockwise()
+    public void TurningFollowsTheFingersCounterClockwise()
     {
         using var host = Start();
         var mover = Mover(host, out var moved, twoFingers: true);
@@ -178,11 +178,11 @@ public sealed class OverlayMovementTests
     [InlineData(1.2f, 1.2f)]
     [InlineData(1.5f, 1.5f)]
     [InlineData(1.7f, 1.5f)]
-    public void A_move_button_never_grows_past_the_largest_scale(float scale, float expected) =>
+    public void AMoveButtonNeverGrowsPastTheLargestScale(float scale, float expected) =>
         Assert.Equal(new Vector3(expected), EditTextButtonClick.CappedScale(new Vector3(scale)));
 
     [Fact]
-    public void Lyrics_limits_come_from_the_preview_size_of_the_aspect()
+    public void LyricsLimitsComeFromThePreviewSizeOfTheAspect()
     {
         Assert.Equal((400f, 600f), ButtonClick.LimitsFor(Aspects.Portrait, new Vector2(600, 900)));
         Assert.Equal((400f, 900 / 1.3f), ButtonClick.LimitsFor(Aspects.Landscape, new Vector2(600, 900)));
@@ -190,7 +190,7 @@ public sealed class OverlayMovementTests
     }
 
     [Fact]
-    public void A_clamped_drag_stops_at_the_limits()
+    public void AClampedDragStopsAtTheLimits()
     {
         using var host = Start();
         var mover = Mover(host, out var moved, twoFingers: false);
@@ -214,7 +214,7 @@ public sealed class OverlayMovementTests
     }
 
     [Fact]
-    public void A_finger_drag_on_a_move_button_moves_its_overlay_by_the_distance_on_the_screen_and_the_button_follows()
+    public void AFingerDragOnAMoveButtonMovesItsOverlayByTheDistanceOnTheScreen_AndTheButtonFollows()
     {
         using var host = StartWithTextAndSticker();
         var (x, y) = ScreenPointOf(host, Manager._EditTextOutline[1]);
@@ -243,7 +243,7 @@ public sealed class OverlayMovementTests
     }
 
     [Fact]
-    public void Two_fingers_on_a_move_button_turn_and_scale_its_overlay_and_never_move_it()
+    public void TwoFingersOnAMoveButtonTurn_AndScaleItsOverlay_AndNeverMoveIt()
     {
         using var host = Start();
         Add(host, "AddSticker", OverlayStyles.Star);

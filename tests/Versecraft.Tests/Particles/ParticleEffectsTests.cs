@@ -88,6 +88,21 @@ public sealed class ParticleEffectsTests : IDisposable
         Assert.Equal(json, (string)_host.HostApp.Named("EditText").Single().Args[^1]);
     }
 
+    [Fact]
+    public void ATextOverAThousandCharacters_IsCutInThePreviewTheProjectAndTheEditor_OthersStayWhole()
+    {
+        Load(Wedding());
+        string json = $$"""{"Bdate":"","Bmonth":"","data":["{{new string('\u202e', 50_000)}}","{{new string('x', sticker.EditText.EditTextManager.MaxTextLength)}}"]}""";
+        _host.SendAndStep("ParticleEffects", "ParticleEditTextData", json);
+
+        Assert.All(Shown(0), t => Assert.Equal(sticker.EditText.EditTextManager.MaxTextLength + 1, t.Length));
+        Assert.All(Shown(1), t => Assert.Equal(new string('x', sticker.EditText.EditTextManager.MaxTextLength), t));
+        var kept = EditableTexts.Parse(Project._EditTextJson, "kept")!;
+        Assert.Equal(Shown(0)[0], kept.data[0]);
+        Assert.True(_host.LogSink.Contains("text 1 of 50,000 characters is cut to 1,000"));
+        Assert.False(_host.LogSink.Contains("text 2 of"));
+    }
+
     [Theory]
     [InlineData("""{"Bdate":"","Bmonth":"","data":[]}""", false)]
     [InlineData("not json at all", true)]

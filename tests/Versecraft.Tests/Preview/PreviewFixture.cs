@@ -10,7 +10,6 @@ internal static class PreviewFixture
 {
     public static HeadlessHost Start(int screenWidth = 720, int screenHeight = 1280, IRenderer? renderer = null, Action<HeadlessHost>? beforeLoad = null)
     {
-        Bridge.ModuleFixture.ClearStatics();
         var host = new HeadlessHost(options: new HostOptions { Exceptions = ExceptionPolicy.Rethrow, ScreenWidth = screenWidth, ScreenHeight = screenHeight });
         if (renderer is not null)
         {

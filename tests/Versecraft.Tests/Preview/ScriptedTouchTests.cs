@@ -12,7 +12,7 @@ namespace Versecraft.Tests.Preview;
 public sealed class ScriptedTouchTests
 {
     [Fact]
-    public void A_headless_script_presses_drags_and_releases_on_the_preview_and_the_element_under_it_receives_down_moves_and_up()
+    public void AHeadlessScriptPressesDrags_AndReleasesOnThePreview_AndTheElementUnderItReceivesDownMoves_AndUp()
     {
         using var host = Start(beforeLoad: h => RenderSystem.Install(h.Engine, new NullRenderer()));
         // A move handle over the middle of the preview, as the lyrics move button sits there.

@@ -80,5 +80,5 @@ public sealed class WatermarkAndProjectorTests
     [InlineData(7200, "2:00:00")]
     [InlineData(3725, "1:02:05")]
     [InlineData(double.NaN, "00:00")]
-    public void The_progress_clock_keeps_the_hours(double seconds, string text) => Assert.Equal(text, TimeText.Clock(seconds));
+    public void TheProgressClockKeepsTheHours(double seconds, string text) => Assert.Equal(text, TimeText.Clock(seconds));
 }

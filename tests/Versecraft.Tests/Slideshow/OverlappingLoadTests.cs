@@ -12,7 +12,7 @@ public sealed class OverlappingLoadTests
     [InlineData(true, 0)]
     [InlineData(true, 1)]
     [InlineData(true, 2)]
-    public void A_transition_change_during_a_slideshow_load_fails_nothing_and_the_load_ends(bool afterTheTransitionOpens, int frames)
+    public void ATransitionChangeDuringASlideshowLoadFailsNothing_AndTheLoadEnds(bool afterTheTransitionOpens, int frames)
     {
         // Just after the slideshow's transition opened, the change unloaded that bundle before its template was placed.
         using var f = new SlideshowFixture();

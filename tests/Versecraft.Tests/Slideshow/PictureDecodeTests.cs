@@ -213,7 +213,7 @@ public sealed class PictureDecodeTests
     [InlineData(0.3, 1, false)]
     [InlineData(0.9, 6, false)]
     [InlineData(0.01, 1, false)]
-    public void A_jpeg_cut_short_is_refused_with_the_reason_and_a_whole_one_decodes(double kept, int orientation, bool decodes)
+    public void AJpegCutShortIsRefusedWithTheReason_AndAWholeOneDecodes(double kept, int orientation, bool decodes)
     {
         // Orientation 6 carries an EXIF block before the picture; its own markers must not count as the picture's end.
         var bytes = Jpeg(120, 80, orientation);

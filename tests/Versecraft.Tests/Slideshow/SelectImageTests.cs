@@ -53,6 +53,21 @@ public sealed class SelectImageTests
         Assert.Equal((1920, SelectImage.PictureCoverSide), (first.Texture.Width, first.Texture.Height));
     }
 
+    [Theory]
+    [InlineData("480", 1920, 1280)]
+    [InlineData("720", 1920, 1280)]
+    [InlineData("1080", 2880, 1920)]
+    public void Pictures_AreKeptToCoverTheFramesOfTheProjectsSizeClass(string quality, int width, int height)
+    {
+        // A 3:2 photo in a portrait frame of 1080 × 1920 must keep 1920 rows, or the export enlarges it 1.5 times.
+        using var f = new SlideshowFixture();
+        f.Host.SendAndStep("SettingController", "SelectQuality", quality);
+        f.Load([f.Picture("photo.png", 3000, 2000)]);
+
+        var picture = Project._Sprites.Single().Texture;
+        Assert.Equal((width, height), (picture.Width, picture.Height));
+    }
+
     [Fact]
     public void UnreadablePicture_IsNamedInAToast_AndLeftOut_TheShowGoesOnWithTheRest()
     {

@@ -79,6 +79,6 @@ public sealed class MotionTimeTests
     [InlineData(5417, 2f)]
     // The 10 ms after the last span keep its object on, not its rate.
     [InlineData(5420, 1f)]
-    public void The_exports_rate_is_the_one_of_the_span_the_video_is_in(double t, float rate) =>
+    public void TheExportsRateIsTheOneOfTheSpanTheVideoIsIn(double t, float rate) =>
         Assert.Equal(rate, VideoEditExportComposer.RateAt(Adjacent, t));
 }

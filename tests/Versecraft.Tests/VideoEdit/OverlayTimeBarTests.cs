@@ -18,7 +18,7 @@ public sealed class OverlayTimeBarTests
     [InlineData(2, 5, 10, true, -3, 0, 5)]
     // Times past the video's end are held to it.
     [InlineData(20, 30, 10, true, 4, 4, 10)]
-    public void Dragging_an_end_keeps_the_times_inside_the_video_and_apart(float start, float end, float length, bool movesIn, float to, float newStart, float newEnd)
+    public void DraggingAnEndKeepsTheTimesInsideTheVideo_AndApart(float start, float end, float length, bool movesIn, float to, float newStart, float newEnd)
     {
         var moved = OverlayTimeBar.Dragged(new Vector2(start, end), length, movesIn, to);
         Assert.Equal(newStart, moved.X, 3);
@@ -26,7 +26,7 @@ public sealed class OverlayTimeBarTests
     }
 
     [Fact]
-    public void The_selected_overlays_bar_spans_its_times_and_dragging_its_ends_on_the_timeline_sets_them()
+    public void TheSelectedOverlaysBarSpansItsTimes_AndDraggingItsEndsOnTheTimelineSetsThem()
     {
         using var f = new VideoEditFixture();
         ModuleComponents.RegisterDefaults();

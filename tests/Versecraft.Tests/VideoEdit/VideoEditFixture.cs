@@ -10,9 +10,6 @@ internal sealed class VideoEditFixture : IDisposable
 {
     public VideoEditFixture(int api = 33)
     {
-        VCR.instance = null;
-        SelectVideo.instance = null;
-        TimeLineManager.instance = null;
         Export = new ExportFixture();
         Export.Host.Engine.Services.Add<IVideoBackend>(Videos);
         Export.Project.androidVertion = api;

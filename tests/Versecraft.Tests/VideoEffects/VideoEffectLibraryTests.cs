@@ -67,7 +67,7 @@ public sealed class VideoEffectLibraryTests
             Assert.Null(list.TypeNameOf("NoSuchEffect"));
             Assert.True(host.LogSink.Contains("Unknown video effect 'NoSuchEffect'"));
             Assert.Null(VideoEffectLibrary.Attach(slot, "Versecraft.NoSuchEffect"));
-            Assert.True(host.LogSink.Contains("No video effect type 'Versecraft.NoSuchEffect'"));
+            Assert.True(host.LogSink.Contains("'Versecraft.NoSuchEffect' is not a registered video effect"));
             Assert.Single(slot.Components.OfType<Camera>());
             Assert.Empty(slot.Components.OfType<ImageEffect>());
         }
@@ -134,7 +134,7 @@ public sealed class VideoEffectLibraryTests
     [InlineData(1920, 1080, 1280, 720)]
     [InlineData(1080, 1080, 720, 720)]
     [InlineData(0, 0, 720, 720)]
-    public void Effect_sizes_are_measured_on_the_short_side_whatever_the_resolution(float w, float h, float units, float otherUnits)
+    public void EffectSizesAreMeasuredOnTheShortSideWhateverTheResolution(float w, float h, float units, float otherUnits)
     {
         var (width, height) = Versecraft.Engine.Rendering.Effects.AnimatedImageEffect.Units(w, h);
         Assert.Equal(units, width, 0);

@@ -18,9 +18,6 @@ public sealed class VideoTemplateTests : IDisposable
     public VideoTemplateTests()
     {
         ModuleComponents.RegisterDefaults();
-        VCR.instance = null;
-        SelectVideo.instance = null;
-        TimeLineManager.instance = null;
         _host = PreviewFixture.Start(beforeLoad: h =>
         {
             h.Engine.Services.Add<Engine.Media.IVideoBackend>(_videos);
@@ -183,6 +180,24 @@ public sealed class VideoTemplateTests : IDisposable
     }
 
     [Fact]
+    public void BackToTheVideosOwnSound_LoadsTheTemplateAgain_OverThatSound()
+    {
+        Project.androidVertion = 33;
+        Load(Film());
+        var first = Selector.CurrentTemplate!;
+
+        _host.Send("SelectMusic", "SetDefaultSong", "");
+        _host.StepUntil(() => first.IsDestroyed && Selector.CurrentTemplate is { IsDestroyed: false } && !Selector.templeteLoading,
+            300, "the template loaded again");
+        _host.StepUntil(() => Selector.LiveVideoTextures > 0, 300, "the video's first frame to apply the template again");
+
+        Assert.Equal(VideoTemplates.FilmName, Selector.CurrentTemplate!.SceneObject.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim());
+        Assert.True(Project.isVideoTemplete);
+        Assert.False(Project.isVideoAudioMute);
+        Assert.True(Selector._videoPlayer!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void AChangedTemplate_TakesItsOwnSongsTrim_AndItsLength()
     {
         string first = _files.Song("first.wav", 20);
@@ -229,6 +244,17 @@ public sealed class VideoTemplateTests : IDisposable
         _host.HostApp.Clear();
         _host.SendAndStep("SettingController", "SendTextData", "");
         Assert.Equal(edited, (string)_host.HostApp.Named("EditText").Single().Args[^1]);
+    }
+
+    [Fact]
+    public void ATemplateTextOverAThousandCharacters_IsCut_AndKeptAsShown()
+    {
+        Load(Film());
+        _host.SendAndStep("SelectVideo", "VideoEditTextData", $$"""{"Bdate":"","Bmonth":"","data":["{{new string('y', 5000)}}","Today"]}""");
+
+        Assert.All(Shown(0), t => Assert.Equal(sticker.EditText.EditTextManager.MaxTextLength + 1, t.Length));
+        Assert.All(Shown(1), t => Assert.Equal("Today", t));
+        Assert.Equal(Shown(0)[0], EditableTexts.Parse(Project._EditTextJson, "kept")!.data[0]);
     }
 
     [Fact]

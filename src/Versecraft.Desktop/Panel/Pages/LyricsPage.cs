@@ -78,6 +78,9 @@ public sealed class LyricsPage : PanelPage
         Panel.ChoiceStep("Wallpaper", before, SelectedWallpaper, PutWallpaper);
     }
 
+    /// <summary>A lyrics video under the next project's load is taken away by that load.</summary>
+    public override bool LeftByNextLoad => true;
+
     public override HostPanel.Gates GatesOf(ExportController record, bool lyricsPlaced)
     {
         bool picturesOrVideo = record.IsSelectedWallpaper || record.IsSelectedVideoInLyrics;

@@ -78,6 +78,18 @@ public abstract class PanelPage
     /// <summary>Reopens a saved project of this kind in <paramref name="aspect"/>.</summary>
     public virtual void Reopen(ProjectDraft draft, int aspect) => PlayIn(aspect);
 
+    /// <summary>The project's own title (an audio story's), or null to name it after its song.</summary>
+    public virtual string? OwnTitle(ExportController record) => null;
+
+    /// <summary>The record's path of the song a project of this kind plays.</summary>
+    public virtual string SongPath(ExportController record) => record.AudioPath;
+
+    /// <summary>The title of a project of this kind without a song, or null.</summary>
+    public virtual string? TitleWithoutSong(ExportController record) => null;
+
+    /// <summary>Whether loading a project of another kind over this one takes this one away by itself.</summary>
+    public virtual bool LeftByNextLoad => false;
+
     /// <summary>The aspect switched while a project of this kind plays.</summary>
     public virtual void AspectSwitched(string aspect)
     {
@@ -107,6 +119,12 @@ public static class PanelPages
         [ContentKind.VideoEditing] = () => new VideoPage(),
         [ContentKind.AudioStory] = () => new StoryPage(),
     };
+
+    /// <summary>Pages of every kind, asked only what they say of a project of their kind (never built).</summary>
+    private static readonly List<PanelPage> Describers = Create();
+
+    /// <summary>A page that describes projects of <paramref name="kind"/>, or null when no page has that kind.</summary>
+    public static PanelPage? Describing(ContentKind kind) => Describers.FirstOrDefault(p => p.Kind == kind);
 
     /// <summary>A new page for each kind of the module's registry that has one, in the registry's order.</summary>
     public static List<PanelPage> Create() =>

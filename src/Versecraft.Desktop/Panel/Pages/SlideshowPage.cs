@@ -51,6 +51,8 @@ public sealed class SlideshowPage : PanelPage
         return y - 56;
     }
 
+    public override string SongPath(ExportController record) => record.SlideshowAudio;
+
     public override HostPanel.Gates GatesOf(ExportController record, bool lyricsPlaced) =>
         new(HostPanel.NotLyrics, HostPanel.NotLyrics, HostPanel.NotLyrics, null, null);
 

@@ -35,6 +35,9 @@ public sealed class StoryPage : PanelPage
         return y - 56;
     }
 
+    public override string? OwnTitle(ExportController record) =>
+        string.IsNullOrWhiteSpace(record._SongTitleName) ? null : record._SongTitleName;
+
     public override void PlayIn(int aspect)
     {
         Panel.InAspect(aspect);

@@ -25,14 +25,14 @@ public sealed partial class VideoPage
         y = Kit.ChoiceRow(ui, y, "Fx", () => $"{VideoEffectLibrary.Entries[SelectedVideoEffect].Title}  {SelectedVideoEffect + 1}/{VideoEffectLibrary.Entries.Count}",
             step => Choose(() => SelectedVideoEffect = Wrap(SelectedVideoEffect + step, VideoEffectLibrary.Entries.Count)));
         y = Kit.ChoiceRow(ui, y, "Sparks", () => Show(lib.ParticleEffects, SelectedParticle, none), step => Choose(() => SelectedParticle = Wrap(SelectedParticle + step, lib.ParticleEffects.Count)));
-        Kit.Row(ui, y, [("Frame", LoadChosenVideoTemplate), ("Add fx", () => Send("SelectVideo", "videoEffectData", VideoEffectLibrary.Entries[SelectedVideoEffect].Key)),
+        Kit.Row(ui, y, [("Frame", () => LoadChosenVideoTemplate()), ("Add fx", () => Send("SelectVideo", "videoEffectData", VideoEffectLibrary.Entries[SelectedVideoEffect].Key)),
                     ("No fx", () => Send("SelectVideo", "RemoveVideoEffectData")), ("Sparks", LoadChosenParticle),
                     ("None", () => Send("ParticleEffects", "RemoveParticleEffect"))], height: 44);
         return y - 56;
     }
 
-    /// <summary>Puts the pack's first video (or the one the host last chose) into the chosen template, with the template's song.</summary>
-    private void LoadChosenVideoTemplate()
+    /// <summary>Puts the pack's first video (or <paramref name="chosen"/>) into the chosen template, with the template's song.</summary>
+    private void LoadChosenVideoTemplate(string? chosen = null)
     {
         if (Library is not { VideoTemplates.Count: > 0 } lib)
         {
@@ -40,7 +40,7 @@ public sealed partial class VideoPage
             return;
         }
         var template = lib.VideoTemplates[SelectedVideoTemplate];
-        string video = lib.Videos.FirstOrDefault()?.Path ?? string.Empty;
+        string video = chosen is { Length: > 0 } ? chosen : lib.Videos.FirstOrDefault()?.Path ?? string.Empty;
         if (video.Length == 0)
         {
             Note("No video in the library: the template plays with empty places");
@@ -50,7 +50,7 @@ public sealed partial class VideoPage
         Panel.Started(Kind, a =>
         {
             Panel.InAspect(a);
-            LoadChosenVideoTemplate();
+            LoadChosenVideoTemplate(video);
         });
         Send("SelectVideo", "LoadVideoTemplete", JsonMapper.ToJson(new Video_TempleteData { VideoPath = video, VideoTemplete = template.Path, Song = song }));
     }

@@ -59,6 +59,7 @@ public sealed partial class VideoPage : PanelPage
     /// <summary>Moves the trim start or end by a step (the end of a whole video starts at the video's length) and edits again.</summary>
     public void MoveTrim(bool start, float step)
     {
+        var before = (TrimStart, TrimEnd);
         float length = (ExportController.instance?.videoEndTime ?? 0) / 1000;
         if (TrimEnd <= 0)
         {
@@ -73,7 +74,25 @@ public sealed partial class VideoPage : PanelPage
             TrimEnd = Math.Max(TrimStart + TrimStep, TrimEnd + step);
         }
         Panel.ShowChoices();
-        EditChosenVideo();
+        Panel.Again(EditChosenVideo);
+        TrimMoved(before);
+    }
+
+    /// <summary>A trim moved from <paramref name="before"/> to the trim now (the video is edited again), as a step.</summary>
+    private void TrimMoved((float Start, float End) before)
+    {
+        var after = (TrimStart, TrimEnd);
+        if (before != after)
+        {
+            Panel.Edits.Push("Trim", () => PutTrim(before), () => PutTrim(after));
+        }
+    }
+
+    private void PutTrim((float Start, float End) trim)
+    {
+        (TrimStart, TrimEnd) = trim;
+        Panel.ShowChoices();
+        Panel.Again(EditChosenVideo);
     }
 
     /// <summary>The video payload: path, and the trim window in milliseconds when one is set.</summary>
@@ -92,6 +111,11 @@ public sealed partial class VideoPage : PanelPage
         TrimStart = TrimEnd = 0;
         Panel.ShowChoices();
     }
+
+    public override string SongPath(ExportController record) => record.SlideshowAudio;
+
+    public override string? TitleWithoutSong(ExportController record) =>
+        record.OriginalVidePath.Length > 0 ? Path.GetFileNameWithoutExtension(record.OriginalVidePath) : null;
 
     public override HostPanel.Gates GatesOf(ExportController record, bool lyricsPlaced) =>
         new(HostPanel.NotLyrics, null, null, HostPanel.NotSlideshow, null);
@@ -119,7 +143,35 @@ public sealed partial class VideoPage : PanelPage
         }
         draft.Numbers["trimStart"] = TrimStart;
         draft.Numbers["trimEnd"] = TrimEnd;
+        // A video in a template: the template and the video it shows.
+        if (own && record.isVideoTemplete && SelectVideo.instance is { _TempletePath.Length: > 0 } video)
+        {
+            draft.Files["videoTemplate"] = video._TempletePath;
+            draft.Files["video"] = TemplateVideo(video);
+        }
         return draft;
+    }
+
+    /// <summary>The video a video template shows: the one the template was loaded with.</summary>
+    private static string TemplateVideo(SelectVideo video) =>
+        JsonMapper.TryFromJson(video._oldVideoTempleteData, out Video_TempleteData? data, out _) && data is not null ? data.VideoPath.Split('?')[0] : "";
+
+    /// <summary>A video in a template reopens in its template (a template that is gone is named, and the video is edited freely).</summary>
+    public override void Reopen(ProjectDraft draft, int aspect)
+    {
+        if (draft.Files.GetValueOrDefault("videoTemplate", "") is not { Length: > 0 } template)
+        {
+            PlayIn(aspect);
+            return;
+        }
+        if (!File.Exists(template))
+        {
+            Toast($"The video template {Path.GetFileName(template)} of \"{draft.Title}\" is gone: the video is edited without it");
+            PlayIn(aspect);
+            return;
+        }
+        Panel.InAspect(aspect);
+        LoadChosenVideoTemplate(draft.Files["video"]);
     }
 
     public override void OpenFrom(ProjectDraft draft, Func<List<LyricsLibrary.Choice>, string, int, int> find)
@@ -127,6 +179,7 @@ public sealed partial class VideoPage : PanelPage
         if (Library is { } lib)
         {
             SelectedVideo = find(lib.Videos, "video", SelectedVideo);
+            SelectedVideoTemplate = find(lib.VideoTemplates, "videoTemplate", SelectedVideoTemplate);
         }
         TrimStart = draft.Numbers.GetValueOrDefault("trimStart");
         TrimEnd = draft.Numbers.GetValueOrDefault("trimEnd");

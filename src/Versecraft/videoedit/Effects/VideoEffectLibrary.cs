@@ -40,7 +40,7 @@ public static class VideoEffectLibrary
     {
         if (!ComponentTypeRegistry.Default.TryResolve(typeName, out var type))
         {
-            Log.Warn($"No video effect type '{typeName}' in this build; the effect is left out");
+            Log.Warn($"'{typeName}' is not a registered video effect; the effect is left out");
             return null;
         }
         return target.AddComponent(type);

@@ -168,7 +168,7 @@ public sealed class LyricsFileReaderTests
     }
 
     [Fact]
-    public void Many_lines_at_one_time_join_in_time_proportional_to_their_size()
+    public void ManyLinesAtOneTimeJoinInTimeProportionalToTheirSize()
     {
         // 4 MB of one repeated stamp: joined line by line this held the main thread close to a minute.
         var text = new StringBuilder();
