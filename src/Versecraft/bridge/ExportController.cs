@@ -89,6 +89,15 @@ public sealed class ExportController : PersistentController<ExportController>
     public List<VideoEffectData> _VideoEffectData = new();
     public List<VideoMotionData> _VideoMotionData = new();
     public string _EditTextJson = string.Empty;
+
+    /// <summary>
+    /// The texts JSON of the video template and of the particle effect, each its own: both may be on screen at once,
+    /// and the export writes each into its own object (<see cref="_EditTextJson"/> holds the last texts edited).
+    /// </summary>
+    public string TemplateTextJson = string.Empty;
+
+    /// <inheritdoc cref="TemplateTextJson"/>
+    public string ParticleTextJson = string.Empty;
     public Bundle? _ParticleAssetBundle;
     public string _ParticleTemplateName = string.Empty;
 
@@ -137,6 +146,34 @@ public sealed class ExportController : PersistentController<ExportController>
 
     /// <summary>The content kind the recording's file is named after (the names' own precedence, <see cref="RecordingPlan.NameKind"/>).</summary>
     public ContentKind FileKind => RecordingPlan.NameKind(isVideoEditing, isAudioStory, IsSlideshow);
+
+    /// <summary>The texts JSON that <paramref name="owner"/> shows; empty: its placeholders.</summary>
+    public string EditTextsOf(TextsOwner owner) => owner == TextsOwner.Template ? TemplateTextJson : ParticleTextJson;
+
+    /// <summary>Keeps <paramref name="json"/> as <paramref name="owner"/>'s texts and as the last texts edited.</summary>
+    public void KeepEditTexts(TextsOwner owner, string json)
+    {
+        _EditTextJson = json;
+        if (owner == TextsOwner.Template)
+        {
+            TemplateTextJson = json;
+        }
+        else
+        {
+            ParticleTextJson = json;
+        }
+    }
+
+    /// <summary>Forgets <paramref name="owner"/>'s texts (and the last texts edited); the other owner keeps its own.</summary>
+    public void ForgetEditTexts(TextsOwner owner) => KeepEditTexts(owner, string.Empty);
+
+    /// <summary>Forgets every texts JSON of the project.</summary>
+    public void ForgetEditTexts()
+    {
+        _EditTextJson = string.Empty;
+        TemplateTextJson = string.Empty;
+        ParticleTextJson = string.Empty;
+    }
 
     /// <summary>Unloads a bundle with every object loaded from it; a failure is logged.</summary>
     public static void UnloadBundle(ref Bundle? handle, string what)

@@ -58,7 +58,7 @@ public sealed partial class ApplyExportSettings
             CurrentParticle = copy;
             var data = copy.GetComponent<ParticleEffectData>()!;
             data.Show(Aspect, TextureOf(Aspect, record.QualityWidth));
-            if (record._EditTextJson.Length > 0 && EditableTexts.Parse(record._EditTextJson, "Export particle texts") is { } texts)
+            if (record.ParticleTextJson.Length > 0 && EditableTexts.Parse(record.ParticleTextJson, "Export particle texts") is { } texts)
             {
                 EditableTexts.Show(texts, data.EditableText);
             }

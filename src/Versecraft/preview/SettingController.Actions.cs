@@ -126,7 +126,7 @@ public sealed partial class SettingController
         {
             record.IsSlideshow = false;
             record.SlideshowAudio = string.Empty;
-            record._EditTextJson = string.Empty;
+            record.ForgetEditTexts();
             record.isAudioStory = false;
         }
         _ResetTemplete?.SetActive(false);

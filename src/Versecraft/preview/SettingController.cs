@@ -99,7 +99,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         record.CheckAudioWithTime = false;
         record.IsBackFromRecord = false;
         record.audioClip = null;
-        record._EditTextJson = string.Empty;
+        record.ForgetEditTexts();
         record.IsSlideshow = false;
         record.isAudioStory = false;
         record.SlideshowAudio = string.Empty;

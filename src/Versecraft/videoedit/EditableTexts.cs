@@ -3,6 +3,13 @@ using Versecraft.Engine.UI;
 
 namespace Versecraft;
 
+/// <summary>Who shows a texts JSON: a video template and a particle effect may be on screen together.</summary>
+public enum TextsOwner
+{
+    Template,
+    Particle,
+}
+
 /// <summary>One editable text group of a particle effect or video template: every element shows the same string.</summary>
 public sealed class UserTextList
 {
@@ -113,7 +120,7 @@ public static class EditableTexts
     /// Texts from the host's editor: parsed, kept as the project's texts JSON and shown; null (nothing changes) when
     /// the JSON is not a texts record.
     /// </summary>
-    public static TextData? Receive(string json, string what, IReadOnlyList<UserTextList>? groups)
+    public static TextData? Receive(string json, string what, IReadOnlyList<UserTextList>? groups, TextsOwner owner)
     {
         if (Parse(json, what, out bool cut) is not { } texts)
         {
@@ -122,7 +129,7 @@ public static class EditableTexts
         if (ExportController.instance is { } record)
         {
             // A text that was cut is kept as shown: the export and a draft get what the preview has.
-            record._EditTextJson = cut ? ToJson(texts) : json;
+            record.KeepEditTexts(owner, cut ? ToJson(texts) : json);
         }
         Show(texts, groups);
         return texts;

@@ -87,9 +87,8 @@ public sealed class ParticleEffects : SceneController<ParticleEffects>
         EditableTexts.FillPlaceholders(_NewTextData, data.EditableText);
         if (record is not null)
         {
-            // The effect shows its own texts until the user edits them: texts kept from a video template or an
-            // earlier effect would otherwise replace them in the export.
-            record._EditTextJson = string.Empty;
+            // The effect shows its own texts until the user edits them; a video template's stay with the template.
+            record.ForgetEditTexts(TextsOwner.Particle);
         }
         int aspect = record?.CurrentSelectedSize ?? Aspects.Portrait;
         data.Show(aspect, Projector.instance?.TextureOf(aspect));
@@ -106,7 +105,7 @@ public sealed class ParticleEffects : SceneController<ParticleEffects>
         {
             ExportController.UnloadBundle(ref record._ParticleAssetBundle, "particle effect");
             record._ParticleTemplateName = string.Empty;
-            record._EditTextJson = string.Empty;
+            record.ForgetEditTexts(TextsOwner.Particle);
         }
         _NewTextData.data.Clear();
         MemoryOptimize.CleanMomory();
@@ -117,7 +116,7 @@ public sealed class ParticleEffects : SceneController<ParticleEffects>
     public void ParticleEditTextData(string json)
     {
         _JsonNameString = json;
-        if (EditableTexts.Receive(json, "Particle texts", CurrentData?.EditableText) is { } texts)
+        if (EditableTexts.Receive(json, "Particle texts", CurrentData?.EditableText, TextsOwner.Particle) is { } texts)
         {
             _NewTextData = texts;
         }

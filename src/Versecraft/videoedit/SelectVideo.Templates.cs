@@ -200,17 +200,19 @@ public sealed partial class SelectVideo
         var data = _CurrentEffect.GetComponent<VideoData>();
         if (data is null || data.EditableText.Count == 0)
         {
-            if (record is not null)
-            {
-                record._EditTextJson = string.Empty;
-            }
+            record?.ForgetEditTexts(TextsOwner.Template);
         }
         else
         {
             EditableTexts.FillPlaceholders(_NewTextData, data.EditableText);
-            if (_TempletePath == path && record is { _EditTextJson.Length: > 0 })
+            if (_TempletePath == path && record is { TemplateTextJson.Length: > 0 })
             {
-                VideoEditTextData(record._EditTextJson);
+                VideoEditTextData(record.TemplateTextJson);
+            }
+            else if (record is { TemplateTextJson.Length: > 0 })
+            {
+                // Another template shows its own placeholders: the last one's texts must not reach its export.
+                record.ForgetEditTexts(TextsOwner.Template);
             }
         }
 
@@ -353,7 +355,7 @@ public sealed partial class SelectVideo
     public void VideoEditTextData(string json)
     {
         _JsonNameString = json;
-        if (EditableTexts.Receive(json, "Video template texts", CurrentTemplate?.EditableText) is { } texts)
+        if (EditableTexts.Receive(json, "Video template texts", CurrentTemplate?.EditableText, TextsOwner.Template) is { } texts)
         {
             _NewTextData = texts;
         }

@@ -856,7 +856,7 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
             record.IsSelectedVideoInLyrics = false;
             record.isVideoEditing = false;
             record.isVideoTemplete = false;
-            record._EditTextJson = string.Empty;
+            record.ForgetEditTexts(TextsOwner.Template);
             record._ScaleMode = ScaleModes.ScaleToFit;
         }
         _TempVideoEditData = string.Empty;
@@ -891,7 +891,9 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
         }
         if (endsEdit)
         {
+            // The effect over the edited video goes with it, as with a slideshow's.
             sticker.EditText.EditTextManager.RemoveAllTextOfScene();
+            ParticleEffects.instance?.RemoveParticleEffect(string.Empty);
         }
     }
 

@@ -26,7 +26,7 @@ public static class VideoTempleteExport
         {
             camera.TargetTexture = texture;
         }
-        if (record._EditTextJson.Length > 0 && EditableTexts.Parse(record._EditTextJson, "Export template texts") is { } texts)
+        if (record.TemplateTextJson.Length > 0 && EditableTexts.Parse(record.TemplateTextJson, "Export template texts") is { } texts)
         {
             EditableTexts.Show(texts, template.EditableText);
         }

@@ -280,6 +280,35 @@ public sealed class VideoTemplateTests : IDisposable
     }
 
     [Fact]
+    public void ATemplateAndAParticleEffect_KeepEachTheirOwnTexts_ForTheExport_AndLosingOneKeepsTheOthers()
+    {
+        const string templateTexts = """{"Bdate":"","Bmonth":"","data":["Template Title","1 May 2026"]}""";
+        const string particleTexts = """{"Bdate":"","Bmonth":"","data":["Anna & James","2 June 2026"]}""";
+        Load(Film());
+        _host.SendAndStep("SelectVideo", "VideoEditTextData", templateTexts);
+        _host.Send("ParticleEffects", "LoadParticleNow", Write(ParticleTemplates.WeddingName, ParticleTemplates.WeddingHearts()));
+        _host.Step();
+        _host.StepUntil(() => ParticleEffects.instance is { isParticleLoading: false, CurrentParticle: not null }, 300, "the particle effect");
+        Assert.Equal(templateTexts, Project.EditTextsOf(TextsOwner.Template));
+        Assert.Equal("", Project.EditTextsOf(TextsOwner.Particle));
+
+        _host.SendAndStep("ParticleEffects", "ParticleEditTextData", particleTexts);
+        Assert.Equal(templateTexts, Project.EditTextsOf(TextsOwner.Template));
+        Assert.Equal(particleTexts, Project.EditTextsOf(TextsOwner.Particle));
+        Assert.All(Shown(0), t => Assert.Equal("Template Title", t));
+
+        _host.SendAndStep("ParticleEffects", "RemoveParticleEffect", "");
+        Assert.Equal(templateTexts, Project.EditTextsOf(TextsOwner.Template));
+        Assert.Equal("", Project.EditTextsOf(TextsOwner.Particle));
+
+        // Another template starts from its placeholders in the preview, so nothing of the last one's texts is kept for it.
+        _host.Send("SelectVideo", "ChangeVideoTemplete", Twin() + "?");
+        WaitForTemplate();
+        Assert.All(Shown(0), t => Assert.Equal("Our Trip", t));
+        Assert.Equal("", Project.EditTextsOf(TextsOwner.Template));
+    }
+
+    [Fact]
     public void ASecondTemplateMessage_WhileTheFirstLoads_IsRefused()
     {
         _host.Send("SelectVideo", "LoadVideoTemplete", Request(Film()));
