@@ -170,7 +170,8 @@ public sealed class LyricsImageManager : SceneController<LyricsImageManager>
         }
         DestroyTransition();
         ClearHolder();
-        if (record is not null)
+        // A filter that holds an audio story's picture is the story's: its export needs the bundle.
+        if (record is not null && AudioStory.instance is not { ShowsFilter: true })
         {
             ExportController.UnloadBundle(ref record._ImageFilterAsset, "image filter");
             record._ImageFilterAssetTemplateName = string.Empty;

@@ -118,6 +118,21 @@ public sealed class AudioStoryTests
         Assert.False(Settings._LoadingPanel!.ActiveSelf);
     }
 
+    [Fact]
+    public void ClearImages_DuringAStory_LeavesTheStorysFilterBundle_ForItsExport()
+    {
+        using var f = new SlideshowFixture();
+        Start(f, AudioStoryTemplates.TypedName, filter: Filter(f), red: 120);
+        var bundle = Project._ImageFilterAsset;
+        Assert.NotNull(bundle);
+
+        f.Host.SendAndStep("LyricsImageManager", "ClearImages", "");
+
+        Assert.Same(bundle, Project._ImageFilterAsset);
+        Assert.Equal(FilterTemplates.PolaroidName, Project._ImageFilterAssetTemplateName);
+        Assert.Equal(120, RedOfStoryPicture());
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("t.bundle?s.mp3")]
