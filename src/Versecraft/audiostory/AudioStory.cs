@@ -484,9 +484,6 @@ public sealed class AudioStory : SceneController<AudioStory>
         }
     }
 
-    /// <summary>The story shows its picture in a filter: the filter's bundle is the story's until the story is cleared.</summary>
-    public bool ShowsFilter => currentFilter is { IsDestroyed: false };
-
     /// <summary>Shows the story picture inside a copy of the current filter, in the variant of <paramref name="size"/>, and replays.</summary>
     public void SetImageInFilter(int size)
     {

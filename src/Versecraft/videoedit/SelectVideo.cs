@@ -891,9 +891,12 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
         }
         if (endsEdit)
         {
-            // The effect over the edited video goes with it, as with a slideshow's.
+            // What was laid over the edited video goes with it: its texts and stickers, and its particle effect.
             sticker.EditText.EditTextManager.RemoveAllTextOfScene();
-            ParticleEffects.instance?.RemoveParticleEffect(string.Empty);
+            if (ParticleEffects.instance is { CurrentParticle: not null } particles)
+            {
+                particles.RemoveParticleEffect(string.Empty);
+            }
         }
     }
 
