@@ -16,7 +16,7 @@ namespace Versecraft.Desktop.Panel;
 public sealed partial class HostPanel
 {
     /// <summary>The list's rows shown at once.</summary>
-    public const int BrowserRows = 13;
+    public const int BrowserRows = 14;
 
     private const float BrowserRowHeight = 40;
 
@@ -33,7 +33,7 @@ public sealed partial class HostPanel
     public int BrowserScroll { get; private set; }
 
     private SceneObject? _browser;
-    private Text? _browserFolder, _browserProblem, _browserCount;
+    private Text? _browserFolder, _browserProblem, _browserCount, _recentFoldersNone;
     private readonly List<(Button Button, Text Label)> _browserRows = new();
     private readonly List<(Button Button, Text Label)> _recentFolderButtons = new();
     private Button? _browserOpen;
@@ -54,6 +54,8 @@ public sealed partial class HostPanel
         });
         y = Kit.Section(root, "Recent folders", y);
         float inner = Kit.Inner, w = (inner - 2 * 8) / RecentFolders.Kept;
+        _recentFoldersNone = Kit.Line(root, y - 6, "Recent folders None", 15);
+        _recentFoldersNone.Text = "None yet: the folders you open files from";
         for (int i = 0; i < RecentFolders.Kept; i++)
         {
             int index = i;
@@ -239,13 +241,15 @@ public sealed partial class HostPanel
         string picked = Browser.Picked.Count > 0 ? $" · {Browser.Picked.Count} picked" : "";
         if (_browserCount is not null)
         {
-            _browserCount.Text = (files == 0 ? $"No {Browser.KindTitle.ToLowerInvariant()} files here" : files == 1 ? "1 file" : $"{files} files") + picked + shown;
+            string none = Browser.Kind < 0 ? "No songs, lyrics, pictures or videos here" : $"No {Browser.KindTitle.ToLowerInvariant()} here";
+            _browserCount.Text = (files == 0 ? none : files == 1 ? "1 file" : $"{files} files") + picked + shown;
         }
         if (_browserOpen?.SceneObject.GetComponentInChildren<Text>() is { } openLabel)
         {
             openLabel.Text = Browser.Picked.Count > 1 ? $"Open {Browser.Picked.Count}" : "Open";
         }
         var recent = RecentFolders.Paths;
+        _recentFoldersNone?.SceneObject.SetActive(recent.Count == 0);
         for (int i = 0; i < _recentFolderButtons.Count; i++)
         {
             var (button, label) = _recentFolderButtons[i];
