@@ -188,16 +188,19 @@ internal static class PreviewExportCheck
     }
 
     /// <summary>
-    /// Plays the project again from its start, as the export does: the replay button (an edited video restarts as
-    /// after its end, where the button otherwise resumes it), and the particle systems that play from their seed.
+    /// Plays the project again from its start, as the export does: the replay button (each kind's own way from the start:
+    /// an edited video restarts as after its end, where the button otherwise resumes it), and the particle systems that play from their seed.
     /// </summary>
     private static void FromTheStart(EngineHost engine, SettingController settings)
     {
-        if (SelectVideo.instance is { } video && ExportController.instance is { isVideoEditing: true })
+        if (ContentKinds.Of(engine).PreviewOf(ExportController.instance) is { } transport)
         {
-            video._RestartVideo = true;
+            transport.PlayFromStart(settings);
         }
-        settings.OnReplayButtonClick("0");
+        else
+        {
+            settings.OnReplayButtonClick("0");
+        }
         foreach (var root in engine.Scenes.Active.Roots)
         {
             foreach (var particles in root.GetComponentsInChildren<ParticleSystem>())

@@ -35,6 +35,12 @@ internal static class ExportVerb
         var video = new Option<FileInfo>("--video") { Description = "A video to export edited (filled to the frame; with --song, under that song)", HelpName = "FILE" };
         var transition = new Option<string>("--transition") { Description = "A slideshow's transition: its name in the content pack or a .bundle file", HelpName = "NAME|FILE" };
         var seconds = new Option<double?>("--seconds") { Description = "Seconds per picture of a slideshow", HelpName = "SECONDS", CustomParser = r => Numbers.PositiveSeconds(r) };
+        var slideSeconds = new Option<double[]>("--slide-seconds")
+        {
+            Description = "Seconds of each picture in turn, comma-separated (\"3,,4.5\"); an empty entry keeps --seconds",
+            HelpName = "S,S,...",
+            CustomParser = r => Numbers.SlideSecondsList(r),
+        };
         var kenBurns = new Option<bool>("--ken-burns") { Description = "Each picture drifts in a slow pan and zoom of its own" };
         var fitToSong = new Option<bool>("--fit-to-song") { Description = "Seconds per picture from the song: its length shared by the pictures" };
         var skipUnreadable = new Option<bool>("--skip-unreadable") { Description = "Leave out a picture that cannot be read instead of failing the export" };
@@ -78,13 +84,13 @@ internal static class ExportVerb
         var frameHashes = new Option<string>("--frame-hashes") { Description = "Also write the MD5 of every picture recorded, a line per frame", HelpName = "FILE" };
         var export = new Command("export", "Export to MP4 with a hidden window; exit 0 only when the file is complete")
         {
-            script, song, lyrics, style, pictures, transition, seconds, fitToSong, kenBurns, skipUnreadable, video, aspect, position, output, quality, noClobber,
+            script, song, lyrics, style, pictures, transition, seconds, slideSeconds, fitToSong, kenBurns, skipUnreadable, video, aspect, position, output, quality, noClobber,
             segments, segment, join, progress, frameHashes,
         };
         export.Validators.Add(r =>
         {
             bool Given(Option o) => r.GetResult(o) is not null;
-            bool fromScript = Given(script), lyrical = Given(lyrics) || Given(style), slideshow = Given(pictures) || Given(transition) || Given(seconds) || Given(fitToSong) || Given(kenBurns);
+            bool fromScript = Given(script), lyrical = Given(lyrics) || Given(style), slideshow = Given(pictures) || Given(transition) || Given(seconds) || Given(slideSeconds) || Given(fitToSong) || Given(kenBurns);
             if (Given(seconds) && Given(fitToSong))
             {
                 r.AddError("--seconds sets the seconds per picture and --fit-to-song takes them from the song: choose one.");
@@ -186,7 +192,7 @@ internal static class ExportVerb
                 }
                 request = request with
                 {
-                    ScriptLines = SlideshowScript(paths!, songPath, template.Bundle, template.Object, r.GetValue(aspect)!, r.GetValue(seconds), r.GetValue(fitToSong), r.GetValue(kenBurns)),
+                    ScriptLines = SlideshowScript(paths!, songPath, template.Bundle, template.Object, r.GetValue(aspect)!, r.GetValue(seconds), r.GetValue(fitToSong), r.GetValue(kenBurns), r.GetValue(slideSeconds)),
                     ScriptName = "the command line",
                 };
             }
@@ -393,12 +399,22 @@ internal static class ExportVerb
     }
 
     /// <summary>The host messages that build a slideshow, as script lines.</summary>
-    public static List<string> SlideshowScript(IReadOnlyList<string> pictures, string song, string bundle, string objectName, string aspect, double? seconds, bool fitToSong = false, bool kenBurns = false)
+    public static List<string> SlideshowScript(IReadOnlyList<string> pictures, string song, string bundle, string objectName, string aspect, double? seconds,
+        bool fitToSong = false, bool kenBurns = false, IReadOnlyList<double>? slideSeconds = null)
     {
         var lines = new List<string>();
         if (seconds is { } s)
         {
             lines.Add(Send("SlideManager.ChangeDuration", s.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        // A slide's own seconds; 0 (an empty entry) leaves it the show's.
+        for (int i = 0; i < (slideSeconds?.Count ?? 0); i++)
+        {
+            if (slideSeconds![i] > 0)
+            {
+                lines.Add(Send("SlideManager.SlideDuration", i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "?"
+                    + slideSeconds[i].ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
+            }
         }
         if (fitToSong)
         {

@@ -71,6 +71,28 @@ internal static class Numbers
         return default;
     }
 
+    /// <summary>Comma-separated seconds, each more than zero and at most an hour, or empty (0: none of its own).</summary>
+    public static double[] SlideSecondsList(ArgumentResult r)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        var parts = text.Split(',');
+        var values = new double[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            string part = parts[i].Trim();
+            if (part.Length == 0)
+            {
+                continue;
+            }
+            if (!TryDecimal(part, out values[i]) || values[i] <= 0 || values[i] > Versecraft.SlideTimes.MaxSeconds)
+            {
+                r.AddError($"{OptionName(r)} takes seconds above 0 and at most {Versecraft.SlideTimes.MaxSeconds} for each picture, comma-separated, with a dot for decimals such as 3,,4.5 (got '{part}' in '{text}').");
+                return [];
+            }
+        }
+        return values;
+    }
+
     /// <summary>The window's scale: from 1 to 4, such as 2 or 1.5.</summary>
     public static double Scale(ArgumentResult r)
     {

@@ -98,6 +98,9 @@ public sealed class ExportController : PersistentController<ExportController>
     /// <summary>Where the pictures of <see cref="_Sprites"/> come from, to keep only those near the current slide.</summary>
     [Runtime] public SlidePictures _SlidePictures = new();
     public float Duration = 2;
+
+    /// <summary>Seconds of each slide that has its own (<c>SlideManager.SlideDuration</c>), by picture; 0: the show's <see cref="Duration"/>.</summary>
+    public List<float> SlideDurations = new();
     public bool IsMotionOn;
 
     /// <summary>Each slide of the slideshow drifts in a slow pan and zoom of its own (<c>SlideManager.KenBurnsMotion</c>).</summary>

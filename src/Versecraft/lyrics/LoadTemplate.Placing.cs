@@ -160,6 +160,11 @@ public sealed partial class LoadTemplate
             float y = -(h / 2 - (aspect == Aspects.Square ? 40 : 60));
             var p = group.Transform.LocalPosition;
             group.Transform.LocalPosition = new Vector3(p.X, y, p.Z);
+            // Lyrics placed at the bottom before the bars came down clear them from their place.
+            if (record?.LyricsPositionFlag == "1")
+            {
+                settings?.SetPositionBottom(string.Empty);
+            }
         }
         settings?.ShowAspectLoadingPanels(null);
         HostCalls.Guard("Load Lyrics : ", () => AndroidPluginClass.EnableFooter(" "));

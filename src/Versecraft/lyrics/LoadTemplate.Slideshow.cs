@@ -98,6 +98,10 @@ public sealed partial class LoadTemplate
                 Log.Warn($"Draft duration \"{draft.Duration}\" is not a positive number of seconds; the slides keep theirs");
             }
         }
+        if (Record is { } own)
+        {
+            own.SlideDurations = SlideTimes.FromText(draft.SlideDurations);
+        }
         LoadSlideShow(data);
         if (!string.IsNullOrEmpty(draft.Partical))
         {

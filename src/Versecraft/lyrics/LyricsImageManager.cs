@@ -144,6 +144,14 @@ public sealed class LyricsImageManager : SceneController<LyricsImageManager>
     {
         _ = nullParams;
         var record = Record;
+        if (record is { Kind: ContentKind.AudioStory })
+        {
+            // The story's picture and filter share the holder and the filter slot of pictures behind lyrics, but they
+            // are the story's own: its export composes them again from the story, so clearing them here would only
+            // take them out of the preview.
+            Log.Info("ClearImages: an audio story keeps its picture and filter (there are no pictures behind lyrics)");
+            return;
+        }
         // A video or a wallpaper behind the lyrics keeps its black layer and hidden spectrum: there were no pictures.
         bool otherShows = BehindLyrics.ShowsOtherThan(Background.Pictures, record);
         if (record is not null)

@@ -41,6 +41,12 @@ public interface IPreviewTransport
     void Replay(EngineHost engine) => engine.Messages.Send("SettingController", "OnReplayButtonClick", "0");
 
     /// <summary>
+    /// Plays the content again from its very start now, in this frame, as an export does (the replay button resumes
+    /// some kinds where they were paused).
+    /// </summary>
+    void PlayFromStart(SettingController preview) => preview.OnReplayButtonClick("0");
+
+    /// <summary>
     /// The kind's own replay, which the replay button ("OnReplayButtonClick") runs: <paramref name="flag"/> is "0" from the
     /// button; the preview hides the button afterwards.
     /// </summary>

@@ -150,6 +150,7 @@ public sealed partial class SettingController
             record._AudioEndTime = 0;
             record.CheckAudioWithTime = false;
             record.Duration = 2;
+            record.SlideDurations.Clear();
             record.LyricsPositionFlag = "0";
         }
         TimeLineManager.instance?.CleareAllEffectsAndMotionSelected();

@@ -93,6 +93,7 @@ public sealed partial class SettingController : SceneController<SettingControlle
         record.CurrentSelectedSize = Aspects.Square;
         _MoveBtnCanvas?.SetActive(false);
         record.Duration = 2;
+        record.SlideDurations.Clear();
         record._AudioStartTime = 0;
         record._AudioEndTime = 0;
         record.CheckAudioWithTime = false;
@@ -268,6 +269,8 @@ public sealed partial class SettingController : SceneController<SettingControlle
             float h = lyrics.Size.Y;
             float k = record.CurrentSelectedSize == Aspects.Portrait ? 550 : 320;
             lyrics.LocalPosition = new Vector3(0, h / 2 - k, 0);
+            // Low in the frame, but never over the spectrum bars.
+            LyricsFit.ClearOfBars(lyrics, data.SpectrumOf(record.CurrentSelectedSize));
             LyricsFit.FitInFrame(lyrics, record.CurrentSelectedSize);
             SetTypewriterPivot(data, record.CurrentSelectedSize, new Vector2(0.5f, 0));
         }

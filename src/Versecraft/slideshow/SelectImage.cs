@@ -103,7 +103,8 @@ public sealed class SelectImage : SceneController<SelectImage>
             if (settings?.CurrentTemplate?.GetComponent<SlideShowData>() is { } data)
             {
                 float speed = slides?.CurrentSlideSpeed ?? record.Duration;
-                if (data.StartLayout(aspect, slides?.TotalSecond ?? speed * record._Sprites.Count, speed, 0, record._Sprites.Count) is null)
+                var seconds = SlideTimes.Of(record, speed);
+                if (data.StartLayout(aspect, slides?.TotalSecond ?? seconds.Sum(), speed, 0, record._Sprites.Count, seconds) is null)
                 {
                     Log.Warn($"The transition has no {Aspects.Names[aspect]} layout: nothing plays in that aspect");
                 }

@@ -46,6 +46,25 @@ public sealed class SlideManager : SceneController<SlideManager>
         Settings?.OnReplayButtonClick("0");
     }
 
+    /// <summary>
+    /// Seconds of one slide, "INDEX?SECONDS": the slide of picture INDEX (from 0) lasts SECONDS (a positive decimal
+    /// number), the others keep theirs; empty seconds give it the show's seconds per slide again. The show replays.
+    /// </summary>
+    [HostEntry]
+    public void SlideDuration(string payload)
+    {
+        if (Record is not { } record)
+        {
+            return;
+        }
+        if (SlideTimes.Set(record.SlideDurations, payload) is { } refused)
+        {
+            Log.Warn("SlideDuration: " + refused + "; the slides keep their seconds");
+            return;
+        }
+        Settings?.OnReplayButtonClick("0");
+    }
+
     /// <summary>The slow pan and zoom of each slide: "1" (or "true") on, anything else off; the show replays.</summary>
     [HostEntry]
     public void KenBurnsMotion(string value)
@@ -72,8 +91,9 @@ public sealed class SlideManager : SceneController<SlideManager>
     [Runtime] public bool FitToSong;
 
     /// <summary>
-    /// Fits the show to its song: seconds per slide = the song's length (from its trimmed start) / the pictures; the
-    /// show replays. A song still loading is fitted when it is in.
+    /// Fits the show to its song: seconds per slide = the song's length (from its trimmed start), less the seconds of
+    /// the slides that have their own, shared by the other pictures; the show replays. A song still loading is fitted
+    /// when it is in.
     /// </summary>
     [HostEntry]
     public void FitDurationToSong(string nullParams)
@@ -105,7 +125,13 @@ public sealed class SlideManager : SceneController<SlideManager>
         {
             return false;
         }
-        CurrentSlideSpeed = song / pictures;
+        var own = record.SlideDurations.Take(pictures).Where(s => s > 0).ToList();
+        float left = song - own.Sum();
+        if (own.Count >= pictures || !(left > 0))
+        {
+            return false;
+        }
+        CurrentSlideSpeed = left / (pictures - own.Count);
         record.Duration = CurrentSlideSpeed;
         return true;
     }
@@ -124,7 +150,7 @@ public sealed class SlideManager : SceneController<SlideManager>
             TryFitToSong();
         }
         CurrentTimer = 0;
-        TotalSecond = CurrentSecond = CurrentSlideSpeed * (record?._Sprites.Count ?? 0);
+        TotalSecond = CurrentSecond = record is null ? 0 : SlideTimes.Of(record, CurrentSlideSpeed).Sum();
         if (record is not null)
         {
             record.SlideshowVideoLength = TotalSecond;
@@ -199,7 +225,7 @@ public sealed class SlideManager : SceneController<SlideManager>
         }
         float to = Math.Clamp(float.IsFinite(seconds) ? seconds : 0, 0, Math.Max(0, TotalSecond - SeekStepSeconds));
         bool paused = Engine.TimeScale == 0;
-        var layout = data.StartLayout(record.CurrentSelectedSize, TotalSecond, record.Duration, 0, record._Sprites.Count);
+        var layout = data.StartLayout(record.CurrentSelectedSize, TotalSecond, record.Duration, 0, record._Sprites.Count, SlideTimes.Of(record, CurrentSlideSpeed));
         settings.ReplayButton_Portrait?.SetActive(false);
         IsSlideshowStarted = true;
         if (layout is not null)

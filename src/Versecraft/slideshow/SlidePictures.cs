@@ -19,13 +19,15 @@ namespace Versecraft;
 public sealed class SlidePictures
 {
     /// <summary>Pictures decoded ahead of the one going into a slide group.</summary>
-    public const int Ahead = 2;
+    public const int Ahead = 4;
 
     /// <summary>
-    /// On the fixed step, the frames a picture decoded ahead has on a worker before it is joined: a third of a second,
-    /// less than any slide lasts, so the decode overlaps the frames drawn meanwhile.
+    /// On the fixed step, the frames a picture decoded ahead has on a worker before it is joined, unless its turn comes
+    /// first (which joins it then): a second and a half, so that a large photo's decode (a fifth of a second or more on a
+    /// busy machine) overlaps the frames drawn meanwhile instead of holding the main thread. Joined at its turn or at
+    /// this frame, a picture lands on a known frame either way.
     /// </summary>
-    public const int PrefetchJoinFrames = 10;
+    public const int PrefetchJoinFrames = 45;
 
     private readonly Dictionary<Texture2D, Source> _sources = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Sprite, Sprite> _blurred = new(ReferenceEqualityComparer.Instance);

@@ -46,10 +46,11 @@ public sealed class SlideShowData : Component
     }
 
     /// <summary>
-    /// Shows the aspect's layout, sets its beat (total seconds, seconds per slide, slides per cycle) and its number of
-    /// pictures, and restarts both. Returns the layout, or null when the template has none for the aspect.
+    /// Shows the aspect's layout, sets its beat (total seconds, seconds per slide or <paramref name="slideSeconds"/> slide
+    /// by slide, slides per cycle) and its number of pictures, and restarts both. Returns the layout, or null when the
+    /// template has none for the aspect.
     /// </summary>
-    public SceneObject? StartLayout(int aspect, float totalSeconds, float secondsPerSlide, int slidesPerCycle, int pictures)
+    public SceneObject? StartLayout(int aspect, float totalSeconds, float secondsPerSlide, int slidesPerCycle, int pictures, float[]? slideSeconds = null)
     {
         if (!Aspects.IsValid(aspect))
         {
@@ -67,6 +68,7 @@ public sealed class SlideShowData : Component
         {
             beat.TotalDuration = totalSeconds;
             beat.Duration = secondsPerSlide;
+            beat.Durations = slideSeconds ?? [];
             if (slidesPerCycle > 0)
             {
                 beat.TotalNoOfImage = slidesPerCycle;

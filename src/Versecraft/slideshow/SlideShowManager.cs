@@ -4,9 +4,10 @@ using Versecraft.Engine.Animation;
 namespace Versecraft;
 
 /// <summary>
-/// The beat of one transition layout: every <see cref="Duration"/> seconds it raises the animator's next
-/// "Image N" boolean (1 to <see cref="TotalNoOfImage"/> - 1), then plays "Repeat"; when <see cref="TotalDuration"/>
-/// is used up it ends the show through the layout's <see cref="ImagesManager"/>.
+/// The beat of one transition layout: each time a slide's seconds are over (<see cref="Durations"/>, slide by slide,
+/// or <see cref="Duration"/> for every slide) it raises the animator's next "Image N" boolean (1 to
+/// <see cref="TotalNoOfImage"/> - 1), then plays "Repeat"; when <see cref="TotalDuration"/> is used up it ends the
+/// show through the layout's <see cref="ImagesManager"/>.
 /// </summary>
 public sealed class SlideShowManager : Component
 {
@@ -28,6 +29,15 @@ public sealed class SlideShowManager : Component
     public bool resetDuration;
     public bool changeSlide;
 
+    /// <summary>Seconds of each slide in the order they show (the pictures' order, over again when the show cycles); empty: <see cref="Duration"/> each.</summary>
+    [Runtime] public float[] Durations = [];
+
+    /// <summary>Slides that have begun since the start: the first is slide 0.</summary>
+    private int _slidesBegun;
+
+    /// <summary>The seconds of slide <paramref name="slide"/> of the show (from 0).</summary>
+    public float SecondsOf(int slide) => Durations.Length > 0 ? Durations[slide % Durations.Length] : Duration;
+
     protected override void Start() => CurrentDuration = Duration;
 
     /// <summary>Restarts the beat from the first slide over <see cref="TotalDuration"/> seconds.</summary>
@@ -36,7 +46,8 @@ public sealed class SlideShowManager : Component
         CurrentDuration = Duration;
         CurrentSlide = 1;
         VideoDuration = TotalDuration;
-        NextTimeToChangeSlide = TotalDuration - Duration;
+        _slidesBegun = 0;
+        NextTimeToChangeSlide = TotalDuration - SecondsOf(0);
         resetDuration = false;
         changeSlide = false;
         ResetBooleans();
@@ -89,7 +100,8 @@ public sealed class SlideShowManager : Component
             _Animator?.SetBool(SlideBoolPrefix + CurrentSlide, true);
             CurrentSlide++;
         }
-        NextTimeToChangeSlide -= Duration;
+        _slidesBegun++;
+        NextTimeToChangeSlide -= SecondsOf(_slidesBegun);
     }
 
     private void ResetBooleans()

@@ -17,6 +17,9 @@ public sealed class SlideshowDraftData
     /// <summary>Seconds per slide as a decimal number, or empty.</summary>
     public string Duration = string.Empty;
 
+    /// <summary>Seconds of the slides that have their own, by picture: "2.5,,4" (an empty entry: the show's seconds); empty: none.</summary>
+    public string SlideDurations = string.Empty;
+
     public string Text = string.Empty;
     public string[] ImagesPath = [];
 }

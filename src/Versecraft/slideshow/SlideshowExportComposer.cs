@@ -63,9 +63,10 @@ public sealed class SlideshowExportComposer : IExportComposer
         copy.SetActive(true);
         export.CurrentTemplate = copy;
 
-        float length = record.SlideshowVideoLength > 0 ? record.SlideshowVideoLength : record.Duration * record._Sprites.Count;
+        var slides = SlideTimes.Of(record);
+        float length = record.SlideshowVideoLength > 0 ? record.SlideshowVideoLength : slides.Sum();
         var data = copy.GetComponent<SlideShowData>();
-        if (data?.StartLayout(export.Aspect, length, record.Duration, 0, record._Sprites.Count) is not { } layout ||
+        if (data?.StartLayout(export.Aspect, length, record.Duration, 0, record._Sprites.Count, slides) is not { } layout ||
             layout.GetComponent<SlideShowManager>() is null)
         {
             ApplyExportSettings.ReturnToPreview(export.Engine, $"The transition has no {Aspects.Names[export.Aspect]} layout: there is nothing to export");

@@ -30,8 +30,9 @@ public sealed class SlideshowTransport : SongTransport
             var slides = SlideManager.instance;
             slides?.RestartVideoTimeBar();
             preview.ReplayButton_Portrait?.SetActive(false);
+            var seconds = SlideTimes.Of(record, slides?.CurrentSlideSpeed);
             preview.CurrentTemplate?.GetComponent<SlideShowData>()?.StartLayout(record.CurrentSelectedSize,
-                slides?.TotalSecond ?? record.Duration * record._Sprites.Count, record.Duration, 0, record._Sprites.Count);
+                slides?.TotalSecond ?? seconds.Sum(), record.Duration, 0, record._Sprites.Count, seconds);
         }
         if (Song is { } song)
         {

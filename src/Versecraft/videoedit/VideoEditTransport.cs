@@ -37,6 +37,16 @@ public sealed class VideoEditTransport : IPreviewTransport
 
     public void Resume(EngineHost engine) => engine.Messages.Send("SettingController", "OnReplayButtonClick", "0");
 
+    /// <summary>The replay button resumes a paused video: it restarts the video as after its end instead.</summary>
+    public void PlayFromStart(SettingController preview)
+    {
+        if (SelectVideo.instance is { } video)
+        {
+            video._RestartVideo = true;
+        }
+        preview.OnReplayButtonClick("0");
+    }
+
     /// <summary>The edited video is sought on its own timeline, not on a time bar.</summary>
     public bool SeekTo(double seconds) => false;
 

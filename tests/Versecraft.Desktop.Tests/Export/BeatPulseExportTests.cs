@@ -1,5 +1,6 @@
 using AudioSynchronizer;
 using Versecraft.Desktop.Hosting;
+using Versecraft.Engine.Raylib;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -10,13 +11,16 @@ public sealed class BeatPulseExportTests(DemoContentFolders folders, ITestOutput
 {
     private const double Frame = 1 / 30.0;
 
+    /// <summary>From the command line, and from the window, whose preview runs on wall time until the export switches it to the fixed step.</summary>
     [Theory]
-    [InlineData("Neon Nights", 128, 44100)]
-    [InlineData("Neon Nights", 60, 48000)]
-    [InlineData("Golden Typewriter", 128, 22050)]
-    public void EveryPulse_StartsWithinOneFrameOfItsBeat(string style, double bpm, int rate)
+    [InlineData("Neon Nights", 128, 44100, false)]
+    [InlineData("Neon Nights", 60, 48000, false)]
+    [InlineData("Golden Typewriter", 128, 22050, false)]
+    [InlineData("Neon Nights", 128, 44100, true)]
+    [InlineData("Golden Typewriter", 60, 22050, true)]
+    public void EveryPulse_StartsWithinOneFrameOfItsBeat(string style, double bpm, int rate, bool inWindow)
     {
-        string song = folders.Out($"click-{bpm}-{rate}.wav");
+        string song = folders.Out($"click-{bpm}-{rate}-{inWindow}.wav");
         var beats = ClickTrack.Write(song, bpm, rate, 14);
         string lyrics = folders.Out("click.lyrics.json");
         File.WriteAllText(lyrics, """{"_LyricalContent": [{"Lyrics": "one", "LyricsTime": "5"}, {"Lyrics": "two", "LyricsTime": "10"}, {"Lyrics": "three", "LyricsTime": "14"}]}""");
@@ -25,26 +29,29 @@ public sealed class BeatPulseExportTests(DemoContentFolders folders, ITestOutput
         // The video time of each frame in which a pulse of the export's layout starts (its synchronizer's beat).
         var pulses = new List<double>();
         long first = -1;
-        var outcome = ExportRun.Export(new ExportRequest(null, folders.Out($"click-{bpm}-{rate}.mp4"))
+        void Look(Versecraft.Engine.EngineHost engine)
+        {
+            if (ApplyExportSettings.instance?._Audio is not { IsPlaying: true })
+            {
+                return;
+            }
+            if (first < 0)
+            {
+                first = engine.Clock.FrameIndex;
+            }
+            if (engine.FindAll<SynchronizeScale>().FirstOrDefault(s => s.SceneObject.Name == "Sun Glow") is { m_isBeat: true } glow
+                && glow.m_timer <= engine.Clock.DeltaTime + 1e-6)
+            {
+                pulses.Add((engine.Clock.FrameIndex - first) * Frame);
+            }
+        }
+        var outcome = ExportRun.Export(new ExportRequest(null, folders.Out($"click-{bpm}-{rate}-{inWindow}.mp4"))
         {
             Quality = 480,
+            WindowTime = inWindow ? new StopwatchTimeSource() : null,
             ScriptLines = lines,
-            EveryFrame = engine =>
-            {
-                if (ApplyExportSettings.instance?._Audio is not { IsPlaying: true })
-                {
-                    return;
-                }
-                if (first < 0)
-                {
-                    first = engine.Clock.FrameIndex;
-                }
-                if (engine.FindAll<SynchronizeScale>().FirstOrDefault(s => s.SceneObject.Name == "Sun Glow") is { m_isBeat: true } glow
-                    && glow.m_timer <= engine.Clock.DeltaTime + 1e-6)
-                {
-                    pulses.Add((engine.Clock.FrameIndex - first) * Frame);
-                }
-            },
+            // Every frame, also those the window runs between two shown frames.
+            Prepare = engine => engine.AddSystem(new EveryFrameSystem(Look)),
         }, new StringWriter());
 
         Assert.True(outcome.Succeeded, outcome.Error);
@@ -55,6 +62,17 @@ public sealed class BeatPulseExportTests(DemoContentFolders folders, ITestOutput
         {
             // The frame that holds the beat's first samples, or the one after it.
             Assert.InRange(pulses[i] - beats[i], -Frame / 2, 1.5 * Frame);
+        }
+    }
+
+    private sealed class EveryFrameSystem(Action<Versecraft.Engine.EngineHost> look) : Versecraft.Engine.IFrameSystem
+    {
+        public void OnFrame(Versecraft.Engine.EngineHost host, Versecraft.Engine.FramePhase phase)
+        {
+            if (phase == Versecraft.Engine.FramePhase.AfterLateUpdate)
+            {
+                look(host);
+            }
         }
     }
 }

@@ -111,7 +111,7 @@ public sealed class ExampleExportTests(DemoContentFolders folders, ITestOutputHe
 
         Assert.True(outcome.Succeeded, outcome.Error);
         Assert.Equal(expectedFlag, flag);
-        Assert.True(position == "bottom" ? placed is { Y: < -300 } : placed is { Y: 0 }, $"the lyrics were exported at {placed}");
+        Assert.True(position == "bottom" ? placed is { Y: < -200 } : placed is { Y: 0 }, $"the lyrics were exported at {placed}");
     }
 
     [Fact]
@@ -130,8 +130,8 @@ public sealed class ExampleExportTests(DemoContentFolders folders, ITestOutputHe
 
         Assert.True(outcome.Succeeded, outcome.Error);
         Assert.Equal("1", flag);
-        // Centred lyrics sit at y 0; at the bottom of the portrait frame they sit well below it.
-        Assert.True(placed is { Y: < -300 }, $"the lyrics were exported at {placed}");
+        // Centred lyrics sit at y 0; at the bottom of the portrait frame they sit well below it, just above the spectrum bars.
+        Assert.True(placed is { Y: < -200 }, $"the lyrics were exported at {placed}");
     }
 
     [Fact]

@@ -160,6 +160,57 @@ public sealed class DemoTemplateTests
         }
     }
 
+    /// <summary>At the bottom, in every aspect, what the lyrics draw (a card behind them, the slots of their lines) stays above the spectrum bars at full height.</summary>
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void AtTheBottom_TheLyricsClearTheSpectrumBars(string name)
+    {
+        foreach (int aspect in new[] { Aspects.Portrait, Aspects.Landscape, Aspects.Square })
+        {
+            using var f = new LyricsLoadFixture(aspect);
+            f.FullLoad(f.Files.Song("s.mp3", 6), f.Files.Lyrics("s.json", ("one", "0.5"), ("two", "1"), ("three", "1.5")), Write(f.Files, name));
+            var data = Settings.CurrentTemplateData!;
+            var layout = data.LayoutOf(aspect)!.RectTransform!;
+            var lyrics = data.LyricsObjectOf(aspect)!;
+            Settings.SetPositionCenter("");
+            f.Host.Step();
+            float centre = Middle(lyrics);
+            Settings.SetPositionBottom("");
+            f.Host.StepSeconds(1);
+
+            var corners = new System.Numerics.Vector3[4];
+            float barsTop = float.NegativeInfinity;
+            foreach (var bar in data.SpectrumOf(aspect))
+            {
+                var rect = bar.RectTransform!;
+                rect.GetWorldCorners(corners);
+                float unit = (corners[1].Y - corners[0].Y) / rect.Rect.Height;
+                float tallest = bar.Parent!.GetComponent<AudioSynchronizer.SpectrumBars>()!.MaxHeight;
+                barsTop = MathF.Max(barsTop, corners[0].Y + tallest * unit);
+            }
+            float lowest = float.PositiveInfinity;
+            foreach (var part in lyrics.SceneObject.Children.Where(c => c.ActiveSelf).Select(c => c.RectTransform!))
+            {
+                part.GetWorldCorners(corners);
+                lowest = MathF.Min(lowest, corners.Min(c => c.Y));
+            }
+            layout.GetWorldCorners(corners);
+            string what = $"{name} in aspect {aspect}";
+            Assert.True(lowest >= barsTop, $"{what}: the lyrics reach down to {lowest:0}, the bars up to {barsTop:0}");
+            // Golden's card in landscape and square nearly fills the room above the bars: it stays near the centre there.
+            Assert.True(Middle(lyrics) < centre - (name == LyricsTemplates.TypewriterName && aspect != Aspects.Portrait ? -0.5f : 20),
+                $"{what}: at the bottom the lyrics sit at {Middle(lyrics):0}, centred at {centre:0}");
+            Assert.True(lowest >= corners[0].Y, $"{what}: the lyrics leave the frame");
+        }
+
+        static float Middle(Versecraft.Engine.RectTransform rect)
+        {
+            var c = new System.Numerics.Vector3[4];
+            rect.GetWorldCorners(c);
+            return (c[0].Y + c[1].Y) / 2;
+        }
+    }
+
     private static string LyricsFitTextStart(string text) => text.Length > 30 ? text[..30] + "…" : text;
 
     private static string StripTags(string text) => System.Text.RegularExpressions.Regex.Replace(text, "<[^>]*>", "");

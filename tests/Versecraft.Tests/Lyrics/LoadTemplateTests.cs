@@ -232,7 +232,8 @@ public sealed class LoadTemplateTests
 
         f.Host.SendAndStep("SettingController", "SetPositionBottom", "");
         Assert.Equal(new Vector2(0.5f, bottomPivotY), line.Pivot);
-        Assert.Equal(LyricsSize.Y / 2 - 320, Settings.CurrentTemplateData!.LyricsObjectOf(Aspects.Square)!.LocalPosition.Y);
+        // The fixture's bars reach up to -290 in square, into the lyrics' usual bottom place: the lyrics stand clear above them.
+        Assert.Equal(-290 + LyricsFit.BarsMargin + LyricsSize.Y / 2, Settings.CurrentTemplateData!.LyricsObjectOf(Aspects.Square)!.LocalPosition.Y);
         f.Host.SendAndStep("SettingController", "SetPositionCenter", "");
         Assert.Equal(new Vector2(0.5f, 0.5f), line.Pivot);
         Assert.Equal(Vector3.Zero, Settings.CurrentTemplateData!.LyricsObjectOf(Aspects.Square)!.LocalPosition);

@@ -18,17 +18,7 @@ public sealed class SlideshowPlaybackTests
         Assert.Equal("00:20", Slides._TotalTime!.Text);
 
         double start = f.Host.Clock.Time;
-        var changes = new List<double>();
-        int last = beat.CurrentSlide;
-        f.Host.StepUntil(() =>
-        {
-            if (beat.CurrentSlide != last)
-            {
-                changes.Add(f.Host.Clock.Time - start);
-                last = beat.CurrentSlide;
-            }
-            return feed.CalledSlideshowOver;
-        }, 30 * 25, "the show to end");
+        var changes = PlayToTheEnd(f, beat, feed);
 
         Assert.Equal(9, changes.Count);
         for (int i = 0; i < changes.Count; i++)
@@ -49,6 +39,24 @@ public sealed class SlideshowPlaybackTests
         Assert.Equal(1, f.Host.Engine.TimeScale);
         Assert.False(feed.CalledSlideshowOver);
         Assert.InRange(feed.CurrentImage, 1, 2);
+    }
+
+    /// <summary>Plays the show to its end: the seconds from now at which the beat moved to another slide.</summary>
+    private static List<double> PlayToTheEnd(SlideshowFixture f, SlideShowManager beat, ImagesManager feed)
+    {
+        double start = f.Host.Clock.Time;
+        var changes = new List<double>();
+        int last = beat.CurrentSlide;
+        f.Host.StepUntil(() =>
+        {
+            if (beat.CurrentSlide != last)
+            {
+                changes.Add(f.Host.Clock.Time - start);
+                last = beat.CurrentSlide;
+            }
+            return feed.CalledSlideshowOver;
+        }, 30 * 25, "the show to end");
+        return changes;
     }
 
     [Fact]
@@ -160,6 +168,95 @@ public sealed class SlideshowPlaybackTests
         Assert.True(Settings._SquarePreview!.ActiveSelf);
         Assert.Equal(1, Layout(Aspects.Square).GetComponent<ImagesManager>()!.CurrentImage);
         Assert.False(Loader.IsDataLoading);
+    }
+
+    /// <summary>Slides with seconds of their own change at the sums of the seconds before them; the total and the time bar follow.</summary>
+    [Fact]
+    public void SlideDuration_GivesOneSlideItsOwnSeconds_TheOthersKeepTheShows()
+    {
+        using var f = new SlideshowFixture();
+        f.Load(f.Pictures(5));
+        f.Host.SendAndStep("SlideManager", "SlideDuration", "1?4.5");
+        f.Host.SendAndStep("SlideManager", "SlideDuration", "3?0.75");
+        f.Host.Step();
+        var feed = Layout(Aspects.Portrait).GetComponent<ImagesManager>()!;
+        var beat = Layout(Aspects.Portrait).GetComponent<SlideShowManager>()!;
+        // 2 + 4.5 + 2 + 0.75 + 2
+        Assert.Equal(11.25f, Slides.TotalSecond, 3);
+        Assert.Equal(11.25f, Project.SlideshowVideoLength, 3);
+        Assert.Equal("00:11", Slides._TotalTime!.Text);
+        Assert.Equal([0f, 4.5f, 0f, 0.75f], Project.SlideDurations);
+
+        double start = f.Host.Clock.Time;
+        var changes = PlayToTheEnd(f, beat, feed);
+        double[] expected = [2, 6.5, 8.5, 9.25];
+        Assert.Equal(expected.Length, changes.Count);
+        for (int i = 0; i < expected.Length; i++)
+        {
+            Assert.InRange(changes[i], expected[i] - 0.07, expected[i] + 0.07);
+        }
+        Assert.InRange(f.Host.Clock.Time - start, 11.15, 11.35);
+        Assert.Equal(5, feed.CurrentImage);
+
+        // Empty seconds give the slide the show's seconds again.
+        f.Host.SendAndStep("SlideManager", "SlideDuration", "3?");
+        f.Host.Step();
+        Assert.Equal([0f, 4.5f], Project.SlideDurations);
+        Assert.Equal(12.5f, Slides.TotalSecond, 3);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("2")]
+    [InlineData("x?2")]
+    [InlineData("-1?2")]
+    [InlineData("1?0")]
+    [InlineData("1?-3")]
+    [InlineData("1?abc")]
+    [InlineData("1?NaN")]
+    [InlineData("1?1e9")]
+    [InlineData("1?2?3")]
+    [InlineData("99999999?2")]
+    public void SlideDuration_RefusesAPayloadThatIsNotASlideAndItsSeconds_AndKeepsTheShow(string payload)
+    {
+        using var f = new SlideshowFixture();
+        f.Load(f.Pictures(3));
+        f.Host.SendAndStep("SlideManager", "SlideDuration", "0?3");
+        f.Host.Step();
+
+        f.Host.SendAndStep("SlideManager", "SlideDuration", payload);
+        f.Host.Step();
+
+        Assert.Equal([3f], Project.SlideDurations);
+        Assert.Equal(7f, Slides.TotalSecond, 3);
+        Assert.True(f.Host.LogSink.Contains("SlideDuration: "));
+    }
+
+    [Fact]
+    public void Draft_KeepsTheSlidesOwnSeconds_AndFitToSongSharesWhatTheyLeave()
+    {
+        using var f = new SlideshowFixture();
+        var draft = new SlideshowDraftData
+        {
+            TransitionPath = f.Transition(),
+            Music = f.Files.Song("s.mp3", 30),
+            Ratio = "0",
+            Duration = "2",
+            SlideDurations = "6,,bad,4",
+            ImagesPath = f.Pictures(5),
+        };
+        f.Host.Send("LoadTemplate", "LoadSlideshowDraftTheme", Engine.JsonMapper.ToJson(draft));
+        f.WaitForSlideshow();
+        Assert.Equal([6f, 0f, 0f, 4f], Project.SlideDurations);
+        Assert.Equal(6 + 2 + 2 + 4 + 2, Slides.TotalSecond, 3);
+        Assert.Equal("6,,,4", SlideTimes.ToText(Project.SlideDurations));
+
+        // The song's 30 s less the 10 s of the two slides with their own, shared by the other three.
+        f.Host.StepUntil(() => SelectMusic.instance!._AudioSource_SLIDESHOW!.Clip is not null);
+        f.Host.SendAndStep("SlideManager", "FitDurationToSong", "");
+        f.Host.Step();
+        Assert.Equal(20f / 3, Slides.CurrentSlideSpeed, 2);
+        Assert.Equal(30f, Slides.TotalSecond, 1);
     }
 
     [Fact]
