@@ -891,7 +891,12 @@ public sealed partial class SelectVideo : SceneController<SelectVideo>
         }
         if (endsEdit)
         {
+            // What was laid over the edited video goes with it: its texts and stickers, and its particle effect.
             sticker.EditText.EditTextManager.RemoveAllTextOfScene();
+            if (ParticleEffects.instance is { CurrentParticle: not null } particles)
+            {
+                particles.RemoveParticleEffect(string.Empty);
+            }
         }
     }
 
