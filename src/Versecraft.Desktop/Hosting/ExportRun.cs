@@ -437,7 +437,7 @@ public static class ExportRun
                     if (request.OnProgress is { } report && composer.Percentage != reported)
                     {
                         reported = composer.Percentage;
-                        report(new RenderProgress(RenderProgress.Progress, reported, Math.Round(composer.RecordedSeconds, 2), Math.Round(composer.TotalLength, 2)));
+                        report(ExportJobs.ProgressOf(composer));
                     }
                     composed = composer.TotalLength;
                 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Versecraft.Desktop.Hosting;
 using Versecraft.Engine;
 using Versecraft.Engine.FFmpeg;
 using Versecraft.Engine.Media;
@@ -82,6 +83,38 @@ public sealed class ExportJobs
     public string? LastOutputPath { get; private set; }
 
     public string? LastError { get; private set; }
+
+    /// <summary>
+    /// How the last export ended, in the export command's exit codes (what a <see cref="RenderJobRunner"/> gives):
+    /// 0 saved, 1 failed, 143 given up (the runner's stop); null while none has ended.
+    /// </summary>
+    public int? LastExitCode { get; private set; }
+
+    /// <summary>
+    /// The export's progress as a render job reports it (main thread): how far the recording is, then the saved file
+    /// or the failure with its reason; null when no export runs or one was given up.
+    /// </summary>
+    public RenderProgress? Progress
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return State switch
+                {
+                    ExportJobState.Recording when ApplyExportSettings.instance is { } composer => ProgressOf(composer),
+                    ExportJobState.Recording or ExportJobState.Finishing => new RenderProgress(RenderProgress.Progress, 100),
+                    ExportJobState.Done => new RenderProgress(RenderProgress.Saved, Path: LastOutputPath),
+                    ExportJobState.Failed => new RenderProgress(RenderProgress.Failed, Error: LastError),
+                    _ => null,
+                };
+            }
+        }
+    }
+
+    /// <summary>A progress line of the recording <paramref name="composer"/> runs (the window's and the command's alike).</summary>
+    public static RenderProgress ProgressOf(ApplyExportSettings composer) =>
+        new(RenderProgress.Progress, composer.Percentage, Math.Round(composer.RecordedSeconds, 2), Math.Round(composer.TotalLength, 2));
 
     /// <summary>Raised on a worker thread when a job ends, done or failed.</summary>
     public event Action<ExportJobs>? Finished;
@@ -167,6 +200,7 @@ public sealed class ExportJobs
         {
             _cancelRequested = true;
             State = ExportJobState.Idle;
+            LastExitCode = Cli.Interrupts.TerminatedExit;
         }
         _host.Note(CancelledToast);
         if (ReplayCam.instance is { IsDestroyed: false } cam)
@@ -198,6 +232,7 @@ public sealed class ExportJobs
             _cancelRequested = false;
             _projectTitle = title;
             State = ExportJobState.Recording;
+            LastExitCode = null;
         }
         Cli.Interrupts.ExportStarted();
     }
@@ -327,6 +362,7 @@ public sealed class ExportJobs
             {
                 LastOutputPath = final;
                 LastError = null;
+                LastExitCode = 0;
                 State = ExportJobState.Done;
             }
             _host.Note("Video saved: " + final);
@@ -334,6 +370,10 @@ public sealed class ExportJobs
         catch (OperationCanceledException)
         {
             // Given up while it was being saved: nothing is kept, and the module is on its way back already.
+            lock (_gate)
+            {
+                LastExitCode = Cli.Interrupts.TerminatedExit;
+            }
             Discard();
             Finished?.Invoke(this);
             return;
@@ -345,6 +385,7 @@ public sealed class ExportJobs
             lock (_gate)
             {
                 LastError = reason;
+                LastExitCode = 1;
                 State = ExportJobState.Failed;
             }
             _host.Note("Export failed: " + reason);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Versecraft.Desktop.Hosting;
 using Versecraft.Engine;
 using Versecraft.Engine.Text;
 using Versecraft.Engine.UI;
@@ -106,9 +107,12 @@ public sealed class ExportStatusView : Component
         }
         if (exporting && state != ExportJobState.Finishing)
         {
-            _title.Text = $"Exporting… {composer!.Percentage} %";
-            ShowFitting(_detail, TimeText.Clock(composer.RecordedSeconds) + " / " + TimeText.Clock(composer.TotalLength));
-            _bar.FillAmount = composer.Percentage / 100f;
+            // The same progress line a render job prints; the module's own while no job has begun (no hand-over yet).
+            var line = _jobs.Progress is { Event: RenderProgress.Progress, Total: not null } p ? p : ExportJobs.ProgressOf(composer!);
+            int percent = line.Percent ?? 0;
+            _title.Text = $"Exporting… {percent} %";
+            ShowFitting(_detail, TimeText.Clock(line.Seconds ?? 0) + " / " + TimeText.Clock(line.Total ?? 0));
+            _bar.FillAmount = percent / 100f;
             _open.SceneObject.SetActive(false);
         }
         else if (state == ExportJobState.Finishing)

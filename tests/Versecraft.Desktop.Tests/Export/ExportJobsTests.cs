@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Versecraft.Desktop.Hosting;
 using Versecraft.Desktop.Panel;
 using Versecraft.Engine;
 using Versecraft.Testing;
@@ -334,6 +335,80 @@ public sealed class ExportJobsTests : IDisposable
         Assert.False(Directory.Exists(Videos) && Directory.GetFiles(Videos).Length > 0);
         Assert.Equal(ExportJobState.Idle, jobs.State);
         Assert.Equal(0, _answers.Success);
+    }
+
+    [Fact]
+    public void WhileRecording_TheJobsProgress_IsTheRunnersLine_AndTheCardShowsIt()
+    {
+        var panel = HostPanel.Create(_host.Engine, _app);
+        var jobs = Jobs();
+        var view = ExportStatusView.Create(_host.Engine, panel, jobs)!;
+        Assert.Null(jobs.Progress);
+        _app.Call("hideUIWhenRecord");
+        var composer = _host.Create("ApplyExportSettings").AddComponent<ApplyExportSettings>();
+        composer.TotalLength = 4;
+        composer.CurrentTime = 4;
+        composer.startCalculate = true;
+        _host.Step(31);
+        // Held where it is for a frame: the card, updated before the recording in a frame, catches up.
+        composer.startCalculate = false;
+        _host.Step();
+
+        var line = jobs.Progress!;
+        Assert.Equal(RenderProgress.Progress, line.Event);
+        Assert.InRange(line.Percent!.Value, 20, 30);
+        Assert.Equal(composer.Percentage, line.Percent);
+        Assert.Equal(4, line.Total);
+        // What a render job prints, read back as the runner reads it.
+        Assert.Equal(line, RenderProgress.Parse(line.ToJson()));
+        string title = view.SceneObject.FindChild("Card")!.FindChild("Title")!.GetComponent<Engine.UI.TextBase>()!.Text;
+        Assert.Equal($"Exporting… {line.Percent} %", title);
+        Assert.Null(jobs.LastExitCode);
+    }
+
+    public enum Ending
+    {
+        Saved,
+        Failed,
+        GivenUp,
+    }
+
+    [Theory]
+    [InlineData(Ending.Saved, RenderProgress.Saved, 0)]
+    [InlineData(Ending.Failed, RenderProgress.Failed, 1)]
+    [InlineData(Ending.GivenUp, null, 143)]
+    public void TheEnd_IsReported_AsARenderJobEnds(Ending ending, string? lastEvent, int exitCode)
+    {
+        if (ending == Ending.Failed)
+        {
+            Directory.CreateDirectory(Path.Combine(_root, "Videos"));
+            // A file where the Versecraft folder should be: nothing can be written there.
+            File.WriteAllText(Videos, "not a folder");
+        }
+        var jobs = Jobs();
+        _app.Call("hideUIWhenRecord");
+        _host.Create("ApplyExportSettings").AddComponent<ApplyExportSettings>();
+        _host.Step();
+        if (ending == Ending.GivenUp)
+        {
+            Assert.True(jobs.Cancel());
+        }
+        Recording("Dovra_Lyrics-5.mp4", withAudio: true);
+        _app.Call("WithAudiocreateVideo", Data, "Dovra_Lyrics-5.mp4");
+        Finish(jobs);
+
+        var line = jobs.Progress;
+        Assert.Equal(lastEvent, line?.Event);
+        Assert.Equal(exitCode, jobs.LastExitCode);
+        if (ending == Ending.Saved)
+        {
+            Assert.Equal(Path.Combine(Videos, "Dovra_Lyrics-5.mp4"), line!.Path);
+        }
+        if (ending == Ending.Failed)
+        {
+            Assert.False(string.IsNullOrEmpty(line!.Error));
+            Assert.Equal(jobs.LastError, line.Error);
+        }
     }
 
     public void Dispose()
