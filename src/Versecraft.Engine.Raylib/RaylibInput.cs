@@ -84,6 +84,7 @@ public sealed class RaylibPanelInput : IInputSource
         state.PrimaryReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
         // The panel takes the left button only: a right click there clicks nothing.
         _window.AddButtonEvents(state, OnPanel, secondary: false);
+        state.Wheel = state.Pointer is not null ? Raylib_cs.Raylib.GetMouseWheelMove() : 0;
         // Typed characters, then the editing keys (pressed or repeating while held).
         for (int c = Raylib_cs.Raylib.GetCharPressed(); c > 0; c = Raylib_cs.Raylib.GetCharPressed())
         {

@@ -83,7 +83,7 @@ public sealed class DesktopWindow : IDisposable
         engine.AddSystem(PanelInput);
         Panel.PanelInput = PanelInput;
         // Typing into the panel's text field is not the preview's Space or back key.
-        screenInput.KeyboardTaken = () => PanelInput.FocusedField is not null;
+        screenInput.KeyboardTaken = () => PanelInput.FocusedField is not null || Panel.Browsing;
         ToastView.Create(engine, host);
         var panel = Panel;
         Jobs = new ExportJobs(host, engine, options.VideosFolder ?? ExportJobs.UserDestination(),
@@ -92,6 +92,7 @@ public sealed class DesktopWindow : IDisposable
         Jobs.Cancelled += Panel.ExportCancelled;
         // The last saved videos stay listed in the panel, in later runs too.
         Panel.ShowSaved(new SavedVideos(Path.Combine(session.Folders.DataFolder, "saved-videos.json")));
+        Panel.RecentFolders = new RecentFolders(Path.Combine(session.Folders.DataFolder, "recent-folders.json"));
         Panel.CopyText = window.SetClipboardText;
         Jobs.Finished += jobs =>
         {

@@ -20,14 +20,35 @@ public sealed class FileChooser
     /// <summary>The program that shows the chooser.</summary>
     public string Program => _program;
 
-    /// <summary>The chooser of this desktop (kdialog first under KDE, else zenity, else kdialog), or null when none is installed.</summary>
+    /// <summary>The environment variable that names the chooser to use: "zenity", "kdialog" or "panel" (the panel's own browser).</summary>
+    public const string ChooserVariable = "VERSECRAFT_CHOOSER";
+
+    /// <summary>
+    /// The chooser of this desktop (kdialog first under KDE, else zenity, else kdialog), or null when none is installed
+    /// or the panel's own browser is asked for.
+    /// </summary>
     /// <param name="path">The folders to look in (PATH by default).</param>
     /// <param name="desktop">The desktop's name (XDG_CURRENT_DESKTOP by default).</param>
-    public static FileChooser? Find(string? path = null, string? desktop = null)
+    /// <param name="chosen">The chooser asked for (<see cref="ChooserVariable"/> by default); empty: this desktop's.</param>
+    public static FileChooser? Find(string? path = null, string? desktop = null, string? chosen = null)
     {
         path ??= Environment.GetEnvironmentVariable("PATH") ?? string.Empty;
         desktop ??= Environment.GetEnvironmentVariable("XDG_CURRENT_DESKTOP") ?? string.Empty;
+        chosen = (chosen ?? Environment.GetEnvironmentVariable(ChooserVariable) ?? string.Empty).Trim().ToLowerInvariant();
         string[] order = desktop.Contains("KDE", StringComparison.OrdinalIgnoreCase) ? ["kdialog", "zenity"] : ["zenity", "kdialog"];
+        switch (chosen)
+        {
+            case "panel":
+                return null;
+            case "zenity" or "kdialog":
+                order = [chosen];
+                break;
+            case "":
+                break;
+            default:
+                Versecraft.Engine.Log.Warn($"{ChooserVariable}={chosen} names no chooser (zenity, kdialog or panel): this desktop's is used");
+                break;
+        }
         foreach (string name in order)
         {
             foreach (string folder in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))

@@ -6,12 +6,12 @@ using static Versecraft.Scenes.UiKit;
 
 namespace Versecraft.Desktop.Panel;
 
-/// <summary>"Open…" (and Ctrl+O): files chosen in the desktop's file chooser join the choices as dropped files do.</summary>
+/// <summary>
+/// "Open…" (and Ctrl+O): files chosen in the desktop's file chooser, or in the panel's own browser where the desktop has
+/// none, join the choices as dropped files do.
+/// </summary>
 public sealed partial class HostPanel
 {
-    /// <summary>The toast when the desktop has no file chooser to show.</summary>
-    public const string NoChooserToast = "No file chooser (zenity or kdialog) is installed: drop the files on the window, or install zenity";
-
     /// <summary>The chooser "Open…" shows; the desktop's own (found on first use) unless set.</summary>
     [Runtime] public FileChooser? Chooser;
 
@@ -24,17 +24,22 @@ public sealed partial class HostPanel
     /// <summary>The folder the chooser opens in: the one of the last files opened, else the home folder.</summary>
     [Runtime] public string? OpenFolder;
 
-    /// <summary>Shows the file chooser; the files picked there are added (and played when they complete a project).</summary>
+    /// <summary>Shows the file chooser (the panel's browser without one); the files picked there are added (and played when they complete a project).</summary>
     public void OpenFiles()
     {
         if (Choosing)
         {
             return;
         }
+        if (Browsing)
+        {
+            CloseBrowser();
+            return;
+        }
         Chooser ??= FindChooser();
         if (Chooser is not { } chooser)
         {
-            Toast(NoChooserToast);
+            OpenBrowser();
             return;
         }
         Choosing = true;
@@ -61,8 +66,7 @@ public sealed partial class HostPanel
             {
                 return;
             }
-            OpenFolder = Path.GetDirectoryName(chosen.Files[^1]);
-            AddDropped(chosen.Files);
+            Opened(Path.GetDirectoryName(chosen.Files[^1]) ?? folder, chosen.Files);
         });
     }
 }

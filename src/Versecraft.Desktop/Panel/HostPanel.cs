@@ -76,6 +76,8 @@ public sealed partial class HostPanel : Component
         panel.Build(engine, root);
         // The timing mode covers the pages' column; the shared controls stay in sight beside it.
         panel.Timing = LyricsTimingView.Create(panel.PagesColumn!, panel, timingKeys);
+        // "Open…" without the desktop's chooser: a browser over the pages' column.
+        panel.BuildBrowser(panel.PagesColumn!);
         return panel;
     }
 
@@ -660,6 +662,7 @@ public sealed partial class HostPanel : Component
         Keeper.Tick(_host?.FooterEnabled ?? true);
         Extras.Tick(_host?.FooterEnabled ?? true);
         WatchEdits();
+        BrowserKeys();
         SwitchAspectAfterLoad();
         foreach (var page in _kindPages)
         {

@@ -116,7 +116,7 @@ public sealed class LyricsLibrary
     /// <summary>Pictures of the pack and the user's own (JPEG, PNG).</summary>
     public List<Choice> Pictures { get; } = [];
 
-    private static readonly HashSet<string> PictureExtensions = [".jpg", ".jpeg", ".png", ".webp", ".heic", ".heif", ".avif", ".gif", ".bmp"];
+    internal static readonly HashSet<string> PictureExtensions = [".jpg", ".jpeg", ".png", ".webp", ".heic", ".heif", ".avif", ".gif", ".bmp"];
 
     /// <summary>True when a lyrical video can be loaded: a template, a song and a lyrics file.</summary>
     public bool CanPlay => Templates.Count > 0 && Songs.Count > 0 && LyricsFiles.Count > 0;

@@ -33,13 +33,17 @@ public sealed class FileChooserTests : IDisposable
     [InlineData("zenity kdialog", "KDE", "kdialog")]
     [InlineData("kdialog", "GNOME", "kdialog")]
     [InlineData("", "GNOME", null)]
-    public void Find_TakesTheDesktopsOwnChooser_OrNoneWhenNoneIsInstalled(string installed, string desktop, string? expected)
+    [InlineData("zenity kdialog", "GNOME", null, "panel")]
+    [InlineData("zenity kdialog", "GNOME", "kdialog", "kdialog")]
+    [InlineData("zenity", "GNOME", null, "kdialog")]
+    [InlineData("zenity", "GNOME", "zenity", "nautilus")]
+    public void Find_TakesTheDesktopsOwnChooser_OrNoneWhenNoneIsInstalled(string installed, string desktop, string? expected, string chosen = "")
     {
         foreach (var name in installed.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             Tool(name, "", 0);
         }
-        var chooser = FileChooser.Find(Bin + Path.PathSeparator + Path.Combine(_dir, "nothing"), desktop);
+        var chooser = FileChooser.Find(Bin + Path.PathSeparator + Path.Combine(_dir, "nothing"), desktop, chosen);
         Assert.Equal(expected, chooser is null ? null : Path.GetFileName(chooser.Program));
     }
 
@@ -47,7 +51,7 @@ public sealed class FileChooserTests : IDisposable
     public void Choose_GivesTheFilesPicked_WithAFilterForEachKind_AndNothingWhenCancelled()
     {
         Tool("zenity", "/music/a song.mp3\n/music/its lyrics.lrc\n", 0);
-        var chooser = FileChooser.Find(Bin, "GNOME")!;
+        var chooser = FileChooser.Find(Bin, "GNOME", "")!;
 
         Assert.Equal(["/music/a song.mp3", "/music/its lyrics.lrc"], chooser.Choose("Open", "/music"));
         string[] args = File.ReadAllLines(Path.Combine(_dir, "args.txt"));
@@ -76,7 +80,7 @@ public sealed class FileChooserTests : IDisposable
         var app = new DesktopHostApp();
         var lib = new LyricsLibrary(Path.Combine(_dir, "content"), Path.Combine(_dir, "mine"));
         var panel = HostPanel.Create(host.Engine, app, lib);
-        panel.Chooser = FileChooser.Find(Bin, "GNOME");
+        panel.Chooser = FileChooser.Find(Bin, "GNOME", "");
         host.Step();
 
         Assert.True(host.Engine.Find("Open…")!.GetComponent<Button>()!.Press());
@@ -87,11 +91,11 @@ public sealed class FileChooserTests : IDisposable
         Assert.Equal(music, panel.OpenFolder);
         Assert.False(panel.Choosing);
 
-        // A desktop without a chooser: the user is told what to do instead.
+        // A desktop without a chooser: the panel's own browser opens, in the folder of the last files.
         panel.Chooser = null;
         panel.FindChooser = () => null;
         panel.OpenFiles();
-        Assert.True(app.TryTakeToast(out var toast));
-        Assert.Equal(HostPanel.NoChooserToast, toast);
+        Assert.True(panel.Browsing);
+        Assert.Equal(music, panel.Browser.Folder);
     }
 }
